@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Text;
+
+namespace Dirod2.Engine;
+
+public enum InputEventKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    KeyDown,
+    KeyUp,
+    Text,
+    Scroll,
+}
+
+/// <summary>One input event, fed by the desktop window or injected by a test.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, KeyCode Key = KeyCode.None, string? Text = null, int Button = 0, Vector2 Scroll = default);
+
+/// <summary>A touch as the primary pointer reports it.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>The input of the current frame: pointer, keys, typed text and scroll.</summary>
+public sealed class InputState
+{
+    private readonly Queue<InputEvent> pending = new();
+    private readonly HashSet<KeyCode> held = new();
+    private readonly HashSet<KeyCode> down = new();
+    private readonly HashSet<KeyCode> up = new();
+    private readonly bool[] buttonHeld = new bool[3];
+    private readonly bool[] buttonDown = new bool[3];
+    private readonly bool[] buttonUp = new bool[3];
+    private readonly StringBuilder typed = new();
+    private Vector2 lastPosition;
+
+    public Vector2 pointerPosition { get; private set; }
+    public Vector2 pointerDelta { get; private set; }
+    public Vector2 scrollDelta { get; private set; }
+    public string inputString { get; private set; } = "";
+    public bool multiTouchEnabled { get; set; } = true;
+
+    /// <summary>Queues an event for the next frame.</summary>
+    public void Enqueue(InputEvent e)
+    {
+        lock (pending) pending.Enqueue(e);
+    }
+
+    internal void BeginFrame()
+    {
+        down.Clear();
+        up.Clear();
+        Array.Clear(buttonDown);
+        Array.Clear(buttonUp);
+        typed.Clear();
+        scrollDelta = Vector2.Zero;
+        lastPosition = pointerPosition;
+        lock (pending)
+        {
+            while (pending.Count > 0) Apply(pending.Dequeue());
+        }
+        inputString = typed.ToString();
+        pointerDelta = pointerPosition - lastPosition;
+    }
+
+    private void Apply(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                pointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerDown:
+                pointerPosition = e.Position;
+                if ((uint)e.Button < 3) { buttonHeld[e.Button] = true; buttonDown[e.Button] = true; }
+                break;
+            case InputEventKind.PointerUp:
+                pointerPosition = e.Position;
+                if ((uint)e.Button < 3) { buttonHeld[e.Button] = false; buttonUp[e.Button] = true; }
+                break;
+            case InputEventKind.KeyDown:
+                if (held.Add(e.Key)) down.Add(e.Key);
+                break;
+            case InputEventKind.KeyUp:
+                if (held.Remove(e.Key)) up.Add(e.Key);
+                break;
+            case InputEventKind.Text:
+                typed.Append(e.Text);
+                break;
+            case InputEventKind.Scroll:
+                scrollDelta += e.Scroll;
+                break;
+        }
+    }
+
+    public bool GetKey(KeyCode k) => held.Contains(k);
+    public bool GetKeyDown(KeyCode k) => down.Contains(k);
+    public bool GetKeyUp(KeyCode k) => up.Contains(k);
+    public bool anyKey => held.Count > 0 || buttonHeld.Any(b => b);
+    public bool anyKeyDown => down.Count > 0 || buttonDown.Any(b => b);
+
+    public bool GetMouseButton(int b) => (uint)b < 3 && buttonHeld[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < 3 && buttonDown[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < 3 && buttonUp[b];
+
+    /// <summary>The primary pointer as a touch list of zero or one.</summary>
+    public int touchCount => buttonHeld[0] || buttonDown[0] || buttonUp[0] ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        var phase = buttonDown[0] ? TouchPhase.Began
+            : buttonUp[0] ? TouchPhase.Ended
+            : pointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(0, pointerPosition, pointerDelta, phase);
+    }
+
+    internal void Clear()
+    {
+        lock (pending) pending.Clear();
+        held.Clear();
+        Array.Clear(buttonHeld);
+        BeginFrame();
+    }
+}
