@@ -89,8 +89,12 @@ public sealed class AssetBundle
     {
         var entry = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException("Not a bundle: it has no index.json.");
         BundleIndex index;
-        using (var s = entry.Open())
+        try
+        {
+            using var s = entry.Open();
             index = JsonSerializer.Deserialize(s, ContentJson.Default.BundleIndex) ?? throw new InvalidDataException("The bundle index is empty.");
+        }
+        catch (JsonException ex) { throw new InvalidDataException($"The bundle index is not valid JSON: {ex.Message}", ex); }
         if (index.format != FormatVersion) throw new InvalidDataException($"Bundle format {index.format} is not supported (expected {FormatVersion}).");
         SafeName.Require(index.name, "bundle name");
         var seen = new HashSet<(string, string)>();
