@@ -1,0 +1,21 @@
+using System.Text.Json;
+
+namespace Dirod2.Engine;
+
+/// <summary>Reads and writes the "fileInfo" list: bundle name, hash and size per bundle; names are checked when read.</summary>
+public static class BundleFileList
+{
+    public static BundleFileListData Parse(ReadOnlySpan<byte> json)
+    {
+        var data = JsonSerializer.Deserialize(json, ContentJson.Default.BundleFileListData) ?? new BundleFileListData();
+        foreach (var f in data.assetbundleFileInfos)
+        {
+            SafeName.Require(f.bundleName, "bundle name in the file list");
+            if (!Hash128.TryParse(f.hash, out _)) throw new InvalidDataException($"The file list's hash of {f.bundleName} is not 32 hex digits.");
+            if (f.fileSize < 0) throw new InvalidDataException($"The file list's size of {f.bundleName} is negative.");
+        }
+        return data;
+    }
+
+    public static byte[] Write(BundleFileListData data) => JsonSerializer.SerializeToUtf8Bytes(data, ContentJson.Default.BundleFileListData);
+}
