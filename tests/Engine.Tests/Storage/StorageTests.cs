@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using Dirod2.Engine;
 
 namespace Dirod2.Tests.Storage;
@@ -32,6 +33,7 @@ public class SafeNameTests
     public void Over_long_names_are_refused() => Assert.False(SafeName.IsValid(new string('a', SafeName.MaxLength + 1)));
 }
 
+[SupportedOSPlatform("linux")]
 public class AtomicFileTests
 {
     [Fact]
@@ -139,6 +141,7 @@ public class Md5Tests
     }
 }
 
+[SupportedOSPlatform("linux")]
 public class StorageLocationTests
 {
     [Fact]
