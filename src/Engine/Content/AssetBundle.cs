@@ -140,13 +140,20 @@ public sealed class AssetBundle
     public T[] LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
     /// <summary>Every asset that can be made as <paramref name="type"/>, in bundle order; decoding runs in parallel.</summary>
-    public object[] LoadAllAssets(Type type)
+    public object[] LoadAllAssets(Type type) => LoadAll(type, null);
+
+    private object[] LoadAll(Type type, Action<float>? report)
     {
         var todo = new List<(BundleIndexEntry entry, IAssetDecoder decoder)>();
         foreach (var e in entries)
             if (AssetDecoders.Find(e.kind, type) is { } d) todo.Add((e, d));
         var results = new object?[todo.Count];
-        Parallel.For(0, todo.Count, i => results[i] = Get(todo[i].entry, todo[i].decoder, type));
+        var done = 0;
+        Parallel.For(0, todo.Count, i =>
+        {
+            results[i] = Get(todo[i].entry, todo[i].decoder, type);
+            report?.Invoke((float)Interlocked.Increment(ref done) / todo.Count);
+        });
         return results.Where(r => r is not null).ToArray()!;
     }
 
@@ -157,7 +164,7 @@ public sealed class AssetBundle
     public AssetBundleRequest LoadAssetAsync(string assetName, Type type) =>
         new((_, _) => LoadAsset(assetName, type) is { } a ? [a] : []);
 
-    public AssetBundleRequest LoadAllAssetsAsync(Type type) => new((_, _) => LoadAllAssets(type));
+    public AssetBundleRequest LoadAllAssetsAsync(Type type) => new((report, _) => LoadAll(type, report));
 
     public AssetBundleRequest LoadAllAssetsAsync<T>() where T : class => LoadAllAssetsAsync(typeof(T));
 

@@ -52,9 +52,11 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Without a <paramref name="mode"/> the new file keeps the old one's permissions.</summary>
     private static string CreateTemp(string path, UnixFileMode? mode, out FileStream stream)
     {
         var full = Path.GetFullPath(path);
+        if (mode is null && !OperatingSystem.IsWindows() && File.Exists(full)) mode = File.GetUnixFileMode(full);
         var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("The path has no folder.", nameof(path));
         Directory.CreateDirectory(folder);
         var options = new FileStreamOptions

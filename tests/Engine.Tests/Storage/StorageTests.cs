@@ -63,11 +63,13 @@ public class AtomicFileTests
     }
 
     [Fact]
-    public void Owner_only_mode_is_applied_to_new_content()
+    public void Owner_only_mode_is_applied_and_kept_by_later_saves()
     {
         using var dir = new TempFolder();
         var path = dir.File("secret");
         AtomicFile.WriteAllBytes(path, [1, 2, 3], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        AtomicFile.WriteAllBytes(path, [4]);   // a later save keeps the file owner-only
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
