@@ -15,6 +15,9 @@ public interface INetworkStatus
 public interface IStorageSpace
 {
     DiskSpace GetSpace();
+
+    /// <summary>True when the data lies on removable storage (a memory card).</summary>
+    bool UsesRemovableStorage { get; }
 }
 
 public enum BatteryStatus { Unknown = 1, Charging = 2, Discharging = 3, NotCharging = 4, Full = 5 }
@@ -87,6 +90,7 @@ public sealed class DesktopNetworkStatus : INetworkStatus
 public sealed class DesktopStorageSpace(string path) : IStorageSpace
 {
     public DiskSpace GetSpace() => DiskSpace.Of(path);
+    public bool UsesRemovableStorage => false;
 }
 
 /// <summary>The first battery under /sys/class/power_supply; unknown when there is none.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dirod2.Engine;
 
 namespace Dirod2.Tests.Content;
@@ -230,8 +229,7 @@ public sealed class AssetBundleTests : IDisposable
         BundlePacker.Pack(src, outDir);
         var clips = new AssetDecoder<Clip>(s => new Clip(s.name, s.bytes.Length), AssetKinds.Audio);
         AssetDecoders.Register(clips);
-        var json = new AssetDecoder<Settings>(s => JsonSerializer.Deserialize(s.bytes, TestJson.Default.Settings)!, AssetKinds.Json);
-        AssetDecoders.Register(json);
+        var json = AssetDecoders.RegisterJson(TestJson.Default.Settings);
         try
         {
             var level1 = AssetBundle.LoadFromFile(Path.Combine(outDir, "level1"))!;
