@@ -64,10 +64,11 @@ public sealed class AssetBundle
     {
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
-        catch (InvalidDataException ex)
+        catch (Exception ex)
         {
             stream.Dispose();
-            throw new InvalidDataException($"Not a bundle: {ex.Message}", ex);
+            if (ex is InvalidDataException) throw new InvalidDataException($"Not a bundle: {ex.Message}", ex);
+            throw;
         }
         try
         {
@@ -211,11 +212,10 @@ public sealed class AssetBundle
         var key = (entry, decoder.AssetType);
         lock (cacheGate)
             if (cache.TryGetValue(key, out var hit)) return hit;
-        var bytes = ReadEntry(entry);
-        if (bytes is null) return null;
         object made;
         try
         {
+            if (ReadEntry(entry) is not { } bytes) return null;
             var source = new AssetSource(entry.name, entry.kind, Path.GetExtension(entry.entry).ToLowerInvariant(), bytes,
                 loadSibling: t => AssetDecoders.Find(entry.kind, t) is { } d ? Get(entry, d, t) : null);
             made = decoder.Decode(source);
@@ -244,6 +244,7 @@ public sealed class AssetBundle
                 return null;
             }
             var zipEntry = archive.GetEntry(e.entry)!;
+            if (zipEntry.Length > Array.MaxLength) throw new InvalidDataException($"The asset is too large ({zipEntry.Length} bytes).");
             var bytes = new byte[zipEntry.Length];
             using var s = zipEntry.Open();
             s.ReadExactly(bytes);

@@ -79,8 +79,9 @@ public sealed class DesktopNetworkStatus : INetworkStatus
                 && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
                 && kind(n));
         }
-        catch (Exception ex) when (ex is NetworkInformationException or PlatformNotSupportedException or IOException)
+        catch (Exception ex)
         {
+            // A check that cannot be made answers false; it never throws into the caller.
             EngineLog.LogException(ex);
             return false;
         }
@@ -154,7 +155,10 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         catch (IOException ex) { EngineLog.LogWarning($"The device id could not be read, a new one is made: {ex.Message}"); }
         StorageLocations.CreatePrivateDirectory(locations.SharedDeviceRoot);
         var made = Guid.NewGuid().ToString();
-        AtomicFile.WriteAllText(path, made, mode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(path)) AtomicFile.WriteAllText(path, made, mode: owner);
+        else if (!AtomicFile.TryCreate(path, System.Text.Encoding.UTF8.GetBytes(made), owner) && Guid.TryParse(File.ReadAllText(path).Trim(), out var raced))
+            return raced.ToString(); // another app made it first
         return made;
     }
 }
@@ -166,7 +170,7 @@ public static class XdgOpen
     {
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             start.ArgumentList.Add(target);
             using var p = Process.Start(start);
             return p is not null;

@@ -187,6 +187,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("""{"format":1,"name":"b","assets":[{"name":"a","kind":"bytes","entry":"missing"}]}""")]
     [InlineData("""{"format":2,"name":"b","assets":[]}""")]
     [InlineData("""not json""")]
+    [InlineData("""{"format":1,"name":"b","assets":null}""")]
     public void A_bundle_with_a_bad_index_is_refused(string index)
     {
         var errors = CaptureErrors(() => Assert.Null(AssetBundle.LoadFromMemory(ContentFixtures.RawBundle(index, ("a", [1])))));

@@ -48,6 +48,17 @@ public class AtomicFileTests
     }
 
     [Fact]
+    public void Create_if_absent_keeps_a_file_made_first()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("device-id");
+        Assert.True(AtomicFile.TryCreate(path, [1]));
+        Assert.False(AtomicFile.TryCreate(path, [2]));
+        Assert.Equal([1], File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
     public void A_write_that_fails_half_way_keeps_the_old_file()
     {
         using var dir = new TempFolder();
