@@ -64,10 +64,11 @@ public sealed class AssetBundle
     {
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
-        catch (InvalidDataException ex)
+        catch (Exception ex)
         {
             stream.Dispose();
-            throw new InvalidDataException($"Not a bundle: {ex.Message}", ex);
+            if (ex is InvalidDataException) throw new InvalidDataException($"Not a bundle: {ex.Message}", ex);
+            throw;
         }
         try
         {
@@ -140,13 +141,20 @@ public sealed class AssetBundle
     public T[] LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
     /// <summary>Every asset that can be made as <paramref name="type"/>, in bundle order; decoding runs in parallel.</summary>
-    public object[] LoadAllAssets(Type type)
+    public object[] LoadAllAssets(Type type) => LoadAll(type, null);
+
+    private object[] LoadAll(Type type, Action<float>? report)
     {
         var todo = new List<(BundleIndexEntry entry, IAssetDecoder decoder)>();
         foreach (var e in entries)
             if (AssetDecoders.Find(e.kind, type) is { } d) todo.Add((e, d));
         var results = new object?[todo.Count];
-        Parallel.For(0, todo.Count, i => results[i] = Get(todo[i].entry, todo[i].decoder, type));
+        var done = 0;
+        Parallel.For(0, todo.Count, i =>
+        {
+            results[i] = Get(todo[i].entry, todo[i].decoder, type);
+            report?.Invoke((float)Interlocked.Increment(ref done) / todo.Count);
+        });
         return results.Where(r => r is not null).ToArray()!;
     }
 
@@ -157,7 +165,7 @@ public sealed class AssetBundle
     public AssetBundleRequest LoadAssetAsync(string assetName, Type type) =>
         new((_, _) => LoadAsset(assetName, type) is { } a ? [a] : []);
 
-    public AssetBundleRequest LoadAllAssetsAsync(Type type) => new((_, _) => LoadAllAssets(type));
+    public AssetBundleRequest LoadAllAssetsAsync(Type type) => new((report, _) => LoadAll(type, report));
 
     public AssetBundleRequest LoadAllAssetsAsync<T>() where T : class => LoadAllAssetsAsync(typeof(T));
 
@@ -204,11 +212,10 @@ public sealed class AssetBundle
         var key = (entry, decoder.AssetType);
         lock (cacheGate)
             if (cache.TryGetValue(key, out var hit)) return hit;
-        var bytes = ReadEntry(entry);
-        if (bytes is null) return null;
         object made;
         try
         {
+            if (ReadEntry(entry) is not { } bytes) return null;
             var source = new AssetSource(entry.name, entry.kind, Path.GetExtension(entry.entry).ToLowerInvariant(), bytes,
                 loadSibling: t => AssetDecoders.Find(entry.kind, t) is { } d ? Get(entry, d, t) : null);
             made = decoder.Decode(source);
@@ -237,6 +244,7 @@ public sealed class AssetBundle
                 return null;
             }
             var zipEntry = archive.GetEntry(e.entry)!;
+            if (zipEntry.Length > Array.MaxLength) throw new InvalidDataException($"The asset is too large ({zipEntry.Length} bytes).");
             var bytes = new byte[zipEntry.Length];
             using var s = zipEntry.Open();
             s.ReadExactly(bytes);

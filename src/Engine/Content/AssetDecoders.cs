@@ -70,9 +70,13 @@ public static class AssetDecoders
     }
 
     /// <summary>Lets JSON assets load as <typeparamref name="T"/> through a source-generated context.</summary>
-    public static void RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class =>
-        Register(new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo)
-            ?? throw new InvalidDataException($"The JSON asset {s.name} is null."), AssetKinds.Json));
+    public static IAssetDecoder RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class
+    {
+        var decoder = new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo)
+            ?? throw new InvalidDataException($"The JSON asset {s.name} is null."), AssetKinds.Json);
+        Register(decoder);
+        return decoder;
+    }
 
     public static void Unregister(IAssetDecoder decoder)
     {

@@ -30,6 +30,8 @@ public sealed class TextAsset
 /// </summary>
 public sealed class MediaAsset
 {
+    // One private folder per process (made mode 0700 with a unique name), so no other user can plant files in it.
+    private static readonly Lazy<string> ExtractFolder = new(() => Directory.CreateTempSubdirectory("dirod2-media-").FullName);
     private readonly object gate = new();
     private string? filePath;
 
@@ -48,15 +50,13 @@ public sealed class MediaAsset
     public string extension { get; }
     public byte[] bytes { get; }
 
-    /// <summary>The file that holds the bytes; an asset from a bundle is written once to a temp folder, named by its hash.</summary>
+    /// <summary>The file that holds the bytes; an asset from a bundle is written once to a private temp folder, named by its hash.</summary>
     public string GetFilePath()
     {
         lock (gate)
         {
             if (filePath is not null && File.Exists(filePath)) return filePath;
-            var folder = Path.Combine(Path.GetTempPath(), $"dirod2-media-{Environment.UserName}");
-            StorageLocations.CreatePrivateDirectory(folder);
-            var path = Path.Combine(folder, Md5.OfBytes(bytes) + extension);
+            var path = Path.Combine(ExtractFolder.Value, Md5.OfBytes(bytes) + extension);
             if (!File.Exists(path)) AtomicFile.WriteAllBytes(path, bytes);
             return filePath = path;
         }

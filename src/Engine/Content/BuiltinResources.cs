@@ -39,6 +39,7 @@ public sealed class BuiltinResources
     /// <summary>The resource at <paramref name="path"/> that can be made as <paramref name="type"/>; null when there is none.</summary>
     public object? Load(string path, Type type)
     {
+        if (string.IsNullOrWhiteSpace(path)) return null;
         var (folder, name) = Split(path);
         if (Directory.Exists(folder))
         {

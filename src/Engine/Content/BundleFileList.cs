@@ -2,12 +2,14 @@ using System.Text.Json;
 
 namespace Dirod2.Engine;
 
-/// <summary>Reads and writes the "fileInfo" list: bundle name, hash and size per bundle; names are checked when read.</summary>
+/// <summary>Reads and writes the "fileInfo" list: bundle name, hash and size per bundle. Reading checks every name and throws <see cref="InvalidDataException"/> on a bad list.</summary>
 public static class BundleFileList
 {
     public static BundleFileListData Parse(ReadOnlySpan<byte> json)
     {
-        var data = JsonSerializer.Deserialize(json, ContentJson.Default.BundleFileListData) ?? new BundleFileListData();
+        BundleFileListData data;
+        try { data = JsonSerializer.Deserialize(json, ContentJson.Default.BundleFileListData) ?? new BundleFileListData(); }
+        catch (JsonException ex) { throw new InvalidDataException($"The file list is not valid JSON: {ex.Message}", ex); }
         foreach (var f in data.assetbundleFileInfos)
         {
             SafeName.Require(f.bundleName, "bundle name in the file list");

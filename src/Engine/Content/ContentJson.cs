@@ -49,7 +49,8 @@ internal sealed class BundleSourceSettings
     public List<string> dependencies { get; set; } = [];
 }
 
-[JsonSourceGenerationOptions(WriteIndented = true)]
+// A null where the record has a value is an error, not a crash later on.
+[JsonSourceGenerationOptions(WriteIndented = true, RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(BundleIndex))]
 [JsonSerializable(typeof(ManifestData))]
 [JsonSerializable(typeof(BundleFileListData))]

@@ -15,6 +15,9 @@ public interface INetworkStatus
 public interface IStorageSpace
 {
     DiskSpace GetSpace();
+
+    /// <summary>True when the data lies on removable storage (a memory card).</summary>
+    bool UsesRemovableStorage { get; }
 }
 
 public enum BatteryStatus { Unknown = 1, Charging = 2, Discharging = 3, NotCharging = 4, Full = 5 }
@@ -76,8 +79,9 @@ public sealed class DesktopNetworkStatus : INetworkStatus
                 && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
                 && kind(n));
         }
-        catch (Exception ex) when (ex is NetworkInformationException or PlatformNotSupportedException or IOException)
+        catch (Exception ex)
         {
+            // A check that cannot be made answers false; it never throws into the caller.
             EngineLog.LogException(ex);
             return false;
         }
@@ -87,6 +91,7 @@ public sealed class DesktopNetworkStatus : INetworkStatus
 public sealed class DesktopStorageSpace(string path) : IStorageSpace
 {
     public DiskSpace GetSpace() => DiskSpace.Of(path);
+    public bool UsesRemovableStorage => false;
 }
 
 /// <summary>The first battery under /sys/class/power_supply; unknown when there is none.</summary>
@@ -150,7 +155,10 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         catch (IOException ex) { EngineLog.LogWarning($"The device id could not be read, a new one is made: {ex.Message}"); }
         StorageLocations.CreatePrivateDirectory(locations.SharedDeviceRoot);
         var made = Guid.NewGuid().ToString();
-        AtomicFile.WriteAllText(path, made, mode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(path)) AtomicFile.WriteAllText(path, made, mode: owner);
+        else if (!AtomicFile.TryCreate(path, System.Text.Encoding.UTF8.GetBytes(made), owner) && Guid.TryParse(File.ReadAllText(path).Trim(), out var raced))
+            return raced.ToString(); // another app made it first
         return made;
     }
 }
@@ -162,7 +170,7 @@ public static class XdgOpen
     {
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             start.ArgumentList.Add(target);
             using var p = Process.Start(start);
             return p is not null;

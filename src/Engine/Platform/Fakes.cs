@@ -18,6 +18,7 @@ public sealed class FakeStorageSpace : IStorageSpace
 {
     public long FreeBytes { get; set; } = 16L << 30;
     public long TotalBytes { get; set; } = 32L << 30;
+    public bool UsesRemovableStorage { get; set; }
     public DiskSpace GetSpace() => new(FreeBytes, TotalBytes);
 }
 

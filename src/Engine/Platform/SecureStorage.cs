@@ -112,27 +112,10 @@ public static class KeyFileSecureStorage
 
     private static void Create(string keyPath)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(keyPath))!;
-        StorageLocations.CreatePrivateDirectory(folder);
+        StorageLocations.CreatePrivateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyPath))!);
         var key = RandomNumberGenerator.GetBytes(AesGcmSecureStorage.KeySize);
-        var tmp = Path.Combine(folder, $".secure.{Random.Shared.Next():x8}.tmp");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var f = new FileStream(tmp, options))
-            {
-                f.Write(key);
-                f.Flush(flushToDisk: true);
-            }
-            // Another process may have made the key meanwhile; the first one wins.
-            try { File.Move(tmp, keyPath, overwrite: false); }
-            catch (IOException) when (File.Exists(keyPath)) { }
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(key);
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
+        // Another process may make the key meanwhile; the first one wins and is the one opened.
+        try { AtomicFile.TryCreate(keyPath, key, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        finally { CryptographicOperations.ZeroMemory(key); }
     }
 }

@@ -10,30 +10,22 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
-    {
-        var tmp = CreateTemp(path, mode, out var stream);
-        try
-        {
-            using (stream)
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string path, byte[] bytes, UnixFileMode? mode = null) =>
+        Save(path, s => s.Write(bytes), mode, overwrite: true);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null) => WriteAllBytes(path, bytes.ToArray(), mode);
 
     public static void WriteAllText(string path, string text, Encoding? encoding = null, UnixFileMode? mode = null) =>
         WriteAllBytes(path, (encoding ?? Utf8NoBom).GetBytes(text), mode);
 
     /// <summary>Streams the new content through <paramref name="write"/>; the target is replaced only when it returns.</summary>
-    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null)
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null) => Save(path, write, mode, overwrite: true);
+
+    /// <summary>Makes the file whole, unless it exists already (another process made it first); false then.</summary>
+    public static bool TryCreate(string path, byte[] bytes, UnixFileMode? mode = null) =>
+        Save(path, s => s.Write(bytes), mode, overwrite: false);
+
+    private static bool Save(string path, Action<Stream> write, UnixFileMode? mode, bool overwrite)
     {
         var tmp = CreateTemp(path, mode, out var stream);
         try
@@ -43,7 +35,21 @@ public static class AtomicFile
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            if (overwrite)
+            {
+                File.Move(tmp, path, overwrite: true);
+                return true;
+            }
+            try
+            {
+                File.Move(tmp, path, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                TryDelete(tmp);
+                return false;
+            }
         }
         catch
         {
@@ -52,9 +58,11 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Without a <paramref name="mode"/> the new file keeps the old one's permissions.</summary>
     private static string CreateTemp(string path, UnixFileMode? mode, out FileStream stream)
     {
         var full = Path.GetFullPath(path);
+        if (mode is null && !OperatingSystem.IsWindows() && File.Exists(full)) mode = File.GetUnixFileMode(full);
         var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("The path has no folder.", nameof(path));
         Directory.CreateDirectory(folder);
         var options = new FileStreamOptions

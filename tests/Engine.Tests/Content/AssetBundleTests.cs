@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dirod2.Engine;
 
 namespace Dirod2.Tests.Content;
@@ -188,6 +187,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("""{"format":1,"name":"b","assets":[{"name":"a","kind":"bytes","entry":"missing"}]}""")]
     [InlineData("""{"format":2,"name":"b","assets":[]}""")]
     [InlineData("""not json""")]
+    [InlineData("""{"format":1,"name":"b","assets":null}""")]
     public void A_bundle_with_a_bad_index_is_refused(string index)
     {
         var errors = CaptureErrors(() => Assert.Null(AssetBundle.LoadFromMemory(ContentFixtures.RawBundle(index, ("a", [1])))));
@@ -230,8 +230,7 @@ public sealed class AssetBundleTests : IDisposable
         BundlePacker.Pack(src, outDir);
         var clips = new AssetDecoder<Clip>(s => new Clip(s.name, s.bytes.Length), AssetKinds.Audio);
         AssetDecoders.Register(clips);
-        var json = new AssetDecoder<Settings>(s => JsonSerializer.Deserialize(s.bytes, TestJson.Default.Settings)!, AssetKinds.Json);
-        AssetDecoders.Register(json);
+        var json = AssetDecoders.RegisterJson(TestJson.Default.Settings);
         try
         {
             var level1 = AssetBundle.LoadFromFile(Path.Combine(outDir, "level1"))!;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using Dirod2.Engine;
 
 namespace Dirod2.Tests.Storage;
@@ -32,6 +33,7 @@ public class SafeNameTests
     public void Over_long_names_are_refused() => Assert.False(SafeName.IsValid(new string('a', SafeName.MaxLength + 1)));
 }
 
+[SupportedOSPlatform("linux")]
 public class AtomicFileTests
 {
     [Fact]
@@ -43,6 +45,17 @@ public class AtomicFileTests
         AtomicFile.WriteAllText(path, "short");
         Assert.Equal("short", File.ReadAllText(path));
         Assert.Equal(["save.data"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Create_if_absent_keeps_a_file_made_first()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("device-id");
+        Assert.True(AtomicFile.TryCreate(path, [1]));
+        Assert.False(AtomicFile.TryCreate(path, [2]));
+        Assert.Equal([1], File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
     }
 
     [Fact]
@@ -61,11 +74,13 @@ public class AtomicFileTests
     }
 
     [Fact]
-    public void Owner_only_mode_is_applied_to_new_content()
+    public void Owner_only_mode_is_applied_and_kept_by_later_saves()
     {
         using var dir = new TempFolder();
         var path = dir.File("secret");
         AtomicFile.WriteAllBytes(path, [1, 2, 3], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        AtomicFile.WriteAllBytes(path, [4]);   // a later save keeps the file owner-only
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
@@ -139,6 +154,7 @@ public class Md5Tests
     }
 }
 
+[SupportedOSPlatform("linux")]
 public class StorageLocationTests
 {
     [Fact]
