@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Common;
+using Dirod2.Engine;
+
+namespace Dirod2.Tests.Core;
+
+public sealed class DiagnosticsTests : IDisposable
+{
+    private readonly AppTestContext ctx = new();
+    private readonly List<(string text, LogType type)> emitted = new();
+
+    public DiagnosticsTests()
+    {
+        EngineLog.logMessageReceived += (m, _, t) => emitted.Add((m, t));
+        Debug.runtimeLogger.logEnabled = false;
+    }
+
+    public void Dispose() => ctx.Dispose();
+
+    [Fact]
+    public void With_the_logger_off_only_errors_and_forced_tagged_messages_are_emitted()
+    {
+        Debug.Log("x");
+        Debug.LogWarning("w");
+        Debug.LogFormat("{0}", 1);
+        Debug.Log("x", DLogType.Log, false);
+        Debug.Log("x", DLogType.ProfileSync, true);
+        Debug.LogWarningFormat(DLogType.Warning, true, "n={0}", 2);
+        Debug.LogError("e");
+        Debug.LogErrorFormat(DLogType.Error, "c={0}", 3);
+        Debug.LogException(new InvalidOperationException("boom"));
+        Debug.Assert(false);
+        Debug.Assert(false, "never");
+
+        Assert.Equal(
+            [("[ProfileSync] x", LogType.Log), ("[Warning] n=2", LogType.Warning), ("e", LogType.Error), ("[Error] c=3", LogType.Error),
+             ("InvalidOperationException: boom", LogType.Exception)],
+            emitted);
+        Assert.False(Debug.runtimeLogger.logEnabled);
+    }
+
+    [Fact]
+    public void A_forced_call_leaves_an_enabled_logger_enabled()
+    {
+        Debug.runtimeLogger.logEnabled = true;
+        Debug.LogError("e");
+        Debug.Log("plain");
+        Assert.True(Debug.runtimeLogger.logEnabled);
+        Assert.Equal(["e", "plain"], emitted.Select(e => e.text));
+    }
+
+    [Theory]
+    [InlineData("""{"accessToken":"eyJhbGciOi.abc","email":"a@b.c"}""", "eyJhbGciOi", "a@b.c")]
+    [InlineData("refresh_token=r3fr3sh&user=kim", "r3fr3sh", "user=kim")]
+    [InlineData("session: s-9988 accId: 42", "s-9988", "accId: 42")]
+    [InlineData("""{"currPass":"old!","newPass":"new!"}""", "old!", "currPass")]
+    public void Secrets_never_reach_the_log(string message, string secret, string kept)
+    {
+        Debug.LogError(message);
+        var text = Assert.Single(emitted).text;
+        Assert.DoesNotContain(secret, text);
+        Assert.Contains(kept, text);
+    }
+
+    private static FileDebugLog StartFileLog() => new Entity("FileDebugLog").AddComponent<FileDebugLog>();
+
+    [Fact]
+    public void The_file_log_is_a_json_array_after_quit_and_holds_no_token()
+    {
+        var log = StartFileLog();
+        Assert.Matches(@"/Vunto/DebugLog/DebugLog\.\d{4}\.\d\d\.\d\d\.\d\d\.\d\d\.\d\d\.json$", log.filePathFull.Replace('\\', '/'));
+        Debug.Log("dropped");
+        Debug.LogError("""login reply {"accessToken":"tok-FIXTURE-77","refreshToken":"ref-FIXTURE-88"}""");
+        Debug.LogWarning("state", DLogType.ProfileSync, true);
+        // Complete up to the last message while still open.
+        Assert.EndsWith("}", File.ReadAllText(log.filePathFull));
+
+        ctx.Host.Quit();
+        var text = File.ReadAllText(log.filePathFull);
+        Assert.StartsWith("[\n{", text);
+        Assert.Contains("},\n{", text);
+        Assert.EndsWith("}\n]\n", text);
+        Assert.DoesNotContain("FIXTURE", text);
+
+        using var doc = JsonDocument.Parse(text);
+        var entries = doc.RootElement.EnumerateArray().ToList();
+        Assert.Equal(2, entries.Count);
+        Assert.Equal(["t", "tm", "l", "s"], entries[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Error", entries[0].GetProperty("t").GetString());
+        Assert.Equal("[ProfileSync] state", entries[1].GetProperty("l").GetString());
+        Assert.Matches(@"^\d{4}\.\d\d\.\d\d\.\d\d\.\d\d\.\d\d$", entries[1].GetProperty("tm").GetString());
+        Assert.Equal(2, log.count);
+    }
+
+    [Fact]
+    public void A_run_without_messages_leaves_no_file()
+    {
+        var log = StartFileLog();
+        Assert.True(File.Exists(log.filePathFull));
+        log.enabled = false;
+        Assert.False(File.Exists(log.filePathFull));
+    }
+
+    [Fact]
+    public void The_console_keeps_the_newest_99_newest_first()
+    {
+        var console = new Entity("Console").AddComponent<DebugLogManager>();
+        Debug.runtimeLogger.logEnabled = true;
+        for (var i = 0; i < 150; i++) Debug.Log("m" + i);
+        Assert.Same(console, DebugLogManager.Instance);
+        Assert.Equal(99, console.LogList.Count);
+        Assert.StartsWith("<color=black>[", console.LogList[0]);
+        Assert.Contains("] m149\n", console.LogList[0]);
+        Assert.Contains("] m51\n", console.LogList[^1]);
+        Debug.LogWarning("w");
+        Assert.StartsWith("<color=yellow>", console.LogList[0]);
+        console.ClearList();
+        Assert.Empty(console.LogList);
+    }
+
+    [Fact]
+    public void The_frame_rate_label_settles_on_the_frame_time()
+    {
+        var label = new Entity("FPS Label").AddComponent<FPSLabel>();
+        for (var i = 0; i < 300; i++) ctx.Host.Step(0.02f);
+        var expected = string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", 20.0, 50.0);
+        Assert.Equal(expected, label.Label!.text);
+        Assert.Equal((int)(0.05f * Screen.height), label.Label.fontSize);
+        label.m_ShowMSec = false;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.} fps", 50.0), label.FormatText());
+    }
+}
