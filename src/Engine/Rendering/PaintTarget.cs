@@ -61,6 +61,8 @@ public sealed class CpuPaintTarget : IPaintTarget
         ReadOnlySpan<Color32> bp = brush.PixelSpan;
         ReadOnlySpan<Color32> mp = mask is { } m ? m.PixelSpan : default;
         var point = brush.filterMode == FilterMode.Point;
+        // The GPU gets the tint as vertex bytes: use the same bytes.
+        Color tint8 = (Color32)tint;
         for (var y = y0; y <= y1; y++)
         {
             var v = (y + 0.5f - destination.yMin) / destination.height;
@@ -70,7 +72,7 @@ public sealed class CpuPaintTarget : IPaintTarget
                 Color s = point
                     ? PixelSampler.Nearest(bp, brush.width, brush.height, u, v, brush.wrapMode)
                     : PixelSampler.Bilinear(bp, brush.width, brush.height, u, v, brush.wrapMode);
-                s *= tint;
+                s *= tint8;
                 if (mask is { } mk)
                 {
                     var mx = Math.Min(mk.width - 1, (int)((x + 0.5f) * mk.width / width));

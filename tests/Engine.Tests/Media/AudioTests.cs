@@ -127,3 +127,24 @@ public class AudioTests
         Assert.False(source.isPlaying);
     }
 }
+
+public class RaylibAudioFallbackTests
+{
+    [DisplayFact]
+    public void Without_a_device_the_host_gets_the_null_backend_and_one_warning()
+    {
+        var warnings = new List<string>();
+        EngineLog.logMessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        try
+        {
+            using var host = MediaFixtures.Host();
+            var first = Dirod2.Engine.RaylibBackend.RaylibAudioBackend.Create(host);
+            if (first.HasDevice) return;
+            var second = Dirod2.Engine.RaylibBackend.RaylibAudioBackend.Create(host);
+            Assert.IsType<NullAudioBackend>(second);
+            Assert.Same(second, AudioSystem.Of(host));
+            Assert.Single(warnings, w => w.Contains("No audio device"));
+        }
+        finally { EngineLog.Reset(); }
+    }
+}
