@@ -20,16 +20,16 @@ public static class CatalogueQuery
     }
 
     /// <summary>
-    /// Runs "SELECT * FROM " + the table name. The name is always a generated table's constant,
+    /// The command "SELECT * FROM " + the table name. The name is always a generated table's constant,
     /// never outside input; it is still refused unless it is a plain identifier.
     /// </summary>
-    public static SqliteDataReader Run(SqliteConnection connection, string tableName)
+    public static SqliteCommand SelectAll(SqliteConnection connection, string tableName)
     {
         if (!IsPlainName(tableName))
             throw new ArgumentException($"not a catalogue table name: '{tableName}'", nameof(tableName));
-        using var command = connection.CreateCommand();
+        var command = connection.CreateCommand();
         command.CommandText = "SELECT * FROM " + tableName;
-        return command.ExecuteReader();
+        return command;
     }
 
     /// <summary>The ordinal of each wanted column, matched by exact (case-sensitive) name; -1 where the result lacks it.</summary>

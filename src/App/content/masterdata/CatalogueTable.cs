@@ -25,7 +25,8 @@ public static class CatalogueTable
         var rowNumber = 0;
         try
         {
-            using (var reader = CatalogueQuery.Run(connection, table))
+            using (var command = CatalogueQuery.SelectAll(connection, table))
+            using (var reader = command.ExecuteReader())
             {
                 var ordinals = CatalogueQuery.Ordinals(reader, columns);
                 while (reader.Read())
