@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 /// <summary>
 /// Reading one cell. The rule for every column: a column the result lacks keeps the default (0, ""),

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 /// <summary>
 /// List columns: the empty text gives no items; any other text is split at every ";", empty and

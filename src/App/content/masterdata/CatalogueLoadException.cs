@@ -1,4 +1,4 @@
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 /// <summary>A catalogue table could not be read: a missing table, a failing query, a bad cell or a repeated key.</summary>
 public sealed class CatalogueLoadException : Exception

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 /// <summary>Opening the catalogue and running the one query each table makes.</summary>
 public static class CatalogueQuery

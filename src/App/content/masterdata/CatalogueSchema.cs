@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 /// <summary>Creating catalogue tables from the registry: for the content builder, benchmarks and tests.</summary>
 public static class CatalogueSchema

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 /// <summary>The load every generated table shares: query, records, rows, dictionary.</summary>
 public static class CatalogueTable

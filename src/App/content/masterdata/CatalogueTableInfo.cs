@@ -1,7 +1,7 @@
 using System.Collections;
 using Microsoft.Data.Sqlite;
 
-namespace Dirod2.Content.MasterData;
+namespace Dirod2.Content.Catalogue;
 
 public enum CatalogueColumnKind { Int, Long, Real, Text, TextList, IntList, LongList, Flag, Date }
 

@@ -1,9 +1,9 @@
 using System.Collections;
-using Dirod2.Content.MasterData;
+using Dirod2.Content.Catalogue;
 using Microsoft.Data.Sqlite;
 using Quorvane;
 
-namespace Dirod2.Tests.Content.MasterData;
+namespace Dirod2.Tests.Content.Catalogue;
 
 public class CatalogueTablesTests
 {

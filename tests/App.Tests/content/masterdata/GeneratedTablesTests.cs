@@ -1,6 +1,6 @@
 using Dirod2.Codegen;
 
-namespace Dirod2.Tests.Content.MasterData;
+namespace Dirod2.Tests.Content.Catalogue;
 
 public class GeneratedTablesTests
 {

@@ -1,8 +1,8 @@
-using Dirod2.Content.MasterData;
+using Dirod2.Content.Catalogue;
 using Microsoft.Data.Sqlite;
 using Quorvane;
 
-namespace Dirod2.Tests.Content.MasterData;
+namespace Dirod2.Tests.Content.Catalogue;
 
 /// <summary>A catalogue database file in a temporary folder, written through its own connection.</summary>
 sealed class TempCatalogue : IDisposable
