@@ -18,6 +18,7 @@ public static class Program
     public static IReadOnlyList<ICodeGenerator> Generators { get; } =
     [
         new WireGenerator(),
+        new TablesGenerator(),
     ];
 
     /// <summary>codegen [--check] [--root DIR] [KIND...]: writes the generated files, or with --check only reports stale ones.</summary>
@@ -73,12 +74,7 @@ public static class Program
     }
 
     /// <summary>The nearest folder upwards that holds Dirod2.slnx.</summary>
-    public static string FindRepoRoot(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Dirod2.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException($"No Dirod2.slnx above '{start}'.");
-    }
+    public static string FindRepoRoot(string start) => RepositoryRoot.Find(start);
 }
 
 /// <summary>A description file that can't be turned into code; the message names the file and line.</summary>

@@ -122,10 +122,14 @@ public sealed class FilesAndMediaTests : IDisposable
 
         var tex = TextureExtension.ConvertTexture(bytes)!;
         Assert.Equal((2, 3, TextureFormat.RGBA32, TextureWrapMode.Repeat, false), (tex.width, tex.height, tex.format, tex.wrapMode, tex.isReadable));
-        // The image's top row is red, green; its bottom row is transparent black and a half-transparent pixel.
-        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel32(0, 2));
-        Assert.Equal(new Color32(0, 0, 0, 0), tex.GetPixel32(0, 0));
-        Assert.Equal(new Color32(10, 20, 30, 128), tex.GetPixel32(1, 0));
+        // Without CanRead the CPU pixels are gone; with it, the image's top row is red, green and its
+        // bottom row transparent black and a half-transparent pixel.
+        Assert.Throws<InvalidOperationException>(() => tex.GetPixel32(0, 0));
+        var readable = TextureExtension.ConvertTexture(
+            CompressedTexture.Pack(CompressedTexture.TextureFlags.HasAlpha | CompressedTexture.TextureFlags.CanRead, Png2x3))!;
+        Assert.Equal(new Color32(255, 0, 0, 255), readable.GetPixel32(0, 2));
+        Assert.Equal(new Color32(0, 0, 0, 0), readable.GetPixel32(0, 0));
+        Assert.Equal(new Color32(10, 20, 30, 128), readable.GetPixel32(1, 0));
 
         var opaque = TextureExtension.ConvertTexture(CompressedTexture.Pack(CompressedTexture.TextureFlags.CanRead, Png2x3))!;
         Assert.Equal((TextureFormat.RGB24, TextureWrapMode.Clamp, true, (byte)255), (opaque.format, opaque.wrapMode, opaque.isReadable, opaque.GetPixel32(0, 0).a));

@@ -28,7 +28,7 @@ public static class UtilFileReader
     /// <summary>False (logged) for a name from outside that is not safe; such an operation does nothing.</summary>
     private static bool Checked(string? filename)
     {
-        if (SafeName.IsSafe(filename)) return true;
+        if (SafeName.IsValid(filename)) return true;
         Debug.LogErrorFormat("UtilFileReader: refused the file name '{0}'", filename);
         return false;
     }

@@ -136,7 +136,7 @@ public static class ConfigPlayerPrefs
 
     /// <summary>The plain key of a lesson's completion flag, kept per kid profile.</summary>
     public static string FinishedLessonKey(string profileId, int lessonId) =>
-        "FinishedLesson_" + SafeName.Require(profileId, nameof(profileId)) + "_" + lessonId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        "FinishedLesson_" + Dirod2.Engine.SafeName.Require(profileId, nameof(profileId)) + "_" + lessonId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal static void ResetForTests()
     {
