@@ -8,7 +8,7 @@ public sealed class AppManagerScene : SceneDefinition
 {
     public override void Build(Scene scene)
     {
-        _ = new Entity("AppManager");
+        new Entity("AppManager").AddComponent<AppManager>();
 
         // Until start-up moves on, the first scene shows the product's splash.
         var canvas = Entity.CreateUI("Canvas");

@@ -18,5 +18,6 @@ internal static class AppState
         Common.CatalogueLookup.Current = null;
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
+        AppManager._instance = null;
     }
 }
