@@ -16,11 +16,29 @@ public static class TablesCommand
             .ToList();
     }
 
+    /// <summary>Generated files under the description's folder that the description no longer produces.</summary>
+    public static IReadOnlyList<string> Orphans(string repositoryRoot, IEnumerable<string> generated)
+    {
+        var folder = Path.GetDirectoryName(Path.Combine(repositoryRoot, DescriptionPath))!;
+        var wanted = generated.Select(Path.GetFullPath).ToHashSet(StringComparer.Ordinal);
+        return Directory.EnumerateFiles(folder, "*.g.cs", SearchOption.AllDirectories)
+            .Where(f => !wanted.Contains(Path.GetFullPath(f)))
+            .ToList();
+    }
+
     /// <summary>Writes the files, or with <paramref name="check"/> only reports those that differ (exit code 1).</summary>
     public static int Run(string repositoryRoot, bool check)
     {
         var stale = 0;
-        foreach (var (path, content) in Generate(repositoryRoot))
+        var files = Generate(repositoryRoot);
+        foreach (var orphan in Orphans(repositoryRoot, files.Select(f => f.Path)))
+        {
+            stale++;
+            Console.Error.WriteLine($"{(check ? "not generated any more" : "deleted")}: {Path.GetRelativePath(repositoryRoot, orphan)}");
+            if (!check)
+                File.Delete(orphan);
+        }
+        foreach (var (path, content) in files)
         {
             var current = File.Exists(path) ? File.ReadAllText(path) : null;
             if (current == content)
