@@ -15,6 +15,16 @@ public static class TablesCommand
             .Select(f => (Path.Combine(folder, f.Path.Replace('/', Path.DirectorySeparatorChar)), f.Content))
             .ToList();
     }
+
+    /// <summary>Generated files under the description's folder that the description no longer produces.</summary>
+    public static IReadOnlyList<string> Orphans(string repositoryRoot, IEnumerable<string> generated)
+    {
+        var folder = Path.GetDirectoryName(Path.Combine(repositoryRoot, DescriptionPath))!;
+        var wanted = generated.Select(Path.GetFullPath).ToHashSet(StringComparer.Ordinal);
+        return Directory.EnumerateFiles(folder, "*.g.cs", SearchOption.AllDirectories)
+            .Where(f => !wanted.Contains(Path.GetFullPath(f)))
+            .ToList();
+    }
 }
 
 /// <summary>The catalogue tables as one kind of generated code.</summary>

@@ -4,7 +4,7 @@ public enum TableColumnKind { Int, Long, Real, Text, TextList, IntList, LongList
 
 public sealed record TableColumn(string Name, TableColumnKind Kind, string Property);
 
-public sealed record TableSpec(string Name, string Stem, bool Load, string File, IReadOnlyList<TableColumn> Columns)
+public sealed record TableEntry(string Name, string Stem, bool Load, string File, IReadOnlyList<TableColumn> Columns)
 {
     public TableColumn Key => Columns[0];
 }
@@ -25,10 +25,10 @@ public sealed class TablesDescription
         ["date"] = TableColumnKind.Date,
     };
 
-    public IReadOnlyList<TableSpec> Tables { get; }
+    public IReadOnlyList<TableEntry> Tables { get; }
     public IReadOnlyDictionary<string, string> FileTitles { get; }
 
-    TablesDescription(IReadOnlyList<TableSpec> tables, IReadOnlyDictionary<string, string> fileTitles)
+    TablesDescription(IReadOnlyList<TableEntry> tables, IReadOnlyDictionary<string, string> fileTitles)
     {
         Tables = tables;
         FileTitles = fileTitles;
@@ -36,7 +36,7 @@ public sealed class TablesDescription
 
     public static TablesDescription Parse(string text, string sourceName = "tables.txt")
     {
-        var tables = new List<TableSpec>();
+        var tables = new List<TableEntry>();
         var titles = new Dictionary<string, string>(StringComparer.Ordinal);
         string? file = null;
         string? name = null, stem = null;
@@ -56,7 +56,7 @@ public sealed class TablesDescription
                 Fail($"table {name}: the first column must be {name}_mid");
             if (columns[0].Kind is not (TableColumnKind.Int or TableColumnKind.Long or TableColumnKind.Text))
                 Fail($"table {name}: the key must be int, long or text");
-            tables.Add(new TableSpec(name, stem!, load, file!, columns.ToArray()));
+            tables.Add(new TableEntry(name, stem!, load, file!, columns.ToArray()));
             name = null;
             columns.Clear();
         }

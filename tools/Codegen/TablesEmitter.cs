@@ -75,7 +75,7 @@ public static class TablesEmitter
 
     static string Literal(string s) => "\"" + s + "\"";
 
-    static void EmitTable(StringBuilder sb, TableSpec t)
+    static void EmitTable(StringBuilder sb, TableEntry t)
     {
         var record = $"master_info_{t.Name}_tmp";
         var info = "MasterInfo" + t.Stem;

@@ -36,6 +36,7 @@ public static class CatalogueTable
                 }
             }
 
+            target.EnsureCapacity(target.Count + records.Count);
             rowNumber = 0;
             foreach (var record in records)
             {

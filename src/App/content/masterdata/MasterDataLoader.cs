@@ -35,7 +35,16 @@ public sealed class MasterDataLoader : Behaviour
     {
         EngineLog.Log("######### MasterDataLoader Initialize phase : " + phase);
         isFailed = false;
-        StartRoutine(useAssetbundle ? LoadAssetBundle(phase) : LoadWebServer(phase));
+        var route = StartRoutine(useAssetbundle ? LoadAssetBundle(phase) : LoadWebServer(phase));
+        StartRoutine(FailWhenBroken(route));
+    }
+
+    /// <summary>A route that ends with an exception ends the loader failed rather than leaving it waiting.</summary>
+    static IEnumerator FailWhenBroken(Routine route)
+    {
+        yield return route;
+        if (route.Error != null)
+            Fail("MasterData cannot be obtained: " + route.Error.Message);
     }
 
     /// <summary>The bundle route: wait for the bundle manager, download "MasterData", copy the asset and load.</summary>

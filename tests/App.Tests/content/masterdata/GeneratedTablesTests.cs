@@ -8,9 +8,12 @@ public class GeneratedTablesTests
     public void CheckedInTableCodeMatchesTheDescription()
     {
         var root = RepositoryRoot.Find();
-        var stale = TablesCommand.Generate(root)
+        var files = TablesCommand.Generate(root);
+        var stale = files
             .Where(f => !File.Exists(f.Path) || File.ReadAllText(f.Path) != f.Content)
-            .Select(f => Path.GetRelativePath(root, f.Path))
+            .Select(f => f.Path)
+            .Concat(TablesCommand.Orphans(root, files.Select(f => f.Path)))
+            .Select(p => Path.GetRelativePath(root, p))
             .ToList();
         Assert.True(stale.Count == 0,
             "run `dotnet run --project tools/Codegen -- tables`; out of date: " + string.Join(", ", stale));

@@ -203,6 +203,7 @@ public sealed class MasterDataLoaderTests : IDisposable
     [InlineData("no settings")]
     [InlineData("signing fails")]
     [InlineData("bad phase")]
+    [InlineData("disk error")]
     public void WebRouteWithoutACatalogueEndsFailed(string situation)
     {
         Serve(Catalogue("served"), situation == "unlisted" ? null : "x");
@@ -210,13 +211,15 @@ public sealed class MasterDataLoaderTests : IDisposable
             downloadUri = null;
         if (situation == "signing fails")
             signer.Fail = true;
+        if (situation == "disk error")
+            transfers.FileError = new IOException("No space left on device");
 
         Start(useAssetbundle: false, phase: situation == "bad phase" ? "../qa" : Phase);
         RunUntilDone();
 
         Assert.True(MasterDataLoader.IsFailed);
         Assert.False(MasterDataLoader.IsLoaded);
-        Assert.Empty(transfers.FileRequests);
+        Assert.Equal(situation == "disk error" ? 1 : 0, transfers.FileRequests.Count);
         if (situation == "unlisted")
             Assert.Contains(log, l => l.Type == LogType.Error && l.Text == "not found MasterData : " + DbPath);
         if (situation == "bad phase")
@@ -366,6 +369,7 @@ public sealed class MasterDataLoaderTests : IDisposable
         public readonly Dictionary<string, (string? Error, string Text)> Texts = [];
         public readonly Dictionary<string, (string? Error, byte[] Bytes)> Files = [];
         public readonly List<string> FileRequests = [];
+        public Exception? FileError;
 
         public IMasterDataTransfer GetText(string url) =>
             Texts.TryGetValue(url, out var reply) ? new FakeTransfer(reply.Error, reply.Text) : new FakeTransfer("HTTP/1.1 404 Not Found", "");
@@ -373,6 +377,8 @@ public sealed class MasterDataLoaderTests : IDisposable
         public IMasterDataTransfer GetFile(string url, string path)
         {
             FileRequests.Add(url);
+            if (FileError != null)
+                throw FileError;
             if (!Files.TryGetValue(url, out var reply) || reply.Error != null)
                 return new FakeTransfer(reply.Error ?? "HTTP/1.1 404 Not Found", "");
             File.WriteAllBytes(path, reply.Bytes);
