@@ -49,6 +49,16 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.Equal(["e", "plain"], emitted.Select(e => e.text));
     }
 
+    [Fact]
+    public void Context_may_come_before_or_after_the_message()
+    {
+        var target = new Entity("target");
+        Debug.LogError(target, "before");
+        Debug.LogError("after", target);
+        Debug.LogErrorFormat(target, "n={0}", 1);
+        Assert.Equal(["before", "after", "n=1"], emitted.Select(e => e.text));
+    }
+
     [Theory]
     [InlineData("""{"accessToken":"eyJhbGciOi.abc","email":"a@b.c"}""", "eyJhbGciOi", "a@b.c")]
     [InlineData("refresh_token=r3fr3sh&user=kim", "r3fr3sh", "user=kim")]

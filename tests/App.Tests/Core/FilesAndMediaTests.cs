@@ -149,6 +149,16 @@ public sealed class FilesAndMediaTests : IDisposable
     }
 
     [Fact]
+    public void An_image_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        // A PNG header claiming 40000 × 40000 pixels, with no real image data behind it.
+        var png = Png2x3.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 40000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 40000);
+        Assert.Null(TextureExtension.ConvertTexture(CompressedTexture.Pack(CompressedTexture.TextureFlags.HasAlpha, png)));
+    }
+
+    [Fact]
     public void Null_data_names_the_argument_and_an_undecodable_image_gives_none()
     {
         Assert.Equal("compressedData", Assert.Throws<ArgumentNullException>(() => new CompressedTexture(null!)).ParamName);

@@ -74,7 +74,7 @@ public static class RuntimeExtension
     /// <summary>Depth-first: each child is compared before its own descendants are searched.</summary>
     public static Transform? FindTrasnform(this Transform transform, string name)
     {
-        foreach (var child in transform.Children())
+        foreach (var child in transform.Children)
         {
             if (child.entity.name == name) return child;
             if (child.FindTrasnform(name) is { } hit) return hit;
@@ -88,15 +88,63 @@ public static class RuntimeExtension
         void Walk(Transform t)
         {
             if (t.entity.name.Contains(name, StringComparison.Ordinal)) found.Add(t);
-            foreach (var c in t.Children()) Walk(c);
+            foreach (var c in t.Children) Walk(c);
         }
         Walk(transform);
         return found.ToArray();
     }
 
-    private static IEnumerable<Transform> Children(this Transform t)
+    /// <summary>Sets the object's layer; recursively also that of every active drawn element beneath it.</summary>
+    public static void SetLayer(this Entity entity, int layer, bool recursively)
     {
-        for (var i = 0; i < t.childCount; i++) yield return t.GetChild(i);
+        entity.layer = layer;
+        if (!recursively) return;
+        foreach (var g in entity.GetComponentsInChildren<Graphic>()) g.entity.layer = layer;
+    }
+
+    /// <summary>Takes the transform out of its parent, sets the scale, and puts it back.</summary>
+    public static void SetLossyScale(this Transform transform, Vector3 scale)
+    {
+        var parent = transform.parent;
+        transform.SetParent(null, true);
+        transform.localScale = scale;
+        transform.SetParent(parent, true);
+    }
+
+    public static void ResetTransform(this Transform transform) => transform.ResetTransform(Vector3.Zero, Vector3.Zero, Vector3.One);
+
+    public static void ResetTransform(this Transform transform, Vector3 position, Vector3 eulerDegrees, Vector3 scale)
+    {
+        transform.localPosition = position;
+        transform.localEulerAngles = eulerDegrees;
+        transform.localScale = scale;
+    }
+
+    public static void CopyLocalTransform(this Transform transform, Transform target)
+    {
+        transform.localPosition = target.localPosition;
+        transform.localRotation = target.localRotation;
+        transform.localScale = target.localScale;
+    }
+
+    public static void CopyTransform(this Transform transform, Transform target)
+    {
+        transform.SetPositionAndRotation(target.position, target.rotation);
+        transform.localScale = target.localScale;
+    }
+
+    /// <summary>Fills an empty cache with the owner's component of type T, with the warnings callers expect.</summary>
+    public static T? GetComponentIfNull<T>(this Component? owner, ref T? cache) where T : class
+    {
+        if (cache is not null) return cache;
+        if (owner.IsNull())
+        {
+            Debug.LogWarning("GetComponent of Component failed on Component");
+            return null;
+        }
+        cache = owner!.GetComponent<T>();
+        if (cache is null) Debug.LogWarning("GetComponent of type " + typeof(T) + " failed on " + owner.name);
+        return cache;
     }
 
     /// <summary>Signed differences, as callers expect: b far above a still counts as approximate.</summary>
