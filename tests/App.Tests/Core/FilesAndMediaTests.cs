@@ -99,6 +99,11 @@ public sealed class FilesAndMediaTests : IDisposable
     {
         Assert.Null(UtilFileReader.Load<OtherRecord>("rec"));
         UtilFileReader.Save("rec", new OtherRecord { name = "p", count = 9 });
+        // The stored form is the whole buffer, zero bytes past the record included, and still reads back.
+        var stored = Convert.FromBase64String(PlayerPrefs.GetString("rec"));
+        var record = RecordCodec.ToBytes(new OtherRecord { name = "p", count = 9 });
+        Assert.True(stored.Length > record.Length);
+        Assert.All(stored[record.Length..], b => Assert.Equal(0, b));
         Assert.Equal(9, UtilFileReader.Load<OtherRecord>("rec")!.count);
         PlayerPrefs.SetString("rec", "");
         Assert.Null(UtilFileReader.Load<OtherRecord>("rec"));
