@@ -15,6 +15,7 @@ internal static class AppState
         Common.DebugLogManager.ResetForTests();
         Common.Resources.ResetForTests();
         Common.RuntimeExtension.Sound = null;
+        Common.DefineUtil.Launcher = null;
         Common.CatalogueLookup.Current = null;
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();

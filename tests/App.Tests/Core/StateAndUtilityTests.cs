@@ -259,6 +259,31 @@ public sealed class StateAndUtilityTests : IDisposable
         Assert.Equal(1, done);
     }
 
+    private sealed class FakeLauncher(params string[] installed) : IAppLauncher
+    {
+        public List<string> Opened { get; } = new();
+        public bool IsInstalled(string identification) => installed.Contains(identification);
+        public bool OpenLauncher(string identification, string message)
+        {
+            Opened.Add(identification + "|" + message);
+            return true;
+        }
+        public void OpenURL(string url) => Opened.Add("url:" + url);
+    }
+
+    [Fact]
+    public void Opening_an_app_falls_back_to_its_store_page()
+    {
+        var launcher = new FakeLauncher("com.a");
+        DefineUtil.Launcher = launcher;
+        Assert.False(DefineUtil.HasInstalled(""));
+        Assert.False(DefineUtil.OpenApplication("", "m", "g", "a"));
+        Assert.True(DefineUtil.OpenApplication("com.a", "hello", "g", "a"));
+        Assert.False(DefineUtil.OpenApplication("com.b", "hello", "g", "a"));
+        // The desktop is neither store platform: an empty address.
+        Assert.Equal(["com.a|hello", "url:"], launcher.Opened);
+    }
+
     [Fact]
     public void Sound_shortcuts_complete_at_once_when_nothing_can_play()
     {

@@ -241,9 +241,45 @@ public static class RuntimeExtension
     }
 }
 
+/// <summary>Other apps on the device, as the app-to-app messages see them; installed by that part of the app.</summary>
+public interface IAppLauncher
+{
+    bool IsInstalled(string identification);
+
+    /// <summary>Opens the installed app with a message; false when it could not be opened.</summary>
+    bool OpenLauncher(string identification, string message);
+
+    void OpenURL(string url);
+}
+
 /// <summary>Shared definitions of the launcher screens.</summary>
 public static class DefineUtil
 {
+    public static IAppLauncher? Launcher { get; set; }
+
+    public static bool HasInstalled(string identification) =>
+        !string.IsNullOrEmpty(identification) && Launcher?.IsInstalled(identification) == true;
+
+    /// <summary>Opens the app when installed, otherwise its store page for this platform; true only when it was opened.</summary>
+    public static bool OpenApplication(string identification, string message, string googleuri, string appleUri)
+    {
+        if (string.IsNullOrEmpty(identification)) return false;
+        if (HasInstalled(identification))
+        {
+            Debug.LogFormat("{0} is installed. Open it!", identification);
+            return Launcher!.OpenLauncher(identification, message);
+        }
+        Debug.LogFormat("{0} is NOT installed.", identification);
+        var store = Application.platform switch
+        {
+            RuntimePlatform.Android => googleuri,
+            RuntimePlatform.IPhonePlayer => appleUri,
+            _ => "",
+        };
+        Launcher?.OpenURL(store);
+        return false;
+    }
+
     public static Sprite? GetSprite(IEnumerable<Sprite?>? sprites, string spriteName) =>
         sprites?.FirstOrDefault(s => s is not null && s.name == spriteName);
 
