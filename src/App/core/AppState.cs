@@ -13,8 +13,9 @@ internal static class AppState
         Common.UtilFileReader.ResetForTests();
         Common.LocalizedTextManager.ResetForTests();
         Common.DebugLogManager.ResetForTests();
-        Common.Resources.Builtin = null!;
-        Common.Resources.Bundles = null;
+        Common.Resources.ResetForTests();
+        Common.RuntimeExtension.Sound = null;
+        Common.DefineUtil.Launcher = null;
         Common.CatalogueLookup.Current = null;
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();

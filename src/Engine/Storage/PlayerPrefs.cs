@@ -16,6 +16,8 @@ public sealed class PreferenceStore
     private readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
 
     private readonly object gate = new();
+    private int batchDepth;
+    private bool dirty;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     public PreferenceStore(string filePath)
@@ -122,8 +124,36 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Groups changes into one write of the file, made when the returned scope ends.</summary>
+    public IDisposable BeginBatch()
+    {
+        lock (gate) batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(PreferenceStore store) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            lock (store.gate)
+            {
+                if (--store.batchDepth == 0 && store.dirty) store.Flush();
+            }
+        }
+    }
+
     private void Flush()
     {
+        if (batchDepth > 0)
+        {
+            dirty = true;
+            return;
+        }
+        dirty = false;
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Common;
 using Dirod2.Engine;
@@ -47,6 +48,16 @@ public sealed class DiagnosticsTests : IDisposable
         Debug.Log("plain");
         Assert.True(Debug.runtimeLogger.logEnabled);
         Assert.Equal(["e", "plain"], emitted.Select(e => e.text));
+    }
+
+    [Fact]
+    public void Context_may_come_before_or_after_the_message()
+    {
+        var target = new Entity("target");
+        Debug.LogError(target, "before");
+        Debug.LogError("after", target);
+        Debug.LogErrorFormat(target, "n={0}", 1);
+        Assert.Equal(["before", "after", "n=1"], emitted.Select(e => e.text));
     }
 
     [Theory]
@@ -116,6 +127,54 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.StartsWith("<color=yellow>", console.LogList[0]);
         console.ClearList();
         Assert.Empty(console.LogList);
+    }
+
+    [Fact]
+    public void Start_switches_the_logger_off_and_keeps_one_file_log()
+    {
+        Debug.runtimeLogger.logEnabled = true;
+        var first = DebugSetup.Start();
+        var second = DebugSetup.Start();
+        Assert.Same(first, second);
+        Assert.False(Debug.runtimeLogger.logEnabled);
+        Assert.Equal("FileDebugLog", first.name);
+        Assert.Same(DebugSetup.StartFpsLabel(), DebugSetup.StartFpsLabel());
+    }
+
+    private void Click(Vector2 at, int button)
+    {
+        ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerDown, at, Button: button));
+        ctx.Host.Step(1 / 60f);
+        ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerUp, at, Button: button));
+        ctx.Host.Step(1 / 60f);
+    }
+
+    [Fact]
+    public void Double_clicks_and_the_wheel_on_the_label_change_it()
+    {
+        var label = new Entity("FPS Label").AddComponent<FPSLabel>();
+        ctx.Host.Step(1 / 60f);
+        var on = label.Label!.rectTransform.WorldRect.center;
+        Click(on, 0);
+        Assert.True(label.m_ShowMSec);
+        Click(on, 0);
+        Assert.False(label.m_ShowMSec);
+        Click(new Vector2(1000, 100), 1);
+        Click(new Vector2(1000, 100), 1);
+        Assert.Equal(3, label.m_ColorIndex);
+        Click(on, 1);
+        Click(on, 1);
+        Assert.Equal(4, label.m_ColorIndex);
+
+        for (var i = 0; i < 30; i++)
+        {
+            ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.Scroll, on, Scroll: new Vector2(0, -1)));
+            ctx.Host.Step(1 / 60f);
+        }
+        Assert.Equal(0.25f, label.m_HeightPercentage, 4);
+        Click(on, 2);
+        Click(on, 2);
+        Assert.Equal(0.05f, label.m_HeightPercentage, 4);
     }
 
     [Fact]

@@ -99,6 +99,11 @@ public sealed class FilesAndMediaTests : IDisposable
     {
         Assert.Null(UtilFileReader.Load<OtherRecord>("rec"));
         UtilFileReader.Save("rec", new OtherRecord { name = "p", count = 9 });
+        // The stored form is the whole buffer, zero bytes past the record included, and still reads back.
+        var stored = Convert.FromBase64String(PlayerPrefs.GetString("rec"));
+        var record = RecordCodec.ToBytes(new OtherRecord { name = "p", count = 9 });
+        Assert.True(stored.Length > record.Length);
+        Assert.All(stored[record.Length..], b => Assert.Equal(0, b));
         Assert.Equal(9, UtilFileReader.Load<OtherRecord>("rec")!.count);
         PlayerPrefs.SetString("rec", "");
         Assert.Null(UtilFileReader.Load<OtherRecord>("rec"));
@@ -150,6 +155,16 @@ public sealed class FilesAndMediaTests : IDisposable
     {
         var e = Assert.Throws<InvalidDataException>(() => new CompressedTexture(Convert.FromHexString(hex.Replace(" ", ""))));
         if (hex.StartsWith("FE") || hex.Length < 10) Assert.Equal("The provided data is not of valid format.", e.Message);
+    }
+
+    [Fact]
+    public void An_image_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        // A PNG header claiming 40000 × 40000 pixels, with no real image data behind it.
+        var png = Png2x3.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 40000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 40000);
+        Assert.Null(TextureExtension.ConvertTexture(CompressedTexture.Pack(CompressedTexture.TextureFlags.HasAlpha, png)));
     }
 
     [Fact]

@@ -115,6 +115,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void The_key_file_is_owner_only_and_an_open_one_is_refused()
     {
+        if (OperatingSystem.IsWindows()) return;
         var store = new FileKeySecureStore(ctx.Folder("k"));
         var sealedText = store.Protect("x", "P");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.KeyFile));
@@ -133,6 +134,17 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("LOGIN_ACCID"));
         Assert.False(PlayerPrefs.HasKey("LOGIN_ACCID" + CheckedPrefs.CheckSuffix));
         Assert.Equal("", ConfigPlayerPrefs.getString(CONFIGIDX.LOGIN_ACCID));
+    }
+
+    [Theory]
+    [InlineData("""{"checkSecrets":["abcdefgh"],"recordLibraryName":"L"}""")]
+    [InlineData("""{"checkSecrets":["abcdefgh","abcdefgh","abcdefgh","abcdefgh","abc-efgh"],"recordLibraryName":"L"}""")]
+    [InlineData("""{"checkSecrets":["abcdefgh","abcdefgh","abcdefgh","abcdefgh","abcdefgh"],"recordLibraryName":" "}""")]
+    public void Settings_without_five_proper_secrets_or_a_library_are_refused(string json)
+    {
+        var file = Path.Combine(ctx.Root, "settings.json");
+        File.WriteAllText(file, json);
+        Assert.Throws<InvalidDataException>(() => AppSettings.Load(file));
     }
 
     [Fact]

@@ -18,6 +18,19 @@ public sealed class RecordCodecTests
     }
 
     [Fact]
+    public void A_simple_record_has_the_layout_other_writers_of_the_format_produce()
+    {
+        static string Lps(string t) => ((byte)t.Length).ToString("X2") + Convert.ToHexString(Encoding.UTF8.GetBytes(t));
+        var expected =
+            "0001000000FFFFFFFF0100000000000000" +
+            "0C02000000" + Lps("Dirod2, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null") +
+            "0501000000" + Lps("Dirod2.OtherRecord") + "02000000" + Lps("name") + Lps("count") + "0100" + "08" + "02000000" +
+            "0603000000" + Lps("x") + "02000000" +
+            "0B";
+        Assert.Equal(expected, Convert.ToHexString(RecordCodec.ToBytes(new OtherRecord { name = "x", count = 2 })));
+    }
+
+    [Fact]
     public void Written_record_decodes_with_the_standard_decoder_to_the_class_and_members()
     {
         var bytes = RecordCodec.ToBytes(TestRecords.Full());
@@ -97,6 +110,26 @@ public sealed class RecordCodecTests
     public void Malformed_or_non_record_streams_are_errors(string hex)
     {
         Assert.Throws<RecordFormatException>(() => RecordCodec.FromBytes<OtherRecord>(Convert.FromHexString(hex)));
+    }
+
+    [Fact]
+    public void Damaged_streams_fail_only_with_the_format_error()
+    {
+        var good = RecordCodec.ToBytes(TestRecords.Full());
+        var random = new Random(1234);
+        for (var round = 0; round < 3000; round++)
+        {
+            var bad = good.ToArray();
+            for (var flips = random.Next(1, 4); flips > 0; flips--) bad[random.Next(bad.Length)] = (byte)random.Next(256);
+            if (round % 7 == 0) bad = bad[..random.Next(bad.Length)];
+            try
+            {
+                RecordCodec.FromBytes<SampleRecord>(bad);
+            }
+            catch (RecordFormatException)
+            {
+            }
+        }
     }
 
     [Fact]

@@ -226,6 +226,64 @@ public sealed class StateAndUtilityTests : IDisposable
         Assert.Equal(2, ran);
     }
 
+    private sealed class FakeSound : ISoundShortcuts
+    {
+        public List<string> Calls { get; } = new();
+        public Action? Pending { get; private set; }
+        public object? LoadClip(string path) => path.EndsWith("missing") ? null : path;
+        public float Play(object clip, bool loop, int index, bool oneShot)
+        {
+            Calls.Add($"{(oneShot ? "shot" : "play")} {clip} {index} {loop}");
+            return 1.5f;
+        }
+        public void Stop(int index) => Calls.Add($"stop {index}");
+        public bool StartDelayAction(float seconds, Action action)
+        {
+            Calls.Add($"delay {seconds}");
+            Pending = action;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Sounds_stop_the_effect_source_first_and_complete_after_their_length()
+    {
+        var sound = new FakeSound();
+        RuntimeExtension.Sound = sound;
+        var done = 0;
+        RuntimeExtension.PlaySound("tap", true, 2, () => done++);
+        RuntimeExtension.PlayOneShotSound("Game", "pop", 11, null);
+        Assert.Equal(["stop 0", "play Sounds/tap 2 True", "delay 1.5", "shot Game/pop 11 False"], sound.Calls);
+        Assert.Equal(0, done);
+        sound.Pending!();
+        Assert.Equal(1, done);
+    }
+
+    private sealed class FakeLauncher(params string[] installed) : IAppLauncher
+    {
+        public List<string> Opened { get; } = new();
+        public bool IsInstalled(string identification) => installed.Contains(identification);
+        public bool OpenLauncher(string identification, string message)
+        {
+            Opened.Add(identification + "|" + message);
+            return true;
+        }
+        public void OpenURL(string url) => Opened.Add("url:" + url);
+    }
+
+    [Fact]
+    public void Opening_an_app_falls_back_to_its_store_page()
+    {
+        var launcher = new FakeLauncher("com.a");
+        DefineUtil.Launcher = launcher;
+        Assert.False(DefineUtil.HasInstalled(""));
+        Assert.False(DefineUtil.OpenApplication("", "m", "g", "a"));
+        Assert.True(DefineUtil.OpenApplication("com.a", "hello", "g", "a"));
+        Assert.False(DefineUtil.OpenApplication("com.b", "hello", "g", "a"));
+        // The desktop is neither store platform: an empty address.
+        Assert.Equal(["com.a|hello", "url:"], launcher.Opened);
+    }
+
     [Fact]
     public void Sound_shortcuts_complete_at_once_when_nothing_can_play()
     {

@@ -38,6 +38,12 @@ public static class Resources
         set => builtin = value;
     }
 
+    internal static void ResetForTests()
+    {
+        builtin = null;
+        Bundles = null;
+    }
+
     public static string GetBundleName(string path) => (path ?? "").Split('/')[0].ToLowerInvariant();
 
     public static string GetAssetName(string path)

@@ -94,7 +94,7 @@ public static class Debug
 
     // Information.
     public static void Log(object? message) => Emit(LogType.Log, message);
-    public static void Log(object? message, object? context) => Emit(LogType.Log, message);
+    public static void Log(object? message, EngineContext context) => Emit(LogType.Log, message);
     public static void Log(EngineContext context, object? message) => Emit(LogType.Log, message);
     public static void LogFormat(string format, params object?[] args) => Emit(LogType.Log, Format(format, args));
     public static void LogFormat(EngineContext context, string format, params object?[] args) => Emit(LogType.Log, Format(format, args));
@@ -102,7 +102,7 @@ public static class Debug
 
     // Warning.
     public static void LogWarning(object? message) => Emit(LogType.Warning, message);
-    public static void LogWarning(object? message, object? context) => Emit(LogType.Warning, message);
+    public static void LogWarning(object? message, EngineContext context) => Emit(LogType.Warning, message);
     public static void LogWarning(EngineContext context, object? message) => Emit(LogType.Warning, message);
     public static void LogWarningFormat(string format, params object?[] args) => Emit(LogType.Warning, Format(format, args));
     public static void LogWarningFormat(EngineContext context, string format, params object?[] args) => Emit(LogType.Warning, Format(format, args));
@@ -124,7 +124,7 @@ public static class Debug
 
     // Errors and exceptions: always emitted.
     public static void LogError(object? message) => Forced(LogType.Error, message);
-    public static void LogError(object? message, object? context) => Forced(LogType.Error, message);
+    public static void LogError(object? message, EngineContext context) => Forced(LogType.Error, message);
     public static void LogError(EngineContext context, object? message) => Forced(LogType.Error, message);
     public static void LogError(string message, DLogType type) => Forced(LogType.Error, Tagged(type, message));
     public static void LogErrorFormat(string format, params object?[] args) => Forced(LogType.Error, Format(format, args));
@@ -134,13 +134,13 @@ public static class Debug
 
     public static void LogException(Exception exception) =>
         Forced(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
-    public static void LogException(Exception exception, object? context) => LogException(exception);
+    public static void LogException(Exception exception, EngineContext context) => LogException(exception);
     public static void LogException(EngineContext context, Exception exception) => LogException(exception);
 
     // Assertions do nothing in this app.
     public static void Assert(bool condition) { }
     public static void Assert(bool condition, object? message) { }
-    public static void Assert(bool condition, object? message, object? context) { }
+    public static void Assert(bool condition, object? message, EngineContext context) { }
     public static void AssertFormat(bool condition, string format, params object?[] args) { }
 
     public static void Break() { }

@@ -20,7 +20,11 @@ public sealed class FPSLabel : Behaviour
     public string m_LabelText = "";
     public Rect m_WindowRect;
 
+    /// <summary>Two presses of one button within this many seconds make a double click.</summary>
+    public const float DoubleClickSeconds = 0.3f;
+
     private Text? label;
+    private readonly float[] lastDown = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
 
     public Text? Label => label;
 
@@ -47,7 +51,37 @@ public sealed class FPSLabel : Behaviour
         m_DeltaTime += (Time.unscaledDeltaTime - m_DeltaTime) * 0.1f;
         if ((Input.GetMouseButtonDown(0) && Input.GetMouseButton(1)) || (Input.GetMouseButtonDown(1) && Input.GetMouseButton(0)))
             m_ShowLabel = !m_ShowLabel;
+        if (m_ShowLabel) HandleWindowInput();
         Refresh();
+    }
+
+    private bool DoubleClicked(int button)
+    {
+        if (!Input.GetMouseButtonDown(button)) return false;
+        var now = Time.realtimeSinceStartup;
+        var isDouble = now - lastDown[button] <= DoubleClickSeconds;
+        lastDown[button] = isDouble ? float.NegativeInfinity : now;
+        return isDouble;
+    }
+
+    /// <summary>Double clicks on the label switch the milliseconds or the colour, a middle double click resets, the wheel resizes.</summary>
+    private void HandleWindowInput()
+    {
+        if (label is null) return;
+        var mouse = Input.mousePosition;
+        var inside = label.rectTransform.WorldRect.Contains(new Vector2(mouse.X, mouse.Y));
+        var left = DoubleClicked(0);
+        var right = DoubleClicked(1);
+        if (inside && left) m_ShowMSec = !m_ShowMSec;
+        if (inside && right) m_ColorIndex = (m_ColorIndex + 1) % LABEL_COLORS.Length;
+        if (DoubleClicked(2))
+        {
+            m_HeightPercentage = HEIGHT_PERCENTAGE;
+            m_WindowRect = new Rect(LABEL_OFFSET.X, LABEL_OFFSET.Y, m_WindowRect.width, m_WindowRect.height);
+        }
+        var wheel = Input.mouseScrollDelta.Y;
+        if (inside && wheel != 0f)
+            m_HeightPercentage = Math.Clamp(m_HeightPercentage + (wheel < 0f ? 0.01f : -0.01f), 0.02f, 0.25f);
     }
 
     /// <summary>The label text for the current average frame time.</summary>

@@ -50,7 +50,11 @@ public sealed class FileDebugLog : Behaviour
             fileWriter.WriteLine("[");
         }
         EngineLog.logMessageReceived += OnMessage;
+        // A process that ends without a quit still leaves a closed array.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Close();
 
     protected override void OnDisable() => Close();
 
@@ -81,6 +85,7 @@ public sealed class FileDebugLog : Behaviour
     private void Close()
     {
         EngineLog.logMessageReceived -= OnMessage;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         lock (gate)
         {
             if (fileWriter is null) return;

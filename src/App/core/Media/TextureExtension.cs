@@ -23,16 +23,22 @@ public static class TextureExtension
         return tex;
     }
 
+    /// <summary>Images larger than this on either side are refused before decoding (a few header bytes can claim gigabytes).</summary>
+    public const int MaxImageSide = 8192;
+
     /// <summary>Decodes PNG or JPEG bytes into a texture (rows bottom-up); null when they are not an image.</summary>
     public static Texture2D? DecodeImage(byte[] encoded, bool readable, TextureFormat format = TextureFormat.RGBA32)
     {
         ImageResult img;
         try
         {
+            var info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false));
+            if (info is not { Width: > 0 and <= MaxImageSide, Height: > 0 and <= MaxImageSide }) return null;
             img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Damaged or unknown image data.
             return null;
         }
         if (img is null || img.Width <= 0 || img.Height <= 0) return null;

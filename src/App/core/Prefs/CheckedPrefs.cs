@@ -53,6 +53,7 @@ public static class CheckedPrefs
     public static void SetString(string key, string value)
     {
         value ??= "";
+        using var batch = Store.BeginBatch();
         Store.SetString(key, value);
         WriteCheck("String", key, value);
     }
@@ -66,6 +67,7 @@ public static class CheckedPrefs
 
     public static void SetInt(string key, int value)
     {
+        using var batch = Store.BeginBatch();
         Store.SetInt(key, value);
         WriteCheck("Int32", key, value.ToString(CultureInfo.InvariantCulture));
     }
@@ -79,6 +81,7 @@ public static class CheckedPrefs
 
     public static void SetFloat(string key, float value)
     {
+        using var batch = Store.BeginBatch();
         Store.SetFloat(key, value);
         WriteCheck("Single", key, value.ToString("R", CultureInfo.InvariantCulture));
     }
@@ -92,6 +95,7 @@ public static class CheckedPrefs
 
     public static void DeleteKey(string key)
     {
+        using var batch = Store.BeginBatch();
         Store.DeleteKey(key);
         Store.DeleteKey(key + CheckSuffix);
     }

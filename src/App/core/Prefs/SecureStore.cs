@@ -102,10 +102,21 @@ public sealed class FileKeySecureStore : ISecureStore
         var fresh = RandomNumberGenerator.GetBytes(KeySize);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
-        using (var fs = new FileStream(KeyFile, options))
+        var temp = KeyFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        using (var fs = new FileStream(temp, options))
         {
             fs.Write(fresh);
             fs.Flush(flushToDisk: true);
+        }
+        try
+        {
+            // Another process may have made the key meanwhile: the first one wins and both use it.
+            File.Move(temp, KeyFile, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(KeyFile))
+        {
+            File.Delete(temp);
+            return LoadOrCreateKey();
         }
         return fresh;
     }

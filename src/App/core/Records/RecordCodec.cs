@@ -56,7 +56,15 @@ public static class RecordCodec
             throw new RecordFormatException($"Not a valid record stream: {e.Message}", e);
         }
         if (root is not ClassRecord cr) throw new RecordFormatException($"Expected the record {type.ClassName}, found {root.RecordType}.");
-        return (T)new Reader().ReadRecord(cr, type, 0);
+        try
+        {
+            return (T)new Reader().ReadRecord(cr, type, 0);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or InvalidCastException or SerializationException
+                                      or ArgumentException or OverflowException or NotSupportedException or IndexOutOfRangeException)
+        {
+            throw new RecordFormatException($"{type.ClassName}: {e.Message}", e);
+        }
     }
 
     // ---------------------------------------------------------------- writing
@@ -538,6 +546,7 @@ public static class RecordCodec
                 ? NameMatches(arg, element.Record!.ClassName, element.Record.LibraryName)
                 : arg.FullName == PrimitiveClrName(element.Kind);
             if (!ok) throw new RecordFormatException($"Expected a list of {element.Kind}, found {t.FullName}.");
+            if (!c.HasMember("_items") || !c.HasMember("_size")) throw new RecordFormatException($"A list without _items or _size: {t.FullName}.");
             var size = c.GetInt32("_size");
             var itemsRecord = c.GetArrayRecord("_items");
             var items = itemsRecord is null ? [] : ReadArrayItems(itemsRecord, element, depth);

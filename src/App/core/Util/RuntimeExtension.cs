@@ -74,7 +74,7 @@ public static class RuntimeExtension
     /// <summary>Depth-first: each child is compared before its own descendants are searched.</summary>
     public static Transform? FindTrasnform(this Transform transform, string name)
     {
-        foreach (var child in transform.Children())
+        foreach (var child in transform.Children)
         {
             if (child.entity.name == name) return child;
             if (child.FindTrasnform(name) is { } hit) return hit;
@@ -88,15 +88,63 @@ public static class RuntimeExtension
         void Walk(Transform t)
         {
             if (t.entity.name.Contains(name, StringComparison.Ordinal)) found.Add(t);
-            foreach (var c in t.Children()) Walk(c);
+            foreach (var c in t.Children) Walk(c);
         }
         Walk(transform);
         return found.ToArray();
     }
 
-    private static IEnumerable<Transform> Children(this Transform t)
+    /// <summary>Sets the object's layer; recursively also that of every active drawn element beneath it.</summary>
+    public static void SetLayer(this Entity entity, int layer, bool recursively)
     {
-        for (var i = 0; i < t.childCount; i++) yield return t.GetChild(i);
+        entity.layer = layer;
+        if (!recursively) return;
+        foreach (var g in entity.GetComponentsInChildren<Graphic>()) g.entity.layer = layer;
+    }
+
+    /// <summary>Takes the transform out of its parent, sets the scale, and puts it back.</summary>
+    public static void SetLossyScale(this Transform transform, Vector3 scale)
+    {
+        var parent = transform.parent;
+        transform.SetParent(null, true);
+        transform.localScale = scale;
+        transform.SetParent(parent, true);
+    }
+
+    public static void ResetTransform(this Transform transform) => transform.ResetTransform(Vector3.Zero, Vector3.Zero, Vector3.One);
+
+    public static void ResetTransform(this Transform transform, Vector3 position, Vector3 eulerDegrees, Vector3 scale)
+    {
+        transform.localPosition = position;
+        transform.localEulerAngles = eulerDegrees;
+        transform.localScale = scale;
+    }
+
+    public static void CopyLocalTransform(this Transform transform, Transform target)
+    {
+        transform.localPosition = target.localPosition;
+        transform.localRotation = target.localRotation;
+        transform.localScale = target.localScale;
+    }
+
+    public static void CopyTransform(this Transform transform, Transform target)
+    {
+        transform.SetPositionAndRotation(target.position, target.rotation);
+        transform.localScale = target.localScale;
+    }
+
+    /// <summary>Fills an empty cache with the owner's component of type T, with the warnings callers expect.</summary>
+    public static T? GetComponentIfNull<T>(this Component? owner, ref T? cache) where T : class
+    {
+        if (cache is not null) return cache;
+        if (owner.IsNull())
+        {
+            Debug.LogWarning("GetComponent of Component failed on Component");
+            return null;
+        }
+        cache = owner!.GetComponent<T>();
+        if (cache is null) Debug.LogWarning("GetComponent of type " + typeof(T) + " failed on " + owner.name);
+        return cache;
     }
 
     /// <summary>Signed differences, as callers expect: b far above a still counts as approximate.</summary>
@@ -193,9 +241,45 @@ public static class RuntimeExtension
     }
 }
 
+/// <summary>Other apps on the device, as the app-to-app messages see them; installed by that part of the app.</summary>
+public interface IAppLauncher
+{
+    bool IsInstalled(string identification);
+
+    /// <summary>Opens the installed app with a message; false when it could not be opened.</summary>
+    bool OpenLauncher(string identification, string message);
+
+    void OpenURL(string url);
+}
+
 /// <summary>Shared definitions of the launcher screens.</summary>
 public static class DefineUtil
 {
+    public static IAppLauncher? Launcher { get; set; }
+
+    public static bool HasInstalled(string identification) =>
+        !string.IsNullOrEmpty(identification) && Launcher?.IsInstalled(identification) == true;
+
+    /// <summary>Opens the app when installed, otherwise its store page for this platform; true only when it was opened.</summary>
+    public static bool OpenApplication(string identification, string message, string googleuri, string appleUri)
+    {
+        if (string.IsNullOrEmpty(identification)) return false;
+        if (HasInstalled(identification))
+        {
+            Debug.LogFormat("{0} is installed. Open it!", identification);
+            return Launcher!.OpenLauncher(identification, message);
+        }
+        Debug.LogFormat("{0} is NOT installed.", identification);
+        var store = Application.platform switch
+        {
+            RuntimePlatform.Android => googleuri,
+            RuntimePlatform.IPhonePlayer => appleUri,
+            _ => "",
+        };
+        Launcher?.OpenURL(store);
+        return false;
+    }
+
     public static Sprite? GetSprite(IEnumerable<Sprite?>? sprites, string spriteName) =>
         sprites?.FirstOrDefault(s => s is not null && s.name == spriteName);
 
