@@ -53,7 +53,6 @@ public sealed class WebRequestManager : Behaviour
             return;
         }
         instance = this;
-        uri = versionUri;
         EngineObject.DontDestroyOnLoad(entity);
     }
 
