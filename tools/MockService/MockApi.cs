@@ -194,12 +194,12 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
         var refreshLifetime = 30 * 24 * HourMs;
         return Ok(new GlobalAuthLoginAck
         {
-            sessionId = store.IssueToken("session", a.AccountId, device, refreshLifetime),
+            sessionId = store.GrantToken("session", a.AccountId, device, refreshLifetime),
             accountId = a.AccountId,
             email = a.Email,
-            refreshToken = store.IssueToken("refresh", a.AccountId, device, refreshLifetime),
+            refreshToken = store.GrantToken("refresh", a.AccountId, device, refreshLifetime),
             refreshTokenExpire = MockStore.Now + refreshLifetime,
-            accessToken = store.IssueToken("access", a.AccountId, device, options.AccessTokenSeconds * 1000L),
+            accessToken = store.GrantToken("access", a.AccountId, device, options.AccessTokenSeconds * 1000L),
             accessTokenExpire = MockStore.Now + options.AccessTokenSeconds * 1000L,
         });
     }
@@ -213,7 +213,7 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
         if (!t.Value.valid) return Error(type, ErrCode.ZQMS_EXPIRED_REFRESH_TOKEN);
         return Ok(new GlobalAuthRefreshTokenAck
         {
-            accessToken = store.IssueToken("access", r.accountId, r.deviceId, options.AccessTokenSeconds * 1000L),
+            accessToken = store.GrantToken("access", r.accountId, r.deviceId, options.AccessTokenSeconds * 1000L),
             accessTokenExpire = MockStore.Now + options.AccessTokenSeconds * 1000L,
         });
     }
@@ -232,8 +232,8 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
             return Error((int)MsgType.ACCOUNT_LOGIN_FOR_REFRESHTOKEN_REQ, ErrCode.SYS_TOKEN_EXPIRED);
         return Ok(new AccountLoginForRefreshTokenAck
         {
-            session = store.IssueToken("session", r.accountId, r.deviceId, 30 * 24 * HourMs),
-            accessToken = store.IssueToken("access", r.accountId, r.deviceId, options.AccessTokenSeconds * 1000L),
+            session = store.GrantToken("session", r.accountId, r.deviceId, 30 * 24 * HourMs),
+            accessToken = store.GrantToken("access", r.accountId, r.deviceId, options.AccessTokenSeconds * 1000L),
             accessTokenExpire = MockStore.Now + options.AccessTokenSeconds * 1000L,
         });
     }

@@ -96,7 +96,7 @@ public sealed class MockStore : IDisposable
     private static byte[] Hash(string password, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(password, salt, Pbkdf2Iterations, HashAlgorithmName.SHA256, 32);
 
-    public string IssueToken(string kind, string accountId, string deviceId, long lifetimeMs)
+    public string GrantToken(string kind, string accountId, string deviceId, long lifetimeMs)
     {
         var token = NewToken();
         lock (gate) Exec("INSERT INTO tokens VALUES($t, $k, $a, $d, $x)", ("$t", token), ("$k", kind), ("$a", accountId), ("$d", deviceId), ("$x", Now + lifetimeMs));
