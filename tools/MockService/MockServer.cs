@@ -18,7 +18,7 @@ public sealed record MockOptions
 {
     /// <summary>0 picks a free port.</summary>
     public int Port { get; init; } = 18080;
-    public string DatabasePath { get; init; } = "mock-service.db";
+    public string DatabasePath { get; init; } = Path.Combine("out", "mock-service.db");
     /// <summary>The content pack folder served under /content/ (signed addresses only); none serves nothing.</summary>
     public string? ContentFolder { get; init; }
     public string RegionName { get; init; } = "Local";
