@@ -53,7 +53,6 @@ public sealed class WebRequestManager : Behaviour
             return;
         }
         instance = this;
-        uri = versionUri;
         EngineObject.DontDestroyOnLoad(entity);
     }
 
@@ -113,7 +112,6 @@ public sealed class WebRequestManager : Behaviour
         public bool success = true;
         public string responseData = "";
         public string errorMessage = "";
-        public HttpRequest? request;
     }
 
     private IEnumerator RecordRoutine<TAck>(string jsonData, bool dataCollection, Action<bool, TAck?, string>? response) where TAck : class =>
@@ -217,7 +215,6 @@ public sealed class WebRequestManager : Behaviour
         }
         request.timeout = delayTime;
         request.Send();
-        attempt.request = request;
         // Only the address: bodies carry passwords and tokens.
         EngineLog.Log($"SendUrl : {target}");
 

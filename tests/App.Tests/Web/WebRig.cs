@@ -88,6 +88,7 @@ internal sealed class WebRig : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; returns the number of frames stepped.</summary>
     public int StepUntil(Func<bool> done, int maxFrames = 1200)
     {
+        Host.MakeCurrent();
         var frames = 0;
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!done())
