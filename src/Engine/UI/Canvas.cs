@@ -78,7 +78,10 @@ public class Canvas : Behaviour
 
     protected override void Awake()
     {
-        CanvasRegistry.Of(EngineHost.RequireCurrent()).Add(this);
+        var host = EngineHost.RequireCurrent();
+        CanvasRegistry.Of(host).Add(this);
+        EventSystem.Of(host);
+        LayoutSystem.Of(host);
         UpdateRootLayout();
     }
 

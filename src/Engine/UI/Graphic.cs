@@ -67,6 +67,23 @@ public abstract class Graphic : Behaviour
     /// <summary>When true the element is a target for pointer hits.</summary>
     public bool raycastTarget = true;
 
+    private float renderAlphaValue = 1f;
+    private Color tintValue = Color.white;
+
+    /// <summary>A colour multiplied in by state transitions (pressed, disabled) without touching <see cref="color"/>.</summary>
+    public Color tintColor
+    {
+        get => tintValue;
+        set { if (tintValue != value) { tintValue = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>An extra alpha the toolkit uses to show and hide parts (a toggle's check mark) without touching <see cref="color"/>.</summary>
+    public float renderAlpha
+    {
+        get => renderAlphaValue;
+        set { if (renderAlphaValue != value) { renderAlphaValue = value; SetVerticesDirty(); } }
+    }
+
     /// <summary>Named shader values; "_Alpha" and "_Color" also tint what the element draws.</summary>
     public IMaterial? material
     {
@@ -109,10 +126,13 @@ public abstract class Graphic : Behaviour
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint, IUiCamera? camera) => true;
 
     /// <summary>The colour to draw with: the element's colour, the group alpha and the material's tint.</summary>
-    protected Color DrawColor(float alpha)
+    protected Color DrawColor(float alpha) => colorValue * DrawFactor(alpha);
+
+    /// <summary>What multiplies the element's own colours: state tint, group and render alpha, material tint.</summary>
+    protected Color DrawFactor(float alpha)
     {
-        var c = colorValue;
-        c.a *= alpha;
+        var c = tintValue;
+        c.a *= alpha * renderAlphaValue;
         if (materialValue is { } m)
         {
             if (m.HasProperty("_Alpha")) c.a *= m.GetFloat("_Alpha");

@@ -133,8 +133,8 @@ public class Text : Graphic, ILayoutElement
     public override void Populate(DrawList list, float alpha)
     {
         if (textValue.Length == 0) return;
-        var groupAlpha = DrawColor(alpha).a / MathF.Max(color.a, 1e-6f);
-        if (groupAlpha <= 0f) return;
+        var factor = DrawFactor(alpha);
+        if (factor.a <= 0f) return;
         EnsureBuilt();
         var m = rectTransform.localToWorldMatrix;
         var scale = rectTransform.lossyScale.Y;
@@ -143,8 +143,7 @@ public class Text : Graphic, ILayoutElement
         for (var i = 0; i + 5 < v.Count; i += 6)
         {
             var g = glyphs[v[i].glyph];
-            Color c = v[i].color;
-            c.a *= groupAlpha;
+            var c = (Color)v[i].color * factor;
             if (c.a <= 0f) continue;
             list.Glyph(g.Codepoint, fontValue, g.Size * scale,
                 Vector2.Transform(v[i].position.XY(), m), Vector2.Transform(v[i + 1].position.XY(), m),
