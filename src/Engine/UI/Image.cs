@@ -245,8 +245,8 @@ public class Image : Graphic
         var u = (local.X - r.x) / r.width;
         var v = (local.Y - r.y) / r.height;
         if (u < 0 || u > 1 || v < 0 || v > 1) return false;
-        var px = (int)(s.rect.x + u * (s.rect.width - 1));
-        var py = (int)(s.rect.y + v * (s.rect.height - 1));
+        var px = (int)(s.rect.x + MathF.Min(u * s.rect.width, s.rect.width - 1));
+        var py = (int)(s.rect.y + MathF.Min(v * s.rect.height, s.rect.height - 1));
         return tex.GetPixel32(px, py).a / 255f >= alphaHitTestMinimumThreshold;
     }
 }
