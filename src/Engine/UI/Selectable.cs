@@ -227,8 +227,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private bool isOnValue;
     private ToggleGroup? groupValue;
 
+    private Graphic? graphicValue;
+
     /// <summary>The check mark, shown when on.</summary>
-    public Graphic? graphic;
+    public Graphic? graphic
+    {
+        get => graphicValue;
+        set { graphicValue = value; PlayEffect(); }
+    }
 
     public UIEvent<bool> onValueChanged { get; } = new();
 
@@ -307,7 +313,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void PlayEffect()
     {
-        if (graphic is not null) graphic.renderAlpha = isOnValue ? 1f : 0f;
+        if (graphicValue is not null) graphicValue.renderAlpha = isOnValue ? 1f : 0f;
     }
 
     private void Press()
