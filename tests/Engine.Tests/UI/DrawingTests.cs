@@ -57,7 +57,8 @@ public class DrawingTests
         g = Glyphs(Draw(ui));
         Assert.Equal(20, g.Count);
         Assert.All(g.Take(16), c => Assert.Equal(Color.black, c.Color));
-        Assert.Equal(g[16].P0 + new Vector2(2, 2), g[0].P0);
+        var offsets = new[] { 0, 4, 8, 12 }.Select(i => g[i].P0 - g[16].P0).OrderBy(o => o.X).ThenBy(o => o.Y);
+        Assert.Equal(new[] { new Vector2(-2, -2), new Vector2(-2, 2), new Vector2(2, -2), new Vector2(2, 2) }, offsets);
     }
 
     [Theory]
