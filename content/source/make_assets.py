@@ -46,6 +46,9 @@ def out(*parts):
 
 
 def run(*cmd):
+    if cmd[0] == "sox":
+        # Same random numbers and no dither on every run, so a new run gives the same files.
+        cmd = ("sox", "-R", "-D") + cmd[1:]
     subprocess.run(cmd, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
 
 
