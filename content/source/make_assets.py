@@ -7,6 +7,7 @@ import json
 import math
 import os
 import shutil
+import struct
 import subprocess
 import sys
 import tempfile
@@ -481,7 +482,16 @@ def resample(line, step):
 def make_tracing(lesson, letter):
     folder = "Trace%d" % lesson
     size = 512
-    strokes = [resample(s, 36) for s in letter_strokes(letter)]
+    strokes, taken = [], set()
+    for line in letter_strokes(letter):
+        stroke = []
+        for x, y in resample(line, 36):
+            # A pixel holds one point: where strokes meet, the later point moves aside.
+            while (x, y) in taken:
+                x += 3
+            taken.add((x, y))
+            stroke.append((x, y))
+        strokes.append(stroke)
     path = Image.new("RGBA", (size, size), (255, 255, 255, 255))
     for g, stroke in enumerate(strokes):
         for b, (x, y) in enumerate(stroke):
@@ -578,17 +588,26 @@ def make_song(song):
 
 # ---------------------------------------------------------------- books
 
-def word_timings(words, lang, total, lead):
-    """Word start/end from each word's own spoken length, scaled to the sentence."""
+def voiced_span(path, threshold=300):
+    """Start and end in seconds of the part of a 16-bit mono clip that is not silence."""
+    with wave.open(path) as w:
+        rate, n = w.getframerate(), w.getnframes()
+        samples = struct.unpack("<%dh" % n, w.readframes(n))
+    loud = [i for i in range(0, n, 64) if abs(samples[i]) > threshold]
+    return (loud[0] / rate, loud[-1] / rate) if loud else (0.0, n / rate)
+
+
+def word_timings(words, lang, sentence_wav):
+    """Word start/end from each word's own spoken length, scaled to the sentence's voiced span."""
     own = []
     for i, w in enumerate(words):
         wav = os.path.join(TMP, "w_%s_%d.wav" % (lang, i))
-        own.append(speak(w, lang, wav))
-    # espeak leaves a short silence at both ends of every clip.
-    pad = 0.1
-    spoken = max(0.1, total - 2 * pad)
-    scale = spoken / sum(own)
-    t, timings = pad + lead, []
+        speak(w, lang, wav, speed=130)
+        a, b = voiced_span(wav)
+        own.append(max(0.05, b - a))
+    start, end = voiced_span(sentence_wav)
+    scale = (end - start) / sum(own)
+    t, timings = start, []
     for w, l in zip(words, own):
         d = l * scale
         timings.append({"word": w, "start": round(t, 3), "end": round(t + d, 3)})
@@ -612,7 +631,7 @@ def make_book(book):
             to_ogg(wav, out(name, "%s_%s.ogg" % (pid, lang)))
             words = page[lang].split()
             texts[lang] = {"text": page[lang], "audio": "%s_%s" % (pid, lang), "length": round(total, 3),
-                           "words": word_timings(words, lang, total, 0.0)}
+                           "words": word_timings(words, lang, wav)}
         write_json(out(name, pid + ".json"),
                    {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
                     "keyword": page["kw"], "texts": texts})
