@@ -685,6 +685,19 @@ def make_icons(rows):
         save_png(img, out("Lesson", "lesson_%02d.png" % l["id"]))
 
 
+# Bundles the exercise launch lists beside the exercise's own ones; the scenes themselves are code,
+# so each holds only a small description naming its scene.
+SCENE_BUNDLES = {"FlashCards_scene": "Exercise_FlashCards", "ImagePlay_scene": "Exercise_ImagePlay",
+                 "CardMemory_Scene": "Exercise_CardMemory", "Construction_scenes": "Exercise_Construction",
+                 "ShadowMatch_scene": "Exercise_ShadowMatch", "Coloring_scene": "Exercise_Coloring",
+                 "Trace_scene": "Exercise_Trace", "QuizTimeScene": "Exercise_QuizTime"}
+
+
+def make_scene_bundles():
+    for bundle, scene in SCENE_BUNDLES.items():
+        write_json(out(bundle, "scene.json"), {"scene": scene})
+
+
 def main():
     if os.path.isdir(ASSETS):
         shutil.rmtree(ASSETS)
@@ -692,6 +705,7 @@ def main():
     make_sounds()
     make_keyword_bundles()
     make_book_common()
+    make_scene_bundles()
     rows = []
     for lesson in PACK["lessons"]:
         lid, g = lesson["id"], GROUPS[lesson["group"]]

@@ -406,6 +406,9 @@ def check(T):
         need("%s/page01" % r["file_name"], "book %d" % key)
         need("ExerciseIcon/" + r["file_name"], "book %d icon" % key)
     need("BookPageCommon/Pages/PageEnd", "book end page")
+    for bundle in ("FlashCards_scene", "ImagePlay_scene", "CardMemory_Scene", "Construction_scenes",
+                   "ShadowMatch_scene", "Coloring_scene", "Trace_scene", "QuizTimeScene"):
+        need(bundle + "/scene", "scene bundle")
     for key, r in T["lesson"]:
         need("Lesson/" + r["lesson_thumbnail"], "lesson %d" % key)
     rows_of = {name: {k for k, _ in T[name]} for name in T}
