@@ -541,7 +541,8 @@ def make_song(song):
     name = song["file"]
     work = os.path.join(TMP, name)
     os.makedirs(work, exist_ok=True)
-    slots, voices, t = [], [], 0.3
+    lead = 0.3  # silence before the first and after the last line
+    slots, voices, t = [], [], lead
     for i, line in enumerate(song["lines"]):
         wav = os.path.join(work, "line%d.wav" % i)
         length = speak(line["en"], "en", wav, speed=150, pitch=70)
@@ -549,7 +550,7 @@ def make_song(song):
         slots.append((t, t + length, slot, line))
         voices.append((wav, t))
         t += slot
-    total = t + 0.3
+    total = t + lead
     # Voice track: each line delayed to its slot, mixed over a soft tune.
     mix_inputs = []
     for wav, start in voices:
