@@ -572,7 +572,7 @@ def make_song(song):
             label(frame, line["kw"], 320, 44)
             fp = os.path.join(work, "frame%d.png" % i)
             frame.convert("RGB").save(fp)
-            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (0.5 if i == 0 else 0) + (0.5 if i == len(slots) - 1 else 0)))
+            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0)))
         f.write("file '%s'\n" % fp)
     folder = out(name, name + ".mp4")
     run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
