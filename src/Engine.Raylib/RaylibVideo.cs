@@ -41,7 +41,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         $"The ffmpeg program was not found (tried '{program}'): install ffmpeg to play videos.";
 }
 
-internal sealed class FfmpegPlayback : IVideoPlayback
+internal sealed class FfmpegPlayback : VideoPlaybackBase
 {
     private const int AudioRate = AudioMixer.OutputRate;
     private const int AudioChannels = 2;
@@ -75,7 +75,6 @@ internal sealed class FfmpegPlayback : IVideoPlayback
     private Probe? info;
     private Session? session;
     private AudioStreamVoice? audio;
-    private Texture2D? frame;
     private byte[]? pendingFrame;
     private double clock;
     private double lastNow;
@@ -92,21 +91,14 @@ internal sealed class FfmpegPlayback : IVideoPlayback
         probe = Task.Run(ProbeFile);
     }
 
-    public VideoPlaybackState State { get; private set; } = VideoPlaybackState.Preparing;
-    public string? Error { get; private set; }
-    public double Length => info?.Length ?? 0;
-    public int Width => info?.Width ?? 0;
-    public int Height => info?.Height ?? 0;
-    public double FrameRate => info?.FrameRate ?? 0;
-    public bool HasAudio => info?.HasAudio ?? false;
-    public double Time => clock;
-    public bool IsPlaying { get; private set; }
-    public bool Ended { get; private set; }
-    public Texture2D? Frame => frame;
-    public long FrameIndex { get; private set; } = -1;
-    public float Volume { get; set; } = 1f;
+    public override double Length => info?.Length ?? 0;
+    public override int Width => info?.Width ?? 0;
+    public override int Height => info?.Height ?? 0;
+    public override double FrameRate => info?.FrameRate ?? 0;
+    public override bool HasAudio => info?.HasAudio ?? false;
+    public override double Time => clock;
 
-    public void Play()
+    public override void Play()
     {
         if (State != VideoPlaybackState.Prepared || disposed) return;
         session ??= StartSession(clock);
@@ -115,13 +107,13 @@ internal sealed class FfmpegPlayback : IVideoPlayback
         if (audio is not null) audio.IsPaused = false;
     }
 
-    public void Pause()
+    public override void Pause()
     {
         IsPlaying = false;
         if (audio is not null) audio.IsPaused = true;
     }
 
-    public void Seek(double seconds)
+    public override void Seek(double seconds)
     {
         if (State != VideoPlaybackState.Prepared) return;
         StopSession();
@@ -133,7 +125,7 @@ internal sealed class FfmpegPlayback : IVideoPlayback
         lastNow = now();
     }
 
-    public void Update()
+    public override void Update()
     {
         if (disposed) return;
         if (State == VideoPlaybackState.Preparing)
@@ -211,7 +203,7 @@ internal sealed class FfmpegPlayback : IVideoPlayback
             s.FramesTaken++;
         }
         if (due is null) return;
-        frame ??= new Texture2D(Width, Height) { name = "VideoFrame" };
+        var frame = Frame ??= new Texture2D(Width, Height) { name = "VideoFrame" };
         MemoryMarshal.Cast<byte, Color32>(due.AsSpan(0, Width * Height * 4)).CopyTo(frame.PixelSpan);
         frame.Apply();
         ArrayPool<byte>.Shared.Return(due);
@@ -380,14 +372,12 @@ internal sealed class FfmpegPlayback : IVideoPlayback
         p.Dispose();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        IsPlaying = false;
         StopSession();
-        frame?.Release();
-        frame = null;
+        base.Dispose();
     }
 
     private static Process StartProgram(string program, IEnumerable<string> args)

@@ -38,39 +38,34 @@ public sealed class FakeVideoBackend : IVideoBackend
         return new FakePlayback(now, length, fps, error);
     }
 
-    private sealed class FakePlayback : IVideoPlayback
+    private sealed class FakePlayback : VideoPlaybackBase
     {
         private readonly Func<double> now;
         private readonly string? pendingError;
         private double position;
         private double lastNow;
         private bool started;
-        private Texture2D? frame;
 
         public FakePlayback(Func<double> now, double length, double fps, string? error)
         {
             this.now = now;
-            Length = length;
-            FrameRate = fps;
+            this.length = length;
+            frameRate = fps;
             pendingError = error;
             lastNow = now();
         }
 
-        public VideoPlaybackState State { get; private set; } = VideoPlaybackState.Preparing;
-        public string? Error { get; private set; }
-        public double Length { get; }
-        public int Width => 16;
-        public int Height => 9;
-        public double FrameRate { get; }
-        public bool HasAudio => false;
-        public double Time => position;
-        public bool IsPlaying { get; private set; }
-        public bool Ended { get; private set; }
-        public Texture2D? Frame => frame;
-        public long FrameIndex { get; private set; } = -1;
-        public float Volume { get; set; } = 1f;
+        private readonly double length;
+        private readonly double frameRate;
 
-        public void Play()
+        public override double Length => length;
+        public override int Width => 16;
+        public override int Height => 9;
+        public override double FrameRate => frameRate;
+        public override bool HasAudio => false;
+        public override double Time => position;
+
+        public override void Play()
         {
             if (State != VideoPlaybackState.Prepared) return;
             lastNow = now();
@@ -78,9 +73,9 @@ public sealed class FakeVideoBackend : IVideoBackend
             started = true;
         }
 
-        public void Pause() => IsPlaying = false;
+        public override void Pause() => IsPlaying = false;
 
-        public void Seek(double seconds)
+        public override void Seek(double seconds)
         {
             position = Math.Clamp(seconds, 0, Length);
             Ended = false;
@@ -88,7 +83,7 @@ public sealed class FakeVideoBackend : IVideoBackend
             lastNow = now();
         }
 
-        public void Update()
+        public override void Update()
         {
             var t = now();
             var dt = t - lastNow;
@@ -105,21 +100,15 @@ public sealed class FakeVideoBackend : IVideoBackend
             if (index != FrameIndex)
             {
                 FrameIndex = index;
-                frame ??= new Texture2D(Width, Height) { name = "VideoFrame" };
+                Frame ??= new Texture2D(Width, Height) { name = "VideoFrame" };
                 var shade = (byte)(index * 37 % 256);
-                frame.Fill(new Color32(shade, (byte)(255 - shade), 128, 255));
+                Frame.Fill(new Color32(shade, (byte)(255 - shade), 128, 255));
             }
             if (IsPlaying && position >= Length)
             {
                 Ended = true;
                 IsPlaying = false;
             }
-        }
-
-        public void Dispose()
-        {
-            IsPlaying = false;
-            frame?.Release();
         }
     }
 }

@@ -63,6 +63,36 @@ public interface IVideoPlayback : IDisposable
     void Update();
 }
 
+/// <summary>The state every playback keeps; backends fill it in.</summary>
+public abstract class VideoPlaybackBase : IVideoPlayback
+{
+    public VideoPlaybackState State { get; protected set; } = VideoPlaybackState.Preparing;
+    public string? Error { get; protected set; }
+    public abstract double Length { get; }
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+    public abstract double FrameRate { get; }
+    public abstract bool HasAudio { get; }
+    public abstract double Time { get; }
+    public bool IsPlaying { get; protected set; }
+    public bool Ended { get; protected set; }
+    public Texture2D? Frame { get; protected set; }
+    public long FrameIndex { get; protected set; } = -1;
+    public float Volume { get; set; } = 1f;
+
+    public abstract void Play();
+    public abstract void Pause();
+    public abstract void Seek(double seconds);
+    public abstract void Update();
+
+    public virtual void Dispose()
+    {
+        IsPlaying = false;
+        Frame?.Release();
+        Frame = null;
+    }
+}
+
 /// <summary>Opens videos for players.</summary>
 public interface IVideoBackend
 {

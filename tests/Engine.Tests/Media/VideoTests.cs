@@ -41,16 +41,23 @@ public class VideoTests
         }
     }
 
+    /// <summary>A host whose video backend is the fake, knowing one file of the given length.</summary>
+    private static EngineHost FakeHost(TempFolder tmp, double length, out string file)
+    {
+        file = tmp.File("clip.mp4");
+        File.WriteAllBytes(file, [0]);
+        var host = MediaFixtures.Host();
+        var fake = FakeVideoBackend.For(host);
+        fake.Register(file, length, 10);
+        VideoSystem.Install(host, fake);
+        return host;
+    }
+
     [Fact]
     public void Fake_player_prepares_plays_on_the_clock_seeks_and_ends_once()
     {
         using var tmp = new TempFolder();
-        var file = tmp.File("clip.mp4");
-        File.WriteAllBytes(file, [0]);
-        using var host = MediaFixtures.Host();
-        var fake = FakeVideoBackend.For(host);
-        fake.Register(file, 2.0, 10);
-        VideoSystem.Install(host, fake);
+        using var host = FakeHost(tmp, 2.0, out var file);
 
         var p = Player(file);
         var ev = new Events(p);
@@ -81,12 +88,7 @@ public class VideoTests
     public void Looping_restarts_and_reports_each_end()
     {
         using var tmp = new TempFolder();
-        var file = tmp.File("loop.mp4");
-        File.WriteAllBytes(file, [0]);
-        using var host = MediaFixtures.Host();
-        var fake = FakeVideoBackend.For(host);
-        fake.Register(file, 0.5);
-        VideoSystem.Install(host, fake);
+        using var host = FakeHost(tmp, 0.5, out var file);
         var p = Player(file, playOnAwake: true);
         p.isLooping = true;
         var ev = new Events(p);
