@@ -11,6 +11,8 @@ public enum DrawKind
     /// <summary>Starts clipping to a screen rectangle (nested clips intersect).</summary>
     PushClip,
     PopClip,
+    /// <summary>One sub-mesh of a 3D mesh with its material, placed by <see cref="DrawCommand.Transform"/>.</summary>
+    Mesh,
 }
 
 /// <summary>One drawing step; positions in screen pixels from the bottom-left, y up.</summary>
@@ -27,6 +29,11 @@ public struct DrawCommand
     public Font? Font;
     public float FontSize;
     public Rect ClipRect;
+    /// <summary>For meshes: mesh space to screen pixels (x, y) and depth (z, larger is farther).</summary>
+    public Matrix4x4 Transform;
+    public Mesh? Mesh;
+    public Material? Material;
+    public int SubMesh;
 }
 
 /// <summary>What a frame draws, in order. The UI fills it; a backend draws it.</summary>
@@ -79,4 +86,15 @@ public sealed class DrawList
     }
 
     public void PopClip() => Add(DrawKind.PopClip);
+
+    /// <summary>A sub-mesh drawn with a material; <paramref name="tint"/> multiplies the material's colour.</summary>
+    public void Mesh(Mesh mesh, int subMesh, Material material, Matrix4x4 transform, Color tint)
+    {
+        ref var c = ref Add(DrawKind.Mesh);
+        c.Mesh = mesh;
+        c.SubMesh = subMesh;
+        c.Material = material;
+        c.Transform = transform;
+        c.Color = tint;
+    }
 }
