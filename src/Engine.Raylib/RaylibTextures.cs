@@ -49,8 +49,8 @@ public sealed class RaylibTextureCache : IDisposable
     public GpuTexture Get(EngineTexture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.IsReleased) return default;
         if (texture is EngineRenderTexture rt) return GetRenderTarget(rt).Texture;
+        if (texture.IsReleased) return default;
         if (texture is not EngineTexture2D t2) return default;
         var e = EntryOf(texture);
         if (e.Version != t2.ContentVersion || e.Gpu.Width != t2.width || e.Gpu.Height != t2.height) Upload(e, t2);
@@ -61,6 +61,11 @@ public sealed class RaylibTextureCache : IDisposable
     /// <summary>The render surface of a render texture, made on first use (a camera target or a paint target).</summary>
     public RenderTexture2D GetRenderTarget(EngineRenderTexture texture)
     {
+        if (texture.IsReleased)
+        {
+            Forget(texture);
+            texture.Revive();
+        }
         var e = EntryOf(texture);
         if (!e.IsTarget || e.Target.Texture.Width != texture.width || e.Target.Texture.Height != texture.height)
         {
@@ -172,6 +177,17 @@ public sealed class RaylibTextureCache : IDisposable
         e.Version = int.MinValue;
     }
 
+    /// <summary>Copies a render texture into a texture of the same size (rows bottom-up) and applies it.</summary>
+    public void ReadPixels(EngineRenderTexture source, EngineTexture2D destination)
+    {
+        if (destination.width != source.width || destination.height != source.height)
+            throw new ArgumentException($"Texture sizes differ: {source.width}x{source.height} into {destination.width}x{destination.height}.", nameof(destination));
+        ReadBack(GetRenderTarget(source).Texture, destination.PixelSpan);
+        if (destination.format == TextureFormat.RGB24)
+            foreach (ref var p in destination.PixelSpan) p.a = 255;
+        destination.Apply();
+    }
+
     /// <summary>Reads a GPU texture back as bottom-up engine pixels (GPU copies are bottom-up already).</summary>
     public static unsafe void ReadBack(GpuTexture gpu, Span<Color32> into)
     {
@@ -183,6 +199,35 @@ public sealed class RaylibTextureCache : IDisposable
         }
         finally { Raylib.UnloadImage(image); }
     }
+}
+
+/// <summary>
+/// The desktop graphics device: GPU paint targets, blits into render textures and their read-back.
+/// Register it as the host's <see cref="IGraphicsDevice"/> once the window exists; call it outside the frame's
+/// drawing (from Update, tasks or end-of-frame work), as each call switches the render target.
+/// </summary>
+public sealed class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private readonly RaylibTextureCache cache;
+
+    public RaylibGraphicsDevice(RaylibTextureCache cache) => this.cache = cache;
+
+    public IPaintTarget CreatePaintTarget(int width, int height) => new RaylibPaintTarget(cache, width, height);
+
+    public void Blit(EngineTexture source, EngineRenderTexture destination)
+    {
+        var src = cache.Get(source);
+        var rt = cache.GetRenderTarget(destination);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // GPU copies are bottom-up; Raylib draws y-down here: a negative source height keeps the picture upright.
+        Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height),
+            new Rectangle(0, 0, destination.width, destination.height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
+        destination.MarkDrawn();
+    }
+
+    public void ReadPixels(EngineRenderTexture source, EngineTexture2D destination) => cache.ReadPixels(source, destination);
 }
 
 /// <summary>Captures the drawn frame from the window (register it as the host's <see cref="IScreenCapture"/>).</summary>

@@ -85,6 +85,24 @@ public class VideoTests
     }
 
     [Fact]
+    public void Frames_go_into_the_target_texture_when_rendering_into_one()
+    {
+        using var tmp = new TempFolder();
+        using var host = FakeHost(tmp, 1.0, out var file);
+        var p = Player(file);
+        p.renderMode = VideoRenderMode.RenderTexture;
+        p.targetTexture = new RenderTexture(16, 9);
+        p.Play();
+        MediaFixtures.Run(host, 0.3f);
+        Assert.Same(p.targetTexture, p.texture);
+        var shown = new Texture2D(16, 9);
+        Graphics.ReadPixels(p.targetTexture, shown);
+        // The fake's frames are (s, 255 − s, 128) with s from the frame number.
+        var px = shown.GetPixel32(3, 3);
+        Assert.Equal((255, 128, 255), (px.r + px.g, (int)px.b, (int)px.a));
+    }
+
+    [Fact]
     public void Looping_restarts_and_reports_each_end()
     {
         using var tmp = new TempFolder();
