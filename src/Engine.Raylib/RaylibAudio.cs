@@ -57,6 +57,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public bool HasDevice => true;
     public AudioMixer Mixer { get; }
 
+    /// <summary>Two stream buffers are queued ahead of the ear.</summary>
+    public double OutputLatency => 2.0 * BufferFrames / AudioMixer.OutputRate;
+
     public unsafe void Update()
     {
         if (disposed) return;

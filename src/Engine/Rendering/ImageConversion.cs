@@ -22,16 +22,16 @@ public static class ImageConversion
         return true;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes to bottom-up RGBA pixels.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
+    /// <summary>Decodes PNG or JPEG bytes to bottom-up RGBA pixels (safe to call from a worker thread).</summary>
+    public static bool TryDecode(byte[] data, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = [];
-        if (data.Length < 8) return false;
+        if (data is null || data.Length < 8) return false;
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data.ToArray(), ReadComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
         {

@@ -85,6 +85,17 @@ public class TextureTests
     }
 
     [Fact]
+    public void Destroying_a_texture_releases_it_for_the_backend_to_free()
+    {
+        using var host = MediaFixtures.Host();
+        var tex = new Texture2D(4, 4);
+        EngineObject.Destroy(tex);
+        Assert.True(tex.IsReleased);
+        Assert.Throws<InvalidOperationException>(() => tex.GetPixels32());
+        Assert.Equal(0, tex.PixelSpan.Length);
+    }
+
+    [Fact]
     public void Sprites_cover_a_region_of_their_texture()
     {
         var tex = new Texture2D(200, 100);
