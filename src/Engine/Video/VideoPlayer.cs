@@ -39,7 +39,8 @@ public class VideoPlayer : Behaviour
     public ushort controlledAudioTrackCount = 1;
 
     public event EventHandler? prepareCompleted;
-    public event EventHandler? started;
+    // Hides only the engine's internal start flag; outside the engine this is the one "started".
+    public new event EventHandler? started;
     public event EventHandler? loopPointReached;
     public event ErrorEventHandler? errorReceived;
 
