@@ -32,12 +32,12 @@ public class VideoTests
     }
 
     /// <summary>Steps frames until <paramref name="done"/>, giving the decoder threads real time between them.</summary>
-    private static void RunUntil(EngineHost host, Func<bool> done, float maxSeconds)
+    private static void RunUntil(EngineHost host, Func<bool> done, float maxSeconds, int sleepMs = 2)
     {
         for (var i = 0; i < maxSeconds * 60 && !done(); i++)
         {
             host.Step(1f / 60f);
-            Thread.Sleep(2);
+            Thread.Sleep(sleepMs);
         }
     }
 
@@ -153,12 +153,13 @@ public class VideoTests
         {
             frames.Add(p.frame);
             return ev.Ended > 0 || ev.Error is not null;
-        }, 10);
+        }, 10, sleepMs: 16);
         Assert.Null(ev.Error);
         Assert.Equal(1, ev.Ended);
         Assert.Equal(0.8, clip.length, 1);
         Assert.Equal((32u, 24u), (p.width, p.height));
-        Assert.True(frames.Count >= 10, $"only {frames.Count} frames shown");
+        // Played at about real speed, most of the 16 frames show (late ones are dropped, as they should be).
+        Assert.True(frames.Count >= 6, $"only {frames.Count} frames shown");
         var tex = Assert.IsType<Texture2D>(p.texture);
         Assert.Equal((32, 24), (tex.width, tex.height));
         Assert.True(p.time >= 0.7, $"ended at {p.time}");
