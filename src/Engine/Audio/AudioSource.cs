@@ -85,7 +85,12 @@ public class AudioSource : Behaviour
     {
         voice?.Stop();
         voice = null;
-        if (clip is null || !isActiveAndEnabled) return;
+        if (clip is null) return;
+        if (!isActiveAndEnabled)
+        {
+            EngineLog.LogWarning($"Can't play on the disabled audio source '{(OwnerOrNull is null ? "?" : name)}'.");
+            return;
+        }
         var start = pendingTime;
         pendingTime = 0;
         voice = Backend.Mixer.Play(clip, EffectiveVolume(1f), loopValue, start, name);

@@ -103,6 +103,11 @@ public class VideoPlayer : Behaviour
             RaiseError("The video player has no clip or URL to play.");
             return;
         }
+        if (!TryLocalPath(path, out path))
+        {
+            RaiseError($"Only local video files can be played, not '{SourcePath}'.");
+            return;
+        }
         preparedRaised = false;
         playback = VideoSystem.Of(EngineHost.RequireCurrent()).Open(path);
     }
@@ -204,6 +209,19 @@ public class VideoPlayer : Behaviour
         copiedFrame = f;
         copiedVersion = f.ContentVersion;
         Graphics.Blit(f, target);
+    }
+
+    /// <summary>A plain path or a file URL as a local path; other URLs are refused (no network streams).</summary>
+    internal static bool TryLocalPath(string source, out string path)
+    {
+        path = source;
+        if (!source.Contains("://", StringComparison.Ordinal)) return true;
+        if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            path = uri.LocalPath;
+            return true;
+        }
+        return false;
     }
 
     private float AudioVolume()

@@ -131,6 +131,18 @@ public class ModelTests
         Assert.Equal("Far", hit.transform.name);
         Assert.Equal(2, Physics.RaycastAll(ray).Length);
         Assert.False(Physics.Raycast(ray, out _, maxDistance: 4f));
+
+        // A collider on a user-interface element is found under its screen point, before the world.
+        var canvas = Entity.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = Entity.CreateUI("Button", canvas.transform);
+        button.rectTransform.anchoredPosition = new Vector2(100, 0);
+        button.AddComponent<BoxCollider>().size = new Vector3(100, 100, 10);
+        var cam = new Entity("Cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.True(Physics.RaycastScreen(new Vector2(740, 360), out hit));
+        Assert.Equal("Button", hit.transform.name);
+        Assert.True(Physics.RaycastScreen(new Vector2(640, 360), out hit));
+        Assert.Equal("Near", hit.transform.name);
     }
 
     [Theory]

@@ -130,6 +130,11 @@ public class VideoTests
         var ev2 = new Events(empty);
         empty.Prepare();
         Assert.Contains("no clip or URL", ev2.Error);
+
+        var remote = Player("http://127.0.0.1/movie.mp4");
+        var ev3 = new Events(remote);
+        remote.Prepare();
+        Assert.Contains("Only local video files", ev3.Error);
     }
 
     [FfmpegFact]
