@@ -93,6 +93,8 @@ public class AudioSource : Behaviour
         }
         var start = pendingTime;
         pendingTime = 0;
+        // Bring the clock up to now first, so the new voice starts at this moment and not at the last update.
+        Backend.Update();
         voice = Backend.Mixer.Play(clip, EffectiveVolume(1f), loopValue, start, name);
     }
 
@@ -101,6 +103,7 @@ public class AudioSource : Behaviour
     {
         if (oneShot is null || !isActiveAndEnabled) return;
         oneShots.RemoveAll(o => o.voice.Finished);
+        Backend.Update();
         oneShots.Add((Backend.Mixer.Play(oneShot, EffectiveVolume(volumeScale), false, 0, name, oneShot: true), volumeScale));
     }
 

@@ -64,6 +64,13 @@ public class AudioTests
         var backend = Assert.IsType<NullAudioBackend>(AudioSystem.Of(host));
         var rec = Assert.Single(backend.Played);
         Assert.Equal(("two", "Speaker", false, false), (rec.Clip, rec.Source, rec.OneShot, rec.Loop));
+
+        // Started during a frame (before the backend's update of that frame), a clip starts at the frame's time.
+        var playNow = true;
+        host.AddFrameHook(FramePhase.Input, () => { if (playNow) source.Play(); playNow = false; });
+        host.Step(0.25f);
+        Assert.Equal(0f, source.time, 3);
+        Assert.Equal(host.Clock.unscaledTimeAsDouble, backend.Played[^1].Time, 3);
     }
 
     [Fact]
