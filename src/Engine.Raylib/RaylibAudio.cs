@@ -53,6 +53,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return AudioSystem.Install(host, backend);
     }
 
+    /// <summary>Lets the next failed open warn again (tests).</summary>
+    internal static void ResetNoDeviceWarning() => warnedNoDevice = false;
+
     public string Name => "raylib";
     public bool HasDevice => true;
     public AudioMixer Mixer { get; }

@@ -251,3 +251,51 @@ public sealed class RaylibScreenCapture : IScreenCapture
         finally { Raylib.UnloadImage(image); }
     }
 }
+
+/// <summary>
+/// Sets up the desktop media services of a host in one call, after the window exists:
+/// the texture cache and mesh drawer (for the renderer), the graphics device (paint targets, blits),
+/// the screen capture, the audio backend (null when no device opens) and the ffmpeg video backend.
+/// <para>
+/// Frame order the renderer keeps: draw everything inside <c>Render</c> (per target: clear, then for each
+/// draw command quads and text, and mesh commands through <see cref="Meshes"/>), but swap the window
+/// (<c>EndDrawing</c>) only after <c>host.Step</c> returns, so a capture at the end of the frame reads the frame
+/// just drawn; then call <see cref="EndFrame"/>. The host owns the services: dispose the host before closing the window.
+/// </para>
+/// </summary>
+public sealed class RaylibMedia : IDisposable
+{
+    private RaylibMedia(RaylibTextureCache textures, RaylibMeshDrawer meshes)
+    {
+        Textures = textures;
+        Meshes = meshes;
+    }
+
+    public RaylibTextureCache Textures { get; }
+    public RaylibMeshDrawer Meshes { get; }
+
+    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe")
+    {
+        var textures = new RaylibTextureCache();
+        var media = new RaylibMedia(textures, new RaylibMeshDrawer(textures));
+        host.SetService<IGraphicsDevice>(new RaylibGraphicsDevice(media.Textures));
+        host.SetService<IScreenCapture>(new RaylibScreenCapture());
+        RaylibAudioBackend.Create(host);
+        VideoSystem.Install(host, new FfmpegVideoBackend(host, ffmpegPath, ffprobePath));
+        host.SetService(media);
+        return media;
+    }
+
+    /// <summary>Frees the GPU copies nothing uses any more; once per frame after drawing.</summary>
+    public void EndFrame()
+    {
+        Textures.EndFrame();
+        Meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        Textures.Dispose();
+    }
+}

@@ -145,6 +145,7 @@ public class RaylibAudioFallbackTests
         try
         {
             using var host = MediaFixtures.Host();
+            Dirod2.Engine.RaylibBackend.RaylibAudioBackend.ResetNoDeviceWarning();
             var first = Dirod2.Engine.RaylibBackend.RaylibAudioBackend.Create(host);
             if (first.HasDevice) return;
             var second = Dirod2.Engine.RaylibBackend.RaylibAudioBackend.Create(host);

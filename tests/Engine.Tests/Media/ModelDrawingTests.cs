@@ -86,3 +86,26 @@ public class ModelDrawingTests
         finally { Raylib.CloseWindow(); }
     }
 }
+
+public class DesktopMediaTests
+{
+    [DisplayFact]
+    public void Installing_the_desktop_media_gives_gpu_paint_targets_captures_and_decoders()
+    {
+        GpuWindow.Open(32, 16);
+        try
+        {
+            using (var host = MediaFixtures.Host())
+            {
+                var media = RaylibMedia.Install(host);
+                using var target = Graphics.CreatePaintTarget(8, 8);
+                Assert.IsType<RaylibPaintTarget>(target);
+                Assert.IsType<FfmpegVideoBackend>(VideoSystem.Of(host));
+                Assert.Same(media, host.GetService<RaylibMedia>());
+                var shot = ScreenCapture.CaptureScreenshotAsTexture();
+                Assert.Equal((32, 16), (shot.width, shot.height));
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
