@@ -44,6 +44,29 @@ public static class ImageConversion
         return true;
     }
 
+    /// <summary>
+    /// Decodes many pictures at once on the worker threads (a bundle's textures); null where the bytes are not a
+    /// picture. The textures are made on the calling thread, in the order given.
+    /// </summary>
+    public static Texture2D?[] LoadImages(IReadOnlyList<(string name, byte[] data)> images, bool markNonReadable = false)
+    {
+        var decoded = new (int w, int h, Color32[] px)?[images.Count];
+        Parallel.For(0, images.Count, i =>
+        {
+            if (TryDecode(images[i].data, out var w, out var h, out var px)) decoded[i] = (w, h, px);
+        });
+        var result = new Texture2D?[images.Count];
+        for (var i = 0; i < decoded.Length; i++)
+        {
+            if (decoded[i] is not { } d) continue;
+            var tex = new Texture2D(d.w, d.h) { name = images[i].name };
+            tex.ReplacePixels(d.w, d.h, d.px);
+            if (markNonReadable) tex.isReadable = false;
+            result[i] = tex;
+        }
+        return result;
+    }
+
     /// <summary>The picture's size from its header, without decoding it; null when it is not a picture.</summary>
     public static (int width, int height)? ReadSize(byte[] data)
     {
