@@ -3,7 +3,7 @@ using Dirod2.Engine.Testing;
 
 namespace Dirod2.Tests.Accounts;
 
-/// <summary>The session account back end and the manager's shared behaviour, against scripted loopback replies.</summary>
+/// <summary>The session account back end, the manager's shared behaviour and the token flows the mock does not speak, against scripted loopback replies.</summary>
 public sealed class SessionAccountTests : IAsyncLifetime
 {
     private readonly AccountRig rig = new();
@@ -171,6 +171,36 @@ public sealed class SessionAccountTests : IAsyncLifetime
         Assert.Equal("", CommonGlobalStateData.accessToken);
         Assert.True(GlobalAccount.LoadFromPlayerPrefs().IsEmpty());
         Assert.True(AccountManager.IsNullOrEmpty());
+    }
+
+    [Fact]
+    public void A_phone_log_in_keeps_the_number_as_the_account_e_mail()
+    {
+        AccountManager.Reset();
+        Reply("""{"msgType":3202,"errCode":0,"sessionId":"s","accountId":"acc-p","email":"","phoneNr":"+821012345678","accessToken":"t","refreshToken":"r"}""");
+        (ErrCode, string)? got = null;
+        Accounts.LogIn("+821012345678", "pw-123456", false, (c, p, _) => got = (c, p));
+        rig.StepUntil(() => got is not null);
+
+        Assert.Equal((ErrCode.NONE, "+821012345678;acc-p"), got);
+        Assert.Contains("\"phoneNr\":\"+821012345678\"", server.Requests[0].BodyText);
+        Assert.Equal("+821012345678", AccountManager.Email);
+        Assert.Equal("+821012345678", GlobalAccount.LoadFromPlayerPrefs().email);
+    }
+
+    [Theory]
+    [InlineData(true, "true", "COMMON_POPUP_SIGN_UP_COMPLETE", ErrCode.NONE)]
+    [InlineData(true, "false", "COMMON_POPUP_FAIL_VERIFY_LINK", ErrCode.ZQMS_EMAIL_NOT_VERIFIED)]
+    [InlineData(false, "false", "COMMON_POPUP_FAIL_VERIFY_LINK", ErrCode.ZQMS_PHONE_NUMBER_NOT_VERIFIED)]
+    public void The_verification_check_reports_an_unverified_account_by_its_kind(bool useEmail, string verified, string box, ErrCode code)
+    {
+        AccountManager.Reset();
+        Reply($$"""{"msgType":{{(useEmail ? 3120 : 3122)}},"errCode":0,"verified":{{verified}}}""");
+        (bool, ErrCode)? got = null;
+        Accounts.IsVerifiedUser("acc-1", useEmail, (s, c) => got = (s, c));
+        Assert.Equal("action:" + box, rig.PressBox());
+        Assert.Equal((true, code), got);
+        Assert.Contains($"\"msgType\":{(useEmail ? 3119 : 3121)}", server.Requests[0].BodyText);
     }
 
     [Fact]

@@ -307,6 +307,23 @@ public sealed class TokenAccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_login_handed_over_by_a_platform_app_becomes_the_session_pair()
+    {
+        var accountId = await SignedIn();
+        var record = GlobalAccount.LoadFromPlayerPrefs();
+        bool? ok = null;
+        WebServerManager.Instance.WendloLoginCheck(new HandOverAuthentication(accountId, record.deviceId, record.refreshToken), r => ok = r);
+        rig.StepUntil(() => ok is not null);
+
+        Assert.True(ok);
+        var pair = CommonGlobalStateData.sessionSet;
+        Assert.Equal(accountId, pair.AccId);
+        Assert.NotNull(rig.Mock.Store.Token("session", pair.Session));
+        Assert.Equal((pair.Session, accountId), (ConfigPlayerPrefs.getString(CONFIGIDX.SESSION), ConfigPlayerPrefs.getString(CONFIGIDX.LOGIN_ACCID)));
+        Assert.Equal((pair.Session, accountId), (rig.State.session, rig.State.logAccId));
+    }
+
+    [Fact]
     public async Task A_missing_reply_shows_the_network_box_whose_button_restarts_without_a_callback()
     {
         await rig.StartMockAsync(autoVerify: true);
