@@ -204,6 +204,38 @@ public sealed class SessionAccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_refresh_sends_the_record_it_was_given_and_stores_the_running_edition()
+    {
+        AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
+        {
+            sessionId = "s", accountId = "a", accessToken = "old", refreshToken = "r", deviceId = "d", accountType = 2,
+        });
+        Reply("""{"msgType":3204,"errCode":0,"accessToken":"fresh"}""");
+        (bool, ErrCode, string)? got = null;
+        AccountManager.Info.RefreshAccessToken("other-session", (s, c, t) => got = (s, c, t));
+        rig.StepUntil(() => got is not null);
+
+        Assert.Equal((true, ErrCode.NONE, "fresh"), got);
+        var sent = server.Requests[0].BodyText;
+        Assert.Contains("\"sessionId\":\"other-session\"", sent);
+        Assert.Contains("\"accountType\":2", sent);
+        var stored = GlobalAccount.LoadFromPlayerPrefs();
+        Assert.Equal(("other-session", "fresh", "r", (int)AccountType.Quorvane), (stored.sessionId, stored.accessToken, stored.refreshToken, stored.accountType));
+        Assert.Equal("fresh", CommonGlobalStateData.accessToken);
+    }
+
+    [Fact]
+    public void An_e_mail_check_hands_over_the_reply_after_its_box()
+    {
+        Reply("""{"msgType":1216,"errCode":1010,"emailAvailable":0}""");
+        AccountCheckEmailAck? got = null;
+        Accounts.CheckEmail("p@example.org", a => got = a);
+        Assert.Equal("action:SYS_EMAIL_ALREADY_IN_USE", rig.PressBox());
+        Assert.Equal(ErrCode.SYS_EMAIL_ALREADY_IN_USE, got!.errCode);
+        Assert.Equal(0, rig.Ui.LoadingHidden);
+    }
+
+    [Fact]
     public void Without_a_back_end_there_is_no_account()
     {
         Assert.Null(AccountManager.Info);
