@@ -434,17 +434,37 @@ public sealed class Sequence : Tween
         lastLocal = time;
     }
 
+    /// <summary>
+    /// Runs the timeline from <paramref name="fromLocal"/> to <paramref name="local"/>, stopping at every callback
+    /// and child end on the way, so a long frame fires things in the order short frames would.
+    /// </summary>
     private void RunTo(double local, double fromLocal)
+    {
+        while (true)
+        {
+            var next = local;
+            foreach (var (at, tween, _) in items)
+            {
+                var t = tween is null ? at : at + Length(tween);
+                if (t > fromLocal && t < next) next = t;
+            }
+            StepTo(next, fromLocal);
+            if (next >= local) return;
+            fromLocal = next;
+        }
+    }
+
+    private void StepTo(double point, double fromLocal)
     {
         foreach (var (at, tween, callback) in items)
         {
             if (tween is not null)
             {
-                if (local < at) continue;
-                localNow = local - at;
+                if (point < at) continue;
+                localNow = point - at;
                 tween.GoTo(localNow);
             }
-            else if (callback is not null && at > fromLocal && at <= local)
+            else if (callback is not null && at > fromLocal && at <= point)
                 Guard(callback);
         }
     }
