@@ -1,6 +1,105 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+
 namespace Dirod2.Autopilot;
 
+/// <summary>
+/// Runs the real desktop app from a JSON script and exits:
+/// autopilot script.json out/   (steps: wait, waitSeconds, tap, tapAt, drag, key, type, scene, screenshot)
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: Autopilot <script.json> [out-folder]");
+            return 2;
+        }
+        var outDir = args.Length > 1 ? args[1] : "out";
+        Directory.CreateDirectory(outDir);
+        JsonElement script;
+        try
+        {
+            script = JsonDocument.Parse(File.ReadAllText(args[0])).RootElement;
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Autopilot: can't read the script: {ex.Message}");
+            return 2;
+        }
+        var steps = script.ValueKind == JsonValueKind.Array ? script : script.GetProperty("steps");
+
+        using var window = Desktop.Program.StartApp(visible: true);
+        var driver = new FrameDriver(window.Host, window.Frame);
+        driver.Step(2);
+        var n = 0;
+        foreach (var step in steps.EnumerateArray())
+        {
+            n++;
+            try
+            {
+                Run(step, driver, window, outDir);
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"Autopilot: step {n} ({step.GetRawText()}) failed: {ex.Message}");
+                return 1;
+            }
+            if (!window.Running) break;
+        }
+        return 0;
+    }
+
+    private static void Run(JsonElement step, FrameDriver d, Engine.RaylibBackend.RaylibHost window, string outDir)
+    {
+        foreach (var p in step.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "wait": d.Step(p.Value.GetInt32()); break;
+                case "waitSeconds": RealSeconds(d, p.Value.GetSingle()); break;
+                case "waitFor": d.RunUntil(() => EngineObject.Find(p.Value.GetString()!) is not null, 1800, p.Value.GetString()); break;
+                case "tap": d.Tap(p.Value.GetString()!); break;
+                case "tapAt": d.TapAt(Point(p.Value)); break;
+                case "drag":
+                    var to = Point(step.GetProperty("to"));
+                    var secs = step.TryGetProperty("seconds", out var s) ? s.GetSingle() : 0.3f;
+                    d.Drag(p.Value.GetString()!, to, secs);
+                    return;
+                case "key": d.Key(Enum.Parse<KeyCode>(p.Value.GetString()!, ignoreCase: true)); break;
+                case "type": d.Type(p.Value.GetString()!); break;
+                case "scene":
+                    window.Host.LoadScene(p.Value.GetString()!, LoadSceneMode.Single);
+                    d.Step(3);
+                    break;
+                case "screenshot":
+                    var path = Path.Combine(outDir, SafeFileName(p.Value.GetString()!));
+                    window.CaptureNextFrame(path);
+                    d.Step();
+                    Console.WriteLine($"Autopilot: saved {path}");
+                    break;
+                case "to" or "seconds" or "comment": break;
+                default: throw new ArgumentException($"unknown step '{p.Name}'");
+            }
+        }
+    }
+
+    private static void RealSeconds(FrameDriver d, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) d.Step();
+    }
+
+    private static Vector2 Point(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle());
+
+    private static string SafeFileName(string name)
+    {
+        var file = Path.GetFileName(name);
+        if (string.IsNullOrWhiteSpace(file) || file.StartsWith('.')) throw new ArgumentException($"bad screenshot name '{name}'");
+        return file.EndsWith(".png", true, CultureInfo.InvariantCulture) ? file : file + ".png";
+    }
 }

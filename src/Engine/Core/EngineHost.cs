@@ -22,7 +22,6 @@ public sealed class EngineHost : IDisposable
     private Scene? keepScene;
     private Scene? buildingScene;
     private int lifecycleSuspend;
-    private bool inFrame;
 
     public EngineHost(HostOptions? options = null)
     {
@@ -104,28 +103,20 @@ public sealed class EngineHost : IDisposable
     public void Step(float dt)
     {
         current = this;
-        inFrame = true;
-        try
-        {
-            Clock.Advance(dt);
-            Input.BeginFrame();
-            RunHooks(FramePhase.Input);
-            RunUpdate();
-            Routines.Tick(endOfFrame: false);
-            RunLateUpdate();
-            RunHooks(FramePhase.Animation);
-            RunHooks(FramePhase.PreDraw);
-            if (Renderer is { } r) Guarded(() => r.Render(this));
-            Routines.Tick(endOfFrame: true);
-            RunEndOfFrame();
-            RunDestroys();
-            RunSceneLoads();
-            CompactBehaviours();
-        }
-        finally
-        {
-            inFrame = false;
-        }
+        Clock.Advance(dt);
+        Input.BeginFrame();
+        RunHooks(FramePhase.Input);
+        RunUpdate();
+        Routines.Tick(endOfFrame: false);
+        RunLateUpdate();
+        RunHooks(FramePhase.Animation);
+        RunHooks(FramePhase.PreDraw);
+        if (Renderer is { } r) Guarded(() => r.Render(this));
+        Routines.Tick(endOfFrame: true);
+        RunEndOfFrame();
+        RunDestroys();
+        RunSceneLoads();
+        CompactBehaviours();
     }
 
     private void RunHooks(FramePhase phase)
@@ -255,7 +246,6 @@ public sealed class EngineHost : IDisposable
                 destroyQueue.Add(c);
                 break;
         }
-        if (!inFrame) RunDestroys();
     }
 
     private void RunDestroys()

@@ -1,0 +1,740 @@
+"""Generates content/assets/ and content/catalogue/ from content/source/pack.json.
+
+Run through content/make-assets.sh, which installs what this needs. Every picture, sound,
+video and model is made here from licensed sources (see content/LICENSES.md)."""
+import io
+import json
+import math
+import os
+import shutil
+import struct
+import subprocess
+import sys
+import tempfile
+import wave
+
+from PIL import Image, ImageDraw, ImageFont
+
+import gltf
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+CONTENT = os.path.dirname(HERE)
+ASSETS = os.path.join(CONTENT, "assets")
+CATALOGUE = os.path.join(CONTENT, "catalogue")
+EMOJI_FONT = "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf"
+TEXT_FONT = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc"
+TMP = tempfile.mkdtemp(prefix="dirod2-content-")
+
+PACK = json.load(open(os.path.join(HERE, "pack.json"), encoding="utf-8"))
+GROUPS = {g["id"]: g for g in PACK["groups"]}
+KEYWORDS = {k["name"]: k for g in PACK["groups"] for k in g["keywords"]}
+
+# Exercise types, as the catalogue's content rows store them.
+TYPE = {"song": 10, "book": 11, "flashcard": 60, "play": 61, "card_memory": 62, "construction": 63,
+        "shadow": 64, "coloring": 65, "tracing": 66, "quiztime": 67}
+VERSION = 1
+
+
+def slug(word):
+    """Asset name of a keyword: lower case, spaces as underscores."""
+    return word.lower().replace(" ", "_")
+
+
+def out(*parts):
+    path = os.path.join(ASSETS, *parts)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    return path
+
+
+def run(*cmd):
+    if cmd[0] == "sox":
+        # Same random numbers and no dither on every run, so a new run gives the same files.
+        cmd = ("sox", "-R", "-D") + cmd[1:]
+    subprocess.run(cmd, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+
+
+def rgb(color, alpha=255):
+    c = color.lstrip("#")
+    if len(c) == 8:
+        alpha = int(c[6:8], 16)
+    return tuple(int(c[i:i + 2], 16) for i in (0, 2, 4)) + (alpha,)
+
+
+def glaze(img, draw):
+    """Draws translucent shapes blended over img (ImageDraw alone would replace the pixels)."""
+    layer = Image.new("RGBA", img.size, (0, 0, 0, 0))
+    draw(ImageDraw.Draw(layer))
+    img.alpha_composite(layer)
+
+
+def save_png(img, path, colors=96):
+    """Palette PNGs keep the pack small; alpha survives the quantisation."""
+    if img.mode != "RGBA":
+        img = img.convert("RGBA")
+    q = img.quantize(colors=colors, method=Image.Quantize.FASTOCTREE, dither=Image.Dither.NONE)
+    q.save(path, optimize=True)
+
+
+# ---------------------------------------------------------------- pictures
+
+_emoji_font = None
+_emoji_cache = {}
+
+
+def emoji(ch, size):
+    """The emoji drawn from the colour font, trimmed and scaled to fit size x size."""
+    global _emoji_font
+    key = (ch, size)
+    if key not in _emoji_cache:
+        if _emoji_font is None:
+            _emoji_font = ImageFont.truetype(EMOJI_FONT, 109)
+        canvas = Image.new("RGBA", (160, 160), (0, 0, 0, 0))
+        ImageDraw.Draw(canvas).text((8, 8), ch, font=_emoji_font, embedded_color=True)
+        canvas = canvas.crop(canvas.getbbox())
+        scale = size / max(canvas.size)
+        canvas = canvas.resize((max(1, round(canvas.width * scale)), max(1, round(canvas.height * scale))), Image.LANCZOS)
+        _emoji_cache[key] = canvas
+    return _emoji_cache[key]
+
+
+def font(size):
+    return ImageFont.truetype(TEXT_FONT, size)
+
+
+def centred(img, sprite, cx, cy):
+    img.alpha_composite(sprite, (int(cx - sprite.width / 2), int(cy - sprite.height / 2)))
+
+
+def tile(size, bg, radius=None):
+    img = Image.new("RGBA", (size, size), (0, 0, 0, 0))
+    ImageDraw.Draw(img).rounded_rectangle((0, 0, size - 1, size - 1), radius=radius or size // 8, fill=rgb(bg))
+    return img
+
+
+def keyword_picture(kw, size=256, bg=None):
+    img = tile(size, bg or GROUPS[group_of(kw)]["bg"]) if bg != "none" else Image.new("RGBA", (size, size), (0, 0, 0, 0))
+    centred(img, emoji(KEYWORDS[kw]["emoji"], int(size * 0.78)), size / 2, size / 2)
+    return img
+
+
+def group_of(kw):
+    for g in PACK["groups"]:
+        if any(k["name"] == kw for k in g["keywords"]):
+            return g["id"]
+    raise KeyError(kw)
+
+
+def silhouette(sprite, color):
+    fill = rgb(color)
+    alpha = sprite.getchannel("A").point(lambda v: v * fill[3] // 255)
+    solid = Image.new("RGBA", sprite.size, fill)
+    solid.putalpha(alpha)
+    return solid
+
+
+def label(img, text, cy, size, fill=(40, 40, 40, 255)):
+    d = ImageDraw.Draw(img)
+    f = font(size)
+    w = d.textlength(text, font=f)
+    d.text(((img.width - w) / 2, cy - size * 0.6), text, font=f, fill=fill)
+
+
+# ---------------------------------------------------------------- sounds
+
+def wav_length(path):
+    with wave.open(path) as w:
+        return w.getnframes() / w.getframerate()
+
+
+def speak(text, lang, wav, speed=140, pitch=50):
+    voice = "en-us" if lang == "en" else "ko"
+    run("espeak-ng", "-v", voice, "-s", str(speed), "-p", str(pitch), "-w", wav, text)
+    return wav_length(wav)
+
+
+def to_ogg(src, dst, quality="1"):
+    run("ffmpeg", "-y", "-loglevel", "error", "-i", src, "-ac", "1", "-ar", "22050", "-c:a", "libvorbis",
+        "-q:a", quality, "-fflags", "+bitexact", "-map_metadata", "-1", dst)
+
+
+def voice(name, text, lang, **kw):
+    """Sounds/<name>.ogg spoken by espeak-ng; returns the spoken length in seconds."""
+    wav = os.path.join(TMP, name.replace("/", "_") + ".wav")
+    length = speak(text, lang, wav, **kw)
+    to_ogg(wav, out("Sounds", name + ".ogg"))
+    return length
+
+
+def synth(name, *effects, seconds=None):
+    """A short effect or tune from sox's synthesiser."""
+    wav = os.path.join(TMP, name.replace("/", "_") + ".wav")
+    run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", wav, *effects)
+    to_ogg(wav, out("Sounds", name + ".ogg"))
+
+
+def tune(name, notes, beat=0.25, wave_kind="sine", volume=0.25):
+    """A little looped tune: notes are pitches ('C4', or '-' for a rest)."""
+    parts = []
+    for i, n in enumerate(notes):
+        part = os.path.join(TMP, "%s_%02d.wav" % (name.replace("/", "_"), i))
+        if n == "-":
+            run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", part, "trim", "0", str(beat))
+        else:
+            run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", part, "synth", str(beat), wave_kind, n,
+                "fade", "0.01", str(beat), "0.08", "vol", str(volume))
+        parts.append(part)
+    wav = os.path.join(TMP, name.replace("/", "_") + ".wav")
+    run("sox", *parts, wav)
+    to_ogg(wav, out("Sounds", name + ".ogg"))
+    return wav
+
+
+EFFECTS = {
+    "sfx_pop": ("synth", "0.12", "sine", "600-1200", "fade", "0", "0.12", "0.06", "vol", "0.5"),
+    "sfx_flip": ("synth", "0.10", "pinknoise", "fade", "0", "0.1", "0.08", "vol", "0.4"),
+    "sfx_correct": ("synth", "0.35", "sine", "880", "sine", "1320", "fade", "0", "0.35", "0.2", "vol", "0.4"),
+    "sfx_wrong": ("synth", "0.35", "square", "220-160", "fade", "0", "0.35", "0.2", "vol", "0.25"),
+    "sfx_whoosh": ("synth", "0.40", "brownnoise", "fade", "0.1", "0.4", "0.2", "vol", "0.5"),
+    "sfx_ding": ("synth", "0.50", "sine", "1568", "fade", "0", "0.5", "0.45", "vol", "0.4"),
+    "sfx_shuffle": ("synth", "0.60", "pinknoise", "tremolo", "20", "90", "fade", "0", "0.6", "0.2", "vol", "0.35"),
+    "sfx_spin": ("synth", "0.80", "square", "300-900", "tremolo", "12", "60", "vol", "0.15"),
+    "sfx_appear": ("synth", "0.25", "sine", "400-800", "fade", "0", "0.25", "0.1", "vol", "0.4"),
+    "sfx_reach": ("synth", "0.08", "sine", "1046", "fade", "0", "0.08", "0.05", "vol", "0.4"),
+    "sfx_fanfare": ("synth", "0.9", "sawtooth", "523", "sawtooth", "659", "sawtooth", "784", "fade", "0", "0.9", "0.5", "vol", "0.2"),
+    "sfx_click": ("synth", "0.04", "square", "1800", "fade", "0", "0.04", "0.03", "vol", "0.3"),
+    # Names the exercises and the coloring screen load by themselves.
+    "common_alarm": ("synth", "0.5", "sine", "988", "tremolo", "8", "80", "vol", "0.35"),
+    "common_answer_correct": ("synth", "0.35", "sine", "880", "sine", "1320", "fade", "0", "0.35", "0.2", "vol", "0.4"),
+    "common_answer_wrong": ("synth", "0.35", "square", "220-160", "fade", "0", "0.35", "0.2", "vol", "0.25"),
+    "shadowMatch/sfx_match": ("synth", "0.3", "sine", "660-990", "fade", "0", "0.3", "0.15", "vol", "0.4"),
+    "coloring/coloring_trash_single_01": ("synth", "0.4", "brownnoise", "fade", "0", "0.4", "0.3", "vol", "0.5"),
+    "coloring/audio_eff_pen_appear": ("synth", "0.25", "sine", "500-1000", "fade", "0", "0.25", "0.1", "vol", "0.4"),
+    "coloring/sfx_done": ("synth", "0.6", "sine", "784", "sine", "1046", "fade", "0", "0.6", "0.3", "vol", "0.4"),
+    "coloring/coloring_crayon_loop_01": ("synth", "1.0", "pinknoise", "lowpass", "2500", "vol", "0.25"),
+    "coloring/coloring_eraser_loop_01": ("synth", "1.0", "brownnoise", "lowpass", "1500", "vol", "0.3"),
+    "coloring/coloring_screenshot_01": ("synth", "0.15", "whitenoise", "fade", "0", "0.15", "0.1", "vol", "0.4"),
+}
+
+TUNES = {
+    "bgm_happy": "C4 E4 G4 E4 F4 A4 G4 - E4 G4 C5 G4 F4 D4 C4 -".split(),
+    "bgm_calm": "G3 B3 D4 B3 C4 E4 D4 - B3 D4 G4 D4 C4 A3 G3 -".split(),
+    "bgm/dazaro_did_05": "E4 G4 A4 G4 E4 D4 C4 - D4 E4 G4 E4 D4 C4 D4 -".split(),
+}
+
+
+def make_sounds():
+    for name, effect in EFFECTS.items():
+        synth(name, *effect)
+    for name, notes in TUNES.items():
+        tune(name, notes)
+    lengths = {}
+    for kw, k in KEYWORDS.items():
+        lengths[("en", kw)] = voice("en_" + slug(kw), kw, "en")
+        lengths[("ko", kw)] = voice("ko_" + slug(kw), k["ko"], "ko")
+    for sid, text in PACK["sentences"].items():
+        voice(sid, text, "en")
+    return lengths
+
+
+# ---------------------------------------------------------------- keyword bundles
+
+def make_keyword_bundles():
+    for g in PACK["groups"]:
+        for k in g["keywords"]:
+            save_png(keyword_picture(k["name"]), out("Keyword_%d" % g["id"], slug(k["name"]) + ".png"))
+
+
+def make_card_memory(lesson, g):
+    folder = "CardMemory%d" % lesson
+    back = tile(256, "#5C6BC0")
+    def stripes(d):
+        for i in range(0, 256, 32):
+            d.line((i, 0, 0, i), fill=(255, 255, 255, 60), width=6)
+            d.line((255, i, i, 255), fill=(255, 255, 255, 60), width=6)
+    glaze(back, stripes)
+    centred(back, emoji("⭐", 96), 128, 128)
+    save_png(back, out(folder, "card_memory_img_card_%d.png" % lesson))
+    for k in g["keywords"]:
+        save_png(keyword_picture(k["name"], bg="#FFFFFF"), out(folder, slug(k["name"]) + ".png"))
+
+
+def make_shadow(lesson, g):
+    folder = "ShadowMatch%d" % lesson
+    for k in g["keywords"]:
+        s = slug(k["name"])
+        pic = keyword_picture(k["name"], 256, bg="none")
+        save_png(pic, out(folder, s + ".png"))
+        frame = tile(256, "#FFFFFF")
+        ImageDraw.Draw(frame).rounded_rectangle((4, 4, 251, 251), radius=30, outline=rgb(g["bg"]), width=8)
+        frame.alpha_composite(pic)
+        save_png(frame, out(folder, s + "_attached.png"))
+        save_png(silhouette(pic, "#D0D0D0"), out(folder, s + "_blank.png"))
+        save_png(silhouette(pic, "#37474F"), out(folder, s + "_shadow.png"))
+
+
+def make_image_play(lesson, g):
+    folder = "ImagePlay_%d" % lesson
+    board = Image.new("RGBA", (960, 560), rgb(g["bg"]))
+    d = ImageDraw.Draw(board)
+    d.rounded_rectangle((10, 10, 949, 549), radius=40, outline=(255, 255, 255, 255), width=10)
+    places = []
+    for i, k in enumerate(g["keywords"]):
+        cx, cy = 180 + (i % 3) * 300, 150 + (i // 3) * 260
+        centred(board, silhouette(emoji(k["emoji"], 200), "#00000050"), cx, cy)
+        # Places in the board's pixels, y up from the bottom-left like the screen.
+        places.append({"index": i, "keyword": k["name"], "image": slug(k["name"]),
+                       "x": cx - 480, "y": 280 - cy, "width": 220, "height": 220})
+    save_png(board, out(folder, "imageplayq_%d_board.png" % lesson))
+    write_json(out(folder, "ImagePlayQ_%d.json" % lesson),
+               {"template": "ImagePlayQuestion", "picture": "imageplayq_%d_board" % lesson,
+                "width": 960, "height": 560, "places": places})
+    for k in g["keywords"]:
+        save_png(keyword_picture(k["name"], 220, bg="none"), out(folder, slug(k["name"]) + ".png"))
+
+
+def write_json(path, data):
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(data, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+
+
+# ---------------------------------------------------------------- 3D models
+
+def card_model(kw, path):
+    """A standing picture card: the keyword picture on the front of a thin coloured slab."""
+    m = gltf.Model(slug(kw))
+    buf = io.BytesIO()
+    keyword_picture(kw, 128).quantize(64, method=Image.Quantize.FASTOCTREE).save(buf, "PNG", optimize=True)
+    m.add("card", gltf.box(1.0, 1.0, 0.08), KEYWORDS[kw]["color"])
+    front = gltf.box(0.92, 0.92, 0.001)
+    m.add("picture", front, "#FFFFFF", translation=(0, 0, 0.041), texture_png=buf.getvalue())
+    m.save(path)
+
+
+def shaped_model(kw, path):
+    """Models of the construction keywords, built from primitives."""
+    name = slug(kw)
+    c = KEYWORDS[kw]["color"]
+    m = gltf.Model(name)
+    wheel = gltf.cylinder(0.18, 0.12)
+    side = gltf.quat_x(90)
+    if name in ("car", "bus"):
+        length = 1.4 if name == "car" else 1.8
+        m.add("body", gltf.box(length, 0.4, 0.7), c, (0, 0.35, 0))
+        m.add("cabin", gltf.box(length * (0.55 if name == "car" else 0.95), 0.35, 0.65), "#B3E5FC", (0, 0.72, 0))
+        for i, (x, z) in enumerate([(-0.4, 0.36), (0.4, 0.36), (-0.4, -0.36), (0.4, -0.36)]):
+            m.add("wheel%d" % (i + 1), wheel, "#212121", (x * length / 1.4, 0.18, z), side)
+    elif name == "train":
+        m.add("engine", gltf.box(1.0, 0.55, 0.6), c, (0, 0.45, 0))
+        m.add("cab", gltf.box(0.4, 0.45, 0.6), "#FFB300", (-0.3, 0.95, 0))
+        m.add("chimney", gltf.cylinder(0.1, 0.3), "#424242", (0.3, 0.85, 0))
+        for i, x in enumerate((-0.3, 0.3)):
+            for j, z in enumerate((0.32, -0.32)):
+                m.add("wheel%d" % (2 * i + j + 1), wheel, "#212121", (x, 0.18, z), side)
+    elif name == "boat":
+        m.add("hull", gltf.box(1.4, 0.3, 0.5), c, (0, 0.15, 0))
+        m.add("mast", gltf.cylinder(0.04, 1.1), "#6D4C41", (0, 0.85, 0))
+        m.add("sail", gltf.cylinder(0.35, 0.8, 4, 0.0), "#FFFFFF", (0.15, 0.85, 0))
+    elif name == "ball":
+        m.add("ball", gltf.sphere(0.5), "#FAFAFA", (0, 0.5, 0))
+        m.add("patch", gltf.sphere(0.2), c, (0, 0.5, 0.35))
+    elif name == "teddy_bear":
+        m.add("body", gltf.sphere(0.4), c, (0, 0.4, 0))
+        m.add("head", gltf.sphere(0.28), c, (0, 0.98, 0))
+        for i, x in enumerate((-0.2, 0.2)):
+            m.add("ear%d" % (i + 1), gltf.sphere(0.1), c, (x, 1.22, 0))
+        m.add("nose", gltf.sphere(0.06), "#3E2723", (0, 0.95, 0.27))
+    elif name == "drum":
+        m.add("shell", gltf.cylinder(0.45, 0.5), c, (0, 0.25, 0))
+        m.add("skin", gltf.cylinder(0.46, 0.02), "#FFF8E1", (0, 0.51, 0))
+        for i, x in enumerate((-0.2, 0.2)):
+            m.add("stick%d" % (i + 1), gltf.cylinder(0.03, 0.6), "#8D6E63", (x, 0.8, 0.1), gltf.quat_z(30 if x < 0 else -30))
+    elif name == "house":
+        m.add("walls", gltf.box(1.0, 0.8, 0.8), "#FFE0B2", (0, 0.4, 0))
+        m.add("roof", gltf.cylinder(0.8, 0.5, 4, 0.0), "#C62828", (0, 1.05, 0))
+        m.add("door", gltf.box(0.25, 0.4, 0.02), c, (0, 0.2, 0.41))
+    elif name == "apple":
+        m.add("fruit", gltf.sphere(0.5), c, (0, 0.5, 0))
+        m.add("stem", gltf.cylinder(0.04, 0.25), "#5D4037", (0, 1.05, 0))
+        m.add("leaf", gltf.sphere(0.12), "#43A047", (0.14, 1.05, 0))
+    else:
+        raise KeyError(kw)
+    m.save(path)
+
+
+def arrow_model(path):
+    m = gltf.Model("arrow")
+    m.add("shaft", gltf.cylinder(0.06, 0.6), "#FF7043", (0, 0.3, 0))
+    m.add("head", gltf.cylinder(0.16, 0.3, 20, 0.0), "#FF7043", (0, 0.75, 0))
+    m.save(path)
+
+
+# ---------------------------------------------------------------- construction
+
+def make_construction(lesson, words):
+    folder = "Construction_%d" % lesson
+    for w in words:
+        s = slug(w)
+        shaped_model(w, out(folder, s + ".gltf"))
+        pic = keyword_picture(w, 256, bg="none")
+        parts = []
+        for i, (x, y) in enumerate([(0, 0), (128, 0), (0, 128), (128, 128)]):
+            piece = pic.crop((x, y, x + 128, y + 128))
+            name = "%s_part%d" % (s, i + 1)
+            save_png(piece, out(folder, name + ".png"))
+            # Place relative to the picture's centre, y up; loose spots spread below.
+            parts.append({"part": name, "place": {"x": x - 64, "y": 64 - y},
+                          "loose": {"x": -300 + 200 * i, "y": -260}})
+        save_png(silhouette(pic, "#CFD8DC"), out(folder, s + "_outline.png"))
+        write_json(out(folder, "Quest_%s.json" % s),
+                   {"template": "ConstructionQuest", "keyword": w, "picture": s + "_outline",
+                    "voice": "en_" + s, "parts": parts})
+
+
+# ---------------------------------------------------------------- coloring
+
+def coloring_shapes(word):
+    """Paintable parts of a 512 x 512 picture: (name, kind, box or points)."""
+    if word == "apple":
+        return [("body", "ellipse", (96, 150, 416, 460)),
+                ("leaf", "ellipse", (270, 60, 400, 130)),
+                ("stem", "polygon", [(240, 60), (268, 60), (268, 160), (240, 160)])]
+    if word == "car":
+        return [("body", "rounded", (40, 230, 472, 380)),
+                ("cabin", "polygon", [(130, 230), (180, 120), (340, 120), (390, 230)]),
+                ("wheel_front", "ellipse", (90, 330, 190, 430)),
+                ("wheel_back", "ellipse", (322, 330, 422, 430))]
+    raise KeyError(word)
+
+
+def draw_shape(d, kind, geom, **kw):
+    if kind == "ellipse":
+        d.ellipse(geom, **kw)
+    elif kind == "rounded":
+        d.rounded_rectangle(geom, radius=40, **kw)
+    else:
+        d.polygon(geom, **kw)
+
+
+def make_coloring(lesson, word):
+    folder = "Coloring%d" % lesson
+    shapes = coloring_shapes(word)
+    lineart = Image.new("RGBA", (512, 512), (255, 255, 255, 255))
+    for i, (name, kind, geom) in enumerate(shapes):
+        outline = Image.new("RGBA", (512, 512), (0, 0, 0, 0))
+        draw_shape(ImageDraw.Draw(outline), kind, geom, outline=(33, 33, 33, 255), width=8)
+        save_png(outline, out(folder, "plane%d.png" % i), colors=8)
+        # Paintable area is transparent, the rest opaque white.
+        mask = Image.new("RGBA", (512, 512), (255, 255, 255, 255))
+        draw_shape(ImageDraw.Draw(mask), kind, geom, fill=(255, 255, 255, 0))
+        save_png(mask, out(folder, "plane%d_mask.png" % i), colors=4)
+        low = mask.resize((32, 32), Image.BOX)
+        a = low.getchannel("A").point(lambda v: 0 if v < 230 else 255)
+        low = Image.new("RGBA", (32, 32), (255, 255, 255, 255))
+        low.putalpha(a)
+        low.save(out(folder, "plane%d_mask_low.png" % i), optimize=True)
+        draw_shape(ImageDraw.Draw(lineart), kind, geom, outline=(33, 33, 33, 255), width=8)
+    save_png(lineart, out(folder, "lineart.png"), colors=8)
+    bg = Image.new("RGBA", (1280, 720), rgb(GROUPS[group_of(word)]["bg"]))
+    glaze(bg, lambda d: [d.ellipse((i * 110, 600 + (i % 2) * 30, i * 110 + 160, 760), fill=(255, 255, 255, 90))
+                         for i in range(12)])
+    save_png(bg, out(folder, "bg.png"), colors=16)
+    shaped_model(word, out(folder, "Direction.gltf"))
+    write_json(out(folder, "Assistance.json"),
+               {"template": "ColoringAssistance", "keyword": word, "planes": len(shapes),
+                "parts": [n for n, _, _ in shapes], "size": 512,
+                "palette": ["#E53935", "#FB8C00", "#FDD835", "#43A047", "#1E88E5", "#8E24AA", "#6D4C41", "#212121"]})
+
+
+# ---------------------------------------------------------------- tracing
+
+def letter_strokes(letter):
+    """Strokes of a letter in a 512 x 512 box centred on 0, y up, as lists of points."""
+    if letter == "A":
+        return [[(0, 180), (-130, -180)], [(0, 180), (130, -180)], [(-80, -40), (80, -40)]]
+    if letter == "F":
+        return [[(-100, 180), (-100, -180)], [(-100, 180), (110, 180)], [(-100, 10), (70, 10)]]
+    if letter == "C":
+        return [[(150 * math.cos(math.radians(a)), 170 * math.sin(math.radians(a))) for a in range(40, 321, 10)]]
+    if letter == "S":
+        top = [(90 * math.cos(math.radians(a)), 85 + 90 * math.sin(math.radians(a))) for a in range(30, 271, 10)]
+        bottom = [(90 * math.cos(math.radians(a)), -95 + 90 * math.sin(math.radians(a))) for a in range(90, -151, -10)]
+        return [top + bottom]
+    raise KeyError(letter)
+
+
+def resample(line, step):
+    """Points every `step` pixels along a polyline, ends included."""
+    pts = [line[0]]
+    carry = 0.0
+    for (x0, y0), (x1, y1) in zip(line, line[1:]):
+        seg = math.hypot(x1 - x0, y1 - y0)
+        t = step - carry
+        while t <= seg:
+            pts.append((x0 + (x1 - x0) * t / seg, y0 + (y1 - y0) * t / seg))
+            t += step
+        carry = seg - (t - step)
+    if math.hypot(pts[-1][0] - line[-1][0], pts[-1][1] - line[-1][1]) > step / 3:
+        pts.append(line[-1])
+    return [(round(x), round(y)) for x, y in pts]
+
+
+def make_tracing(lesson, letter):
+    folder = "Trace%d" % lesson
+    size = 512
+    strokes, taken = [], set()
+    for line in letter_strokes(letter):
+        stroke = []
+        for x, y in resample(line, 36):
+            # A pixel holds one point: where strokes meet, the later point moves aside.
+            while (x, y) in taken:
+                x += 3
+            taken.add((x, y))
+            stroke.append((x, y))
+        strokes.append(stroke)
+    path = Image.new("RGBA", (size, size), (255, 255, 255, 255))
+    for g, stroke in enumerate(strokes):
+        for b, (x, y) in enumerate(stroke):
+            # One pixel per point: green = stroke, blue = place; rows counted from the bottom.
+            path.putpixel((x + size // 2, size - 1 - (y + size // 2)), (0, g, b, 255))
+    path.save(out(folder, "trace_path.png"), optimize=True)
+    write_json(out(folder, "trace_path.json"),
+               {"letter": letter, "width": size, "height": size, "origin": "centre, y up",
+                "strokes": [[{"x": x, "y": y} for x, y in s] for s in strokes]})
+
+    def letter_image(color, width):
+        img = Image.new("RGBA", (size, size), (0, 0, 0, 0))
+        d = ImageDraw.Draw(img)
+        for s in letter_strokes(letter):
+            pts = [(x + size / 2, size / 2 - y) for x, y in s]
+            d.line(pts, fill=color, width=width, joint="curve")
+            for p in (pts[0], pts[-1]):
+                d.ellipse((p[0] - width / 2, p[1] - width / 2, p[0] + width / 2, p[1] + width / 2), fill=color)
+        return img
+
+    save_png(letter_image((224, 224, 224, 255), 70), out(folder, "trace_base.png"), colors=8)
+    guide = Image.new("RGBA", (size, size), (0, 0, 0, 0))
+    d = ImageDraw.Draw(guide)
+    for s in strokes:
+        for x, y in s:
+            d.ellipse((x + size / 2 - 5, size / 2 - y - 5, x + size / 2 + 5, size / 2 - y + 5), fill=(120, 144, 156, 255))
+    save_png(guide, out(folder, "trace_line.png"), colors=8)
+    save_png(letter_image((255, 241, 118, 160), 96), out(folder, "trace_effect.png"), colors=16)
+    bg = Image.new("RGBA", (1280, 720), rgb(GROUPS[PACK_LESSON[lesson]["group"]]["bg"]))
+    kw = GROUPS[PACK_LESSON[lesson]["group"]]["keywords"][0]
+    centred(bg, emoji(kw["emoji"], 200), 1100, 560)
+    save_png(bg, out(folder, "trace_bg.png"), colors=64)
+    arrow_model(out(folder, "arrow.gltf"))
+
+
+PACK_LESSON = {l["id"]: l for l in PACK["lessons"]}
+
+
+# ---------------------------------------------------------------- songs
+
+def srt_time(t):
+    ms = int(round(t * 1000))
+    return "%02d:%02d:%02d,%03d" % (ms // 3600000, ms // 60000 % 60, ms // 1000 % 60, ms % 1000)
+
+
+def make_song(song):
+    name = song["file"]
+    work = os.path.join(TMP, name)
+    os.makedirs(work, exist_ok=True)
+    lead = 0.3  # silence before the first and after the last line
+    slots, voices, t = [], [], lead
+    for i, line in enumerate(song["lines"]):
+        wav = os.path.join(work, "line%d.wav" % i)
+        length = speak(line["en"], "en", wav, speed=150, pitch=70)
+        slot = max(2.0, length + 0.3)
+        slots.append((t, t + length, slot, line))
+        voices.append((wav, t))
+        t += slot
+    total = t + lead
+    # Voice track: each line delayed to its slot, mixed over a soft tune.
+    mix_inputs = []
+    for wav, start in voices:
+        padded = wav.replace(".wav", "_pad.wav")
+        run("sox", wav, "-r", "22050", padded, "pad", "%.3f" % start)
+        mix_inputs.append(padded)
+    notes = TUNES["bgm_happy"]
+    beats = int(total / 0.25) + 1
+    music = tune(name + "_music", (notes * (beats // len(notes) + 1))[:beats], volume=0.12)
+    os.remove(out("Sounds", name + "_music.ogg"))
+    audio = os.path.join(work, "audio.wav")
+    run("sox", "-m", music, *mix_inputs, audio, "trim", "0", "%.3f" % total, "norm", "-3")
+    # Picture of each line.
+    listing = os.path.join(work, "frames.txt")
+    with open(listing, "w") as f:
+        for i, (start, end, slot, line) in enumerate(slots):
+            frame = Image.new("RGBA", (640, 360), rgb(GROUPS[song["group"]]["bg"]))
+            centred(frame, emoji(KEYWORDS[line["kw"]]["emoji"], 220), 320, 160)
+            label(frame, line["kw"], 320, 44)
+            fp = os.path.join(work, "frame%d.png" % i)
+            frame.convert("RGB").save(fp)
+            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0)))
+        f.write("file '%s'\n" % fp)
+    folder = out(name, name + ".mp4")
+    run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
+        "-vf", "fps=15,format=yuv420p", "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-tune", "stillimage",
+        "-c:a", "aac", "-b:a", "48k", "-ac", "1", "-shortest", "-movflags", "+faststart",
+        "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "%.3f" % total, folder)
+    for lang, suffix in (("en", "us"), ("ko", "kr")):
+        with open(out(name, "%s_%s.srt" % (name, suffix)), "w", encoding="utf-8") as f:
+            for i, (start, end, slot, line) in enumerate(slots):
+                f.write("%d\n%s --> %s\n%s\n\n" % (i + 1, srt_time(start), srt_time(start + slot - 0.2), line[lang]))
+    icon(song["file"], KEYWORDS[song["lines"][0]["kw"]]["emoji"], "#EF5350", "🎵")
+    return total
+
+
+# ---------------------------------------------------------------- books
+
+def voiced_span(path, threshold=300):
+    """Start and end in seconds of the part of a 16-bit mono clip that is not silence."""
+    with wave.open(path) as w:
+        rate, n = w.getframerate(), w.getnframes()
+        samples = struct.unpack("<%dh" % n, w.readframes(n))
+    loud = [i for i in range(0, n, 64) if abs(samples[i]) > threshold]
+    return (loud[0] / rate, loud[-1] / rate) if loud else (0.0, n / rate)
+
+
+def word_timings(words, lang, sentence_wav):
+    """Word start/end from each word's own spoken length, scaled to the sentence's voiced span."""
+    own = []
+    for i, w in enumerate(words):
+        wav = os.path.join(TMP, "w_%s_%d.wav" % (lang, i))
+        speak(w, lang, wav, speed=130)
+        a, b = voiced_span(wav)
+        own.append(max(0.05, b - a))
+    start, end = voiced_span(sentence_wav)
+    scale = (end - start) / sum(own)
+    t, timings = start, []
+    for w, l in zip(words, own):
+        d = l * scale
+        timings.append({"word": w, "start": round(t, 3), "end": round(t + d, 3)})
+        t += d
+    return timings
+
+
+def make_book(book):
+    name = book["file"]
+    g = GROUPS[book["group"]]
+    for n, page in enumerate(book["pages"], 1):
+        pid = "page%02d" % n
+        img = Image.new("RGBA", (1280, 720), rgb(g["bg"]))
+        glaze(img, lambda d: d.ellipse((-200, 520, 1480, 1100), fill=(255, 255, 255, 110)))
+        centred(img, emoji(KEYWORDS[page["kw"]]["emoji"], 340), 640, 300)
+        save_png(img, out(name, pid + "_image.png"), colors=96)
+        texts = {}
+        for lang in ("en", "ko"):
+            wav = os.path.join(TMP, "%s_%s_%s.wav" % (name, pid, lang))
+            total = speak(page[lang], lang, wav, speed=130)
+            to_ogg(wav, out(name, "%s_%s.ogg" % (pid, lang)))
+            words = page[lang].split()
+            texts[lang] = {"text": page[lang], "audio": "%s_%s" % (pid, lang), "length": round(total, 3),
+                           "words": word_timings(words, lang, wav)}
+        write_json(out(name, pid + ".json"),
+                   {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
+                    "keyword": page["kw"], "texts": texts})
+    icon(name, KEYWORDS[book["pages"][0]["kw"]]["emoji"], "#42A5F5", "📖")
+
+
+def make_book_common():
+    img = Image.new("RGBA", (1280, 720), rgb("#FFF9C4"))
+    centred(img, emoji("🌟", 260), 640, 300)
+    label(img, "The End", 560, 72)
+    save_png(img, out("BookPageCommon", "Pages", "pageend_image.png"))
+    write_json(out("BookPageCommon", "Pages", "PageEnd.json"),
+               {"template": "BookLastPage", "image": "pageend_image", "button": "Done"})
+
+
+# ---------------------------------------------------------------- icons
+
+def icon(name, face, color, badge=None):
+    img = tile(256, color, 48)
+    centred(img, emoji(face, 170), 128, 128)
+    if badge:
+        centred(img, emoji(badge, 70), 206, 206)
+    save_png(img, out("ExerciseIcon", name + ".png"))
+
+
+TYPE_FACE = {60: ("🃏", "#AB47BC"), 61: ("🧩", "#26A69A"), 62: ("🎴", "#5C6BC0"), 63: ("🔨", "#8D6E63"),
+             64: ("👤", "#546E7A"), 65: ("🖍️", "#EC407A"), 66: ("✏️", "#FFA726"), 67: ("❓", "#66BB6A")}
+
+
+def make_icons(rows):
+    for t in (60, 65, 67):
+        icon("learning_btn_%d" % t, *TYPE_FACE[t])
+    for t, key, g in rows:
+        if t in (61, 62, 63, 64, 66):
+            icon("learning_btn_%d_%d" % (t, key), GROUPS[g]["emoji"], TYPE_FACE[t][1], TYPE_FACE[t][0])
+    for n in range(1, 10):
+        img = tile(256, "#BDBDBD", 48)
+        centred(img, emoji("🔒", 120), 128, 110)
+        label(img, "+%d" % n, 210, 40, fill=(255, 255, 255, 255))
+        save_png(img, out("ExerciseIcon", "learning_btn_cs_%d.png" % n))
+    img = tile(256, "#BDBDBD", 48)
+    centred(img, emoji("⏳", 150), 128, 128)
+    save_png(img, out("ExerciseIcon", "g_icon_genius_comingsoon.png"))
+    for l in PACK["lessons"]:
+        g = GROUPS[l["group"]]
+        img = Image.new("RGBA", (480, 360), (0, 0, 0, 0))
+        ImageDraw.Draw(img).rounded_rectangle((0, 0, 479, 359), radius=40, fill=rgb(g["bg"]))
+        for i, k in enumerate(g["keywords"][:3]):
+            centred(img, emoji(k["emoji"], 110), 110 + i * 130, 130)
+        label(img, "Lesson %d" % l["id"], 300, 48)
+        save_png(img, out("Lesson", "lesson_%02d.png" % l["id"]))
+
+
+# Bundles the exercise launch lists beside the exercise's own ones; the scenes themselves are code,
+# so each holds only a small description naming its scene.
+SCENE_BUNDLES = {"FlashCards_scene": "Exercise_FlashCards", "ImagePlay_scene": "Exercise_ImagePlay",
+                 "CardMemory_Scene": "Exercise_CardMemory", "Construction_scenes": "Exercise_Construction",
+                 "ShadowMatch_scene": "Exercise_ShadowMatch", "Coloring_scene": "Exercise_Coloring",
+                 "Trace_scene": "Exercise_Trace", "QuizTimeScene": "Exercise_QuizTime"}
+
+
+def make_scene_bundles():
+    for bundle, scene in SCENE_BUNDLES.items():
+        write_json(out(bundle, "scene.json"), {"scene": scene})
+
+
+def main():
+    if os.path.isdir(ASSETS):
+        shutil.rmtree(ASSETS)
+    os.makedirs(ASSETS)
+    make_sounds()
+    make_keyword_bundles()
+    make_book_common()
+    make_scene_bundles()
+    rows = []
+    for lesson in PACK["lessons"]:
+        lid, g = lesson["id"], GROUPS[lesson["group"]]
+        for ex in lesson["exercises"]:
+            kind = ex.split(":")[0]
+            rows.append((TYPE[kind], lid, g["id"]))
+            if kind == "card_memory":
+                make_card_memory(lid, g)
+            elif kind == "shadow":
+                make_shadow(lid, g)
+            elif kind == "play":
+                make_image_play(lid, g)
+            elif kind == "construction":
+                make_construction(lid, PACK["construction"][str(lid)])
+            elif kind == "coloring":
+                make_coloring(lid, PACK["coloring"][str(lid)])
+            elif kind == "tracing":
+                make_tracing(lid, PACK["tracing"][str(lid)])
+            elif kind == "quiztime":
+                for k in g["keywords"]:
+                    card_model(k["name"], out("QuizTime%d" % lid, "KeywordFormlets", slug(k["name"]) + ".gltf"))
+    for song in PACK["songs"]:
+        make_song(song)
+    for book in PACK["books"]:
+        make_book(book)
+    make_icons(rows)
+    shutil.rmtree(TMP)
+
+
+if __name__ == "__main__":
+    sys.exit(main())

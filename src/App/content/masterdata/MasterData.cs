@@ -1,0 +1,82 @@
+using System.Security.Cryptography;
+using Dirod2.Content.Catalogue;
+using Dirod2.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Quorvane;
+
+/// <summary>The catalogue database file of a server phase and its load into the table classes.</summary>
+public sealed class MasterData
+{
+    public const string DatabaseFileFormat = "master_data_{0}.bytes";
+    public const string AssetPathFormat = "MasterData/master_data_{0}";
+
+    public static string DatabaseFileName(string phase) => string.Format(DatabaseFileFormat, phase);
+
+    public static string DatabasePath(string phase) => $"{Application.persistentDataPath}/{DatabaseFileName(phase)}";
+
+    /// <summary>Copies the catalogue asset of the phase to the database path, then loads it.</summary>
+    public bool LoadAssetbundle(string phase, IMasterDataBundle bundle)
+    {
+        var path = DatabasePath(phase);
+        var asset = bundle.LoadBytes(string.Format(AssetPathFormat, phase))
+            ?? throw new FileNotFoundException($"the catalogue asset {string.Format(AssetPathFormat, phase)} is missing");
+        CopyTextAssetToDatabase(path, asset);
+        return Load(phase);
+    }
+
+    /// <summary>Writes the asset's bytes to the database path unless the file there already has the same MD5.</summary>
+    public static void CopyTextAssetToDatabase(string dbPath, byte[] db)
+    {
+        if (File.Exists(dbPath) && CalculateMD5FromFile(dbPath) == CalculateMD5FromByte(db))
+        {
+            EngineLog.Log("File is same with text asset. skip copying.");
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dbPath))!);
+        var temp = dbPath + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(db);
+                stream.Flush(true);
+            }
+            ReplaceDatabaseFile(temp, dbPath);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    /// <summary>Moves a finished file over the database file in one rename.</summary>
+    internal static void ReplaceDatabaseFile(string source, string dbPath)
+    {
+        SqliteConnection.ClearAllPools();
+        File.Move(source, dbPath, overwrite: true);
+    }
+
+    /// <summary>Opens the database of the phase read-only and loads every table of the load list, in order.</summary>
+    public bool Load(string phase)
+    {
+        using var dbConn = CatalogueQuery.OpenReadOnly(DatabasePath(phase));
+        foreach (var table in CatalogueRegistry.LoadList)
+            table.ConstructAndLoad(dbConn);
+        return true;
+    }
+
+    /// <summary>MD5 text of the file's content; the empty text when there is no such file.</summary>
+    public static string CalculateMD5FromFile(string filename)
+    {
+        if (!File.Exists(filename))
+            return "";
+        using var stream = File.OpenRead(filename);
+        return ConvertBitToString(MD5.HashData(stream));
+    }
+
+    public static string CalculateMD5FromByte(byte[] data) => ConvertBitToString(MD5.HashData(data));
+
+    /// <summary>The digest as lower-case hexadecimal text without separators.</summary>
+    public static string ConvertBitToString(byte[] hash) => Convert.ToHexStringLower(hash);
+}

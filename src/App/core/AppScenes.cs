@@ -1,0 +1,14 @@
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+/// <summary>Registers the app's scenes on a host, with their build indices.</summary>
+public static class AppScenes
+{
+    public const string FirstScene = "AppManagerScene";
+
+    public static void Register(EngineHost host)
+    {
+        host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
+    }
+}

@@ -1,0 +1,24 @@
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+/// <summary>The one place that puts the app's static state back to its start values; later code adds its statics here.</summary>
+internal static class AppState
+{
+    internal static void ResetForTests()
+    {
+        GlobalStateData.ResetForTests();
+        Common.ConfigPlayerPrefs.ResetForTests();
+        Common.SecureStore.ResetForTests();
+        Common.UtilFileReader.ResetForTests();
+        Common.LocalizedTextManager.ResetForTests();
+        Common.DebugLogManager.ResetForTests();
+        Common.Resources.ResetForTests();
+        Common.RuntimeExtension.Sound = null;
+        Common.DefineUtil.Launcher = null;
+        Common.CatalogueLookup.Current = null;
+        Common.AppSettings.Use(null);
+        PlayerPrefs.Reset();
+        AppManager._instance = null;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Dirod2.Engine;
+
+namespace Common;
+
+/// <summary>
+/// Writes every emitted message to "{persistent}/{root}/DebugLog/DebugLog.&lt;local time&gt;.json" as a JSON array
+/// of <see cref="LogJSON"/>, flushed after every entry and closed with "\n]" when disabled or at quit.
+/// </summary>
+public sealed class FileDebugLog : Behaviour
+{
+    public const string TimeFormat = "yyyy.MM.dd.HH.mm.ss";
+
+    public struct LogJSON
+    {
+        public string t;
+        public string tm;
+        public string l;
+        public string s;
+    }
+
+    public string filePath = "";
+    public string filePathFull = "";
+    public int count;
+    private StreamWriter? fileWriter;
+    private readonly object gate = new();
+
+    protected override void Awake()
+    {
+        if (Application.isEditor) entity.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        filePath = Path.Combine(Application.persistentDataPath, CommonGlobalStateData.AppDataRootFolder, "DebugLog") + Path.DirectorySeparatorChar;
+        Directory.CreateDirectory(filePath);
+        filePathFull = Path.Combine(filePath, "DebugLog." + DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".json");
+        if (!Application.isPlaying) return;
+        lock (gate)
+        {
+            count = 0;
+            fileWriter = new StreamWriter(new FileStream(filePathFull, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+                NewLine = "\n",
+            };
+            fileWriter.WriteLine("[");
+        }
+        EngineLog.logMessageReceived += OnMessage;
+        // A process that ends without a quit still leaves a closed array.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Close();
+
+    protected override void OnDisable() => Close();
+
+    protected override void OnDestroy() => Close();
+
+    protected internal override void OnApplicationQuit() => Close();
+
+    private void OnMessage(string text, string stackTrace, LogType type)
+    {
+        var entry = new LogJSON
+        {
+            t = type.ToString(),
+            tm = DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture),
+            l = LogRedactor.Redact(text),
+            s = LogRedactor.Redact(stackTrace),
+        };
+        var json = JsonSerializer.Serialize(entry, LogJsonContext.Default.LogJSON);
+        lock (gate)
+        {
+            if (fileWriter is null) return;
+            if (count > 0) fileWriter.Write(",\n");
+            fileWriter.Write(json);
+            fileWriter.Flush();
+            count++;
+        }
+    }
+
+    private void Close()
+    {
+        EngineLog.logMessageReceived -= OnMessage;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        lock (gate)
+        {
+            if (fileWriter is null) return;
+            fileWriter.Write("\n]\n");
+            fileWriter.Dispose();
+            fileWriter = null;
+            if (count <= 0 && File.Exists(filePathFull)) File.Delete(filePathFull);
+        }
+    }
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(FileDebugLog.LogJSON))]
+internal sealed partial class LogJsonContext : JsonSerializerContext;

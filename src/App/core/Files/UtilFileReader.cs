@@ -1,0 +1,125 @@
+using System.Text;
+using Dirod2.Engine;
+
+namespace Common;
+
+/// <summary>
+/// Small file helpers: text files (length-prefixed UTF-8) in the save folder, text-line files and record files
+/// in a caller's folder, and records in the plain preference store. Every write replaces the file atomically.
+/// </summary>
+public static class UtilFileReader
+{
+    public enum SaveType
+    {
+        None = 0,
+        Language = 1,
+    }
+
+    private static string? savePathValue;
+
+    /// <summary>"{persistent}/{AppDataRootFolder}/Save", fixed on first use.</summary>
+    public static string savePath =>
+        savePathValue ??= string.Format("{0}/{1}/Save", Application.persistentDataPath, CommonGlobalStateData.AppDataRootFolder);
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    private static string FileName(string filename, SaveType saveType) => saveType == SaveType.None ? filename : saveType.ToString();
+
+    /// <summary>False (logged) for a name from outside that is not safe; such an operation does nothing.</summary>
+    private static bool Checked(string? filename)
+    {
+        if (SafeName.IsValid(filename)) return true;
+        Debug.LogErrorFormat("UtilFileReader: refused the file name '{0}'", filename);
+        return false;
+    }
+
+    private static string SaveFile(string name) => savePath + "/" + name;
+
+    private static void EnsureFolder(string folder)
+    {
+        var exists = Directory.Exists(folder);
+        Debug.LogFormat("folder exists : {0} ({1})", exists, folder);
+        if (exists) return;
+        Directory.CreateDirectory(folder);
+        Debug.LogFormat("create folder : {0}", folder);
+    }
+
+    public static bool SDCardHasTextFile(string filename, SaveType saveType)
+    {
+        var name = FileName(filename, saveType);
+        if (!Directory.Exists(savePath) || !Checked(name)) return false;
+        return File.Exists(SaveFile(name));
+    }
+
+    public static void SDCardSaveTextFile(string text, string filename, SaveType saveType)
+    {
+        var name = FileName(filename, saveType);
+        if (!Checked(name)) return;
+        EnsureFolder(savePath);
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Utf8, leaveOpen: true)) w.Write(text ?? "");
+        Debug.LogFormat("save file : {0}", SaveFile(name));
+        AtomicFile.WriteAllBytes(SaveFile(name), ms.GetBuffer().AsSpan(0, (int)ms.Length));
+    }
+
+    public static string SDCardLoadTextFile(string filename, SaveType saveType)
+    {
+        var name = FileName(filename, saveType);
+        if (!SDCardHasTextFile(name, SaveType.None)) return "";
+        using var r = new BinaryReader(File.OpenRead(SaveFile(name)), Utf8);
+        return r.ReadString();
+    }
+
+    public static void SDCardSaveTextLineFile(string text, string filename, string path)
+    {
+        if (!Checked(filename)) return;
+        EnsureFolder(path);
+        var file = path + filename;
+        Debug.LogFormat("save file : {0}", file);
+        AtomicFile.WriteAllBytes(file, Utf8.GetBytes((text ?? "") + "\n"));
+    }
+
+    public static string SDCardLoadTextLineFile(string filename, string path)
+    {
+        if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+        if (!Checked(filename)) return "";
+        var file = path + filename;
+        if (!File.Exists(file)) return "";
+        using var r = new StreamReader(file, Utf8, detectEncodingFromByteOrderMarks: false);
+        return r.ReadLine() ?? "";
+    }
+
+    public static void SDCardSaveSerializableFile<T>(string filename, string path, T obj)
+    {
+        if (!Checked(filename)) return;
+        EnsureFolder(path);
+        var file = path + filename;
+        Debug.LogFormat("save file : {0}", file);
+        AtomicFile.WriteAllBytes(file, RecordCodec.ToBytes(obj));
+    }
+
+    /// <summary>The record in the file; default when the folder or file is missing or the file is empty.</summary>
+    public static T? SDCardLoadSerializableFile<T>(string filename, string path)
+    {
+        if (!Directory.Exists(path) || !Checked(filename)) return default;
+        var file = path + filename;
+        if (!File.Exists(file)) return default;
+        using var fs = File.OpenRead(file);
+        return fs.Length == 0 ? default : RecordCodec.Read<T>(fs);
+    }
+
+    public static void SDCardDeleteFile(string filename, string path)
+    {
+        if (!Checked(filename)) return;
+        var file = path + filename;
+        if (File.Exists(file)) File.Delete(file);
+    }
+
+    /// <summary>Stores the record as Base64 text under <paramref name="name"/> in the plain preference store.</summary>
+    public static void Save<T>(string name, T instance) => PlayerPrefs.SetString(name, RecordText.ToBase64(instance));
+
+    public static T? Load<T>(string name) =>
+        PlayerPrefs.HasKey(name) ? RecordText.FromBase64<T>(PlayerPrefs.GetString(name, "")) : default;
+
+    internal static void ResetForTests() => savePathValue = null;
+}

@@ -1,0 +1,59 @@
+namespace Common;
+
+// The smallest forms of types that other areas own, so the global state compiles now.
+// Each is replaced by the owning area's full type when it lands (delete the matching part here).
+
+/// <summary>The settings asset (content area): the members the global state reads.</summary>
+public partial class AssetbundleSettings
+{
+    public AccountType accountType = AccountType.Quorvane;
+    public string marketRegion = "";
+    public string releaseYear = "";
+}
+
+/// <summary>The session id and account id pair (accounts area).</summary>
+public partial class SessionSet
+{
+    public string session = "";
+    public string accId = "";
+
+    public SessionSet(string session, string accId)
+    {
+        this.session = session ?? "";
+        this.accId = accId ?? "";
+    }
+}
+
+/// <summary>The message handed over by a launching app (app-to-app messages).</summary>
+public partial class KidsAppsMessage
+{
+}
+
+/// <summary>The options page (launcher shell area): its definition choice.</summary>
+public partial class Setting_Options
+{
+    public enum DefinitionState
+    {
+        HD = 0,
+        SD = 1,
+    }
+}
+
+/// <summary>A row of the catalogue's UI-text table as the localised text reads it.</summary>
+public sealed record UITextRow(string UITextMid, string KoKr, string EnUs, string FrFr, string EsEs, string ZhCn);
+
+/// <summary>What the app core reads of the loaded catalogue (catalogue area implements it).</summary>
+public interface ICatalogueLookup
+{
+    /// <summary>The UI-text row of a key, or null.</summary>
+    UITextRow? GetUIText(string key);
+
+    /// <summary>The `AppID` of the app-id table's row for a key, or null.</summary>
+    string? GetAppID(string key);
+}
+
+/// <summary>The loaded catalogue, once the master-data loader has installed it.</summary>
+public static class CatalogueLookup
+{
+    public static ICatalogueLookup? Current { get; set; }
+}

@@ -1,0 +1,45 @@
+using Common;
+
+namespace Dirod2;
+
+/// <summary>This app's part of the global state.</summary>
+public sealed class GlobalStateData : CommonGlobalStateData
+{
+    private GlobalStateData() { }
+
+    public static float ScreenResolutionWidth = 1280f;
+    public static float ScreenResolutionHeight = 720f;
+    public static int DiviceResolutionWidth = (int)ScreenResolutionWidth;
+    public static int DiviceResolutionHeight = (int)ScreenResolutionHeight;
+    public static string selectedFileName = "";
+    public static int subjectGroupID = 11;
+    public static int lessonID;
+    public static SceneLevel lastSceneLevel = SceneLevel.AppManagerScene;
+
+    /// <summary>The current lesson-progress store; the root manager points this at its own.</summary>
+    public static Func<IDataController?> DataController { get; set; } = () => null;
+
+    /// <summary>True unless the current lesson's record shows the current exercise's content cleared.</summary>
+    public static bool IsTutorial
+    {
+        get
+        {
+            var lesson = DataController()?.DataInfo?.GetDataInfo(lessonID);
+            return lesson is null || !lesson.IsClearExercise(exerciseInfo.contentID);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        ResetCommonForTests();
+        ScreenResolutionWidth = 1280f;
+        ScreenResolutionHeight = 720f;
+        DiviceResolutionWidth = 1280;
+        DiviceResolutionHeight = 720;
+        selectedFileName = "";
+        subjectGroupID = 11;
+        lessonID = 0;
+        lastSceneLevel = SceneLevel.AppManagerScene;
+        DataController = () => null;
+    }
+}

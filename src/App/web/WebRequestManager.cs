@@ -1,0 +1,357 @@
+using System.Collections;
+using System.Net.NetworkInformation;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+/// <summary>
+/// The one HTTP transport: posts request records as JSON to the API or data-collection address, waits at most
+/// <see cref="delayTime"/> seconds of frame time, runs the error-code check and hands the reply to the caller.
+/// Every entry point is static and works through the registered instance; without one nothing is sent.
+/// </summary>
+public sealed class WebRequestManager : Behaviour
+{
+    /// <summary>Built-in addresses: the loopback web service of this machine until the settings give others.</summary>
+    public const string DefaultVersionUri = "http://127.0.0.1:18080/version/";
+    public const string DefaultDataCollectionUri = "http://127.0.0.1:18080/datacollectiondev/";
+
+    /// <summary>The text of a request that ran out of frame time; also the key of the transport-failure box.</summary>
+    public const string DnsFailure = "DNS_FAILURE";
+
+    private static readonly JsonSerializerOptions RewriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static WebRequestManager? instance;
+
+    /// <summary>Where the version and region check goes before a region is chosen.</summary>
+    public static string versionUri = DefaultVersionUri;
+
+    public string phase = "qa";
+    public string uri = versionUri;
+    public string datacollectionUri = DefaultDataCollectionUri;
+    /// <summary>The time limit of one attempt, in seconds.</summary>
+    public int delayTime = 10;
+
+    public string Uri { set => uri = value; }
+    public bool IsVersionUri => uri == versionUri;
+    public string DataCollectionUri { get => datacollectionUri; set => datacollectionUri = value; }
+
+    public static bool IsNetwork => NetworkState(n => n.IsNetwork, fallback: AnyInterfaceUp);
+    public static bool IsCarrierNetwork => NetworkState(n => n.IsCarrierNetwork, fallback: () => false);
+    // A desktop without a platform service counts a working connection as Wi-Fi, so downloads are not held back.
+    public static bool IsWifiNetwork => NetworkState(n => n.IsWifiNetwork, fallback: AnyInterfaceUp);
+
+    private static WebRequestManager? Live => instance is { IsDestroyed: false } ? instance : null;
+
+    protected override void Awake()
+    {
+        if (Live is { } other && other != this)
+        {
+            EngineObject.Destroy(entity);
+            return;
+        }
+        instance = this;
+        EngineObject.DontDestroyOnLoad(entity);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ---- entry points ----
+
+    /// <summary>Posts an API message to <see cref="uri"/>; the callback gets (success, reply, error text).</summary>
+    public static void Send<TReq, TAck>(TReq sendData, Action<bool, TAck?, string>? response) where TAck : class =>
+        StartRecord(sendData, dataCollection: false, response);
+
+    /// <summary>Posts a record to the data-collection address and reads its reply like <see cref="Send{TReq,TAck}"/>.</summary>
+    public static void SendDataCollection<TReq, TAck>(TReq sendData, Action<bool, TAck?, string>? response) where TAck : class =>
+        StartRecord(sendData, dataCollection: true, response);
+
+    /// <summary>Posts one learning-data text to the data-collection address; the callback tells whether it was delivered.</summary>
+    public static void SendDataCollection(string sendData, Action<bool>? response)
+    {
+        if (Live is not { } t) return;
+        t.StartRoutine(t.DataCollectionRoutine(sendData ?? "", response));
+    }
+
+    /// <summary>Posts a record's JSON text to the data-collection address; the outcome is only logged.</summary>
+    public static void SendDataCollection<T>(T sendData)
+    {
+        if (Live is null) return;
+        SendDataCollection(WireJson.ToJson(sendData), null);
+    }
+
+    /// <summary>Posts a ready JSON text to <see cref="uri"/>, waiting on the request's own time limit; the callback gets the reply text.</summary>
+    public static void SendAsJson(string sendData, Action<bool, string, string>? response)
+    {
+        if (Live is not { } t) return;
+        t.StartRoutine(t.RawRoutine(sendData ?? "", response));
+    }
+
+    /// <summary>Posts a record to <see cref="uri"/> and hands back the reply text after the error-code check; no resend.</summary>
+    public static void SendAndGetResponseAsJson<T>(T sendData, Action<bool, string, string>? response)
+    {
+        if (Live is not { } t) return;
+        t.StartRoutine(t.TextRoutine(WireJson.ToJson(sendData), response));
+    }
+
+    private static void StartRecord<TReq, TAck>(TReq sendData, bool dataCollection, Action<bool, TAck?, string>? response) where TAck : class
+    {
+        if (Live is not { } t) return;
+        t.StartRoutine(t.RecordRoutine(WireJson.ToJson(sendData), dataCollection, response));
+    }
+
+    // ---- request tasks ----
+
+    private sealed class Attempt
+    {
+        public bool success = true;
+        public string responseData = "";
+        public string errorMessage = "";
+    }
+
+    private IEnumerator RecordRoutine<TAck>(string jsonData, bool dataCollection, Action<bool, TAck?, string>? response) where TAck : class =>
+        Exchange(() => dataCollection ? datacollectionUri : uri, jsonData, frameCounted: true, response is null ? null : attempt =>
+        {
+            var (success, record, error) = ReadReply<TAck>(attempt);
+            response(success, record, error);
+        });
+
+    /// <summary>
+    /// Posts, runs the error-code check and hands the last attempt to <paramref name="deliver"/>. A request is resent
+    /// at most once, after one successful token refresh; the address is read anew for every attempt.
+    /// </summary>
+    private IEnumerator Exchange(Func<string> target, string jsonData, bool frameCounted, Action<Attempt>? deliver)
+    {
+        var refreshed = false;
+        while (true)
+        {
+            var attempt = new Attempt();
+            yield return Post(target(), jsonData, attempt, frameCounted);
+            if (deliver is null) yield break;
+
+            bool? reSend = null;
+            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed);
+            while (reSend is null) yield return null;
+            if (reSend == true)
+            {
+                refreshed = true;
+                jsonData = ChangeAccessToken(jsonData);
+                continue;
+            }
+            deliver(attempt);
+            yield break;
+        }
+    }
+
+    /// <summary>
+    /// Turns an attempt into what the caller sees. An empty or unreadable reply is a failure: the caller reads the
+    /// record only on success, so it never gets a success without a record.
+    /// </summary>
+    private static (bool, TAck?, string) ReadReply<TAck>(Attempt attempt) where TAck : class
+    {
+        if (!attempt.success) return (false, null, attempt.errorMessage);
+        if (string.IsNullOrWhiteSpace(attempt.responseData))
+        {
+            EngineLog.LogWarning($"Empty reply for {typeof(TAck).Name}");
+            return (false, null, "Empty reply");
+        }
+        try
+        {
+            return (true, WireJson.FromJson<TAck>(attempt.responseData), "");
+        }
+        catch (JsonException ex)
+        {
+            EngineLog.LogWarning($"Unreadable reply for {typeof(TAck).Name}: {ex.Message}");
+            return (false, null, "Unreadable reply");
+        }
+    }
+
+    private IEnumerator DataCollectionRoutine(string sendData, Action<bool>? response)
+    {
+        var attempt = new Attempt();
+        yield return Post(datacollectionUri, sendData, attempt, frameCounted: true);
+        if (!attempt.success)
+        {
+            if (attempt.errorMessage == DnsFailure) EngineLog.LogError("Time Out");
+            else EngineLog.LogError($"SendPostDataCollection request.error : {attempt.errorMessage}");
+        }
+        else EngineLog.Log($"SendPostDataCollection responseData : {attempt.responseData}");
+        response?.Invoke(attempt.success);
+    }
+
+    private IEnumerator RawRoutine(string jsonData, Action<bool, string, string>? response) =>
+        Exchange(() => uri, jsonData, frameCounted: false,
+            response is null ? null : attempt => response(attempt.success, attempt.responseData, attempt.errorMessage));
+
+    private IEnumerator TextRoutine(string jsonData, Action<bool, string, string>? response)
+    {
+        var attempt = new Attempt();
+        yield return Post(uri, jsonData, attempt, frameCounted: true);
+        if (response is null) yield break;
+        CheckErrorCode(attempt.responseData, reSend =>
+        {
+            if (!reSend) response(attempt.success, attempt.responseData, attempt.errorMessage);
+        });
+    }
+
+    /// <summary>One attempt: a POST of the UTF-8 text with the content type "application/json", then the wait.</summary>
+    private IEnumerator Post(string target, string jsonData, Attempt attempt, bool frameCounted)
+    {
+        HttpRequest request;
+        try
+        {
+            request = HttpRequest.PostJson(target, jsonData);
+        }
+        catch (ArgumentException ex)
+        {
+            attempt.success = false;
+            attempt.errorMessage = ex.Message;
+            yield break;
+        }
+        request.timeout = delayTime;
+        request.Send();
+        // Only the address: bodies carry passwords and tokens.
+        EngineLog.Log($"SendUrl : {target}");
+
+        if (frameCounted)
+        {
+            // Frame time, not game time: a paused game (time scale 0) must not hold a request for ever.
+            var t = Time.unscaledDeltaTime;
+            yield return null;
+            while (!request.isDone && t <= delayTime)
+            {
+                t += Time.unscaledDeltaTime;
+                yield return null;
+            }
+            if (!request.isDone)
+            {
+                attempt.success = false;
+                attempt.errorMessage = DnsFailure;
+                request.Abort();
+                yield break;
+            }
+        }
+        else
+        {
+            yield return request;
+        }
+
+        if (request.result != HttpResult.Success)
+        {
+            attempt.success = false;
+            attempt.errorMessage = request.error;
+        }
+        else attempt.responseData = request.text;
+    }
+
+    // ---- error-code check ----
+
+    /// <summary>Handles the two codes that concern the whole app; <paramref name="onComplete"/> tells whether to send again.</summary>
+    public static void CheckErrorCode(string jsonData, Action<bool> onComplete) => CheckErrorCode(jsonData, onComplete, mayRefresh: true);
+
+    /// <summary>
+    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh) a further expired
+    /// access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop.
+    /// </summary>
+    private static void CheckErrorCode(string jsonData, Action<bool> onComplete, bool mayRefresh)
+    {
+        if (string.IsNullOrEmpty(jsonData))
+        {
+            onComplete(false);
+            return;
+        }
+        int code;
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonData);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("errCode", out var member))
+            {
+                onComplete(false);
+                return;
+            }
+            if (member.ValueKind != JsonValueKind.Number || !member.TryGetInt32(out code))
+            {
+                EngineLog.LogWarning("CheckErrorCode: errCode is not an integer");
+                onComplete(false);
+                return;
+            }
+        }
+        catch (JsonException ex)
+        {
+            EngineLog.LogWarning($"CheckErrorCode: the reply is not a JSON object ({ex.Message})");
+            onComplete(false);
+            return;
+        }
+
+        switch ((ErrCode)code)
+        {
+            case ErrCode.ZQMS_EXPIRED_REFRESH_TOKEN:
+                var ui = WebServices.Ui;
+                var state = WebServices.State;
+                ui.ShowMessageBox(ui.ToLocalizedText(nameof(ErrCode.ZQMS_EXPIRED_REFRESH_TOKEN)), () =>
+                {
+                    state.ClearStoredAccount();
+                    ui.RestartApplication();
+                });
+                break;
+            case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN when !mayRefresh:
+                EngineLog.LogError("The access token expired again after a refresh");
+                RestartBox(nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
+                break;
+            case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN:
+                WebServices.State.RefreshAccessToken((success, errorCode, _) =>
+                {
+                    if (success && errorCode == ErrCode.NONE) onComplete(true);
+                    else RestartBox(errorCode.ToString());
+                });
+                break;
+            default:
+                onComplete(false);
+                break;
+        }
+    }
+
+    private static void RestartBox(string key)
+    {
+        var ui = WebServices.Ui;
+        ui.ShowMessageBox(ui.ToLocalizedText(key), ui.RestartApplication);
+    }
+
+    /// <summary>Writes the current access token into the top-level "accessToken" member; other members keep their values and order.</summary>
+    public static string ChangeAccessToken(string jsonData)
+    {
+        try
+        {
+            if (JsonNode.Parse(jsonData) is not JsonObject obj || !obj.ContainsKey("accessToken")) return jsonData;
+            obj["accessToken"] = WebServices.State.accessToken;
+            return obj.ToJsonString(RewriteOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            EngineLog.LogWarning($"ChangeAccessToken: {ex.Message}");
+            return jsonData;
+        }
+    }
+
+    // ---- network state ----
+
+    private static bool NetworkState(Func<IWebNetworkState, bool> read, Func<bool> fallback)
+    {
+        try
+        {
+            return WebServices.Network is { } n ? read(n) : fallback();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.LogException(ex);
+            return false;
+        }
+    }
+
+    private static bool AnyInterfaceUp() => NetworkInterface.GetIsNetworkAvailable();
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dirod2.Engine;
+using Raylib_cs;
+
+namespace Dirod2.Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop host: a resizable window, 60 frames per second, mouse and keyboard fed to the engine,
+/// focus and minimise reported as focus and pause, closing the window as quit.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastFrame;
+    private bool wasFocused = true;
+    private bool wasMinimised;
+    private Process? screenSaverInhibit;
+    private int collectCountdown = 600;
+
+    public RaylibHost(HostOptions options, bool visible = true)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!visible) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        Raylib.SetTargetFPS(60);
+        Host = new EngineHost(new HostOptions
+        {
+            ProductName = options.ProductName,
+            CompanyName = options.CompanyName,
+            PackageName = options.PackageName,
+            Version = options.Version,
+            DataRoot = options.DataRoot,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            RealTime = () => clock.Elapsed.TotalSeconds,
+            HasDisplay = true,
+            IsDevelopmentBuild = options.IsDevelopmentBuild,
+            RandomSeed = options.RandomSeed,
+        });
+        Renderer = new RaylibRenderer();
+        Host.Renderer = Renderer;
+        Host.SetService<ITextMeasurer>(new DefaultFontMeasurer());
+        lastFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    public EngineHost Host { get; }
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>True until the window was closed or the app quit.</summary>
+    public bool Running => !Host.QuitRequested;
+
+    /// <summary>Reads the window's input, runs one frame and shows it.</summary>
+    public void Frame()
+    {
+        if (Raylib.WindowShouldClose()) Host.Quit();
+        if (Host.QuitRequested) return;
+        Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Host.targetFrameRate > 0) Raylib.SetTargetFPS(Host.targetFrameRate);
+        KeepAwake();
+        FeedInput();
+        ReportWindowState();
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = (float)Math.Min(now - lastFrame, 0.25);
+        lastFrame = now;
+        Host.Step(dt);
+        if (--collectCountdown <= 0)
+        {
+            collectCountdown = 600;
+            Renderer.Textures.Collect();
+        }
+    }
+
+    /// <summary>Runs frames until the window closes or the app quits.</summary>
+    public void Run()
+    {
+        while (Running) Frame();
+    }
+
+    /// <summary>Saves the next frame as PNG (top-down as shown).</summary>
+    public void CaptureNextFrame(string path)
+    {
+        void Capture()
+        {
+            Renderer.AfterDraw -= Capture;
+            var img = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+        }
+        Renderer.AfterDraw += Capture;
+    }
+
+    private void FeedInput()
+    {
+        var input = Host.Input;
+        var h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, h - m.Y);
+        if (Raylib.GetMouseDelta() != Vector2.Zero) input.Enqueue(new InputEvent(InputEventKind.PointerMove, pos));
+        for (var b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) input.Enqueue(new InputEvent(InputEventKind.PointerDown, pos, Button: b));
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.Enqueue(new InputEvent(InputEventKind.PointerUp, pos, Button: b));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.Enqueue(new InputEvent(InputEventKind.Scroll, pos, Scroll: wheel));
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
+            if (Raylib.IsKeyReleased(rl)) input.Enqueue(new InputEvent(InputEventKind.KeyUp, Key: key));
+        }
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            input.Enqueue(new InputEvent(InputEventKind.Text, Text: char.ConvertFromUtf32(ch)));
+    }
+
+    private void ReportWindowState()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != wasFocused) { wasFocused = focused; Host.SetFocused(focused); }
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != wasMinimised) { wasMinimised = minimised; Host.SetPaused(minimised); }
+    }
+
+    /// <summary>Asks the desktop not to blank the screen while the app wants it awake.</summary>
+    private void KeepAwake()
+    {
+        if (Host.sleepTimeout != Screen.NeverSleep || screenSaverInhibit is not null) return;
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            unsafe { psi.ArgumentList.Add("suspend"); psi.ArgumentList.Add("0x" + ((nint)Raylib.GetWindowHandle()).ToString("x")); }
+            screenSaverInhibit = Process.Start(psi);
+        }
+        catch (Exception)
+        {
+            // No screen-saver tool on this desktop: nothing blanks the screen that we can stop.
+            screenSaverInhibit = new Process();
+        }
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.Insert, KeyCode.Insert),
+        };
+        for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        try { if (screenSaverInhibit is { } p && p.StartInfo.FileName.Length > 0 && !p.HasExited) p.Kill(); } catch (Exception) { }
+        Host.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Text sizes from the window's built-in font.</summary>
+internal sealed class DefaultFontMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, Dirod2.Engine.Font? font, float size) =>
+        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+}

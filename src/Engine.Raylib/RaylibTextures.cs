@@ -1,0 +1,208 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineTexture = Dirod2.Engine.Texture;
+using EngineTexture2D = Dirod2.Engine.Texture2D;
+using EngineRenderTexture = Dirod2.Engine.RenderTexture;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Dirod2.Engine.RaylibBackend;
+
+/// <summary>
+/// The GPU copies of engine textures, keyed by <see cref="EngineTexture.InstanceId"/>.
+/// <para>
+/// How the renderer uses it (on the window's thread, after the window exists):
+/// call <see cref="Get"/> for every texture a draw command names (it uploads on first use and again whenever
+/// <see cref="EngineTexture.ContentVersion"/> changed), draw with the returned texture, and call
+/// <see cref="EndFrame"/> once after each frame: it frees the copies of textures that were released,
+/// collected, or not drawn for <see cref="EvictAfterFrames"/> frames, so strokes and page turns leak nothing.
+/// </para>
+/// <para>
+/// Every GPU copy (uploads and render textures alike) holds its rows bottom-up, like the engine's pixels:
+/// an engine texture coordinate (u, v) is the GL coordinate (s, t) unchanged. With
+/// <c>DrawTexturePro</c> that means a source rectangle with a negative height.
+/// </para>
+/// </summary>
+public sealed class RaylibTextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public required WeakReference<EngineTexture> Owner;
+        public GpuTexture Gpu;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version = int.MinValue;
+        public FilterMode Filter = (FilterMode)(-1);
+        public TextureWrapMode Wrap = (TextureWrapMode)(-1);
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<int, Entry> entries = new();
+    private long frame;
+
+    /// <summary>Uploaded textures not drawn for this many frames are freed (they upload again when drawn).</summary>
+    public int EvictAfterFrames { get; set; } = 600;
+
+    /// <summary>GPU copies held now.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>The GPU copy of a texture, uploaded or refreshed as needed; a zero id for a released texture.</summary>
+    public GpuTexture Get(EngineTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsReleased) return default;
+        if (texture is EngineRenderTexture rt) return GetRenderTarget(rt).Texture;
+        if (texture is not EngineTexture2D t2) return default;
+        var e = EntryOf(texture);
+        if (e.Version != t2.ContentVersion || e.Gpu.Width != t2.width || e.Gpu.Height != t2.height) Upload(e, t2);
+        ApplySampling(e, texture);
+        return e.Gpu;
+    }
+
+    /// <summary>The render surface of a render texture, made on first use (a camera target or a paint target).</summary>
+    public RenderTexture2D GetRenderTarget(EngineRenderTexture texture)
+    {
+        var e = EntryOf(texture);
+        if (!e.IsTarget || e.Target.Texture.Width != texture.width || e.Target.Texture.Height != texture.height)
+        {
+            Free(e);
+            e.Target = Raylib.LoadRenderTexture(texture.width, texture.height);
+            e.IsTarget = true;
+            e.Gpu = e.Target.Texture;
+            texture.BackendData = e;
+        }
+        ApplySampling(e, texture);
+        return e.Target;
+    }
+
+    /// <summary>Frees what is no longer needed; call once per frame after drawing.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        List<int>? dead = null;
+        foreach (var (id, e) in entries)
+        {
+            var alive = e.Owner.TryGetTarget(out var t) && !t.IsReleased;
+            if (alive && (e.IsTarget || frame - e.LastUsed <= EvictAfterFrames)) continue;
+            Free(e);
+            if (alive) t!.BackendData = null;
+            (dead ??= new()).Add(id);
+        }
+        if (dead is null) return;
+        foreach (var id in dead) entries.Remove(id);
+    }
+
+    /// <summary>Frees one texture's copy now.</summary>
+    public void Forget(EngineTexture texture)
+    {
+        if (!entries.Remove(texture.InstanceId, out var e)) return;
+        Free(e);
+        texture.BackendData = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Free(e);
+        entries.Clear();
+    }
+
+    private Entry EntryOf(EngineTexture texture)
+    {
+        if (!entries.TryGetValue(texture.InstanceId, out var e))
+        {
+            e = new Entry { Owner = new WeakReference<EngineTexture>(texture) };
+            entries[texture.InstanceId] = e;
+        }
+        e.LastUsed = frame;
+        return e;
+    }
+
+    private static unsafe void Upload(Entry e, EngineTexture2D t)
+    {
+        var pixels = t.PixelSpan;
+        fixed (Color32* p = pixels)
+        {
+            if (e.Gpu.Id != 0 && e.Gpu.Width == t.width && e.Gpu.Height == t.height && !e.IsTarget)
+            {
+                Raylib.UpdateTexture(e.Gpu, p);
+            }
+            else
+            {
+                Free(e);
+                var id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Gpu = new GpuTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Filter = (FilterMode)(-1);
+            }
+        }
+        if (t.hasMipMaps && e.Gpu.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref e.Gpu);
+            e.Filter = (FilterMode)(-1);
+        }
+        e.Version = t.ContentVersion;
+        t.BackendData = e;
+    }
+
+    private static void ApplySampling(Entry e, EngineTexture t)
+    {
+        if (e.Gpu.Id == 0) return;
+        if (e.Filter != t.filterMode)
+        {
+            e.Filter = t.filterMode;
+            Raylib.SetTextureFilter(e.Gpu, t.filterMode switch
+            {
+                FilterMode.Point => TextureFilter.Point,
+                FilterMode.Trilinear when e.Gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+                _ => TextureFilter.Bilinear,
+            });
+        }
+        if (e.Wrap != t.wrapMode)
+        {
+            e.Wrap = t.wrapMode;
+            Raylib.SetTextureWrap(e.Gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+    }
+
+    private static void Free(Entry e)
+    {
+        if (e.IsTarget) Raylib.UnloadRenderTexture(e.Target);
+        else if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        e.Gpu = default;
+        e.Target = default;
+        e.IsTarget = false;
+        e.Version = int.MinValue;
+    }
+
+    /// <summary>Reads a GPU texture back as bottom-up engine pixels (GPU copies are bottom-up already).</summary>
+    internal static unsafe void ReadBack(GpuTexture gpu, Span<Color32> into)
+    {
+        var image = Raylib.LoadImageFromTexture(gpu);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height).CopyTo(into);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
+
+/// <summary>Captures the drawn frame from the window (register it as the host's <see cref="IScreenCapture"/>).</summary>
+public sealed class RaylibScreenCapture : IScreenCapture
+{
+    public unsafe EngineTexture2D Capture()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var w = image.Width;
+            var h = image.Height;
+            var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            var tex = new EngineTexture2D(w, h, TextureFormat.RGB24) { name = "Screenshot" };
+            var px = ImageConversion.FlipRows(bytes, w, h);
+            tex.SetPixels32(px);
+            tex.Apply();
+            return tex;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

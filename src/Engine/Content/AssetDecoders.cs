@@ -1,0 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Dirod2.Engine;
+
+/// <summary>One stored asset as a decoder sees it.</summary>
+public sealed class AssetSource
+{
+    private readonly Func<Type, object?>? loadSibling;
+
+    public AssetSource(string name, string kind, string extension, byte[] bytes, string? filePath = null, Func<Type, object?>? loadSibling = null)
+    {
+        this.name = name;
+        this.kind = kind;
+        this.extension = extension;
+        this.bytes = bytes;
+        this.filePath = filePath;
+        this.loadSibling = loadSibling;
+    }
+
+    public string name { get; }
+    public string kind { get; }
+    public string extension { get; }
+    public byte[] bytes { get; }
+    /// <summary>The file on disk when the asset is a loose file (built-in resources), else null.</summary>
+    public string? filePath { get; }
+
+    /// <summary>The same asset as another type, shared through the owner's cache (a sprite's texture).</summary>
+    public object? LoadAs(Type type) => loadSibling?.Invoke(type);
+}
+
+/// <summary>Turns stored bytes of some kinds into one type of object.</summary>
+public interface IAssetDecoder
+{
+    /// <summary>The type this decoder makes.</summary>
+    Type AssetType { get; }
+    bool CanDecode(string kind);
+    object Decode(AssetSource source);
+}
+
+/// <summary>A decoder from a function, for one or more kinds.</summary>
+public sealed class AssetDecoder<T>(Func<AssetSource, T> decode, params string[] kinds) : IAssetDecoder where T : class
+{
+    public Type AssetType => typeof(T);
+    public bool CanDecode(string kind) => Array.IndexOf(kinds, kind) >= 0;
+    public object Decode(AssetSource source) => decode(source);
+}
+
+/// <summary>
+/// The decoders by type. Decoders registered by other parts of the engine or the app (audio clips, models, JSON
+/// data types) come first, the latest first; the built-in ones (textures, sprites, text, fonts, media bytes) last.
+/// </summary>
+public static class AssetDecoders
+{
+    private static readonly object Gate = new();
+    private static readonly List<IAssetDecoder> Registered = new();
+    private static readonly IAssetDecoder[] BuiltIn =
+    [
+        new AssetDecoder<Texture2D>(s => ImageDecoding.Decode(s.bytes, s.name), AssetKinds.Texture),
+        new AssetDecoder<Sprite>(MakeSprite, AssetKinds.Texture),
+        new AssetDecoder<TextAsset>(s => new TextAsset(s.name, s.bytes), AssetKinds.Text, AssetKinds.Json, AssetKinds.Bytes),
+        new AssetDecoder<Font>(s => new Font(s.name, s.bytes), AssetKinds.Font),
+        new AssetDecoder<AssetBundleManifest>(s => AssetBundleManifest.Parse(s.bytes), AssetKinds.Manifest),
+        new AssetDecoder<MediaAsset>(s => new MediaAsset(s.name, s.kind, s.extension, s.bytes, s.filePath), AssetKinds.Audio, AssetKinds.Model, AssetKinds.Video),
+    ];
+
+    public static void Register(IAssetDecoder decoder)
+    {
+        lock (Gate) Registered.Insert(0, decoder);
+    }
+
+    /// <summary>Lets JSON assets load as <typeparamref name="T"/> through a source-generated context.</summary>
+    public static IAssetDecoder RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class
+    {
+        var decoder = new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo)
+            ?? throw new InvalidDataException($"The JSON asset {s.name} is null."), AssetKinds.Json);
+        Register(decoder);
+        return decoder;
+    }
+
+    public static void Unregister(IAssetDecoder decoder)
+    {
+        lock (Gate) Registered.Remove(decoder);
+    }
+
+    /// <summary>The decoder that makes <paramref name="requested"/> (or a type derived from it) from <paramref name="kind"/>.</summary>
+    public static IAssetDecoder? Find(string kind, Type requested)
+    {
+        lock (Gate)
+            foreach (var d in Registered)
+                if (d.CanDecode(kind) && requested.IsAssignableFrom(d.AssetType)) return d;
+        foreach (var d in BuiltIn)
+            if (d.CanDecode(kind) && requested.IsAssignableFrom(d.AssetType)) return d;
+        return null;
+    }
+
+    private static Sprite MakeSprite(AssetSource s)
+    {
+        var texture = s.LoadAs(typeof(Texture2D)) as Texture2D ?? ImageDecoding.Decode(s.bytes, s.name);
+        var sprite = Sprite.Create(texture);
+        sprite.name = s.name;
+        return sprite;
+    }
+}

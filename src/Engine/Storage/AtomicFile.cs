@@ -1,0 +1,94 @@
+using System.Text;
+
+namespace Dirod2.Engine;
+
+/// <summary>
+/// Replaces a file's content so that a reader sees either the old file or the new one, never a torn one:
+/// write a temp file in the same folder, flush it to disk, rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    public static void WriteAllBytes(string path, byte[] bytes, UnixFileMode? mode = null) =>
+        Save(path, s => s.Write(bytes), mode, overwrite: true);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null) => WriteAllBytes(path, bytes.ToArray(), mode);
+
+    public static void WriteAllText(string path, string text, Encoding? encoding = null, UnixFileMode? mode = null) =>
+        WriteAllBytes(path, (encoding ?? Utf8NoBom).GetBytes(text), mode);
+
+    /// <summary>Streams the new content through <paramref name="write"/>; the target is replaced only when it returns.</summary>
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null) => Save(path, write, mode, overwrite: true);
+
+    /// <summary>Makes the file whole, unless it exists already (another process made it first); false then.</summary>
+    public static bool TryCreate(string path, byte[] bytes, UnixFileMode? mode = null) =>
+        Save(path, s => s.Write(bytes), mode, overwrite: false);
+
+    private static bool Save(string path, Action<Stream> write, UnixFileMode? mode, bool overwrite)
+    {
+        var tmp = CreateTemp(path, mode, out var stream);
+        try
+        {
+            using (stream)
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            if (overwrite)
+            {
+                File.Move(tmp, path, overwrite: true);
+                return true;
+            }
+            try
+            {
+                File.Move(tmp, path, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                TryDelete(tmp);
+                return false;
+            }
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Without a <paramref name="mode"/> the new file keeps the old one's permissions.</summary>
+    private static string CreateTemp(string path, UnixFileMode? mode, out FileStream stream)
+    {
+        var full = Path.GetFullPath(path);
+        if (mode is null && !OperatingSystem.IsWindows() && File.Exists(full)) mode = File.GetUnixFileMode(full);
+        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("The path has no folder.", nameof(path));
+        Directory.CreateDirectory(folder);
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        for (var attempt = 0; ; attempt++)
+        {
+            var tmp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Random.Shared.Next():x8}.tmp");
+            try
+            {
+                stream = new FileStream(tmp, options);
+                return tmp;
+            }
+            catch (IOException) when (attempt < 8 && File.Exists(tmp)) { }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,119 @@
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+
+namespace Dirod2.Tests.Web;
+
+/// <summary>Records boxes and indicator calls; texts are shown as "[key]".</summary>
+internal sealed class FakeWebUi : IWebUi
+{
+    public readonly List<(string text, Action? button)> Boxes = new();
+    public int LoadingShown, LoadingHidden, Restarts;
+
+    public string ToLocalizedText(string key) => $"[{key}]";
+    public void ShowMessageBox(string text, Action? onButton) => Boxes.Add((text, onButton));
+    public void ShowLoading(Action onShown)
+    {
+        LoadingShown++;
+        onShown();
+    }
+    public void HideLoading() => LoadingHidden++;
+    public void RestartApplication() => Restarts++;
+
+    /// <summary>"none", or "plain:key" / "restart:key" / "action:key" for the single box, pressing its button.</summary>
+    public string PressOnlyBox()
+    {
+        if (Boxes.Count == 0) return "none";
+        var (text, button) = Assert.Single(Boxes);
+        var key = text.Trim('[', ']');
+        if (button is null) return "plain:" + key;
+        var before = Restarts;
+        button();
+        return (Restarts > before ? "restart:" : "action:") + key;
+    }
+}
+
+internal sealed class FakeAppState : IWebAppState
+{
+    public string accessToken { get; set; } = "old-token";
+    public int accountType { get; set; } = 1;
+    public string session { get; set; } = "sess-1";
+    public string logAccId { get; set; } = "acc-1";
+    public string appIdentificationMid { get; set; } = "Dirod2";
+    public string identification { get; set; } = "com.poruvela.dirod2";
+    public string version { get; set; } = "v1.0.0";
+    public bool usingCellular { get; set; }
+    public int systemLanguage { get; set; } = 2;
+    public bool isEmbedded { get; set; }
+    public string deviceUniqueIdentifier { get; set; } = "device-1";
+
+    public int AccountCleared, RefreshCalls;
+    public (string session, string accountId)? SavedSession;
+    public string? LatestCreatedProfileId;
+    /// <summary>What the next refresh reports; a successful one stores the token first.</summary>
+    public (bool success, ErrCode code, string token) RefreshOutcome = (true, ErrCode.NONE, "new-token");
+
+    public void ClearStoredAccount() => AccountCleared++;
+    public void SaveSession(string s, string accountId) => SavedSession = (s, accountId);
+    public void SetLatestCreatedProfileId(string profileId) => LatestCreatedProfileId = profileId;
+    public void RefreshAccessToken(Action<bool, ErrCode, string> callback)
+    {
+        RefreshCalls++;
+        if (RefreshOutcome.success && RefreshOutcome.code == ErrCode.NONE) accessToken = RefreshOutcome.token;
+        callback(RefreshOutcome.success, RefreshOutcome.code, RefreshOutcome.token);
+    }
+}
+
+/// <summary>A host stepped at 1/60 s with the transport on a root object, fakes for the app core and a loopback server.</summary>
+internal sealed class WebRig : IDisposable
+{
+    public const float Dt = 1 / 60f;
+    public readonly EngineHost Host = new();
+    public readonly LoopbackServer Server = new();
+    public readonly FakeWebUi Ui = new();
+    public readonly FakeAppState State = new();
+    public readonly WebRequestManager Transport;
+
+    public WebRig()
+    {
+        WebServerManager.ResetForTests();
+        Host.SetService<IWebUi>(Ui);
+        Host.SetService<IWebAppState>(State);
+        Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
+        Transport.uri = Server.Url("/api/");
+        Transport.datacollectionUri = Server.Url("/dc/");
+    }
+
+    public IEnumerable<LoopbackRequest> Api => Server.RequestsTo("/api/");
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; returns the number of frames stepped.</summary>
+    public int StepUntil(Func<bool> done, int maxFrames = 1200)
+    {
+        Host.MakeCurrent();
+        var frames = 0;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(frames < maxFrames && DateTime.UtcNow < until, $"not done after {frames} frames");
+            Host.Step(Dt);
+            frames++;
+            Thread.Sleep(1);
+        }
+        return frames;
+    }
+
+    /// <summary>Steps until <paramref name="count"/> requests reached the server and every reply was handled.</summary>
+    public void Settle(int count = 1)
+    {
+        StepUntil(() => Server.Requests.Count >= count);
+        StepUntil(() => Host.GetService<HttpPoller>() is not { PendingCount: > 0 });
+        for (var i = 0; i < 5; i++) Host.Step(Dt);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Server.Dispose();
+        WebServerManager.ResetForTests();
+        WebRequestManager.instance = null;
+    }
+}

@@ -1,0 +1,274 @@
+using Dirod2.Engine;
+
+namespace Dirod2.Tests.Content;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+    private readonly string src;
+    private readonly string outDir;
+
+    public AssetBundleTests()
+    {
+        src = dir.File("src");
+        outDir = dir.File("out", "Android");
+        dir.Write("src/common/ui/Button.png", ContentFixtures.Image(4, 3, jpeg: false));
+        dir.Write("src/common/photo.jpg", ContentFixtures.Image(8, 6, jpeg: true));
+        dir.Write("src/common/words.txt", "\uFEFFhello 안녕");
+        dir.Write("src/common/table.json", """{"rows":[1,2]}""");
+        dir.Write("src/level1/bundle.json", """{"dependencies":["common"]}""");
+        dir.Write("src/level1/click.ogg", [1, 2, 3]);
+        dir.Write("src/level1/Andika.ttf", [4, 5]);
+        dir.Write("src/level1/bear.glb", [6]);
+        dir.Write("src/level1/intro.mp4", [7, 8, 9, 10]);
+        dir.Write("src/level1/.DS_Store", [0]);
+        dir.Write("src/Level2/bundle.json", """{"dependencies":["LEVEL1"]}""");
+        dir.Write("src/Level2/data.bytes", [0xff, 0x00]);
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        dir.Dispose();
+    }
+
+    private AssetBundleManifest LoadManifest()
+    {
+        var m = AssetBundle.LoadFromFile(Path.Combine(outDir, "Android"))!;
+        return m.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+    }
+
+    [Fact]
+    public void Packed_bundles_load_back_with_their_hashes_sizes_and_dependencies()
+    {
+        var packed = BundlePacker.Pack(src, outDir);
+        Assert.Equal(["common", "level1", "level2"], packed.Select(p => p.Name));
+
+        var manifest = LoadManifest();
+        Assert.Equal(["common", "level1", "level2"], manifest.GetAllAssetBundles());
+        Assert.Equal(["common", "level1"], manifest.GetAllDependencies("level2"));
+        Assert.Equal(["level1"], manifest.GetDirectDependencies("level2"));
+        Assert.Empty(manifest.GetAllDependencies("common"));
+        Assert.False(manifest.GetAssetBundleHash("missing").isValid);
+
+        var list = BundleFileList.Parse(File.ReadAllBytes(Path.Combine(outDir, "fileInfo")));
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            var file = Path.Combine(outDir, name);
+            var hash = manifest.GetAssetBundleHash(name);
+            Assert.Equal(32, hash.ToString().Length);
+            Assert.Equal(Md5.OfFile(file), hash.ToString());
+            var info = Assert.Single(list.assetbundleFileInfos, f => f.bundleName == name);
+            Assert.Equal(hash.ToString(), info.hash);
+            Assert.Equal(new FileInfo(file).Length, info.fileSize);
+        }
+
+        // Same input, same bytes: hashes do not change when nothing changed.
+        var again = BundlePacker.Pack(src, dir.File("out2"), "Android");
+        Assert.Equal(packed.Select(p => p.Hash), again.Select(p => p.Hash));
+    }
+
+    [Fact]
+    public void Assets_load_by_name_and_type()
+    {
+        BundlePacker.Pack(src, outDir);
+        var common = AssetBundle.LoadFromFile(Path.Combine(outDir, "common"))!;
+        Assert.Equal("common", common.name);
+        Assert.Equal(["photo", "table", "button", "words"], common.GetAllAssetNames());
+
+        var tex = common.LoadAsset<Texture2D>("Button")!;
+        Assert.Equal((4, 3), (tex.width, tex.height));
+        Assert.Equal(new Color32(0, 0, 255, 255), tex.GetPixel32(0, 0));   // rows run bottom-up
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel32(3, 2));
+        Assert.Equal(TextureFormat.RGBA32, tex.format);
+
+        var photo = common.LoadAsset<Texture2D>("photo")!;
+        Assert.Equal((8, 6), (photo.width, photo.height));
+        Assert.Equal(TextureFormat.RGB24, photo.format);
+        Assert.True(photo.GetPixel32(4, 0).b > 200 && photo.GetPixel32(4, 5).r > 200);
+
+        var sprite = common.LoadAsset<Sprite>("button")!;
+        Assert.Same(tex, sprite.texture);
+        Assert.Same(tex, common.LoadAsset("button"));
+        Assert.Equal("hello 안녕", common.LoadAsset<TextAsset>("words")!.text);
+        Assert.Equal("""{"rows":[1,2]}""", common.LoadAsset<TextAsset>("table")!.text);
+        Assert.Null(common.LoadAsset<Texture2D>("words"));
+        Assert.Null(common.LoadAsset("nothing"));
+        Assert.Equal(2, common.LoadAllAssets<Texture2D>().Length);
+        Assert.Equal(2, common.LoadAllAssets<TextAsset>().Length);
+
+        var level1 = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(outDir, "level1")))!;
+        var clip = level1.LoadAsset<MediaAsset>("click")!;
+        Assert.Equal((AssetKinds.Audio, ".ogg"), (clip.kind, clip.extension));
+        Assert.Equal([1, 2, 3], clip.bytes);
+        Assert.Equal([4, 5], level1.LoadAsset<Font>("andika")!.Data);
+        Assert.Equal(AssetKinds.Model, level1.LoadAsset<MediaAsset>("bear")!.kind);
+        var video = level1.LoadAsset<MediaAsset>("intro")!;
+        Assert.Equal([7, 8, 9, 10], File.ReadAllBytes(video.GetFilePath()));
+        Assert.EndsWith(".mp4", video.GetFilePath());
+        Assert.DoesNotContain("ds_store", level1.GetAllAssetNames());
+    }
+
+    [Fact]
+    public void Async_loads_report_progress_and_finish_on_a_frame()
+    {
+        BundlePacker.Pack(src, outDir);
+        using var host = new EngineHost();
+        var open = AssetBundle.LoadFromFileAsync(Path.Combine(outDir, "common"));
+        Assert.False(open.isDone);
+        Run(host, open);
+        Assert.Equal(1f, open.progress);
+        var bundle = open.assetBundle!;
+
+        var one = bundle.LoadAssetAsync<Texture2D>("button");
+        var all = bundle.LoadAllAssetsAsync<Texture2D>();
+        var none = bundle.LoadAssetAsync<Texture2D>("nothing");
+        Run(host, one, all, none);
+        Assert.IsType<Texture2D>(one.asset);
+        Assert.Equal(2, all.allAssets.Length);
+        Assert.Null(none.asset);
+
+        var bad = AssetBundle.LoadFromMemoryAsync([1, 2, 3]);
+        Run(host, bad);
+        Assert.Null(bad.assetBundle);
+        Assert.NotNull(bad.error);
+    }
+
+    [Fact]
+    public void Unload_frees_the_name_and_optionally_the_objects()
+    {
+        BundlePacker.Pack(src, outDir);
+        var path = Path.Combine(outDir, "common");
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var tex = bundle.LoadAsset<Texture2D>("button")!;
+        Assert.Null(AssetBundle.LoadFromFile(path));   // already loaded
+
+        bundle.Unload(false);
+        Assert.Null(bundle.LoadAsset<Texture2D>("photo"));
+        var reopened = AssetBundle.LoadFromFile(path)!;
+        var released = new List<object>();
+        void OnReleased(object o) => released.Add(o);
+        AssetBundle.assetReleased += OnReleased;
+        try
+        {
+            var tex2 = reopened.LoadAsset<Texture2D>("button")!;
+            Assert.NotSame(tex, tex2);
+            reopened.Unload(true);
+            Assert.Equal([tex2], released);
+        }
+        finally { AssetBundle.assetReleased -= OnReleased; }
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    public static TheoryData<string> BadManifests => new()
+    {
+        """[{"name":"../x","hash":"00112233445566778899aabbccddeeff","dependencies":[]}]""",
+        """[{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":["../x"]}]""",
+        """[{"name":"a","hash":"0011","dependencies":[]}]""",
+        """[{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":["b"]}]""",
+        """[{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":[]},{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":[]}]""",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_manifest_with_a_bad_name_or_list_is_refused(string bundles)
+    {
+        var errors = CaptureErrors(() =>
+        {
+            var m = AssetBundle.LoadFromMemory(ContentFixtures.ManifestBundle(bundles))!;
+            Assert.Null(m.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName));
+        });
+        Assert.Contains(errors, e => e.Contains("AssetBundleManifest"));
+    }
+
+    [Theory]
+    [InlineData("""{"format":1,"name":"../x","assets":[]}""")]
+    [InlineData("""{"format":1,"name":"b","assets":[{"name":"../a","kind":"bytes","entry":"a"}]}""")]
+    [InlineData("""{"format":1,"name":"b","assets":[{"name":"a","kind":"bytes","entry":"missing"}]}""")]
+    [InlineData("""{"format":2,"name":"b","assets":[]}""")]
+    [InlineData("""not json""")]
+    [InlineData("""{"format":1,"name":"b","assets":null}""")]
+    public void A_bundle_with_a_bad_index_is_refused(string index)
+    {
+        var errors = CaptureErrors(() => Assert.Null(AssetBundle.LoadFromMemory(ContentFixtures.RawBundle(index, ("a", [1])))));
+        Assert.Single(errors);
+    }
+
+    [Theory]
+    [InlineData("bad name/a.txt", "bundle folder name")]
+    [InlineData("b/a b.txt", "asset file name")]
+    [InlineData("b/a:b.txt", "asset file name")]
+    [InlineData("b/x/a.txt|b/y/a.txt", "two text assets")]
+    [InlineData("b/bundle.json={\"dependencies\":[\"nowhere\"]}", "no source folder")]
+    [InlineData("b/bundle.json={\"dependencies\":[\"c\"]}|c/bundle.json={\"dependencies\":[\"b\"]}", "circle")]
+    public void The_packer_refuses_what_would_not_load_safely(string files, string message)
+    {
+        using var d = new TempFolder();
+        foreach (var f in files.Split('|'))
+        {
+            var parts = f.Split('=', 2);
+            d.Write("src/" + parts[0], parts.Length > 1 ? parts[1] : "x");
+        }
+        var ex = Assert.Throws<InvalidDataException>(() => BundlePacker.Pack(d.File("src"), d.File("out")));
+        Assert.Contains(message, ex.Message);
+    }
+
+    private sealed class Clip(string name, int length)
+    {
+        public string name { get; } = name;
+        public int length { get; } = length;
+    }
+
+    public sealed class Settings
+    {
+        public List<int> rows { get; set; } = [];
+    }
+
+    [Fact]
+    public void Decoders_plugged_in_by_type_take_over_their_kind()
+    {
+        BundlePacker.Pack(src, outDir);
+        var clips = new AssetDecoder<Clip>(s => new Clip(s.name, s.bytes.Length), AssetKinds.Audio);
+        AssetDecoders.Register(clips);
+        var json = AssetDecoders.RegisterJson(TestJson.Default.Settings);
+        try
+        {
+            var level1 = AssetBundle.LoadFromFile(Path.Combine(outDir, "level1"))!;
+            Assert.Equal(3, Assert.IsType<Clip>(level1.LoadAsset("click")).length);
+            Assert.NotNull(level1.LoadAsset<MediaAsset>("click"));
+            var common = AssetBundle.LoadFromFile(Path.Combine(outDir, "common"))!;
+            Assert.Equal([1, 2], common.LoadAsset<Settings>("table")!.rows);
+        }
+        finally
+        {
+            AssetDecoders.Unregister(clips);
+            AssetDecoders.Unregister(json);
+        }
+    }
+
+    internal static void Run(EngineHost host, params AsyncOperation[] ops)
+    {
+        for (var i = 0; i < 1000 && ops.Any(o => !o.isDone); i++)
+        {
+            host.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.All(ops, o => Assert.True(o.isDone));
+    }
+
+    internal static List<string> CaptureErrors(Action action)
+    {
+        var errors = new List<string>();
+        void On(string text, string _, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception) errors.Add(text);
+        }
+        EngineLog.logMessageReceived += On;
+        try { action(); }
+        finally { EngineLog.logMessageReceived -= On; }
+        return errors;
+    }
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(AssetBundleTests.Settings))]
+internal sealed partial class TestJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Dirod2.Engine;
+using Dirod2.Engine.RaylibBackend;
+using Dirod2.Engine.Testing;
+using Raylib_cs;
+
+namespace Dirod2.Tests.Rendering;
+
+/// <summary>Draws through the real desktop backend; runs only where a display exists (Xvfb in CI).</summary>
+public sealed class DesktopRenderTests
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    [Fact]
+    public void A_canvas_is_scaled_to_the_window_and_drawn_with_y_up()
+    {
+        if (!HasDisplay) return; // no display: nothing to draw on
+        var root = Path.Combine(Path.GetTempPath(), "dirod2-render-" + Guid.NewGuid().ToString("N"));
+        using var window = new RaylibHost(new HostOptions { DataRoot = root, ScreenWidth = 640, ScreenHeight = 360 }, visible: false);
+        var canvas = Entity.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>(); // 1280×720 reference on a 640×360 window: half size
+        var bottom = Entity.CreateUI("Bottom", canvas.transform);
+        bottom.rectTransform.anchorMin = Vector2.Zero;
+        bottom.rectTransform.anchorMax = new Vector2(1, 0);
+        bottom.rectTransform.pivot = new Vector2(0.5f, 0);
+        bottom.rectTransform.sizeDelta = new Vector2(0, 200); // 200 canvas units = 100 pixels
+        bottom.AddComponent<Dirod2.Engine.Image>().color = Dirod2.Engine.Color.red;
+
+        var path = Path.Combine(root, "shot.png");
+        var driver = new FrameDriver(window.Host, window.Frame);
+        driver.Step(2);
+        window.CaptureNextFrame(path);
+        driver.Step();
+
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            // Image rows are top-down: the last rows are the bottom of the window.
+            var low = Raylib.GetImageColor(img, 320, 360 - 50);
+            var high = Raylib.GetImageColor(img, 320, 360 - 150);
+            Assert.Equal((byte)255, low.R);
+            Assert.Equal((byte)0, low.G);
+            Assert.Equal((byte)0, high.R);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using Dirod2.Engine;
+
+namespace Dirod2.Tests.Storage;
+
+public class SafeNameTests
+{
+    [Theory]
+    [InlineData("common", true)]
+    [InlineData("level_01-a.v2", true)]
+    [InlineData("Ab9", true)]
+    [InlineData("a..b", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("../x", false)]
+    [InlineData("..", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("/etc", false)]
+    [InlineData("a b", false)]
+    [InlineData("a\0b", false)]
+    [InlineData("한글", false)]
+    [InlineData("c:x", false)]
+    public void Names_follow_the_rule(string? name, bool valid)
+    {
+        Assert.Equal(valid, SafeName.IsValid(name));
+        if (!valid) Assert.Throws<InvalidDataException>(() => SafeName.Combine("/tmp", name!));
+    }
+
+    [Fact]
+    public void Over_long_names_are_refused() => Assert.False(SafeName.IsValid(new string('a', SafeName.MaxLength + 1)));
+}
+
+[SupportedOSPlatform("linux")]
+public class AtomicFileTests
+{
+    [Fact]
+    public void Replaces_content_and_leaves_no_temp_file()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("save.data");
+        AtomicFile.WriteAllText(path, "a much longer first version");
+        AtomicFile.WriteAllText(path, "short");
+        Assert.Equal("short", File.ReadAllText(path));
+        Assert.Equal(["save.data"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Create_if_absent_keeps_a_file_made_first()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("device-id");
+        Assert.True(AtomicFile.TryCreate(path, [1]));
+        Assert.False(AtomicFile.TryCreate(path, [2]));
+        Assert.Equal([1], File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_write_that_fails_half_way_keeps_the_old_file()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("save.data");
+        AtomicFile.WriteAllText(path, "old");
+        Assert.Throws<IOException>(() => AtomicFile.Write(path, s =>
+        {
+            s.Write("new but cut"u8);
+            throw new IOException("disk full");
+        }));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void Owner_only_mode_is_applied_and_kept_by_later_saves()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("secret");
+        AtomicFile.WriteAllBytes(path, [1, 2, 3], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        AtomicFile.WriteAllBytes(path, [4]);   // a later save keeps the file owner-only
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void A_process_killed_while_saving_leaves_a_whole_save()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("progress.save");
+        var child = Path.Combine(AppContext.BaseDirectory, "AtomicSaveChild.dll");
+        long lastSeen = 0;
+        for (var round = 0; round < 4; round++)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add(child);
+            start.ArgumentList.Add(path);
+            using var p = Process.Start(start)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(20 + 15 * round);
+            p.Kill();
+            p.WaitForExit();
+
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(8 + (512 << 10), bytes.Length);
+            var n = BitConverter.ToInt64(bytes, 0);
+            Assert.True(n >= 1);
+            Assert.True(bytes.AsSpan(8).IndexOfAnyExcept((byte)(n % 251)) < 0, $"save {n} is torn");
+            lastSeen = n;
+        }
+        Assert.True(lastSeen >= 1);
+    }
+}
+
+public class Md5Tests
+{
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    public void Bytes_hash_to_lower_case_hex(string text, string expected) =>
+        Assert.Equal(expected, Md5.OfBytes(System.Text.Encoding.ASCII.GetBytes(text)));
+
+    [Fact]
+    public void A_file_larger_than_one_read_hashes_like_its_bytes_on_a_worker_too()
+    {
+        using var dir = new TempFolder();
+        var bytes = new byte[(3 << 20) + 17];
+        new Random(7).NextBytes(bytes);
+        var path = dir.Write("big.bin", bytes);
+        Assert.Equal(Md5.OfBytes(bytes), Md5.OfFile(path));
+
+        using var host = new EngineHost();
+        var op = Md5.OfFileAsync(path);
+        for (var i = 0; i < 600 && !op.isDone; i++)
+        {
+            host.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal(Md5.OfBytes(bytes), op.result);
+        Assert.Null(op.error);
+    }
+
+    [Fact]
+    public void A_missing_file_fails_the_operation_with_its_reason()
+    {
+        var op = Md5.OfFileAsync("/nonexistent/dirod2/file");
+        op.WaitForCompletion();
+        Assert.True(op.isDone);
+        Assert.Null(op.result);
+        Assert.Contains("nonexistent", op.error);
+    }
+}
+
+[SupportedOSPlatform("linux")]
+public class StorageLocationTests
+{
+    [Fact]
+    public void The_shared_root_is_three_folders_above_the_persistent_folder()
+    {
+        using var dir = new TempFolder();
+        using var host = new EngineHost(new HostOptions { DataRoot = dir.Path });
+        var loc = StorageLocations.Of(host);
+        Assert.Equal(Application.PersistentDataPathOf(host), loc.PersistentDataPath);
+        Assert.Equal(Path.GetFullPath(Path.Combine(loc.PersistentDataPath, "..", "..", "..")), loc.SharedDeviceRoot);
+        Assert.Equal(Path.Combine(dir.Path, "Poruvela"), loc.SharedDeviceRoot);
+
+        loc.EnsurePersistentDataPath();
+        Assert.True(Directory.Exists(loc.PersistentDataPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(loc.SharedDeviceRoot));
+    }
+
+    [Fact]
+    public void Disk_space_of_a_path_not_yet_made_is_that_of_its_parent()
+    {
+        using var dir = new TempFolder();
+        var space = DiskSpace.Of(dir.File("not", "yet"));
+        Assert.True(space.TotalBytes > 0);
+        Assert.InRange(space.FreeBytes, 0, space.TotalBytes);
+        Assert.Equal(DiskSpace.Of(dir.Path).TotalBytes, space.TotalBytes);
+    }
+}
