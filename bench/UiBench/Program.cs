@@ -46,6 +46,7 @@ public static class Program
         if (args.Contains("--parts"))
         {
             long Measure(Action a) { var b = GC.GetAllocatedBytesForCurrentThread(); for (var i = 0; i < 100; i++) a(); return (GC.GetAllocatedBytesForCurrentThread() - b) / 100; }
+            Console.WriteLine($"  nothing: {Measure(() => { })} B");
             Console.WriteLine($"  step: {Measure(() => host.Step(1f / 60f))} B");
             Console.WriteLine($"  collect: {Measure(() => { list.Clear(); UiDrawing.Collect(host, list); })} B");
             Console.WriteLine($"  raycast: {Measure(() => UiDrawing.RaycastAll(host, new Vector2(300, 300), hits))} B");

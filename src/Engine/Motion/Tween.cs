@@ -477,7 +477,10 @@ public sealed class TweenManager
     private readonly List<Tween> added = new();
     private bool updating;
 
-    public static TweenManager Of(EngineHost host) => host.GetOrAddService(() =>
+    public static TweenManager Of(EngineHost host) => host.GetService<TweenManager>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static TweenManager Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var m = new TweenManager();
         host.AddFrameHook(FramePhase.Animation, m.Update);

@@ -180,7 +180,10 @@ public sealed class CanvasRegistry
     private readonly List<(Canvas canvas, int order, int scene, int index)> sortBuffer = new();
     private static int orderVersion;
 
-    public static CanvasRegistry Of(EngineHost host) => host.GetOrAddService(() =>
+    public static CanvasRegistry Of(EngineHost host) => host.GetService<CanvasRegistry>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static CanvasRegistry Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var reg = new CanvasRegistry();
         host.AddFrameHook(FramePhase.Input, reg.UpdateLayouts, -100);
