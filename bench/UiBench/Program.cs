@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--desktop")) return Desktop(args.Contains("--uncapped"));
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         using var host = new EngineHost(new HostOptions { DataRoot = Path.GetTempPath() });
         Build(host);
@@ -53,6 +54,39 @@ public static class Program
             Console.WriteLine($"  events: {Measure(() => EventSystem.Of(host).Process())} B");
             Console.WriteLine($"  layout: {Measure(() => LayoutSystem.Of(host).Run())} B");
         }
+        return 0;
+    }
+
+    /// <summary>The same screen in a real window (run under xvfb-run): frames per second over 10 s.</summary>
+    private static int Desktop(bool uncapped)
+    {
+        var fonts = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "App", "Resources", "Fonts");
+        using var window = new Dirod2.Engine.RaylibBackend.RaylibHost(new HostOptions { DataRoot = Path.GetTempPath() });
+        Dirod2.Engine.RaylibBackend.RaylibText.Install(window.Host, window.Renderer, Path.GetFullPath(fonts));
+        if (uncapped) { window.Host.targetFrameRate = 0; Raylib_cs.Raylib.SetTargetFPS(0); }
+        Build(window.Host);
+        if (Environment.GetEnvironmentVariable("UIBENCH_EMPTY") == "1")
+            foreach (var r in window.Host.ActiveScene!.GetRootEntities()) EngineObject.DestroyImmediate(r);
+        for (var i = 0; i < 60; i++) window.Frame();
+        var sw = Stopwatch.StartNew();
+        var frames = 0;
+        var work = TimeSpan.Zero;
+        while (sw.Elapsed.TotalSeconds < 10)
+        {
+            var t0 = sw.Elapsed;
+            window.Frame();
+            work += sw.Elapsed - t0;
+            frames++;
+        }
+        // The engine's share: frames without the renderer.
+        var renderer = window.Host.Renderer;
+        window.Host.Renderer = null;
+        var cpu = Stopwatch.StartNew();
+        for (var i = 0; i < 300; i++) window.Host.Step(1f / 60f);
+        var cpuMs = cpu.Elapsed.TotalMilliseconds / 300;
+        window.Host.Renderer = renderer;
+        Console.WriteLine($"  engine frame without drawing: {cpuMs:0.00} ms");
+        Console.WriteLine($"desktop{(uncapped ? " (uncapped)" : "")}: {frames / sw.Elapsed.TotalSeconds:0.0} fps, {work.TotalMilliseconds / frames:0.00} ms per frame including the wait for the frame rate");
         return 0;
     }
 
