@@ -107,6 +107,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_fitter_sizes_a_label_to_its_text_and_follows_text_changes()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var label = UiHost.Widget<Text>(canvas.transform, "Label", Vector2.Zero, new Vector2(10, 10));
+        label.fontSize = 20;
+        label.text = "abcd";
+        var fitter = label.entity.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ui.Step();
+        Assert.Equal(new Vector2(40, 24), label.rectTransform.rect.size);
+        label.text = "abcd\n한글";
+        ui.Step();
+        Assert.Equal(new Vector2(40, 48), label.rectTransform.rect.size);
+    }
+
+    [Fact]
     public void Grid_places_cells_in_rows_from_the_top_left()
     {
         using var ui = new UiHost();
