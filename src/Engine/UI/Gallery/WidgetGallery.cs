@@ -59,6 +59,9 @@ public sealed class WidgetGallery : SceneDefinition
         stripes.localEulerAngles = new Vector3(0, 0, 15);
         var si = stripes.entity.AddComponent<Image>();
         si.sprite = StripeSprite(); si.color = new Color(1f, 0.85f, 0.3f);
+        var clipped = Label(maskRt, "Clipped text 잘린 글", new Vector2(-120, 0), 30, TextAnchor.MiddleLeft);
+        clipped.color = Ink;
+        clipped.rectTransform.localEulerAngles = new Vector3(0, 0, 15);
 
         // Column 2: text.
         Label(root, "Text", new Vector2(-160, 320), 26, TextAnchor.MiddleLeft).fontStyle = FontStyle.Bold;
