@@ -65,8 +65,11 @@ public static class Program
         Dirod2.Engine.RaylibBackend.RaylibText.Install(window.Host, window.Renderer, Path.GetFullPath(fonts));
         if (uncapped) { window.Host.targetFrameRate = 0; Raylib_cs.Raylib.SetTargetFPS(0); }
         Build(window.Host);
-        if (Environment.GetEnvironmentVariable("UIBENCH_EMPTY") == "1")
-            foreach (var r in window.Host.ActiveScene!.GetRootEntities()) EngineObject.DestroyImmediate(r);
+        // UIBENCH_DROP=Image or Label takes those out, to see what each costs.
+        if (Environment.GetEnvironmentVariable("UIBENCH_DROP") is { Length: > 0 } drop)
+            foreach (var r in window.Host.ActiveScene!.GetRootEntities())
+                foreach (var child in r.transform.Children.ToArray())
+                    if (child.entity.name.StartsWith(drop, StringComparison.Ordinal)) EngineObject.DestroyImmediate(child.entity);
         for (var i = 0; i < 60; i++) window.Frame();
         var sw = Stopwatch.StartNew();
         var frames = 0;

@@ -84,6 +84,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void Relative_from_and_snapping_change_where_a_tween_runs()
+    {
+        using var host = NewHost();
+        var e = new Entity("E");
+        e.transform.localPosition = new Vector3(10, 0, 0);
+        e.transform.TweenLocalMoveX(5f, 1f).SetRelative().SetEase(Ease.Linear);
+        var v = 0f;
+        Tweens.To(() => v, x => v = x, 10f, 1f).From(100f).SetEase(Ease.Linear);
+        var s = new Entity("S");
+        s.transform.TweenLocalMoveY(10f, 1f, snapping: true).SetEase(Ease.Linear);
+        for (var i = 0; i < 33; i++) host.Step(1f / 60f);
+        Assert.Equal(0.55f * 5 + 10, e.transform.localPosition.X, 1);
+        Assert.Equal(100 - 0.55f * 90, v, 0);
+        Assert.Equal(MathF.Round(s.transform.localPosition.Y), s.transform.localPosition.Y);
+        for (var i = 0; i < 40; i++) host.Step(1f / 60f);
+        Assert.Equal((15f, 10f, 10f), (e.transform.localPosition.X, v, s.transform.localPosition.Y));
+    }
+
+    [Fact]
     public void Real_time_tweens_run_while_time_is_paused()
     {
         using var host = NewHost();

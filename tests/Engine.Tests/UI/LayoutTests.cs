@@ -29,6 +29,20 @@ public class LayoutTests
         AssertRect(Rect.MinMaxRect(w - 120 * scale, h - 70 * scale, w - 20 * scale, h - 20 * scale), badge.WorldRect);
     }
 
+    [Theory]
+    [InlineData(CanvasScaler.ScreenMatchMode.Expand, 2560, 720, 1f)]
+    [InlineData(CanvasScaler.ScreenMatchMode.Shrink, 2560, 720, 2f)]
+    [InlineData(CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, 2560, 720, 1.41421f)]
+    public void The_scaler_maps_the_reference_size_to_the_window(CanvasScaler.ScreenMatchMode mode, int w, int h, float expected)
+    {
+        using var ui = new UiHost(w, h);
+        var canvas = ui.Canvas();
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = mode;
+        ui.Step();
+        Assert.Equal(expected, canvas.scaleFactor, 3);
+        Assert.Equal(w / expected, ((RectTransform)canvas.transform).rect.width, 1);
+    }
+
     [Fact]
     public void A_window_resize_moves_the_rects_on_the_next_frame()
     {
