@@ -23,6 +23,9 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Draws text commands; replaced by a real font renderer when one is installed.</summary>
     public Action<DrawCommand, int>? TextDrawer { get; set; }
 
+    /// <summary>Draws glyph commands (TrueType text); glyphs are skipped without it.</summary>
+    public RaylibText? Text { get; set; }
+
     /// <summary>Runs after the UI was drawn, before the frame is shown (screenshots).</summary>
     public event Action? AfterDraw;
 
@@ -72,6 +75,8 @@ public sealed class RaylibRenderer : IRenderer
                 if (TextDrawer is { } td) td(c, screenHeight);
                 else DrawDefaultText(in c);
                 break;
+            case DrawKind.Glyph: Text?.DrawGlyph(in c, screenHeight); break;
+            case DrawKind.Polygon: RaylibShapes.Draw(in c, list, textures, Text, screenHeight); break;
             case DrawKind.PushClip:
             {
                 var r = c.ClipRect;
