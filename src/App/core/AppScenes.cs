@@ -1,3 +1,4 @@
+using Common;
 using Dirod2.Engine;
 
 namespace Dirod2;
@@ -7,8 +8,20 @@ public static class AppScenes
 {
     public const string FirstScene = "AppManagerScene";
 
+    /// <summary>The popup scenes: loaded additively by name, never part of the scene stack.</summary>
+    public static readonly (string name, Func<SceneDefinition> factory)[] Popups =
+    [
+        (MessageBoxPopup.SceneName, () => new MessagePopupSceneDefinition()),
+        (LoadingPopup.sceneName, () => new LoadingPopupSceneDefinition<LoadingPopup>("COMMON_LOADING")),
+        (ProfileSyncCheckingPopup.sceneName, () => new LoadingPopupSceneDefinition<ProfileSyncCheckingPopup>("PROFILE_SYNC_CHECKING")),
+        (InputPopup.SceneName, () => new InputPopupSceneDefinition()),
+        (KidLockPopup.SceneName, () => new KidsLockPopupSceneDefinition()),
+    ];
+
     public static void Register(EngineHost host)
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
+        foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
+        host.SetService<IWebUi>(new AppWebUi());
     }
 }
