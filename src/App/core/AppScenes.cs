@@ -21,6 +21,7 @@ public static class AppScenes
     public static void Register(EngineHost host)
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
+        Common.DebugViewer.RegisterTemplate();
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         host.SetService<IWebUi>(new AppWebUi());
     }
