@@ -20,5 +20,14 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        Common.MessageBoxPopup.ResetForTests();
+        Common.LoadingPopup.ResetForTests();
+        Common.ProfileSyncCheckingPopup.ResetForTests();
+        Common.InputPopup.ResetForTests();
+        Common.KidLockPopup.ResetForTests();
+        Common.BackButtonKeyBinding.ResetForTests();
+        Common.BackKey.ResetForTests();
+        Common.BackToPreviousScene.RecordUnitClose = null;
+        Common.SoundManager.instance = null;
     }
 }
