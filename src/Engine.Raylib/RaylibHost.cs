@@ -45,6 +45,7 @@ public sealed class RaylibHost : IDisposable
         Renderer = new RaylibRenderer();
         Host.Renderer = Renderer;
         Host.SetService<ITextMeasurer>(new DefaultFontMeasurer());
+        Host.SetService(Renderer.Fonts.Source);
         lastFrame = clock.Elapsed.TotalSeconds;
     }
 

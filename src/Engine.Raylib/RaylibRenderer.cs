@@ -24,6 +24,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public GpuTextureCache Textures => textures;
 
+    /// <summary>TrueType glyphs of the texts' fonts.</summary>
+    public RaylibFonts Fonts { get; } = new();
+
     public void Render(EngineHost host)
     {
         screenHeight = host.ScreenHeight;
@@ -33,6 +36,7 @@ public sealed class RaylibRenderer : IRenderer
         UiDrawing.Collect(host, list);
         foreach (ref readonly var cmd in list.Commands) Draw(in cmd);
         Rlgl.DrawRenderBatchActive();
+        if (Fonts.AfterFrame()) host.SetService(Fonts.Source);
         AfterDraw?.Invoke();
         Raylib.EndDrawing();
     }
@@ -46,6 +50,7 @@ public sealed class RaylibRenderer : IRenderer
                 if (TextDrawer is { } td) td(c, screenHeight);
                 else DrawDefaultText(in c);
                 break;
+            case DrawKind.Glyph: Fonts.Draw(in c, screenHeight); break;
             case DrawKind.PushClip:
             {
                 var r = c.ClipRect;

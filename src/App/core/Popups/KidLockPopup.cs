@@ -144,7 +144,7 @@ public sealed class KidsLockPopupSceneDefinition : SceneDefinition
         var info = PopupLook.Group(panel.transform, "Info", new Vector2(760, 60), new Vector2(0, 115));
         PopupLook.Label(info.transform, "Text", "KIDSLOCK_INFO".ToLocalizedText(), 30, TextAnchor.MiddleCenter);
 
-        var grid = PopupLook.Group(panel.transform, "ButtonGrid", new Vector2(780, 180), new Vector2(0, -90));
+        var grid = PopupLook.Group(panel.transform, "ButtonGrid", new Vector2(780, 180), new Vector2(0, -70));
         var labels = new Text?[KidLockPopup.Count];
         for (var i = 0; i < KidLockPopup.Count; i++)
         {
@@ -158,7 +158,7 @@ public sealed class KidsLockPopupSceneDefinition : SceneDefinition
         gate.numberTextArray = labels;
         gate.buttongrid = grid;
 
-        var close = PopupLook.Button(panel.transform, "CloseButton", "X", PopupLook.No, new Vector2(96, 96), new Vector2(400, 210), gate.OnClose);
+        var close = PopupLook.Button(panel.transform, "CloseButton", "X", PopupLook.No, new Vector2(96, 96), new Vector2(370, 180), gate.OnClose);
         close.transform.SetAsLastSibling();
     }
 }

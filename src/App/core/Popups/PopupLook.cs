@@ -9,7 +9,7 @@ namespace Common;
 /// </summary>
 public static class PopupLook
 {
-    public const string FontPath = "Fonts/PopupFont";
+    public const string FontPath = "Fonts/NanumSquareRoundB";
 
     // Canvas units of the 1280x720 reference screen.
     public const float ButtonHeight = 96f;
