@@ -276,6 +276,22 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(KidLockPopup.numberChoiceList.Select(n => n.ToString()), gate.numberTextArray.Select(t => t!.text));
     }
 
+    [Fact]
+    public void Input_popup_yes_only_closes_and_no_runs_its_action()
+    {
+        var yes = 0;
+        var no = 0;
+        InputPopup.Show(_ => yes++, () => no++);
+        driver.Step(2);
+        driver.Tap("InputPopup/Panel/YesButton");
+        driver.Step();
+        Assert.Equal(0, LoadedCount(InputPopup.SceneName));
+        InputPopup.Show(_ => yes++, () => no++);
+        driver.Step(2);
+        driver.Tap("InputPopup/Panel/NoButton");
+        Assert.Equal((0, 1), (yes, no));
+    }
+
     // ---- web seam ----
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
@@ -19,6 +20,26 @@ public sealed class SoundTests : IDisposable
     public void Dispose() => ctx.Dispose();
 
     private static AudioClip Clip(string name, float seconds) => AudioClip.Create(name, (int)(seconds * 44100), 1, 44100);
+
+    /// <summary>A mono 16-bit WAV file of silence at 44.1 kHz.</summary>
+    private static byte[] SilentWav(int samples)
+    {
+        var b = new byte[44 + samples * 2];
+        var s = b.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + samples * 2);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], 44100);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], 88200);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], samples * 2);
+        return b;
+    }
 
     private static SoundManager Manager() => new Entity("Sound").AddComponent<SoundManager>();
 
@@ -206,5 +227,40 @@ public sealed class SoundTests : IDisposable
         Assert.True(played[0].OneShot);
         Assert.Equal(0.7f, played[0].Volume);
         Assert.NotNull(SoundManager.FindAudioSource(0));
+    }
+
+    [Fact]
+    public void Built_in_sounds_come_from_the_resources_and_scene_sounds_play_after_their_delay()
+    {
+        var root = ctx.Folder("res");
+        Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+        File.WriteAllBytes(Path.Combine(root, "Sounds", "click.wav"), SilentWav(22050));
+        Resources.Builtin = new BuiltinResourceSource(root);
+        StartRoot();
+
+        var done = 0;
+        RuntimeExtension.PlaySound("click", false, 3, () => done++);
+        Assert.Equal("click", Assert.Single(played).Clip);
+        driver.RunSeconds(0.55f);
+        Assert.Equal(1, done);
+
+        var errors = new List<string>();
+        EngineLog.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var e = new Entity("Voice");
+        e.SetActive(false);
+        var self = e.AddComponent<SelfPlaySound>();
+        self.path = "Sounds/click";
+        self.oneShot = true;
+        self.index = 6;
+        self.startDelayTime = 0.5f;
+        var missing = e.AddComponent<SelfPlaySound>();
+        missing.path = "Sounds/none";
+        e.SetActive(true);
+        driver.Step(2);
+        Assert.Single(played);
+        Assert.Equal(["not found AudioClip : Sounds/none"], errors);
+        driver.RunSeconds(0.5f);
+        Assert.Equal(2, played.Count);
+        Assert.True(played[1].OneShot);
     }
 }
