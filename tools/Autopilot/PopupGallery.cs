@@ -32,6 +32,10 @@ public sealed class PopupGallery : SceneDefinition
         PopupLook.Button(root.transform, "TwoButtonBox", "Box 2", PopupLook.Bright[1], size, new Vector2(-140, 0),
             () => MessageBoxPopup.ShowMessageBox("QUIT".ToLocalizedText(), null, null));
         PopupLook.Button(root.transform, "Loading", "Loading", PopupLook.Bright[2], size, new Vector2(140, 0), () => LoadingPopup.Show(null));
+        // The back key opens the exit question.
+        ExitPopup.Create();
+        new Entity("ExitButton").AddComponent<ExitButton>();
+
         PopupLook.Button(root.transform, "Gate", "Gate", PopupLook.Yes, size, new Vector2(420, 0), () => KidLockPopup.ShowKidsLockPopup(_ => { }));
     }
 

@@ -25,13 +25,13 @@ public class UVHorizontalScroll : Behaviour
 
     public float ScrollSpeed { get => scrollSpeed; set => scrollSpeed = value; }
 
-    private float started;
+    private float startTime;
 
-    protected override void Start() => started = Time.time;
+    protected override void Start() => startTime = Time.time;
 
     protected internal override void Update()
     {
-        if (mesh?.material is { } m) m.SetTextureOffset(Material.MainTex, new Vector2(scrollSpeed * (Time.time - started), 0f));
+        if (mesh?.material is { } m) m.SetTextureOffset(Material.MainTex, new Vector2(scrollSpeed * (Time.time - startTime), 0f));
     }
 }
 

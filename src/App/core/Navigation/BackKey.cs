@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dirod2.Engine;
 
 namespace Common;
@@ -74,6 +75,20 @@ public class ExitPopup : Behaviour
     }
 
     public void OnClickClose() => entity.SetActive(false);
+
+    /// <summary>The popup as a screen of its own in the current scene: the quit question with no and yes.</summary>
+    public static ExitPopup Create()
+    {
+        var root = PopupLook.Screen("ExitPopup", sortingOrder: 58);
+        var popup = root.AddComponent<ExitPopup>();
+        var panel = PopupLook.Panel(root.transform, "Panel", new Vector2(760, 340));
+        var question = PopupLook.Group(panel.transform, "Message", new Vector2(640, 120), new Vector2(0, 60));
+        PopupLook.Label(question.transform, "Text", "QUIT".ToLocalizedText(), 40, TextAnchor.MiddleCenter);
+        var size = new Vector2(280, PopupLook.ButtonHeight);
+        PopupLook.Button(panel.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, -90), popup.OnClickClose);
+        PopupLook.Button(panel.transform, "YesButton", "COMMON_YES".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, -90), popup.OnClickExit);
+        return popup;
+    }
 }
 
 /// <summary>Opens the exit popup on a click or a back-key release.</summary>
