@@ -23,6 +23,7 @@ public static class AppScenes
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
-        host.SetService<IWebUi>(new AppWebUi());
+        // A host that brought its own (a test's) keeps it.
+        if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
     }
 }

@@ -20,6 +20,7 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        Common.AccountManager.ResetForTests();
         Common.MessageBoxPopup.ResetForTests();
         Common.LoadingPopup.ResetForTests();
         Common.ProfileSyncCheckingPopup.ResetForTests();

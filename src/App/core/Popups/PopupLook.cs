@@ -121,7 +121,7 @@ public static class PopupLook
         var t = e.AddComponent<Text>();
         t.font = Font;
         t.fontSize = size;
-        t.fontStyle = FontStyle.Bold;
+        t.fontStyle = FontStyle.Normal; // the face itself is bold
         t.alignment = alignment;
         t.color = color ?? Ink;
         t.text = text;
