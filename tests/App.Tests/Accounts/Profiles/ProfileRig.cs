@@ -69,6 +69,9 @@ internal sealed class ProfileRig : IDisposable
 
     public IProfileManager Manager => ProfileManager.Instance!;
 
+    /// <summary>The async set-up of a test may have run on another thread: the host is current per thread.</summary>
+    public void MakeCurrent() => ctx.Host.MakeCurrent();
+
     public bool NetworkUp { set => network.Up = value; }
 
     /// <summary>The preference the edition keeps the current id in, for the present mode.</summary>
@@ -119,6 +122,7 @@ internal sealed class ProfileRig : IDisposable
     /// <summary>Runs OnInitialize and steps until one of its callbacks ran; returns "success" or "failed".</summary>
     public string Initialize()
     {
+        MakeCurrent();
         string? outcome = null;
         Manager.OnInitialize(() => outcome = "success", () => outcome = "failed");
         StepUntil(() => outcome is not null);
@@ -128,6 +132,7 @@ internal sealed class ProfileRig : IDisposable
     /// <summary>Runs a change with callbacks and steps until one ran.</summary>
     public string Run(Action<ProfileInfo?, Action, Action> change, ProfileInfo? info)
     {
+        MakeCurrent();
         string? outcome = null;
         change(info, () => outcome = "success", () => outcome = "failed");
         StepUntil(() => outcome is not null);
