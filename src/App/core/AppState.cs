@@ -24,5 +24,6 @@ internal static class AppState
         AppManager.WebStoreFactory = null;
         Common.ProfileManager.ResetForTests();
         Common.PM_Common_Online.instance = null;
+        Common.AccountManager.ResetForTests();
     }
 }

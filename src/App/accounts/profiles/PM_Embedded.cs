@@ -16,8 +16,7 @@ public abstract class PM_Embedded : PM_Common_Online
     protected PM_Embedded() : base(25) { }
 
     /// <summary>A session set with both its session id and account id.</summary>
-    protected static bool HasSession =>
-        CommonGlobalStateData.sessionSet is { } s && !string.IsNullOrEmpty(s.session) && !string.IsNullOrEmpty(s.accId);
+    protected static bool HasSession => CommonGlobalStateData.sessionSet is { } s && !s.IsNullOrEmpty();
 
     protected override bool IsOnlineMode => HasSession;
 
@@ -40,8 +39,12 @@ public abstract class PM_Embedded : PM_Common_Online
 
     public override void ProfileList(Action<object>? response) => WebServerManager.Instance.ProfileList(response);
 
-    /// <summary>The facade notes the new id as the latest created one; the profile shows up with the next refresh.</summary>
-    public override void ProfileCreate(ProfileInfo info, Action<bool>? onFinish) => WebServerManager.Instance.ProfileCreate(info, onFinish);
+    /// <summary>The facade hands the new id to the app state, which makes it the latest created one; the profile shows up with the next refresh.</summary>
+    public override void ProfileCreate(ProfileInfo info, Action<bool>? onFinish)
+    {
+        if (EngineHost.Current?.GetService<IWebAppState>() is AccountWebAppState state) state.ProfileCreated = id => LatestCreateProfileID = id;
+        WebServerManager.Instance.ProfileCreate(info, onFinish);
+    }
 
     public override void ProfileDelete(ProfileInfo info, Action<bool>? onFinish) => WebServerManager.Instance.ProfileDelete(info, onFinish);
 

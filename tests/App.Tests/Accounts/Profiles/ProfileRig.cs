@@ -7,30 +7,6 @@ using Quorvane;
 
 namespace Dirod2.Tests.Accounts.Profiles;
 
-/// <summary>The web client's view of the global state, read from the global state itself as the app's adapter does.</summary>
-internal sealed class GlobalWebAppState : IWebAppState
-{
-    public string accessToken => CommonGlobalStateData.accessToken;
-    public int accountType => (int)CommonGlobalStateData.accountType;
-    public string session => CommonGlobalStateData.sessionSet.session;
-    public string logAccId => CommonGlobalStateData.sessionSet.accId;
-    public string appIdentificationMid => "Dirod2";
-    public string identification => "com.poruvela.dirod2";
-    public string version => "v1.0.0";
-    public bool usingCellular => false;
-    public int systemLanguage => 2;
-    public bool isEmbedded => CommonGlobalStateData.accountType == AccountType.KoreaEmbed;
-    public string deviceUniqueIdentifier => "device-1";
-
-    public void ClearStoredAccount() { }
-    public void SaveSession(string s, string accountId) { }
-    public void SetLatestCreatedProfileId(string profileId)
-    {
-        if (ProfileManager.Instance is { } m) m.LatestCreateProfileID = profileId;
-    }
-    public void RefreshAccessToken(Action<bool, ErrCode, string> callback) => callback(false, ErrCode.SYS_INTERNAL_SERVER_ERROR, "");
-}
-
 /// <summary>
 /// A headless host over a temporary data root with the profile manager of one edition, the transport on a
 /// root object and recording fakes for the boxes and the network state.
@@ -57,7 +33,7 @@ internal sealed class ProfileRig : IDisposable
         WebServerManager.ResetForTests();
         Driver = new FrameDriver(ctx.Host);
         ctx.Host.SetService<IWebUi>(Ui);
-        ctx.Host.SetService<IWebAppState>(new GlobalWebAppState());
+        ctx.Host.SetService<IWebAppState>(new AccountWebAppState());
         ctx.Host.SetService<IWebNetworkState>(network);
         Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
         Transport.uri = "http://127.0.0.1:9/api/";
