@@ -15,12 +15,15 @@ namespace Common;
 public class PM_Common_Online : IProfileManager
 {
     public const string DeleteFileName = "DeleteProfileInfos.profile";
+    /// <summary>The shared current-profile files of the embedded login, without and with a session.</summary>
+    public const string CurrentProfileLogOutFile = "CurrentProfileLogOut.data";
+    public const string CurrentProfileLoginFile = "CurrentProfileLogin.data";
     public const string ProfileExtension = ".profile";
     public const string GuestImage = ProfileInfo.filename_parts + "0";
     public const string GuestBirthYear = "2019";
 
     /// <summary>File names in the profile folder that are never profiles.</summary>
-    private static readonly string[] NotProfiles = [DeleteFileName, "CurrentProfileLogOut.data", "CurrentProfileLogin.data"];
+    private static readonly string[] NotProfiles = [DeleteFileName, CurrentProfileLogOutFile, CurrentProfileLoginFile];
 
     private static readonly UTF8Encoding Utf8 = new(false);
 

@@ -10,9 +10,6 @@ namespace Common;
 /// </summary>
 public sealed class PM_Ravureru_Embed : PM_Embedded
 {
-    public const string CurrentProfileLogOutFile = "CurrentProfileLogOut.data";
-    public const string CurrentProfileLoginFile = "CurrentProfileLogin.data";
-
     protected override CONFIGIDX CurrentProfileKey =>
         HasSession ? CONFIGIDX.CURRENT_PROFILE_ID_EMBEDDED_EMAIL : CONFIGIDX.CURRENT_PROFILE_ID_EMBEDDED;
 

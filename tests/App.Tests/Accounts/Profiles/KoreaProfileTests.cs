@@ -41,6 +41,21 @@ public sealed class KoreaOfflineProfileTests : IDisposable
     }
 
     [Fact]
+    public void At_twenty_five_profiles_a_create_is_refused_before_anything_is_sent()
+    {
+        CommonGlobalStateData.sessionSet = new SessionSet("sess-1", "acc-1");
+        rig.NetworkUp = false;
+        for (var i = 0; i < 25; i++)
+            ProfileRig.WriteProfile(rig.EmbeddedFolder("acc-1"), $"p{i};{ProfileInfo.filename_parts}1;GIRL;Kid{i};2018;{i};0");
+        rig.Initialize();
+        Assert.False(rig.Manager.IsCreated);
+
+        Assert.Equal("failed", rig.Run(rig.Manager.OnCreateProfile, ProfileRig.Kid("One more")));
+        rig.Driver.Step(30);
+        Assert.Empty(rig.Ui.Boxes);
+    }
+
+    [Fact]
     public void An_account_id_that_cannot_name_a_folder_touches_no_file()
     {
         CommonGlobalStateData.sessionSet = new SessionSet("sess-1", "../../elsewhere");

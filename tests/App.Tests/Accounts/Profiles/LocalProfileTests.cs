@@ -200,4 +200,15 @@ public sealed class LocalProfileTests : IDisposable
         rig.Initialize();
         Assert.Equal(id, M.GetProfileIdx(index)?.profile_ID);
     }
+
+    [Theory]
+    [InlineData(4, 1, 0.25f)]
+    [InlineData(0, 0, 0f)]
+    public void App_progress_is_the_running_apps_share_of_completed_contents(int contents, int complete, float share)
+    {
+        M.SetAppProgressInfo("other.app", 2, 2);
+        Assert.Equal(0f, M.AppProgress("other.app"));
+        M.SetAppProgressInfo(Application.identifier, contents, complete);
+        Assert.Equal(share, M.AppProgress("any"));
+    }
 }
