@@ -301,7 +301,7 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, a => a.errCode, true,
+        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, a => a.errCode, loadingFirst: true,
             ack => State.SetLatestCreatedProfileId(ack.profile.profId), onFinish);
     }
 
@@ -319,7 +319,7 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, a => a.errCode, true,
+        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, a => a.errCode, loadingFirst: true,
             ack => onCreated?.Invoke(ack.profile), onFinish);
     }
 
@@ -337,7 +337,7 @@ public class CommonWebServerManager
             birthYear = info.birthYear_packet,
             gender = info.gender_packet,
         };
-        ChangeProfile<ProfileEditReq, ProfileEditAck>(nameof(ProfileEdit), request, a => a.errCode, true, null, onFinish);
+        ChangeProfile<ProfileEditReq, ProfileEditAck>(nameof(ProfileEdit), request, a => a.errCode, loadingFirst: true, null, onFinish);
     }
 
     public void GAProfileEdit(IProfileWireValues info, Action<bool>? onFinish)
@@ -354,7 +354,7 @@ public class CommonWebServerManager
             birthYear = info.birthYear_packet,
             gender = info.gender_packet,
         };
-        ChangeProfile<GAProfileEditReq, GAProfileEditAck>(nameof(GAProfileEdit), request, a => a.errCode, true, null, onFinish);
+        ChangeProfile<GAProfileEditReq, GAProfileEditAck>(nameof(GAProfileEdit), request, a => a.errCode, loadingFirst: true, null, onFinish);
     }
 
     /// <summary>Sent at once; the indicator is shown when the reply arrives and hidden again before it is handled.</summary>
@@ -363,7 +363,7 @@ public class CommonWebServerManager
         ArgumentNullException.ThrowIfNull(info);
         var state = State;
         var request = new ProfileDeleteReq { session = state.session, logAccId = state.logAccId, profId = info.profile_ID ?? "" };
-        ChangeProfile<ProfileDeleteReq, ProfileDeleteAck>(nameof(ProfileDelete), request, a => a.errCode, false, null, onFinish);
+        ChangeProfile<ProfileDeleteReq, ProfileDeleteAck>(nameof(ProfileDelete), request, a => a.errCode, loadingFirst: false, null, onFinish);
     }
 
     public void GAProfileDelete(IProfileWireValues info, Action<bool>? onFinish)
@@ -371,7 +371,7 @@ public class CommonWebServerManager
         ArgumentNullException.ThrowIfNull(info);
         var state = State;
         var request = new GAProfileDeleteReq { accessToken = state.accessToken, accountType = state.accountType, profId = info.profile_ID ?? "" };
-        ChangeProfile<GAProfileDeleteReq, GAProfileDeleteAck>(nameof(GAProfileDelete), request, a => a.errCode, false, null, onFinish);
+        ChangeProfile<GAProfileDeleteReq, GAProfileDeleteAck>(nameof(GAProfileDelete), request, a => a.errCode, loadingFirst: false, null, onFinish);
     }
 
     /// <summary>
