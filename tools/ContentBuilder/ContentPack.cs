@@ -22,7 +22,8 @@ public sealed record ContentPackResult(
 /// &lt;out&gt;/masterdata/    master_data_&lt;phase&gt;.bytes per phase and master_data_hash.txt (name TAB md5)
 /// &lt;resources&gt;/&lt;B&gt;/    the built-in copies of the start-up bundles B (Sounds, ExerciseIcon, Lesson), flat
 /// </code>
-/// The same input gives the same bytes. Files the builder no longer makes are removed from the folders it owns.
+/// The same input gives the same bytes. Files the builder no longer makes are removed: anything else in "bundles"
+/// and "masterdata", and in the resources folder only the copies the last build listed in its stamp.
 /// </summary>
 public static class ContentPack
 {
@@ -50,52 +51,64 @@ public static class ContentPack
         var sources = BundlePacker.ReadSources(assets).ToList();
         if (sources.Any(s => s.Name == MasterDataBundle))
             throw new InvalidDataException($"{AssetsFolder}/ has a {MasterDataLoader.BundleName} folder; that bundle is made from the catalogue.");
+        var builtinSources = BuiltinBundles.Select(b => (folder: b, source: sources.SingleOrDefault(s => s.Name == b.ToLowerInvariant())
+            ?? throw new DirectoryNotFoundException($"{AssetsFolder}/{b} is missing; it ships as built-in resources."))).ToList();
 
+        // The catalogue is built and every row checked before anything of the pack is replaced.
+        Directory.CreateDirectory(outFolder);
         var masterData = Path.Combine(outFolder, MasterDataFolder);
+        var dbAssets = Phases.Select(p => MasterData.DatabaseFileName(p))
+            .Select(n => new BundleAssetFile(Path.GetFileNameWithoutExtension(n), AssetKinds.Bytes, ".bytes", Path.Combine(masterData, n))).ToList();
+        sources.Add(new BundleSource(MasterDataBundle, dbAssets, []));
+        var building = Path.Combine(outFolder, ".catalogue.bytes");
+        IReadOnlyDictionary<string, int> rows;
+        byte[] db;
+        try
+        {
+            rows = CatalogueDatabase.Build(Path.Combine(contentFolder, CatalogueFolder), building);
+            CheckReferences(building, new SourceContents(sources));
+            db = File.ReadAllBytes(building);
+        }
+        finally
+        {
+            File.Delete(building);
+        }
+
         Directory.CreateDirectory(masterData);
-        var first = Path.Combine(masterData, MasterData.DatabaseFileName(Phases[0]));
-        var rows = CatalogueDatabase.Build(Path.Combine(contentFolder, CatalogueFolder), first);
-        var db = File.ReadAllBytes(first);
         var md5 = MasterData.CalculateMD5FromByte(db);
         var hashList = new StringBuilder();
-        var dbAssets = new List<BundleAssetFile>();
-        foreach (var phase in Phases)
+        foreach (var asset in dbAssets)
         {
-            var name = MasterData.DatabaseFileName(phase);
-            var path = Path.Combine(masterData, name);
-            if (phase != Phases[0]) WriteIfChanged(path, db);
-            hashList.Append(name).Append('\t').Append(md5).Append('\n');
-            dbAssets.Add(new BundleAssetFile(Path.GetFileNameWithoutExtension(name), AssetKinds.Bytes, ".bytes", path));
+            WriteIfChanged(asset.SourcePath, db);
+            hashList.Append(Path.GetFileName(asset.SourcePath)).Append('\t').Append(md5).Append('\n');
         }
         WriteIfChanged(Path.Combine(masterData, MasterDataLoader.HashListName), Encoding.UTF8.GetBytes(hashList.ToString()));
-        RemoveOthers(masterData, Phases.Select(MasterData.DatabaseFileName).Append(MasterDataLoader.HashListName));
-
-        sources.Add(new BundleSource(MasterDataBundle, dbAssets, []));
-        CheckReferences(db, outFolder, new SourceContents(sources));
+        RemoveOthers(masterData, dbAssets.Select(a => Path.GetFileName(a.SourcePath)).Append(MasterDataLoader.HashListName));
 
         var bundles = Path.Combine(outFolder, BundlesFolder);
         var packed = BundlePacker.Pack(sources, bundles, ManifestName);
         RemoveOthers(bundles, packed.Select(p => p.Name).Append(ManifestName).Append(BundlePacker.FileListName));
 
-        var builtins = 0;
-        foreach (var bundle in BuiltinBundles)
-            builtins += CopyBuiltin(sources.SingleOrDefault(s => s.Name == bundle.ToLowerInvariant())
-                ?? throw new DirectoryNotFoundException($"{AssetsFolder}/{bundle} is missing; it ships as built-in resources."), Path.Combine(resourcesFolder, bundle));
+        var stamp = Path.Combine(outFolder, StampFile);
+        var builtins = new List<string>();
+        foreach (var (folder, source) in builtinSources)
+            builtins.AddRange(CopyBuiltin(source, resourcesFolder, folder));
+        // The resources folder is shared with the app's own resources: only copies an earlier build made are removed.
+        foreach (var old in PreviousBuiltins(stamp, resourcesFolder).Except(builtins, StringComparer.Ordinal))
+            File.Delete(Path.Combine(resourcesFolder, old));
 
-        var result = new ContentPackResult(packed, rows, md5, builtins, clock.Elapsed);
-        File.WriteAllText(Path.Combine(outFolder, StampFile), Summary(result));
+        var result = new ContentPackResult(packed, rows, md5, builtins.Count, clock.Elapsed);
+        File.WriteAllText(stamp, Summary(result, resourcesFolder, builtins));
         return result;
     }
 
     /// <summary>Loads the new database through the catalogue's own table loads and checks every row's references.</summary>
-    static void CheckReferences(byte[] db, string outFolder, IPackContents contents)
+    static void CheckReferences(string database, IPackContents contents)
     {
-        var temp = Path.Combine(outFolder, MasterDataFolder, ".check.bytes");
-        File.WriteAllBytes(temp, db);
         List<string> problems;
         try
         {
-            using (var connection = CatalogueQuery.OpenReadOnly(temp))
+            using (var connection = CatalogueQuery.OpenReadOnly(database))
                 foreach (var table in CatalogueRegistry.LoadList)
                     table.ConstructAndLoad(connection);
             problems = PackReferences.Check(contents);
@@ -104,18 +117,15 @@ public static class ContentPack
         {
             throw new InvalidDataException($"The built catalogue does not load: {ex.Message}", ex);
         }
-        finally
-        {
-            File.Delete(temp);
-        }
         if (problems.Count > 0)
             throw new InvalidDataException($"The catalogue names {problems.Count} thing(s) the pack lacks:\n  " + string.Join("\n  ", problems.Take(40))
                 + (problems.Count > 40 ? $"\n  ... and {problems.Count - 40} more" : ""));
     }
 
-    /// <summary>Copies a bundle's files into one flat folder, since a built-in path is folder and name only.</summary>
-    static int CopyBuiltin(BundleSource source, string folder)
+    /// <summary>Copies a bundle's files into one flat folder, since a built-in path is folder and name only; returns their paths.</summary>
+    static IEnumerable<string> CopyBuiltin(BundleSource source, string resourcesFolder, string bundle)
     {
+        var folder = Path.Combine(resourcesFolder, bundle);
         Directory.CreateDirectory(folder);
         var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var asset in source.Assets)
@@ -125,8 +135,20 @@ public static class ContentPack
                 throw new InvalidDataException($"{source.Name} has two files named {name} ({names[name]}, {asset.SourcePath}); as built-in resources they would clash.");
             WriteIfChanged(Path.Combine(folder, name), File.ReadAllBytes(asset.SourcePath));
         }
-        RemoveOthers(folder, names.Keys);
-        return names.Count;
+        return names.Keys.Order(StringComparer.Ordinal).Select(n => bundle + "/" + n);
+    }
+
+    const string BuiltinLine = "builtin\t";
+    const string ResourcesLine = "resources\t";
+
+    /// <summary>The built-in copies the last build into the same resources folder made.</summary>
+    static IEnumerable<string> PreviousBuiltins(string stamp, string resourcesFolder)
+    {
+        if (!File.Exists(stamp)) return [];
+        var lines = File.ReadAllLines(stamp);
+        if (!lines.Contains(ResourcesLine + Path.GetFullPath(resourcesFolder), StringComparer.Ordinal)) return [];
+        return lines.Where(l => l.StartsWith(BuiltinLine, StringComparison.Ordinal)).Select(l => l[BuiltinLine.Length..])
+            .Where(p => p.Split('/') is [var b, var f] && BuiltinBundles.Contains(b) && SafeName.IsValid(f));
     }
 
     /// <summary>Leaves a file that already holds these bytes alone, so its time says when it last changed.</summary>
@@ -143,11 +165,13 @@ public static class ContentPack
             if (!wanted.Contains(Path.GetFileName(file))) File.Delete(file);
     }
 
-    static string Summary(ContentPackResult r)
+    static string Summary(ContentPackResult r, string resourcesFolder, IEnumerable<string> builtins)
     {
         var text = new StringBuilder();
         text.Append("catalogue\t").Append(r.DatabaseMd5).Append('\n');
-        foreach (var b in r.Bundles) text.Append(b.Name).Append('\t').Append(b.Hash).Append('\t').Append(b.FileSize).Append('\n');
+        text.Append(ResourcesLine).Append(Path.GetFullPath(resourcesFolder)).Append('\n');
+        foreach (var b in r.Bundles) text.Append("bundle\t").Append(b.Name).Append('\t').Append(b.Hash).Append('\t').Append(b.FileSize).Append('\n');
+        foreach (var p in builtins) text.Append(BuiltinLine).Append(p).Append('\n');
         return text.ToString();
     }
 

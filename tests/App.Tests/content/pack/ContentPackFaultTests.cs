@@ -3,7 +3,7 @@ using Quorvane;
 
 namespace Dirod2.Tests.Content.Pack;
 
-/// <summary>A broken copy of the sample sources fails the build, naming what is wrong, before any bundle is written.</summary>
+/// <summary>Builds from a copy of the sample sources that a test changes.</summary>
 public sealed class ContentPackFaultTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("dirod2-pack-fault-").FullName;
@@ -64,6 +64,23 @@ public sealed class ContentPackFaultTests : IDisposable
         { "missing table", "the app's load needs every table" },
     };
 
+    [Fact]
+    public void A_rebuild_removes_the_copies_of_a_removed_source_file_only()
+    {
+        var res = Path.Combine(root, "res");
+        ContentPack.Build(Source, Out, res);
+        var foreign = Path.Combine(res, "Sounds", "app_own.ogg");
+        File.WriteAllText(foreign, "x");
+        Assert.True(File.Exists(Path.Combine(res, "Sounds", "sfx_done.ogg")));
+
+        Delete("assets/Sounds/coloring/sfx_done.ogg");
+        ContentPack.Build(Source, Out, res);
+
+        Assert.False(File.Exists(Path.Combine(res, "Sounds", "sfx_done.ogg")));
+        Assert.True(File.Exists(foreign));
+    }
+
+    /// <summary>A broken source fails the build, naming what is wrong, before any bundle is written.</summary>
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_broken_source_fails_the_build_with_the_reason(string fault, string expected)
@@ -91,6 +108,6 @@ public sealed class ContentPackFaultTests : IDisposable
         var ex = Assert.ThrowsAny<Exception>(() => ContentPack.Build(Source, Out, Path.Combine(root, "res")));
         Assert.True(ex is InvalidDataException or IOException, ex.ToString());
         Assert.Contains(expected, ex.Message);
-        Assert.False(Directory.Exists(Path.Combine(Out, ContentPack.BundlesFolder)), "bundles were written from broken sources");
+        Assert.Equal([], Directory.GetFileSystemEntries(Out));
     }
 }

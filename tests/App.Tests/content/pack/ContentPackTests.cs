@@ -145,25 +145,25 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
     }
 
     [Fact]
-    public void Two_builds_give_the_same_bytes_and_a_rebuild_drops_what_it_no_longer_makes()
+    public void Two_builds_give_the_same_bytes_and_a_rebuild_drops_stale_bundles_but_not_foreign_resources()
     {
         var root = Directory.CreateTempSubdirectory("dirod2-pack-again-").FullName;
         try
         {
             var stale = Path.Combine(root, "Content", ContentPack.BundlesFolder, "old_bundle");
-            var staleSound = Path.Combine(root, "Resources", "Sounds", "old.ogg");
+            var foreign = Path.Combine(root, "Resources", "Sounds", "app_own.ogg");
             Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
-            Directory.CreateDirectory(Path.GetDirectoryName(staleSound)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
             File.WriteAllText(stale, "x");
-            File.WriteAllText(staleSound, "x");
+            File.WriteAllText(foreign, "x");
 
             var again = ContentPack.Build(BuiltPack.Source, Path.Combine(root, "Content"), Path.Combine(root, "Resources"));
 
             Assert.Equal(pack.Result.DatabaseMd5, again.DatabaseMd5);
             Assert.Equal(pack.Result.Bundles.Select(b => (b.Name, b.Hash, b.FileSize)), again.Bundles.Select(b => (b.Name, b.Hash, b.FileSize)));
-            Assert.Equal(Files(pack.Root), Files(root));
             Assert.False(File.Exists(stale));
-            Assert.False(File.Exists(staleSound));
+            File.Delete(foreign);
+            Assert.Equal(Files(pack.Root), Files(root));
         }
         finally
         {
@@ -174,6 +174,7 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
 
     static List<(string, string)> Files(string root) =>
         Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != ContentPack.StampFile)
             .Select(f => (Path.GetRelativePath(root, f), Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))))
             .Order()
             .ToList();
