@@ -20,5 +20,6 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        Common.AccountManager.ResetForTests();
     }
 }
