@@ -3,6 +3,8 @@ using System.Globalization;
 using Dirod2.Content.Catalogue;
 using Dirod2.ContentBuilder;
 using Dirod2.Engine;
+using Dirod2.MockService;
+using Dirod2.Tests.Web;
 using Quorvane;
 
 namespace Dirod2.Tests.Content.Pack;
@@ -38,6 +40,7 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
+        MasterDataLoader.ResetState();
         CatalogueRegistry.ResetAll();
     }
 
@@ -76,6 +79,41 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         }
         finally
         {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_mock_service_serves_the_pack_to_the_catalogue_web_route()
+    {
+        var data = Directory.CreateTempSubdirectory("dirod2-pack-web-").FullName;
+        try
+        {
+            using var rig = new WebRig();
+            await using var mock = await MockServer.StartAsync(new MockOptions
+            {
+                Port = 0,
+                DatabasePath = Path.Combine(data, "mock.db"),
+                ContentFolder = pack.Out,
+                AutoVerify = true,
+                Quiet = true,
+            });
+            rig.SignInAtMock(mock.BaseUrl);
+            rig.Host.SetService(new MasterDataServices(new BundleOnly(null), new WebMasterDataSigner(), new HttpMasterDataTransfers(),
+                new WebUiMasterDataNotices(), () => ContentPack.MasterDataFolder));
+            MasterDataLoader.useAssetbundle = false;
+            new Entity("MasterDataLoader").AddComponent<MasterDataLoader>().Initialize(Phase);
+            rig.StepUntil(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
+
+            Assert.True(MasterDataLoader.IsLoaded);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(pack.Out, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(Phase))),
+                File.ReadAllBytes(MasterData.DatabasePath(Phase)));
+            Assert.Equal(6, MasterTableLesson.GetDic()!.Count);
+            File.Delete(MasterData.DatabasePath(Phase));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(data, true);
         }
     }
@@ -179,12 +217,12 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
             .Order()
             .ToList();
 
-    /// <summary>The bundle manager as far as the bundle route needs it: the one bundle, already loaded.</summary>
-    sealed class BundleOnly(AssetBundle bundle) : IMasterDataBundle
+    /// <summary>The bundle manager as far as the bundle route needs it: the one bundle, already loaded (or none).</summary>
+    sealed class BundleOnly(AssetBundle? bundle) : IMasterDataBundle
     {
-        public bool IsReady => true;
+        public bool IsReady => bundle is not null;
         public void StartDownload(string bundleName, Action onFinished, Action<string> onFailed) => onFinished();
-        public byte[]? LoadBytes(string resourcePath) => bundle.LoadAsset<TextAsset>(resourcePath.Split('/')[^1])?.bytes;
+        public byte[]? LoadBytes(string resourcePath) => bundle?.LoadAsset<TextAsset>(resourcePath.Split('/')[^1])?.bytes;
     }
 
     /// <summary>The built bundles opened with the engine's loader; an asset counts only when it decodes as the type the app asks for.</summary>
