@@ -76,7 +76,6 @@ public sealed class RaylibRenderer : IRenderer
                 else DrawDefaultText(in c);
                 break;
             case DrawKind.Glyph: Text?.DrawGlyph(in c, screenHeight); break;
-            case DrawKind.Polygon: RaylibShapes.Draw(in c, list, textures, Text, screenHeight); break;
             case DrawKind.PushClip:
             {
                 var r = c.ClipRect;
@@ -135,6 +134,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         var v = list.VerticesOf(in c);
         if (v.Length < 3) return;
+        if (c.Codepoint != 0) { Text?.DrawGlyphPolygon(in c, v, screenHeight); return; } // a glyph cut by a turned mask
         Rlgl.CheckRenderBatchLimit((v.Length - 2) * 4);
         Rlgl.SetTexture(TextureId(c.Texture));
         Rlgl.Begin((int)DrawMode.Quads);
