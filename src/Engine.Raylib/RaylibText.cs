@@ -351,7 +351,7 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
     }
 
     /// <summary>A fan drawn as quads with a doubled corner (the batch stays in one mode); the engine winds polygons counter-clockwise.</summary>
-    private static void Fan(uint texture, ReadOnlySpan<DrawVertex> v, Dirod2.Engine.Color tint, int screenHeight)
+    internal static void Fan(uint texture, ReadOnlySpan<DrawVertex> v, Dirod2.Engine.Color tint, int screenHeight)
     {
         Rlgl.CheckRenderBatchLimit((v.Length - 2) * 4);
         Rlgl.SetTexture(texture);
@@ -371,5 +371,23 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
         Rlgl.Color4ub(col.r, col.g, col.b, col.a);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, sh - v.Position.Y);
+    }
+}
+
+/// <summary>Polygons of the draw list (filled radial images, quads cut by turned masks).</summary>
+public static class RaylibShapes
+{
+    /// <summary>Draws a polygon command; glyph polygons go to the text renderer.</summary>
+    public static void Draw(in DrawCommand c, DrawList list, RaylibTextureCache textures, RaylibText? text, int screenHeight)
+    {
+        var v = list.VerticesOf(c);
+        if (v.Length < 3) return;
+        if (c.Codepoint != 0)
+        {
+            text?.DrawGlyphPolygon(in c, v, screenHeight);
+            return;
+        }
+        var gpu = c.Texture is null ? 0 : textures.Get(c.Texture).Id;
+        RaylibText.Fan(gpu == 0 ? Rlgl.GetTextureIdDefault() : gpu, v, c.Color, screenHeight);
     }
 }
