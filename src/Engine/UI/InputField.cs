@@ -121,6 +121,8 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
         if (textComponentValue is not null)
         {
             textComponentValue.supportRichText = false;
+            // One line never wraps: a wrapped second line would be cut off out of sight.
+            if (!multiLine) textComponentValue.horizontalOverflow = HorizontalWrapMode.Overflow;
             textComponentValue.text = displayedText;
         }
         if (placeholder is not null) placeholder.enabled = textValue.Length == 0;
