@@ -187,6 +187,22 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_scale_transition_shrinks_a_pressed_button_and_restores_it()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var b = UiHost.Widget<Button>(canvas.transform, "B", Vector2.Zero, new Vector2(100, 100));
+        b.transition = Selectable.Transition.Scale;
+        ui.Step();
+        ui.Send(new InputEvent(InputEventKind.PointerDown, new Vector2(640, 360)));
+        ui.Step(15);
+        Assert.Equal(0.95f, b.transform.localScale.X, 3);
+        ui.Send(new InputEvent(InputEventKind.PointerUp, new Vector2(640, 360)));
+        ui.Step(15);
+        Assert.Equal(1f, b.transform.localScale.X, 3);
+    }
+
+    [Fact]
     public void Button_listeners_can_be_removed_and_invoked_and_a_disabled_button_ignores_clicks()
     {
         using var ui = new UiHost();
