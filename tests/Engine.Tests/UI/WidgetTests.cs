@@ -163,6 +163,12 @@ public class WidgetTests
         content.anchoredPosition = new Vector2(0, -150);
         ui.Step(120);
         Assert.Equal(0f, content.anchoredPosition.Y, 0);
+
+        // The wheel scrolls: turning it towards the user moves the content up.
+        ui.Send(new InputEvent(InputEventKind.PointerMove, new Vector2(640, 360)));
+        ui.Send(new InputEvent(InputEventKind.Scroll, Scroll: new Vector2(0, -2)));
+        ui.Step();
+        Assert.True(content.anchoredPosition.Y > 0);
     }
 
     [Fact]
