@@ -20,5 +20,7 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        Common.AssetbundleManager.ResetForTests();
+        Common.AssetBundleManagerInitializer.IsInitialized = false;
     }
 }

@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Text;
+using Dirod2.Engine;
+
+namespace Common;
+
+/// <summary>
+/// Bundles downloaded into "{persistent}/AssetData/{name}/{name}" beside "{name}_hash", the 33-byte record of the
+/// version the file holds. A download is marked current only once the received file has the manifest's hash.
+/// </summary>
+public sealed class StorageAssetbundleInfo : AssetbundleInfoBase
+{
+    public const string RootFolderName = "AssetData";
+    public const string HashSuffix = "_hash";
+
+    private readonly string storagePath;
+    private bool isDownloadHandlerFile = true;
+
+    public StorageAssetbundleInfo(AssetbundleManager manager, string persistentDataPath) : base(manager)
+    {
+        storagePath = Path.Combine(persistentDataPath, RootFolderName);
+        Directory.CreateDirectory(storagePath);
+    }
+
+    public string StoragePath => storagePath;
+
+    /// <summary>True: the body streams into the bundle file; false: the received bytes are written afterwards.</summary>
+    public bool IsDownloadHandlerFile { get => isDownloadHandlerFile; set => isDownloadHandlerFile = value; }
+
+    private string FolderOf(string bundleName) => SafeName.Combine(storagePath, bundleName, "bundle name");
+    private string FileOf(string bundleName) => Path.Combine(FolderOf(bundleName), bundleName);
+    private string HashFileOf(string bundleName) => Path.Combine(FolderOf(bundleName), bundleName + HashSuffix);
+
+    /// <summary>The hash file: a one-byte length prefix (32) and the hash's 32 hex digits.</summary>
+    public static byte[] HashFileBytes(Hash128 hash)
+    {
+        var text = Encoding.ASCII.GetBytes(hash.ToString());
+        return [(byte)text.Length, .. text];
+    }
+
+    public override void ClearCache()
+    {
+        if (!Directory.Exists(storagePath)) return;
+        Directory.Delete(storagePath, recursive: true);
+        Directory.CreateDirectory(storagePath);
+    }
+
+    public override bool ClearCachedVersion(string bundleName, Hash128 hash)
+    {
+        if (!SafeName.IsValid(bundleName)) return false;
+        var folder = FolderOf(bundleName);
+        if (!Directory.Exists(folder)) return false;
+        Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        return true;
+    }
+
+    public override bool IsDownloaded(string bundleName, Hash128 hash)
+    {
+        if (!SafeName.IsValid(bundleName)) return false;
+        var hashFile = HashFileOf(bundleName);
+        if (!File.Exists(hashFile) || !File.Exists(FileOf(bundleName))) return false;
+        string stored;
+        try { stored = Encoding.UTF8.GetString(File.ReadAllBytes(hashFile)).Trim(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"the hash file of {bundleName} cannot be read: {ex.Message}");
+            return false;
+        }
+        return stored == hash.ToString();
+    }
+
+    public override IEnumerator CheckAssetbundleSize(string bundleName, Hash128 hash)
+    {
+        yield return RequestSize(bundleName);
+        if (assetbundleSize <= 0 || !SafeName.IsValid(bundleName)) yield break;
+        var file = new FileInfo(FileOf(bundleName));
+        if (file.Exists && file.Length < assetbundleSize)
+        {
+            Debug.Log($"fileSize : {file.Length} : {assetbundleSize}");
+            ClearCachedVersion(bundleName, hash);
+        }
+    }
+
+    public override IEnumerator DownloadAssetbundle(string bundleName, Hash128 hash)
+    {
+        ClearResult();
+        if (!TryPath(storagePath, bundleName, out _)) yield break;
+        var file = FileOf(bundleName);
+        if (!IsDownloaded(bundleName, hash))
+        {
+            ClearCachedVersion(bundleName, hash);
+            yield return Fetch(bundleName, hash, file);
+            if (errorMessage.Length > 0)
+            {
+                isDone = true;
+                yield break;
+            }
+        }
+        yield return LoadBundleFile(bundleName, file);
+    }
+
+    private IEnumerator Fetch(string bundleName, Hash128 hash, string file)
+    {
+        var toFile = isDownloadHandlerFile;
+        yield return Transfer(bundleName, url => toFile ? HttpRequest.GetFile(url, file) : HttpRequest.Get(url));
+        if (Finished is not { } r) yield break;
+        using (r)
+        {
+            if (errorMessage.Length > 0) yield break;
+            assetbundleSize = ContentLengthOf(r);
+            try
+            {
+                Directory.CreateDirectory(FolderOf(bundleName));
+                if (!toFile) AtomicFile.WriteAllBytes(file, r.bytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errorMessage = ex.Message;
+                yield break;
+            }
+        }
+
+        // The transfer ended well; the file still has to be the version the manifest names before it is marked current.
+        if (hash.isValid)
+        {
+            var md5 = Md5.OfFileAsync(file);
+            yield return md5;
+            if (md5.result != hash.ToString())
+            {
+                errorMessage = md5.error ?? $"the download of {bundleName} has the hash {md5.result}, not {hash}";
+                ClearCachedVersion(bundleName, hash);
+                yield break;
+            }
+        }
+        try { AtomicFile.WriteAllBytes(HashFileOf(bundleName), HashFileBytes(hash)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"the hash file of {bundleName} cannot be written: {ex.Message}");
+        }
+    }
+
+    public override IEnumerator LoadAssetbundle(string bundleName, Hash128 hash)
+    {
+        ClearResult();
+        if (!TryPath(storagePath, bundleName, out _)) yield break;
+        yield return LoadBundleFile(bundleName, FileOf(bundleName));
+    }
+
+    protected override void OnUnreadable(string bundleName)
+    {
+        Debug.LogError($"the stored bundle {bundleName} cannot be read; it is dropped");
+        ClearCachedVersion(bundleName, default);
+    }
+}
