@@ -247,7 +247,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
     {
         if (!IsReady) return;
         var m = instance!;
-        if (AddtiveDependencies && m.assetBundleManifest is { } manifest) m.downloadList.AddRange(manifest.GetAllDependencies(bundleName));
+        if (AddtiveDependencies && m.assetBundleManifest is { } manifest) m.downloadList.AddRange(manifest.GetAllDependencies(m.InManifest(bundleName)));
         m.downloadList.Add(bundleName);
     }
 
@@ -259,7 +259,18 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
     /// <summary>The signed address of the lower-cased name in the current run; empty when it has none.</summary>
     internal string SignedUrlOf(string lowerName) => signedURLDictionary.GetValueOrDefault(lowerName, "");
 
-    private Hash128 HashOf(string name) => assetBundleManifest?.GetAssetBundleHash(name) ?? default;
+    private Hash128 HashOf(string name) => assetBundleManifest?.GetAssetBundleHash(InManifest(name)) ?? default;
+
+    /// <summary>
+    /// The name as the manifest spells it: bundle names are lower-case there, while callers may write "MasterData".
+    /// Without this a caller's spelling would find no hash, and a stored copy could never be told apart from a newer one.
+    /// </summary>
+    private string InManifest(string name)
+    {
+        if (assetBundleManifest is not { } manifest || manifest.GetAssetBundleHash(name).isValid) return name;
+        var lower = name.ToLowerInvariant();
+        return manifest.GetAssetBundleHash(lower).isValid ? lower : name;
+    }
 
     // ---- download runs ----
 
