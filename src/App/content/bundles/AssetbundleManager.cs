@@ -142,7 +142,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
             var host = EngineHost.RequireCurrent();
             return new CacheAssetbundleInfo(this, persistent, host.GetOrAddService<IDownloader>(() => new HttpDownloader(host)));
         }
-        if (downloadUri.Contains(WebBundleUrlSigner.FileScheme, StringComparison.Ordinal))
+        if (LocalFolder.IsLocal(downloadUri))
             return new LocalStorageAssetbundleInfo(this, downloadUri);
         return new StorageAssetbundleInfo(this, persistent) { IsDownloadHandlerFile = isDownloadHandlerFile };
     }
@@ -177,7 +177,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
         if (signed is null) success = false;
         else
         {
-            var fetch = BundleFetch.Get(signed[0]);
+            var fetch = BundleFetch.Get(signed[0], LocalFolder.IsLocal(assetBundleUri));
             yield return fetch;
             if (fetch.error.Length > 0)
             {
@@ -210,7 +210,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
         string[]? signed = null;
         yield return SignPaths([$"{assetBundleUri}/{AssetbundleFileInfoManager.FileName}"], s => signed = s);
         if (signed is null) yield break;
-        var fetch = BundleFetch.Get(signed[0]);
+        var fetch = BundleFetch.Get(signed[0], LocalFolder.IsLocal(assetBundleUri));
         yield return fetch;
         if (fetch.error.Length > 0)
         {

@@ -47,9 +47,13 @@ public sealed class BundleFetch : IAsyncOperation
         this.refused = refused;
     }
 
-    public static BundleFetch Get(string url)
+    /// <summary>
+    /// Starts the GET. A "file://" address is read from disk only for a <paramref name="local"/> bundle location,
+    /// so an address in a service's reply can never point the app at its own files.
+    /// </summary>
+    public static BundleFetch Get(string url, bool local)
     {
-        if (url.StartsWith(WebBundleUrlSigner.FileScheme, StringComparison.Ordinal))
+        if (local && url.StartsWith(WebBundleUrlSigner.FileScheme, StringComparison.Ordinal))
         {
             var path = LocalFolder.PathOf(url);
             return new BundleFetch(null, BackgroundOperation.Run((_, _) => File.ReadAllBytes(path)), null);
@@ -69,6 +73,8 @@ public sealed class BundleFetch : IAsyncOperation
 /// <summary>Where a "file://" location points: every "file://" removed; a relative folder lies beside the app.</summary>
 public static class LocalFolder
 {
+    public static bool IsLocal(string location) => location.Contains(WebBundleUrlSigner.FileScheme, StringComparison.Ordinal);
+
     public static string PathOf(string location)
     {
         var path = location.Replace(WebBundleUrlSigner.FileScheme, "", StringComparison.Ordinal);

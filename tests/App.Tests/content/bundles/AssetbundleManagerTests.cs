@@ -252,4 +252,15 @@ public sealed class AssetbundleManagerTests : IDisposable
         Assert.Equal(AssetbundleManager.SigningFailed, AssetbundleManager.ErrorMessage);
         Assert.Empty(rig.Gets());
     }
+
+    [Fact]
+    public void A_signed_address_from_the_service_never_reads_a_local_file()
+    {
+        rig.Pack("o");
+        var local = "file://" + Path.Combine(rig.Packed, BundleRig.Manifest);
+        rig.Server.Enqueue("/api/", LoopbackReply.Json($$"""{"msgType":3004,"errCode":0,"signedURLs":["{{local}}"]}"""));
+        Assert.False(rig.Start());
+        Assert.False(AssetbundleManager.IsReady);
+        Assert.Contains("http", AssetbundleManager.ErrorMessage);
+    }
 }
