@@ -107,8 +107,12 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
         isDone = true;
     }
 
-    /// <summary>Loads the bundle file in the background; a file that holds no bundle leaves <see cref="Assetbundle"/> null.</summary>
-    protected IEnumerator LoadBundleFile(string bundleName, string path)
+    /// <summary>
+    /// Loads the bundle file in the background; a file that holds no bundle leaves <see cref="Assetbundle"/> null.
+    /// With a valid <paramref name="verify"/> hash the file's MD5 is taken beside the load (so both end in the same
+    /// frame) and a file with another hash is refused; <paramref name="onVerified"/> then marks it current.
+    /// </summary>
+    protected IEnumerator LoadBundleFile(string bundleName, string path, Hash128 verify = default, Action? onVerified = null)
     {
         if (!File.Exists(path))
         {
@@ -117,12 +121,22 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
             isDone = true;
             yield break;
         }
+        var md5 = verify.isValid ? Md5.OfFileAsync(path) : null;
         var load = AssetBundle.LoadFromFileAsync(path);
-        while (!load.isDone)
+        while (!load.isDone || md5 is { isDone: false })
         {
             progressValue = load.progress;
             yield return null;
         }
+        if (md5 is not null && md5.result != verify.ToString())
+        {
+            load.assetBundle?.Unload(true);
+            errorMessage = md5.error ?? $"the download of {bundleName} has the hash {md5.result}, not {verify}";
+            OnUnreadable(bundleName);
+            isDone = true;
+            yield break;
+        }
+        onVerified?.Invoke();
         assetBundle = load.assetBundle;
         if (assetBundle is null && load.exception is InvalidDataException) OnUnreadable(bundleName);
         isDone = true;

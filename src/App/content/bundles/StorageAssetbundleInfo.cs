@@ -87,20 +87,23 @@ public sealed class StorageAssetbundleInfo : AssetbundleInfoBase
         ClearResult();
         if (!TryPath(storagePath, bundleName, out _)) yield break;
         var file = FileOf(bundleName);
-        if (!IsDownloaded(bundleName, hash))
+        if (IsDownloaded(bundleName, hash))
         {
-            ClearCachedVersion(bundleName, hash);
-            yield return Fetch(bundleName, hash, file);
-            if (errorMessage.Length > 0)
-            {
-                isDone = true;
-                yield break;
-            }
+            yield return LoadBundleFile(bundleName, file);
+            yield break;
         }
-        yield return LoadBundleFile(bundleName, file);
+        ClearCachedVersion(bundleName, hash);
+        yield return Fetch(bundleName, file);
+        if (errorMessage.Length > 0)
+        {
+            isDone = true;
+            yield break;
+        }
+        // The transfer ended well; the file is marked current only once it is the version the manifest names.
+        yield return LoadBundleFile(bundleName, file, hash, () => WriteHashFile(bundleName, hash));
     }
 
-    private IEnumerator Fetch(string bundleName, Hash128 hash, string file)
+    private IEnumerator Fetch(string bundleName, string file)
     {
         var toFile = isDownloadHandlerFile;
         yield return Transfer(bundleName, url => toFile ? HttpRequest.GetFile(url, file) : HttpRequest.Get(url));
@@ -117,22 +120,12 @@ public sealed class StorageAssetbundleInfo : AssetbundleInfoBase
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 errorMessage = ex.Message;
-                yield break;
             }
         }
+    }
 
-        // The transfer ended well; the file still has to be the version the manifest names before it is marked current.
-        if (hash.isValid)
-        {
-            var md5 = Md5.OfFileAsync(file);
-            yield return md5;
-            if (md5.result != hash.ToString())
-            {
-                errorMessage = md5.error ?? $"the download of {bundleName} has the hash {md5.result}, not {hash}";
-                ClearCachedVersion(bundleName, hash);
-                yield break;
-            }
-        }
+    private void WriteHashFile(string bundleName, Hash128 hash)
+    {
         try { AtomicFile.WriteAllBytes(HashFileOf(bundleName), HashFileBytes(hash)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -149,7 +142,7 @@ public sealed class StorageAssetbundleInfo : AssetbundleInfoBase
 
     protected override void OnUnreadable(string bundleName)
     {
-        Debug.LogError($"the stored bundle {bundleName} cannot be read; it is dropped");
+        Debug.LogError($"the stored bundle {bundleName} is not the one asked for; it is dropped");
         ClearCachedVersion(bundleName, default);
     }
 }
