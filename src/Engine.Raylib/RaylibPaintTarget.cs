@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using GpuShader = Raylib_cs.Shader;
 using EngineTexture2D = Dirod2.Engine.Texture2D;
 using EngineRenderTexture = Dirod2.Engine.RenderTexture;
 
@@ -37,7 +38,7 @@ public sealed class RaylibPaintTarget : IPaintTarget
         }
         """;
 
-    private Shader shader;
+    private GpuShader shader;
     private int locMask, locUseMask, locTargetSize;
 
     private readonly RaylibTextureCache cache;
@@ -93,12 +94,7 @@ public sealed class RaylibPaintTarget : IPaintTarget
     public void ReadPixels(EngineTexture2D destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        if (destination.width != width || destination.height != height)
-            throw new ArgumentException($"Texture sizes differ: {width}x{height} into {destination.width}x{destination.height}.", nameof(destination));
-        RaylibTextureCache.ReadBack(cache.GetRenderTarget(surface).Texture, destination.PixelSpan);
-        if (destination.format == TextureFormat.RGB24)
-            foreach (ref var p in destination.PixelSpan) p.a = 255;
-        destination.Apply();
+        cache.ReadPixels(surface, destination);
     }
 
     public void Dispose()

@@ -66,6 +66,19 @@ public sealed class MockServer : IAsyncDisposable
     public MockStore Store { get; }
     public string BaseUrl { get; private set; } = "";
 
+    private readonly List<string> contentRequests = new();
+
+    /// <summary>Every content request so far, as "METHOD path", oldest first.</summary>
+    public IReadOnlyList<string> ContentRequests()
+    {
+        lock (faultGate) return contentRequests.ToList();
+    }
+
+    private void NoteContentRequest(string line)
+    {
+        lock (faultGate) contentRequests.Add(line);
+    }
+
     public void AddFault(MockFault fault)
     {
         lock (faultGate) activeFaults.Add((fault, fault.Count));
@@ -140,6 +153,7 @@ public sealed class MockServer : IAsyncDisposable
         app.MapMethods("/content/{**path}", ["GET", "HEAD"], async ctx =>
         {
             var path = (string?)ctx.Request.RouteValues["path"] ?? "";
+            server.NoteContentRequest(ctx.Request.Method + " " + path);
             var fault = server.TakeFault("content");
             if (fault?.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted);
             var result = fault?.HttpStatus is { } status

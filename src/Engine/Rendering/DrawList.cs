@@ -15,6 +15,8 @@ public enum DrawKind
     Glyph,
     /// <summary>A convex polygon (triangle fan) of <see cref="DrawList.Vertices"/>, optionally textured.</summary>
     Polygon,
+    /// <summary>One sub-mesh of a 3D mesh with its material, placed by <see cref="DrawCommand.Transform"/>.</summary>
+    Mesh,
 }
 
 [Flags]
@@ -59,6 +61,10 @@ public struct DrawCommand
     public int VertexStart, VertexCount;
     /// <summary>Named shader values of the element that drew this (null for the default look).</summary>
     public IMaterial? Material;
+    /// <summary>For meshes: mesh space to screen pixels (x, y) and depth (z, larger is farther).</summary>
+    public Matrix4x4 Transform;
+    public Mesh? Mesh;
+    public int SubMesh;
 }
 
 /// <summary>What a frame draws, in order. The UI fills it; a backend draws it.</summary>
@@ -169,4 +175,15 @@ public sealed class DrawList
     }
 
     public void PopClip() => Add(DrawKind.PopClip);
+
+    /// <summary>A sub-mesh drawn with a material; <paramref name="tint"/> multiplies the material's colour.</summary>
+    public void Mesh(Mesh mesh, int subMesh, Material material, Matrix4x4 transform, Color tint)
+    {
+        ref var c = ref Add(DrawKind.Mesh);
+        c.Mesh = mesh;
+        c.SubMesh = subMesh;
+        c.Material = material;
+        c.Transform = transform;
+        c.Color = tint;
+    }
 }

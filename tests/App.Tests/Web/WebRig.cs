@@ -67,7 +67,7 @@ internal sealed class FakeAppState : IWebAppState
 internal sealed class WebRig : IDisposable
 {
     public const float Dt = 1 / 60f;
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host = HeadlessHost.Create();
     public readonly LoopbackServer Server = new();
     public readonly FakeWebUi Ui = new();
     public readonly FakeAppState State = new();
