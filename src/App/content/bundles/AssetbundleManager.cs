@@ -327,6 +327,11 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
             done(false);
             yield break;
         }
+        if (names.Count == 0)
+        {
+            done(true);
+            yield break;
+        }
         string[]? signed = null;
         yield return SignPaths(names.Select(n => $"{assetBundleUri}/{n.ToLowerInvariant()}").ToList(), s => signed = s);
         if (signed is null)

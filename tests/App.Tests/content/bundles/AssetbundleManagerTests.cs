@@ -94,6 +94,24 @@ public sealed class AssetbundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_size_check_drops_a_stored_copy_shorter_than_the_remote_file()
+    {
+        rig.Pack("r");
+        Assert.True(rig.Start());
+        Assert.True(rig.Run("r"));
+        AssetbundleManager.UnloadAssetbundle("r");
+        var body = rig.BundleBytes("r");
+        File.WriteAllBytes(rig.StoredFile("r"), body[..(body.Length / 2)]);
+
+        long? size = null;
+        AssetbundleManager.CheckAssetbundleSize("r", s => size = s);
+        rig.StepUntil(() => size is not null);
+        Assert.Equal(body.Length, size);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.StoredFile("r"))!));
+        Assert.False(AssetbundleManager.IsCached("r"));
+    }
+
+    [Fact]
     public void Summed_size_with_a_file_list_adds_only_the_listed_names()
     {
         rig.Pack("p");
