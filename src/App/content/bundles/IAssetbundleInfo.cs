@@ -33,6 +33,7 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
     protected string errorMessage = "";
     protected long assetbundleSize;
     private HttpRequest? request;
+    private AssetBundleCreateRequest? loading;
 
     protected AssetbundleInfoBase(AssetbundleManager manager) => assetbundleManager = manager;
 
@@ -63,6 +64,9 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
     {
         request?.Dispose();
         request = null;
+        // A bundle that opens after nobody waits for it any more would stay open and block its next load.
+        if (loading is { } l) l.completed += _ => l.assetBundle?.Unload(true);
+        loading = null;
         isDone = true;
     }
 
@@ -122,12 +126,13 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
             yield break;
         }
         var md5 = verify.isValid ? Md5.OfFileAsync(path) : null;
-        var load = AssetBundle.LoadFromFileAsync(path);
+        var load = loading = AssetBundle.LoadFromFileAsync(path);
         while (!load.isDone || md5 is { isDone: false })
         {
             progressValue = load.progress;
             yield return null;
         }
+        loading = null;
         if (md5 is not null && md5.result != verify.ToString())
         {
             load.assetBundle?.Unload(true);

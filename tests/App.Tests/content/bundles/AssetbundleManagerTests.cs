@@ -216,6 +216,20 @@ public sealed class AssetbundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_load_cancelled_in_flight_does_not_block_the_next_load_of_that_bundle()
+    {
+        rig.Pack("l");
+        Assert.True(rig.Start(BundleRig.Settings("file://" + rig.Packed)));
+        AssetbundleManager.StartDownloadAssetbundle("l", false);
+        AssetbundleManager.CancelDownload();
+        Assert.True(AssetbundleManager.IsDone);
+        rig.Driver.Step(3);
+
+        Assert.True(rig.Run("l"));
+        Assert.Equal("hello from l", Resources.Load<TextAsset>("l/hello")?.text);
+    }
+
+    [Fact]
     public void Unload_keeps_or_drops_the_entry_and_clear_cache_empties_the_store()
     {
         rig.Pack("w");
