@@ -78,6 +78,21 @@ try
     }
     var urls = packed.Select(b => AssetbundleManager.FindSignedURL(b.Name)).ToList();
 
+    // The engine's HTTP alone: the same files streamed to disk one after the other, no check and no load.
+    var plain = new List<double>();
+    var scratch = Path.Combine(work, "plain");
+    for (var run = 0; run < 5; run++)
+    {
+        var clock = Stopwatch.StartNew();
+        foreach (var (url, i) in urls.Select((u, i) => (u, i)))
+        {
+            using var r = HttpRequest.GetFile(url, Path.Combine(scratch, i.ToString())).Send();
+            StepUntil(() => r.isDone);
+            if (r.result != HttpResult.Success) throw new InvalidOperationException(r.error);
+        }
+        plain.Add(clock.Elapsed.TotalSeconds);
+    }
+
     var curl = new List<double>();
     for (var run = 0; run < 5; run++)
     {
@@ -99,6 +114,7 @@ try
     double Rate(double seconds) => total / 1048576.0 / seconds;
     Console.WriteLine($"frames: {(fps > 0 ? $"{fps} per second" : "free-running")}");
     Console.WriteLine($"bundle manager (fetch, MD5 check, hash file, load): best {app.Min() * 1000:F0} ms, {Rate(app.Min()):F1} MB/s");
+    Console.WriteLine($"engine HTTP alone (fetch to file, same frames):     best {plain.Min() * 1000:F0} ms, {Rate(plain.Min()):F1} MB/s");
     Console.WriteLine($"curl (fetch only, one process, one connection):    best {curl.Min() * 1000:F0} ms, {Rate(curl.Min()):F1} MB/s");
     Console.WriteLine($"ratio {app.Min() / curl.Min():F2}");
     AssetBundle.UnloadAllAssetBundles(true);

@@ -126,7 +126,9 @@ public sealed class StorageAssetbundleInfo : AssetbundleInfoBase
 
     private void WriteHashFile(string bundleName, Hash128 hash)
     {
-        try { AtomicFile.WriteAllBytes(HashFileOf(bundleName), HashFileBytes(hash)); }
+        // No flush to disk on the main thread: a hash file lost or torn by a crash only means one more download,
+        // and a bundle file lost behind a good hash file fails to load and is dropped.
+        try { File.WriteAllBytes(HashFileOf(bundleName), HashFileBytes(hash)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"the hash file of {bundleName} cannot be written: {ex.Message}");
