@@ -49,6 +49,7 @@ public class AssetbundleSettings
     internal static void RegisterDecoder() => AssetDecoders.RegisterJson(AssetbundleSettingsJson.Default.AssetbundleSettings);
 }
 
-[JsonSourceGenerationOptions(IncludeFields = true)]
+// A null where the asset has a value makes the asset unreadable, not a crash later on.
+[JsonSourceGenerationOptions(IncludeFields = true, RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(AssetbundleSettings))]
 internal sealed partial class AssetbundleSettingsJson : JsonSerializerContext;

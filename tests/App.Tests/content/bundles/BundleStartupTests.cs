@@ -52,13 +52,23 @@ public sealed class BundleStartupTests : IDisposable
         Assert.Null(s.GetSettingsInfo(RuntimePlatform.LinuxPlayer));
     }
 
-    [Fact]
-    public void Without_a_row_for_the_platform_the_manager_never_becomes_ready_and_every_operation_is_a_no_op()
+    [Theory]
+    [InlineData(null, "not found AssetbundleSettings")]
+    [InlineData("""{"settingsInfos":null}""", "not found AssetbundleSettings")]
+    [InlineData("""{"settingsInfos":[{"TargetPlatform":11,"DownloadUri":"bundles","ManifestName":"bundles"}]}""", "not found AssetbundleInfo [LinuxPlayer]")]
+    public void Without_a_usable_settings_asset_the_manager_never_becomes_ready_and_every_operation_is_a_no_op(string? json, string logged)
     {
-        var settings = new AssetbundleSettings();
-        settings.AddSettingsInfo(RuntimePlatform.Android, BundleRig.Location, BundleRig.Manifest);
-        Assert.Null(rig.Start(settings, frames: 5));
-        Assert.Contains($"not found AssetbundleInfo [{Application.platform}]", rig.Log);
+        var resources = Directory.CreateDirectory(Path.Combine(rig.Root, "resources")).FullName;
+        if (json is not null) File.WriteAllText(Path.Combine(resources, "AssetbundleSettings.json"), json);
+        Resources.Builtin = new BuiltinResourceSource(resources);
+        AssetbundleManager.UseAssetbundle = true;
+        var reported = false;
+        AssetbundleManager.OnInitialize += _ => reported = true;
+        AssetbundleManager.Create();
+        AssetbundleManager.Initialize(null);
+        rig.Driver.Step(3);
+        Assert.False(reported);
+        Assert.Contains(logged, rig.Log);
         Assert.False(AssetbundleManager.IsReady);
 
         long? size = null;
