@@ -22,5 +22,6 @@ internal static class AppState
         AppManager._instance = null;
         Common.AssetbundleManager.ResetForTests();
         Common.AssetBundleManagerInitializer.IsInitialized = false;
+        Common.AccountManager.ResetForTests();
     }
 }

@@ -3,19 +3,6 @@ namespace Common;
 // The smallest forms of types that other areas own, so the global state compiles now.
 // Each is replaced by the owning area's full type when it lands (delete the matching part here).
 
-/// <summary>The session id and account id pair (accounts area).</summary>
-public partial class SessionSet
-{
-    public string session = "";
-    public string accId = "";
-
-    public SessionSet(string session, string accId)
-    {
-        this.session = session ?? "";
-        this.accId = accId ?? "";
-    }
-}
-
 /// <summary>The message handed over by a launching app (app-to-app messages).</summary>
 public partial class KidsAppsMessage
 {

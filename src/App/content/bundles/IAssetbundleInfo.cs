@@ -34,6 +34,7 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
     protected long assetbundleSize;
     private HttpRequest? request;
     private AssetBundleCreateRequest? loading;
+    private readonly List<AssetBundleCreateRequest> abandoned = new();
 
     protected AssetbundleInfoBase(AssetbundleManager manager) => assetbundleManager = manager;
 
@@ -65,7 +66,11 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
         request?.Dispose();
         request = null;
         // A bundle that opens after nobody waits for it any more would stay open and block its next load.
-        if (loading is { } l) l.completed += _ => l.assetBundle?.Unload(true);
+        if (loading is { } l)
+        {
+            l.completed += _ => l.assetBundle?.Unload(true);
+            abandoned.Add(l);
+        }
         loading = null;
         isDone = true;
     }
@@ -124,6 +129,13 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
             Debug.LogError(errorMessage);
             isDone = true;
             yield break;
+        }
+        // A load given up by a cancel still holds the bundle's name until it ends (and is closed).
+        abandoned.RemoveAll(l => l.isDone);
+        while (abandoned.Count > 0)
+        {
+            yield return null;
+            abandoned.RemoveAll(l => l.isDone);
         }
         var md5 = verify.isValid ? Md5.OfFileAsync(path) : null;
         var load = loading = AssetBundle.LoadFromFileAsync(path);

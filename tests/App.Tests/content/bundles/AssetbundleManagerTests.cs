@@ -223,7 +223,6 @@ public sealed class AssetbundleManagerTests : IDisposable
         AssetbundleManager.StartDownloadAssetbundle("l", false);
         AssetbundleManager.CancelDownload();
         Assert.True(AssetbundleManager.IsDone);
-        rig.Driver.Step(3);
 
         Assert.True(rig.Run("l"));
         Assert.Equal("hello from l", Resources.Load<TextAsset>("l/hello")?.text);
