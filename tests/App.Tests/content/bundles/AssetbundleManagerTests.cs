@@ -96,10 +96,7 @@ public sealed class AssetbundleManagerTests : IDisposable
     [Fact]
     public void A_size_check_drops_a_stored_copy_shorter_than_the_remote_file()
     {
-        rig.Pack("r");
-        Assert.True(rig.Start());
-        Assert.True(rig.Run("r"));
-        AssetbundleManager.UnloadAssetbundle("r");
+        rig.Stored("r");
         var body = rig.BundleBytes("r");
         File.WriteAllBytes(rig.StoredFile("r"), body[..(body.Length / 2)]);
 
@@ -182,10 +179,7 @@ public sealed class AssetbundleManagerTests : IDisposable
     [Fact]
     public void A_stored_file_that_is_no_bundle_fails_to_load_and_is_dropped()
     {
-        rig.Pack("u");
-        Assert.True(rig.Start());
-        Assert.True(rig.Run("u"));
-        AssetbundleManager.UnloadAssetbundle("u");
+        rig.Stored("u");
         File.WriteAllText(rig.StoredFile("u"), "not a bundle");
 
         bool? loaded = null;

@@ -127,6 +127,15 @@ internal sealed class BundleRig : IDisposable
         return AwaitRun(finished, failed);
     }
 
+    /// <summary>Packs one bundle, starts the manager, fetches the bundle and unloads it again, so it is only stored.</summary>
+    public void Stored(string name)
+    {
+        Pack(name);
+        Assert.True(Start());
+        Assert.True(Run(name));
+        AssetbundleManager.UnloadAssetbundle(name);
+    }
+
     public bool AwaitRun(int finished, int failed)
     {
         StepUntil(() => Finished > finished || Failed > failed);
