@@ -22,6 +22,10 @@ internal static class AppState
         AppManager._instance = null;
         Common.AssetbundleManager.ResetForTests();
         Common.AssetBundleManagerInitializer.IsInitialized = false;
+        AppManager.LocalStoreFactory = null;
+        AppManager.WebStoreFactory = null;
+        Common.ProfileManager.ResetForTests();
+        Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
     }
 }

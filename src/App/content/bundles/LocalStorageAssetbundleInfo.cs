@@ -13,20 +13,32 @@ public sealed class LocalStorageAssetbundleInfo : AssetbundleInfoBase
 
     public string StoragePath => storagePath;
 
+    /// <summary>
+    /// The bundle's file in the folder. Packed bundle files are named in lower case while callers may write
+    /// "MasterData", so the lower-cased name is tried when the name as given has no file.
+    /// </summary>
+    private string FileOf(string bundleName)
+    {
+        var exact = Path.Combine(storagePath, bundleName);
+        if (File.Exists(exact)) return exact;
+        var lower = Path.Combine(storagePath, bundleName.ToLowerInvariant());
+        return File.Exists(lower) ? lower : exact;
+    }
+
     // The folder is the device's shared content, not ours to empty.
     public override void ClearCache() { }
 
     public override bool ClearCachedVersion(string bundleName, Hash128 hash)
     {
         if (!SafeName.IsValid(bundleName)) return false;
-        var file = Path.Combine(storagePath, bundleName);
+        var file = FileOf(bundleName);
         if (!File.Exists(file)) return false;
         File.Delete(file);
         return true;
     }
 
     public override bool IsDownloaded(string bundleName, Hash128 hash) =>
-        SafeName.IsValid(bundleName) && File.Exists(Path.Combine(storagePath, bundleName));
+        SafeName.IsValid(bundleName) && File.Exists(FileOf(bundleName));
 
     public override IEnumerator CheckAssetbundleSize(string bundleName, Hash128 hash)
     {
@@ -38,7 +50,8 @@ public sealed class LocalStorageAssetbundleInfo : AssetbundleInfoBase
     public override IEnumerator DownloadAssetbundle(string bundleName, Hash128 hash)
     {
         ClearResult();
-        if (!TryPath(storagePath, bundleName, out var file)) yield break;
+        if (!TryPath(storagePath, bundleName, out _)) yield break;
+        var file = FileOf(bundleName);
         if (!File.Exists(file))
         {
             errorMessage = $"not found bundleFile : [{file}]";

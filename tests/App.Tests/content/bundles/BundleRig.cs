@@ -41,6 +41,12 @@ internal sealed class BundleRig : IDisposable
         new Entity("AppManager").AddComponent<WebRequestManager>().uri = Server.Url("/api/");
         Packed = Path.Combine(Root, "packed");
         Server.Handler = Serve;
+        Listen();
+    }
+
+    /// <summary>Counts the ends of runs in <see cref="Finished"/> and <see cref="Failed"/> (again, after another user cleared the slots).</summary>
+    public void Listen()
+    {
         AssetbundleManager.OnFinished = () => Finished++;
         AssetbundleManager.OnFailedDownload = () => Failed++;
     }

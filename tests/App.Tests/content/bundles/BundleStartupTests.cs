@@ -1,5 +1,6 @@
 using Common;
 using Dirod2.Content.Catalogue;
+using Dirod2.ContentBuilder;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Catalogue;
@@ -102,29 +103,41 @@ public sealed class BundleStartupTests : IDisposable
     }
 
     [Fact]
-    public void The_local_folder_route_loads_the_sample_contents_bundles_without_the_web_service()
+    public void The_shipped_local_folder_route_loads_the_sample_packs_catalogue_and_bundles_without_the_web_service()
     {
-        var folder = Path.Combine(rig.Root, "Content");
-        var source = Path.Combine(Codegen.Program.FindRepoRoot(AppContext.BaseDirectory), "content", "assets");
-        var packed = BundlePacker.Pack(source, folder, "Content");
-        Assert.True(rig.Start(BundleRig.Settings("file://" + folder, "Content")));
-        var strategy = Assert.IsType<LocalStorageAssetbundleInfo>(AssetbundleManager.AssetbundleInfo);
-        Assert.Equal(folder, strategy.StoragePath);
+        // The desktop build puts the pack in "Content" beside the app; here it goes to a temporary folder.
+        var source = Path.Combine(Codegen.Program.FindRepoRoot(AppContext.BaseDirectory), "content");
+        var pack = ContentPack.Build(source, Path.Combine(rig.Root, "Content"), Path.Combine(rig.Root, "Resources"));
+        var bundles = Path.Combine(rig.Root, "Content", ContentPack.BundlesFolder);
+        var shipped = CommonGlobalStateData.assetbundleSettings!.GetSettingsInfo(Application.platform)!;
+        Assert.Equal("file://Content/" + ContentPack.BundlesFolder, shipped.DownloadUri);
+        Assert.Equal(ContentPack.ManifestName, shipped.ManifestName);
 
+        rig.Host.SetService(new MasterDataServices(new MasterDataBundle(), new MasterDataSigner(), null!, new Notices(), () => null));
+        new Entity("MasterDataLoader").AddComponent<MasterDataLoader>();
+        new Entity("Initializer").AddComponent<AssetBundleManagerInitializer>();
+        rig.Driver.Step();
+        Assert.True(rig.Start(BundleRig.Settings("file://" + bundles, shipped.ManifestName)));
+        var strategy = Assert.IsType<LocalStorageAssetbundleInfo>(AssetbundleManager.AssetbundleInfo);
+        Assert.Equal(bundles, strategy.StoragePath);
+        rig.StepUntil(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
+        Assert.True(MasterDataLoader.IsLoaded, string.Join("\n", rig.Log));
+
+        rig.Listen();
         var (finished, failed) = (rig.Finished, rig.Failed);
         AssetbundleManager.StartDownloadAllAssetbundle();
         Assert.True(rig.AwaitRun(finished, failed));
-        Assert.Equal(packed.Count, AssetbundleManager.DownloadMaxCount);
-        Assert.All(packed, b => Assert.True(AssetbundleManager.IsLoadedBundle(b.Name)));
+        Assert.Equal(pack.Bundles.Count, AssetbundleManager.DownloadMaxCount);
+        Assert.All(pack.Bundles, b => Assert.True(AssetbundleManager.IsLoadedBundle(b.Name)));
         Assert.NotNull(Resources.Load<Texture2D>("Keyword_1/apple"));
         Assert.Empty(rig.Server.Requests);
 
         // A bundle file missing from the folder is "not found", which the screens show as such.
         AssetbundleManager.UnloadAssetbundle("keyword_2");
-        File.Delete(Path.Combine(folder, "keyword_2"));
+        File.Delete(Path.Combine(bundles, "keyword_2"));
         Assert.False(AssetbundleManager.IsCached("keyword_2"));
         Assert.False(rig.Run("keyword_2"));
-        Assert.Equal($"not found bundleFile : [{Path.Combine(folder, "keyword_2")}]", AssetbundleManager.ErrorMessage);
+        Assert.Equal($"not found bundleFile : [{Path.Combine(bundles, "keyword_2")}]", AssetbundleManager.ErrorMessage);
     }
 
     [Theory]
