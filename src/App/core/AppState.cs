@@ -20,6 +20,8 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        Common.AssetbundleManager.ResetForTests();
+        Common.AssetBundleManagerInitializer.IsInitialized = false;
         AppManager.LocalStoreFactory = null;
         AppManager.WebStoreFactory = null;
         Common.ProfileManager.ResetForTests();
