@@ -19,6 +19,11 @@ internal static class AppState
         Common.CatalogueLookup.Current = null;
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
+        Common.CommonDataCollectionManager.instance = null;
+        Common.LogManager.ResetForTests();
+        DataCollection.DataCollectionSender.instance = null;
+        Common.EmbedWebServer.ResetForTests();
+        Common.EmbeddedChecker.isEmbeded = false;
         AppManager._instance = null;
     }
 }
