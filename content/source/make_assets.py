@@ -7,6 +7,7 @@ import json
 import math
 import os
 import shutil
+import struct
 import subprocess
 import sys
 import tempfile
@@ -46,6 +47,9 @@ def out(*parts):
 
 
 def run(*cmd):
+    if cmd[0] == "sox":
+        # Same random numbers and no dither on every run, so a new run gives the same files.
+        cmd = ("sox", "-R", "-D") + cmd[1:]
     subprocess.run(cmd, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
 
 
@@ -478,7 +482,16 @@ def resample(line, step):
 def make_tracing(lesson, letter):
     folder = "Trace%d" % lesson
     size = 512
-    strokes = [resample(s, 36) for s in letter_strokes(letter)]
+    strokes, taken = [], set()
+    for line in letter_strokes(letter):
+        stroke = []
+        for x, y in resample(line, 36):
+            # A pixel holds one point: where strokes meet, the later point moves aside.
+            while (x, y) in taken:
+                x += 3
+            taken.add((x, y))
+            stroke.append((x, y))
+        strokes.append(stroke)
     path = Image.new("RGBA", (size, size), (255, 255, 255, 255))
     for g, stroke in enumerate(strokes):
         for b, (x, y) in enumerate(stroke):
@@ -528,7 +541,8 @@ def make_song(song):
     name = song["file"]
     work = os.path.join(TMP, name)
     os.makedirs(work, exist_ok=True)
-    slots, voices, t = [], [], 0.3
+    lead = 0.3  # silence before the first and after the last line
+    slots, voices, t = [], [], lead
     for i, line in enumerate(song["lines"]):
         wav = os.path.join(work, "line%d.wav" % i)
         length = speak(line["en"], "en", wav, speed=150, pitch=70)
@@ -536,7 +550,7 @@ def make_song(song):
         slots.append((t, t + length, slot, line))
         voices.append((wav, t))
         t += slot
-    total = t + 0.3
+    total = t + lead
     # Voice track: each line delayed to its slot, mixed over a soft tune.
     mix_inputs = []
     for wav, start in voices:
@@ -558,7 +572,7 @@ def make_song(song):
             label(frame, line["kw"], 320, 44)
             fp = os.path.join(work, "frame%d.png" % i)
             frame.convert("RGB").save(fp)
-            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (0.5 if i == 0 else 0) + (0.5 if i == len(slots) - 1 else 0)))
+            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0)))
         f.write("file '%s'\n" % fp)
     folder = out(name, name + ".mp4")
     run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
@@ -575,17 +589,26 @@ def make_song(song):
 
 # ---------------------------------------------------------------- books
 
-def word_timings(words, lang, total, lead):
-    """Word start/end from each word's own spoken length, scaled to the sentence."""
+def voiced_span(path, threshold=300):
+    """Start and end in seconds of the part of a 16-bit mono clip that is not silence."""
+    with wave.open(path) as w:
+        rate, n = w.getframerate(), w.getnframes()
+        samples = struct.unpack("<%dh" % n, w.readframes(n))
+    loud = [i for i in range(0, n, 64) if abs(samples[i]) > threshold]
+    return (loud[0] / rate, loud[-1] / rate) if loud else (0.0, n / rate)
+
+
+def word_timings(words, lang, sentence_wav):
+    """Word start/end from each word's own spoken length, scaled to the sentence's voiced span."""
     own = []
     for i, w in enumerate(words):
         wav = os.path.join(TMP, "w_%s_%d.wav" % (lang, i))
-        own.append(speak(w, lang, wav))
-    # espeak leaves a short silence at both ends of every clip.
-    pad = 0.1
-    spoken = max(0.1, total - 2 * pad)
-    scale = spoken / sum(own)
-    t, timings = pad + lead, []
+        speak(w, lang, wav, speed=130)
+        a, b = voiced_span(wav)
+        own.append(max(0.05, b - a))
+    start, end = voiced_span(sentence_wav)
+    scale = (end - start) / sum(own)
+    t, timings = start, []
     for w, l in zip(words, own):
         d = l * scale
         timings.append({"word": w, "start": round(t, 3), "end": round(t + d, 3)})
@@ -609,7 +632,7 @@ def make_book(book):
             to_ogg(wav, out(name, "%s_%s.ogg" % (pid, lang)))
             words = page[lang].split()
             texts[lang] = {"text": page[lang], "audio": "%s_%s" % (pid, lang), "length": round(total, 3),
-                           "words": word_timings(words, lang, total, 0.0)}
+                           "words": word_timings(words, lang, wav)}
         write_json(out(name, pid + ".json"),
                    {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
                     "keyword": page["kw"], "texts": texts})
@@ -663,6 +686,19 @@ def make_icons(rows):
         save_png(img, out("Lesson", "lesson_%02d.png" % l["id"]))
 
 
+# Bundles the exercise launch lists beside the exercise's own ones; the scenes themselves are code,
+# so each holds only a small description naming its scene.
+SCENE_BUNDLES = {"FlashCards_scene": "Exercise_FlashCards", "ImagePlay_scene": "Exercise_ImagePlay",
+                 "CardMemory_Scene": "Exercise_CardMemory", "Construction_scenes": "Exercise_Construction",
+                 "ShadowMatch_scene": "Exercise_ShadowMatch", "Coloring_scene": "Exercise_Coloring",
+                 "Trace_scene": "Exercise_Trace", "QuizTimeScene": "Exercise_QuizTime"}
+
+
+def make_scene_bundles():
+    for bundle, scene in SCENE_BUNDLES.items():
+        write_json(out(bundle, "scene.json"), {"scene": scene})
+
+
 def main():
     if os.path.isdir(ASSETS):
         shutil.rmtree(ASSETS)
@@ -670,6 +706,7 @@ def main():
     make_sounds()
     make_keyword_bundles()
     make_book_common()
+    make_scene_bundles()
     rows = []
     for lesson in PACK["lessons"]:
         lid, g = lesson["id"], GROUPS[lesson["group"]]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using GpuShader = Raylib_cs.Shader;
 using EngineTexture2D = Dirod2.Engine.Texture2D;
 using EngineRenderTexture = Dirod2.Engine.RenderTexture;
 
@@ -37,7 +38,7 @@ public sealed class RaylibPaintTarget : IPaintTarget
         }
         """;
 
-    private Shader shader;
+    private GpuShader shader;
     private int locMask, locUseMask, locTargetSize;
 
     private readonly RaylibTextureCache cache;

@@ -173,7 +173,7 @@ public sealed class RaylibTextureCache : IDisposable
     }
 
     /// <summary>Reads a GPU texture back as bottom-up engine pixels (GPU copies are bottom-up already).</summary>
-    internal static unsafe void ReadBack(GpuTexture gpu, Span<Color32> into)
+    public static unsafe void ReadBack(GpuTexture gpu, Span<Color32> into)
     {
         var image = Raylib.LoadImageFromTexture(gpu);
         try

@@ -81,10 +81,10 @@ public sealed class WireDescription
         return d;
     }
 
-    private static List<WireField> ParseFields(string spec, Func<string, DescriptionException> fail)
+    private static List<WireField> ParseFields(string text, Func<string, DescriptionException> fail)
     {
         var fields = new List<WireField>();
-        foreach (var token in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var token in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             switch (token)
             {

@@ -10,5 +10,6 @@ public static class AppScenes
     public static void Register(EngineHost host)
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
+        Common.DebugViewer.RegisterTemplate();
     }
 }

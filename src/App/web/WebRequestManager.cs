@@ -53,7 +53,6 @@ public sealed class WebRequestManager : Behaviour
             return;
         }
         instance = this;
-        uri = versionUri;
         EngineObject.DontDestroyOnLoad(entity);
     }
 
@@ -123,7 +122,6 @@ public sealed class WebRequestManager : Behaviour
         public string errorMessage = "";
         /// <summary>The HTTP status of the reply; 0 when none came.</summary>
         public long status;
-        public HttpRequest? request;
     }
 
     private IEnumerator RecordRoutine<TAck>(string jsonData, bool dataCollection, Action<bool, TAck?, string>? response) where TAck : class =>
@@ -227,7 +225,6 @@ public sealed class WebRequestManager : Behaviour
         }
         request.timeout = delayTime;
         request.Send();
-        attempt.request = request;
         // Only the address: bodies carry passwords and tokens.
         EngineLog.Log($"SendUrl : {target}");
 

@@ -204,7 +204,8 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
                     await using (var target = OpenTarget(partPath))
                     {
                         await CopyBodyAsync(reply, target, token).ConfigureAwait(false);
-                        await target.FlushAsync(token).ConfigureAwait(false);
+                        try { await target.FlushAsync(token).ConfigureAwait(false); }
+                        catch (IOException ex) { throw new StoreFailure(ex); }
                     }
                     try { File.Move(partPath, filePath!, overwrite: true); }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreFailure(ex); }

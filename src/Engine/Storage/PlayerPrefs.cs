@@ -171,7 +171,7 @@ public sealed class PreferenceStore
             }
             w.WriteEndObject();
         }
-        AtomicWrite.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 }
 

@@ -9,22 +9,56 @@ public enum RenderMode
     WorldSpace = 2,
 }
 
+/// <summary>A camera as the user interface needs it: mapping between world and screen points.</summary>
+public interface IUiCamera
+{
+    /// <summary>Screen pixels (bottom-left origin) and depth of a world point.</summary>
+    Vector3 WorldToScreenPoint(Vector3 world);
+
+    /// <summary>The world point at screen position x, y and distance z from the camera.</summary>
+    Vector3 ScreenToWorldPoint(Vector3 screen);
+}
+
 /// <summary>The root of a user-interface tree; sorted by <see cref="sortingOrder"/> when drawn.</summary>
 public class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public int sortingOrder;
-    public bool overrideSorting;
+    private int sortingOrderValue;
+    private bool overrideSortingValue;
 
-    /// <summary>Canvas units per screen pixel inverse: screen = canvas × scaleFactor.</summary>
+    /// <summary>Draw order among root canvases (and nested ones that override sorting); higher draws later, on top.</summary>
+    public int sortingOrder
+    {
+        get => sortingOrderValue;
+        set { sortingOrderValue = value; CanvasRegistry.MarkOrderDirty(); }
+    }
+
+    /// <summary>A nested canvas with this set is drawn by its own sorting order instead of inside its parent.</summary>
+    public bool overrideSorting
+    {
+        get => overrideSortingValue;
+        set { overrideSortingValue = value; CanvasRegistry.MarkOrderDirty(); }
+    }
+
+    /// <summary>The camera of a screen-space-camera canvas (null draws like an overlay).</summary>
+    public IUiCamera? worldCamera;
+    public float planeDistance = 100f;
+    public bool pixelPerfect;
+    public int targetDisplay;
+
+    /// <summary>Screen pixels per canvas unit: screen = canvas × scaleFactor.</summary>
     public float scaleFactor { get; internal set; } = 1f;
 
-    public bool isRootCanvas => transform.parent is null || GetComponentInParentCanvas() is null;
+    public bool isRootCanvas => GetComponentInParentCanvas() is null;
+
+    /// <summary>True when this canvas starts its own place in the draw order.</summary>
+    internal bool IsSortingRoot => isRootCanvas || overrideSortingValue;
 
     internal Canvas? GetComponentInParentCanvas()
     {
         for (var t = transform.parent; t is not null; t = t.parent)
-            if (t.entity.GetComponent<Canvas>() is { } c) return c;
+            foreach (var c in t.entity.components)
+                if (c is Canvas canvas && !c.IsDestroyed) return canvas;
         return null;
     }
 
@@ -39,11 +73,20 @@ public class Canvas : Behaviour
         }
     }
 
+    /// <summary>The sorting order used for drawing: its own when sorting, else the enclosing canvas's.</summary>
+    public int renderOrder => IsSortingRoot ? sortingOrderValue : GetComponentInParentCanvas()!.renderOrder;
+
     protected override void Awake()
     {
-        CanvasRegistry.Of(EngineHost.RequireCurrent()).Add(this);
+        var host = EngineHost.RequireCurrent();
+        CanvasRegistry.Of(host).Add(this);
+        EventSystem.Of(host);
+        LayoutSystem.Of(host);
         UpdateRootLayout();
     }
+
+    protected override void OnEnable() => CanvasRegistry.MarkOrderDirty();
+    protected override void OnDisable() => CanvasRegistry.MarkOrderDirty();
 
     protected override void OnDestroy() => EngineHost.Current?.GetService<CanvasRegistry>()?.Remove(this);
 
@@ -52,16 +95,13 @@ public class Canvas : Behaviour
     {
         if (!isRootCanvas || transform is not RectTransform rt) return;
         if (renderMode == RenderMode.WorldSpace) return;
+        var host = EngineHost.RequireCurrent();
+        var sw = host.ScreenWidth;
+        var sh = host.ScreenHeight;
         var scaler = GetComponent<CanvasScaler>();
-        var sw = Screen.width;
-        var sh = Screen.height;
         var scale = scaler?.ComputeScale(sw, sh) ?? 1f;
         scaleFactor = scale;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.SetRootSize(new Vector2(sw / scale, sh / scale));
-        rt.localScale = new Vector3(scale, scale, 1f);
-        rt.localRotation = Quaternion.Identity;
-        rt.localPosition = new Vector3(sw / 2f, sh / 2f, 0f);
+        rt.SetRootPlacement(new Vector2(sw / scale, sh / scale), scale, new Vector3(sw / 2f, sh / 2f, 0f));
     }
 }
 
@@ -69,20 +109,66 @@ public class Canvas : Behaviour
 public class CanvasScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 matches width, 1 matches height, between blends them (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
     public float constantScale = 1f;
+    /// <summary>The canvas's scale in constant-pixel-size mode.</summary>
+    public float scaleFactor { get => constantScale; set => constantScale = value; }
 
     public float ComputeScale(int screenWidth, int screenHeight)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return constantScale;
-        var lw = MathF.Log2(screenWidth / referenceResolution.X);
-        var lh = MathF.Log2(screenHeight / referenceResolution.Y);
+        var sx = screenWidth / referenceResolution.X;
+        var sy = screenHeight / referenceResolution.Y;
+        switch (screenMatchMode)
+        {
+            case ScreenMatchMode.Expand: return MathF.Min(sx, sy);
+            case ScreenMatchMode.Shrink: return MathF.Max(sx, sy);
+        }
+        var lw = MathF.Log2(sx);
+        var lh = MathF.Log2(sy);
         var avg = lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight);
         return MathF.Pow(2f, avg);
+    }
+}
+
+/// <summary>Fades, disables or makes transparent to the pointer a whole subtree.</summary>
+public class CanvasGroup : Behaviour
+{
+    private float alphaValue = 1f;
+
+    public float alpha { get => alphaValue; set => alphaValue = Mathf.Clamp01(value); }
+    /// <summary>False makes every selectable below it non-interactive.</summary>
+    public bool interactable = true;
+    /// <summary>False lets the pointer pass through every graphic below it.</summary>
+    public bool blocksRaycasts = true;
+    /// <summary>True stops the effect of canvas groups above this one.</summary>
+    public bool ignoreParentGroups;
+
+    /// <summary>Walks the groups above a transform: combined alpha, interactable and blocks-raycasts.</summary>
+    public static void Resolve(Transform t, out float alpha, out bool interactable, out bool blocksRaycasts)
+    {
+        alpha = 1f;
+        interactable = true;
+        blocksRaycasts = true;
+        for (var p = t; p is not null; p = p.parent)
+        {
+            var stop = false;
+            foreach (var c in p.entity.components)
+            {
+                if (c is not CanvasGroup g || !g.enabled || g.IsDestroyed) continue;
+                alpha *= g.alphaValue;
+                interactable &= g.interactable;
+                blocksRaycasts &= g.blocksRaycasts;
+                stop |= g.ignoreParentGroups;
+            }
+            if (stop) break;
+        }
     }
 }
 
@@ -90,6 +176,9 @@ public class CanvasScaler : Behaviour
 public sealed class CanvasRegistry
 {
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> ordered = new();
+    private readonly List<(Canvas canvas, int order, int scene, int index)> sortBuffer = new();
+    private static int orderVersion;
 
     public static CanvasRegistry Of(EngineHost host) => host.GetOrAddService(() =>
     {
@@ -99,12 +188,21 @@ public sealed class CanvasRegistry
         return reg;
     });
 
+    internal static void MarkOrderDirty() => Interlocked.Increment(ref orderVersion);
+
     internal void Add(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
+        MarkOrderDirty();
     }
 
-    internal void Remove(Canvas c) => canvases.Remove(c);
+    internal void Remove(Canvas c)
+    {
+        canvases.Remove(c);
+        MarkOrderDirty();
+    }
+
+    public IReadOnlyList<Canvas> All => canvases;
 
     public void UpdateLayouts()
     {
@@ -112,24 +210,54 @@ public sealed class CanvasRegistry
             if (!c.IsDestroyed && c.isActiveAndEnabled) c.UpdateRootLayout();
     }
 
-    /// <summary>Active root canvases in draw order: full scenes first, then additive ones, then by sorting order.</summary>
+    /// <summary>Bumped when a canvas's sorting changes.</summary>
+    public static int OrderVersion => orderVersion;
+
+    /// <summary>
+    /// Active sorting canvases (roots and nested ones that override sorting) in draw order: by sorting order,
+    /// then full scenes before additive ones, then creation order. The list is reused; don't keep it.
+    /// </summary>
     public List<Canvas> RootsInDrawOrder()
     {
         var host = EngineHost.RequireCurrent();
-        var sceneOrder = new Dictionary<Scene, int>();
-        var i = 0;
-        foreach (var s in host.ScenesWithKeep()) sceneOrder[s] = i++;
-        var roots = canvases.Where(c => !c.IsDestroyed && c.isActiveAndEnabled && c.isRootCanvas).ToList();
-        var stable = roots.Select((c, idx) => (c, idx)).ToList();
-        stable.Sort((a, b) =>
+        sortBuffer.Clear();
+        for (var i = 0; i < canvases.Count; i++)
         {
-            var so = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
-            if (so != 0) return so;
-            var sa = a.c.entity.scene is { } x && sceneOrder.TryGetValue(x, out var xa) ? xa : 0;
-            var sb = b.c.entity.scene is { } y && sceneOrder.TryGetValue(y, out var ya) ? ya : 0;
-            var sc = sa.CompareTo(sb);
-            return sc != 0 ? sc : a.idx.CompareTo(b.idx);
-        });
-        return stable.Select(s => s.c).ToList();
+            var c = canvases[i];
+            if (c.IsDestroyed || !c.isActiveAndEnabled || !c.IsSortingRoot) continue;
+            sortBuffer.Add((c, c.sortingOrder, SceneRank(host, c.entity.scene), i));
+        }
+        // Insertion sort: small lists, stable, no allocation.
+        for (var i = 1; i < sortBuffer.Count; i++)
+        {
+            var item = sortBuffer[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(sortBuffer[j], item) > 0)
+            {
+                sortBuffer[j + 1] = sortBuffer[j];
+                j--;
+            }
+            sortBuffer[j + 1] = item;
+        }
+        ordered.Clear();
+        foreach (var s in sortBuffer) ordered.Add(s.canvas);
+        return ordered;
+    }
+
+    private static int Compare((Canvas canvas, int order, int scene, int index) a, (Canvas canvas, int order, int scene, int index) b)
+    {
+        var so = a.order.CompareTo(b.order);
+        if (so != 0) return so;
+        var sc = a.scene.CompareTo(b.scene);
+        return sc != 0 ? sc : a.index.CompareTo(b.index);
+    }
+
+    private static int SceneRank(EngineHost host, Scene? s)
+    {
+        if (s is null) return 0;
+        var scenes = host.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+            if (scenes[i] == s) return i;
+        return scenes.Count; // kept across loads: above the loaded scenes
     }
 }

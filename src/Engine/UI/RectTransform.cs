@@ -29,6 +29,20 @@ public sealed class RectTransform : Transform
         SetDirty();
     }
 
+    /// <summary>Places a root rect on the screen: its size in canvas units, its scale and its centre in pixels.</summary>
+    internal void SetRootPlacement(Vector2 size, float scale, Vector3 centre)
+    {
+        var s = new Vector3(scale, scale, 1f);
+        if (rootSize == size && pivotValue == new Vector2(0.5f, 0.5f) && localScale == s
+            && localRotation == Quaternion.Identity && localPosition == centre) return;
+        rootSize = size;
+        pivotValue = new Vector2(0.5f, 0.5f);
+        localScale = s;
+        localRotation = Quaternion.Identity;
+        localPosition = centre;
+        SetDirty();
+    }
+
     /// <summary>The parent's rectangle in its own local space.</summary>
     private Rect ParentRect
     {
@@ -140,6 +154,51 @@ public sealed class RectTransform : Transform
 
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
+    public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
+
+    /// <summary>Anchors to one parent edge and sets the inset from it and the size along that axis.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        var axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        var end = edge is Edge.Top or Edge.Right;
+        var anchor = end ? 1f : 0f;
+        var amin = anchorMinValue;
+        var amax = anchorMaxValue;
+        var sd = sizeDeltaValue;
+        var ap = anchoredPos;
+        if (axis == 0) { amin.X = amax.X = anchor; sd.X = size; ap.X = end ? -inset - size * (1 - pivotValue.X) : inset + size * pivotValue.X; }
+        else { amin.Y = amax.Y = anchor; sd.Y = size; ap.Y = end ? -inset - size * (1 - pivotValue.Y) : inset + size * pivotValue.Y; }
+        anchorMinValue = amin;
+        anchorMaxValue = amax;
+        sizeDeltaValue = sd;
+        anchoredPos = ap;
+        SetDirty();
+    }
+
+    /// <summary>Local corners: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+    }
+
+    /// <summary>World corners without an array: bottom-left, top-left, top-right, bottom-right (z dropped).</summary>
+    public void GetWorldCorners(out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
+    {
+        var r = rect;
+        var m = localToWorldMatrix;
+        p0 = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        p1 = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        p2 = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        p3 = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+    }
+
+    /// <summary>Bumped whenever this rect or an ancestor moved or resized.</summary>
+    public int ChangeStamp => changeStamp;
+
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Vector3[] corners)
     {
@@ -176,10 +235,41 @@ public sealed class RectTransform : Transform
     /// <summary>True when a world (screen) point falls inside the rectangle, rotation included.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        if (!Matrix4x4.Invert(localToWorldMatrix, out var inv)) return false;
-        var local = Vector3.Transform(new Vector3(world, 0), inv);
+        if (!TryScreenToLocal(world, null, out var local)) return false;
         var r = rect;
         return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
+    }
+
+    /// <summary>
+    /// The point of this rect's plane under a screen point, in local units. Without a camera the view looks
+    /// straight down the z axis (screen-space canvases); a tilted rect is hit where the view line meets its plane.
+    /// </summary>
+    public bool TryScreenToLocal(Vector2 screen, IUiCamera? camera, out Vector2 local)
+    {
+        var m = localToWorldMatrix;
+        if (camera is null)
+        {
+            // world.xy = u·row1.xy + v·row2.xy + translation.xy, solved for (u, v).
+            var a = m.M11; var b = m.M21; var c = m.M12; var d = m.M22;
+            var det = a * d - b * c;
+            if (MathF.Abs(det) < 1e-12f) { local = default; return false; }
+            var x = screen.X - m.M41;
+            var y = screen.Y - m.M42;
+            local = new Vector2((d * x - b * y) / det, (a * y - c * x) / det);
+            return true;
+        }
+        var near = camera.ScreenToWorldPoint(new Vector3(screen, 0f));
+        var far = camera.ScreenToWorldPoint(new Vector3(screen, 1f));
+        var normal = new Vector3(m.M31, m.M32, m.M33);
+        var origin = m.Translation;
+        var dir = far - near;
+        var denom = Vector3.Dot(normal, dir);
+        if (MathF.Abs(denom) < 1e-12f) { local = default; return false; }
+        var t = Vector3.Dot(normal, origin - near) / denom;
+        var hit = near + dir * t;
+        if (!Matrix4x4.Invert(m, out var inv)) { local = default; return false; }
+        local = Vector3.Transform(hit, inv).XY();
+        return true;
     }
 
     protected internal override void CopyFrom(Transform other)

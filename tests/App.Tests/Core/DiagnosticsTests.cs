@@ -130,6 +130,29 @@ public sealed class DiagnosticsTests : IDisposable
     }
 
     [Fact]
+    public void The_corner_button_opens_the_panel_with_the_stored_lines_and_its_buttons_clear_and_close()
+    {
+        DebugViewer.RegisterTemplate();
+        var console = new Entity("Console").AddComponent<DebugLogManager>();
+        Debug.runtimeLogger.logEnabled = true;
+        Debug.Log("first");
+        Debug.Log("second");
+        var driver = new Dirod2.Engine.Testing.FrameDriver(ctx.Host);
+        driver.TapAt(new Vector2(30, 720 - 15)); // the invisible 60 × 30 button at the top left
+        var viewer = EngineObject.FindObjectOfType<DebugViewer>()!;
+        Assert.NotNull(viewer);
+        var lines = viewer.contentRoot!.Children.Where(c => c.entity.activeSelf).Select(c => c.entity.GetComponent<Text>()!.text).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("] second\n", lines[0]);
+
+        driver.Tap("DebugViewer/Panel/ClearButton");
+        Assert.Empty(console.LogList);
+        Assert.DoesNotContain(viewer.contentRoot.Children, c => c.entity.activeSelf);
+        driver.Tap("DebugViewer/Panel/CloseButton");
+        Assert.Null(EngineObject.FindObjectOfType<DebugViewer>());
+    }
+
+    [Fact]
     public void Start_switches_the_logger_off_and_keeps_one_file_log()
     {
         Debug.runtimeLogger.logEnabled = true;

@@ -168,6 +168,19 @@ public sealed class WebRequestManagerTests : IDisposable
     }
 
     [Fact]
+    public void Raw_json_is_posted_as_given_and_resent_with_the_new_token_after_a_refresh()
+    {
+        rig.Server.Enqueue("/api/", LoopbackReply.Json("{\"errCode\":2101}")).Enqueue("/api/", LoopbackReply.Json("{\"errCode\":0,\"x\":1}"));
+        (bool, string, string)? got = null;
+        WebRequestManager.SendAsJson("{\"msgType\":1321, \"accessToken\":\"old-token\"}", (s, text, e) => got = (s, text, e));
+        rig.Settle(2);
+
+        Assert.Equal((true, "{\"errCode\":0,\"x\":1}", ""), got);
+        Assert.Equal(["{\"msgType\":1321, \"accessToken\":\"old-token\"}", "{\"msgType\":1321,\"accessToken\":\"new-token\"}"],
+            rig.Api.Select(r => r.BodyText));
+    }
+
+    [Fact]
     public void Change_access_token_rewrites_only_that_member_and_keeps_the_order()
     {
         rig.State.accessToken = "fresh";

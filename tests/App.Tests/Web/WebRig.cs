@@ -67,7 +67,7 @@ internal sealed class FakeAppState : IWebAppState
 internal sealed class WebRig : IDisposable
 {
     public const float Dt = 1 / 60f;
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host = HeadlessHost.Create();
     public readonly LoopbackServer Server = new();
     public readonly FakeWebUi Ui = new();
     public readonly FakeAppState State = new();
@@ -88,6 +88,7 @@ internal sealed class WebRig : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; returns the number of frames stepped.</summary>
     public int StepUntil(Func<bool> done, int maxFrames = 1200)
     {
+        Host.MakeCurrent();
         var frames = 0;
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!done())

@@ -122,8 +122,8 @@ public sealed class WireJsonTests
     [Fact]
     public void Checked_in_generated_files_match_the_description()
     {
-        var root = Program.FindRepoRoot(AppContext.BaseDirectory);
-        foreach (var generator in Program.Generators)
+        var root = Codegen.Program.FindRepoRoot(AppContext.BaseDirectory);
+        foreach (var generator in Codegen.Program.Generators)
         foreach (var file in generator.Generate(root))
         {
             var onDisk = File.ReadAllText(Path.Combine(root, file.RelativePath));

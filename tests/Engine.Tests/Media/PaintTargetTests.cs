@@ -74,9 +74,7 @@ public class PaintTargetTests
     [DisplayFact]
     public void Gpu_and_cpu_targets_give_the_same_pixels_for_a_stroke()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Size, Size, "paint");
+        GpuWindow.Open(Size, Size);
         try
         {
             using var cache = new RaylibTextureCache();
@@ -116,5 +114,16 @@ public class PaintTargetTests
             Assert.Equal((Size, Size), (shot.width, shot.height));
         }
         finally { Raylib.CloseWindow(); }
+    }
+}
+
+/// <summary>A hidden Raylib window for the few tests that draw on the GPU.</summary>
+internal static class GpuWindow
+{
+    public static void Open(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "test");
     }
 }

@@ -23,6 +23,20 @@ public sealed class DebugLogManager : Behaviour
     {
         instance = this;
         EngineLog.logMessageReceived += OnMessage;
+        AddOpenButton();
+    }
+
+    /// <summary>An invisible 60 × 30 pixel button at the top left corner; each press opens one more panel.</summary>
+    private void AddOpenButton()
+    {
+        var overlay = Entity.CreateUI("DebugConsoleButton", transform);
+        overlay.AddComponent<Canvas>().sortingOrder = 999;
+        var hit = Entity.CreateUI("Button", overlay.transform);
+        var rt = hit.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(0, 1);
+        rt.sizeDelta = new System.Numerics.Vector2(60, 30);
+        hit.AddComponent<Image>().color = Color.clear;
+        hit.AddComponent<Button>().onClick.AddListener(ShowLogViewer);
     }
 
     protected override void OnDestroy()

@@ -59,7 +59,7 @@ public static class UtilFileReader
         var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Utf8, leaveOpen: true)) w.Write(text ?? "");
         Debug.LogFormat("save file : {0}", SaveFile(name));
-        AtomicWrite.WriteAllBytes(SaveFile(name), ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        AtomicFile.WriteAllBytes(SaveFile(name), ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 
     public static string SDCardLoadTextFile(string filename, SaveType saveType)
@@ -76,7 +76,7 @@ public static class UtilFileReader
         EnsureFolder(path);
         var file = path + filename;
         Debug.LogFormat("save file : {0}", file);
-        AtomicWrite.WriteAllBytes(file, Utf8.GetBytes((text ?? "") + "\n"));
+        AtomicFile.WriteAllBytes(file, Utf8.GetBytes((text ?? "") + "\n"));
     }
 
     public static string SDCardLoadTextLineFile(string filename, string path)
@@ -95,7 +95,7 @@ public static class UtilFileReader
         EnsureFolder(path);
         var file = path + filename;
         Debug.LogFormat("save file : {0}", file);
-        AtomicWrite.WriteAllBytes(file, RecordCodec.ToBytes(obj));
+        AtomicFile.WriteAllBytes(file, RecordCodec.ToBytes(obj));
     }
 
     /// <summary>The record in the file; default when the folder or file is missing or the file is empty.</summary>

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Dirod2.Engine;
+
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
+/// <summary>
+/// A view of the scene: looks along its forward (+z) axis, draws the layers in <see cref="cullingMask"/>
+/// into the screen or <see cref="targetTexture"/>, after cameras of lower <see cref="depth"/>.
+/// Screen points are pixels from the bottom-left of its target.
+/// </summary>
+public class Camera : Behaviour
+{
+    private sealed class CameraSet : List<Camera>;
+
+    /// <summary>The cameras of the current host.</summary>
+    private static List<Camera> Registered => EngineHost.RequireCurrent().GetOrAddService(() => new CameraSet());
+
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    public float depth;
+    public int cullingMask = -1;
+    public RenderTexture? targetTexture;
+    public bool orthographic;
+    public float orthographicSize = 5f;
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+
+    /// <summary>The part of the target drawn into, in 0..1 of its size.</summary>
+    public Rect rect = new(0, 0, 1, 1);
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Registered)
+                if (c.isActiveAndEnabled && c.CompareTagSafe("MainCamera") && (best is null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Enabled cameras in drawing order (by depth, then by creation).</summary>
+    public static Camera[] allCameras =>
+        Registered.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+
+    public static int allCamerasCount => Registered.Count(c => c.isActiveAndEnabled);
+
+    private bool CompareTagSafe(string t) => !IsDestroyed && entity.CompareTag(t);
+
+    protected override void Awake() => Registered.Add(this);
+    protected override void OnDestroy() => EngineHost.Current?.GetService<CameraSet>()?.Remove(this);
+
+    public int pixelWidth => (int)(TargetSize.X * rect.width);
+    public int pixelHeight => (int)(TargetSize.Y * rect.height);
+    public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
+
+    private Vector2 TargetSize => targetTexture is { } t ? new(t.width, t.height) : new(Screen.width, Screen.height);
+
+    /// <summary>World to camera space (camera at the origin looking along +z, y up).</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            Matrix4x4.Invert(m, out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>Viewport point (0..1 across the camera's rect, z = distance in front) of a world point.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = Vector3.Transform(world, worldToCameraMatrix);
+        Vector2 ndc;
+        if (orthographic) ndc = new Vector2(p.X / (orthographicSize * aspect), p.Y / orthographicSize);
+        else
+        {
+            var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
+            var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
+            ndc = new Vector2(p.X * f / (aspect * z), p.Y * f / z);
+        }
+        return new Vector3((ndc.X + 1f) / 2f, (ndc.Y + 1f) / 2f, p.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var ndc = new Vector2(viewport.X * 2f - 1f, viewport.Y * 2f - 1f);
+        Vector3 local;
+        if (orthographic) local = new Vector3(ndc.X * orthographicSize * aspect, ndc.Y * orthographicSize, viewport.Z);
+        else
+        {
+            var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
+            local = new Vector3(ndc.X * aspect * viewport.Z / f, ndc.Y * viewport.Z / f, viewport.Z);
+        }
+        Matrix4x4.Invert(worldToCameraMatrix, out var toWorld);
+        return Vector3.Transform(local, toWorld);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 v)
+    {
+        var size = TargetSize;
+        return new Vector3((rect.x + v.X * rect.width) * size.X, (rect.y + v.Y * rect.height) * size.Y, v.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 s)
+    {
+        var size = TargetSize;
+        return new Vector3((s.X / size.X - rect.x) / rect.width, (s.Y / size.Y - rect.y) / rect.height, s.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var near = ViewportToWorldPoint(viewport with { Z = nearClipPlane });
+        var far = ViewportToWorldPoint(viewport with { Z = farClipPlane });
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    /// <summary>True when the camera draws objects of <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Dirod2.Engine;
+
+namespace Dirod2.Tests.UI;
+
+public class DrawingTests
+{
+    private static DrawList Draw(UiHost ui)
+    {
+        var list = new DrawList();
+        UiDrawing.Collect(ui.Host, list);
+        return list;
+    }
+
+    private static List<DrawCommand> Glyphs(DrawList list) => list.Commands.ToArray().Where(c => c.Kind == DrawKind.Glyph).ToList();
+
+    [Fact]
+    public void Rich_text_tags_colour_and_size_glyphs_and_take_no_room()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(600, 100));
+        t.fontSize = 20;
+        t.text = "a<color=#ff0000>b</color><size=40>c</size><b>d</b>";
+        ui.Step();
+        var g = Glyphs(Draw(ui));
+        Assert.Equal(new[] { 'a', 'b', 'c', 'd' }, g.Select(x => (char)x.Codepoint));
+        Assert.Equal(Color.white, g[0].Color);
+        Assert.Equal(Color.red, g[1].Color);
+        Assert.Equal(40, g[2].FontSize);
+        Assert.Equal(GlyphStyle.Bold, g[3].Style);
+        // Tag characters sit where the next glyph starts, with no width.
+        var chars = t.cachedTextGenerator.characters;
+        Assert.Equal(0, chars[2].charWidth);
+        Assert.Equal(chars[16].cursorPos.X, chars[2].cursorPos.X);
+        // A broken tag is shown as text.
+        t.text = "<color=nope>x";
+        Assert.Equal(13, Glyphs(Draw(ui)).Count);
+    }
+
+    [Fact]
+    public void Per_character_colours_highlight_a_word_and_an_outline_draws_copies_behind()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(600, 100));
+        t.text = "하나 둘 셋";
+        t.SetCharacterColors(3, 1, Color.yellow);
+        ui.Step();
+        var g = Glyphs(Draw(ui));
+        Color yellow = (Color32)Color.yellow; // glyph colours are bytes per channel
+        Assert.Equal(new[] { Color.white, Color.white, yellow, Color.white }, g.Select(x => x.Color));
+
+        var outline = t.entity.AddComponent<Outline>();
+        outline.effectColor = Color.black;
+        outline.effectDistance = new Vector2(2, 2);
+        g = Glyphs(Draw(ui));
+        Assert.Equal(20, g.Count);
+        Assert.All(g.Take(16), c => Assert.Equal(Color.black, c.Color));
+        var offsets = new[] { 0, 4, 8, 12 }.Select(i => g[i].P0 - g[16].P0).OrderBy(o => o.X).ThenBy(o => o.Y);
+        Assert.Equal(new[] { new Vector2(-2, -2), new Vector2(-2, 2), new Vector2(2, -2), new Vector2(2, 2) }, offsets);
+    }
+
+    [Theory]
+    [InlineData("one two three four", 90f, 3)]
+    [InlineData("one two three four", 100f, 2)]
+    [InlineData("one two three four", 1000f, 1)]
+    [InlineData("한국어문장을줄바꿈", 100f, 2)]
+    [InlineData("line\nbreak", 1000f, 2)]
+    public void Wrapping_breaks_at_spaces_and_between_wide_characters(string text, float width, int lines)
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, 500));
+        t.fontSize = 20;
+        t.text = text;
+        Assert.Equal(lines, t.cachedTextGenerator.lines.Count);
+        Assert.Equal(lines * 24, t.preferredHeight, 3);
+        Assert.All(t.cachedTextGenerator.lines, l => Assert.True(l.width <= width + 0.01f));
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_the_size_until_the_text_fits()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(200, 30));
+        t.text = "abcdefghijklmnop"; // 16 narrow characters
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 8;
+        t.resizeTextMaxSize = 60;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal(25, t.fontSizeUsedForBestFit); // 16 × 0.5 × 25 = 200 wide, 30 high
+        Assert.Equal(8 * 25, t.preferredWidth / t.fontSize * 25, 1);
+    }
+
+    [Fact]
+    public void Sliced_images_keep_their_borders_and_filled_images_cut_by_amount()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var tex = new Texture2D(30, 30);
+        var sprite = new Sprite(tex, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        var img = UiHost.Widget<Image>(canvas.transform, "Panel", Vector2.Zero, new Vector2(300, 100));
+        img.sprite = sprite;
+        img.type = Image.Type.Sliced;
+        ui.Step();
+        var quads = Draw(ui).Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToList();
+        Assert.Equal(9, quads.Count);
+        // Bottom-left corner piece: 10×10 pixels at the rect's corner, the sprite's first third.
+        Assert.Equal(new Vector2(490, 310), quads[0].P0);
+        Assert.Equal(new Vector2(500, 320), quads[0].P2);
+        Assert.Equal(1 / 3f, quads[0].Uv.width, 4);
+        // Centre piece stretches.
+        Assert.Equal(280, quads[4].P2.X - quads[4].P0.X, 3);
+
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillAmount = 0.25f;
+        var q = Draw(ui).Commands.ToArray().Single(c => c.Kind == DrawKind.Quad);
+        Assert.Equal(75, q.P3.X - q.P0.X, 3);
+        Assert.Equal(0.25f, q.Uv.width, 4);
+
+        img.fillMethod = Image.FillMethod.Radial360;
+        img.fillAmount = 0.5f;
+        var list = Draw(ui);
+        var poly = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Polygon);
+        Assert.Equal(300 * 100 / 2f, Area(list.VerticesOf(poly)), 0);
+    }
+
+    [Fact]
+    public void A_rotated_mask_cuts_its_children_to_the_turned_rectangle()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var mask = UiHost.Rect(canvas.transform, "Mask", Vector2.Zero, new Vector2(100, 100));
+        mask.entity.AddComponent<Mask>().showMaskGraphic = false;
+        mask.entity.AddComponent<Image>();
+        mask.localEulerAngles = new Vector3(0, 0, 45);
+        var child = UiHost.Rect(mask, "Child", Vector2.Zero, new Vector2(400, 400));
+        child.localEulerAngles = new Vector3(0, 0, -45);
+        child.entity.AddComponent<Image>();
+        ui.Step();
+        var list = Draw(ui);
+        var poly = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Polygon);
+        Assert.Equal(100 * 100, Area(list.VerticesOf(poly)), 0);
+        foreach (var v in list.VerticesOf(poly))
+            Assert.True(MathF.Abs(v.Position.X - 640) + MathF.Abs(v.Position.Y - 360) <= 50 * MathF.Sqrt(2) + 0.01f);
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_and_a_sorting_override_draws_on_top()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        canvas.entity.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var a = UiHost.Widget<Image>(canvas.transform, "A", Vector2.Zero, new Vector2(10, 10));
+        var fx = UiHost.Rect(a.transform, "FX", Vector2.Zero, new Vector2(10, 10));
+        var over = fx.entity.AddComponent<Canvas>();
+        over.overrideSorting = true;
+        over.sortingOrder = 100;
+        fx.entity.AddComponent<Image>().color = Color.red;
+        UiHost.Widget<Image>(canvas.transform, "B", Vector2.Zero, new Vector2(10, 10)).color = Color.blue;
+        var top = ui.Canvas("Top", sortingOrder: 50);
+        UiHost.Widget<Image>(top.transform, "C", Vector2.Zero, new Vector2(10, 10)).color = Color.green;
+        ui.Step();
+        var colours = Draw(ui).Commands.ToArray().Select(c => c.Color).ToList();
+        Assert.Equal(new[] { Color.white.WithAlpha(0.5f), Color.blue.WithAlpha(0.5f), Color.green, Color.red.WithAlpha(0.5f) }, colours);
+    }
+
+    private static float Area(ReadOnlySpan<DrawVertex> v)
+    {
+        var a = 0f;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var p = v[i].Position;
+            var q = v[(i + 1) % v.Length].Position;
+            a += p.X * q.Y - p.Y * q.X;
+        }
+        return MathF.Abs(a) / 2f;
+    }
+}
