@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using Common;
 using Dirod2;
 using Dirod2.Engine;

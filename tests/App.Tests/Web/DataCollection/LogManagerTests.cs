@@ -73,12 +73,15 @@ public sealed class LogManagerTests : IDisposable
         var x = Touch("P", "x.log", "old\n");
         Touch("P", "x.log_1", "old1\n");
 
-        log.WriteLogFile(["{\"a\":1}", "{\"b\":2}"], x);
+        var record = WireJson.ToJson(new DataCollectionCommonExerciseReq { sessionId = "V2_" + LearningRig.SessionSecret });
 
-        Assert.Equal("{\"a\":1}\n{\"b\":2}\n", File.ReadAllText(x + "_2"));
+        log.WriteLogFile([record, "{\"b\":2}"], x);
+
+        Assert.Equal(record + "\n{\"b\":2}\n", File.ReadAllText(x + "_2"));
         Assert.Equal("old\n", File.ReadAllText(x));
-        Assert.Equal(["{\"a\":1}", "{\"b\":2}"], log.ReadLogFile(x + "_2"));
-        Assert.Contains("ReadLine : {\"a\":1}", rig.Log);
+        Assert.Equal([record, "{\"b\":2}"], log.ReadLogFile(x + "_2"));
+        // Each line read is logged, without its session id.
+        Assert.Contains("ReadLine : {\"msgType\":5501", rig.Log);
     }
 
     [Fact]
@@ -101,7 +104,7 @@ public sealed class LogManagerTests : IDisposable
     public void A_record_file_is_named_by_its_utc_second_and_the_product_and_a_second_one_in_that_second_is_kept_apart()
     {
         var dummy = Dummy();
-        Assert.True(dummy.LogRecord(new DataCollectionCommonExerciseReq { eventName = "one" }, "P"));
+        Assert.True(dummy.LogRecord(new DataCollectionCommonExerciseReq { eventName = "one", sessionId = "V2_" + LearningRig.SessionSecret }, "P"));
         var first = dummy.OpenFilePath!;
         Assert.Equal(Path.Combine(Folder("P"), "2024_03_03T09_05_07_" + Application.productName + ".recordData"), Path.GetFullPath(first));
 
@@ -114,6 +117,10 @@ public sealed class LogManagerTests : IDisposable
         Assert.Contains("\"eventName\":\"one\"", File.ReadAllText(first));
         Assert.DoesNotContain("\"two\"", File.ReadAllText(first));
         Assert.Single(File.ReadAllLines(second));
+
+        // Listing the folder for upload closes the file being written, so it is listed whole.
+        Assert.Equal(2, dummy.GetProfileLogFiles(Folder("P"))!.Count(f => f.EndsWith(LogManager.LogExtension)));
+        Assert.False(dummy.IsFileStream);
     }
 
     [Fact]
