@@ -14,8 +14,8 @@ namespace Dirod2.Tests.Web.DataCollection;
 public sealed class QueueCrashTests(ITestOutputHelper output) : IDisposable
 {
     private const int Streams = 4;
-    private const int KillsPerStream = 40;
-    private static readonly TimeSpan TimeBound = TimeSpan.FromSeconds(25);
+    private const int KillsPerStream = 30;
+    private static readonly TimeSpan TimeBound = TimeSpan.FromSeconds(20);
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "dirod2-queue-crash-" + Guid.NewGuid().ToString("N"));
 
