@@ -20,7 +20,7 @@ namespace Dirod2.Engine.RaylibBackend;
 /// </summary>
 public sealed class RaylibMeshDrawer : IDisposable
 {
-    private const float DepthRange = 10000f;
+    private const float DepthRange = Camera.DepthRange;
     private const int Slices = 256;
 
     private const string FragmentShader = """
@@ -66,8 +66,17 @@ public sealed class RaylibMeshDrawer : IDisposable
 
     public int UploadedCount => meshes.Count;
 
-    /// <summary>Starts a target's draw list: the depth slices begin again (the target's depth was cleared).</summary>
-    public void BeginFrame() => slice = 0;
+    private bool layered = true;
+
+    /// <summary>
+    /// Starts a target's draw list (its depth was cleared). Layered (the UI): each command gets a nearer depth
+    /// slice. Not layered (a camera's view from <see cref="Camera.Collect"/>): all share the whole depth range.
+    /// </summary>
+    public void BeginFrame(bool layered = true)
+    {
+        slice = 0;
+        this.layered = layered;
+    }
 
     /// <summary>Draws one mesh command into the current target of <paramref name="targetWidth"/> × <paramref name="targetHeight"/> pixels.</summary>
     public void Draw(in DrawCommand command, int targetWidth, int targetHeight)
@@ -81,9 +90,9 @@ public sealed class RaylibMeshDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var oldProjection = Rlgl.GetMatrixProjection();
         var oldModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(targetWidth, targetHeight, slice)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(layered ? Projection(targetWidth, targetHeight, slice) : Projection(targetWidth, targetHeight)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        slice = Math.Min(slice + 1, Slices - 1);
+        if (layered) slice = Math.Min(slice + 1, Slices - 1);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
@@ -112,6 +121,10 @@ public sealed class RaylibMeshDrawer : IDisposable
             0, 0, sz, 0,
             -1, -1, lo + sliceSize / 2f, 1);
     }
+
+    /// <summary>Screen pixels to clip space with world z in ±<see cref="DepthRange"/> over the whole depth range.</summary>
+    internal static Matrix4x4 Projection(int width, int height) =>
+        new(2f / width, 0, 0, 0, 0, 2f / height, 0, 0, 0, 0, 1f / DepthRange, 0, -1, -1, 0, 1);
 
     private unsafe void ApplyMaterial(EngineMaterial mat, Color tint)
     {

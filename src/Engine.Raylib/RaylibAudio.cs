@@ -53,9 +53,15 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return AudioSystem.Install(host, backend);
     }
 
+    /// <summary>Lets the next failed open warn again (tests).</summary>
+    internal static void ResetNoDeviceWarning() => warnedNoDevice = false;
+
     public string Name => "raylib";
     public bool HasDevice => true;
     public AudioMixer Mixer { get; }
+
+    /// <summary>Two stream buffers are queued ahead of the ear.</summary>
+    public double OutputLatency => 2.0 * BufferFrames / AudioMixer.OutputRate;
 
     public unsafe void Update()
     {

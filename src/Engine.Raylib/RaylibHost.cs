@@ -17,7 +17,6 @@ public sealed class RaylibHost : IDisposable
     private bool wasFocused = true;
     private bool wasMinimised;
     private Process? screenSaverInhibit;
-    private int collectCountdown = 600;
 
     public RaylibHost(HostOptions options, bool visible = true)
     {
@@ -42,7 +41,8 @@ public sealed class RaylibHost : IDisposable
             IsDevelopmentBuild = options.IsDevelopmentBuild,
             RandomSeed = options.RandomSeed,
         });
-        Renderer = new RaylibRenderer();
+        Media = RaylibMedia.Install(Host);
+        Renderer = new RaylibRenderer(Media);
         Host.Renderer = Renderer;
         Host.SetService<ITextMeasurer>(new DefaultFontMeasurer());
         lastFrame = clock.Elapsed.TotalSeconds;
@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
 
     public EngineHost Host { get; }
     public RaylibRenderer Renderer { get; }
+    public RaylibMedia Media { get; }
 
     /// <summary>True until the window was closed or the app quit.</summary>
     public bool Running => !Host.QuitRequested;
@@ -68,11 +69,7 @@ public sealed class RaylibHost : IDisposable
         var dt = (float)Math.Min(now - lastFrame, 0.25);
         lastFrame = now;
         Host.Step(dt);
-        if (--collectCountdown <= 0)
-        {
-            collectCountdown = 600;
-            Renderer.Textures.Collect();
-        }
+        Renderer.Present();
     }
 
     /// <summary>Runs frames until the window closes or the app quits.</summary>
@@ -166,6 +163,7 @@ public sealed class RaylibHost : IDisposable
     {
         try { if (screenSaverInhibit is { } p && p.StartInfo.FileName.Length > 0 && !p.HasExited) p.Kill(); } catch (Exception) { }
         Host.Dispose();
+        Media.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -94,12 +94,7 @@ public sealed class RaylibPaintTarget : IPaintTarget
     public void ReadPixels(EngineTexture2D destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        if (destination.width != width || destination.height != height)
-            throw new ArgumentException($"Texture sizes differ: {width}x{height} into {destination.width}x{destination.height}.", nameof(destination));
-        RaylibTextureCache.ReadBack(cache.GetRenderTarget(surface).Texture, destination.PixelSpan);
-        if (destination.format == TextureFormat.RGB24)
-            foreach (ref var p in destination.PixelSpan) p.a = 255;
-        destination.Apply();
+        cache.ReadPixels(surface, destination);
     }
 
     public void Dispose()

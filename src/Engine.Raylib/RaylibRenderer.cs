@@ -10,9 +10,13 @@ namespace Dirod2.Engine.RaylibBackend;
 public sealed class RaylibRenderer : IRenderer
 {
     private readonly DrawList list = new();
-    private readonly GpuTextureCache textures = new();
+    private readonly RaylibMedia media;
     private readonly Stack<Rect> clips = new();
+    private int screenWidth;
     private int screenHeight;
+    private bool drawing;
+
+    public RaylibRenderer(RaylibMedia media) => this.media = media;
 
     public EColor ClearColor { get; set; } = EColor.black;
 
@@ -22,19 +26,36 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Runs after the UI was drawn, before the frame is shown (screenshots).</summary>
     public event Action? AfterDraw;
 
-    public GpuTextureCache Textures => textures;
+    public RaylibMedia Media => media;
 
+    /// <summary>Draws the frame; the window shows it at <see cref="Present"/>, after the frame's end-of-frame work.</summary>
     public void Render(EngineHost host)
     {
+        screenWidth = host.ScreenWidth;
         screenHeight = host.ScreenHeight;
         Raylib.BeginDrawing();
+        drawing = true;
         Raylib.ClearBackground(ToRl(ClearColor));
         list.Clear();
         UiDrawing.Collect(host, list);
+        media.Meshes.BeginFrame();
         foreach (ref readonly var cmd in list.Commands) Draw(in cmd);
         Rlgl.DrawRenderBatchActive();
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
         AfterDraw?.Invoke();
+    }
+
+    /// <summary>Shows the drawn frame and frees GPU copies nothing uses any more.</summary>
+    public void Present()
+    {
+        if (!drawing) return;
+        drawing = false;
         Raylib.EndDrawing();
+        media.EndFrame();
     }
 
     private void Draw(in DrawCommand c)
@@ -42,6 +63,11 @@ public sealed class RaylibRenderer : IRenderer
         switch (c.Kind)
         {
             case DrawKind.Quad: DrawQuad(in c); break;
+            case DrawKind.Polygon: DrawPolygon(in c); break;
+            case DrawKind.Mesh:
+                Rlgl.DrawRenderBatchActive();
+                media.Meshes.Draw(in c, screenWidth, screenHeight);
+                break;
             case DrawKind.Text:
                 if (TextDrawer is { } td) td(c, screenHeight);
                 else DrawDefaultText(in c);
@@ -77,7 +103,7 @@ public sealed class RaylibRenderer : IRenderer
 
     private void DrawQuad(in DrawCommand c)
     {
-        var id = c.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(c.Texture);
+        var id = TextureId(c.Texture);
         var col = (Color32)c.Color;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
@@ -91,6 +117,40 @@ public sealed class RaylibRenderer : IRenderer
         Vertex(c.P1, uv.xMin, uv.yMax);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private uint TextureId(Texture? texture)
+    {
+        if (texture is null) return Rlgl.GetTextureIdDefault();
+        var gpu = media.Textures.Get(texture);
+        return gpu.Id == 0 ? Rlgl.GetTextureIdDefault() : gpu.Id;
+    }
+
+    private void DrawPolygon(in DrawCommand c)
+    {
+        var v = list.VerticesOf(in c);
+        if (v.Length < 3) return;
+        Rlgl.CheckRenderBatchLimit((v.Length - 2) * 4);
+        Rlgl.SetTexture(TextureId(c.Texture));
+        Rlgl.Begin((int)DrawMode.Quads);
+        // A fan as quads whose last corner repeats, which keeps one batch mode for everything.
+        for (var i = 1; i + 1 < v.Length; i++)
+        {
+            PolygonVertex(v[0], c.Color);
+            PolygonVertex(v[i], c.Color);
+            PolygonVertex(v[i + 1], c.Color);
+            PolygonVertex(v[i + 1], c.Color);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void PolygonVertex(in DrawVertex v, EColor tint)
+    {
+        Color32 col = v.Color * tint;
+        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
     private void Vertex(Vector2 p, float u, float v)
@@ -111,48 +171,4 @@ public sealed class RaylibRenderer : IRenderer
         Color32 b = c;
         return new RlColor(b.r, b.g, b.b, b.a);
     }
-}
-
-/// <summary>GPU copies of textures, keyed by texture id, uploaded again when the pixels changed.</summary>
-public sealed class GpuTextureCache
-{
-    private readonly Dictionary<int, (uint id, int version, int w, int h, WeakReference<Texture> owner)> uploaded = new();
-
-    public uint Get(Texture texture)
-    {
-        if (texture is not Texture2D t2) return texture.BackendData is uint id ? id : Rlgl.GetTextureIdDefault();
-        if (uploaded.TryGetValue(t2.InstanceId, out var e) && e.version == t2.ContentVersion && e.w == t2.width && e.h == t2.height)
-            return e.id;
-        unsafe
-        {
-            fixed (Color32* px = t2.PixelSpan)
-            {
-                if (uploaded.TryGetValue(t2.InstanceId, out e) && e.w == t2.width && e.h == t2.height)
-                {
-                    Rlgl.UpdateTexture(e.id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, px);
-                    uploaded[t2.InstanceId] = (e.id, t2.ContentVersion, t2.width, t2.height, e.owner);
-                    return e.id;
-                }
-                if (uploaded.TryGetValue(t2.InstanceId, out e)) Rlgl.UnloadTexture(e.id);
-                var id = Rlgl.LoadTexture(px, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                var filter = t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
-                Raylib.SetTextureFilter(new Raylib_cs.Texture2D { Id = id, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, filter);
-                uploaded[t2.InstanceId] = (id, t2.ContentVersion, t2.width, t2.height, new WeakReference<Texture>(t2));
-                return id;
-            }
-        }
-    }
-
-    /// <summary>Frees GPU copies whose textures are gone.</summary>
-    public void Collect()
-    {
-        foreach (var (key, e) in uploaded.ToArray())
-        {
-            if (e.owner.TryGetTarget(out _)) continue;
-            Rlgl.UnloadTexture(e.id);
-            uploaded.Remove(key);
-        }
-    }
-
-    public int Count => uploaded.Count;
 }

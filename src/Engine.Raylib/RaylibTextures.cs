@@ -49,8 +49,8 @@ public sealed class RaylibTextureCache : IDisposable
     public GpuTexture Get(EngineTexture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.IsReleased) return default;
         if (texture is EngineRenderTexture rt) return GetRenderTarget(rt).Texture;
+        if (texture.IsReleased) return default;
         if (texture is not EngineTexture2D t2) return default;
         var e = EntryOf(texture);
         if (e.Version != t2.ContentVersion || e.Gpu.Width != t2.width || e.Gpu.Height != t2.height) Upload(e, t2);
@@ -61,6 +61,11 @@ public sealed class RaylibTextureCache : IDisposable
     /// <summary>The render surface of a render texture, made on first use (a camera target or a paint target).</summary>
     public RenderTexture2D GetRenderTarget(EngineRenderTexture texture)
     {
+        if (texture.IsReleased)
+        {
+            Forget(texture);
+            texture.Revive();
+        }
         var e = EntryOf(texture);
         if (!e.IsTarget || e.Target.Texture.Width != texture.width || e.Target.Texture.Height != texture.height)
         {
@@ -172,6 +177,17 @@ public sealed class RaylibTextureCache : IDisposable
         e.Version = int.MinValue;
     }
 
+    /// <summary>Copies a render texture into a texture of the same size (rows bottom-up) and applies it.</summary>
+    public void ReadPixels(EngineRenderTexture source, EngineTexture2D destination)
+    {
+        if (destination.width != source.width || destination.height != source.height)
+            throw new ArgumentException($"Texture sizes differ: {source.width}x{source.height} into {destination.width}x{destination.height}.", nameof(destination));
+        ReadBack(GetRenderTarget(source).Texture, destination.PixelSpan);
+        if (destination.format == TextureFormat.RGB24)
+            foreach (ref var p in destination.PixelSpan) p.a = 255;
+        destination.Apply();
+    }
+
     /// <summary>Reads a GPU texture back as bottom-up engine pixels (GPU copies are bottom-up already).</summary>
     public static unsafe void ReadBack(GpuTexture gpu, Span<Color32> into)
     {
@@ -183,6 +199,35 @@ public sealed class RaylibTextureCache : IDisposable
         }
         finally { Raylib.UnloadImage(image); }
     }
+}
+
+/// <summary>
+/// The desktop graphics device: GPU paint targets, blits into render textures and their read-back.
+/// Register it as the host's <see cref="IGraphicsDevice"/> once the window exists; call it outside the frame's
+/// drawing (from Update, tasks or end-of-frame work), as each call switches the render target.
+/// </summary>
+public sealed class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private readonly RaylibTextureCache cache;
+
+    public RaylibGraphicsDevice(RaylibTextureCache cache) => this.cache = cache;
+
+    public IPaintTarget CreatePaintTarget(int width, int height) => new RaylibPaintTarget(cache, width, height);
+
+    public void Blit(EngineTexture source, EngineRenderTexture destination)
+    {
+        var src = cache.Get(source);
+        var rt = cache.GetRenderTarget(destination);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // GPU copies are bottom-up; Raylib draws y-down here: a negative source height keeps the picture upright.
+        Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height),
+            new Rectangle(0, 0, destination.width, destination.height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
+        destination.MarkDrawn();
+    }
+
+    public void ReadPixels(EngineRenderTexture source, EngineTexture2D destination) => cache.ReadPixels(source, destination);
 }
 
 /// <summary>Captures the drawn frame from the window (register it as the host's <see cref="IScreenCapture"/>).</summary>
@@ -204,5 +249,53 @@ public sealed class RaylibScreenCapture : IScreenCapture
             return tex;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+}
+
+/// <summary>
+/// Sets up the desktop media services of a host in one call, after the window exists:
+/// the texture cache and mesh drawer (for the renderer), the graphics device (paint targets, blits),
+/// the screen capture, the audio backend (null when no device opens) and the ffmpeg video backend.
+/// <para>
+/// Frame order the renderer keeps: draw everything inside <c>Render</c> (per target: clear, then for each
+/// draw command quads and text, and mesh commands through <see cref="Meshes"/>), but swap the window
+/// (<c>EndDrawing</c>) only after <c>host.Step</c> returns, so a capture at the end of the frame reads the frame
+/// just drawn; then call <see cref="EndFrame"/>. The host owns the services: dispose the host before closing the window.
+/// </para>
+/// </summary>
+public sealed class RaylibMedia : IDisposable
+{
+    private RaylibMedia(RaylibTextureCache textures, RaylibMeshDrawer meshes)
+    {
+        Textures = textures;
+        Meshes = meshes;
+    }
+
+    public RaylibTextureCache Textures { get; }
+    public RaylibMeshDrawer Meshes { get; }
+
+    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe")
+    {
+        var textures = new RaylibTextureCache();
+        var media = new RaylibMedia(textures, new RaylibMeshDrawer(textures));
+        host.SetService<IGraphicsDevice>(new RaylibGraphicsDevice(media.Textures));
+        host.SetService<IScreenCapture>(new RaylibScreenCapture());
+        RaylibAudioBackend.Create(host);
+        VideoSystem.Install(host, new FfmpegVideoBackend(host, ffmpegPath, ffprobePath));
+        host.SetService(media);
+        return media;
+    }
+
+    /// <summary>Frees the GPU copies nothing uses any more; once per frame after drawing.</summary>
+    public void EndFrame()
+    {
+        Textures.EndFrame();
+        Meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        Textures.Dispose();
     }
 }

@@ -28,7 +28,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     public string FfmpegPath { get; }
     public string FfprobePath { get; }
 
-    public IVideoPlayback Open(string path) => new FfmpegPlayback(this, AudioSystem.Of(host).Mixer, WallClock(host), path);
+    public IVideoPlayback Open(string path) => new FfmpegPlayback(this, AudioSystem.Of(host), WallClock(host), path);
 
     private static Func<double> WallClock(EngineHost host)
     {
@@ -67,7 +67,7 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
     }
 
     private readonly FfmpegVideoBackend backend;
-    private readonly AudioMixer mixer;
+    private readonly IAudioBackend sound;
     private readonly Func<double> now;
     private readonly string path;
     private readonly string input;
@@ -80,10 +80,10 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
     private double lastNow;
     private bool disposed;
 
-    public FfmpegPlayback(FfmpegVideoBackend backend, AudioMixer mixer, Func<double> now, string path)
+    public FfmpegPlayback(FfmpegVideoBackend backend, IAudioBackend sound, Func<double> now, string path)
     {
         this.backend = backend;
-        this.mixer = mixer;
+        this.sound = sound;
         this.now = now;
         this.path = path;
         // The file protocol only: a name can't make ffmpeg open a network address or another protocol.
@@ -167,7 +167,7 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
     private double MasterClock(Session s, double dt)
     {
         if (audio is not null && !(s.AudioDone && s.PcmQueuedFrames == 0 && audio.QueuedFrames == 0))
-            return s.Start + audio.PlayedSeconds;
+            return s.Start + Math.Max(0, audio.PlayedSeconds - sound.OutputLatency);
         // Without sound the clock waits for the decoder's first picture, so a slow start skips nothing.
         if (s.FramesTaken == 0 && !s.VideoDone) return clock;
         return Math.Min(Length, clock + dt);
@@ -268,7 +268,7 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         audio = null;
         if (HasAudio)
         {
-            audio = mixer.OpenStream(AudioRate, AudioChannels);
+            audio = sound.Mixer.OpenStream(AudioRate, AudioChannels);
             audio.IsPaused = true;
             s.Audio = StartProgram(backend.FfmpegPath,
                 ["-nostdin", "-v", "error", "-ss", at, "-i", input, "-map", "0:a:0", "-f", "s16le", "-acodec", "pcm_s16le",

@@ -41,6 +41,9 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
                 MsgType.GLOBAL_ACCOUNT_VERIFY_REQ => On<GlobalAccountVerifyReq>(body, Verify),
                 MsgType.GLOBAL_ACCOUNT_RESEND_VERIFICATION_CODE_REQ => On<GlobalAccountResendVerificationCodeReq>(body, ResendCode),
                 MsgType.GLOBAL_ACCOUNT_CHECK_EMAIL_VERIFY_REQ => On<GlobalAccountCheckEmailVerifyReq>(body, CheckVerified),
+                MsgType.GLOBAL_ACCOUNT_PW_FORGOTTEN_REQ => On<GlobalAccountPwForgottenReq>(body, PwForgotten),
+                MsgType.GLOBAL_ACCOUNT_RESTORE_FORGOTTEN_PW_REQ => On<GlobalAccountRestoreForgottenPwByAccountEmailReq>(body, RestorePw),
+                MsgType.GLOBAL_ACCOUNT_CHANGE_PW_REQ => On<GlobalAccountChangePwReq>(body, r => WithToken(r.accessToken, a => ChangePw(a, r))),
                 MsgType.GLOBAL_AUTH_LOGIN_REQ => On<GlobalAuthLoginReq>(body, Login),
                 MsgType.GLOBAL_AUTH_REFRESH_TOKEN_REQ => On<GlobalAuthRefreshTokenReq>(body, Refresh),
                 MsgType.GLOBAL_AUTH_LOGOUT_REQ => On<GlobalAuthLogoutReq>(body, Logout),
@@ -181,6 +184,35 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
         return a is null
             ? Error((int)MsgType.GLOBAL_ACCOUNT_CHECK_EMAIL_VERIFY_REQ, ErrCode.ZQMS_ITEM_NOT_FOUND)
             : Ok(new GlobalAccountCheckEmailVerifyAck { verified = a.Verified });
+    }
+
+    private string PwForgotten(GlobalAccountPwForgottenReq r)
+    {
+        var a = store.AccountByEmail(r.email);
+        if (a is null) return Fail(ErrCode.ZQMS_ITEM_NOT_FOUND);
+        Console.WriteLine($"password reset code for {a.AccountId}: {store.StartReset(a.AccountId)}");
+        return Ok(new GlobalAccountPwForgottenAck());
+    }
+
+    private string RestorePw(GlobalAccountRestoreForgottenPwByAccountEmailReq r)
+    {
+        var a = store.AccountByEmail(r.accountEmail);
+        var code = a is null ? null : store.ResetCode(a.AccountId);
+        if (a is null || code is null) return Fail(ErrCode.ZQMS_VERIFICATION_NOT_FOUND);
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(code), Encoding.UTF8.GetBytes(r.verificationCode)))
+            return Fail(ErrCode.ZQMS_INVALID_VERIFICATION_CODE);
+        if (r.pw.Length < 6) return Fail(ErrCode.ZQMS_PASSWORD_TOO_SHORT);
+        store.SetPassword(a.AccountId, r.pw);
+        store.EndReset(a.AccountId);
+        return Ok(new GlobalAccountRestoreForgottenPwAck());
+    }
+
+    private string ChangePw(string accountId, GlobalAccountChangePwReq r)
+    {
+        if (!store.CheckPassword(accountId, r.currPass)) return Fail(ErrCode.ZQMS_INVALID_PASSWORD);
+        if (r.newPass.Length < 6) return Fail(ErrCode.ZQMS_PASSWORD_TOO_SHORT);
+        store.SetPassword(accountId, r.newPass);
+        return Ok(new GlobalAccountChangePwAck());
     }
 
     private string Login(GlobalAuthLoginReq r)

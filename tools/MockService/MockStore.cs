@@ -32,6 +32,7 @@ public sealed class MockStore : IDisposable
             CREATE TABLE IF NOT EXISTS terms(u_id TEXT NOT NULL, app TEXT NOT NULL, privacy INTEGER NOT NULL, terms INTEGER NOT NULL, data INTEGER NOT NULL,
                 accept_tm INTEGER NOT NULL, PRIMARY KEY(u_id, app));
             CREATE TABLE IF NOT EXISTS options(account_id TEXT PRIMARY KEY, sys_lang INTEGER NOT NULL, use_cellular INTEGER NOT NULL, option TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS resets(account_id TEXT PRIMARY KEY, code TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS records(id INTEGER PRIMARY KEY AUTOINCREMENT, received INTEGER NOT NULL, path TEXT NOT NULL, body TEXT NOT NULL);
             """);
     }
@@ -91,6 +92,30 @@ public sealed class MockStore : IDisposable
             var salt = (byte[])r[0];
             return CryptographicOperations.FixedTimeEquals(Hash(password, salt), (byte[])r[1]);
         }
+    }
+
+    public void SetPassword(string accountId, string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(16);
+        lock (gate) Exec("UPDATE accounts SET pw_salt = $s, pw_hash = $h WHERE account_id = $id", ("$id", accountId), ("$s", salt), ("$h", Hash(password, salt)));
+    }
+
+    /// <summary>A new password-reset code for the account (the mock's stand-in for the reset e-mail).</summary>
+    public string StartReset(string accountId)
+    {
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+        lock (gate) Exec("INSERT OR REPLACE INTO resets VALUES($a, $c)", ("$a", accountId), ("$c", code));
+        return code;
+    }
+
+    public string? ResetCode(string accountId)
+    {
+        lock (gate) return Scalar("SELECT code FROM resets WHERE account_id = $a", ("$a", accountId)) as string;
+    }
+
+    public void EndReset(string accountId)
+    {
+        lock (gate) Exec("DELETE FROM resets WHERE account_id = $a", ("$a", accountId));
     }
 
     private static byte[] Hash(string password, byte[] salt) =>

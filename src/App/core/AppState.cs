@@ -23,7 +23,7 @@ internal static class AppState
         Common.LogManager.ResetForTests();
         DataCollection.DataCollectionSender.instance = null;
         Common.EmbedWebServer.ResetForTests();
-        Common.EmbeddedChecker.isEmbeded = false;
         AppManager._instance = null;
+        Common.AccountManager.ResetForTests();
     }
 }

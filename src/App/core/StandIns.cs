@@ -11,19 +11,6 @@ public partial class AssetbundleSettings
     public string releaseYear = "";
 }
 
-/// <summary>The session id and account id pair (accounts area).</summary>
-public partial class SessionSet
-{
-    public string session = "";
-    public string accId = "";
-
-    public SessionSet(string session, string accId)
-    {
-        this.session = session ?? "";
-        this.accId = accId ?? "";
-    }
-}
-
 /// <summary>The message handed over by a launching app (app-to-app messages).</summary>
 public partial class KidsAppsMessage
 {

@@ -10,6 +10,9 @@ public interface IAudioBackend : IDisposable
 
     AudioMixer Mixer { get; }
 
+    /// <summary>How far the mixer runs ahead of what is heard, in seconds (media clocks subtract it).</summary>
+    double OutputLatency => 0;
+
     /// <summary>Brings the mixer up to now: feeds the device or moves the clock. Called once per frame and before queries.</summary>
     void Update();
 }

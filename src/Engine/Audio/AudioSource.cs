@@ -85,9 +85,16 @@ public class AudioSource : Behaviour
     {
         voice?.Stop();
         voice = null;
-        if (clip is null || !isActiveAndEnabled) return;
+        if (clip is null) return;
+        if (!isActiveAndEnabled)
+        {
+            EngineLog.LogWarning($"Can't play on the disabled audio source '{(OwnerOrNull is null ? "?" : name)}'.");
+            return;
+        }
         var start = pendingTime;
         pendingTime = 0;
+        // Bring the clock up to now first, so the new voice starts at this moment and not at the last update.
+        Backend.Update();
         voice = Backend.Mixer.Play(clip, EffectiveVolume(1f), loopValue, start, name);
     }
 
@@ -96,6 +103,7 @@ public class AudioSource : Behaviour
     {
         if (oneShot is null || !isActiveAndEnabled) return;
         oneShots.RemoveAll(o => o.voice.Finished);
+        Backend.Update();
         oneShots.Add((Backend.Mixer.Play(oneShot, EffectiveVolume(volumeScale), false, 0, name, oneShot: true), volumeScale));
     }
 

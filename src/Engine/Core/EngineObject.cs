@@ -10,6 +10,7 @@ public static class EngineObject
     public static void Destroy(object? target, float delay = 0f)
     {
         if (target is null) return;
+        if (target is Texture texture) { texture.Release(); return; }
         var host = EngineHost.RequireCurrent();
         if (delay > 0f)
         {
@@ -25,6 +26,7 @@ public static class EngineObject
         var host = EngineHost.RequireCurrent();
         switch (target)
         {
+            case Texture texture: texture.Release(); break;
             case Entity e: host.DestroyEntityNow(e); break;
             case Component c: host.DestroyComponentNow(c); break;
         }

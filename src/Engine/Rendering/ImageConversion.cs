@@ -22,16 +22,16 @@ public static class ImageConversion
         return true;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes to bottom-up RGBA pixels.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
+    /// <summary>Decodes PNG or JPEG bytes to bottom-up RGBA pixels (safe to call from a worker thread).</summary>
+    public static bool TryDecode(byte[] data, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = [];
-        if (data.Length < 8) return false;
+        if (data is null || data.Length < 8) return false;
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data.ToArray(), ReadComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
         {
@@ -42,6 +42,29 @@ public static class ImageConversion
         height = image.Height;
         pixels = FlipRows(image.Data, width, height);
         return true;
+    }
+
+    /// <summary>
+    /// Decodes many pictures at once on the worker threads (a bundle's textures); null where the bytes are not a
+    /// picture. The textures are made on the calling thread, in the order given.
+    /// </summary>
+    public static Texture2D?[] LoadImages(IReadOnlyList<(string name, byte[] data)> images, bool markNonReadable = false)
+    {
+        var decoded = new (int w, int h, Color32[] px)?[images.Count];
+        Parallel.For(0, images.Count, i =>
+        {
+            if (TryDecode(images[i].data, out var w, out var h, out var px)) decoded[i] = (w, h, px);
+        });
+        var result = new Texture2D?[images.Count];
+        for (var i = 0; i < decoded.Length; i++)
+        {
+            if (decoded[i] is not { } d) continue;
+            var tex = new Texture2D(d.w, d.h) { name = images[i].name };
+            tex.ReplacePixels(d.w, d.h, d.px);
+            if (markNonReadable) tex.isReadable = false;
+            result[i] = tex;
+        }
+        return result;
     }
 
     /// <summary>The picture's size from its header, without decoding it; null when it is not a picture.</summary>

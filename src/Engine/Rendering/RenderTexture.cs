@@ -22,6 +22,13 @@ public class RenderTexture : Texture
     /// <summary>True once the backend holds the GPU surface.</summary>
     public bool IsCreated() => BackendData is not null && !IsReleased;
 
+    /// <summary>Asks for the surface again after <see cref="Texture.Release"/>; drawing into it does the same.</summary>
+    public bool Create()
+    {
+        Revive();
+        return true;
+    }
+
     /// <summary>Marks the contents changed (the backend drew into it).</summary>
     public void MarkDrawn() => ContentVersion++;
 }

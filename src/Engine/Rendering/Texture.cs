@@ -37,6 +37,9 @@ public abstract class Texture
     /// <summary>Drops the pixels and lets the backend free its copy.</summary>
     public virtual void Release() => IsReleased = true;
 
+    /// <summary>Makes a released render surface usable again (it is made anew, empty).</summary>
+    internal void Revive() => IsReleased = false;
+
     public override string ToString() => $"{name} ({width}x{height})";
 }
 

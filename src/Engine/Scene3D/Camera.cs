@@ -125,4 +125,60 @@ public class Camera : Behaviour
 
     /// <summary>True when the camera draws objects of <paramref name="layer"/>.</summary>
     public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>The far end of the depth a mesh command may use (the mesh drawer's range).</summary>
+    public const float DepthRange = 10000f;
+
+    /// <summary>
+    /// Camera space to target pixels, as a row-vector matrix with a perspective w: after the divide, x and y are
+    /// pixels from the target's bottom-left and z runs from −<see cref="DepthRange"/> at the near plane to
+    /// +<see cref="DepthRange"/> at the far plane.
+    /// </summary>
+    public Matrix4x4 CameraToPixelMatrix
+    {
+        get
+        {
+            var size = TargetSize;
+            var w = size.X * rect.width;
+            var h = size.Y * rect.height;
+            var ox = size.X * rect.x + w / 2f;
+            var oy = size.Y * rect.y + h / 2f;
+            var near = MathF.Max(nearClipPlane, 1e-4f);
+            var far = MathF.Max(farClipPlane, near + 1e-3f);
+            if (orthographic)
+            {
+                var sz = 2f * DepthRange / (far - near);
+                return new Matrix4x4(
+                    w / 2f / (orthographicSize * aspect), 0, 0, 0,
+                    0, h / 2f / orthographicSize, 0, 0,
+                    0, 0, sz, 0,
+                    ox, oy, -DepthRange - near * sz, 1);
+            }
+            var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
+            // z/w = a + b/z: −range at the near plane, +range at the far plane.
+            var b = -2f * DepthRange / (1f / near - 1f / far);
+            var a = -DepthRange - b / near;
+            return new Matrix4x4(
+                w / 2f * f / aspect, 0, 0, 0,
+                0, h / 2f * f, 0, 0,
+                ox, oy, a, 1,
+                0, 0, b, 0);
+        }
+    }
+
+    /// <summary>
+    /// Adds the mesh commands of every renderer this camera sees (active, on a culled-in layer, not part of a
+    /// user interface), opaque ones first. The renderer draws them into <see cref="targetTexture"/> or the screen
+    /// after clearing as <see cref="clearFlags"/> says.
+    /// </summary>
+    public void Collect(DrawList list)
+    {
+        var toPixels = worldToCameraMatrix * CameraToPixelMatrix;
+        var renderers = EngineObject.FindObjectsOfType<Renderer>()
+            .Where(r => r.isActiveAndEnabled && Sees(r.entity.layer) && r.GetComponentInParent<ModelGraphic>() is null)
+            .ToList();
+        foreach (var pass in new[] { false, true })
+            foreach (var r in renderers)
+                ModelGraphic.AddCommands(list, r, toPixels, Color.white, pass);
+    }
 }

@@ -145,17 +145,36 @@ public static class Physics
     /// <summary>The nearest collider hit on active objects whose layer is in <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
+        var colliders = EngineObject.FindObjectsOfType<Collider>()
+            .Where(c => c.isActiveAndEnabled && (layerMask & (1 << c.entity.layer)) != 0);
+        return Nearest(colliders, ray, maxDistance, out hit);
+    }
+
+    /// <summary>
+    /// The collider under a screen point. Colliders inside a canvas live in screen pixels and are met by the ray
+    /// straight into the screen; they are drawn over the world, so the nearest of them wins. Only when none is hit
+    /// are the others tried with <paramref name="camera"/>'s ray (the main camera by default).
+    /// </summary>
+    public static bool RaycastScreen(Vector2 screenPoint, out RaycastHit hit, Camera? camera = null, int layerMask = DefaultRaycastLayers)
+    {
+        var colliders = EngineObject.FindObjectsOfType<Collider>()
+            .Where(c => c.isActiveAndEnabled && (layerMask & (1 << c.entity.layer)) != 0)
+            .ToLookup(c => c.GetComponentInParent<Canvas>() is not null);
+        if (Nearest(colliders[true], new Ray(new Vector3(screenPoint, -1e6f), Vector3.UnitZ), float.PositiveInfinity, out hit)) return true;
+        var cam = camera ?? Camera.main;
+        return cam is not null && Nearest(colliders[false], cam.ScreenPointToRay(new Vector3(screenPoint, 0)), float.PositiveInfinity, out hit);
+    }
+
+    private static bool Nearest(IEnumerable<Collider> colliders, Ray ray, float maxDistance, out RaycastHit hit)
+    {
         hit = default;
         var found = false;
-        foreach (var c in EngineObject.FindObjectsOfType<Collider>())
-        {
-            if (!c.isActiveAndEnabled || (layerMask & (1 << c.entity.layer)) == 0) continue;
+        foreach (var c in colliders)
             if (c.Raycast(ray, out var h, maxDistance) && (!found || h.distance < hit.distance))
             {
                 hit = h;
                 found = true;
             }
-        }
         return found;
     }
 

@@ -23,13 +23,13 @@ public sealed class Mesh
     /// <summary>Bumped on every change; the backend uploads again when it differs.</summary>
     public int ContentVersion { get; private set; }
 
-    public Vector3[] vertices { get; set => (field, _) = (value, ContentVersion++); } = [];
-    public Vector3[] normals { get; set => (field, _) = (value, ContentVersion++); } = [];
+    public Vector3[] vertices { get; set { field = value; ContentVersion++; } } = [];
+    public Vector3[] normals { get; set { field = value; ContentVersion++; } } = [];
 
     /// <summary>Texture coordinates, v up (0 is the bottom row).</summary>
-    public Vector2[] uv { get; set => (field, _) = (value, ContentVersion++); } = [];
-    public Color32[] colors32 { get; set => (field, _) = (value, ContentVersion++); } = [];
-    public BoneWeight[] boneWeights { get; set => (field, _) = (value, ContentVersion++); } = [];
+    public Vector2[] uv { get; set { field = value; ContentVersion++; } } = [];
+    public Color32[] colors32 { get; set { field = value; ContentVersion++; } } = [];
+    public BoneWeight[] boneWeights { get; set { field = value; ContentVersion++; } } = [];
 
     /// <summary>Each bone's inverse bind matrix (mesh space to bone space).</summary>
     public Matrix4x4[] bindposes { get; set; } = [];

@@ -21,17 +21,21 @@ public class ModelGraphic : Graphic
         // Opaque before see-through, each group in hierarchy order.
         foreach (var pass in new[] { false, true })
             foreach (var r in found)
-            {
-                var mesh = r.MeshToDraw(out var toWorld);
-                if (mesh is null) continue;
-                var mats = r.DrawMaterials;
-                for (var s = 0; s < mesh.subMeshCount && s < Math.Max(1, mats.Length); s++)
-                {
-                    if (mats.Length == 0 || mats[Math.Min(s, mats.Length - 1)] is not { } m) continue;
-                    if (m.renderQueue >= 2500 != pass) continue;
-                    list.Mesh(mesh, s, m, toWorld, tint);
-                }
-            }
+                AddCommands(list, r, Matrix4x4.Identity, tint, pass);
+    }
+
+    /// <summary>The renderer's sub-meshes whose material is see-through (<paramref name="transparent"/>) or not.</summary>
+    internal static void AddCommands(DrawList list, Renderer r, Matrix4x4 worldToTarget, Color tint, bool transparent)
+    {
+        var mesh = r.MeshToDraw(out var toWorld);
+        if (mesh is null) return;
+        var mats = r.DrawMaterials;
+        if (mats.Length == 0) return;
+        for (var s = 0; s < mesh.subMeshCount; s++)
+        {
+            if (mats[Math.Min(s, mats.Length - 1)] is not { } m || m.renderQueue >= 2500 != transparent) continue;
+            list.Mesh(mesh, s, m, toWorld * worldToTarget, tint);
+        }
     }
 
     /// <summary>True when the ray into the screen at the point meets any drawn renderer's bounds.</summary>

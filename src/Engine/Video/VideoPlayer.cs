@@ -39,7 +39,8 @@ public class VideoPlayer : Behaviour
     public ushort controlledAudioTrackCount = 1;
 
     public event EventHandler? prepareCompleted;
-    public event EventHandler? started;
+    // Hides only the engine's internal start flag; outside the engine this is the one "started".
+    public new event EventHandler? started;
     public event EventHandler? loopPointReached;
     public event ErrorEventHandler? errorReceived;
 
@@ -65,8 +66,8 @@ public class VideoPlayer : Behaviour
     public uint width => (uint)(playback?.Width ?? 0);
     public uint height => (uint)(playback?.Height ?? 0);
 
-    /// <summary>The current frame; null before the first frame.</summary>
-    public Texture? texture => playback?.Frame;
+    /// <summary>The picture shown: the target texture when rendering into one, else the current frame (null before the first).</summary>
+    public Texture? texture => renderMode == VideoRenderMode.RenderTexture && targetTexture is not null ? targetTexture : playback?.Frame;
 
     /// <summary>The file to open: the clip's file or the URL (a local path).</summary>
     private string? SourcePath => source == VideoSource.VideoClip ? clip?.originalPath : (string.IsNullOrEmpty(url) ? null : url);
@@ -100,6 +101,11 @@ public class VideoPlayer : Behaviour
         if (path is null)
         {
             RaiseError("The video player has no clip or URL to play.");
+            return;
+        }
+        if (!TryLocalPath(path, out path))
+        {
+            RaiseError($"Only local video files can be played, not '{SourcePath}'.");
             return;
         }
         preparedRaised = false;
@@ -151,6 +157,7 @@ public class VideoPlayer : Behaviour
         if (playback is not { } p) return;
         p.Volume = AudioVolume();
         p.Update();
+        CopyFrameToTarget(p);
         if (p.State == VideoPlaybackState.Failed || p.Error is not null)
         {
             var message = p.Error ?? "The video could not be played.";
@@ -189,6 +196,32 @@ public class VideoPlayer : Behaviour
             p.Play();
         }
         loopPointReached?.Invoke(this);
+    }
+
+    private Texture? copiedFrame;
+    private int copiedVersion;
+
+    /// <summary>Puts a new frame into the target texture (before drawing, once per new frame).</summary>
+    private void CopyFrameToTarget(IVideoPlayback p)
+    {
+        if (renderMode != VideoRenderMode.RenderTexture || targetTexture is not { } target || p.Frame is not { } f) return;
+        if (ReferenceEquals(f, copiedFrame) && f.ContentVersion == copiedVersion) return;
+        copiedFrame = f;
+        copiedVersion = f.ContentVersion;
+        Graphics.Blit(f, target);
+    }
+
+    /// <summary>A plain path or a file URL as a local path; other URLs are refused (no network streams).</summary>
+    internal static bool TryLocalPath(string source, out string path)
+    {
+        path = source;
+        if (!source.Contains("://", StringComparison.Ordinal)) return true;
+        if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            path = uri.LocalPath;
+            return true;
+        }
+        return false;
     }
 
     private float AudioVolume()

@@ -64,6 +64,13 @@ public class AudioTests
         var backend = Assert.IsType<NullAudioBackend>(AudioSystem.Of(host));
         var rec = Assert.Single(backend.Played);
         Assert.Equal(("two", "Speaker", false, false), (rec.Clip, rec.Source, rec.OneShot, rec.Loop));
+
+        // Started during a frame (before the backend's update of that frame), a clip starts at the frame's time.
+        var playNow = true;
+        host.AddFrameHook(FramePhase.Input, () => { if (playNow) source.Play(); playNow = false; });
+        host.Step(0.25f);
+        Assert.Equal(0f, source.time, 3);
+        Assert.Equal(host.Clock.unscaledTimeAsDouble, backend.Played[^1].Time, 3);
     }
 
     [Fact]
@@ -138,6 +145,7 @@ public class RaylibAudioFallbackTests
         try
         {
             using var host = MediaFixtures.Host();
+            Dirod2.Engine.RaylibBackend.RaylibAudioBackend.ResetNoDeviceWarning();
             var first = Dirod2.Engine.RaylibBackend.RaylibAudioBackend.Create(host);
             if (first.HasDevice) return;
             var second = Dirod2.Engine.RaylibBackend.RaylibAudioBackend.Create(host);

@@ -131,6 +131,18 @@ public class ModelTests
         Assert.Equal("Far", hit.transform.name);
         Assert.Equal(2, Physics.RaycastAll(ray).Length);
         Assert.False(Physics.Raycast(ray, out _, maxDistance: 4f));
+
+        // A collider on a user-interface element is found under its screen point, before the world.
+        var canvas = Entity.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = Entity.CreateUI("Button", canvas.transform);
+        button.rectTransform.anchoredPosition = new Vector2(100, 0);
+        button.AddComponent<BoxCollider>().size = new Vector3(100, 100, 10);
+        var cam = new Entity("Cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.True(Physics.RaycastScreen(new Vector2(740, 360), out hit));
+        Assert.Equal("Button", hit.transform.name);
+        Assert.True(Physics.RaycastScreen(new Vector2(640, 360), out hit));
+        Assert.Equal("Near", hit.transform.name);
     }
 
     [Theory]
@@ -150,6 +162,40 @@ public class ModelTests
         var ray = cam.ScreenPointToRay(screen);
         Assert.True(Vector3.Distance(world, ray.GetPoint(Vector3.Dot(world - ray.origin, ray.direction))) < 1e-3f);
         Assert.Equal(new Vector3(640, 360, 10), Near(cam.WorldToScreenPoint(new Vector3(1, 2, 0))));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_collects_what_it_sees_placed_where_its_screen_points_say(bool orthographic)
+    {
+        using var host = MediaFixtures.Host();
+        var cam = new Entity("Cam").AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.transform.position = new Vector3(1, 2, -10);
+        cam.cullingMask = ~(1 << 4);
+        var mesh = new Mesh { vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)] };
+        mesh.SetTriangles([0, 1, 2]);
+        Entity Tri(string name, Vector3 at, int layer = 0)
+        {
+            var e = new Entity(name) { layer = layer };
+            e.transform.position = at;
+            e.AddComponent<MeshFilter>().sharedMesh = mesh;
+            e.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard"));
+            return e;
+        }
+        Tri("Seen", new Vector3(2, 3, 5));
+        Tri("Hidden", new Vector3(0, 0, 5), layer: 4);
+        GltfModel.Load(GltfFixture.Glb(), "InUi").Instantiate();
+
+        var list = new DrawList();
+        cam.Collect(list);
+        var cmd = Assert.Single(list.Commands.ToArray());
+        var corner = Vector4.Transform(new Vector4(1, 0, 0, 1), cmd.Transform);
+        var expected = cam.WorldToScreenPoint(new Vector3(3, 3, 5));
+        Assert.Equal(expected.X, corner.X / corner.W, 2);
+        Assert.Equal(expected.Y, corner.Y / corner.W, 2);
+        Assert.InRange(corner.Z / corner.W, -Camera.DepthRange, Camera.DepthRange);
     }
 
     [Fact]

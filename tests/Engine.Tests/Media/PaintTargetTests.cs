@@ -49,6 +49,32 @@ public class PaintTargetTests
         return back.GetPixels32();
     }
 
+    /// <summary>4×2: a red bottom row and a blue top row.</summary>
+    internal static EngineTexture2D TwoRowPicture()
+    {
+        var t = new EngineTexture2D(4, 2) { filterMode = FilterMode.Point };
+        t.SetPixels(0, 0, 4, 1, Enumerable.Repeat(EngineColor.red, 4).ToArray());
+        t.SetPixels(0, 1, 4, 1, Enumerable.Repeat(EngineColor.blue, 4).ToArray());
+        t.Apply();
+        return t;
+    }
+
+    [Fact]
+    public void Headless_device_blits_and_reads_render_textures_and_makes_cpu_paint_targets()
+    {
+        using var host = MediaFixtures.Host();
+        using var target = Graphics.CreatePaintTarget(8, 8);
+        Assert.IsType<CpuPaintTarget>(target);
+        var picture = TwoRowPicture();
+        var surface = new Dirod2.Engine.RenderTexture(8, 4);
+        Graphics.Blit(picture, surface);
+        var read = new EngineTexture2D(8, 4);
+        Graphics.CopyTexture(surface, read);
+        Assert.Equal(new Color32(255, 0, 0, 255), read.GetPixel32(7, 1));
+        Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel32(0, 2));
+        Assert.Throws<ArgumentException>(() => Graphics.CopyTexture(surface, new EngineTexture2D(2, 2)));
+    }
+
     private static HashSet<int> Covered(Color32[] px) =>
         px.Select((p, i) => (p, i)).Where(t => t.p != new Color32(255, 255, 255, 255)).Select(t => t.i).ToHashSet();
 
@@ -105,6 +131,21 @@ public class PaintTargetTests
             page.Release();
             cache.EndFrame();
             Assert.Equal(before, cache.Count);
+
+            // A blit into a render texture reads back upright, also after the surface was released.
+            var device = new RaylibGraphicsDevice(cache);
+            var picture = TwoRowPicture();
+            var surface = new Dirod2.Engine.RenderTexture(4, 2);
+            var read = new EngineTexture2D(4, 2);
+            device.Blit(picture, surface);
+            device.ReadPixels(surface, read);
+            Assert.Equal(picture.GetPixels32(), read.GetPixels32());
+            surface.Release();
+            cache.EndFrame();
+            device.Blit(picture, surface);
+            device.ReadPixels(surface, read);
+            Assert.Equal(picture.GetPixels32(), read.GetPixels32());
+            Assert.True(surface.IsCreated());
 
             // The captured screen is the window's size.
             Raylib.BeginDrawing();

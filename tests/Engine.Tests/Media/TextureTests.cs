@@ -38,6 +38,22 @@ public class TextureTests
     }
 
     [Fact]
+    public void Many_pictures_decode_together_in_order_with_failures_left_empty()
+    {
+        var png = File.ReadAllBytes(MediaFixtures.FixturePath("top-red.png"));
+        var jpg = File.ReadAllBytes(MediaFixtures.FixturePath("top-red.jpg"));
+        var list = Enumerable.Range(0, 40).Select(i => ($"p{i}", i % 3 == 2 ? new byte[] { 1, 2, 3 } : i % 2 == 0 ? png : jpg)).ToList();
+        var textures = ImageConversion.LoadImages(list);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (i % 3 == 2) { Assert.Null(textures[i]); continue; }
+            var t = textures[i]!;
+            Assert.Equal(($"p{i}", i % 2 == 0 ? 5 : 16), (t.name, t.width));
+            Assert.True(Near(t.GetPixel32(0, t.height - 1), 255, 0, 0));
+        }
+    }
+
+    [Fact]
     public void Bad_bytes_leave_the_texture_as_it_was()
     {
         var tex = new Texture2D(3, 2);
@@ -82,6 +98,17 @@ public class TextureTests
         tex.Reinitialize(8, 4);
         Assert.Equal((8, 4, 32), (tex.width, tex.height, tex.GetPixels32().Length));
         Assert.True(tex.ContentVersion > v + 1);
+    }
+
+    [Fact]
+    public void Destroying_a_texture_releases_it_for_the_backend_to_free()
+    {
+        using var host = MediaFixtures.Host();
+        var tex = new Texture2D(4, 4);
+        EngineObject.Destroy(tex);
+        Assert.True(tex.IsReleased);
+        Assert.Throws<InvalidOperationException>(() => tex.GetPixels32());
+        Assert.Equal(0, tex.PixelSpan.Length);
     }
 
     [Fact]

@@ -46,13 +46,15 @@ public class CommonDataCollectionManager
 
     /// <summary>The token account's id, or "DEVICE_ID_" and the device's identifier when there is none.</summary>
     public static string AccID => GlobalAccountInfo is { } account
-        ? account.accountId
+        ? account.GlobalAccount.accountId ?? ""
         : string.Format("DEVICE_ID_{0}", LearningDataServices.DeviceUniqueIdentifier);
 
     /// <summary>"V2_" and the token account's session id, or the empty text when there is no such account.</summary>
-    public static string SessioniD => GlobalAccountInfo is { } account ? string.Format("V2_{0}", account.sessionId) : "";
+    public static string SessioniD => GlobalAccountInfo is { } account ? string.Format("V2_{0}", account.GlobalAccount.sessionId) : "";
 
-    public static ITokenAccountIds? GlobalAccountInfo => LearningDataServices.Sources?.GlobalAccountInfo;
+    /// <summary>The account service's current account when it is a token account that is not empty by its own test.</summary>
+    public static AccountManager.GlobalAccountInfo? GlobalAccountInfo =>
+        AccountManager.Info is AccountManager.GlobalAccountInfo account && !account.IsNullOrEmpty() ? account : null;
 
     // ---- entry points for the producers ----
 
@@ -99,7 +101,7 @@ public class CommonDataCollectionManager
     /// <summary>The result of one exercise; nothing is recorded without a profile manager.</summary>
     public virtual void DataCollectionLogRecord(DataCollectionRhymeExerciseReq req)
     {
-        if (LearningDataServices.Sources is not { HasProfileManager: true }) return;
+        if (LearningDataServices.Profiles is not { HasProfileManager: true }) return;
         FillIds(out req.accId, out req.profId, out req.sessionId);
         var exercise = CommonGlobalStateData.exerciseInfo;
         req.contentId = exercise.exerciseID;
@@ -136,7 +138,7 @@ public class CommonDataCollectionManager
     private static void FillIds(out string accId, out string profId, out string sessionId)
     {
         accId = AccID;
-        profId = LearningDataServices.Sources?.CurrentProfileId ?? "";
+        profId = LearningDataServices.Profiles?.CurrentProfileId ?? "";
         sessionId = SessioniD;
     }
 

@@ -2,23 +2,13 @@ using Dirod2.Engine;
 
 namespace Common;
 
-// Learning-data records carry the signed-in account and the current kid profile, which the accounts and
-// profiles areas own. They are reached through this small interface, registered as a service on the engine
-// host, so that those areas plug their real managers in without this code knowing their classes.
+// Learning-data records carry the current kid profile, which the profiles area owns. It is reached through
+// this small interface, registered as a service on the engine host, so that the profile manager plugs in
+// without this code knowing its class.
 
-/// <summary>The ids of a token-based account that learning-data records carry.</summary>
-public interface ITokenAccountIds
+/// <summary>What the learning-data builder and recorder read of the profile manager.</summary>
+public interface ILearningDataProfiles
 {
-    string accountId { get; }
-    string sessionId { get; }
-}
-
-/// <summary>What the learning-data builder reads of the account service and the profile manager.</summary>
-public interface ILearningDataSources
-{
-    /// <summary>The account service's current account when it is a token-based account that is not empty by its own test; otherwise null.</summary>
-    ITokenAccountIds? GlobalAccountInfo { get; }
-
     /// <summary>True when a profile manager instance exists.</summary>
     bool HasProfileManager { get; }
 
@@ -28,7 +18,7 @@ public interface ILearningDataSources
 
 internal static class LearningDataServices
 {
-    public static ILearningDataSources? Sources => EngineHost.Current?.GetService<ILearningDataSources>();
+    public static ILearningDataProfiles? Profiles => EngineHost.Current?.GetService<ILearningDataProfiles>();
 
     public static string DeviceUniqueIdentifier => EngineHost.Current?.GetService<IDeviceInfo>()?.DeviceUniqueIdentifier ?? "";
 

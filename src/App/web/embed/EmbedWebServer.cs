@@ -59,14 +59,15 @@ public static class EmbedWebServer
     internal static void ResetForTests() => instance = null;
 }
 
-/// <summary>Whether this run is an embedded edition with its local server: the Korea embedded edition.</summary>
+/// <summary>
+/// Whether this run is an embedded edition with its local server: exactly the Korea embedded edition, as the root
+/// manager read it from the settings asset at start.
+/// </summary>
 public static class EmbeddedChecker
 {
-    public static bool isEmbeded;
+    public static bool isEmbeded => CommonGlobalStateData.accountType == AccountType.KoreaEmbed;
 
     public static bool IsEmbeded => isEmbeded;
 
-    /// <summary>Sets the flag from the edition; called once the settings asset has been read at start.</summary>
-    public static void Init() =>
-        isEmbeded = (CommonGlobalStateData.assetbundleSettings?.accountType ?? CommonGlobalStateData.accountType) == AccountType.KoreaEmbed;
+    public static void Init() { }
 }

@@ -79,10 +79,18 @@ public sealed class DataCollectionManagerTests : IDisposable
         Assert.Equal(3, r.GetProperty("version").GetInt32());
     }
 
-    [Fact]
-    public void Without_a_token_account_records_name_the_device_and_carry_no_session()
+    [Theory]
+    [InlineData("none")]
+    [InlineData("empty token account")]
+    [InlineData("session account")]
+    public void Without_a_token_account_records_name_the_device_and_carry_no_session(string account)
     {
-        rig.Sources.GlobalAccountInfo = null;
+        AccountManager.Info = account switch
+        {
+            "none" => null,
+            "empty token account" => new AccountManager.GlobalAccountInfo(new GlobalAccount { accountId = "acc-7", sessionId = LearningRig.SessionSecret }),
+            _ => new AccountManager.AccountInfo(),
+        };
         CommonDataCollectionManager.LogRecord(new DataCollectionRhymeLessonReq { scoreStar = 3 });
 
         var r = Queued();
@@ -110,7 +118,7 @@ public sealed class DataCollectionManagerTests : IDisposable
     [Fact]
     public void Missing_pieces_record_nothing_and_never_interrupt_the_producer()
     {
-        rig.Sources.HasProfileManager = false;
+        rig.Profiles.HasProfileManager = false;
         CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
         Assert.Equal(0, rig.Queue.Count);
 

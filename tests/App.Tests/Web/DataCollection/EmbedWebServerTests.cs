@@ -34,6 +34,8 @@ public sealed class EmbedWebServerTests : IDisposable
     private static void UseEdition(AccountType? edition)
     {
         CommonGlobalStateData.settings = edition is { } e ? new AssetbundleSettings { accountType = e } : null;
+        // The root manager copies the edition into the global state when it reads the settings.
+        CommonGlobalStateData.accountType = edition ?? AccountType.Quorvane;
         Resources.Builtin = new EmptyResources();
     }
 
@@ -51,7 +53,6 @@ public sealed class EmbedWebServerTests : IDisposable
     {
         UseEdition(edition);
         Assert.Null(EmbedWebServer.Instance);
-        EmbeddedChecker.Init();
         Assert.False(EmbeddedChecker.IsEmbeded);
     }
 
@@ -59,7 +60,6 @@ public sealed class EmbedWebServerTests : IDisposable
     public void The_korea_edition_keeps_one_connection_whose_update_reinitialises_the_profiles_quietly_and_waits()
     {
         UseEdition(AccountType.KoreaEmbed);
-        EmbeddedChecker.Init();
         Assert.True(EmbeddedChecker.IsEmbeded);
         var server = EmbedWebServer.Instance;
         Assert.IsType<KR_EmbedWebServer>(server);

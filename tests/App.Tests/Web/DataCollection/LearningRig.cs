@@ -6,15 +6,8 @@ using Dirod2.Engine.Testing;
 
 namespace Dirod2.Tests.Web.DataCollection;
 
-internal sealed class FakeTokenAccount : ITokenAccountIds
+internal sealed class FakeProfiles : ILearningDataProfiles
 {
-    public string accountId { get; set; } = "acc-7";
-    public string sessionId { get; set; } = LearningRig.SessionSecret;
-}
-
-internal sealed class FakeLearningSources : ILearningDataSources
-{
-    public ITokenAccountIds? GlobalAccountInfo { get; set; } = new FakeTokenAccount();
     public bool HasProfileManager { get; set; } = true;
     public string? CurrentProfileId { get; set; } = "kid-1";
 }
@@ -50,7 +43,14 @@ internal sealed class LearningRig : IDisposable
             Thread.Sleep(1);
         });
         Platform = PlatformServices.RegisterFakes(Host, Path.Combine(Root, "pictures"));
-        Host.SetService<ILearningDataSources>(Sources);
+        Host.SetService<ILearningDataProfiles>(Profiles);
+        AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
+        {
+            accountId = "acc-7",
+            sessionId = SessionSecret,
+            accessToken = TokenSecret,
+            refreshToken = "refresh-9",
+        });
         CommonGlobalStateData.accessToken = TokenSecret;
         CommonGlobalStateData.sessionSet = new SessionSet(SessionSecret, "acc-7");
         CommonGlobalStateData.appIdentificationMid = "Dirod2";
@@ -63,7 +63,7 @@ internal sealed class LearningRig : IDisposable
     public string Root { get; }
     public EngineHost Host { get; }
     public FakePlatform Platform { get; }
-    public FakeLearningSources Sources { get; } = new();
+    public FakeProfiles Profiles { get; } = new();
     public LoopbackServer Server { get; } = new();
     public WebRequestManager Transport { get; private set; } = null!;
     public DataCollectionSender Sender { get; private set; } = null!;

@@ -230,7 +230,7 @@ public sealed class LogManagerTests : IDisposable
     [Fact]
     public void The_app_data_record_keeps_every_list_through_its_binary_file()
     {
-        rig.Sources.CurrentProfileId = "P";
+        rig.Profiles.CurrentProfileId = "P";
         Assert.True(log.RecordBookFavs([new FavsDataForEmbed { iMid = 5, isActive = 1, dateTm = 1700000000000 }]));
         Assert.True(log.RecordSongFavs([new FavsDataForEmbed { iMid = 6 }]));
         Assert.True(log.RecordRhymeLessons([new RhymeDataForEmbed { lessonId = 2, scoreStar = 3, seedValue = 99, exerciseIds = [7L, 8L], dateTm = 4 }]));

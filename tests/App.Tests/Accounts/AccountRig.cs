@@ -1,0 +1,123 @@
+using Common;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.MockService;
+using Dirod2.Tests.Core;
+using Dirod2.Tests.Web;
+
+namespace Dirod2.Tests.Accounts;
+
+/// <summary>
+/// The app's statics reset, a headless host with the root manager on its first scene, the transport, fake
+/// platform and boxes, the account service's web state, and (when started) the mock web service in-process.
+/// </summary>
+internal sealed class AccountRig : IAsyncDisposable
+{
+    public readonly AppTestContext Ctx = new();
+    public readonly FrameDriver Driver;
+    public readonly FakeWebUi Ui = new();
+    public readonly AccountWebAppState State = new();
+    public readonly FakePlatform Platform;
+    public readonly WebRequestManager Transport;
+    public readonly List<string> Log = new();
+    private MockServer? mock;
+    private string? mockFolder;
+
+    public AccountRig()
+    {
+        Driver = new FrameDriver(Host);
+        Platform = PlatformServices.RegisterFakes(Host, Ctx.Folder("pictures"));
+        Host.SetService<IWebUi>(Ui);
+        Host.SetService<IWebAppState>(State);
+        EngineLog.logMessageReceived += OnLog;
+        AppScenes.Register(Host);
+        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l != SceneLevel.AppManagerScene))
+            Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
+        Host.LoadScene(0, LoadSceneMode.Single);
+        Driver.RunUntil(() => AppManager._instance is not null, 5);
+        // The root manager switches ordinary lines off; the tests read every line for secrets.
+        EngineLog.logEnabled = true;
+        Transport = new Entity("Transport").AddComponent<WebRequestManager>();
+        CommonGlobalStateData.appProductId = "Dirod2";
+    }
+
+    public EngineHost Host => Ctx.Host;
+    public MockServer Mock => mock ?? throw new InvalidOperationException("The mock service was not started.");
+    public static AccountManager Accounts => AccountManager.Instance;
+
+    private void OnLog(string message, string stack, LogType type) => Log.Add(type + ": " + message);
+
+    public async Task StartMockAsync(int accessTokenSeconds = 3600, bool autoVerify = false)
+    {
+        mockFolder = Ctx.Folder("mock");
+        mock = await MockServer.StartAsync(new MockOptions
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(mockFolder, "mock.db"),
+            AccessTokenSeconds = accessTokenSeconds,
+            AutoVerify = autoVerify,
+            Quiet = true,
+        });
+        Transport.uri = mock.BaseUrl + "api/";
+    }
+
+    /// <summary>Steps frames (with a little real time for the loopback replies) until <paramref name="done"/> holds.</summary>
+    public void StepUntil(Func<bool> done, string what = "condition")
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        Host.MakeCurrent();
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("Not reached: " + what);
+            Host.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until a box is showing, then presses its button; returns "plain:", "action:" or "restart:" and the key.</summary>
+    public string PressBox()
+    {
+        StepUntil(() => Ui.Boxes.Count > 0, "a message box");
+        var result = Ui.PressOnlyBox();
+        Ui.Boxes.Clear();
+        return result;
+    }
+
+    /// <summary>Opens the scenes in order, so that a return has a previous scene to go to.</summary>
+    public void Open(params SceneLevel[] levels)
+    {
+        foreach (var l in levels)
+        {
+            AppManager._instance!.NextSceneChange(l);
+            Driver.RunUntil(() => SceneManager.IsSceneLoaded(l.ToString()), 5);
+        }
+    }
+
+    public static SceneLevel CurrentScene => AppManager._instance!.GetCurrentScene();
+
+    /// <summary>A new process on the same device: the preferences are read again from the file.</summary>
+    public void NewProcess()
+    {
+        PlayerPrefs.Reset();
+        ConfigPlayerPrefs.ResetForTests();
+        CommonGlobalStateData.accessToken = "";
+        var store = SecureStore.Current;
+        AccountManager.ResetForTests();
+        SecureStore.Current = store;
+    }
+
+    public string PrefsText => File.Exists(Ctx.PrefsFile) ? File.ReadAllText(Ctx.PrefsFile) : "";
+
+    public async ValueTask DisposeAsync()
+    {
+        EngineLog.logMessageReceived -= OnLog;
+        WebRequestManager.instance = null;
+        WebServerManager.ResetForTests();
+        if (mock is not null)
+        {
+            await mock.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+        Ctx.Dispose();
+    }
+}
