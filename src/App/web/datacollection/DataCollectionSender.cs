@@ -49,6 +49,8 @@ public sealed class DataCollectionSender : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // Kept across scene loads and restarts of the app, with its queue and its running loop.
+        EngineObject.DontDestroyOnLoad(entity);
         path = string.Format("{0}/" + FileName, Application.persistentDataPath);
     }
 

@@ -52,7 +52,11 @@ public class LogManager : Behaviour
     /// <summary>The record file being written, or null.</summary>
     public string? OpenFilePath => openFile;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        EngineObject.DontDestroyOnLoad(entity);
+    }
 
     protected override void OnDestroy()
     {

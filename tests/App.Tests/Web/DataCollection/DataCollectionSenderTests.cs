@@ -148,9 +148,12 @@ public sealed class DataCollectionSenderTests : IDisposable
         rig.Sender.StartSendEventQueue();
         rig.StepUntil(() => rig.Server.Requests.Count == 1);
 
-        // The root object goes with the restart, its transport and the request in flight with it.
+        // A restart reloads the first scene and destroys the root object, its transport and the request in flight with it.
+        rig.Host.RegisterScene("AppManagerScene", 0, _ => { });
+        SceneManager.LoadScene(0);
         EngineObject.DestroyImmediate(rig.Transport.entity);
         rig.Step(10);
+        Assert.False(rig.Sender.IsDestroyed);
         rig.StartTransport();
         rig.Sender.StartSendEventQueue();
         rig.StepUntil(() => rig.Queue.Count == 0);
