@@ -215,6 +215,7 @@ public sealed class DataCollectionSender : Behaviour
     /// </summary>
     public void Load()
     {
+        RemoveUnfinishedSaves();
         var before = loaded ? null : dataCollectionSenderData;
         var data = ReadQueueFile(path, "queue file") ?? new DataCollectionSenderData();
         if (before is { Count: > 0 })
@@ -261,6 +262,18 @@ public sealed class DataCollectionSender : Behaviour
         if (!dirty || IsDestroyed) return;
         // A failed save is tried again at the end of the next frame.
         if (!Save()) Changed();
+    }
+
+    /// <summary>Removes the temp files of saves that the end of the process cut short; no save runs while the queue loads.</summary>
+    private void RemoveUnfinishedSaves()
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (folder is null || !Directory.Exists(folder)) return;
+        foreach (var temp in Directory.EnumerateFiles(folder, "." + FileName + ".*.tmp"))
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning(e.Message); }
+        }
     }
 
     private static DataCollectionSenderData? ReadQueueFile(string file, string what)

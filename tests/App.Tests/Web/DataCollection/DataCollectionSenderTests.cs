@@ -212,8 +212,12 @@ public sealed class DataCollectionSenderTests : IDisposable
     }
 
     [Fact]
-    public void The_queue_data_gives_empty_text_and_no_change_when_empty()
+    public void Without_a_file_the_queue_is_empty_and_an_empty_queue_gives_empty_text_and_no_change()
     {
+        // The rig's sender started without a queue file.
+        Assert.Equal(0, rig.Queue.Count);
+        Assert.Contains("Load dataCollectionSenderData Count : 0", rig.Log);
+
         var data = new DataCollectionSenderData();
         Assert.Equal("", data.GetEvent());
         data.Next();

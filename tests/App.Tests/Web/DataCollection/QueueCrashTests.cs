@@ -74,6 +74,9 @@ public sealed class QueueCrashTests(ITestOutputHelper output) : IDisposable
             // Lines written before the kill are still read: each names an append whose frame, and save, had ended.
             maxAcked = Math.Max(maxAcked, Interlocked.Read(ref acked));
 
+            // Only the save the kill cut short may have left its temp file; the next start removes it.
+            var folder = Path.GetDirectoryName(queueFile)!;
+            Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder, ".*.tmp").Length <= 1, $"{dataRoot}, kill {kills}: temp files pile up");
             if (!File.Exists(queueFile))
             {
                 Assert.Equal(0, maxAcked);
