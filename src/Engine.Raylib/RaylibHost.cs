@@ -44,7 +44,7 @@ public sealed class RaylibHost : IDisposable
         Media = RaylibMedia.Install(Host);
         Renderer = new RaylibRenderer(Media);
         Host.Renderer = Renderer;
-        Host.SetService<ITextMeasurer>(new DefaultFontMeasurer());
+        if (RaylibText.Install(Host, Renderer) is null) Host.SetService<ITextMeasurer>(new DefaultFontMeasurer());
         lastFrame = clock.Elapsed.TotalSeconds;
     }
 

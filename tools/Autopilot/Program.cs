@@ -34,6 +34,8 @@ public static class Program
         var steps = script.ValueKind == JsonValueKind.Array ? script : script.GetProperty("steps");
 
         using var window = Desktop.Program.StartApp(visible: true);
+        WidgetGallery.Register(window.Host);
+        MediaGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;

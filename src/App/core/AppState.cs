@@ -24,6 +24,10 @@ internal static class AppState
         DataCollection.DataCollectionSender.instance = null;
         Common.EmbedWebServer.ResetForTests();
         AppManager._instance = null;
+        AppManager.LocalStoreFactory = null;
+        AppManager.WebStoreFactory = null;
+        Common.ProfileManager.ResetForTests();
+        Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
     }
 }

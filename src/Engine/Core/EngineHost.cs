@@ -111,13 +111,16 @@ public sealed class EngineHost : IDisposable
         RunLateUpdate();
         RunHooks(FramePhase.Animation);
         RunHooks(FramePhase.PreDraw);
-        if (Renderer is { } r) Guarded(() => r.Render(this));
+        if (Renderer is { } r) Render(r);
         Routines.Tick(endOfFrame: true);
         RunEndOfFrame();
         RunDestroys();
         RunSceneLoads();
         CompactBehaviours();
     }
+
+    // Apart from Step: a lambda capturing the renderer would allocate its closure every frame.
+    private void Render(IRenderer r) => Guarded(() => r.Render(this));
 
     private void RunHooks(FramePhase phase)
     {
@@ -137,7 +140,9 @@ public sealed class EngineHost : IDisposable
                 b.InternalStart();
                 if (!b.isActiveAndEnabled) continue;
             }
-            Guard(b, b.Update);
+            // Called directly: a method-group delegate per behaviour would allocate every frame.
+            try { b.Update(); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
 
@@ -148,7 +153,8 @@ public sealed class EngineHost : IDisposable
         {
             var b = behaviours[i];
             if (b is null || !b.started || !b.isActiveAndEnabled) continue;
-            Guard(b, b.LateUpdate);
+            try { b.LateUpdate(); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
 

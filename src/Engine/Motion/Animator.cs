@@ -576,7 +576,10 @@ public sealed class AnimatorSystem
     private readonly List<Animator> animators = new();
     private readonly List<Animator> snapshot = new();
 
-    public static AnimatorSystem Of(EngineHost host) => host.GetOrAddService(() =>
+    public static AnimatorSystem Of(EngineHost host) => host.GetService<AnimatorSystem>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static AnimatorSystem Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var s = new AnimatorSystem();
         host.AddFrameHook(FramePhase.Animation, s.Update, -10);

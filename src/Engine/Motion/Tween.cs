@@ -67,33 +67,25 @@ public abstract class Tween
         return isRealTime ? host.Clock.unscaledTimeAsDouble : host.Clock.timeAsDouble;
     }
 
-    // ---- settings (fluent) ----
+    // ---- settings (the fluent forms are in TweenSettings, so chains keep the tween's own type) ----
 
-    public Tween SetDelay(float seconds) { delayValue = MathF.Max(0, seconds); return this; }
-    public Tween SetEase(Ease ease) { easeValue = ease; curveValue = null; return this; }
-    public Tween SetEase(AnimationCurve curve) { curveValue = curve; return this; }
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { loopsValue = loops == 0 ? 1 : loops; loopType = type; return this; }
-    public Tween SetRelative(bool value = true) { relative = value; return this; }
-    public Tween SetSnapping(bool value = true) { snapping = value; return this; }
-    public Tween SetTarget(object? value) { target = value; return this; }
-    public Tween SetId(object? value) { id = value; return this; }
-    public Tween SetAutoKill(bool value) { autoKill = value; return this; }
+    internal void SetDelayValue(float seconds) => delayValue = MathF.Max(0, seconds);
+    internal void SetEaseValue(Ease ease) { easeValue = ease; curveValue = null; }
+    internal void SetCurveValue(AnimationCurve curve) => curveValue = curve;
+    internal void SetLoopsValue(int loops, LoopType type) { loopsValue = loops == 0 ? 1 : loops; loopType = type; }
+    internal void SetRelativeValue(bool value) => relative = value;
+    internal void SetSnappingValue(bool value) => snapping = value;
+    internal void SetTargetValue(object? value) => target = value;
+    internal void SetIdValue(object? value) => id = value;
+    internal void SetAutoKillValue(bool value) => autoKill = value;
 
-    /// <summary>True runs on real (unscaled) time.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale)
+    internal void SetRealTime(bool ignoreTimeScale)
     {
-        if (ignoreTimeScale == isRealTime) return this;
+        if (ignoreTimeScale == isRealTime) return;
         var before = ClockNow();
         isRealTime = ignoreTimeScale;
         createdAt += ClockNow() - before;
-        return this;
     }
-
-    public Tween OnStart(Action a) { onStart += a; return this; }
-    public Tween OnUpdate(Action a) { onUpdate += a; return this; }
-    public Tween OnStepComplete(Action a) { onStepComplete += a; return this; }
-    public Tween OnComplete(Action a) { onComplete += a; return this; }
-    public Tween OnKill(Action a) { onKill += a; return this; }
 
     // ---- control ----
 
@@ -243,6 +235,32 @@ public abstract class Tween
         try { a(); }
         catch (Exception ex) { EngineLog.LogException(ex); }
     }
+}
+
+/// <summary>The fluent settings of every tween; each returns the tween itself, keeping its type.</summary>
+public static class TweenSettings
+{
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.SetDelayValue(seconds); return t; }
+    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.SetEaseValue(ease); return t; }
+    public static T SetEase<T>(this T t, AnimationCurve curve) where T : Tween { t.SetCurveValue(curve); return t; }
+    /// <summary>-1 loops for ever.</summary>
+    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.SetLoopsValue(loops, type); return t; }
+    /// <summary>The end value is added to the start value.</summary>
+    public static T SetRelative<T>(this T t, bool value = true) where T : Tween { t.SetRelativeValue(value); return t; }
+    /// <summary>Values are rounded to whole units.</summary>
+    public static T SetSnapping<T>(this T t, bool value = true) where T : Tween { t.SetSnappingValue(value); return t; }
+    /// <summary>The object the tween belongs to: a destroyed target kills it, and kills by target find it.</summary>
+    public static T SetTarget<T>(this T t, object? target) where T : Tween { t.SetTargetValue(target); return t; }
+    public static T SetId<T>(this T t, object? id) where T : Tween { t.SetIdValue(id); return t; }
+    /// <summary>False keeps a completed tween alive (to restart it).</summary>
+    public static T SetAutoKill<T>(this T t, bool value) where T : Tween { t.SetAutoKillValue(value); return t; }
+    /// <summary>True runs on real (unscaled) time.</summary>
+    public static T SetUpdate<T>(this T t, bool ignoreTimeScale) where T : Tween { t.SetRealTime(ignoreTimeScale); return t; }
+    public static T OnStart<T>(this T t, Action a) where T : Tween { t.onStart += a; return t; }
+    public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.onUpdate += a; return t; }
+    public static T OnStepComplete<T>(this T t, Action a) where T : Tween { t.onStepComplete += a; return t; }
+    public static T OnComplete<T>(this T t, Action a) where T : Tween { t.onComplete += a; return t; }
+    public static T OnKill<T>(this T t, Action a) where T : Tween { t.onKill += a; return t; }
 }
 
 /// <summary>A value tween through a getter and a setter.</summary>
@@ -434,17 +452,37 @@ public sealed class Sequence : Tween
         lastLocal = time;
     }
 
+    /// <summary>
+    /// Runs the timeline from <paramref name="fromLocal"/> to <paramref name="local"/>, stopping at every callback
+    /// and child end on the way, so a long frame fires things in the order short frames would.
+    /// </summary>
     private void RunTo(double local, double fromLocal)
+    {
+        while (true)
+        {
+            var next = local;
+            foreach (var (at, tween, _) in items)
+            {
+                var t = tween is null ? at : at + Length(tween);
+                if (t > fromLocal && t < next) next = t;
+            }
+            StepTo(next, fromLocal);
+            if (next >= local) return;
+            fromLocal = next;
+        }
+    }
+
+    private void StepTo(double point, double fromLocal)
     {
         foreach (var (at, tween, callback) in items)
         {
             if (tween is not null)
             {
-                if (local < at) continue;
-                localNow = local - at;
+                if (point < at) continue;
+                localNow = point - at;
                 tween.GoTo(localNow);
             }
-            else if (callback is not null && at > fromLocal && at <= local)
+            else if (callback is not null && at > fromLocal && at <= point)
                 Guard(callback);
         }
     }
@@ -457,7 +495,10 @@ public sealed class TweenManager
     private readonly List<Tween> added = new();
     private bool updating;
 
-    public static TweenManager Of(EngineHost host) => host.GetOrAddService(() =>
+    public static TweenManager Of(EngineHost host) => host.GetService<TweenManager>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static TweenManager Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var m = new TweenManager();
         host.AddFrameHook(FramePhase.Animation, m.Update);
@@ -513,7 +554,7 @@ public static class Tweens
     {
         var host = EngineHost.RequireCurrent();
         t.createdAt = t.ClockNow();
-        t.SetTarget(target);
+        t.SetTargetValue(target);
         TweenManager.Of(host).Add(t);
         return t;
     }

@@ -23,22 +23,11 @@ public interface IUiCamera
 public class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    private int sortingOrderValue;
-    private bool overrideSortingValue;
-
     /// <summary>Draw order among root canvases (and nested ones that override sorting); higher draws later, on top.</summary>
-    public int sortingOrder
-    {
-        get => sortingOrderValue;
-        set { sortingOrderValue = value; CanvasRegistry.MarkOrderDirty(); }
-    }
+    public int sortingOrder;
 
     /// <summary>A nested canvas with this set is drawn by its own sorting order instead of inside its parent.</summary>
-    public bool overrideSorting
-    {
-        get => overrideSortingValue;
-        set { overrideSortingValue = value; CanvasRegistry.MarkOrderDirty(); }
-    }
+    public bool overrideSorting;
 
     /// <summary>The camera of a screen-space-camera canvas (null draws like an overlay).</summary>
     public IUiCamera? worldCamera;
@@ -52,7 +41,7 @@ public class Canvas : Behaviour
     public bool isRootCanvas => GetComponentInParentCanvas() is null;
 
     /// <summary>True when this canvas starts its own place in the draw order.</summary>
-    internal bool IsSortingRoot => isRootCanvas || overrideSortingValue;
+    internal bool IsSortingRoot => isRootCanvas || overrideSorting;
 
     internal Canvas? GetComponentInParentCanvas()
     {
@@ -74,7 +63,7 @@ public class Canvas : Behaviour
     }
 
     /// <summary>The sorting order used for drawing: its own when sorting, else the enclosing canvas's.</summary>
-    public int renderOrder => IsSortingRoot ? sortingOrderValue : GetComponentInParentCanvas()!.renderOrder;
+    public int renderOrder => IsSortingRoot ? sortingOrder : GetComponentInParentCanvas()!.renderOrder;
 
     protected override void Awake()
     {
@@ -84,9 +73,6 @@ public class Canvas : Behaviour
         LayoutSystem.Of(host);
         UpdateRootLayout();
     }
-
-    protected override void OnEnable() => CanvasRegistry.MarkOrderDirty();
-    protected override void OnDisable() => CanvasRegistry.MarkOrderDirty();
 
     protected override void OnDestroy() => EngineHost.Current?.GetService<CanvasRegistry>()?.Remove(this);
 
@@ -178,9 +164,11 @@ public sealed class CanvasRegistry
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> ordered = new();
     private readonly List<(Canvas canvas, int order, int scene, int index)> sortBuffer = new();
-    private static int orderVersion;
 
-    public static CanvasRegistry Of(EngineHost host) => host.GetOrAddService(() =>
+    public static CanvasRegistry Of(EngineHost host) => host.GetService<CanvasRegistry>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static CanvasRegistry Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var reg = new CanvasRegistry();
         host.AddFrameHook(FramePhase.Input, reg.UpdateLayouts, -100);
@@ -188,19 +176,12 @@ public sealed class CanvasRegistry
         return reg;
     });
 
-    internal static void MarkOrderDirty() => Interlocked.Increment(ref orderVersion);
-
     internal void Add(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
-        MarkOrderDirty();
     }
 
-    internal void Remove(Canvas c)
-    {
-        canvases.Remove(c);
-        MarkOrderDirty();
-    }
+    internal void Remove(Canvas c) => canvases.Remove(c);
 
     public IReadOnlyList<Canvas> All => canvases;
 
@@ -209,9 +190,6 @@ public sealed class CanvasRegistry
         foreach (var c in canvases)
             if (!c.IsDestroyed && c.isActiveAndEnabled) c.UpdateRootLayout();
     }
-
-    /// <summary>Bumped when a canvas's sorting changes.</summary>
-    public static int OrderVersion => orderVersion;
 
     /// <summary>
     /// Active sorting canvases (roots and nested ones that override sorting) in draw order: by sorting order,

@@ -156,7 +156,10 @@ public sealed class EventSystem
         baseData = new BaseEventData(this);
     }
 
-    public static EventSystem Of(EngineHost host) => host.GetOrAddService(() =>
+    public static EventSystem Of(EngineHost host) => host.GetService<EventSystem>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static EventSystem Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var es = new EventSystem(host);
         host.AddFrameHook(FramePhase.Input, es.Process);

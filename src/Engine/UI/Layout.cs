@@ -440,7 +440,10 @@ public sealed class LayoutSystem
     private readonly HashSet<Transform> roots = new();
     private readonly List<Transform> rootList = new();
 
-    public static LayoutSystem Of(EngineHost host) => host.GetOrAddService(() =>
+    public static LayoutSystem Of(EngineHost host) => host.GetService<LayoutSystem>() ?? Create(host);
+
+    // Apart from Of: a lambda capturing the host would allocate its closure on every call.
+    private static LayoutSystem Create(EngineHost host) => host.GetOrAddService(() =>
     {
         var sys = new LayoutSystem();
         host.AddFrameHook(FramePhase.PreDraw, sys.Run, -50);

@@ -87,9 +87,7 @@ internal sealed class UiWalker
         {
             if (comps[i] is not Graphic g || !g.enabled || g.IsDestroyed) continue;
             if (mask is not null && !mask.showMaskGraphic) continue;
-            var start = list.Count;
             g.Populate(list, alpha);
-            if (rotatedClip) ClipCommands(list, start);
         }
         var children = e.transform.children;
         if (children.Count == 0) return;
@@ -105,8 +103,9 @@ internal sealed class UiWalker
         var first = list.Count;
         if (ClipArea() > 0f)
             for (var i = 0; i < children.Count; i++) DrawTree(children[i].entity, list, alpha, false);
+        // Each turned clip cuts what was drawn inside it; an outer one cuts again with its own shape.
         if (axis) list.PopClip();
-        else if (!wasRotated) ClipCommands(list, first);
+        else ClipCommands(list, first);
         rotatedClip = wasRotated;
         clipDepth--;
     }
@@ -189,7 +188,7 @@ internal sealed class UiWalker
             }
             if (Inside(scratchA.AsSpan(0, n), clip)) continue;
             var m = ClipVertices(scratchA, n, clip);
-            if (c.Kind != DrawKind.Glyph) c.Codepoint = 0;
+            if (c.Kind == DrawKind.Quad) c.Codepoint = 0; // glyphs keep theirs: the backend draws them from the atlas
             c.Kind = DrawKind.Polygon;
             c.VertexStart = list.AppendVertices(scratchA.AsSpan(0, m));
             c.VertexCount = m;

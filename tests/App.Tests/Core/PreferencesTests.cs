@@ -93,11 +93,12 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Account_records_and_the_password_are_never_stored_in_the_clear()
+    public void Account_records_the_password_and_the_session_are_never_stored_in_the_clear()
     {
         const string secret = "tok-SECRET-123";
         ConfigPlayerPrefs.Save(CONFIGIDX.GLOBAL_ACCOUNT, new SampleAccount { accessToken = secret, email = "a@b.c" });
         ConfigPlayerPrefs.setString(CONFIGIDX.SIGNIN_PASSWORD, "pw-SECRET-456");
+        ConfigPlayerPrefs.setString(CONFIGIDX.SESSION, "sess-SECRET-789");
         ConfigPlayerPrefs.setString(CONFIGIDX.SIGNIN_EMAIL, "a@b.c");
 
         var file = File.ReadAllText(ctx.PrefsFile);
@@ -106,6 +107,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains("a@b.c", file);
         Assert.Equal(secret, ConfigPlayerPrefs.Load<SampleAccount>(CONFIGIDX.GLOBAL_ACCOUNT).accessToken);
         Assert.Equal("pw-SECRET-456", ConfigPlayerPrefs.getString(CONFIGIDX.SIGNIN_PASSWORD));
+        Assert.Equal("sess-SECRET-789", ConfigPlayerPrefs.getString(CONFIGIDX.SESSION));
 
         // Another key (another machine or user) cannot open them.
         SecureStore.Current = new FileKeySecureStore(ctx.Folder("other-keys"));

@@ -149,6 +149,44 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Glyphs_cut_by_turned_masks_keep_their_code_points_and_an_inner_mask_cuts_further()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var outer = UiHost.Rect(canvas.transform, "Outer", Vector2.Zero, new Vector2(200, 200));
+        outer.entity.AddComponent<RectMask2D>();
+        outer.localEulerAngles = new Vector3(0, 0, 30);
+        var inner = UiHost.Rect(outer, "Inner", Vector2.Zero, new Vector2(100, 100));
+        inner.entity.AddComponent<RectMask2D>();
+        inner.localEulerAngles = new Vector3(0, 0, 30);
+        var label = UiHost.Widget<Text>(inner, "Label", Vector2.Zero, new Vector2(400, 40));
+        label.alignment = TextAnchor.MiddleCenter;
+        label.text = "ABCDEFGHIJKLMNOP";
+        ui.Step();
+        var list = Draw(ui);
+        var cmds = list.Commands.ToArray();
+        Assert.Contains(cmds, c => c.Kind == DrawKind.Polygon && c.Codepoint != 0);
+        Assert.DoesNotContain(cmds, c => c.Kind == DrawKind.Polygon && c.Codepoint == 0);
+        // Everything drawn lies inside the inner (smaller) turned square.
+        foreach (var c in cmds.Where(c => c.Kind == DrawKind.Polygon))
+            foreach (var v in list.VerticesOf(c))
+                Assert.True(Near(inner, v.Position));
+    }
+
+    private static Vector2 ToLocal(RectTransform rt, Vector2 p)
+    {
+        rt.TryScreenToLocal(p, null, out var l);
+        return l;
+    }
+
+    private static bool Near(RectTransform rt, Vector2 p)
+    {
+        var l = ToLocal(rt, p);
+        var r = rt.rect;
+        return l.X >= r.xMin - 0.01f && l.X <= r.xMax + 0.01f && l.Y >= r.yMin - 0.01f && l.Y <= r.yMax + 0.01f;
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_and_a_sorting_override_draws_on_top()
     {
         using var ui = new UiHost();

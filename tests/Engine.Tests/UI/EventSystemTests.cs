@@ -140,6 +140,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void An_event_trigger_calls_its_listeners_for_press_drag_and_release()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var knob = UiHost.Widget<Image>(canvas.transform, "Knob", Vector2.Zero, new Vector2(100, 100));
+        var trigger = knob.entity.AddComponent<EventTrigger>();
+        var log = new List<string>();
+        foreach (var type in new[] { EventTriggerType.PointerDown, EventTriggerType.Drag, EventTriggerType.PointerUp })
+            trigger.Add(type, e => log.Add($"{type}@{((PointerEventData)e).position.X:0}"));
+        ui.Step();
+        ui.Send(new InputEvent(InputEventKind.PointerDown, Centre));
+        ui.Step();
+        ui.Send(new InputEvent(InputEventKind.PointerMove, Centre + new Vector2(30, 0)));
+        ui.Step();
+        ui.Send(new InputEvent(InputEventKind.PointerUp, Centre + new Vector2(30, 0)));
+        ui.Step();
+        Assert.Equal(new[] { "PointerDown@640", "Drag@670", "PointerUp@670" }, log);
+    }
+
+    [Fact]
     public void Rotated_elements_and_masks_hit_where_they_are_drawn()
     {
         using var ui = new UiHost();

@@ -29,6 +29,20 @@ public class LayoutTests
         AssertRect(Rect.MinMaxRect(w - 120 * scale, h - 70 * scale, w - 20 * scale, h - 20 * scale), badge.WorldRect);
     }
 
+    [Theory]
+    [InlineData(CanvasScaler.ScreenMatchMode.Expand, 2560, 720, 1f)]
+    [InlineData(CanvasScaler.ScreenMatchMode.Shrink, 2560, 720, 2f)]
+    [InlineData(CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, 2560, 720, 1.41421f)]
+    public void The_scaler_maps_the_reference_size_to_the_window(CanvasScaler.ScreenMatchMode mode, int w, int h, float expected)
+    {
+        using var ui = new UiHost(w, h);
+        var canvas = ui.Canvas();
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = mode;
+        ui.Step();
+        Assert.Equal(expected, canvas.scaleFactor, 3);
+        Assert.Equal(w / expected, ((RectTransform)canvas.transform).rect.width, 1);
+    }
+
     [Fact]
     public void A_window_resize_moves_the_rects_on_the_next_frame()
     {
@@ -104,6 +118,23 @@ public class LayoutTests
         card.anchoredPosition = laidOut + new Vector2(0, 300);
         ui.Step(3);
         Assert.Equal(laidOut + new Vector2(0, 300), card.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_fitter_sizes_a_label_to_its_text_and_follows_text_changes()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var label = UiHost.Widget<Text>(canvas.transform, "Label", Vector2.Zero, new Vector2(10, 10));
+        label.fontSize = 20;
+        label.text = "abcd";
+        var fitter = label.entity.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ui.Step();
+        Assert.Equal(new Vector2(40, 24), label.rectTransform.rect.size);
+        label.text = "abcd\n한글";
+        ui.Step();
+        Assert.Equal(new Vector2(40, 48), label.rectTransform.rect.size);
     }
 
     [Fact]

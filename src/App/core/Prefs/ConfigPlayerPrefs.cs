@@ -47,7 +47,8 @@ public static class ConfigPlayerPrefs
     public static bool chkInit;
 
     /// <summary>Keys whose values are stored only sealed by <see cref="SecureStore"/>.</summary>
-    public static bool IsSealed(CONFIGIDX idx) => idx is CONFIGIDX.GLOBAL_ACCOUNT or CONFIGIDX.ACCOUNT_INFO or CONFIGIDX.SIGNIN_PASSWORD;
+    // Account records, the remembered password and the session id are secrets: never stored in the clear.
+    public static bool IsSealed(CONFIGIDX idx) => idx is CONFIGIDX.GLOBAL_ACCOUNT or CONFIGIDX.ACCOUNT_INFO or CONFIGIDX.SIGNIN_PASSWORD or CONFIGIDX.SESSION;
 
     private static bool IsSealed(string key) => Enum.TryParse<CONFIGIDX>(key, out var idx) && key == idx.ToString() && IsSealed(idx);
 

@@ -1,0 +1,397 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Dirod2.Engine;
+using Raylib_cs;
+using EFont = Dirod2.Engine.Font;
+
+namespace Dirod2.Engine.RaylibBackend;
+
+/// <summary>
+/// TrueType text for the desktop: real metrics for layout (as the host's glyph source and text measurer),
+/// glyphs rasterised on demand into atlas pages per font and size, fallback fonts for code points a font
+/// lacks (Chinese after the Hangul font), and the drawing of glyph commands.
+/// </summary>
+public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
+{
+    private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
+    private const int PageSize = 1024;
+
+    private readonly Dictionary<EFont, FontFile?> files = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(FontFile file, int bucket), Atlas> atlases = new();
+    private readonly List<FontFile> defaults = new();
+
+    /// <summary>Loads the default font and its fallbacks (the first is the primary).</summary>
+    public RaylibText(IEnumerable<(string name, byte[] data)> defaultFonts)
+    {
+        foreach (var (name, data) in defaultFonts)
+        {
+            try { defaults.Add(new FontFile(name, data)); }
+            catch (FormatException ex) { EngineLog.LogError($"Font '{name}' can't be used: {ex.Message}"); }
+        }
+        if (defaults.Count == 0) throw new InvalidOperationException("No usable default font.");
+    }
+
+    /// <summary>
+    /// Sets up text on a desktop host from the fonts under <paramref name="fontsFolder"/> (default: the app's
+    /// Resources/Fonts): DirodGothic first, then NotoSansSC, then any other. Returns null (and keeps the
+    /// window's built-in font) when there is none.
+    /// </summary>
+    public static RaylibText? Install(EngineHost host, RaylibRenderer renderer, string? fontsFolder = null)
+    {
+        fontsFolder ??= Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+        if (!Directory.Exists(fontsFolder)) return null;
+        var paths = Directory.GetFiles(fontsFolder).Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(p => Path.GetFileNameWithoutExtension(p) switch { "DirodGothic" => 0, "NotoSansSC" => 1, _ => 2 }).ThenBy(p => p, StringComparer.Ordinal).ToList();
+        if (paths.Count == 0) return null;
+        RaylibText text;
+        try { text = new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p)))); }
+        catch (InvalidOperationException) { return null; }
+        host.SetService<IGlyphSource>(text);
+        host.SetService<ITextMeasurer>(text);
+        host.SetService(text);
+        renderer.Text = text;
+        renderer.TextDrawer = text.DrawTextCommand;
+        return text;
+    }
+
+    // ---- faces ----
+
+    private FontFile? FileOf(EFont? font)
+    {
+        if (font?.Data is null) return null;
+        if (files.TryGetValue(font, out var f)) return f;
+        try { f = new FontFile(font.name, font.Data); }
+        catch (FormatException ex)
+        {
+            EngineLog.LogError($"Font '{font.name}' can't be used: {ex.Message}");
+            f = null;
+        }
+        files[font] = f;
+        return f;
+    }
+
+    private FontFile Primary(EFont? font) => FileOf(font) ?? defaults[0];
+
+    /// <summary>The face that draws <paramref name="cp"/>: the font, its fallbacks, then the defaults.</summary>
+    private FontFile FaceFor(EFont? font, int cp)
+    {
+        if (FileOf(font) is { } own && own.Has(cp)) return own;
+        if (font is not null)
+            foreach (var fb in font.fallbacks)
+                if (FileOf(fb) is { } f && f.Has(cp)) return f;
+        foreach (var d in defaults)
+            if (d.Has(cp)) return d;
+        return Primary(font);
+    }
+
+    // ---- metrics ----
+
+    public FontLineMetrics GetLineMetrics(EFont? font, float size)
+    {
+        var f = Primary(font);
+        var k = f.Scale(size);
+        return new FontLineMetrics(f.Ascent * k, -f.Descent * k, (f.Ascent - f.Descent + f.LineGap) * k);
+    }
+
+    /// <summary>The glyph's cell: its advance wide and the face's ascent + descent high, on the baseline.</summary>
+    public GlyphMetrics GetGlyph(EFont? font, int codepoint, float size, GlyphStyle style)
+    {
+        var f = FaceFor(font, codepoint);
+        var facePx = size * FaceRatio(font, f);
+        var k = f.Scale(facePx);
+        var adv = f.Has(codepoint) ? f.Advance(codepoint) * k : size * 0.5f;
+        if ((style & GlyphStyle.Bold) != 0) adv += size * 0.04f;
+        return new GlyphMetrics(adv, 0, f.Ascent * k, adv, facePx);
+    }
+
+    /// <summary>A fallback face is sized so that its em matches the primary font's em.</summary>
+    private float FaceRatio(EFont? font, FontFile face)
+    {
+        var p = Primary(font);
+        return ReferenceEquals(p, face) ? 1f : face.HeightInEms / p.HeightInEms;
+    }
+
+    public Vector2 Measure(string text, EFont? font, float size) => GlyphMeasurer.Measure(this, text, font, size);
+
+    // ---- atlases ----
+
+    private sealed class Page
+    {
+        public readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
+        public uint Texture;
+        public int X, Y, RowHeight;
+    }
+
+    private readonly struct Entry(int page, int x, int y, int w, int h, int offsetX, int offsetY, float cellWidth)
+    {
+        public readonly int Page = page, X = x, Y = y, W = w, H = h, OffsetX = offsetX, OffsetY = offsetY;
+        public readonly float CellWidth = cellWidth;
+    }
+
+    private sealed class Atlas
+    {
+        public readonly List<Page> Pages = new();
+        public readonly Dictionary<int, Entry> Entries = new();
+    }
+
+    private static int BucketFor(float px)
+    {
+        foreach (var b in Buckets) if (b >= px - 0.5f) return b;
+        return Buckets[^1];
+    }
+
+    private unsafe Entry Glyph(FontFile face, int bucket, int cp)
+    {
+        if (!atlases.TryGetValue((face, bucket), out var atlas)) atlases[(face, bucket)] = atlas = new Atlas();
+        if (atlas.Entries.TryGetValue(cp, out var e)) return e;
+        var cellWidth = face.Advance(cp) * face.Scale(bucket);
+        var codepoint = cp;
+        GlyphInfo* glyphs;
+        fixed (byte* data = face.Data)
+            glyphs = Raylib.LoadFontData(data, face.Data.Length, bucket, &codepoint, 1, FontType.Default);
+        if (glyphs is null)
+        {
+            e = new Entry(-1, 0, 0, 0, 0, 0, 0, cellWidth);
+            atlas.Entries[cp] = e;
+            return e;
+        }
+        var g = glyphs[0];
+        var w = g.Image.Width;
+        var h = g.Image.Height;
+        var (page, x, y) = Place(atlas, w + 2, h + 2);
+        var src = (byte*)g.Image.Data;
+        var rgba = new byte[Math.Max(1, w * h * 4)];
+        for (var i = 0; i < w * h; i++)
+        {
+            var a = src is null ? (byte)0 : src[i];
+            rgba[i * 4] = 255; rgba[i * 4 + 1] = 255; rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = a;
+        }
+        var p = atlas.Pages[page];
+        for (var row = 0; row < h; row++)
+            Buffer.BlockCopy(rgba, row * w * 4, p.Pixels, ((y + 1 + row) * PageSize + x + 1) * 4, w * 4);
+        if (p.Texture != 0 && w > 0 && h > 0)
+            fixed (byte* px = rgba) Rlgl.UpdateTexture(p.Texture, x + 1, y + 1, w, h, PixelFormat.UncompressedR8G8B8A8, px);
+        e = new Entry(page, x + 1, y + 1, w, h, g.OffsetX, g.OffsetY, cellWidth);
+        Raylib.UnloadFontData(glyphs, 1);
+        atlas.Entries[cp] = e;
+        return e;
+    }
+
+    private static (int page, int x, int y) Place(Atlas atlas, int w, int h)
+    {
+        w = Math.Min(w, PageSize);
+        h = Math.Min(h, PageSize);
+        if (atlas.Pages.Count == 0) atlas.Pages.Add(new Page());
+        var p = atlas.Pages[^1];
+        if (p.X + w > PageSize) { p.X = 0; p.Y += p.RowHeight; p.RowHeight = 0; }
+        if (p.Y + h > PageSize)
+        {
+            p = new Page();
+            atlas.Pages.Add(p);
+        }
+        var at = (atlas.Pages.Count - 1, p.X, p.Y);
+        p.X += w;
+        p.RowHeight = Math.Max(p.RowHeight, h);
+        return at;
+    }
+
+    private unsafe uint TextureOf(Page p)
+    {
+        if (p.Texture != 0) return p.Texture;
+        fixed (byte* px = p.Pixels) p.Texture = Rlgl.LoadTexture(px, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        Raylib.SetTextureFilter(new Raylib_cs.Texture2D { Id = p.Texture, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+        return p.Texture;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Where the glyph's picture lies in its cell, as cell coordinates (0..1, v up) and atlas coordinates.</summary>
+    private bool Locate(in DrawCommand c, out uint texture, out Rect cellUv, out Rect atlasUv)
+    {
+        texture = 0; cellUv = default; atlasUv = default;
+        var face = FaceFor(c.Font, c.Codepoint);
+        var bucket = BucketFor(c.FontSize * FaceRatio(c.Font, face));
+        var e = Glyph(face, bucket, c.Codepoint);
+        if (e.Page < 0 || e.W == 0 || e.H == 0 || e.CellWidth <= 0) return false;
+        var atlas = atlases[(face, bucket)];
+        texture = TextureOf(atlas.Pages[e.Page]);
+        // Cell: the advance wide, the bucket (ascent − descent) high; raster offsets count from its top-left.
+        var u0 = e.OffsetX / e.CellWidth;
+        var u1 = (e.OffsetX + e.W) / e.CellWidth;
+        var v1 = 1f - e.OffsetY / (float)bucket;
+        var v0 = 1f - (e.OffsetY + e.H) / (float)bucket;
+        cellUv = Rect.MinMaxRect(u0, v0, u1, v1);
+        atlasUv = Rect.MinMaxRect(e.X / (float)PageSize, e.Y / (float)PageSize, (e.X + e.W) / (float)PageSize, (e.Y + e.H) / (float)PageSize);
+        return true;
+    }
+
+    /// <summary>Draws a glyph command into its cell quad (rotation and slant included).</summary>
+    public void DrawGlyph(in DrawCommand c, int screenHeight)
+    {
+        if (!Locate(in c, out var tex, out var cell, out var a)) return;
+        var o = c.P0; var ax = c.P3 - c.P0; var ay = c.P1 - c.P0;
+        Vector2 At(float u, float v) => o + ax * u + ay * v;
+        var q0 = At(cell.xMin, cell.yMin); var q1 = At(cell.xMin, cell.yMax);
+        var q2 = At(cell.xMax, cell.yMax); var q3 = At(cell.xMax, cell.yMin);
+        var col = (Color32)c.Color;
+        Quad(tex, col, q0, q1, q2, q3, a, screenHeight);
+        if ((c.Style & GlyphStyle.Bold) != 0)
+        {
+            // Bold without a bold face: a second pass a little to the right.
+            var shift = (c.P3 - c.P0) * (MathF.Max(1f, c.FontSize / 24f) / MathF.Max(1f, (c.P3 - c.P0).Length()));
+            Quad(tex, col, q0 + shift, q1 + shift, q2 + shift, q3 + shift, a, screenHeight);
+        }
+    }
+
+    private static void Quad(uint tex, Color32 col, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect a, int sh)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+        // Atlas rows are stored top-down: the glyph's top is at the atlas rect's yMin.
+        V(p0, a.xMin, a.yMax, sh);
+        V(p3, a.xMax, a.yMax, sh);
+        V(p2, a.xMax, a.yMin, sh);
+        V(p1, a.xMin, a.yMin, sh);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void V(Vector2 p, float u, float v, int sh)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, sh - p.Y);
+    }
+
+    [ThreadStatic] private static DrawVertex[]? clipA, clipB;
+
+    /// <summary>Draws a glyph that a rotated mask cut: its vertices carry cell coordinates.</summary>
+    public void DrawGlyphPolygon(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices, int screenHeight)
+    {
+        if (vertices.Length < 3 || !Locate(in c, out var tex, out var cell, out var a)) return;
+        clipA ??= new DrawVertex[64];
+        clipB ??= new DrawVertex[64];
+        var n = Math.Min(vertices.Length, 32);
+        vertices[..n].CopyTo(clipA);
+        // Keep only the part of the cell the picture covers, then map cell to atlas coordinates.
+        n = ClipUv(clipA, clipB, n, 0, cell.xMin, true);
+        n = ClipUv(clipA, clipB, n, 0, cell.xMax, false);
+        n = ClipUv(clipA, clipB, n, 1, cell.yMin, true);
+        n = ClipUv(clipA, clipB, n, 1, cell.yMax, false);
+        for (var i = 0; i < n; i++)
+        {
+            var uv = clipA[i].Uv;
+            var tu = (uv.X - cell.xMin) / cell.width;
+            var tv = (uv.Y - cell.yMin) / cell.height;
+            clipA[i].Uv = new Vector2(a.xMin + tu * a.width, a.yMax - tv * a.height);
+        }
+        RaylibShapes.Fan(tex, clipA.AsSpan(0, n), screenHeight);
+    }
+
+    private static int ClipUv(DrawVertex[] src, DrawVertex[] dst, int n, int axis, float edge, bool keepAbove)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var cur = src[i];
+            var prev = src[(i + n - 1) % n];
+            var dc = (axis == 0 ? cur.Uv.X : cur.Uv.Y) - edge;
+            var dp = (axis == 0 ? prev.Uv.X : prev.Uv.Y) - edge;
+            if (!keepAbove) { dc = -dc; dp = -dp; }
+            if (dc >= 0)
+            {
+                if (dp < 0 && m < dst.Length) dst[m++] = Lerp(prev, cur, dp / (dp - dc));
+                if (m < dst.Length) dst[m++] = cur;
+            }
+            else if (dp >= 0 && m < dst.Length) dst[m++] = Lerp(prev, cur, dp / (dp - dc));
+        }
+        Array.Copy(dst, src, m);
+        return m;
+    }
+
+    private static DrawVertex Lerp(in DrawVertex a, in DrawVertex b, float t) =>
+        new(Vector2.Lerp(a.Position, b.Position, t), Vector2.Lerp(a.Uv, b.Uv, t), Dirod2.Engine.Color.LerpUnclamped(a.Color, b.Color, t));
+
+    /// <summary>Draws a plain text command (no layout beyond new lines) with the same glyphs.</summary>
+    public void DrawTextCommand(DrawCommand c, int screenHeight)
+    {
+        if (string.IsNullOrEmpty(c.Text)) return;
+        var lm = GetLineMetrics(c.Font, c.FontSize);
+        var pen = new Vector2(c.P0.X, c.P0.Y - lm.Ascent);
+        var text = c.Text;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp == '\n') { pen = new Vector2(c.P0.X, pen.Y - lm.LineHeight); continue; }
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            var g = GetGlyph(c.Font, cp, c.FontSize, GlyphStyle.None);
+            if (cp != ' ')
+            {
+                var glyph = c;
+                glyph.Kind = DrawKind.Glyph;
+                glyph.Codepoint = cp;
+                var x0 = pen.X + g.Left; var y1 = pen.Y + g.Top; var x1 = x0 + g.Width; var y0 = y1 - g.Height;
+                glyph.P0 = new(x0, y0); glyph.P1 = new(x0, y1); glyph.P2 = new(x1, y1); glyph.P3 = new(x1, y0);
+                DrawGlyph(in glyph, screenHeight);
+            }
+            pen.X += g.Advance;
+        }
+    }
+
+    /// <summary>Glyph pages in use (for diagnostics and tests).</summary>
+    public int PageCount => atlases.Values.Sum(a => a.Pages.Count);
+
+    public void Dispose()
+    {
+        foreach (var a in atlases.Values)
+            foreach (var p in a.Pages)
+                if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
+        atlases.Clear();
+    }
+}
+
+/// <summary>Convex polygons (triangle fans) of the draw list: filled radial images and masked quads.</summary>
+public static class RaylibShapes
+{
+    /// <summary>Draws a polygon command; glyph polygons go to the text renderer.</summary>
+    public static void Draw(in DrawCommand c, DrawList list, RaylibTextureCache textures, RaylibText? text, int screenHeight)
+    {
+        var v = list.VerticesOf(c);
+        if (v.Length < 3) return;
+        if (c.Codepoint != 0)
+        {
+            text?.DrawGlyphPolygon(in c, v, screenHeight);
+            return;
+        }
+        var gpu = c.Texture is null ? 0 : textures.Get(c.Texture).Id;
+        Fan(gpu == 0 ? Rlgl.GetTextureIdDefault() : gpu, v, screenHeight);
+    }
+
+    /// <summary>Triangles (0, i, i + 1), each wound so that the y flip can't cull it.</summary>
+    public static void Fan(uint texture, ReadOnlySpan<DrawVertex> v, int screenHeight)
+    {
+        Rlgl.SetTexture(texture);
+        for (var i = 1; i + 1 < v.Length; i++)
+        {
+            // Drawn as quads with a doubled corner: the batch textures quads.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin((int)DrawMode.Quads);
+            var a = v[0]; var b = v[i]; var c = v[i + 1];
+            // Front faces are counter-clockwise in our y-up coordinates (as the renderer's quads are).
+            var cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            if (cross < 0) (b, c) = (c, b);
+            Vtx(a, screenHeight); Vtx(b, screenHeight); Vtx(c, screenHeight); Vtx(c, screenHeight);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vtx(in DrawVertex v, int sh)
+    {
+        Color32 col = v.Color;
+        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, sh - v.Position.Y);
+    }
+}

@@ -1,0 +1,59 @@
+using Dirod2.Engine;
+using Dirod2.Engine.RaylibBackend;
+
+namespace Dirod2.Tests.UI;
+
+/// <summary>The shipped fonts read for layout (no window needed: metrics come from the font files).</summary>
+public class FontMetricsTests
+{
+    private static string FontsFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Dirod2.slnx"))) return Path.Combine(d.FullName, "src", "App", "Resources", "Fonts");
+        throw new DirectoryNotFoundException("The repository root was not found.");
+    }
+
+    private static RaylibText Shipped()
+    {
+        var dir = FontsFolder();
+        return new RaylibText(new[] { "DirodGothic.ttf", "NotoSansSC.otf" }.Select(f => (f, File.ReadAllBytes(Path.Combine(dir, f)))));
+    }
+
+    [Fact]
+    public void Latin_Hangul_and_Chinese_all_have_glyphs_with_real_proportional_advances()
+    {
+        var text = Shipped();
+        float Adv(char c) => text.GetGlyph(null, c, 32, GlyphStyle.None).Advance;
+        Assert.True(Adv('W') > Adv('i') * 2);
+        Assert.InRange(Adv('한'), 20, 40);
+        // 你 is not in the Hangul font: it comes from the Chinese fallback, sized to the same em.
+        Assert.InRange(Adv('你'), 20, 40);
+        Assert.InRange(MathF.Abs(Adv('你') - Adv('한')), 0, 6);
+        var line = text.GetLineMetrics(null, 32);
+        Assert.Equal(32, line.Ascent + line.Descent, 3);
+        Assert.True(line.LineHeight >= 32);
+    }
+
+    [Fact]
+    public void Text_laid_out_with_real_metrics_wraps_by_the_font()
+    {
+        using var ui = new UiHost();
+        ui.Host.SetService<IGlyphSource>(Shipped());
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(2000, 100));
+        t.fontSize = 20;
+        t.text = "iiiiiiiiii";
+        var narrow = t.preferredWidth;
+        t.text = "WWWWWWWWWW";
+        Assert.True(t.preferredWidth > narrow * 2);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_font_is_refused_clearly()
+    {
+        Assert.Throws<InvalidOperationException>(() => new RaylibText(new[] { ("junk", new byte[100]) }));
+        var font = new Font("broken", new byte[] { 1, 2, 3 });
+        var text = Shipped();
+        Assert.True(text.GetGlyph(font, 'A', 20, GlyphStyle.None).Advance > 0); // falls back to the default font
+    }
+}
