@@ -47,7 +47,7 @@ public class CommonDataCollectionManager
     /// <summary>The token account's id, or "DEVICE_ID_" and the device's identifier when there is none.</summary>
     public static string AccID => GlobalAccountInfo is { } account
         ? account.GlobalAccount.accountId ?? ""
-        : string.Format("DEVICE_ID_{0}", LearningDataServices.DeviceUniqueIdentifier);
+        : string.Format("DEVICE_ID_{0}", AccountDevice.UniqueIdentifier);
 
     /// <summary>"V2_" and the token account's session id, or the empty text when there is no such account.</summary>
     public static string SessioniD => GlobalAccountInfo is { } account ? string.Format("V2_{0}", account.GlobalAccount.sessionId) : "";
@@ -101,7 +101,7 @@ public class CommonDataCollectionManager
     /// <summary>The result of one exercise; nothing is recorded without a profile manager.</summary>
     public virtual void DataCollectionLogRecord(DataCollectionRhymeExerciseReq req)
     {
-        if (LearningDataServices.Profiles is not { HasProfileManager: true }) return;
+        if (!LearningDataServices.HasProfileManager) return;
         FillIds(out req.accId, out req.profId, out req.sessionId);
         var exercise = CommonGlobalStateData.exerciseInfo;
         req.contentId = exercise.exerciseID;
@@ -138,7 +138,7 @@ public class CommonDataCollectionManager
     private static void FillIds(out string accId, out string profId, out string sessionId)
     {
         accId = AccID;
-        profId = LearningDataServices.Profiles?.CurrentProfileId ?? "";
+        profId = LearningDataServices.CurrentProfileId ?? "";
         sessionId = SessioniD;
     }
 

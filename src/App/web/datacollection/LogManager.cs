@@ -394,7 +394,7 @@ public class LogManager : Behaviour
     private bool UpdateCurrent(Action<embed_ProfileDataMergeLocalReq> change)
     {
         if (!logEnabled) return false;
-        if (LearningDataServices.Profiles?.CurrentProfileId is not { } profileId)
+        if (LearningDataServices.CurrentProfileId is not { } profileId)
         {
             Debug.LogWarning("LogManager: there is no current profile; the app data is not recorded.");
             return false;

@@ -118,7 +118,7 @@ public sealed class DataCollectionManagerTests : IDisposable
     [Fact]
     public void Missing_pieces_record_nothing_and_never_interrupt_the_producer()
     {
-        rig.Profiles.HasProfileManager = false;
+        ProfileManager.Instance = null;
         CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
         Assert.Equal(0, rig.Queue.Count);
 

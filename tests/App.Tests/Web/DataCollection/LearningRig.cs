@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using Common;
 using DataCollection;
@@ -6,10 +7,22 @@ using Dirod2.Engine.Testing;
 
 namespace Dirod2.Tests.Web.DataCollection;
 
-internal sealed class FakeProfiles : ILearningDataProfiles
+/// <summary>A profile manager that answers only its current profile.</summary>
+public class FakeProfileManager : DispatchProxy
 {
-    public bool HasProfileManager { get; set; } = true;
     public string? CurrentProfileId { get; set; } = "kid-1";
+
+    public static (IProfileManager manager, FakeProfileManager fake) Make()
+    {
+        var manager = Create<IProfileManager, FakeProfileManager>();
+        return (manager, (FakeProfileManager)(object)manager);
+    }
+
+    protected override object? Invoke(MethodInfo? method, object?[]? args) => method?.Name switch
+    {
+        "get_CurrentProfile" => CurrentProfileId is { } id ? new ProfileInfo(id, ProfileInfo.filename_parts + "1", ProfileInfo.Gender.GIRL, "Mina", "2019", 1000, 0) : null,
+        _ => throw new NotSupportedException(method?.Name),
+    };
 }
 
 /// <summary>
@@ -43,7 +56,7 @@ internal sealed class LearningRig : IDisposable
             Thread.Sleep(1);
         });
         Platform = PlatformServices.RegisterFakes(Host, Path.Combine(Root, "pictures"));
-        Host.SetService<ILearningDataProfiles>(Profiles);
+        (ProfileManager.Instance, Profiles) = FakeProfileManager.Make();
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
         {
             accountId = "acc-7",
@@ -63,7 +76,7 @@ internal sealed class LearningRig : IDisposable
     public string Root { get; }
     public EngineHost Host { get; }
     public FakePlatform Platform { get; }
-    public FakeProfiles Profiles { get; } = new();
+    public FakeProfileManager Profiles { get; }
     public LoopbackServer Server { get; } = new();
     public WebRequestManager Transport { get; private set; } = null!;
     public DataCollectionSender Sender { get; private set; } = null!;
