@@ -27,13 +27,13 @@ public sealed class QueueCrashTests(ITestOutputHelper output) : IDisposable
     private sealed record Figures(int Kills, long Acked, int LongestQueue, int HeadAdvances);
 
     [Fact]
-    public void A_sender_killed_at_random_moments_leaves_a_whole_ordered_queue_holding_every_saved_record()
+    public async Task A_sender_killed_at_random_moments_leaves_a_whole_ordered_queue_holding_every_saved_record()
     {
         var clock = Stopwatch.StartNew();
         var streams = Enumerable.Range(0, Streams)
             .Select(i => Task.Run(() => RunStream(Path.Combine(root, "s" + i), new Random(20261227 + i), clock)))
             .ToArray();
-        var figures = Task.WhenAll(streams).GetAwaiter().GetResult();
+        var figures = await Task.WhenAll(streams);
 
         var kills = figures.Sum(f => f.Kills);
         output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:0.0} s over {Streams} streams; " +
