@@ -118,6 +118,12 @@ public sealed class DataCollectionManagerTests : IDisposable
     [Fact]
     public void Missing_pieces_record_nothing_and_never_interrupt_the_producer()
     {
+        // Without a current profile an event still counts, for no profile.
+        rig.Profiles.CurrentProfileId = null;
+        CommonDataCollectionManager.UnitOpen();
+        Assert.Equal("", Queued().GetProperty("profId").GetString());
+        rig.Queue.Next();
+
         ProfileManager.Instance = null;
         CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
         Assert.Equal(0, rig.Queue.Count);
