@@ -8,6 +8,16 @@ public static class AppScenes
 {
     public const string FirstScene = "AppManagerScene";
 
+    /// <summary>The popup scenes: loaded additively by name, never part of the scene stack.</summary>
+    public static readonly (string name, Func<SceneDefinition> factory)[] Popups =
+    [
+        (MessageBoxPopup.SceneName, () => new MessagePopupSceneDefinition()),
+        (LoadingPopup.sceneName, () => new LoadingPopupSceneDefinition<LoadingPopup>("COMMON_LOADING")),
+        (ProfileSyncCheckingPopup.sceneName, () => new LoadingPopupSceneDefinition<ProfileSyncCheckingPopup>("PROFILE_SYNC_CHECKING")),
+        (InputPopup.SceneName, () => new InputPopupSceneDefinition()),
+        (KidLockPopup.SceneName, () => new KidsLockPopupSceneDefinition()),
+    ];
+
     public static void Register(EngineHost host)
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
@@ -16,10 +26,14 @@ public static class AppScenes
         host.RegisterScene(nameof(SceneLevel.LessonsScene), (int)SceneLevel.LessonsScene, () => new LessonsSceneStandIn());
         host.RegisterScene(Common.LoadingManager.sceneName, -1, () => new Common.LoadingSceneDefinition());
         Common.PrivacyPolicyPopup.RegisterTemplate();
-        host.GetOrAddService<IWebUi>(() => new AppWebUi());
+        AppManager.LocalStoreFactory ??= _ => new MemoryProgressStore();
+        AppManager.WebStoreFactory ??= () => new MemoryProgressStore();
         host.GetOrAddService<IWebAppState>(() => new Common.AccountWebAppState());
         host.GetOrAddService(() => new Dirod2.Content.Catalogue.MasterDataServices(new Common.MasterDataBundle(),
             new Dirod2.Content.Catalogue.WebMasterDataSigner(), new Dirod2.Content.Catalogue.HttpMasterDataTransfers(),
             new Dirod2.Content.Catalogue.WebUiMasterDataNotices(), () => Common.CommonGlobalStateData.assetbundleSettings?.masterDataDownloadUri));
+        foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
+        // A host that brought its own (a test's) keeps it.
+        if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
     }
 }

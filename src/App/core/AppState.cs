@@ -19,7 +19,31 @@ internal static class AppState
         Common.CatalogueLookup.Current = null;
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
+        Common.CommonDataCollectionManager.instance = null;
+        Common.LogManager.ResetForTests();
+        DataCollection.DataCollectionSender.instance = null;
+        Common.EmbedWebServer.ResetForTests();
         AppManager._instance = null;
+        Common.AssetbundleManager.ResetForTests();
+        Common.AssetBundleManagerInitializer.IsInitialized = false;
+        AppManager.LocalStoreFactory = null;
+        AppManager.WebStoreFactory = null;
+        Common.ProfileManager.ResetForTests();
+        Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
+        Common.MessageBoxPopup.ResetForTests();
+        Common.LoadingPopup.ResetForTests();
+        Common.ProfileSyncCheckingPopup.ResetForTests();
+        Common.InputPopup.ResetForTests();
+        Common.KidLockPopup.ResetForTests();
+        Common.BackButtonKeyBinding.ResetForTests();
+        Common.BackKey.ResetForTests();
+        Common.CommonIntroManager.ResetForTests();
+        Common.RegionSelectionPopup.ResetForTests();
+        Common.WifiMessageBoxPopup.ResetForTests();
+        Quorvane.MasterDataLoader.ResetState();
+        WebServerManager.ResetForTests();
+        Common.BackToPreviousScene.RecordUnitClose = null;
+        Common.SoundManager.instance = null;
     }
 }

@@ -45,7 +45,7 @@ public partial class AppManager : CommonAppManager
     /// <summary>The scene-start step: the current-profile change rebuilds the lesson-progress store, then the login route.</summary>
     protected override void Start()
     {
-        InstallProfileChangeHandler();
+        if (ProfileManager.Instance is { } profiles) profiles.OnCurrentProfileChanged = OnCurrentProfileChanged;
         OnStart();
     }
 
@@ -53,6 +53,7 @@ public partial class AppManager : CommonAppManager
     {
         base.OnDestroy();
         if (_instance == this) _instance = null;
+        DestroyProfileManager();
     }
 
     /// <summary>The flag is raised only once the catalogue is loaded.</summary>
