@@ -34,8 +34,17 @@ public abstract class CommonIntroManager : Behaviour
     public Image? LoadingBar => loadingBar;
     public List<string> PreloadResourceNames => preloadResourceNames;
 
-    /// <summary>The step the chain is waiting at (1..12), for the log and for tests; 0 before it starts.</summary>
-    public int ChainStep { get; private set; }
+    private readonly List<int> chainSteps = new();
+
+    /// <summary>The steps of the chain (1..12) in the order it reached them.</summary>
+    public IReadOnlyList<int> ChainSteps => chainSteps;
+
+    /// <summary>The step the chain is at; 0 before it starts.</summary>
+    public int ChainStep
+    {
+        get => chainSteps.Count == 0 ? 0 : chainSteps[^1];
+        private set => chainSteps.Add(value);
+    }
 
     protected override void Awake() => OnCreate();
 

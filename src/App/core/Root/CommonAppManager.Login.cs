@@ -85,7 +85,7 @@ public partial class CommonAppManager
             transport.datacollectionUri = region.DataCollectionURI ?? "";
             transport.phase = phase ?? "";
         }
-        if (!AssetbundleManager.IsReady) AssetbundleManager.Initialize(assetbundleSettings);
+        if (!AssetbundleManager.IsReady) AssetbundleManager.Initialize(assetbundleSettings ?? CommonGlobalStateData.assetbundleSettings);
         CheckKidsAppLogin();
         AccountManager.Instance.Initialize((isInitialized, language) =>
         {

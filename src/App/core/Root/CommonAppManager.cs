@@ -120,12 +120,12 @@ public partial class CommonAppManager : Behaviour
     protected virtual void CreateProfileManagerObject()
     {
         if (EngineObject.FindObjectOfType<ProfileManager>() is not null) return;
-        var holder = EngineObject.Find(PersistentNames.ProfileManager) ?? KeptObject(PersistentNames.ProfileManager);
-        holder.AddComponent<ProfileManager>();
+        FindOrKeep<ProfileManager>(PersistentNames.ProfileManager);
     }
 
+    /// <summary>The component of its kind, else a new one on the kept object of that name (whose component a restart removed).</summary>
     private static T FindOrKeep<T>(string name) where T : Component, new() =>
-        EngineObject.FindObjectOfType<T>(includeInactive: true) ?? KeptObject(name).AddComponent<T>();
+        EngineObject.FindObjectOfType<T>(includeInactive: true) ?? (EngineObject.Find(name) ?? KeptObject(name)).AddComponent<T>();
 
     private static Entity KeptObject(string name)
     {
