@@ -30,6 +30,8 @@ internal sealed class AccountRig : IAsyncDisposable
         Host.SetService<IWebUi>(Ui);
         Host.SetService<IWebAppState>(State);
         EngineLog.logMessageReceived += OnLog;
+        // The account cases run on the online edition; the start-up's own account reset is undone below.
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         AppScenes.Register(Host);
         foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l != SceneLevel.AppManagerScene))
             Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
@@ -40,6 +42,7 @@ internal sealed class AccountRig : IAsyncDisposable
         // A page above the intro, so that going back after an account change stays off the first scene.
         AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
         Driver.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), 5);
+        AccountManager.Info = null;
         // The root manager switches ordinary lines off; the tests read every line for secrets.
         EngineLog.logEnabled = true;
         // The transport is the one on the root object.
