@@ -11,5 +11,6 @@ public static class AppScenes
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
+        Common.ShellScreens.Register(host);
     }
 }

@@ -21,5 +21,6 @@ internal static class AppState
         PlayerPrefs.Reset();
         AppManager._instance = null;
         Common.AccountManager.ResetForTests();
+        Common.ShellScreens.ResetForTests();
     }
 }
