@@ -66,7 +66,6 @@ public sealed class RaylibRenderer : IRenderer
         switch (c.Kind)
         {
             case DrawKind.Quad: DrawQuad(in c); break;
-            case DrawKind.Polygon: DrawPolygon(in c); break;
             case DrawKind.Mesh:
                 Rlgl.DrawRenderBatchActive();
                 media.Meshes.Draw(in c, screenWidth, screenHeight);
@@ -76,7 +75,7 @@ public sealed class RaylibRenderer : IRenderer
                 else DrawDefaultText(in c);
                 break;
             case DrawKind.Glyph: Text?.DrawGlyph(in c, screenHeight); break;
-            case DrawKind.Polygon: RaylibShapes.Draw(in c, list, textures, Text, screenHeight); break;
+            case DrawKind.Polygon: RaylibShapes.Draw(in c, list, media.Textures, Text, screenHeight); break;
             case DrawKind.PushClip:
             {
                 var r = c.ClipRect;
@@ -129,33 +128,6 @@ public sealed class RaylibRenderer : IRenderer
         if (texture is null) return Rlgl.GetTextureIdDefault();
         var gpu = media.Textures.Get(texture);
         return gpu.Id == 0 ? Rlgl.GetTextureIdDefault() : gpu.Id;
-    }
-
-    private void DrawPolygon(in DrawCommand c)
-    {
-        var v = list.VerticesOf(in c);
-        if (v.Length < 3) return;
-        Rlgl.CheckRenderBatchLimit((v.Length - 2) * 4);
-        Rlgl.SetTexture(TextureId(c.Texture));
-        Rlgl.Begin((int)DrawMode.Quads);
-        // A fan as quads whose last corner repeats, which keeps one batch mode for everything.
-        for (var i = 1; i + 1 < v.Length; i++)
-        {
-            PolygonVertex(v[0], c.Color);
-            PolygonVertex(v[i], c.Color);
-            PolygonVertex(v[i + 1], c.Color);
-            PolygonVertex(v[i + 1], c.Color);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private void PolygonVertex(in DrawVertex v, EColor tint)
-    {
-        Color32 col = v.Color * tint;
-        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
     private void Vertex(Vector2 p, float u, float v)

@@ -355,7 +355,7 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
 public static class RaylibShapes
 {
     /// <summary>Draws a polygon command; glyph polygons go to the text renderer.</summary>
-    public static void Draw(in DrawCommand c, DrawList list, GpuTextureCache textures, RaylibText? text, int screenHeight)
+    public static void Draw(in DrawCommand c, DrawList list, RaylibTextureCache textures, RaylibText? text, int screenHeight)
     {
         var v = list.VerticesOf(c);
         if (v.Length < 3) return;
@@ -364,8 +364,8 @@ public static class RaylibShapes
             text?.DrawGlyphPolygon(in c, v, screenHeight);
             return;
         }
-        var id = c.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(c.Texture);
-        Fan(id, v, screenHeight);
+        var gpu = c.Texture is null ? 0 : textures.Get(c.Texture).Id;
+        Fan(gpu == 0 ? Rlgl.GetTextureIdDefault() : gpu, v, screenHeight);
     }
 
     /// <summary>Triangles (0, i, i + 1), each wound so that the y flip can't cull it.</summary>

@@ -20,6 +20,10 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        AppManager.LocalStoreFactory = null;
+        AppManager.WebStoreFactory = null;
+        Common.ProfileManager.ResetForTests();
+        Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
         Common.ShellScreens.ResetForTests();
     }

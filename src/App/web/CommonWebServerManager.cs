@@ -261,25 +261,41 @@ public class CommonWebServerManager
         });
     }
 
-    // ---- kid profiles (embedded editions) ----
+    // ---- kid profiles ----
+    // The session form serves the embedded editions, the token form the online profile manager; both handle
+    // their replies alike.
 
     /// <summary>The account's kid profiles without the demo profiles; the response gets the list reply.</summary>
     public void ProfileList(Action<object>? response)
     {
         var state = State;
         var request = new ProfileListReq { session = state.session, logAccId = state.logAccId };
-        SendWithLoading<ProfileListReq, ProfileListAck>(request, (success, ack, error) =>
+        ListProfiles<ProfileListReq, ProfileListAck>(nameof(ProfileList), request, a => a.errCode, a => a.profiles, response);
+    }
+
+    /// <summary>The token form of <see cref="ProfileList"/>.</summary>
+    public void GAProfileList(Action<GAProfileListAck>? response)
+    {
+        var state = State;
+        var request = new GAProfileListReq { accessToken = state.accessToken, accountType = state.accountType };
+        ListProfiles<GAProfileListReq, GAProfileListAck>(nameof(GAProfileList), request, a => a.errCode, a => a.profiles, response);
+    }
+
+    /// <summary>The restart box on every failure; otherwise the demo profiles are dropped and the reply handed on.</summary>
+    private static void ListProfiles<TReq, TAck>(string operation, TReq request, Func<TAck, ErrCode> code, Func<TAck, List<Profile>> profiles, Action<TAck>? response)
+        where TAck : class =>
+        SendWithLoading<TReq, TAck>(request, (success, ack, error) =>
         {
-            if (!Succeeded(success, ack, a => a.errCode))
+            if (!Succeeded(success, ack, code))
             {
-                RestartOnFailure(nameof(ProfileList), success && ack is not null, ack?.errCode, error);
+                RestartOnFailure(operation, success && ack is not null, ack is null ? null : code(ack), error);
                 return;
             }
-            if (ack!.profiles.Count == 0) EngineLog.LogError("ProfileList: the account has no profiles");
-            else ack.profiles.RemoveAll(p => DemoProfiles.Contains(p.profId));
-            response?.Invoke(ack);
+            var list = profiles(ack!);
+            if (list.Count == 0) EngineLog.LogError(operation + ": the account has no profiles");
+            else list.RemoveAll(p => DemoProfiles.Contains(p.profId));
+            response?.Invoke(ack!);
         });
-    }
 
     public void ProfileCreate(IProfileWireValues info, Action<bool>? onFinish)
     {
@@ -294,9 +310,26 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        SendWithLoading<ProfileCreateReq, ProfileCreateAck>(request, (success, ack, error) =>
-            FinishWithPlainBox(nameof(ProfileCreate), success, ack?.errCode, error, onFinish,
-                () => State.SetLatestCreatedProfileId(ack!.profile.profId)));
+        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, a => a.errCode, loadingFirst: true,
+            ack => State.SetLatestCreatedProfileId(ack.profile.profId), onFinish);
+    }
+
+    /// <summary>The token form of <see cref="ProfileCreate"/>; <paramref name="onCreated"/> gets the new profile before <paramref name="onFinish"/>.</summary>
+    public void GAProfileCreate(IProfileWireValues info, Action<Profile>? onCreated, Action<bool>? onFinish)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        var state = State;
+        var request = new GAProfileCreateReq
+        {
+            accessToken = state.accessToken,
+            accountType = state.accountType,
+            profName = info.name ?? "",
+            birthYear = info.birthYear_packet,
+            gender = info.gender_packet,
+            avatar = info.profileImage_packet,
+        };
+        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, a => a.errCode, loadingFirst: true,
+            ack => onCreated?.Invoke(ack.profile), onFinish);
     }
 
     public void ProfileEdit(IProfileWireValues info, Action<bool>? onFinish)
@@ -313,8 +346,24 @@ public class CommonWebServerManager
             birthYear = info.birthYear_packet,
             gender = info.gender_packet,
         };
-        SendWithLoading<ProfileEditReq, ProfileEditAck>(request, (success, ack, error) =>
-            FinishWithPlainBox(nameof(ProfileEdit), success, ack?.errCode, error, onFinish, null));
+        ChangeProfile<ProfileEditReq, ProfileEditAck>(nameof(ProfileEdit), request, a => a.errCode, loadingFirst: true, null, onFinish);
+    }
+
+    public void GAProfileEdit(IProfileWireValues info, Action<bool>? onFinish)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        var state = State;
+        var request = new GAProfileEditReq
+        {
+            accessToken = state.accessToken,
+            accountType = state.accountType,
+            profId = info.profile_ID ?? "",
+            profName = info.name ?? "",
+            avatar = info.profileImage_packet,
+            birthYear = info.birthYear_packet,
+            gender = info.gender_packet,
+        };
+        ChangeProfile<GAProfileEditReq, GAProfileEditAck>(nameof(GAProfileEdit), request, a => a.errCode, loadingFirst: true, null, onFinish);
     }
 
     /// <summary>Sent at once; the indicator is shown when the reply arrives and hidden again before it is handled.</summary>
@@ -323,12 +372,33 @@ public class CommonWebServerManager
         ArgumentNullException.ThrowIfNull(info);
         var state = State;
         var request = new ProfileDeleteReq { session = state.session, logAccId = state.logAccId, profId = info.profile_ID ?? "" };
-        WebRequestManager.Send<ProfileDeleteReq, ProfileDeleteAck>(request, (success, ack, error) =>
-            Ui.ShowLoading(() =>
-            {
-                Ui.HideLoading();
-                FinishWithPlainBox(nameof(ProfileDelete), success, ack?.errCode, error, onFinish, null);
-            }));
+        ChangeProfile<ProfileDeleteReq, ProfileDeleteAck>(nameof(ProfileDelete), request, a => a.errCode, loadingFirst: false, null, onFinish);
+    }
+
+    public void GAProfileDelete(IProfileWireValues info, Action<bool>? onFinish)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        var state = State;
+        var request = new GAProfileDeleteReq { accessToken = state.accessToken, accountType = state.accountType, profId = info.profile_ID ?? "" };
+        ChangeProfile<GAProfileDeleteReq, GAProfileDeleteAck>(nameof(GAProfileDelete), request, a => a.errCode, loadingFirst: false, null, onFinish);
+    }
+
+    /// <summary>
+    /// A profile change: with <paramref name="loadingFirst"/> the indicator is up while the request travels,
+    /// otherwise it is flashed when the reply arrives. <paramref name="onDone"/> runs only for a NONE reply.
+    /// </summary>
+    private static void ChangeProfile<TReq, TAck>(string operation, TReq request, Func<TAck, ErrCode> code, bool loadingFirst, Action<TAck>? onDone, Action<bool>? onFinish)
+        where TAck : class
+    {
+        void Handle(bool success, TAck? ack, string error) =>
+            FinishWithPlainBox(operation, success, ack is null ? null : code(ack), error, onFinish, onDone is null ? null : () => onDone(ack!));
+
+        if (loadingFirst) SendWithLoading<TReq, TAck>(request, Handle);
+        else WebRequestManager.Send<TReq, TAck>(request, (success, ack, error) => Ui.ShowLoading(() =>
+        {
+            Ui.HideLoading();
+            Handle(success, ack, error);
+        }));
     }
 
     public void RequestEmbeddedProfileList(Action<embed_ProfileListAck>? response)

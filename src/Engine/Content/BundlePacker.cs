@@ -6,7 +6,10 @@ namespace Dirod2.Engine;
 /// <summary>One file going into a bundle.</summary>
 public sealed record BundleAssetFile(string Name, string Kind, string Extension, string SourcePath);
 
-/// <summary>What <see cref="BundlePacker.Pack"/> wrote for one bundle.</summary>
+/// <summary>One bundle to pack: its lower-case name, its asset files in bundle order and the bundles it depends on.</summary>
+public sealed record BundleSource(string Name, IReadOnlyList<BundleAssetFile> Assets, IReadOnlyList<string> Dependencies);
+
+/// <summary>What <see cref="BundlePacker.Pack(IReadOnlyList{BundleSource}, string, string)"/> wrote for one bundle.</summary>
 public sealed record PackedBundle(string Name, Hash128 Hash, long FileSize, IReadOnlyList<string> Dependencies, int AssetCount);
 
 /// <summary>
@@ -21,34 +24,45 @@ public static class BundlePacker
     public const string FileListName = "fileInfo";
     private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static IReadOnlyList<PackedBundle> Pack(string sourceFolder, string outputFolder, string? manifestName = null)
+    public static IReadOnlyList<PackedBundle> Pack(string sourceFolder, string outputFolder, string? manifestName = null) =>
+        Pack(ReadSources(sourceFolder), outputFolder, manifestName ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder))));
+
+    /// <summary>The bundles the sub-folders of <paramref name="sourceFolder"/> make, in name order (see the class summary).</summary>
+    public static IReadOnlyList<BundleSource> ReadSources(string sourceFolder)
     {
         if (!Directory.Exists(sourceFolder)) throw new DirectoryNotFoundException($"The source folder {sourceFolder} does not exist.");
-        manifestName = SafeName.Require(manifestName ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder))), "manifest name");
-        Directory.CreateDirectory(outputFolder);
-
-        var sources = Directory.GetDirectories(sourceFolder)
+        return Directory.GetDirectories(sourceFolder)
             .Where(d => !Path.GetFileName(d).StartsWith('.'))
             .Select(d => (dir: d, name: SafeName.Require(Path.GetFileName(d).ToLowerInvariant(), "bundle folder name")))
             .OrderBy(s => s.name, StringComparer.Ordinal)
+            .Select(s => new BundleSource(s.name, CollectAssets(s.dir, s.name), ReadDependencies(s.dir, s.name)))
             .ToList();
+    }
+
+    /// <summary>Writes the given bundles (in name order), the manifest bundle <paramref name="manifestName"/> and the "fileInfo" list.</summary>
+    public static IReadOnlyList<PackedBundle> Pack(IReadOnlyList<BundleSource> bundles, string outputFolder, string manifestName)
+    {
+        manifestName = SafeName.Require(manifestName, "manifest name");
+        var sources = bundles.OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in sources)
         {
-            if (!names.Add(s.name)) throw new InvalidDataException($"Two source folders make the bundle {s.name}.");
-            if (s.name == manifestName.ToLowerInvariant()) throw new InvalidDataException($"The bundle {s.name} has the manifest's name.");
+            SafeName.Require(s.Name, "bundle name");
+            if (s.Name != s.Name.ToLowerInvariant()) throw new InvalidDataException($"The bundle name {s.Name} is not lower case.");
+            if (!names.Add(s.Name)) throw new InvalidDataException($"Two sources make the bundle {s.Name}.");
+            if (s.Name == manifestName.ToLowerInvariant()) throw new InvalidDataException($"The bundle {s.Name} has the manifest's name.");
+            CheckAssetNames(s);
         }
-
-        var deps = sources.ToDictionary(s => s.name, s => ReadDependencies(s.dir, s.name, names));
+        var deps = sources.ToDictionary(s => s.Name, s => CheckDependencies(s, names));
         CheckNoCycles(deps);
+        Directory.CreateDirectory(outputFolder);
 
         var packed = new List<PackedBundle>();
-        foreach (var (dir, name) in sources)
+        foreach (var s in sources)
         {
-            var assets = CollectAssets(dir, name);
-            var path = Path.Combine(outputFolder, name);
-            AtomicFile.Write(path, s => WriteBundle(s, name, assets));
-            packed.Add(new PackedBundle(name, Hash128.OfFile(path), new FileInfo(path).Length, deps[name], assets.Count));
+            var path = Path.Combine(outputFolder, s.Name);
+            AtomicFile.Write(path, st => WriteBundle(st, s.Name, s.Assets));
+            packed.Add(new PackedBundle(s.Name, Hash128.OfFile(path), new FileInfo(path).Length, deps[s.Name], s.Assets.Count));
         }
 
         var manifest = new ManifestData
@@ -93,31 +107,42 @@ public static class BundlePacker
     private static List<BundleAssetFile> CollectAssets(string dir, string bundle)
     {
         var list = new List<BundleAssetFile>();
-        var seen = new HashSet<(string, string)>();
         foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(dir, file);
             if (rel == SettingsFile || rel.Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.'))) continue;
             var ext = Path.GetExtension(file).ToLowerInvariant();
             var name = SafeName.Require(Path.GetFileNameWithoutExtension(file).ToLowerInvariant(), $"asset file name ({rel} in {bundle})");
-            var kind = AssetKinds.FromExtension(ext);
-            if (!seen.Add((name, kind))) throw new InvalidDataException($"The bundle {bundle} has two {kind} assets named {name}.");
-            list.Add(new BundleAssetFile(name, kind, ext, file));
+            list.Add(new BundleAssetFile(name, AssetKinds.FromExtension(ext), ext, file));
         }
         return list;
     }
 
-    private static List<string> ReadDependencies(string dir, string bundle, HashSet<string> known)
+    private static List<string> ReadDependencies(string dir, string bundle)
     {
         var path = Path.Combine(dir, SettingsFile);
         if (!File.Exists(path)) return [];
         var settings = JsonSerializer.Deserialize(File.ReadAllBytes(path), ContentJson.Default.BundleSourceSettings) ?? new BundleSourceSettings();
-        var deps = new List<string>();
-        foreach (var raw in settings.dependencies)
+        return settings.dependencies.Select(raw => SafeName.Require(raw.ToLowerInvariant(), $"dependency of {bundle}")).ToList();
+    }
+
+    private static void CheckAssetNames(BundleSource source)
+    {
+        var seen = new HashSet<(string, string)>();
+        foreach (var a in source.Assets)
         {
-            var d = SafeName.Require(raw.ToLowerInvariant(), $"dependency of {bundle}");
-            if (d == bundle) throw new InvalidDataException($"The bundle {bundle} depends on itself.");
-            if (!known.Contains(d)) throw new InvalidDataException($"The bundle {bundle} depends on {d}, which has no source folder.");
+            SafeName.Require(a.Name, $"asset name in {source.Name}");
+            if (!seen.Add((a.Name, a.Kind))) throw new InvalidDataException($"The bundle {source.Name} has two {a.Kind} assets named {a.Name}.");
+        }
+    }
+
+    private static List<string> CheckDependencies(BundleSource source, HashSet<string> known)
+    {
+        var deps = new List<string>();
+        foreach (var d in source.Dependencies)
+        {
+            if (d == source.Name) throw new InvalidDataException($"The bundle {source.Name} depends on itself.");
+            if (!known.Contains(d)) throw new InvalidDataException($"The bundle {source.Name} depends on {d}, which has no source folder.");
             if (!deps.Contains(d)) deps.Add(d);
         }
         return deps;

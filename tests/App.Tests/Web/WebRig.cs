@@ -109,6 +109,20 @@ internal sealed class WebRig : IDisposable
         for (var i = 0; i < 5; i++) Host.Step(Dt);
     }
 
+    /// <summary>Signs a new parent up and in at the mock service at <paramref name="mockBaseUrl"/>; the token goes into the app state.</summary>
+    public void SignInAtMock(string mockBaseUrl)
+    {
+        Host.MakeCurrent();
+        Transport.uri = mockBaseUrl + "version/";
+        GlobalAuthLoginAck? login = null;
+        WebRequestManager.Send<GlobalAccountSignUpReq, GlobalAccountSignUpAck>(new() { email = "p@example.org", pw = "Secret12", lang = "en" }, (_, _, _) =>
+            WebRequestManager.Send<GlobalAuthLoginReq, GlobalAuthLoginAck>(new() { email = "p@example.org", pw = "Secret12", deviceId = "d", appId = "Dirod2", accountType = 1 },
+                (_, ack, _) => login = ack));
+        StepUntil(() => login is not null);
+        Transport.uri = mockBaseUrl + "version/";
+        State.accessToken = login!.accessToken;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

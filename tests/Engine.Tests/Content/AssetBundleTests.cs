@@ -213,6 +213,36 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains(message, ex.Message);
     }
 
+    [Theory]
+    [InlineData("Extra", "", "not lower case")]
+    [InlineData("common", "", "Two sources make the bundle common")]
+    [InlineData("android", "", "has the manifest's name")]
+    [InlineData("extra", "twice", "two text assets named words")]
+    [InlineData("extra", "level9", "which has no source folder")]
+    public void Packing_given_sources_checks_them_like_folders(string name, string variant, string message)
+    {
+        var sources = BundlePacker.ReadSources(src).ToList();
+        var words = sources.Single(s => s.Name == "common").Assets.Single(a => a.Name == "words");
+        sources.Add(new BundleSource(name, variant == "twice" ? [words, words] : [words], variant == "level9" ? ["level9"] : []));
+        var ex = Assert.Throws<InvalidDataException>(() => BundlePacker.Pack(sources, outDir, "Android"));
+        Assert.Contains(message, ex.Message);
+        Assert.False(Directory.Exists(outDir));
+    }
+
+    [Fact]
+    public void A_given_source_packs_beside_the_folders_and_into_the_manifest()
+    {
+        var sources = BundlePacker.ReadSources(src).ToList();
+        var data = Path.Combine(dir.File("extra.bytes"));
+        File.WriteAllBytes(data, [1, 2, 3]);
+        sources.Insert(0, new BundleSource("zdata", [new BundleAssetFile("blob", AssetKinds.Bytes, ".bytes", data)], ["common"]));
+        var packed = BundlePacker.Pack(sources, outDir, "Android");
+        Assert.Equal(["common", "level1", "level2", "zdata"], packed.Select(p => p.Name));
+        Assert.Equal(["common"], LoadManifest().GetDirectDependencies("zdata"));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(outDir, "zdata"))!;
+        Assert.Equal([1, 2, 3], bundle.LoadAsset<TextAsset>("blob")!.bytes);
+    }
+
     private sealed class Clip(string name, int length)
     {
         public string name { get; } = name;

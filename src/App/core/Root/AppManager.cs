@@ -19,10 +19,18 @@ public partial class AppManager : CommonAppManager
     {
         _instance = this;
         OnCreate();
+        CreateProfileManager();
+    }
+
+    /// <summary>The scene-start step: the current-profile change rebuilds the lesson-progress store.</summary>
+    protected override void Start()
+    {
+        if (ProfileManager.Instance is { } profiles) profiles.OnCurrentProfileChanged = OnCurrentProfileChanged;
     }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        DestroyProfileManager();
     }
 }

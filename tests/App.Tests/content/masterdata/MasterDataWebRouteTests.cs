@@ -62,17 +62,7 @@ public sealed class MasterDataWebRouteTests : IAsyncLifetime
         public byte[]? LoadBytes(string resourcePath) => null;
     }
 
-    private void SignIn()
-    {
-        rig.Host.MakeCurrent();
-        GlobalAuthLoginAck? login = null;
-        WebRequestManager.Send<GlobalAccountSignUpReq, GlobalAccountSignUpAck>(new() { email = "p@example.org", pw = "Secret12", lang = "en" }, (_, _, _) =>
-            WebRequestManager.Send<GlobalAuthLoginReq, GlobalAuthLoginAck>(new() { email = "p@example.org", pw = "Secret12", deviceId = "d", appId = "Dirod2", accountType = 1 },
-                (_, ack, _) => login = ack));
-        rig.StepUntil(() => login is not null);
-        rig.Transport.uri = mock.BaseUrl + "version/";
-        rig.State.accessToken = login!.accessToken;
-    }
+    private void SignIn() => rig.SignInAtMock(mock.BaseUrl);
 
     private void WriteHashList(string md5) =>
         File.WriteAllText(Path.Combine(folder, "content", "masterdata", MasterDataLoader.HashListName), $"{MasterData.DatabaseFileName("qa")}\t{md5}\n");
