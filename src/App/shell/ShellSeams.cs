@@ -12,18 +12,6 @@ public interface IShellQuestion
 
 internal static class ShellBoxes
 {
-    /// <summary>The one-button box with the localised text of <paramref name="key"/>; its button restarts the app.</summary>
-    public static void Restart(string key)
-    {
-        var ui = EngineHost.RequireCurrent().GetService<IWebUi>();
-        if (ui is null)
-        {
-            Debug.LogErrorFormat("No message box for [{0}]", key);
-            return;
-        }
-        ui.ShowMessageBox(key.ToLocalizedText(), ui.RestartApplication);
-    }
-
     public static void Question(string key, Action onYes, Action? onNo)
     {
         var box = EngineHost.RequireCurrent().GetService<IShellQuestion>();

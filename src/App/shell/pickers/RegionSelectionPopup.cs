@@ -14,7 +14,7 @@ public class RegionSelectionPopup : Behaviour
 {
     public const string SceneName = "RegionSelectionPopupScene";
     /// <summary>The longest wait for one region's answer, in seconds (the transport's limit).</summary>
-    public const float PingTimeLimit = 10f;
+    public static float PingTimeLimit { get; internal set; } = 10f;
 
     public static List<regionURL> regionURLsList = new();
     public static Action<regionURL>? saveButtonClicked;
@@ -56,7 +56,11 @@ public class RegionSelectionPopup : Behaviour
     protected override void Awake()
     {
         if (regionURLsList.Count > 0) StartRoutine(RegionUriListUp(regionURLsList.ToList()));
-        else Debug.Log("There are no region URL list");
+        else
+        {
+            Debug.Log("There are no region URL list");
+            IsPingFinished = true;
+        }
         mainRegionText ??= regionSelectPopupButton?.GetComponentInChildren<Text>(includeInactive: true);
         regionSelectPopupButton?.onClick.AddListener(OnClickedRegionSelectPopupButton);
         saveButton?.onClick.AddListener(OnClickedSaveButton);
@@ -114,7 +118,7 @@ public class RegionSelectionPopup : Behaviour
             }
             using (request)
             {
-                request.timeout = (int)PingTimeLimit;
+                request.timeout = (int)MathF.Ceiling(PingTimeLimit);
                 stopwatch.Restart();
                 request.Send();
                 while (!request.isDone && stopwatch.Elapsed.TotalSeconds <= PingTimeLimit) yield return null;
@@ -162,5 +166,6 @@ public class RegionSelectionPopup : Behaviour
         regionURLsList = new List<regionURL>();
         saveButtonClicked = null;
         loading = null;
+        PingTimeLimit = 10f;
     }
 }

@@ -57,8 +57,8 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
     private static Entity RowTemplate(Transform parent)
     {
         var row = ShellLook.Label(parent, "RegionRow", "", 36, TextAnchor.MiddleLeft, new Vector2(560, 80), Vector2.Zero, bold: true);
+        // The tap target; the picker adds each row's button.
         row.raycastTarget = true;
-        row.entity.AddComponent<Button>().targetGraphic = row;
         ShellLook.Label(row.transform, "Ping", "", 30, TextAnchor.MiddleRight, new Vector2(150, 80), new Vector2(120, 0), ShellLook.SoftInk);
         var marks = Entity.CreateUI("Marks", row.transform);
         marks.rectTransform.sizeDelta = new Vector2(60, 50);

@@ -56,8 +56,11 @@ public class ScrollingRegioinSelection : Behaviour
                 var mark = PingStateImageSelect(ping);
                 for (var m = 0; m < marks.Count; m++) marks[m].entity.SetActive(m == mark);
             }
+            // Each row gets its own button: copies made by Instantiate share their click event with the template.
+            var button = row.AddComponent<Button>();
+            button.targetGraphic = row.GetComponent<Graphic>();
             var index = i;
-            row.GetComponent<Button>()?.onClick.AddListener(() => regionVerticalScroller?.Tap(index));
+            button.onClick.AddListener(() => regionVerticalScroller?.Tap(index));
             regionObjects.Add(row);
         }
 

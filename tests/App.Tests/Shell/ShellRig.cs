@@ -1,0 +1,67 @@
+using Common;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.Tests.Core;
+using Dirod2.Tests.Web;
+
+namespace Dirod2.Tests.Shell;
+
+/// <summary>Records the yes/no questions; a test answers them.</summary>
+internal sealed class FakeQuestion : IShellQuestion
+{
+    public readonly List<(string text, Action? yes, Action? no)> Asked = new();
+    public void ShowMessageBox(string text, Action? onClickYes, Action? onClickNo) => Asked.Add((text, onClickYes, onClickNo));
+}
+
+/// <summary>
+/// A headless app host with the shell's screens, the transport on a root object pointing at a loopback server,
+/// fakes for the boxes and the app state, and a frame driver that waits in real time for network replies.
+/// </summary>
+internal sealed class ShellRig : IDisposable
+{
+    public readonly AppTestContext Context = new();
+    public readonly LoopbackServer Server = new();
+    public readonly FakeWebUi Ui = new();
+    public readonly FakeAppState State = new();
+    public readonly FakeQuestion Questions = new();
+    public readonly WebRequestManager Transport;
+    public readonly FrameDriver Driver;
+    public readonly List<bool> RecorderGate = new();
+
+    public ShellRig()
+    {
+        WebServerManager.ResetForTests();
+        Host.SetService<IWebUi>(Ui);
+        Host.SetService<IWebAppState>(State);
+        Host.SetService<IShellQuestion>(Questions);
+        ShellScreens.Register(Host);
+        ShellRecorder.SetLogEnabled = RecorderGate.Add;
+        Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
+        Transport.uri = Server.Url("/api/");
+        Driver = new FrameDriver(Host);
+        Driver.Step();
+    }
+
+    public EngineHost Host => Context.Host;
+
+    /// <summary>Steps frames (sleeping a little, so replies can arrive) until <paramref name="done"/> holds.</summary>
+    public void StepUntil(Func<bool> done, float seconds = 10f, string what = "condition")
+    {
+        Host.MakeCurrent();
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, $"not reached: {what}");
+            Driver.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        Server.Dispose();
+        WebServerManager.ResetForTests();
+        WebRequestManager.instance = null;
+    }
+}
