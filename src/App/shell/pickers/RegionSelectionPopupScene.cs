@@ -37,11 +37,10 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         center.raycastTarget = false;
         var panel = Entity.CreateUI("Panel", viewport.transform);
         panel.rectTransform.sizeDelta = new Vector2(620, 80);
-        var rowTemplate = RowTemplate(viewport.transform);
 
         var scrolling = selection.AddComponent<ScrollingRegioinSelection>();
         scrolling.regionScrollingPanel = panel.rectTransform;
-        scrolling.regionRowTemplate = rowTemplate;
+        scrolling.regionRowTemplate = Row;
         scrolling.regionCenter = center.rectTransform;
         scrolling.dragArea = viewport.entity.AddComponent<SnapDragArea>();
         scrolling.regionSelectionPopup = popup;
@@ -54,11 +53,11 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
     }
 
     /// <summary>A row: the region name on the row itself, the time in its first child, the three speed marks in its second.</summary>
-    private static Entity RowTemplate(Transform parent)
+    private static Entity Row(Transform parent)
     {
         var row = ShellLook.Label(parent, "RegionRow", "", 36, TextAnchor.MiddleLeft, new Vector2(560, 80), Vector2.Zero, bold: true);
-        // The tap target; the picker adds each row's button.
         row.raycastTarget = true;
+        row.entity.AddComponent<Button>().targetGraphic = row;
         ShellLook.Label(row.transform, "Ping", "", 30, TextAnchor.MiddleRight, new Vector2(150, 80), new Vector2(120, 0), ShellLook.SoftInk);
         var marks = Entity.CreateUI("Marks", row.transform);
         marks.rectTransform.sizeDelta = new Vector2(60, 50);
@@ -66,7 +65,6 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         SpeedBars(marks.transform, "Fast", 3, ShellLook.Fast);
         SpeedBars(marks.transform, "Medium", 2, ShellLook.Medium);
         SpeedBars(marks.transform, "Slow", 1, ShellLook.Slow);
-        row.entity.SetActive(false);
         return row.entity;
     }
 
@@ -78,7 +76,7 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         for (var i = 0; i < 3; i++)
         {
             var h = 18f + 14f * i;
-            var bar = ShellLook.Rounded(mark.transform, "Bar" + i, new Vector2(14, h), new Vector2(-20 + 20 * i, -25 + h / 2), i < lit ? color : new Color(0.82f, 0.82f, 0.86f));
+            var bar = ShellLook.Rounded(mark.transform, "Bar" + i, new Vector2(16, h), new Vector2(-20 + 20 * i, -25 + h / 2), i < lit ? color : new Color(0.82f, 0.82f, 0.86f));
             bar.raycastTarget = false;
         }
     }

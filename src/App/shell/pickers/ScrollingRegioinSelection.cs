@@ -13,8 +13,11 @@ public class ScrollingRegioinSelection : Behaviour
     public const string RowPrefix = "Region_";
 
     public RectTransform? regionScrollingPanel;
-    /// <summary>The row template: a name label on the row, the time label in its first child, three marks (fast, medium, slow) in its second.</summary>
-    public Entity? regionRowTemplate;
+    /// <summary>
+    /// The row template, built afresh for each row under the given parent: a name label and a button on the row, the
+    /// time label in its first child, three marks (fast, medium, slow) in its second.
+    /// </summary>
+    public Func<Transform, Entity>? regionRowTemplate;
     public RectTransform? regionCenter;
     public Button? selectButton;
     public RegionSelectionPopup? regionSelectionPopup;
@@ -41,7 +44,7 @@ public class ScrollingRegioinSelection : Behaviour
         for (var i = 0; i < pingNRegionDic.Count; i++)
         {
             var (ping, name) = (pingNRegionDic[i].Key, pingNRegionDic[i].Value);
-            var row = EngineObject.Instantiate(regionRowTemplate, regionScrollingPanel);
+            var row = regionRowTemplate(regionScrollingPanel);
             row.transform.localPosition = new Vector3(0, -RowSpacing * i, 0);
             row.transform.localScale = Vector3.One;
             row.name = RowPrefix + name;
@@ -56,11 +59,8 @@ public class ScrollingRegioinSelection : Behaviour
                 var mark = PingStateImageSelect(ping);
                 for (var m = 0; m < marks.Count; m++) marks[m].entity.SetActive(m == mark);
             }
-            // Each row gets its own button: copies made by Instantiate share their click event with the template.
-            var button = row.AddComponent<Button>();
-            button.targetGraphic = row.GetComponent<Graphic>();
             var index = i;
-            button.onClick.AddListener(() => regionVerticalScroller?.Tap(index));
+            row.GetComponent<Button>()?.onClick.AddListener(() => regionVerticalScroller?.Tap(index));
             regionObjects.Add(row);
         }
 

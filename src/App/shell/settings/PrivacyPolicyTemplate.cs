@@ -37,7 +37,7 @@ public static class PrivacyPolicyTemplate
             var page = Entity.CreateUI(Pages[i].Name, panel);
             page.rectTransform.Stretch();
             BuildPage(page.transform, Pages[i], i, last);
-            var toggle = AgreeToggle(page.transform, Pages[i].Agree.ToLocalizedText(), last ? -115 : -150);
+            var toggle = AgreeToggle(page.transform, Pages[i].Agree.ToLocalizedText(), last ? -115 : -125);
             toggle.interactable = false;
             Action<Toggle> handler = last ? popup.ToggleDataCollection : i == 0 ? popup.ToggleTermsOfService : popup.TogglePrivacyPolicy;
             toggle.onValueChanged.AddListener(_ => handler(toggle));
@@ -51,7 +51,7 @@ public static class PrivacyPolicyTemplate
             else
             {
                 ShellLook.Label(page.transform, "Hint", "PRIVACY_NEXT_HINT".ToLocalizedText(), 28, TextAnchor.MiddleCenter,
-                    new Vector2(900, 60), new Vector2(0, -245), ShellLook.SoftInk);
+                    new Vector2(900, 60), new Vector2(0, -230), ShellLook.SoftInk);
             }
             page.SetActive(i == 0);
             pages[i] = page;
@@ -70,8 +70,8 @@ public static class PrivacyPolicyTemplate
             Vector2.Zero, Color.white, bold: true);
         step.rectTransform.Stretch();
         ShellLook.Label(page, "Title", text.Title.ToLocalizedText(), 46, TextAnchor.MiddleCenter, new Vector2(940, 70), new Vector2(0, 190), bold: true);
-        var body = ShellLook.Label(page, "Body", text.Body.ToLocalizedText(), 30, TextAnchor.UpperCenter, new Vector2(900, last ? 200 : 230),
-            new Vector2(0, last ? 50 : 35));
+        var body = ShellLook.Label(page, "Body", text.Body.ToLocalizedText(), 30, TextAnchor.UpperCenter, new Vector2(900, last ? 200 : 190),
+            new Vector2(0, last ? 50 : 55));
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
     }
 
