@@ -30,7 +30,7 @@ public sealed class ShellGallery : SceneDefinition
             ("Region", OpenRegions),
         ];
         for (var i = 0; i < buttons.Length; i++)
-            ShellLook.Button(root.transform, buttons[i].name, buttons[i].name, ShellLook.Sky, new Vector2(260, 90),
+            PopupLook.Button(root.transform, buttons[i].name, buttons[i].name, ShellLook.Sky, new Vector2(260, 90),
                 new Vector2(-450 + 300 * i, 0), buttons[i].click);
     }
 

@@ -4,48 +4,39 @@ using Dirod2.Engine;
 namespace Common;
 
 /// <summary>
-/// The look of the shell's parent-facing screens: a soft backdrop, rounded panels with a coloured rim,
-/// big rounded buttons and large friendly labels.
+/// The look of the shell's parent-facing screens, in the popups' colours and font: a soft backdrop, rounded panels
+/// with a coloured rim, big rounded buttons and large friendly labels placed where the screen needs them.
 /// </summary>
 public static class ShellLook
 {
     public static readonly Color Backdrop = new(1f, 0.95f, 0.82f);
-    public static readonly Color Dim = new(0.10f, 0.12f, 0.22f, 0.55f);
-    public static readonly Color PanelFace = new(1f, 0.99f, 0.95f);
-    public static readonly Color PanelRim = new(1f, 0.76f, 0.30f);
-    public static readonly Color Ink = new(0.22f, 0.20f, 0.33f);
+    public static readonly Color Dim = PopupLook.Dim;
+    public static readonly Color PanelFace = PopupLook.PanelColor;
+    public static readonly Color PanelRim = PopupLook.PanelEdge;
+    public static readonly Color Ink = PopupLook.Ink;
     public static readonly Color SoftInk = new(0.40f, 0.38f, 0.50f);
-    public static readonly Color Go = new(0.30f, 0.72f, 0.42f);
-    public static readonly Color Sky = new(0.28f, 0.58f, 0.93f);
+    public static readonly Color Go = PopupLook.Yes;
+    public static readonly Color Sky = PopupLook.Neutral;
     public static readonly Color Calm = new(0.93f, 0.95f, 1f);
     public static readonly Color Fast = new(0.30f, 0.75f, 0.40f);
     public static readonly Color Medium = new(0.98f, 0.70f, 0.20f);
     public static readonly Color Slow = new(0.92f, 0.36f, 0.34f);
 
     private const int SpriteSize = 64;
-    private const int Radius = 26;
-    private static Sprite? rounded, circle, check;
+    private static Sprite? circle, check;
 
-    /// <summary>A white rounded rectangle as a nine-slice sprite; tint it with the image colour.</summary>
-    public static Sprite RoundedSprite => rounded ??= MakeRounded();
+    /// <summary>The popups' white rounded rectangle (nine-slice); tint it with the image colour.</summary>
+    public static Sprite RoundedSprite => PopupLook.RoundedSprite;
 
     /// <summary>A white disc.</summary>
-    public static Sprite CircleSprite => circle ??= MakeMask("Circle", (x, y) => Radius * 1.2f - Vector2.Distance(new(x, y), new(32, 32)), border: 0);
+    public static Sprite CircleSprite => circle ??= MakeMask("Circle", (x, y) => 31f - Vector2.Distance(new(x, y), new(32, 32)));
 
     /// <summary>A white tick on a transparent ground.</summary>
     public static Sprite CheckSprite => check ??= MakeMask("Check", (x, y) =>
-        7f - MathF.Min(Segment(new(x, y), new(14, 32), new(27, 18)), Segment(new(x, y), new(27, 18), new(51, 46))), border: 0);
-
-    private static Sprite MakeRounded() => MakeMask("RoundedRect", (x, y) =>
-    {
-        // Distance inside the corner circles; the straight parts are fully inside.
-        var cx = Math.Clamp(x, Radius, SpriteSize - Radius);
-        var cy = Math.Clamp(y, Radius, SpriteSize - Radius);
-        return Radius - Vector2.Distance(new(x, y), new(cx, cy));
-    }, border: Radius + 2);
+        7f - MathF.Min(Segment(new(x, y), new(14, 32), new(27, 18)), Segment(new(x, y), new(27, 18), new(51, 46))));
 
     /// <summary>A white texture whose alpha is the signed distance <paramref name="inside"/> gives, anti-aliased over one pixel.</summary>
-    private static Sprite MakeMask(string name, Func<float, float, float> inside, int border)
+    private static Sprite MakeMask(string name, Func<float, float, float> inside)
     {
         var tex = new Texture2D(SpriteSize, SpriteSize) { name = name };
         var px = new Color32[SpriteSize * SpriteSize];
@@ -57,7 +48,7 @@ public static class ShellLook
         }
         tex.SetPixels32(px);
         tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, SpriteSize, SpriteSize), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
+        return Sprite.Create(tex, new Rect(0, 0, SpriteSize, SpriteSize), new Vector2(0.5f, 0.5f), 100f);
     }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)
@@ -67,17 +58,11 @@ public static class ShellLook
         return Vector2.Distance(p, a + t * ab);
     }
 
-    /// <summary>A screen-filling canvas on the 1280x720 reference with a backdrop that swallows touches.</summary>
+    /// <summary>The popups' screen-filling canvas, its touch-swallowing backdrop in <paramref name="backdrop"/>.</summary>
     public static Entity Screen(string name, int sortingOrder, Color backdrop)
     {
-        var root = Entity.CreateUI(name);
-        root.AddComponent<Canvas>().sortingOrder = sortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        var back = Entity.CreateUI("Backdrop", root.transform);
-        back.rectTransform.Stretch();
-        back.AddComponent<Image>().color = backdrop;
+        var root = PopupLook.Screen(name, sortingOrder);
+        root.transform.GetChild(0).entity.GetComponent<Image>()!.color = backdrop;
         return root;
     }
 
@@ -114,6 +99,7 @@ public static class ShellLook
         e.rectTransform.sizeDelta = size;
         e.rectTransform.anchoredPosition = position;
         var t = e.AddComponent<Text>();
+        t.font = PopupLook.Font;
         t.fontSize = fontSize;
         t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         t.alignment = alignment;
@@ -121,17 +107,5 @@ public static class ShellLook
         t.lineSpacing = 1.15f;
         t.text = text;
         return t;
-    }
-
-    /// <summary>A big rounded button with a centred label that shrinks a little while pressed.</summary>
-    public static Button Button(Transform parent, string name, string label, Color color, Vector2 size, Vector2 position, Action? onClick)
-    {
-        var image = Rounded(parent, name, size, position, color);
-        var button = image.entity.AddComponent<Button>();
-        button.targetGraphic = image;
-        if (onClick is not null) button.onClick.AddListener(onClick);
-        var text = Label(image.transform, "Text", label, 36, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, Color.white, bold: true);
-        text.rectTransform.Stretch();
-        return button;
     }
 }

@@ -35,14 +35,20 @@ public sealed class RegionSelectionPopupTests : IDisposable
         return popup;
     }
 
-    private void SaveAndConfirm()
+    /// <summary>Taps save and waits for the two-button confirmation.</summary>
+    private void AskToSave()
     {
         rig.Driver.Tap(Frame + "SaveButton");
-        var (text, yes, _) = Assert.Single(rig.Questions.Asked);
-        Assert.Equal("COMMON_POPUP_REGION_CONFIRM".ToLocalizedText(), text);
-        rig.Questions.Asked.Clear();
-        yes!();
-        rig.Driver.Step(2);
+        rig.StepUntil(() => MessageBoxPopup.IsShowing, what: "confirmation box");
+        Assert.True(MessageBoxPopup.isMultiButton);
+        Assert.Equal("COMMON_POPUP_REGION_CONFIRM".ToLocalizedText(), MessageBoxPopup.message);
+    }
+
+    private void SaveAndConfirm()
+    {
+        AskToSave();
+        MessageBoxPopup.ClickYesButton();
+        rig.Driver.Step(3);
     }
 
     [Fact]
@@ -155,10 +161,11 @@ public sealed class RegionSelectionPopupTests : IDisposable
         Assert.Equal(["Home", "Home"], RegionSelectionPopup.regionURLsList.Select(r => r.regionName));
 
         // "No" keeps the picker.
-        rig.Driver.Tap(Frame + "SaveButton");
-        Assert.Null(Assert.Single(rig.Questions.Asked).no);
-        rig.Questions.Asked.Clear();
+        AskToSave();
+        MessageBoxPopup.ClickNoButton();
+        rig.Driver.Step(3);
         Assert.True(SceneManager.IsSceneLoaded(RegionSelectionPopup.SceneName));
+        Assert.Empty(saved);
 
         SaveAndConfirm();
         Assert.Same(first, Assert.Single(saved));

@@ -6,16 +6,9 @@ using Dirod2.Tests.Web;
 
 namespace Dirod2.Tests.Shell;
 
-/// <summary>Records the yes/no questions; a test answers them.</summary>
-internal sealed class FakeQuestion : IShellQuestion
-{
-    public readonly List<(string text, Action? yes, Action? no)> Asked = new();
-    public void ShowMessageBox(string text, Action? onClickYes, Action? onClickNo) => Asked.Add((text, onClickYes, onClickNo));
-}
-
 /// <summary>
-/// A headless app host with the shell's screens, the transport on a root object pointing at a loopback server,
-/// fakes for the boxes and the app state, and a frame driver that waits in real time for network replies.
+/// A headless app host with the app's scenes and popups, the transport on a root object pointing at a loopback
+/// server, fakes for the web client's boxes and the app state, and a frame driver that waits in real time for network replies.
 /// </summary>
 internal sealed class ShellRig : IDisposable
 {
@@ -23,7 +16,6 @@ internal sealed class ShellRig : IDisposable
     public readonly LoopbackServer Server = new();
     public readonly FakeWebUi Ui = new();
     public readonly FakeAppState State = new();
-    public readonly FakeQuestion Questions = new();
     public readonly WebRequestManager Transport;
     public readonly FrameDriver Driver;
     public readonly List<bool> RecorderGate = new();
@@ -33,8 +25,7 @@ internal sealed class ShellRig : IDisposable
         WebServerManager.ResetForTests();
         Host.SetService<IWebUi>(Ui);
         Host.SetService<IWebAppState>(State);
-        Host.SetService<IShellQuestion>(Questions);
-        ShellScreens.Register(Host);
+        AppScenes.Register(Host);
         ShellRecorder.SetLogEnabled = RecorderGate.Add;
         Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
         Transport.uri = Server.Url("/api/");

@@ -74,7 +74,7 @@ public class RegionSelectionPopup : Behaviour
 
     public void OnClickedRegionSelectPopupButton() => regionSelectionPopup?.SetActive(true);
 
-    public void OnClickedSaveButton() => ShellBoxes.Question("COMMON_POPUP_REGION_CONFIRM", ConfirmSave, null);
+    public void OnClickedSaveButton() => MessageBoxPopup.ShowMessageBox("COMMON_POPUP_REGION_CONFIRM".ToLocalizedText(), ConfirmSave, null);
 
     private void ConfirmSave()
     {

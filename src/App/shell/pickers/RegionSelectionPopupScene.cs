@@ -20,9 +20,9 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         ShellLook.Label(frame, "Title", "REGION_POPUP_TITLE".ToLocalizedText(), 46, TextAnchor.MiddleCenter, new Vector2(800, 70), new Vector2(0, 215), bold: true);
         ShellLook.Label(frame, "Body", "REGION_POPUP_BODY".ToLocalizedText(), 30, TextAnchor.MiddleCenter, new Vector2(780, 100), new Vector2(0, 125),
             ShellLook.SoftInk);
-        popup.regionSelectPopupButton = ShellLook.Button(frame, "RegionSelectButton", "REGION_FASTEST".ToLocalizedText(), ShellLook.Sky,
+        popup.regionSelectPopupButton = PopupLook.Button(frame, "RegionSelectButton", "REGION_FASTEST".ToLocalizedText(), ShellLook.Sky,
             new Vector2(620, 110), new Vector2(0, 0), null);
-        popup.saveButton = ShellLook.Button(frame, "SaveButton", "REGION_SAVE".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
+        popup.saveButton = PopupLook.Button(frame, "SaveButton", "REGION_SAVE".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
             new Vector2(0, -190), null);
 
         var selection = Entity.CreateUI("RegionSelection", root.transform);
@@ -31,7 +31,7 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         var list = ShellLook.Panel(selection.transform, "ListFrame", new Vector2(760, 600), Vector2.Zero, ShellLook.Sky);
         ShellLook.Label(list, "Title", "REGION_LIST_TITLE".ToLocalizedText(), 42, TextAnchor.MiddleCenter, new Vector2(680, 64), new Vector2(0, 235), bold: true);
 
-        var viewport = ShellLook.Rounded(list, "Viewport", new Vector2(640, 260), new Vector2(0, 45), ShellLook.Calm);
+        var viewport = ShellLook.Rounded(list, "Viewport", new Vector2(640, 300), new Vector2(0, 40), ShellLook.Calm);
         viewport.entity.AddComponent<RectMask2D>();
         var center = ShellLook.Rounded(viewport.transform, "Center", new Vector2(620, 80), Vector2.Zero, Highlight);
         center.raycastTarget = false;
@@ -44,7 +44,7 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         scrolling.regionCenter = center.rectTransform;
         scrolling.dragArea = viewport.entity.AddComponent<SnapDragArea>();
         scrolling.regionSelectionPopup = popup;
-        scrolling.selectButton = ShellLook.Button(list, "SelectButton", "REGION_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
+        scrolling.selectButton = PopupLook.Button(list, "SelectButton", "REGION_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
             new Vector2(0, -205), null);
         selection.SetActive(false);
 

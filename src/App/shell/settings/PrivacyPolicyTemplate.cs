@@ -43,7 +43,7 @@ public static class PrivacyPolicyTemplate
             toggle.onValueChanged.AddListener(_ => handler(toggle));
             if (last)
             {
-                var start = ShellLook.Button(page.transform, "StartButton", "PRIVACY_START".ToLocalizedText(), ShellLook.Go,
+                var start = PopupLook.Button(page.transform, "StartButton", "PRIVACY_START".ToLocalizedText(), ShellLook.Go,
                     new Vector2(420, 100), new Vector2(0, -240), popup.OnClickPrivacyStart);
                 start.interactable = false;
                 popup.startButton = start;
