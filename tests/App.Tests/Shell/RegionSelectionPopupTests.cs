@@ -149,6 +149,26 @@ public sealed class RegionSelectionPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_lets_go_on_the_nearest_row()
+    {
+        var popup = Open([Region("Slow", Pong(400)), Region("Fast", Pong(10)), Region("Middle", Pong(150))]);
+        var scroller = popup.scrollingScript!.regionVerticalScroller!;
+        rig.Driver.Tap(Frame + "RegionSelectButton");
+
+        var from = rig.Driver.CenterOf(List + "Viewport");
+        rig.Driver.DragBetween(from, from + new System.Numerics.Vector2(0, 110));
+        rig.Driver.RunSeconds(0.5f);
+        Assert.Equal(1, scroller.TargetIndex);
+        Assert.Equal(80f, popup.scrollingScript.regionScrollingPanel!.anchoredPosition.Y, 0.5f);
+
+        // Past the last row it stops half a row beyond and comes back.
+        rig.Driver.DragBetween(from, from + new System.Numerics.Vector2(0, 400));
+        rig.Driver.RunSeconds(0.5f);
+        Assert.Equal(2, scroller.CenteredIndex);
+        Assert.Equal("Slow", scroller.result);
+    }
+
+    [Fact]
     public void A_second_show_while_open_is_ignored_and_a_name_listed_twice_passes_its_first_entry()
     {
         var first = Region("Home", Pong(10));
