@@ -14,6 +14,5 @@ public static class ShellScreens
     internal static void ResetForTests()
     {
         RegionSelectionPopup.ResetForTests();
-        ShellRecorder.SetLogEnabled = _ => { };
     }
 }

@@ -57,7 +57,7 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         Assert.True(body.RootElement.GetProperty("privacyPolicy").GetBoolean());
         Assert.True(body.RootElement.GetProperty("dataPrivacy").GetBoolean());
         Assert.Equal(1, ConfigPlayerPrefs.getInt(CONFIGIDX.PRIVACY_POLICY));
-        Assert.Equal([true], rig.RecorderGate);
+        Assert.True(rig.Recorder.logEnabled);
         Assert.False(popup.entity.activeSelf);
     }
 
@@ -112,7 +112,7 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         Assert.True(popup.entity.activeSelf);
         Assert.Equal(0, completed);
         Assert.Equal(0, ConfigPlayerPrefs.getInt(CONFIGIDX.PRIVACY_POLICY));
-        Assert.Empty(rig.RecorderGate);
+        Assert.False(rig.Recorder.logEnabled);
         Assert.True(Start.interactable);
         Assert.False(DataToggle.interactable);
 
@@ -135,6 +135,6 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         Assert.Empty(rig.Server.Requests);
         Assert.False(popup.entity.activeSelf);
         Assert.Equal(1, ConfigPlayerPrefs.getInt(CONFIGIDX.PRIVACY_POLICY));
-        Assert.Equal([true], rig.RecorderGate);
+        Assert.True(rig.Recorder.logEnabled);
     }
 }

@@ -18,7 +18,7 @@ internal sealed class ShellRig : IDisposable
     public readonly FakeAppState State = new();
     public readonly WebRequestManager Transport;
     public readonly FrameDriver Driver;
-    public readonly List<bool> RecorderGate = new();
+    public readonly LogManager Recorder;
 
     public ShellRig()
     {
@@ -26,7 +26,8 @@ internal sealed class ShellRig : IDisposable
         Host.SetService<IWebUi>(Ui);
         Host.SetService<IWebAppState>(State);
         AppScenes.Register(Host);
-        ShellRecorder.SetLogEnabled = RecorderGate.Add;
+        Recorder = new Entity("LogManager").AddComponent<LogManager>();
+        Recorder.logEnabled = false;
         Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
         Transport.uri = Server.Url("/api/");
         Driver = new FrameDriver(Host);

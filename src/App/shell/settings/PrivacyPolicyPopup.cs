@@ -110,7 +110,8 @@ public class PrivacyPolicyPopup : Behaviour
         completed = true;
         saving = false;
         ConfigPlayerPrefs.setInt(CONFIGIDX.PRIVACY_POLICY, 1);
-        ShellRecorder.SetLogEnabled(dataCollection);
+        if (LogManager.Instance is { } recorder) recorder.logEnabled = dataCollection;
+        else Debug.LogWarning("PrivacyPolicyPopup: there is no learning-data recorder to switch");
         entity.SetActive(false);
         onComplete?.Invoke();
     }
