@@ -29,9 +29,6 @@ public class PrivacyPolicyPopup : Behaviour
     private bool saving;
     private bool completed;
 
-    /// <summary>True while a save is scheduled or waiting for the service.</summary>
-    public bool IsSaving => saving;
-
     protected override void OnEnable()
     {
         if (shown) return;
