@@ -11,5 +11,8 @@ public static class AppScenes
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
+
+        // Accounts: the account pages.
+        host.RegisterScene(Common.SceneLevel.Account.ToString(), (int)Common.SceneLevel.Account, () => new Common.AccountScene());
     }
 }
