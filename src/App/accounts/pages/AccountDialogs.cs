@@ -12,7 +12,7 @@ internal static class AccountDialogs
     private static IWebUi Ui => EngineHost.RequireCurrent().RequireService<IWebUi>();
 
     /// <summary>The one-button box with the localised text of <paramref name="key"/>.</summary>
-    public static void Message(string key, Action? onOk = null) => Show(key.ToLocalizedText(), onOk);
+    public static void Message(string key, Action? onOk = null) => Show(Ui.ToLocalizedText(key), onOk);
 
     /// <summary>The one-button box with a text as it stands.</summary>
     public static void Show(string text, Action? onOk = null) => Ui.ShowMessageBox(text, onOk);
@@ -21,6 +21,5 @@ internal static class AccountDialogs
     public static void Loading(Action work) => Ui.ShowLoading(work);
 
     /// <summary>The two-button box: <paramref name="yes"/> or <paramref name="no"/> runs after it closed.</summary>
-    public static Action<string, Action?, Action?> Question { get; set; } = (text, yes, _) =>
-        Debug.LogErrorFormat("AccountDialogs: no two-button box to ask \"{0}\"", text);
+    public static void Question(string text, Action? yes, Action? no) => MessageBoxPopup.ShowMessageBox(text, yes, no);
 }

@@ -27,28 +27,7 @@ internal static class AccountLook
     public static readonly Color AccentSoft = new(0.88f, 0.92f, 0.99f);
     public static readonly Color Warn = new(0.88f, 0.40f, 0.38f);
 
-    private static Sprite? rounded;
-
-    /// <summary>A white rounded rectangle as a nine-slice sprite; tint it with the image colour.</summary>
-    public static Sprite RoundedSprite => rounded ??= MakeRounded(64, 24);
-
-    private static Sprite MakeRounded(int size, int radius)
-    {
-        var tex = new Texture2D(size, size) { name = "AccountRounded" };
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255));
-        }
-        tex.SetPixels32(px);
-        tex.Apply();
-        var b = radius + 2;
-        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b));
-    }
+    public static Sprite RoundedSprite => PopupLook.RoundedSprite;
 
     /// <summary>A screen-filling canvas on the 1280×720 reference.</summary>
     public static Entity Screen(string name, int sortingOrder = 0)
@@ -102,6 +81,7 @@ internal static class AccountLook
         rt.offsetMin = new Vector2(inset, 0);
         rt.offsetMax = new Vector2(-inset, 0);
         var t = e.AddComponent<Text>();
+        t.font = PopupLook.Font;
         t.fontSize = size;
         t.alignment = alignment;
         t.color = color;

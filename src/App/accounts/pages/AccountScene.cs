@@ -175,7 +175,7 @@ public sealed class AccountScene : SceneDefinition
         page.descriptionText = Description(card, "COMMON_SIGN_UP_WITH_CODE_INFO", 90, fixedKey: false);
         page.userText = UserLine(card);
         page.verificationCodeInputField = Code(card);
-        page.okButton = AccountLook.BigButton(card, "OkButton", "ACCOUNT_OK", AccountLook.Accent);
+        page.okButton = AccountLook.BigButton(card, "OkButton", "COMMON_OK", AccountLook.Accent);
         page.resendButton = AccountLook.Link(card, "ResendButton", "ACCOUNT_RESEND_CODE");
     }
 
@@ -209,7 +209,7 @@ public sealed class AccountScene : SceneDefinition
         page.verificationCodeInputField = Code(card);
         page.passwordInputField = Password(card, "PasswordInput", "ACCOUNT_NEW_PASSWORD");
         page.passwordRetypeInputField = Password(card, "RetypePasswordInput", "ACCOUNT_RETYPE_PASSWORD");
-        page.okButton = AccountLook.BigButton(card, "OkButton", "ACCOUNT_OK", AccountLook.Accent);
+        page.okButton = AccountLook.BigButton(card, "OkButton", "COMMON_OK", AccountLook.Accent);
         page.resendVerificationCodeButton = AccountLook.Link(card, "ResendButton", "ACCOUNT_RESEND_CODE");
     }
 
@@ -219,7 +219,7 @@ public sealed class AccountScene : SceneDefinition
         page.currentPasswordInputField = Password(card, "CurrentPasswordInput", "ACCOUNT_CURRENT_PASSWORD");
         page.newPasswordInputField = Password(card, "NewPasswordInput", "ACCOUNT_NEW_PASSWORD");
         page.retypePasswordInputField = Password(card, "RetypePasswordInput", "ACCOUNT_RETYPE_PASSWORD");
-        page.okButton = AccountLook.BigButton(card, "OkButton", "ACCOUNT_OK", AccountLook.Accent);
+        page.okButton = AccountLook.BigButton(card, "OkButton", "COMMON_OK", AccountLook.Accent);
     }
 
     private static void ChangeEmail(Transform parent)
@@ -237,7 +237,7 @@ public sealed class AccountScene : SceneDefinition
         page.descriptionText = Description(card, "ACCOUNT_CHANGE_EMAIL_CODE_INFO");
         page.emailText = UserLine(card);
         page.verificationCodeInputField = Code(card);
-        page.okButton = AccountLook.BigButton(card, "OkButton", "ACCOUNT_OK", AccountLook.Accent);
+        page.okButton = AccountLook.BigButton(card, "OkButton", "COMMON_OK", AccountLook.Accent);
         page.resendVerificationCodebutton = AccountLook.Link(card, "ResendButton", "ACCOUNT_RESEND_CODE");
     }
 }

@@ -9,13 +9,10 @@ namespace Dirod2.Tests.Accounts.Pages;
 internal sealed class PagesRig : IAsyncDisposable
 {
     public readonly AccountRig Rig = new();
-    /// <summary>The two-button boxes asked, with their yes and no actions.</summary>
-    public readonly List<(string text, Action? yes, Action? no)> Questions = new();
 
     public PagesRig()
     {
         Rig.Host.RegisterScene(SceneLevel.Account.ToString(), (int)SceneLevel.Account, () => new AccountScene());
-        AccountDialogs.Question = (text, yes, no) => Questions.Add((text, yes, no));
         AccountPageManager.OnLogIn = null;
         AccountManager.Reset();
     }
@@ -40,7 +37,8 @@ internal sealed class PagesRig : IAsyncDisposable
     public void Tap(Component? target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Rig.Host.MakeCurrent();
+        // A frame lays out a page shown just now.
+        Rig.Driver.Step();
         CanvasRegistry.Of(Rig.Host).UpdateLayouts();
         Rig.Driver.TapAt(((RectTransform)target.transform).WorldRect.center);
     }
@@ -73,7 +71,6 @@ internal sealed class PagesRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        AccountDialogs.Question = (text, _, _) => { };
         AccountPageManager.OnLogIn = null;
         MasterTableUICountrycode.Reset();
         await Rig.DisposeAsync();
