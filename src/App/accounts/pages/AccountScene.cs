@@ -153,7 +153,7 @@ public sealed class AccountScene : SceneDefinition
     private static void SignUp(Transform parent)
     {
         var (page, card) = Page<AccountSignUp>(parent);
-        page.descriptionText = Description(card, "ACCOUNT_SIGN_UP_INFO", 60);
+        page.descriptionText = Description(card, "ACCOUNT_SIGN_UP_INFO", 64);
         UserFields(page, card);
         page.passwordInputField = Password(card, "PasswordInput", "ACCOUNT_PASSWORD");
         page.retypePasswordInputField = Password(card, "RetypePasswordInput", "ACCOUNT_RETYPE_PASSWORD");
