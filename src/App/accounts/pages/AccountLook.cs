@@ -111,6 +111,8 @@ internal static class AccountLook
         var field = row.AddComponent<InputField>();
         field.targetGraphic = faceImage;
         field.contentType = type;
+        // Tab moves between fields; it is never part of what is typed.
+        if (type is InputField.ContentType.Password) field.onValidateInput = (_, _, ch) => ch == '\t' ? '\0' : ch;
         var placeholder = Localised(row.transform, "Placeholder", placeholderKey, FieldFontSize, TextAnchor.MiddleLeft, Muted, 22);
         var text = Label(row.transform, "Text", "", FieldFontSize, TextAnchor.MiddleLeft, Ink, 22);
         field.textComponent = text;

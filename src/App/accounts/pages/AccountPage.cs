@@ -32,6 +32,18 @@ public abstract partial class AccountPage : Behaviour
         SerializedFieldCheck.AssertCheckNullWithSerializeFields(this);
     }
 
+    /// <summary>Tab (Shift+Tab) moves the keyboard to the page's next (previous) field.</summary>
+    protected internal override void Update()
+    {
+        var input = EngineHost.RequireCurrent().Input;
+        if (!input.GetKeyDown(KeyCode.Tab)) return;
+        var fields = GetComponentsInChildren<InputField>();
+        var at = fields.FindIndex(f => f.isFocused);
+        if (at < 0 || fields.Count < 2) return;
+        var back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        fields[(at + (back ? fields.Count - 1 : 1)) % fields.Count].Select();
+    }
+
     public void PassData(AccountPage? sender, string passingData) => dataMessenger = new PageDataMessenger(sender, passingData ?? "");
 
     /// <summary>False as soon as one field holds no text; a field without a text object counts as filled.</summary>

@@ -132,6 +132,7 @@ public sealed class AccountScene : SceneDefinition
         page.forgotPasswordButton = AccountLook.Link(links.transform, "ForgotPasswordButton", "ACCOUNT_FORGOT_PASSWORD", TextAnchor.MiddleLeft);
         page.createAccountButton = AccountLook.Link(links.transform, "CreateAccountButton", "ACCOUNT_CREATE_ACCOUNT", TextAnchor.MiddleRight);
 
+        // The page shows this row in the Korea embedded edition only.
         var remember = AccountLook.Strip(card, "RememberMe", AccountLook.LinkHeight, 12);
         var box = AccountLook.Row(remember.transform, "Box", AccountLook.LinkHeight, AccountLook.LinkHeight);
         var boxImage = AccountLook.Rounded(box, AccountLook.AccentSoft);
@@ -143,11 +144,9 @@ public sealed class AccountScene : SceneDefinition
         checkImage.raycastTarget = false;
         var caption = AccountLook.Row(remember.transform, "Caption", AccountLook.LinkHeight);
         AccountLook.Localised(caption.transform, "Text", "ACCOUNT_REMEMBER_ME", AccountLook.BodyFontSize, TextAnchor.MiddleLeft, AccountLook.Ink);
-        page.rememberMeToggle = box.AddComponent<Toggle>();
+        page.rememberMeToggle = remember.AddComponent<Toggle>();
         page.rememberMeToggle.targetGraphic = boxImage;
         page.rememberMeToggle.graphic = checkImage;
-        // The page shows the row in the Korea embedded edition only.
-        page.rememberMeToggle.entity.transform.parent!.entity.SetActive(false);
     }
 
     private static void SignUp(Transform parent)

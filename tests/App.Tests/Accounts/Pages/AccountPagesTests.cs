@@ -201,6 +201,21 @@ public sealed class AccountPagesTests : IAsyncLifetime
         Assert.False(code.okButton!.interactable);
     }
 
+    [Fact]
+    public void Tab_moves_to_the_next_field_without_typing_a_tab()
+    {
+        rig.OpenAccount();
+        rig.StepUntilPage<AccountLogIn>();
+        var page = rig.Page<AccountLogIn>();
+        rig.Type(page.emailInputField, Email);
+        rig.Rig.Driver.Key(KeyCode.Tab);
+        Assert.True(page.passwordInputField!.isFocused);
+        rig.Rig.Driver.Type("\tSecret12");
+        Assert.Equal(Email, page.emailInputField!.text);
+        Assert.Equal(Password, page.passwordInputField.text);
+        Assert.True(page.logInButton!.interactable);
+    }
+
     [Theory]
     [InlineData(true, "parent@example", Password, Password, "COMMON_POPUP_INVALID_EMAIL_FORMAT")]
     [InlineData(false, "0101234567", Password, Password, "COMMON_POPUP_INVALID_MOBILE_NUMBER_FORMAT")]
