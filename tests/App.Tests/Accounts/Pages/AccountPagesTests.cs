@@ -57,9 +57,12 @@ public sealed class AccountPagesTests : IAsyncLifetime
         Assert.Equal("COMMON_POPUP_SIGN_UP_COMPLETE", rig.PressBox());
         rig.StepUntilPage<AccountLogIn>();
 
+        var loggedIn = 0;
+        AccountPageManager.OnLogIn = () => loggedIn++;
         LogInWith(Email, Password);
         rig.StepUntil(() => AccountRig.CurrentScene == SceneLevel.Settings && SceneManager.IsSceneLoaded("Settings"), "back in the settings");
         Assert.Equal(Email, AccountManager.Email);
+        rig.StepUntil(() => loggedIn == 1, "the log-in hook");
 
         rig.Rig.Open(SceneLevel.Account);
         rig.StepUntilPage<AccountLogOut>();
@@ -199,6 +202,105 @@ public sealed class AccountPagesTests : IAsyncLifetime
         Assert.Equal("+82 1012345678", code.userText!.text);
         Assert.Equal("Enter the verification code", rig.Title);
         Assert.False(code.okButton!.interactable);
+    }
+
+    [Fact]
+    public async Task A_sign_up_of_a_registered_unverified_address_asks_for_a_new_link_quietly()
+    {
+        await rig.StartMockAsync(autoVerify: false);
+        rig.OpenAccount();
+        rig.StepUntilPage<AccountLogIn>();
+        rig.Tap(rig.Page<AccountLogIn>().createAccountButton);
+        FillSignUp(Email, Password, Password);
+        rig.Mock.AddFault(new MockFault { Path = "api", ErrCode = (int)ErrCode.ZQMS_EMAIL_NOT_VERIFIED });
+        rig.Mock.AddFault(new MockFault { Path = "api", ErrCode = 0 });
+        rig.Tap(rig.Page<AccountSignUp>().createAccountButton);
+        Assert.Equal("ZQMS_EMAIL_NOT_VERIFIED", rig.PressBox());
+        rig.StepUntilPage<AccountSignUpWithLink>();
+        rig.StepUntil(() => rig.Rig.Ui.LoadingShown == 2 && rig.Rig.Ui.LoadingHidden >= 2, "the resend reply");
+        rig.Step(10);
+
+        Assert.Equal(Email, rig.Page<AccountSignUpWithLink>().SendData);
+        Assert.Empty(rig.Boxes);
+    }
+
+    [Fact]
+    public async Task An_email_sign_up_in_the_korea_edition_is_confirmed_with_the_code()
+    {
+        CommonGlobalStateData.accountType = AccountType.KoreaEmbed;
+        await rig.StartMockAsync(autoVerify: false);
+        rig.OpenAccount();
+        rig.StepUntilPage<AccountLogIn>();
+        var logIn = rig.Page<AccountLogIn>();
+        Assert.False(logIn.emailMobileTab!.activeSelf);
+        Assert.True(logIn.rememberMeToggle!.entity.activeSelf);
+        rig.Tap(logIn.createAccountButton);
+        FillSignUp(Email, Password, Password);
+        rig.Tap(rig.Page<AccountSignUp>().createAccountButton);
+        rig.StepUntilPage<AccountSignUpWithVerificationCode>();
+
+        var page = rig.Page<AccountSignUpWithVerificationCode>();
+        var account = rig.Mock.Store.AccountByEmail(Email)!;
+        Assert.Equal(account.AccountId, page.SendData);
+        Assert.Equal("Verify your e-mail", rig.Title);
+        rig.Type(page.verificationCodeInputField, "000000");
+        rig.Tap(page.okButton);
+        Assert.Equal("ZQMS_INVALID_VERIFICATION_CODE", rig.PressBox());
+        Assert.IsType<AccountSignUpWithVerificationCode>(rig.Current);
+
+        page.verificationCodeInputField!.text = "";
+        rig.Type(page.verificationCodeInputField, account.VerificationCode);
+        rig.Tap(page.okButton);
+        Assert.Equal("COMMON_POPUP_SIGN_UP_COMPLETE", rig.PressBox());
+        rig.StepUntil(() => rig.Mock.Store.AccountByEmail(Email)!.Verified && EngineObject.FindObjectOfType<AccountPageManager>()?.Current is AccountLogIn, "the log-in page again");
+    }
+
+    [Fact]
+    public async Task A_phone_password_reset_shows_the_number_with_a_blank_and_confirms_in_phone_words()
+    {
+        PagesRig.CountryCodes(82);
+        await rig.StartMockAsync(autoVerify: true);
+        rig.OpenAccount();
+        rig.StepUntilPage<AccountLogIn>();
+        rig.Tap(rig.Page<AccountLogIn>().forgotPasswordButton);
+        var reset = rig.Page<AccountResetPassword>();
+        rig.Tap(reset.emailMobileTab!.transform.GetChild(1).GetComponent<Toggle>());
+        Assert.Equal("Enter the mobile number you signed up with\nand we will send you a reset message.", reset.descriptionText!.text);
+        rig.Type(reset.mobileInputField, "1012345678");
+        // The service accepts both the request and the resend.
+        rig.Mock.AddFault(new MockFault { Path = "api", ErrCode = 0, Count = 2 });
+        rig.Tap(reset.sendVerificationCodeButton);
+        rig.StepUntilPage<AccountResetPasswordWithVerificationCode>();
+
+        var codePage = rig.Page<AccountResetPasswordWithVerificationCode>();
+        Assert.Equal("+82 1012345678", codePage.userText!.text);
+        Assert.Equal("+821012345678", codePage.DataMessenger.Data);
+        rig.Tap(codePage.resendVerificationCodeButton);
+        Assert.Equal("COMMON_SUCCESS_SENT_VERIFY_CODE_MOBILE", rig.PressBox());
+    }
+
+    [Theory]
+    [InlineData("parent@example.org", "parent@example.org", 1)]
+    [InlineData("+821012345678", "+82 1012345678", 0)]
+    public void A_signed_in_parent_sees_the_account_page_with_the_matching_icon(string user, string shown, int icon)
+    {
+        PagesRig.CountryCodes(82);
+        AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
+        {
+            sessionId = "s", accountId = "a", email = user, accessToken = "t", refreshToken = "r", appId = "", deviceId = "",
+        });
+        rig.OpenAccount();
+        rig.StepUntilPage<AccountLogOut>();
+        var page = rig.Page<AccountLogOut>();
+        Assert.Equal("Account", rig.Title);
+        Assert.Equal(shown, page.userText!.text);
+        Assert.Same(page.iconSprites[icon], page.iconImage!.sprite);
+
+        rig.Tap(page.changePasswordButton);
+        Assert.IsType<AccountChangePassword>(rig.Current);
+        rig.Tap(rig.Manager.backButton);
+        Assert.Same(page, rig.Current);
+        Assert.Equal(shown, page.userText.text);
     }
 
     [Fact]
