@@ -51,6 +51,10 @@ public sealed class AccountScene : SceneDefinition
         ChangePassword(pages);
         ChangeEmail(pages);
         ChangeEmailWithVerificationCode(pages);
+
+        // The device's back key presses the back button; each page showing arms it again.
+        foreach (var page in managerEntity.GetComponentsInChildren<AccountPage>(includeInactive: true))
+            page.entity.AddComponent<BackButtonKeyBinding>().button = manager.backButton;
     }
 
     /// <summary>A hidden page object with its card: a column that grows with its content, below the title bar.</summary>

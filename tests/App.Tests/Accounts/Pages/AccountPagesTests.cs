@@ -104,10 +104,16 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Step(5);
         Assert.IsType<AccountSignUpWithLink>(rig.Current);
 
-        // Back returns page by page.
+        // Back (the button or the device's back key) returns page by page.
         rig.Tap(rig.Manager.backButton);
         Assert.IsType<AccountLogIn>(rig.Current);
         Assert.Equal("Sign in", rig.Title);
+        rig.Tap(rig.Page<AccountLogIn>().createAccountButton);
+        Assert.IsType<AccountSignUp>(rig.Current);
+        rig.Rig.Driver.Key(KeyCode.Escape);
+        Assert.IsType<AccountLogIn>(rig.Current);
+        rig.Rig.Driver.Key(KeyCode.Escape);
+        rig.StepUntil(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
     }
 
     [Fact]
