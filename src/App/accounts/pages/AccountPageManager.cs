@@ -4,11 +4,7 @@ using Dirod2.Engine;
 namespace Common;
 
 /// <summary>What the previous page handed over: the page that switched and its text.</summary>
-public readonly record struct PageDataMessenger(AccountPage? Sender, string Data)
-{
-    public AccountPage? sender => Sender;
-    public string data => Data;
-}
+public readonly record struct PageDataMessenger(AccountPage? Sender, string Data);
 
 /// <summary>
 /// Holds every account page of the scene; shows one at a time and keeps the pages walked through on a stack,
@@ -32,8 +28,6 @@ public class AccountPageManager : Behaviour
 
     /// <summary>The visible page, or none.</summary>
     public AccountPage? Current => stack.TryPeek(out var top) && !top.IsDestroyed ? top : null;
-
-    public int Depth => stack.Count;
 
     protected override void Awake()
     {
