@@ -271,7 +271,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Tap(rig.Page<AccountLogIn>().forgotPasswordButton);
         var reset = rig.Page<AccountResetPassword>();
         rig.Tap(reset.emailMobileTab!.transform.GetChild(1).GetComponent<Toggle>());
-        Assert.Equal("Enter the mobile number you signed up with\nand we will send you a reset message.", reset.descriptionText!.text);
+        Assert.Equal("COMMON_RESET_PASSWORD_INFO_MOBILE".ToLocalizedText(), reset.descriptionText!.text);
         rig.Type(reset.mobileInputField, "1012345678");
         // The service accepts both the request and the resend.
         rig.Mock.AddFault(new MockFault { Path = "api", ErrCode = 0, Count = 2 });
