@@ -1,5 +1,5 @@
-using Dirod2;
 using System.Numerics;
+using Dirod2;
 using Dirod2.Engine;
 
 namespace Common;

@@ -1,7 +1,7 @@
-using Quorvane;
 using System.Text.RegularExpressions;
 using Dirod2;
 using Dirod2.Engine;
+using Quorvane;
 
 namespace Common;
 

@@ -1,8 +1,8 @@
-using Quorvane;
-using Dirod2;
 using System.Globalization;
 using System.Numerics;
+using Dirod2;
 using Dirod2.Engine;
+using Quorvane;
 
 namespace Common;
 
