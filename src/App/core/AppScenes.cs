@@ -25,7 +25,6 @@ public static class AppScenes
         host.RegisterScene(IntroSceneDefinition.Name, (int)SceneLevel.IntroScene, () => new IntroSceneDefinition());
         host.RegisterScene(nameof(SceneLevel.LessonsScene), (int)SceneLevel.LessonsScene, () => new LessonsSceneStandIn());
         host.RegisterScene(Common.LoadingManager.sceneName, -1, () => new Common.LoadingSceneDefinition());
-        Common.PrivacyPolicyPopup.RegisterTemplate();
         AppManager.LocalStoreFactory ??= _ => new MemoryProgressStore();
         AppManager.WebStoreFactory ??= () => new MemoryProgressStore();
         host.GetOrAddService<IWebAppState>(() => new Common.AccountWebAppState());
@@ -35,5 +34,9 @@ public static class AppScenes
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         // A host that brought its own (a test's) keeps it.
         if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
+        Common.ShellScreens.Register(host);
+
+        // Accounts: the account pages.
+        host.RegisterScene(Common.SceneLevel.Account.ToString(), (int)Common.SceneLevel.Account, () => new Common.AccountScene());
     }
 }

@@ -39,11 +39,11 @@ internal static class AppState
         Common.BackButtonKeyBinding.ResetForTests();
         Common.BackKey.ResetForTests();
         Common.CommonIntroManager.ResetForTests();
-        Common.RegionSelectionPopup.ResetForTests();
         Common.WifiMessageBoxPopup.ResetForTests();
         Quorvane.MasterDataLoader.ResetState();
         WebServerManager.ResetForTests();
         Common.BackToPreviousScene.RecordUnitClose = null;
         Common.SoundManager.instance = null;
+        Common.ShellScreens.ResetForTests();
     }
 }

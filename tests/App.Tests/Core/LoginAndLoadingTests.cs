@@ -62,15 +62,18 @@ public sealed class LoginAndLoadingTests : IDisposable
         }
         else Assert.Equal(box.ToLocalizedText(), ShownBox());
         Assert.Equal(storedAfter, PlayerPrefs.GetString(nameof(CONFIGIDX.CURRENT_REGION)));
-        Assert.False(RegionSelectionPopup.IsOpen);
+        driver.Step(2);
+        Assert.False(SceneManager.IsSceneLoaded(RegionSelectionPopup.SceneName));
     }
 
     [Fact]
     public void Several_regions_and_none_stored_open_the_picker_whose_save_stores_and_applies_the_choice()
     {
         Root.VerSionCheck("NONE", "prod", [Region("US"), Region("KR")]);
-        Assert.True(RegionSelectionPopup.IsOpen);
-        RegionSelectionPopup.Save("KR");
+        driver.RunUntil(() => EngineObject.FindObjectOfType<RegionSelectionPopup>() is not null, 10, "the picker");
+        var picker = EngineObject.FindObjectOfType<RegionSelectionPopup>()!;
+        picker.SelectedRegion = "KR";
+        picker.OnClickedSaveButton();
         Assert.Equal("COMMON_POPUP_REGION_CONFIRM".ToLocalizedText(), ShownBox());
         MessageBoxPopup.ClickYesButton();
         Assert.Equal("KR", PlayerPrefs.GetString(nameof(CONFIGIDX.CURRENT_REGION)));

@@ -88,7 +88,12 @@ internal sealed class StartupRig : IDisposable
         RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
         if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
         {
-            Driver.Tap("PrivacyPolicy_Canvas/Panel/StartButton");
+            foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
+            {
+                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
+                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
+            }
+            consent.OnClickPrivacyStart();
             RunUntil(() => !consent.entity.activeSelf, "the consent accepted");
         }
         RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
