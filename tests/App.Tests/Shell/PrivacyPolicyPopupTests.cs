@@ -125,7 +125,10 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
     [Fact]
     public void Without_the_web_service_the_consent_is_taken_locally()
     {
-        new Entity("Root").AddComponent<AppManager>().useWebServer = false;
+        var root = new Entity("Root").AddComponent<AppManager>();
+        root.useWebServer = false;
+        // Only its build flag is wanted here: the start-up itself (login route, intro) stays off.
+        root.enabled = false;
         popup.onComplete = null;
         PassAgreementPages();
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");
