@@ -125,10 +125,12 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
     [Fact]
     public void Without_the_web_service_the_consent_is_taken_locally()
     {
-        var root = new Entity("Root").AddComponent<AppManager>();
+        // Only the root manager's build flag matters here, not its start-up: it sits on an inactive object.
+        var holder = new Entity("Root");
+        holder.SetActive(false);
+        var root = holder.AddComponent<AppManager>();
         root.useWebServer = false;
-        // Only its build flag is wanted here: the start-up itself (login route, intro) stays off.
-        root.enabled = false;
+        AppManager._instance = root;
         popup.onComplete = null;
         PassAgreementPages();
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");
