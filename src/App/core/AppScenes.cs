@@ -22,6 +22,7 @@ public static class AppScenes
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
+        SequenceTemplate.Register();
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         // A host that brought its own (a test's) keeps it.
         if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
