@@ -17,12 +17,7 @@ public sealed class ExerciseGallery : SceneDefinition
 
     public override void Build(Scene scene)
     {
-        var root = Entity.CreateUI("Gallery");
-        root.AddComponent<Canvas>();
-        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
-        var back = Entity.CreateUI("Background", root.transform);
-        back.rectTransform.Stretch();
-        back.AddComponent<Image>().color = new Color(0.80f, 0.93f, 0.78f);
+        var root = GalleryScreen.Create(new Color(0.80f, 0.93f, 0.78f));
 
         var board = PopupLook.Panel(root.transform, "Board", new Vector2(560, 560), new Color(1f, 0.78f, 0.30f));
         board.anchoredPosition = new Vector2(0, -20);
