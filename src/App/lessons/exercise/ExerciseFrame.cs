@@ -13,6 +13,11 @@ public abstract class ExerciseFrame : Behaviour
 {
     public const float IdleHintSeconds = 5f;
 
+    // Sounds every exercise may use besides its row's own (under "Sounds/").
+    public const string AnswerCorrectSound = "common_answer_correct";
+    public const string AnswerWrongSound = "common_answer_wrong";
+    public const string AlarmSound = "common_alarm";
+
     public ExerciseInfo exerciseInfo;
     public int lessonID;
     public IExerciseRow? row;
