@@ -31,6 +31,7 @@ public static class AppScenes
         host.GetOrAddService(() => new Dirod2.Content.Catalogue.MasterDataServices(new Common.MasterDataBundle(),
             new Dirod2.Content.Catalogue.WebMasterDataSigner(), new Dirod2.Content.Catalogue.HttpMasterDataTransfers(),
             new Dirod2.Content.Catalogue.WebUiMasterDataNotices(), () => Common.CommonGlobalStateData.assetbundleSettings?.masterDataDownloadUri));
+        SequenceTemplate.Register();
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         // A host that brought its own (a test's) keeps it.
         if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());

@@ -14,6 +14,7 @@ internal static class AppState
         Common.LocalizedTextManager.ResetForTests();
         Common.DebugLogManager.ResetForTests();
         Common.Resources.ResetForTests();
+        ExerciseStatics.ResetForTests();
         Common.RuntimeExtension.Sound = null;
         Common.DefineUtil.Launcher = null;
         Common.CatalogueLookup.Current = null;
