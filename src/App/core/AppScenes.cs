@@ -11,5 +11,9 @@ public static class AppScenes
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
+
+        // ---- lessons area: progress stores, lesson calls, lessons and learning scenes ----
+        LessonsArea.Register(host);
+        // ---- end of lessons area ----
     }
 }

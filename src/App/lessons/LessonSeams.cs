@@ -1,0 +1,40 @@
+using Common;
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+/// <summary>
+/// The few pieces of other areas the lessons use that are still being built elsewhere (message box with two
+/// buttons, loading scene, launching-app message). The app core replaces each with its real piece.
+/// </summary>
+public static class LessonSeams
+{
+    /// <summary>The two-button message box: text, "yes", "no". Until the popups land, the web client's one-button box ("yes").</summary>
+    public static Action<string, Action?, Action?> ShowMessageBox { get; set; } = (text, yes, _) =>
+    {
+        if (EngineHost.Current?.GetService<IWebUi>() is { } ui) ui.ShowMessageBox(text, yes);
+        else EngineLog.LogError("LessonSeams: no message box for: " + text);
+    };
+
+    /// <summary>The localised text of a key (the key itself when nothing is known).</summary>
+    public static Func<string, string> ToLocalizedText { get; set; } = key => Common.CommonExtension.ToLocalizedText(key);
+
+    /// <summary>
+    /// Loads a scene after downloading the bundles it needs; the loading scene sets this. Until then the scene is
+    /// entered through the root manager's scene stack (the bundles are taken as present).
+    /// </summary>
+    public static Action<string[], SceneLevel, Action?> StartLoading { get; set; } = (_, level, onFinished) =>
+    {
+        if (AppManager._instance is { } app) app.NextSceneChange(level, onFinished);
+        else SceneManager.LoadScene(level.ToString(), LoadSceneMode.Single);
+    };
+
+    /// <summary>Whether a bundle may be downloaded now (the root manager shows why not); true until the bundle manager lands.</summary>
+    public static Func<string, bool> CanDownload { get; set; } = _ => true;
+
+    /// <summary>The content part of a launching app's message: (content id, content type); (0, 0) when empty.</summary>
+    public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = () => (0, 0);
+
+    /// <summary>Sets the content part of the launching app's message to (0, 0).</summary>
+    public static Action ClearLaunchContent { get; set; } = () => { };
+}
