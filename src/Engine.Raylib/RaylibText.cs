@@ -286,7 +286,7 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
             var tv = (uv.Y - cell.yMin) / cell.height;
             clipA[i].Uv = new Vector2(a.xMin + tu * a.width, a.yMax - tv * a.height);
         }
-        RaylibShapes.Fan(tex, clipA.AsSpan(0, n), screenHeight);
+        Fan(tex, clipA.AsSpan(0, n), c.Color, screenHeight);
     }
 
     private static int ClipUv(DrawVertex[] src, DrawVertex[] dst, int n, int axis, float edge, bool keepAbove)
@@ -349,9 +349,32 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
                 if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
         atlases.Clear();
     }
+
+    /// <summary>A fan drawn as quads with a doubled corner (the batch stays in one mode); the engine winds polygons counter-clockwise.</summary>
+    internal static void Fan(uint texture, ReadOnlySpan<DrawVertex> v, Dirod2.Engine.Color tint, int screenHeight)
+    {
+        Rlgl.CheckRenderBatchLimit((v.Length - 2) * 4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (var i = 1; i + 1 < v.Length; i++)
+        {
+            Vtx(v[0], tint, screenHeight); Vtx(v[i], tint, screenHeight);
+            Vtx(v[i + 1], tint, screenHeight); Vtx(v[i + 1], tint, screenHeight);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vtx(in DrawVertex v, Dirod2.Engine.Color tint, int sh)
+    {
+        Color32 col = v.Color * tint;
+        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, sh - v.Position.Y);
+    }
 }
 
-/// <summary>Convex polygons (triangle fans) of the draw list: filled radial images and masked quads.</summary>
+/// <summary>Polygons of the draw list (filled radial images, quads cut by turned masks).</summary>
 public static class RaylibShapes
 {
     /// <summary>Draws a polygon command; glyph polygons go to the text renderer.</summary>
@@ -365,33 +388,6 @@ public static class RaylibShapes
             return;
         }
         var gpu = c.Texture is null ? 0 : textures.Get(c.Texture).Id;
-        Fan(gpu == 0 ? Rlgl.GetTextureIdDefault() : gpu, v, screenHeight);
-    }
-
-    /// <summary>Triangles (0, i, i + 1), each wound so that the y flip can't cull it.</summary>
-    public static void Fan(uint texture, ReadOnlySpan<DrawVertex> v, int screenHeight)
-    {
-        Rlgl.SetTexture(texture);
-        for (var i = 1; i + 1 < v.Length; i++)
-        {
-            // Drawn as quads with a doubled corner: the batch textures quads.
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin((int)DrawMode.Quads);
-            var a = v[0]; var b = v[i]; var c = v[i + 1];
-            // Front faces are counter-clockwise in our y-up coordinates (as the renderer's quads are).
-            var cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
-            if (cross < 0) (b, c) = (c, b);
-            Vtx(a, screenHeight); Vtx(b, screenHeight); Vtx(c, screenHeight); Vtx(c, screenHeight);
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vtx(in DrawVertex v, int sh)
-    {
-        Color32 col = v.Color;
-        Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, sh - v.Position.Y);
+        RaylibText.Fan(gpu == 0 ? Rlgl.GetTextureIdDefault() : gpu, v, c.Color, screenHeight);
     }
 }

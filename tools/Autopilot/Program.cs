@@ -36,6 +36,7 @@ public static class Program
         using var window = Desktop.Program.StartApp(visible: true);
         WidgetGallery.Register(window.Host);
         MediaGallery.Register(window.Host);
+        PopupGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;

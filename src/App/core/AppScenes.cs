@@ -1,3 +1,4 @@
+using Common;
 using Dirod2.Engine;
 
 namespace Dirod2;
@@ -7,10 +8,23 @@ public static class AppScenes
 {
     public const string FirstScene = "AppManagerScene";
 
+    /// <summary>The popup scenes: loaded additively by name, never part of the scene stack.</summary>
+    public static readonly (string name, Func<SceneDefinition> factory)[] Popups =
+    [
+        (MessageBoxPopup.SceneName, () => new MessagePopupSceneDefinition()),
+        (LoadingPopup.sceneName, () => new LoadingPopupSceneDefinition<LoadingPopup>("COMMON_LOADING")),
+        (ProfileSyncCheckingPopup.sceneName, () => new LoadingPopupSceneDefinition<ProfileSyncCheckingPopup>("PROFILE_SYNC_CHECKING")),
+        (InputPopup.SceneName, () => new InputPopupSceneDefinition()),
+        (KidLockPopup.SceneName, () => new KidsLockPopupSceneDefinition()),
+    ];
+
     public static void Register(EngineHost host)
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
+        foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
+        // A host that brought its own (a test's) keeps it.
+        if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
 
         // ---- lessons area: progress stores, lesson calls, lessons and learning scenes ----
         LessonsArea.Register(host);

@@ -20,10 +20,21 @@ internal static class AppState
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         AppManager._instance = null;
+        Common.AssetbundleManager.ResetForTests();
+        Common.AssetBundleManagerInitializer.IsInitialized = false;
         AppManager.LocalStoreFactory = null;
         AppManager.WebStoreFactory = null;
         Common.ProfileManager.ResetForTests();
         Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
+        Common.MessageBoxPopup.ResetForTests();
+        Common.LoadingPopup.ResetForTests();
+        Common.ProfileSyncCheckingPopup.ResetForTests();
+        Common.InputPopup.ResetForTests();
+        Common.KidLockPopup.ResetForTests();
+        Common.BackButtonKeyBinding.ResetForTests();
+        Common.BackKey.ResetForTests();
+        Common.BackToPreviousScene.RecordUnitClose = null;
+        Common.SoundManager.instance = null;
     }
 }

@@ -3,14 +3,6 @@ namespace Common;
 // The smallest forms of types that other areas own, so the global state compiles now.
 // Each is replaced by the owning area's full type when it lands (delete the matching part here).
 
-/// <summary>The settings asset (content area): the members the global state reads.</summary>
-public partial class AssetbundleSettings
-{
-    public AccountType accountType = AccountType.Quorvane;
-    public string marketRegion = "";
-    public string releaseYear = "";
-}
-
 /// <summary>The message handed over by a launching app (app-to-app messages).</summary>
 public partial class KidsAppsMessage
 {

@@ -4,21 +4,11 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The few pieces of other areas the lessons use that are still being built elsewhere (message box with two
-/// buttons, loading scene, launching-app message). The app core replaces each with its real piece.
+/// The few pieces of other areas the lessons use that are still being built elsewhere (loading scene, download
+/// permission, launching-app message). Their owners replace each with the real piece.
 /// </summary>
 public static class LessonSeams
 {
-    /// <summary>The two-button message box: text, "yes", "no". Until the popups land, the web client's one-button box ("yes").</summary>
-    public static Action<string, Action?, Action?> ShowMessageBox { get; set; } = (text, yes, _) =>
-    {
-        if (EngineHost.Current?.GetService<IWebUi>() is { } ui) ui.ShowMessageBox(text, yes);
-        else EngineLog.LogError("LessonSeams: no message box for: " + text);
-    };
-
-    /// <summary>The localised text of a key (the key itself when nothing is known).</summary>
-    public static Func<string, string> ToLocalizedText { get; set; } = key => Common.CommonExtension.ToLocalizedText(key);
-
     /// <summary>
     /// Loads a scene after downloading the bundles it needs; the loading scene sets this. Until then the scene is
     /// entered through the root manager's scene stack (the bundles are taken as present).

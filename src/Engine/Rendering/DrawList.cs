@@ -13,7 +13,11 @@ public enum DrawKind
     PopClip,
     /// <summary>One glyph of a font drawn into the corners P0..P3 (its box, from the font's own metrics).</summary>
     Glyph,
-    /// <summary>A convex polygon (triangle fan) of <see cref="DrawList.Vertices"/>, optionally textured.</summary>
+    /// <summary>
+    /// A polygon drawn as a fan from its first vertex, counter-clockwise (y up), optionally textured; the
+    /// command's colour tints the vertex colours. With a code point it is a glyph cut by a mask, and the
+    /// vertex texture coordinates are in the glyph's cell (0..1).
+    /// </summary>
     Polygon,
     /// <summary>One sub-mesh of a 3D mesh with its material, placed by <see cref="DrawCommand.Transform"/>.</summary>
     Mesh,
@@ -158,13 +162,36 @@ public sealed class DrawList
         polygon.VertexCount++;
     }
 
-    /// <summary>Appends raw vertices (used by clipping); returns the index of the first.</summary>
+    /// <summary>Finishes a polygon: turns its vertices counter-clockwise (y up) so that no backend culls it.</summary>
+    public void EndPolygon(ref DrawCommand polygon) => Wind(vertices.AsSpan(polygon.VertexStart, polygon.VertexCount));
+
+    private static void Wind(Span<DrawVertex> v)
+    {
+        // Reversing all but the first keeps the fan's centre first.
+        if (v.Length > 2 && SignedArea(v) < 0) v[1..].Reverse();
+    }
+
+    /// <summary>The polygon's area, positive when counter-clockwise (y up).</summary>
+    public static float SignedArea(ReadOnlySpan<DrawVertex> v)
+    {
+        var area = 0f;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var p = v[i].Position;
+            var q = v[(i + 1) % v.Length].Position;
+            area += p.X * q.Y - p.Y * q.X;
+        }
+        return area / 2f;
+    }
+
+    /// <summary>Appends a polygon's vertices (used by clipping), wound counter-clockwise; returns the index of the first.</summary>
     internal int AppendVertices(ReadOnlySpan<DrawVertex> v)
     {
         while (VertexCount + v.Length > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
         var start = VertexCount;
         v.CopyTo(vertices.AsSpan(start));
         VertexCount += v.Length;
+        Wind(vertices.AsSpan(start, v.Length));
         return start;
     }
 

@@ -101,6 +101,8 @@ public sealed class Routine : IAsyncOperation
                 Stop();
                 return;
             }
+            // The step may have stopped its own task (it deactivated or destroyed its object).
+            if (IsDone) return;
             if (!moved)
             {
                 stack.Pop();

@@ -9,7 +9,7 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 /// into the screen or <see cref="targetTexture"/>, after cameras of lower <see cref="depth"/>.
 /// Screen points are pixels from the bottom-left of its target.
 /// </summary>
-public class Camera : Behaviour
+public class Camera : Behaviour, IUiCamera
 {
     private sealed class CameraSet : List<Camera>;
 

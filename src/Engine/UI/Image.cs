@@ -157,7 +157,7 @@ public class Image : Graphic
         }
         RadialPolygon(r, out var centre, out var startAngle, out var sweep);
         sweep *= amount * (fillClockwiseValue ? -1f : 1f);
-        ref var poly = ref list.BeginPolygon(tex, c);
+        ref var poly = ref list.BeginPolygon(tex, Color.white); // the vertices carry the colour
         poly.Material = material;
         void Vertex(DrawList l, ref DrawCommand p, Vector2 local, Rect rr, Rect u, in Matrix4x4 mm, Color col)
         {
@@ -183,6 +183,7 @@ public class Image : Graphic
         if (sweep >= 0) used.Sort(); else { used.Sort(); used.Reverse(); }
         foreach (var off in used)
             Vertex(list, ref poly, RayToRect(centre, startAngle + off, r), r, uv, m, c);
+        list.EndPolygon(ref poly);
     }
 
     private void RadialPolygon(Rect r, out Vector2 centre, out float startAngle, out float sweep)

@@ -121,6 +121,12 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
         if (textComponentValue is not null)
         {
             textComponentValue.supportRichText = false;
+            // One line never wraps: it scrolls sideways inside the label instead.
+            if (!multiLine)
+            {
+                textComponentValue.horizontalOverflow = HorizontalWrapMode.Overflow;
+                textComponentValue.clipToRect = true;
+            }
             textComponentValue.text = displayedText;
         }
         if (placeholder is not null) placeholder.enabled = textValue.Length == 0;
@@ -145,6 +151,7 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
         if (!focused) return;
         focused = false;
         anchor = focus = textValue.Length;
+        if (textComponentValue is not null) textComponentValue.scrollX = 0;
         onEndEdit.Invoke(textValue);
     }
 
@@ -195,6 +202,7 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
     private int IndexAt(Vector2 screen)
     {
         if (textComponentValue is null || !textComponentValue.rectTransform.TryScreenToLocal(screen, null, out var local)) return textValue.Length;
+        local.X += textComponentValue.scrollX;
         var gen = textComponentValue.cachedTextGenerator;
         var chars = gen.characters;
         var best = textValue.Length;
@@ -260,6 +268,7 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
             UpdateLabel();
             onValueChanged.Invoke(textValue);
         }
+        KeepCaretInView();
         if (enter && lineType != LineType.MultiLineNewline)
         {
             onSubmit.Invoke(textValue);
@@ -339,6 +348,26 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
 
     private void ResetBlink() => blinkStart = EngineHost.Current?.Clock.unscaledTime ?? 0;
 
+    /// <summary>Scrolls a one-line label so that the caret stays inside it.</summary>
+    private void KeepCaretInView()
+    {
+        if (textComponentValue is not { } label || multiLine) return;
+        var r = label.rectTransform.rect;
+        var gen = label.cachedTextGenerator;
+        var width = gen.size.X;
+        if (width <= r.width || !focused) { label.scrollX = 0; return; }
+        var i = DisplayIndex(focus);
+        var chars = gen.characters;
+        var x = i < chars.Count ? chars[i].cursorPos.X : chars.Count > 0 ? chars[^1].cursorPos.X + chars[^1].charWidth : r.xMin;
+        var shown = x - label.scrollX;
+        if (shown > r.xMax) label.scrollX = x - r.xMax + caretWidth;
+        else if (shown < r.xMin) label.scrollX = x - r.xMin;
+        // Never scroll past the text's own ends.
+        var first = chars.Count > 0 ? chars[0].cursorPos.X : r.xMin;
+        label.scrollX = Math.Clamp(label.scrollX, Math.Min(0, first - r.xMin), Math.Max(0, first + width - r.xMax + caretWidth));
+        label.SetVerticesDirty();
+    }
+
     private void EnsureCaret()
     {
         if (caret is not null && !caret.IsDestroyed || textComponentValue is null) return;
@@ -381,7 +410,16 @@ public sealed class InputCaret : Graphic
     {
         if (field?.textComponent is not { } label || !field.isFocused) return;
         var gen = label.cachedTextGenerator;
-        var m = label.rectTransform.localToWorldMatrix;
+        var m = Matrix4x4.CreateTranslation(-label.scrollX, 0, 0) * label.rectTransform.localToWorldMatrix;
+        var clip = label.clipToRect && label.rectTransform.rotation == Quaternion.Identity;
+        if (clip) list.PushClip(label.rectTransform.WorldRect);
+        DrawSelectionAndCaret(list, alpha, label, gen, m);
+        if (clip) list.PopClip();
+    }
+
+    private void DrawSelectionAndCaret(DrawList list, float alpha, Text label, TextLayout gen, in Matrix4x4 m)
+    {
+        var field = this.field!;
         var a = field.DisplayIndex(field.selectionAnchorPosition);
         var f = field.DisplayIndex(field.selectionFocusPosition);
         if (a != f)

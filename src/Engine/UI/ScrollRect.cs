@@ -22,6 +22,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public UIEvent<Vector2> onValueChanged { get; } = new();
 
     public Vector2 velocity;
+    private const float WheelStep = 20f;
     private bool dragging;
     private Vector2 pointerStart;
     private Vector2 contentStart;
@@ -127,7 +128,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
-        var position = content.anchoredPosition + delta * scrollSensitivity * 20f;
+        // One wheel notch moves 20 units at sensitivity 1.
+        var position = content.anchoredPosition + delta * scrollSensitivity * WheelStep;
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
         SetContentPosition(position);
     }

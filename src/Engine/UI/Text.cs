@@ -130,14 +130,23 @@ public class Text : Graphic, ILayoutElement
             if (c is IMeshModifier mod && c is Behaviour { enabled: true } b && !b.IsDestroyed) mod.ModifyMesh(drawVertices);
     }
 
+    /// <summary>Shifts the drawn glyphs left by this many local units (an input field keeps its caret in view).</summary>
+    internal float scrollX;
+
+    /// <summary>Cuts what is drawn to the rect (an input field's one line that scrolls).</summary>
+    internal bool clipToRect;
+
     public override void Populate(DrawList list, float alpha)
     {
         if (textValue.Length == 0) return;
         var factor = DrawFactor(alpha);
         if (factor.a <= 0f) return;
         EnsureBuilt();
-        var m = rectTransform.localToWorldMatrix;
-        var scale = rectTransform.lossyScale.Y;
+        var rt = rectTransform;
+        var m = scrollX == 0 ? rt.localToWorldMatrix : Matrix4x4.CreateTranslation(-scrollX, 0, 0) * rt.localToWorldMatrix;
+        var clip = clipToRect && rt.rotation == Quaternion.Identity;
+        if (clip) list.PushClip(rt.WorldRect);
+        var scale = rt.lossyScale.Y;
         var glyphs = layout.glyphs;
         var v = drawVertices;
         for (var i = 0; i + 5 < v.Count; i += 6)
@@ -150,6 +159,7 @@ public class Text : Graphic, ILayoutElement
                 Vector2.Transform(v[i + 2].position.XY(), m), Vector2.Transform(v[i + 4].position.XY(), m), c, g.Style);
             list[list.Count - 1].Material = material;
         }
+        if (clip) list.PopClip();
     }
 
     // ---- layout ----

@@ -190,6 +190,7 @@ internal sealed class UiWalker
             var m = ClipVertices(scratchA, n, clip);
             if (c.Kind == DrawKind.Quad) c.Codepoint = 0; // glyphs keep theirs: the backend draws them from the atlas
             c.Kind = DrawKind.Polygon;
+            c.Color = Color.white; // the vertices carry the colour
             c.VertexStart = list.AppendVertices(scratchA.AsSpan(0, m));
             c.VertexCount = m;
         }

@@ -34,6 +34,8 @@ public sealed class StateAndUtilityTests : IDisposable
     [Fact]
     public void Without_a_settings_asset_the_root_stays_and_no_app_id_is_looked_up()
     {
+        // The app ships a settings asset: look in an empty resources folder instead.
+        Resources.Builtin = new BuiltinResourceSource(ctx.Folder("no-resources"));
         Assert.Equal("Vunto", GlobalStateData.AppDataRootFolder);
         Assert.Equal("", GlobalStateData.WendloAppID);
         Assert.Empty(errors);

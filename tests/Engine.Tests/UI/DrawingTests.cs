@@ -126,6 +126,14 @@ public class DrawingTests
         var list = Draw(ui);
         var poly = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Polygon);
         Assert.Equal(300 * 100 / 2f, Area(list.VerticesOf(poly)), 0);
+        // Counter-clockwise whichever way it fills, so no backend culls it.
+        foreach (var clockwise in new[] { true, false })
+        {
+            img.fillClockwise = clockwise;
+            list = Draw(ui);
+            poly = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Polygon);
+            Assert.True(SignedArea(list.VerticesOf(poly)) > 0);
+        }
     }
 
     [Fact]
@@ -144,6 +152,7 @@ public class DrawingTests
         var list = Draw(ui);
         var poly = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Polygon);
         Assert.Equal(100 * 100, Area(list.VerticesOf(poly)), 0);
+        Assert.True(SignedArea(list.VerticesOf(poly)) > 0);
         foreach (var v in list.VerticesOf(poly))
             Assert.True(MathF.Abs(v.Position.X - 640) + MathF.Abs(v.Position.Y - 360) <= 50 * MathF.Sqrt(2) + 0.01f);
     }
@@ -206,15 +215,7 @@ public class DrawingTests
         Assert.Equal(new[] { Color.white.WithAlpha(0.5f), Color.blue.WithAlpha(0.5f), Color.green, Color.red.WithAlpha(0.5f) }, colours);
     }
 
-    private static float Area(ReadOnlySpan<DrawVertex> v)
-    {
-        var a = 0f;
-        for (var i = 0; i < v.Length; i++)
-        {
-            var p = v[i].Position;
-            var q = v[(i + 1) % v.Length].Position;
-            a += p.X * q.Y - p.Y * q.X;
-        }
-        return MathF.Abs(a) / 2f;
-    }
+    private static float Area(ReadOnlySpan<DrawVertex> v) => MathF.Abs(SignedArea(v));
+
+    private static float SignedArea(ReadOnlySpan<DrawVertex> v) => DrawList.SignedArea(v);
 }

@@ -79,6 +79,30 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_long_line_scrolls_so_the_caret_stays_in_view()
+    {
+        var (ui, f, label) = Make();
+        using var _ = ui;
+        f.caretBlinkRate = 0; // always shown
+        ui.Type(new string('a', 60));
+        Assert.Single(label.cachedTextGenerator.lines);
+        var list = new DrawList();
+        UiDrawing.Collect(ui.Host, list);
+        var cmds = list.Commands.ToArray();
+        var caret = cmds.Last(c => c.Kind == DrawKind.Quad && c.Color == f.caretColor);
+        var box = label.rectTransform.WorldRect;
+        Assert.InRange(caret.P0.X, box.xMin, box.xMax);
+        // The glyphs are cut to the label: a clip around them, the first ones scrolled off to the left.
+        Assert.Contains(cmds, c => c.Kind == DrawKind.PushClip && c.ClipRect == box);
+        Assert.True(cmds.First(c => c.Kind == DrawKind.Glyph).P0.X < box.xMin);
+
+        ui.Key(KeyCode.Home);
+        UiDrawing.Collect(ui.Host, list = new DrawList());
+        caret = list.Commands.ToArray().Last(c => c.Kind == DrawKind.Quad && c.Color == f.caretColor);
+        Assert.Equal(box.xMin, caret.P0.X, 1);
+    }
+
+    [Fact]
     public void Selection_replaces_and_a_click_elsewhere_ends_editing()
     {
         var (ui, f, _) = Make();

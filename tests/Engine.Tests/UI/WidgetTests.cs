@@ -163,6 +163,12 @@ public class WidgetTests
         content.anchoredPosition = new Vector2(0, -150);
         ui.Step(120);
         Assert.Equal(0f, content.anchoredPosition.Y, 0);
+
+        // The wheel scrolls: turning it towards the user moves the content up.
+        ui.Send(new InputEvent(InputEventKind.PointerMove, new Vector2(640, 360)));
+        ui.Send(new InputEvent(InputEventKind.Scroll, Scroll: new Vector2(0, -2)));
+        ui.Step();
+        Assert.True(content.anchoredPosition.Y > 0);
     }
 
     [Fact]
@@ -184,6 +190,22 @@ public class WidgetTests
         Assert.Equal("Green", d.captionText.text);
         ui.Step();
         Assert.False(d.expanded);
+    }
+
+    [Fact]
+    public void A_scale_transition_shrinks_a_pressed_button_and_restores_it()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var b = UiHost.Widget<Button>(canvas.transform, "B", Vector2.Zero, new Vector2(100, 100));
+        b.transition = Selectable.Transition.Scale;
+        ui.Step();
+        ui.Send(new InputEvent(InputEventKind.PointerDown, new Vector2(640, 360)));
+        ui.Step(15);
+        Assert.Equal(0.95f, b.transform.localScale.X, 3);
+        ui.Send(new InputEvent(InputEventKind.PointerUp, new Vector2(640, 360)));
+        ui.Step(15);
+        Assert.Equal(1f, b.transform.localScale.X, 3);
     }
 
     [Fact]

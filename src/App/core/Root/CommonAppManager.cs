@@ -32,6 +32,8 @@ public partial class CommonAppManager : Behaviour
         Screen.sleepTimeout = Screen.NeverSleep;
         Application.targetFrameRate = 60;
         Application.vSyncCount = 0;
+        // The sound pool lives on the root object and ends with it.
+        if (GetComponent<SoundManager>() is null) entity.AddComponent<SoundManager>();
         sceneList.Push(currentScene);
         Input.multiTouchEnabled = false;
         CommonGlobalStateData.version = "v" + Application.version;

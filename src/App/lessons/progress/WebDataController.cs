@@ -70,7 +70,7 @@ public sealed class WebDataController : DataControllerBase
                 onComplete?.Invoke();
                 return;
             }
-            LessonSeams.ShowMessageBox(LessonSeams.ToLocalizedText("DNS_FAILURE_RECONNECT"),
+            MessageBoxPopup.ShowMessageBox("DNS_FAILURE_RECONNECT".ToLocalizedText(),
                 () => ReportLesson(lesson, key, onComplete),
                 () => AppManager._instance?.ReStartApplication());
         });

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Dirod2.Engine;
+
+namespace Common;
+
+/// <summary>The device's back key (Escape on the desktop); one release is acted on once.</summary>
+public static class BackKey
+{
+    private static long consumedFrame = -1;
+
+    /// <summary>True when the back key was released in this frame and nothing has acted on it yet.</summary>
+    public static bool Released => Input.GetKeyUp(KeyCode.Escape) && consumedFrame != Time.frameCount;
+
+    /// <summary>Marks this frame's release as handled, so a second listener does not act on it too.</summary>
+    public static void Consume() => consumedFrame = Time.frameCount;
+
+    internal static void ResetForTests() => consumedFrame = -1;
+}
+
+/// <summary>
+/// Binds the back key to its button: a release presses only the most recently enabled binding's button,
+/// at most once per enabling.
+/// </summary>
+public class BackButtonKeyBinding : Behaviour
+{
+    public static readonly List<Button> backButtonStack = new();
+
+    public Button? button;
+    public bool once;
+
+    protected override void Awake() => button ??= GetComponent<Button>();
+
+    protected override void OnEnable()
+    {
+        once = false;
+        if (button is not null) backButtonStack.Add(button);
+    }
+
+    // Its own entry goes, wherever it is: bindings are not always disabled in the order they were enabled.
+    protected override void OnDisable()
+    {
+        if (button is null) return;
+        var i = backButtonStack.LastIndexOf(button);
+        if (i >= 0) backButtonStack.RemoveAt(i);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (once || button is null || backButtonStack.Count == 0 || backButtonStack[^1] != button) return;
+        if (!BackKey.Released) return;
+        BackKey.Consume();
+        once = true;
+        button.onClick.Invoke();
+    }
+
+    internal static void ResetForTests() => backButtonStack.Clear();
+}
+
+/// <summary>The "quit the app?" popup: hidden at first; the back key closes it.</summary>
+public class ExitPopup : Behaviour
+{
+    protected override void Awake() => entity.SetActive(false);
+
+    protected internal override void Update()
+    {
+        if (!BackKey.Released) return;
+        BackKey.Consume();
+        entity.SetActive(false);
+    }
+
+    public void OnClickExit()
+    {
+        if (Dirod2.AppManager._instance is { } root) root.QuitApplication();
+        else Application.Quit();
+    }
+
+    public void OnClickClose() => entity.SetActive(false);
+
+    /// <summary>The popup as a screen of its own in the current scene: the quit question with no and yes.</summary>
+    public static ExitPopup Create()
+    {
+        var root = PopupLook.Screen("ExitPopup", sortingOrder: 58);
+        var popup = root.AddComponent<ExitPopup>();
+        var panel = PopupLook.Panel(root.transform, "Panel", new Vector2(760, 340));
+        var question = PopupLook.Group(panel.transform, "Message", new Vector2(640, 120), new Vector2(0, 60));
+        PopupLook.Label(question.transform, "Text", "QUIT".ToLocalizedText(), 40, TextAnchor.MiddleCenter);
+        var size = new Vector2(280, PopupLook.ButtonHeight);
+        PopupLook.Button(panel.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, -90), popup.OnClickClose);
+        PopupLook.Button(panel.transform, "YesButton", "COMMON_YES".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, -90), popup.OnClickExit);
+        return popup;
+    }
+}
+
+/// <summary>Opens the exit popup on a click or a back-key release.</summary>
+public class ExitButton : Behaviour
+{
+    public ExitPopup? exitPopup;
+
+    protected override void Awake()
+    {
+        GetComponent<Button>()?.onClick.AddListener(OnClick);
+        exitPopup ??= EngineObject.FindObjectOfType<ExitPopup>(includeInactive: true);
+    }
+
+    protected internal override void Update()
+    {
+        // An open popup takes the release itself and closes.
+        if (!BackKey.Released || exitPopup is { entity.activeInHierarchy: true }) return;
+        BackKey.Consume();
+        OnClick();
+    }
+
+    public void OnClick() => exitPopup?.entity.SetActive(true);
+}
