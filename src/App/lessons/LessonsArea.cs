@@ -19,4 +19,11 @@ public static class LessonsArea
         WebServerManager.LessonBackEndFactory ??= () => new GADirod2EventStructure();
         GlobalStateData.DataController = () => AppManager._instance?.dataController;
     }
+
+    internal static void ResetForTests()
+    {
+        LessonSeams.ResetForTests();
+        Common.Songs.DataCollectionData.ResetForTests();
+        VuntoBook2.Books.BookLoader.ResetLaunchForTests();
+    }
 }

@@ -25,4 +25,9 @@ internal static class LessonCatalogue
             foreach (var table in CatalogueRegistry.LoadList) table.ConstructAndLoad(conn);
         return db;
     }
+
+    /// <summary>A row that starts with the given cells; the other cells are empty (0 or the empty text).</summary>
+    public static object?[] Filled(string table, params object?[] first) =>
+        [.. TempCatalogue.Table(table).Columns.Select((c, i) => i < first.Length ? first[i]
+            : c.Kind is CatalogueColumnKind.Int or CatalogueColumnKind.Long or CatalogueColumnKind.Real or CatalogueColumnKind.Flag ? 0 : (object)"")];
 }
