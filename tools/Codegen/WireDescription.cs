@@ -11,7 +11,7 @@ public sealed record WireRecord(WireRecordKind Kind, string Name, int Number, Li
 /// <summary>The parsed wire table: enumerations and records in file order.</summary>
 public sealed class WireDescription
 {
-    private static readonly HashSet<string> Scalars = ["text", "int", "long", "double", "bool"];
+    private static readonly HashSet<string> Scalars = ["text", "int", "long", "double", "bool", "any"];
 
     public List<WireEnum> Enums { get; } = new();
     public List<WireRecord> Records { get; } = new();

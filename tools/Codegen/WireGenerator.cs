@@ -115,6 +115,7 @@ public sealed class WireGenerator : ICodeGenerator
         return type switch
         {
             "text" => "string",
+            "any" => "object",
             _ => type,
         };
     }

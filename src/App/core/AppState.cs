@@ -19,6 +19,10 @@ internal static class AppState
         Common.CatalogueLookup.Current = null;
         Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
+        Common.CommonDataCollectionManager.instance = null;
+        Common.LogManager.ResetForTests();
+        DataCollection.DataCollectionSender.instance = null;
+        Common.EmbedWebServer.ResetForTests();
         AppManager._instance = null;
         Common.AssetbundleManager.ResetForTests();
         Common.AssetBundleManagerInitializer.IsInitialized = false;

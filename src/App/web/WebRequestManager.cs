@@ -72,10 +72,18 @@ public sealed class WebRequestManager : Behaviour
         StartRecord(sendData, dataCollection: true, response);
 
     /// <summary>Posts one learning-data text to the data-collection address; the callback tells whether it was delivered.</summary>
-    public static void SendDataCollection(string sendData, Action<bool>? response)
+    public static void SendDataCollection(string sendData, Action<bool>? response) =>
+        PostDataCollection(sendData, response is null ? null : (success, _) => response(success));
+
+    /// <summary>
+    /// Posts one learning-data text to the data-collection address; the callback gets whether it was delivered and
+    /// the HTTP status (0 when no reply came). False, with nothing sent and no callback, when no transport is registered.
+    /// </summary>
+    public static bool PostDataCollection(string sendData, Action<bool, long>? response)
     {
-        if (Live is not { } t) return;
+        if (Live is not { } t) return false;
         t.StartRoutine(t.DataCollectionRoutine(sendData ?? "", response));
+        return true;
     }
 
     /// <summary>Posts a record's JSON text to the data-collection address; the outcome is only logged.</summary>
@@ -112,6 +120,8 @@ public sealed class WebRequestManager : Behaviour
         public bool success = true;
         public string responseData = "";
         public string errorMessage = "";
+        /// <summary>The HTTP status of the reply; 0 when none came.</summary>
+        public long status;
     }
 
     private IEnumerator RecordRoutine<TAck>(string jsonData, bool dataCollection, Action<bool, TAck?, string>? response) where TAck : class =>
@@ -171,7 +181,7 @@ public sealed class WebRequestManager : Behaviour
         }
     }
 
-    private IEnumerator DataCollectionRoutine(string sendData, Action<bool>? response)
+    private IEnumerator DataCollectionRoutine(string sendData, Action<bool, long>? response)
     {
         var attempt = new Attempt();
         yield return Post(datacollectionUri, sendData, attempt, frameCounted: true);
@@ -181,7 +191,7 @@ public sealed class WebRequestManager : Behaviour
             else EngineLog.LogError($"SendPostDataCollection request.error : {attempt.errorMessage}");
         }
         else EngineLog.Log($"SendPostDataCollection responseData : {attempt.responseData}");
-        response?.Invoke(attempt.success);
+        response?.Invoke(attempt.success, attempt.status);
     }
 
     private IEnumerator RawRoutine(string jsonData, Action<bool, string, string>? response) =>
@@ -241,6 +251,7 @@ public sealed class WebRequestManager : Behaviour
             yield return request;
         }
 
+        attempt.status = request.responseCode;
         if (request.result != HttpResult.Success)
         {
             attempt.success = false;

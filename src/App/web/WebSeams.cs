@@ -94,7 +94,17 @@ internal static class WebServices
 {
     public static IWebUi Ui => Require<IWebUi>();
     public static IWebAppState State => Require<IWebAppState>();
-    public static IWebNetworkState? Network => EngineHost.Current?.GetService<IWebNetworkState>();
+    /// <summary>The web client's own network seam, else the platform's network service.</summary>
+    public static IWebNetworkState? Network =>
+        EngineHost.Current is not { } host ? null
+        : host.GetService<IWebNetworkState>() ?? (host.GetService<INetworkStatus>() is { } platform ? new PlatformNetwork(platform) : null);
+
+    private sealed class PlatformNetwork(INetworkStatus status) : IWebNetworkState
+    {
+        public bool IsNetwork => status.IsNetwork;
+        public bool IsCarrierNetwork => status.IsCarrierNetwork;
+        public bool IsWifiNetwork => status.IsWifiNetwork;
+    }
 
     private static T Require<T>() where T : class =>
         EngineHost.RequireCurrent().GetService<T>()

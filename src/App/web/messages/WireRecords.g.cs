@@ -5054,3 +5054,549 @@ public sealed class GADashBoardAppprogressAck
         errCode = ErrCode.UNKNOWN;
     }
 }
+
+// ---- learning data ----
+
+/// <summary>Nested wire record.</summary>
+public sealed class UnitCloseAdditionalData
+{
+    public string closeButton = "";
+}
+
+/// <summary>Nested wire record.</summary>
+public sealed class AudioPlayedAdditionalData
+{
+    public string playedText = "";
+}
+
+/// <summary>Nested wire record.</summary>
+public sealed class TextDisplayedAddtionalData
+{
+    public string textDisplayed = "";
+}
+
+/// <summary>Nested wire record.</summary>
+public sealed class DataCollectionRhymeLessonQuiz
+{
+    public long actionCompletionTimestamp;
+    public long playingDuration;
+    public List<int> answerPosition = new();
+    public List<int> answerList = new();
+    public int version;
+}
+
+/// <summary>Request 5001.</summary>
+public sealed class DataCollectionAllTogetherReq
+{
+    public MsgType msgType;
+    public string session = "";
+    public string logAccId = "";
+    public List<object> dataCollectionPackets = new();
+
+    public DataCollectionAllTogetherReq()
+    {
+        msgType = MsgType.DATACOLLECTION_ALL_TOGETHER_REQ;
+    }
+}
+
+/// <summary>Reply 5002.</summary>
+public sealed class DataCollectionAllTogetherAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionAllTogetherAck()
+    {
+        msgType = MsgType.DATACOLLECTION_ALL_TOGETHER_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5003.</summary>
+public sealed class DataCollectionAllTogetherV2Req
+{
+    public MsgType msgType;
+    public string session = "";
+    public string logAccId = "";
+    public List<string> dataCollectionPackets = new();
+
+    public DataCollectionAllTogetherV2Req()
+    {
+        msgType = MsgType.DATACOLLECTION_ALL_TOGETHER_V2_REQ;
+    }
+}
+
+/// <summary>Reply 5004.</summary>
+public sealed class DataCollectionAllTogetherV2Ack
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionAllTogetherV2Ack()
+    {
+        msgType = MsgType.DATACOLLECTION_ALL_TOGETHER_V2_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5101.</summary>
+public sealed class DataCollectionZaredEdoziUnlockReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int contentsMid;
+    public long actionCompletionTimestamp;
+    public int version;
+
+    public DataCollectionZaredEdoziUnlockReq()
+    {
+        msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_UNLOCK_REQ;
+    }
+}
+
+/// <summary>Reply 5102.</summary>
+public sealed class DataCollectionZaredEdoziUnlockAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionZaredEdoziUnlockAck()
+    {
+        msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_UNLOCK_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5103.</summary>
+public sealed class DataCollectionZaredEdoziRewardReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int contentsMid;
+    public long actionCompletionTimestamp;
+    public int version;
+
+    public DataCollectionZaredEdoziRewardReq()
+    {
+        msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_REWARD_REQ;
+    }
+}
+
+/// <summary>Reply 5104.</summary>
+public sealed class DataCollectionZaredEdoziRewardAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionZaredEdoziRewardAck()
+    {
+        msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_REWARD_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5105.</summary>
+public sealed class DataCollectionZaredEdoziLogPlayingReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int contentsMid;
+    public long actionCompletionTimestamp;
+    public List<int> answer = new();
+    public long playingDuration;
+    public List<int> answerPosition = new();
+    public int version;
+
+    public DataCollectionZaredEdoziLogPlayingReq()
+    {
+        msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_PLAYING_REQ;
+    }
+}
+
+/// <summary>Reply 5106.</summary>
+public sealed class DataCollectionZaredEdoziLogPlayingAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionZaredEdoziLogPlayingAck()
+    {
+        msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_PLAYING_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5201.</summary>
+public sealed class DataCollectionBooksAddFavoritesReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int booksMid;
+    public long actionCompletionTimestamp;
+    public int version;
+
+    public DataCollectionBooksAddFavoritesReq()
+    {
+        msgType = MsgType.DATACOLLECTION_BOOKS_ADD_FAVORITES_REQ;
+    }
+}
+
+/// <summary>Reply 5202.</summary>
+public sealed class DataCollectionBooksAddFavoritesAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionBooksAddFavoritesAck()
+    {
+        msgType = MsgType.DATACOLLECTION_BOOKS_ADD_FAVORITES_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5203.</summary>
+public sealed class DataCollectionBooksRemoveFavoritesReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int booksMid;
+    public long actionCompletionTimestamp;
+    public int version;
+
+    public DataCollectionBooksRemoveFavoritesReq()
+    {
+        msgType = MsgType.DATACOLLECTION_BOOKS_REMOVE_FAVORITES_REQ;
+    }
+}
+
+/// <summary>Reply 5204.</summary>
+public sealed class DataCollectionBooksRemoveFavoritesAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionBooksRemoveFavoritesAck()
+    {
+        msgType = MsgType.DATACOLLECTION_BOOKS_REMOVE_FAVORITES_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5205.</summary>
+public sealed class DataCollectionBooksLogPlayingReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int booksMid;
+    public long actionCompletionTimestamp;
+    public long playingDuration;
+    public long narrationDuratioin;
+    public int numPassedPage;
+    public int maximumPageIndex;
+    public int exitPageIndex;
+    public double completedPagePercent;
+    public int version;
+    public string appId = "";
+
+    public DataCollectionBooksLogPlayingReq()
+    {
+        msgType = MsgType.DATACOLLECTION_BOOKS_PLAYING_REQ;
+    }
+}
+
+/// <summary>Reply 5206.</summary>
+public sealed class DataCollectionBooksLogPlayingAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionBooksLogPlayingAck()
+    {
+        msgType = MsgType.DATACOLLECTION_BOOKS_PLAYING_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5301.</summary>
+public sealed class DataCollectionSongsAddFavoritesReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int songsMid;
+    public long actionCompletionTimestamp;
+    public int version;
+
+    public DataCollectionSongsAddFavoritesReq()
+    {
+        msgType = MsgType.DATACOLLECTION_SONGS_ADD_FAVORITES_REQ;
+    }
+}
+
+/// <summary>Reply 5302.</summary>
+public sealed class DataCollectionSongsAddFavoritesAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionSongsAddFavoritesAck()
+    {
+        msgType = MsgType.DATACOLLECTION_SONGS_ADD_FAVORITES_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5303.</summary>
+public sealed class DataCollectionSongsRemoveFavoritesReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int songsMid;
+    public long actionCompletionTimestamp;
+    public int version;
+
+    public DataCollectionSongsRemoveFavoritesReq()
+    {
+        msgType = MsgType.DATACOLLECTION_SONGS_REMOVE_FAVORITES_REQ;
+    }
+}
+
+/// <summary>Reply 5304.</summary>
+public sealed class DataCollectionSongsRemoveFavoritesAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionSongsRemoveFavoritesAck()
+    {
+        msgType = MsgType.DATACOLLECTION_SONGS_REMOVE_FAVORITES_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5305.</summary>
+public sealed class DataCollectionSongsLogPlayingReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int songsMid;
+    public long actionCompletionTimestamp;
+    public long playingDuration;
+    public double playingDurationPercent;
+    public int version;
+    public string appId = "";
+
+    public DataCollectionSongsLogPlayingReq()
+    {
+        msgType = MsgType.DATACOLLECTION_SONGS_PLAYING_REQ;
+    }
+}
+
+/// <summary>Reply 5306.</summary>
+public sealed class DataCollectionSongsLogPlayingAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionSongsLogPlayingAck()
+    {
+        msgType = MsgType.DATACOLLECTION_SONGS_PLAYING_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5401.</summary>
+public sealed class DataCollectionCadetsLogPlayingReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int episodeMid;
+    public long exitPlayingSec;
+    public long actionCompletionTimestamp;
+    public long playingDuration;
+    public double playingDurationPercentage;
+    public int version;
+
+    public DataCollectionCadetsLogPlayingReq()
+    {
+        msgType = MsgType.DATACOLLECTION_CADETS_PLAYING_REQ;
+    }
+}
+
+/// <summary>Reply 5402.</summary>
+public sealed class DataCollectionCadetsLogPlayingAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionCadetsLogPlayingAck()
+    {
+        msgType = MsgType.DATACOLLECTION_CADETS_PLAYING_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5403.</summary>
+public sealed class DataCollectionRhymeExerciseReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public long contentsMid;
+    public int subjectMid;
+    public int lessonId;
+    public int contentTypeMid;
+    public int contentId;
+    public long playingDuration;
+    public long actionCompletionTimestamp;
+    public double exercisePercentage;
+    public bool isCompleted;
+    public int version;
+    public string appId = "";
+    public string contentAdditionalFields = "";
+
+    public DataCollectionRhymeExerciseReq()
+    {
+        msgType = MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ;
+    }
+}
+
+/// <summary>Reply 5404.</summary>
+public sealed class DataCollectionRhymeExerciseAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionRhymeExerciseAck()
+    {
+        msgType = MsgType.DATACOLLECTION_RHYME_EXERCISE_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5405.</summary>
+public sealed class DataCollectionRhymeLessonReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public long contentsMid;
+    public int subjectMid;
+    public int lessonId;
+    public int contentTypeMid;
+    public int contentId;
+    public int scoreStar;
+    public List<DataCollectionRhymeLessonQuiz> answerPaper = new();
+    public long actionCompletionTimestamp;
+    public bool isCompleted;
+    public int version;
+
+    public DataCollectionRhymeLessonReq()
+    {
+        msgType = MsgType.DATACOLLECTION_RHYME_LESSON_REQ;
+    }
+}
+
+/// <summary>Reply 5406.</summary>
+public sealed class DataCollectionRhymeLessonAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionRhymeLessonAck()
+    {
+        msgType = MsgType.DATACOLLECTION_RHYME_LESSON_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5501.</summary>
+public sealed class DataCollectionCommonExerciseReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public long contentsMid;
+    public int subjectMid;
+    public int lessonId;
+    public int contentTypeMid;
+    public int contentId;
+    public long timestamp;
+    public string specificField = "";
+    public int version;
+    public string appID = "";
+    public string eventName = "";
+
+    public DataCollectionCommonExerciseReq()
+    {
+        msgType = MsgType.DATACOLLECTION_COMMON_EXERCISE_REQ;
+    }
+}
+
+/// <summary>Reply 5502.</summary>
+public sealed class DataCollectionCommonExerciseAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionCommonExerciseAck()
+    {
+        msgType = MsgType.DATACOLLECTION_COMMON_EXERCISE_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}
+
+/// <summary>Request 5601.</summary>
+public sealed class DataCollectionPoruvelaStoriesLogPlayingReq
+{
+    public MsgType msgType;
+    public string accId = "";
+    public string profId = "";
+    public string sessionId = "";
+    public int contentId;
+    public long exitPlayingSec;
+    public long actionCompletionTimestamp;
+    public long playingDuration;
+    public double completionRate;
+    public int version;
+
+    public DataCollectionPoruvelaStoriesLogPlayingReq()
+    {
+        msgType = MsgType.DATACOLLECTION_PORUVELASTORIES_PLAYING_REQ;
+    }
+}
+
+/// <summary>Reply 5602.</summary>
+public sealed class DataCollectionPoruvelaStoriesLogPlayingAck
+{
+    public MsgType msgType;
+    public ErrCode errCode;
+
+    public DataCollectionPoruvelaStoriesLogPlayingAck()
+    {
+        msgType = MsgType.DATACOLLECTION_PORUVELASTORIES_PLAYING_ACK;
+        errCode = ErrCode.UNKNOWN;
+    }
+}

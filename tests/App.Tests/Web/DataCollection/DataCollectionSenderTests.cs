@@ -1,0 +1,266 @@
+using Common;
+using DataCollection;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+
+namespace Dirod2.Tests.Web.DataCollection;
+
+public sealed class DataCollectionSenderTests : IDisposable
+{
+    private readonly LearningRig rig = new();
+    private int inFlight;
+    private int maxInFlight;
+
+    public void Dispose() => rig.Dispose();
+
+    private static DataCollectionCommonExerciseReq Record(string name) => new() { eventName = name };
+
+    private static string Json(string name) => WireJson.ToJson(Record(name));
+
+    /// <summary>Answers every post after a short delay, counting how many were open at once.</summary>
+    private void AnswerSlowly(int status = 200, int delayMs = 30)
+    {
+        rig.Server.Handler = _ =>
+        {
+            var open = Interlocked.Increment(ref inFlight);
+            InterlockedMax(ref maxInFlight, open);
+            Thread.Sleep(delayMs);
+            Interlocked.Decrement(ref inFlight);
+            return LoopbackReply.Json("{}", status);
+        };
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+    }
+
+    [Fact]
+    public void Records_queued_offline_arrive_in_order_one_at_a_time_once_the_network_returns()
+    {
+        AnswerSlowly();
+        rig.Network = false;
+        rig.Sender.StartSendEventQueue();
+        foreach (var name in new[] { "A", "B", "C" }) rig.Sender.SendEvent(Record(name));
+        rig.Step(120);
+        Assert.Empty(rig.Posted);
+        Assert.Equal(3, rig.Queue.Count);
+
+        rig.Network = true;
+        rig.StepUntil(() => rig.Queue.Count == 0);
+
+        Assert.Equal([Json("A"), Json("B"), Json("C")], rig.Posted);
+        Assert.Equal(1, maxInFlight);
+        rig.Step();
+        Assert.Equal("""{"eventQueue":[]}""", rig.FileText(rig.QueueFile));
+    }
+
+    [Fact]
+    public void A_record_queued_during_a_post_goes_after_the_head_and_a_second_start_adds_no_loop()
+    {
+        AnswerSlowly(delayMs: 80);
+        rig.Sender.StartSendEventQueue();
+        rig.Sender.SendEvent(Record("A"));
+        rig.StepUntil(() => rig.Server.Requests.Count == 1);
+        rig.Sender.SendEvent(Record("B"));
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.Step(30);
+
+        Assert.Equal([Json("A"), Json("B")], rig.Posted);
+        Assert.Equal(1, maxInFlight);
+    }
+
+    [Fact]
+    public void A_failing_head_is_kept_and_retried_with_doubling_pauses_then_sent_once_it_is_accepted()
+    {
+        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Status500);
+        rig.Sender.SendEvent(Record("A"));
+        rig.Sender.SendEvent(Record("B"));
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Server.Requests.Count >= 4);
+
+        Assert.All(rig.Posted, body => Assert.Equal(Json("A"), body));
+        Assert.Equal(2, rig.Queue.Count);
+        var starts = rig.FramesOf("SendUrl : ");
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).Take(3).ToArray();
+        // 1 s, 2 s, 4 s of frames after each failure, plus the few frames a post takes.
+        Assert.InRange(gaps[0], 60, 75);
+        Assert.InRange(gaps[1], 120, 135);
+        Assert.InRange(gaps[2], 240, 255);
+
+        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        rig.StepUntil(() => rig.Queue.Count == 0);
+        Assert.Equal([Json("A"), Json("B")], rig.Posted.Distinct());
+        Assert.Equal(0, rig.Sender.FailureCount);
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 2f)]
+    [InlineData(3, 4f)]
+    [InlineData(6, 32f)]
+    [InlineData(7, 60f)]
+    [InlineData(500, 60f)]
+    public void The_pause_after_failures_doubles_from_one_second_up_to_a_minute(int failures, float seconds) =>
+        Assert.Equal(seconds, DataCollectionSender.BackOffSeconds(failures));
+
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(404, true)]
+    [InlineData(413, true)]
+    [InlineData(408, false)]
+    [InlineData(429, false)]
+    [InlineData(500, false)]
+    public void A_record_refused_for_good_five_times_is_moved_aside_and_the_queue_goes_on(int status, bool movedAside)
+    {
+        rig.Server.Handler = r => LoopbackReply.Json("{}", r.BodyText == Json("bad") ? status : 200);
+        rig.Sender.SendEvent(Record("bad"));
+        rig.Sender.SendEvent(Record("good"));
+        rig.Sender.StartSendEventQueue();
+        if (movedAside) rig.StepUntil(() => rig.Queue.Count == 0);
+        else rig.StepUntil(() => rig.Server.Requests.Count >= 6);
+
+        var bad = rig.Posted.Count(b => b == Json("bad"));
+        if (movedAside)
+        {
+            Assert.Equal(DataCollectionSender.MaxRefusals, bad);
+            Assert.Equal(Json("good"), rig.Posted[^1]);
+            Assert.Equal(0, rig.Queue.Count);
+            Assert.Equal([Json("bad")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue);
+            Assert.Contains("moved to datacollection.rejected", rig.Log);
+        }
+        else
+        {
+            Assert.Equal(6, bad);
+            Assert.Equal(2, rig.Queue.Count);
+            Assert.False(File.Exists(rig.RejectedFile));
+        }
+    }
+
+    [Fact]
+    public void A_restart_during_a_post_does_not_stop_sending()
+    {
+        rig.Server.Enqueue(LearningRig.DataCollectionPath, LoopbackReply.Json("{}") with { Delay = TimeSpan.FromSeconds(3) });
+        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        rig.Sender.SendEvent(Record("A"));
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Server.Requests.Count == 1);
+
+        // A restart reloads the first scene and destroys the root object, its transport and the request in flight with it.
+        rig.Host.RegisterScene("AppManagerScene", 0, _ => { });
+        SceneManager.LoadScene(0);
+        EngineObject.DestroyImmediate(rig.Transport.entity);
+        rig.Step(10);
+        Assert.False(rig.Sender.IsDestroyed);
+        rig.StartTransport();
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Queue.Count == 0);
+
+        Assert.Equal([Json("A"), Json("A")], rig.Posted);
+        Assert.True(rig.Sender.IsSending);
+    }
+
+    [Fact]
+    public void Without_a_transport_the_head_waits_and_is_sent_once_one_is_there()
+    {
+        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        EngineObject.DestroyImmediate(rig.Transport.entity);
+        rig.Sender.SendEvent(Record("A"));
+        rig.Sender.StartSendEventQueue();
+        rig.Step(90);
+        Assert.Equal(1, rig.Queue.Count);
+        Assert.True(rig.Sender.FailureCount >= 1);
+
+        rig.StartTransport();
+        rig.StepUntil(() => rig.Queue.Count == 0);
+        Assert.Equal([Json("A")], rig.Posted);
+    }
+
+    [Fact]
+    public void The_queue_file_is_written_at_the_end_of_the_frame_in_the_form_of_the_part_and_read_back_in_order()
+    {
+        rig.Sender.SendEvent(Record("A"));
+        Assert.False(File.Exists(rig.QueueFile));
+        rig.Step();
+        Assert.StartsWith("{\"eventQueue\":[\"{\\\"msgType\\\":5501,", rig.FileText(rig.QueueFile));
+
+        rig.Queue.Next();
+        foreach (var e in new[] { "A", "B", "C" }) rig.Queue.Add(e);
+        Assert.True(rig.Sender.Save());
+        Assert.Equal("""{"eventQueue":["A","B","C"]}""", rig.FileText(rig.QueueFile));
+
+        EngineObject.DestroyImmediate(rig.Sender.entity);
+        var next = rig.StartSender();
+        Assert.Equal(3, next.dataCollectionSenderData.Count);
+        Assert.Equal("A", next.dataCollectionSenderData.GetEvent());
+        Assert.Contains("Load dataCollectionSenderData Count : 3", rig.Log);
+    }
+
+    [Fact]
+    public void Records_queued_before_the_first_load_stay_behind_the_stored_ones()
+    {
+        EngineObject.DestroyImmediate(rig.Sender.entity);
+        File.WriteAllText(rig.QueueFile, """{"eventQueue":["old"]}""");
+        var sender = new Entity("DataCollectionSender").AddComponent<DataCollectionSender>();
+        sender.SendEvent(Record("new"));
+        rig.Step();
+
+        Assert.Equal(["old", Json("new")], sender.dataCollectionSenderData.eventQueue);
+        Assert.Equal(["old", Json("new")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.QueueFile)).eventQueue);
+    }
+
+    [Fact]
+    public void Without_a_file_the_queue_is_empty_and_an_empty_queue_gives_empty_text_and_no_change()
+    {
+        // The rig's sender started without a queue file.
+        Assert.Equal(0, rig.Queue.Count);
+        Assert.Contains("Load dataCollectionSenderData Count : 0", rig.Log);
+
+        var data = new DataCollectionSenderData();
+        Assert.Equal("", data.GetEvent());
+        data.Next();
+        Assert.Equal(0, data.Count);
+        Assert.Equal("""{"eventQueue":[]}""", System.Text.Encoding.UTF8.GetString(data.ToJsonBytes()));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"eventQueue\":[\"A\",")]
+    [InlineData("[\"A\"]")]
+    [InlineData("{\"eventQueue\":[1]}")]
+    [InlineData("{\"eventQueue\":\"A\"}")]
+    [InlineData("{\"eventQueue\":[\"A\"]} tail")]
+    [InlineData("\u0001\u0002binary")]
+    public void A_damaged_queue_file_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(string content)
+    {
+        EngineObject.DestroyImmediate(rig.Sender.entity);
+        File.WriteAllText(rig.QueueFile, content);
+        var sender = rig.StartSender();
+
+        Assert.Equal(0, sender.dataCollectionSenderData.Count);
+        Assert.Equal(content, File.ReadAllText(rig.QueueFile + ".bad"));
+        Assert.Contains("damaged", rig.Log);
+
+        Assert.True(rig.Recorder.LogRecord(Record("A")));
+        rig.Step();
+        Assert.Equal([Json("A")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.QueueFile)).eventQueue);
+    }
+
+    [Fact]
+    public void Empty_entries_of_a_file_are_dropped_with_a_warning_and_the_records_behind_them_are_sent()
+    {
+        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        EngineObject.DestroyImmediate(rig.Sender.entity);
+        File.WriteAllText(rig.QueueFile, "\uFEFF{\"other\":{\"x\":[1]},\"eventQueue\":[\"\",\"A\",null,\"B\"]}");
+        var sender = rig.StartSender();
+        Assert.Equal(4, sender.dataCollectionSenderData.Count);
+        sender.StartSendEventQueue();
+        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0);
+
+        Assert.Equal(["A", "B"], rig.Posted);
+        Assert.Equal(2, rig.Log.Split("dropped an empty entry").Length - 1);
+        Assert.False(File.Exists(rig.QueueFile + ".bad"));
+    }
+}

@@ -1,0 +1,143 @@
+using System.Reflection;
+using System.Text;
+using Common;
+using DataCollection;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+
+namespace Dirod2.Tests.Web.DataCollection;
+
+/// <summary>A profile manager that answers only its current profile.</summary>
+public class FakeProfileManager : DispatchProxy
+{
+    public string? CurrentProfileId { get; set; } = "kid-1";
+
+    public static (IProfileManager manager, FakeProfileManager fake) Make()
+    {
+        var manager = Create<IProfileManager, FakeProfileManager>();
+        return (manager, (FakeProfileManager)(object)manager);
+    }
+
+    protected override object? Invoke(MethodInfo? method, object?[]? args) => method?.Name switch
+    {
+        "get_CurrentProfile" => CurrentProfileId is { } id ? new ProfileInfo(id, ProfileInfo.filename_parts + "1", ProfileInfo.Gender.GIRL, "Mina", "2019", 1000, 0) : null,
+        _ => throw new NotSupportedException(method?.Name),
+    };
+}
+
+/// <summary>
+/// A headless host over a temporary data root with fake platform services, a loopback data-collection service,
+/// the transport, the sender, the recorder and the app's builder. Everything logged is captured, and disposing
+/// checks that no session id or token reached the log.
+/// </summary>
+internal sealed class LearningRig : IDisposable
+{
+    public const float Dt = 1 / 60f;
+    public const string SessionSecret = "sess-5ecret-1";
+    public const string TokenSecret = "tok-5ecret-2";
+    public const string DataCollectionPath = "/dc/";
+
+    private readonly StringWriter logText = new();
+    private readonly List<(long frame, string text)> messages = new();
+    private readonly FrameDriver driver;
+
+    public LearningRig(bool withSender = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "dirod2-learning-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        EngineLog.Output = logText;
+        EngineLog.logMessageReceived += (text, _, _) => messages.Add((Host?.Clock.frameCount ?? -1, text));
+        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(Root, "data"), RandomSeed = 1 });
+        driver = new FrameDriver(Host, () =>
+        {
+            Host.Step(Dt);
+            Thread.Sleep(1);
+        });
+        Platform = PlatformServices.RegisterFakes(Host, Path.Combine(Root, "pictures"));
+        (ProfileManager.Instance, Profiles) = FakeProfileManager.Make();
+        AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
+        {
+            accountId = "acc-7",
+            sessionId = SessionSecret,
+            accessToken = TokenSecret,
+            refreshToken = "refresh-9",
+        });
+        CommonGlobalStateData.accessToken = TokenSecret;
+        CommonGlobalStateData.sessionSet = new SessionSet(SessionSecret, "acc-7");
+        CommonGlobalStateData.appIdentificationMid = "Dirod2";
+        StartTransport();
+        Recorder = new Entity("LogManager").AddComponent<LogManager>();
+        CommonDataCollectionManager.Instance = new DataCollectionManager();
+        if (withSender) StartSender();
+    }
+
+    public string Root { get; }
+    public EngineHost Host { get; }
+    public FakePlatform Platform { get; }
+    public FakeProfileManager Profiles { get; }
+    public LoopbackServer Server { get; } = new();
+    public WebRequestManager Transport { get; private set; } = null!;
+    public DataCollectionSender Sender { get; private set; } = null!;
+    public LogManager Recorder { get; }
+
+    public string QueueFile => Path.Combine(Application.persistentDataPath, DataCollectionSender.FileName);
+    public string RejectedFile => Path.Combine(Application.persistentDataPath, DataCollectionSender.RejectedFileName);
+    public DataCollectionSenderData Queue => Sender.dataCollectionSenderData;
+    public IReadOnlyList<string> Posted => Server.RequestsTo(DataCollectionPath).Select(r => r.BodyText).ToList();
+    public string Log => logText.ToString();
+
+    /// <summary>Frames in which a text starting with <paramref name="prefix"/> was logged.</summary>
+    public long[] FramesOf(string prefix) => messages.Where(m => m.text.StartsWith(prefix, StringComparison.Ordinal)).Select(m => m.frame).ToArray();
+
+    public bool Network
+    {
+        set => Platform.Network.Wifi = value;
+    }
+
+    /// <summary>A new transport on a root object, as the root manager makes one at every start.</summary>
+    public WebRequestManager StartTransport()
+    {
+        Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
+        Transport.datacollectionUri = Server.Url(DataCollectionPath);
+        return Transport;
+    }
+
+    /// <summary>A sender on its own object; its first frame loads the queue file.</summary>
+    public DataCollectionSender StartSender()
+    {
+        Sender = new Entity("DataCollectionSender").AddComponent<DataCollectionSender>();
+        Step();
+        return Sender;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>Steps frames (giving the loopback service a moment each) until <paramref name="done"/> holds; returns the frames stepped.</summary>
+    public int StepUntil(Func<bool> done, int maxFrames = 6000) => driver.RunUntil(done, maxFrames);
+
+    public string FileText(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    public void Dispose()
+    {
+        try
+        {
+            var log = Log;
+            Assert.DoesNotContain(SessionSecret, log);
+            Assert.DoesNotContain(TokenSecret, log);
+        }
+        finally
+        {
+            Host.Dispose();
+            Server.Dispose();
+            AppState.ResetForTests();
+            WebRequestManager.instance = null;
+            EngineLog.Reset();
+            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        }
+    }
+}
