@@ -21,6 +21,12 @@ public static class LessonSeams
     /// <summary>Asks the next exercise scene to run its intro (the exercise overlay sets this).</summary>
     public static Action ShowStart { get; set; } = Nothing;
 
+    /// <summary>Shows the navigation bar (true: as on the main scene); the launcher shell sets this.</summary>
+    public static Action<bool> ShowProfileSettings { get; set; } = NothingFor;
+
+    /// <summary>Plays the app's background music (the global state's music, once it lands).</summary>
+    public static Action PlayBGM { get; set; } = Nothing;
+
     /// <summary>The content part of a launching app's message: (content id, content type); (0, 0) when empty.</summary>
     public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = NoLaunchContent;
 
@@ -35,6 +41,7 @@ public static class LessonSeams
 
     private static bool AnyBundle(string bundle) => true;
     private static void Nothing() { }
+    private static void NothingFor(bool _) { }
     private static (int, int) NoLaunchContent() => (0, 0);
 
     internal static void ResetForTests()
@@ -42,6 +49,8 @@ public static class LessonSeams
         StartLoading = EnterScene;
         CanDownload = AnyBundle;
         ShowStart = Nothing;
+        ShowProfileSettings = NothingFor;
+        PlayBGM = Nothing;
         LaunchContent = NoLaunchContent;
         ClearLaunchContent = Nothing;
     }

@@ -9,6 +9,8 @@ public static class LessonsArea
     public static void Register(EngineHost host)
     {
         Install();
+        host.RegisterScene(LessonsSceneDefinition.Name, (int)Common.SceneLevel.LessonsScene, () => new LessonsSceneDefinition());
+        host.RegisterScene(LearningSceneDefinition.Name, (int)Common.SceneLevel.LearningScene, () => new LearningSceneDefinition());
     }
 
     public static void Install()
@@ -25,5 +27,6 @@ public static class LessonsArea
         LessonSeams.ResetForTests();
         Common.Songs.DataCollectionData.ResetForTests();
         VuntoBook2.Books.BookLoader.ResetLaunchForTests();
+        Quorvane.LoopScroll.LoopScrollManager.ResetPreviousIndex();
     }
 }
