@@ -26,7 +26,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
-        Raylib.SetTargetFPS(60);
+        // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
+        Raylib.SetTargetFPS(0);
         Host = new EngineHost(new HostOptions
         {
             ProductName = options.ProductName,
@@ -61,7 +62,6 @@ public sealed class RaylibHost : IDisposable
         if (Raylib.WindowShouldClose()) Host.Quit();
         if (Host.QuitRequested) return;
         Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Host.targetFrameRate > 0) Raylib.SetTargetFPS(Host.targetFrameRate);
         KeepAwake();
         FeedInput();
         ReportWindowState();
@@ -70,6 +70,22 @@ public sealed class RaylibHost : IDisposable
         lastFrame = now;
         Host.Step(dt);
         Renderer.Present();
+        Pace();
+    }
+
+    private double nextFrameAt;
+
+    /// <summary>Waits for the next frame time of the target frame rate: sleeps most of the way, then spins.</summary>
+    private void Pace()
+    {
+        var rate = Host.targetFrameRate;
+        if (rate <= 0) return;
+        var period = 1.0 / rate;
+        var now = clock.Elapsed.TotalSeconds;
+        // A late frame is made up by the next ones; only a long stall (a pause, a load) restarts the schedule.
+        nextFrameAt = now - nextFrameAt > 0.25 ? now + period : nextFrameAt + period;
+        while (nextFrameAt - clock.Elapsed.TotalSeconds > 0.002) Thread.Sleep(1);
+        while (clock.Elapsed.TotalSeconds < nextFrameAt) Thread.SpinWait(64);
     }
 
     /// <summary>Runs frames until the window closes or the app quits.</summary>

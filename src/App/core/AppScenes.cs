@@ -25,6 +25,7 @@ public static class AppScenes
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         // A host that brought its own (a test's) keeps it.
         if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
+        Common.ShellScreens.Register(host);
 
         // ---- lessons area: progress stores, lesson calls, lessons and learning scenes ----
         LessonsArea.Register(host);

@@ -41,5 +41,6 @@ internal static class AppState
         Common.BackKey.ResetForTests();
         Common.BackToPreviousScene.RecordUnitClose = null;
         Common.SoundManager.instance = null;
+        Common.ShellScreens.ResetForTests();
     }
 }

@@ -125,7 +125,11 @@ public class CommonWebServerManager
         });
     }
 
-    public void AcceptTermsSave(bool privacy, bool terms, bool data, Action<bool>? onFinish)
+    /// <summary>
+    /// Stores the consent; <paramref name="onFinish"/> runs only on success. <paramref name="onFailed"/> runs after
+    /// the failure box, so a caller can let the user send the answers again.
+    /// </summary>
+    public void AcceptTermsSave(bool privacy, bool terms, bool data, Action<bool>? onFinish, Action? onFailed = null)
     {
         var state = State;
         var request = new AcceptTermsSaveReq
@@ -138,8 +142,13 @@ public class CommonWebServerManager
         };
         WebRequestManager.Send<AcceptTermsSaveReq, AcceptTermsSaveAck>(request, (success, ack, error) =>
         {
-            if (Succeeded(success, ack, a => a.errCode)) onFinish?.Invoke(true);
-            else FailBoxes(nameof(AcceptTermsSave), success && ack is not null, ack?.errCode, error);
+            if (Succeeded(success, ack, a => a.errCode))
+            {
+                onFinish?.Invoke(true);
+                return;
+            }
+            FailBoxes(nameof(AcceptTermsSave), success && ack is not null, ack?.errCode, error);
+            onFailed?.Invoke();
         });
     }
 

@@ -115,9 +115,7 @@ internal sealed class WebRig : IDisposable
         Host.MakeCurrent();
         Transport.uri = mockBaseUrl + "version/";
         GlobalAuthLoginAck? login = null;
-        WebRequestManager.Send<GlobalAccountSignUpReq, GlobalAccountSignUpAck>(new() { email = "p@example.org", pw = "Secret12", lang = "en" }, (_, _, _) =>
-            WebRequestManager.Send<GlobalAuthLoginReq, GlobalAuthLoginAck>(new() { email = "p@example.org", pw = "Secret12", deviceId = "d", appId = "Dirod2", accountType = 1 },
-                (_, ack, _) => login = ack));
+        MockLogin.Start(ack => login = ack);
         StepUntil(() => login is not null);
         Transport.uri = mockBaseUrl + "version/";
         State.accessToken = login!.accessToken;
@@ -130,4 +128,13 @@ internal sealed class WebRig : IDisposable
         WebServerManager.ResetForTests();
         WebRequestManager.instance = null;
     }
+}
+
+/// <summary>Signs a parent up at the mock service and logs in, through the real transport.</summary>
+internal static class MockLogin
+{
+    public static void Start(Action<GlobalAuthLoginAck> onLoggedIn) =>
+        WebRequestManager.Send<GlobalAccountSignUpReq, GlobalAccountSignUpAck>(new() { email = "p@example.org", pw = "Secret12", lang = "en" }, (_, _, _) =>
+            WebRequestManager.Send<GlobalAuthLoginReq, GlobalAuthLoginAck>(new() { email = "p@example.org", pw = "Secret12", deviceId = "d", appId = "Dirod2", accountType = 1 },
+                (_, ack, _) => onLoggedIn(ack ?? throw new InvalidOperationException("the mock service refused the log-in"))));
 }

@@ -36,9 +36,7 @@ public sealed class BundleMockServiceTests : IDisposable
         var transport = WebRequestManager.instance!;
         transport.uri = mock.BaseUrl + "version/";
         GlobalAuthLoginAck? login = null;
-        WebRequestManager.Send<GlobalAccountSignUpReq, GlobalAccountSignUpAck>(new() { email = "p@example.org", pw = "Secret12", lang = "en" }, (_, _, _) =>
-            WebRequestManager.Send<GlobalAuthLoginReq, GlobalAuthLoginAck>(new() { email = "p@example.org", pw = "Secret12", deviceId = "d", appId = "Dirod2", accountType = 1 },
-                (_, ack, _) => login = ack));
+        MockLogin.Start(ack => login = ack);
         rig.StepUntil(() => login is not null);
         ((FakeAppState)rig.Host.GetService<IWebAppState>()!).accessToken = login!.accessToken;
 

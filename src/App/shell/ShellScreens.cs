@@ -1,0 +1,18 @@
+using Dirod2.Engine;
+
+namespace Common;
+
+/// <summary>The shell's scenes and templates.</summary>
+public static class ShellScreens
+{
+    public static void Register(EngineHost host)
+    {
+        host.RegisterScene(RegionSelectionPopup.SceneName, -1, () => new RegionSelectionPopupScene());
+        PrivacyPolicyTemplate.Register();
+    }
+
+    internal static void ResetForTests()
+    {
+        RegionSelectionPopup.ResetForTests();
+    }
+}
