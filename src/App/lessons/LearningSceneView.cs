@@ -10,8 +10,8 @@ public sealed class LearningSceneDefinition : SceneDefinition
 {
     public const string Name = "LearningScene";
     public const int Slots = 10;
-    private const float Tile = 196f;
-    private const float Step = 224f;
+    private const float Tile = 186f;
+    private const float Step = 210f;
 
     /// <summary>The centre of a tile slot in the page: five to a row.</summary>
     public static Vector2 SlotPosition(int slot) => new((slot % 5 - 2) * Step, slot < 5 ? 95 : -140);
@@ -61,7 +61,7 @@ public sealed class LearningSceneDefinition : SceneDefinition
         item.exerciseImage = LessonLook.Picture(panel.transform, "Picture", 14);
 
         var soon = PopupLook.Group(panel.transform, "ComingSoonText", new Vector2(Tile, 50), new Vector2(0, -60));
-        PopupLook.Label(soon.transform, "Text", "COMING_SOON".ToLocalizedText() is var s && s != "COMING_SOON" ? s : "Soon", 26, TextAnchor.MiddleCenter);
+        PopupLook.Label(soon.transform, "Text", "Soon", 26, TextAnchor.MiddleCenter);
         soon.SetActive(false);
         item.comingsoonText = soon;
 
@@ -109,12 +109,12 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var panel = PopupLook.Panel(holder.transform, "Panel", new Vector2(720, 560));
         popup.popupRoot = panel;
         var heading = PopupLook.Group(panel.transform, "Heading", new Vector2(640, 80), new Vector2(0, 215));
-        PopupLook.Label(heading.transform, "Text", "LESSON_CLEAR".ToLocalizedText() is var h && h != "LESSON_CLEAR" ? h : "Well done!", 52, TextAnchor.MiddleCenter);
+        PopupLook.Label(heading.transform, "Text", "Well done!", 52, TextAnchor.MiddleCenter);
         var frame = PopupLook.Group(panel.transform, "TitleFrame", new Vector2(400, 260), new Vector2(0, 30));
         popup.titleImage = LessonLook.Picture(frame.transform, "TitleImage", 0);
         var size = new Vector2(260, PopupLook.ButtonHeight);
-        PopupLook.Button(panel.transform, "ReplayButton", "REPLAY".ToLocalizedText() is var r && r != "REPLAY" ? r : "Again", PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton);
-        PopupLook.Button(panel.transform, "MainButton", "HOME".ToLocalizedText() is var m && m != "HOME" ? m : "Lessons", PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton);
+        PopupLook.Button(panel.transform, "ReplayButton", "Again", PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton);
+        PopupLook.Button(panel.transform, "MainButton", "Lessons", PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton);
         LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(330, 250), popup.OnClickCloseButton);
         popup.imageList = [.. (MasterTableLesson.GetInfo(GlobalStateData.lessonID) is { } lesson ? new[] { Resources.Load<Sprite>("Lesson/" + lesson.LessonThumbnail) } : [])];
         holder.SetActive(false);

@@ -57,18 +57,17 @@ internal static class LessonLook
 public sealed class LessonsSceneDefinition : SceneDefinition
 {
     public const string Name = "LessonsScene";
-    private const float CellWidth = 420f;
+    private const float CellWidth = 360f;
 
     public override void Build(Scene scene)
     {
         var root = LessonLook.Screen("LessonsCanvas");
         var t = root.transform;
         var header = PopupLook.Group(t, "Header", new Vector2(800, 90), new Vector2(0, 295));
-        PopupLook.Label(header.transform, "Text", "LESSONS_TITLE".ToLocalizedText() is var title && title != "LESSONS_TITLE" ? title : "Lessons",
-            56, TextAnchor.MiddleCenter, Color.white);
+        PopupLook.Label(header.transform, "Text", "Lessons", 56, TextAnchor.MiddleCenter, Color.white);
 
         // The view and its content.
-        var viewEntity = PopupLook.Group(t, "Scroll", new Vector2(1280, 470), new Vector2(0, 10));
+        var viewEntity = PopupLook.Group(t, "Scroll", new Vector2(1080, 450), new Vector2(0, 10));
         viewEntity.AddComponent<RectMask2D>();
         viewEntity.AddComponent<Image>().color = new Color(1, 1, 1, 0);
         var content = Entity.CreateUI("Grid", viewEntity.transform);
@@ -127,17 +126,17 @@ public sealed class LessonsSceneDefinition : SceneDefinition
     /// <summary>A lesson card: a rounded frame, the picture and the title on a ribbon.</summary>
     private static Entity BuildCell(Transform parent)
     {
-        var panel = PopupLook.Panel(parent, "Cell", new Vector2(380, 440), PopupLook.Bright[0]);
+        var panel = PopupLook.Panel(parent, "Cell", new Vector2(330, 410), PopupLook.Bright[0]);
         var cell = panel.entity;
         var item = cell.AddComponent<RhymeLoopScrollItem>();
         var button = cell.AddComponent<Button>();
         button.targetGraphic = cell.GetComponent<Image>();
         button.transition = Selectable.Transition.Scale;
         button.onClick.AddListener(item.OnClickItem);
-        var pictureHolder = PopupLook.Group(cell.transform, "PictureFrame", new Vector2(340, 320), new Vector2(0, 40));
+        var pictureHolder = PopupLook.Group(cell.transform, "PictureFrame", new Vector2(296, 280), new Vector2(0, 40));
         item.image = LessonLook.Picture(pictureHolder.transform, "Picture", 0);
-        var ribbon = PopupLook.Group(cell.transform, "Ribbon", new Vector2(340, 70), new Vector2(0, -165));
-        item.title = PopupLook.Label(ribbon.transform, "Title", "", 28, TextAnchor.MiddleCenter);
+        var ribbon = PopupLook.Group(cell.transform, "Ribbon", new Vector2(300, 70), new Vector2(0, -150));
+        item.title = PopupLook.Label(ribbon.transform, "Title", "", 24, TextAnchor.MiddleCenter);
         return cell;
     }
 }
