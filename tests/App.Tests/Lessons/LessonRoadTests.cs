@@ -29,14 +29,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         driver = new FrameDriver(host);
         Resources.Builtin = new BuiltinResourceSource(pack.Resources);
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
-        using (var db = new SqliteConnection($"Data Source={Path.Combine(pack.Out, "masterdata", "master_data_qa.bytes")};Mode=ReadOnly;Pooling=False"))
-        {
-            db.Open();
-            foreach (var table in CatalogueRegistry.LoadList) table.ConstructAndLoad(db);
-        }
-        AppScenes.Register(host);
-        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
-            host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+        LessonRoad.Prepare(host, pack);
     }
 
     public void Dispose()
@@ -46,16 +39,6 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         CatalogueRegistry.ResetAll();
         AppState.ResetForTests();
         EngineLog.Reset();
-    }
-
-    /// <summary>An exercise scene with one button that ends it the way the outro's "done" does.</summary>
-    private static void StandInExercise(Scene scene)
-    {
-        var root = Entity.CreateUI("Exercise");
-        root.AddComponent<Canvas>();
-        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
-        PopupLook.Button(root.transform, "DoneButton", "Done", PopupLook.Yes, new Vector2(300, 100), Vector2.Zero,
-            () => AppManager._instance!.dataController!.ClearContent(() => AppManager._instance.BeforeSceneChange()));
     }
 
     /// <summary>Starts the app and its profiles; <paramref name="beforeStore"/> runs once the profile is known, before its store loads.</summary>
@@ -72,28 +55,11 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         return Path.Combine(Application.persistentDataPath, profile + ".save");
     }
 
-    private void OpenFirstLesson()
-    {
-        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
-        driver.RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), 30, "lesson cells");
-        var cell = EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().First(c => c.index == 0);
-        driver.Step(12);
-        driver.TapAt(cell.entity.rectTransform.WorldRect.center);
-        driver.RunUntil(() => EngineObject.FindObjectOfType<LearningManager>() is not null, 30, "learning scene");
-        driver.Step(2);
-    }
+    private void OpenFirstLesson() => LessonRoad.OpenFirstLesson(driver);
 
-    private LearningExerciseItem Tile(int slot) => EngineObject.Find("LearningCanvas/Content/Exercise" + slot)!.GetComponent<LearningExerciseItem>()!;
+    private static LearningExerciseItem Tile(int slot) => LessonRoad.Tile(slot);
 
-    private void PlayExercise(int slot)
-    {
-        driver.Tap("LearningCanvas/Content/Exercise" + slot);
-        driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 30, "exercise scene");
-        driver.Step(2);
-        driver.Tap("Exercise/DoneButton");
-        driver.RunUntil(() => EngineObject.FindObjectOfType<LearningManager>() is not null, 30, "back on the page");
-        driver.Step(2);
-    }
+    private void PlayExercise(int slot) => LessonRoad.PlayExercise(driver, slot);
 
     private static ContentDataInfo FileRecords(string path)
     {
@@ -155,5 +121,59 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
 
         OpenFirstLesson();
         Assert.False(Tile(2).IsSuccess);
+    }
+}
+
+/// <summary>The steps of the road that the local and the web runs share.</summary>
+internal static class LessonRoad
+{
+    /// <summary>The sample catalogue and pictures, the app's scenes and a stand-in for every exercise scene.</summary>
+    public static void Prepare(EngineHost host, BuiltPack pack)
+    {
+        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(pack.Out, "masterdata", "master_data_qa.bytes")};Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            foreach (var table in CatalogueRegistry.LoadList) table.ConstructAndLoad(db);
+        }
+        AppScenes.Register(host);
+        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
+            host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+    }
+
+    /// <summary>An exercise scene with one button that ends it the way the outro's "done" does.</summary>
+    private static void StandInExercise(Scene scene)
+    {
+        var root = Entity.CreateUI("Exercise");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
+        PopupLook.Button(root.transform, "DoneButton", "Done", PopupLook.Yes, new Vector2(300, 100), Vector2.Zero,
+            () => AppManager._instance!.dataController!.ClearContent(() => AppManager._instance.BeforeSceneChange()));
+    }
+
+    public static void OpenFirstLesson(FrameDriver driver, Action<Func<bool>>? wait = null)
+    {
+        wait ??= done => driver.RunUntil(done, 300);
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), 30, "lesson cells");
+        var cell = EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().First(c => c.index == 0);
+        driver.Step(12);
+        driver.TapAt(cell.entity.rectTransform.WorldRect.center);
+        wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null);
+        driver.Step(2);
+    }
+
+    public static LearningExerciseItem Tile(int slot) => EngineObject.Find("LearningCanvas/Content/Exercise" + slot)!.GetComponent<LearningExerciseItem>()!;
+
+    public static void PlayExercise(FrameDriver driver, int slot, Action<Func<bool>>? wait = null)
+    {
+        wait ??= done => driver.RunUntil(done, 300);
+        driver.Tap("LearningCanvas/Content/Exercise" + slot);
+        driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 300, "exercise scene");
+        driver.Step(2);
+        driver.Tap("Exercise/DoneButton");
+        wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && EngineObject.Find("Exercise/DoneButton") is null);
+        driver.Step(2);
     }
 }
