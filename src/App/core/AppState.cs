@@ -14,6 +14,7 @@ internal static class AppState
         Common.LocalizedTextManager.ResetForTests();
         Common.DebugLogManager.ResetForTests();
         Common.Resources.ResetForTests();
+        ExerciseStatics.ResetForTests();
         Common.RuntimeExtension.Sound = null;
         Common.DefineUtil.Launcher = null;
         Common.CatalogueLookup.Current = null;
@@ -39,6 +40,10 @@ internal static class AppState
         Common.KidLockPopup.ResetForTests();
         Common.BackButtonKeyBinding.ResetForTests();
         Common.BackKey.ResetForTests();
+        Common.CommonIntroManager.ResetForTests();
+        Common.WifiMessageBoxPopup.ResetForTests();
+        Quorvane.MasterDataLoader.ResetState();
+        WebServerManager.ResetForTests();
         Common.BackToPreviousScene.RecordUnitClose = null;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();

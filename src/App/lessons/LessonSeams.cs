@@ -4,22 +4,19 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The few pieces of other areas the lessons use that are still being built elsewhere (loading scene, download
-/// permission, exercise intro flag, launching-app message). Their owners replace each with the real piece.
+/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the navigation bar,
+/// the background music and the launching-app message are still being built elsewhere and do nothing yet.
 /// </summary>
 public static class LessonSeams
 {
-    /// <summary>
-    /// Loads a scene after downloading the bundles it needs; the loading scene sets this. Until then the scene is
-    /// entered through the root manager's scene stack (the bundles are taken as present).
-    /// </summary>
+    /// <summary>Loads a scene after downloading the bundles it needs (through the loading scene).</summary>
     public static Action<string[], SceneLevel, Action?> StartLoading { get; set; } = EnterScene;
 
-    /// <summary>Whether a bundle may be downloaded now (the root manager shows why not); true until the bundle manager lands.</summary>
+    /// <summary>Whether a bundle may be downloaded now (the root manager shows why not).</summary>
     public static Func<string, bool> CanDownload { get; set; } = AnyBundle;
 
-    /// <summary>Asks the next exercise scene to run its intro (the exercise overlay sets this).</summary>
-    public static Action ShowStart { get; set; } = Nothing;
+    /// <summary>Asks the next exercise scene to run its intro.</summary>
+    public static Action ShowStart { get; set; } = IntroOn;
 
     /// <summary>Shows the navigation bar (true: as on the main scene); the launcher shell sets this.</summary>
     public static Action<bool> ShowProfileSettings { get; set; } = NothingFor;
@@ -33,14 +30,17 @@ public static class LessonSeams
     /// <summary>Sets the content part of the launching app's message to (0, 0).</summary>
     public static Action ClearLaunchContent { get; set; } = Nothing;
 
+    /// <summary>The loading scene downloads what is missing of the list, then opens the scene.</summary>
     private static void EnterScene(string[] bundles, SceneLevel level, Action? onFinished)
     {
-        if (AppManager._instance is { } app) app.NextSceneChange(level, onFinished);
-        else SceneManager.LoadScene(level.ToString(), LoadSceneMode.Single);
+        LoadingManager.ClearBundleList();
+        LoadingManager.AddBundleList(bundles);
+        LoadingManager.StartLoading(level, onFinished);
     }
 
-    private static bool AnyBundle(string bundle) => true;
+    private static bool AnyBundle(string bundle) => AppManager._instance?.CanDownload(bundle, null) ?? true;
     private static void Nothing() { }
+    private static void IntroOn() => SequenceManager.ShowStart = true;
     private static void NothingFor(bool _) { }
     private static (int, int) NoLaunchContent() => (0, 0);
 
@@ -48,7 +48,7 @@ public static class LessonSeams
     {
         StartLoading = EnterScene;
         CanDownload = AnyBundle;
-        ShowStart = Nothing;
+        ShowStart = IntroOn;
         ShowProfileSettings = NothingFor;
         PlayBGM = Nothing;
         LaunchContent = NoLaunchContent;
