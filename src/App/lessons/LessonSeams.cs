@@ -4,8 +4,8 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the navigation bar,
-/// the background music and the launching-app message are still being built elsewhere and do nothing yet.
+/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the navigation bar
+/// and the background music are still being built elsewhere and do nothing yet.
 /// </summary>
 public static class LessonSeams
 {
@@ -25,10 +25,15 @@ public static class LessonSeams
     public static Action PlayBGM { get; set; } = Nothing;
 
     /// <summary>The content part of a launching app's message: (content id, content type); (0, 0) when empty.</summary>
-    public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = NoLaunchContent;
+    public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = MessageContent;
 
     /// <summary>Sets the content part of the launching app's message to (0, 0).</summary>
-    public static Action ClearLaunchContent { get; set; } = Nothing;
+    public static Action ClearLaunchContent { get; set; } = ClearMessageContent;
+
+    private static (int, int) MessageContent() =>
+        (CommonGlobalStateData.kidsAppMessage.content.contentId, CommonGlobalStateData.kidsAppMessage.content.contentType);
+
+    private static void ClearMessageContent() => CommonGlobalStateData.kidsAppMessage.content.Reset();
 
     /// <summary>The loading scene downloads what is missing of the list, then opens the scene.</summary>
     private static void EnterScene(string[] bundles, SceneLevel level, Action? onFinished)
@@ -42,7 +47,6 @@ public static class LessonSeams
     private static void Nothing() { }
     private static void IntroOn() => SequenceManager.ShowStart = true;
     private static void NothingFor(bool _) { }
-    private static (int, int) NoLaunchContent() => (0, 0);
 
     internal static void ResetForTests()
     {
@@ -51,7 +55,7 @@ public static class LessonSeams
         ShowStart = IntroOn;
         ShowProfileSettings = NothingFor;
         PlayBGM = Nothing;
-        LaunchContent = NoLaunchContent;
-        ClearLaunchContent = Nothing;
+        LaunchContent = MessageContent;
+        ClearLaunchContent = ClearMessageContent;
     }
 }

@@ -100,6 +100,25 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 
     [Fact]
+    public void A_launching_app_message_opens_its_lesson_and_exercise_and_is_then_cleared()
+    {
+        StartApp();
+        // Content type 62 (card memory), exercise 2: the sample catalogue has it in lesson 2.
+        CommonGlobalStateData.kidsAppMessage.content = new KidsAppContent { contentId = 2, contentType = 62 };
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 300, "the named exercise");
+        Assert.Equal(2, GlobalStateData.lessonID);
+        Assert.Equal(ExerciseType.rhyme_card_memory, CommonGlobalStateData.exerciseInfo.exerciseType);
+        Assert.True(CommonGlobalStateData.kidsAppMessage.content.IsNullOrEmpty());
+
+        driver.Tap("Exercise/DoneButton");
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LearningManager>() is not null, 300, "its lesson page");
+        driver.Step(2);
+        Assert.Contains(Enumerable.Range(0, 10).Select(i => EngineObject.Find("LearningCanvas/Content/Exercise" + i)?.GetComponent<LearningExerciseItem>()),
+            t => t is { Type: ExerciseType.rhyme_card_memory, IsSuccess: true });
+    }
+
+    [Fact]
     public void A_progress_file_cut_in_half_is_kept_aside_and_the_profile_starts_fresh()
     {
         string? bad = null;
