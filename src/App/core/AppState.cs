@@ -32,6 +32,7 @@ internal static class AppState
         Common.ProfileManager.ResetForTests();
         Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
+        LessonsArea.ResetForTests();
         Common.MessageBoxPopup.ResetForTests();
         Common.LoadingPopup.ResetForTests();
         Common.ProfileSyncCheckingPopup.ResetForTests();

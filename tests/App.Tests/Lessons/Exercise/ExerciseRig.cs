@@ -47,17 +47,33 @@ internal sealed class RecordingCollection : CommonDataCollectionManager
 }
 
 /// <summary>A progress store with one lesson; counts the clear marks it writes.</summary>
-internal sealed class FakeStore : IDataController, IContentDataInfo, ILessonDataInfo, IExerciseClearing
+internal sealed class FakeStore : IDataController
 {
     public readonly HashSet<long> Cleared = new();
     public int Writes;
     public int LessonId = 3;
 
-    public IContentDataInfo? DataInfo => this;
+    /// <summary>The one lesson's record, built from <see cref="Cleared"/>.</summary>
+    public ContentDataInfo? DataInfo
+    {
+        get
+        {
+            var lesson = new LessonDataInfo(LessonId) { IsLock = false };
+            foreach (var id in Cleared) lesson.ClearExercise(id);
+            var records = new ContentDataInfo();
+            records.AddDataInfo(lesson);
+            return records;
+        }
+    }
+
     public bool IsLoad => true;
     public void Load(Action? onComplete) => onComplete?.Invoke();
-    public ILessonDataInfo? GetDataInfo(int id) => id == LessonId ? this : null;
-    public bool IsClearExercise(long contentId) => Cleared.Contains(contentId);
+    public Action<int, ExerciseInfo>? OnCompleteContent { set { } }
+    public void Apply() { }
+    public void FinishLesson(Action? onComplete) => onComplete?.Invoke();
+    public void TryContent(LessonDataInfo info, Action? onComplete) => onComplete?.Invoke();
+    public void OpenLesson(int lessonId, Action? onComplete) => onComplete?.Invoke();
+    public void Save(Action? onComplete) => onComplete?.Invoke();
 
     public void ClearContent(Action? onComplete)
     {
