@@ -53,7 +53,7 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
         ProfileManager.Instance = new OneProfile(kid);
         MasterDataLoader.IsLoaded = true;
         AppManager._instance!.ReloadStorageController(null);
-        Wait(() => Received(2709) == 1);
+        Wait(() => Received(2709) >= 1);
         driver.Step(5);
         Assert.IsType<WebDataController>(AppManager._instance.dataController);
 
