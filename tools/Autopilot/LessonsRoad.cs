@@ -2,15 +2,14 @@ using System.Collections;
 using System.Numerics;
 using Common;
 using Dirod2.Engine;
-using Microsoft.Data.Sqlite;
 using Quorvane;
 
 namespace Dirod2.Autopilot;
 
 /// <summary>
-/// An autopilot scene only: stands in for the start-up chain (catalogue from the desktop build's content pack,
-/// the kid profiles, the progress store) and then opens the lessons scene. Exercise scenes are stand-ins with a
-/// done button until the games land.
+/// An autopilot scene only: once the start-up has loaded the catalogue and the progress store, it starts the
+/// current profile afresh and opens the lessons scene. Exercise scenes are stand-ins with a done button until the
+/// games land.
 /// </summary>
 public sealed class LessonsRoad : SceneDefinition
 {
@@ -43,30 +42,17 @@ public sealed class LessonsRoad : SceneDefinition
     {
         protected override void Start() => StartRoutine(Run());
 
+        /// <summary>Waits for the start-up's catalogue and store, starts the current profile afresh and opens the lessons.</summary>
         private static IEnumerator Run()
         {
-            var desktop = FindDesktopOutput();
-            Resources.Builtin = new BuiltinResourceSource(Path.Combine(desktop, "Resources"));
-            using (var db = new SqliteConnection($"Data Source={Path.Combine(desktop, "Content", "masterdata", "master_data_qa.bytes")};Mode=ReadOnly;Pooling=False"))
+            while (!MasterDataLoader.IsLoaded || AppManager._instance?.dataController is not { IsLoad: true }) yield return null;
+            var store = AppManager._instance.dataController;
+            if (store is StorageDataController local)
             {
-                db.Open();
-                foreach (var table in CatalogueRegistry.LoadList) table.ConstructAndLoad(db);
+                local.DeleteSaveFile();
+                local.Load(null);
             }
-            while (AppManager._instance is null || ProfileManager.Instance is null) yield return null;
-            ProfileManager.Instance.OnInitialize(null, null);
-            MasterDataLoader.IsLoaded = true;
-            while (AppManager._instance.dataController is not { IsLoad: true }) yield return null;
             AppManager._instance.NextSceneChange(SceneLevel.LessonsScene);
-        }
-
-        /// <summary>The desktop app's build output, which holds the content pack.</summary>
-        private static string FindDesktopOutput()
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Dirod2.slnx"))) dir = dir.Parent;
-            if (dir is null) throw new InvalidOperationException("LessonsRoad: the repository is not above the autopilot");
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            return Path.Combine(dir.FullName, "src", "Desktop", "bin", configuration, "net10.0");
         }
     }
 }

@@ -82,3 +82,108 @@ public sealed class LearningQuizResultPopup : LearningCommonPopup
         onMain?.Invoke();
     }
 }
+
+/// <summary>A popup that shows a number of stars one after the other and then sends each flying off.</summary>
+public sealed class LearningStarPopup : LearningCommonPopup
+{
+    public Image[] starImages = [];
+    public float startDelay = 0.5f;
+    public float starDelay = 0.3f;
+    public LearningStarEffect? learningStarEffect;
+    public bool isHide;
+
+    /// <summary>The popup closes once its last star has flown; it has no other way out.</summary>
+    public override void Hide() { }
+
+    public void Show(int count)
+    {
+        base.Show();
+        isHide = false;
+        foreach (var star in starImages) star.entity.SetActive(false);
+        StartRoutine(Stars(count));
+    }
+
+    private System.Collections.IEnumerator Stars(int count)
+    {
+        yield return new WaitSeconds(startDelay);
+        var shown = new List<Image>();
+        for (var i = 0; i < starImages.Length; i++)
+        {
+            if (i >= count) continue;
+            shown.Add(starImages[i]);
+            starImages[i].entity.SetActive(true);
+            yield return new WaitSeconds(starDelay);
+        }
+        shown.Reverse();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            // The count-th effect, the last one sent, closes the popup when it ends.
+            var completing = i + 1 == count;
+            Fly(shown[i], completing);
+            yield return new WaitSeconds(starDelay);
+        }
+    }
+
+    private void Fly(Image star, bool completing)
+    {
+        if (learningStarEffect is null) return;
+        var effect = EngineObject.Instantiate(learningStarEffect, entity.transform.parent);
+        effect.transform.position = star.transform.position;
+        effect.StartMove(star, null, () => { if (completing) isHide = true; });
+    }
+
+    protected internal override void Update()
+    {
+        if (!isHide) return;
+        isHide = false;
+        Closed();
+    }
+}
+
+/// <summary>One flying star: a copy of the star picture that rises along a curve while it pulses, then vanishes.</summary>
+public sealed class LearningStarEffect : Behaviour
+{
+    public float moveStartDelayTime = 0.1f;
+    public AnimationCurve moveCurve = AnimationCurve.Linear(0, 0, 1, 300);
+    public float scaleSize = 1.5f;
+    public float startScaleDelayTime = 0.1f;
+    public float endScaleDelayTime = 0.2f;
+    public Transform? starTransform;
+    public bool isMove;
+    public float currentTime;
+
+    /// <summary>The target is not used by the motion.</summary>
+    public void StartMove(Image starImage, Transform? targetTransform, Action? onComplete)
+    {
+        var copy = EngineObject.Instantiate(starImage.entity, entity.transform);
+        starImage.entity.SetActive(false);
+        entity.SetActive(true);
+        copy.SetActive(true);
+        copy.transform.localPosition = Vector3.Zero;
+        copy.transform.localRotation = Quaternion.Identity;
+        copy.transform.localScale = Vector3.One;
+        starTransform = copy.transform;
+        StartRoutine(Move(onComplete));
+    }
+
+    private System.Collections.IEnumerator Move(Action? onComplete)
+    {
+        yield return new WaitSeconds(moveStartDelayTime);
+        currentTime = 0;
+        isMove = true;
+        var scale = transform.localScale;
+        var up = transform.TweenScale(scale * scaleSize, startScaleDelayTime);
+        yield return up.WaitForCompletion();
+        var down = transform.TweenScale(scale, endScaleDelayTime);
+        yield return down.WaitForCompletion();
+        onComplete?.Invoke();
+        EngineObject.Destroy(entity);
+    }
+
+    protected internal override void Update()
+    {
+        if (!isMove || starTransform is null) return;
+        starTransform.localPosition = Vector3.UnitY * moveCurve.Evaluate(currentTime);
+        currentTime += Time.deltaTime;
+    }
+}

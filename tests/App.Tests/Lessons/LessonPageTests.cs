@@ -167,4 +167,45 @@ public sealed class LessonPageTests : IDisposable
         Assert.Equal(["replay", "closed"], events);
         Assert.False(holder.activeSelf);
     }
+
+    [Fact]
+    public void Three_of_five_stars_appear_0_3_s_apart_and_the_popup_closes_after_the_first_star_flies()
+    {
+        var driver = new FrameDriver(ctx.Host);
+        var canvas = Entity.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var holder = Entity.CreateUI("StarPopup", canvas.transform);
+        var root = Entity.CreateUI("Root", holder.transform);
+        var stars = Enumerable.Range(0, 5).Select(i => Entity.CreateUI("Star" + i, root.transform).AddComponent<Image>()).ToArray();
+        var effectTemplate = Entity.CreateUI("Effect", canvas.transform);
+        var effect = effectTemplate.AddComponent<LearningStarEffect>();
+        effectTemplate.SetActive(false);
+        holder.SetActive(false);
+        var popup = holder.AddComponent<LearningStarPopup>();
+        (popup.popupRoot, popup.starImages, popup.learningStarEffect) = (root.transform, stars, effect);
+        var closed = 0;
+        popup.OnCloseAction = () => closed++;
+
+        var start = ctx.Host.Clock.time;
+        popup.Show(3);
+        var shownAt = new float?[5];
+        var hiddenAt = new float?[5];
+        while (closed == 0 && ctx.Host.Clock.time - start < 5f)
+        {
+            driver.Step();
+            for (var i = 0; i < 5; i++)
+            {
+                if (shownAt[i] is null && stars[i].entity.activeSelf) shownAt[i] = ctx.Host.Clock.time - start;
+                if (shownAt[i] is not null && hiddenAt[i] is null && !stars[i].entity.activeSelf) hiddenAt[i] = ctx.Host.Clock.time - start;
+            }
+        }
+        Assert.Equal(1, closed);
+        Assert.False(holder.activeSelf);
+        for (var i = 0; i < 3; i++) Assert.InRange(shownAt[i]!.Value, 0.5f + 0.3f * i - 0.02f, 0.5f + 0.3f * i + 0.04f);
+        Assert.Null(shownAt[3]);
+        Assert.Null(shownAt[4]);
+        // Sent off from the third star to the first, 0.3 s apart.
+        Assert.True(hiddenAt[2] < hiddenAt[1] && hiddenAt[1] < hiddenAt[0]);
+        Assert.InRange(hiddenAt[0]!.Value - hiddenAt[2]!.Value, 0.58f, 0.64f);
+    }
 }

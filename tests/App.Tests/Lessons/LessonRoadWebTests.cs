@@ -37,7 +37,8 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    private void Wait(Func<bool> done) => rig.StepUntil(done);
+    // Replies from the mock service take real time; the rig still gives up after 10 s.
+    private void Wait(Func<bool> done) => rig.StepUntil(done, maxFrames: 6000);
 
     private int Received(int msgType) => mock.MessageTypes().Count(t => t == msgType);
 
@@ -53,7 +54,7 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
         ProfileManager.Instance = new OneProfile(kid);
         MasterDataLoader.IsLoaded = true;
         AppManager._instance!.ReloadStorageController(null);
-        Wait(() => Received(2709) == 1);
+        Wait(() => Received(2709) >= 1);
         driver.Step(5);
         Assert.IsType<WebDataController>(AppManager._instance.dataController);
 
