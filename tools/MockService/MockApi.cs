@@ -221,7 +221,8 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
         var a = store.AccountByEmail(r.email);
         if (a is null) return Error(type, ErrCode.ZQMS_INVALID_LOGIN);
         if (!store.CheckPassword(a.AccountId, r.pw)) return Error(type, ErrCode.ZQMS_INVALID_PASSWORD);
-        if (!a.Verified) return Error(type, ErrCode.ZQMS_EMAIL_NOT_VERIFIED);
+        // The account id comes along, so that the app can ask for the verification state and a new link.
+        if (!a.Verified) return Ok(new GlobalAuthLoginAck { errCode = ErrCode.ZQMS_EMAIL_NOT_VERIFIED, accountId = a.AccountId });
         var device = r.deviceId;
         var refreshLifetime = 30 * 24 * HourMs;
         return Ok(new GlobalAuthLoginAck

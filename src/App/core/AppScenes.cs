@@ -27,5 +27,8 @@ public static class AppScenes
         // A host that brought its own (a test's) keeps it.
         if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());
         Common.ShellScreens.Register(host);
+
+        // Accounts: the account pages.
+        host.RegisterScene(Common.SceneLevel.Account.ToString(), (int)Common.SceneLevel.Account, () => new Common.AccountScene());
     }
 }

@@ -172,6 +172,16 @@ public static class EngineObject
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
+            case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                // Keep the original's comparer.
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map);
+                return copy;
+            }
+            case System.Text.StringBuilder sb:
+                return new System.Text.StringBuilder(sb.ToString());
             default:
                 return value;
         }

@@ -115,6 +115,9 @@ public abstract class Graphic : Behaviour
     public virtual void SetLayoutDirty() => layoutVersion++;
     public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
 
+    /// <summary>A copy builds its own geometry.</summary>
+    protected internal override void OnInstantiated(InstantiateMap map) => SetAllDirty();
+
     /// <summary>Adds this element's drawing to the list; <paramref name="alpha"/> is the inherited group alpha.</summary>
     public abstract void Populate(DrawList list, float alpha);
 

@@ -59,8 +59,11 @@ public struct TextSettings
 /// Lays text out into glyph quads: rich-text tags, wrapping at spaces (and anywhere between wide characters),
 /// alignment, line spacing and truncation. Buffers are reused between runs.
 /// </summary>
-public sealed class TextLayout
+public sealed class TextLayout : IInstantiateCopy
 {
+    /// <summary>A layout is a cache of one text element: a copied element starts with its own, empty one.</summary>
+    public object CopyFor(InstantiateMap map) => new TextLayout();
+
     private struct Item
     {
         public int raw;

@@ -4,9 +4,28 @@ namespace Dirod2.Engine;
 public readonly record struct PersistentListener(object? Target, string MethodName, Delegate Call);
 
 /// <summary>An event with run-time listeners (add, remove, remove all) and listed persistent ones.</summary>
-public abstract class UIEventBase
+public abstract class UIEventBase : IInstantiateCopy
 {
     protected readonly List<PersistentListener> persistent = new();
+
+    /// <summary>A copy for an instantiated control: listeners bound to objects of the copied tree follow the copies.</summary>
+    public abstract object CopyFor(InstantiateMap map);
+
+    protected static TDelegate Rebind<TDelegate>(TDelegate d, InstantiateMap map) where TDelegate : Delegate
+    {
+        if (d.Target is not { } target || !map.Contains(target) || d.GetInvocationList().Length != 1) return d;
+        return (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), map.Resolve(target), d.Method);
+    }
+
+    protected void CopyPersistentInto(UIEventBase copy, InstantiateMap map)
+    {
+        foreach (var p in persistent)
+        {
+            var target = p.Target is null ? null : map.Resolve(p.Target);
+            var call = p.Call.Target is { } t && map.Contains(t) ? Delegate.CreateDelegate(p.Call.GetType(), map.Resolve(t), p.Call.Method) : p.Call;
+            copy.persistent.Add(new PersistentListener(target, p.MethodName, call));
+        }
+    }
 
     public int GetPersistentEventCount() => persistent.Count;
     public object? GetPersistentTarget(int index) => persistent[index].Target;
@@ -36,6 +55,14 @@ public class UIEvent : UIEventBase
     /// <summary>Binds a listener that names its target and method (for data-made bindings).</summary>
     public void AddPersistentListener(object? target, string methodName, Action call) => persistent.Add(new(target, methodName, call));
 
+    public override object CopyFor(InstantiateMap map)
+    {
+        var copy = new UIEvent();
+        CopyPersistentInto(copy, map);
+        foreach (var l in listeners) copy.listeners.Add(Rebind(l, map));
+        return copy;
+    }
+
     public void Invoke()
     {
         foreach (var p in persistent) Call((Action)p.Call);
@@ -56,6 +83,14 @@ public class UIEvent<T> : UIEventBase
     public override int ListenerCount => listeners.Count;
 
     public void AddPersistentListener(object? target, string methodName, Action<T> call) => persistent.Add(new(target, methodName, call));
+
+    public override object CopyFor(InstantiateMap map)
+    {
+        var copy = new UIEvent<T>();
+        CopyPersistentInto(copy, map);
+        foreach (var l in listeners) copy.listeners.Add(Rebind(l, map));
+        return copy;
+    }
 
     public void Invoke(T value)
     {

@@ -6,30 +6,32 @@ using Dirod2.Tests.Web;
 namespace Dirod2.Tests.Content.Bundles;
 
 /// <summary>The bundle manager against the loopback mock service: signed addresses from message 3003, bundles served from its content folder.</summary>
-public sealed class BundleMockServiceTests : IDisposable
+public sealed class BundleMockServiceTests : IAsyncLifetime
 {
     private readonly BundleRig rig = new();
     private MockServer? mock;
 
-    public void Dispose()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         rig.Dispose();
-        mock?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (mock is not null) await mock.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     [Fact]
-    public void A_signed_run_from_the_mock_service_fetches_dependencies_first_and_stores_each_with_its_hash()
+    public async Task A_signed_run_from_the_mock_service_fetches_dependencies_first_and_stores_each_with_its_hash()
     {
         rig.Pack(("a", ["b"]), ("b", []));
-        mock = MockServer.StartAsync(new MockOptions
+        mock = await MockServer.StartAsync(new MockOptions
         {
             Port = 0,
             DatabasePath = Path.Combine(rig.Root, "mock.db"),
             ContentFolder = rig.Root,
             AutoVerify = true,
             Quiet = true,
-        }).GetAwaiter().GetResult();
+        });
 
         // A signed-in parent: the mock signs only for a valid access token.
         rig.Host.MakeCurrent();
