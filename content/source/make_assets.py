@@ -227,6 +227,8 @@ def make_sounds():
         synth(name, *effect)
     for name, notes in TUNES.items():
         tune(name, notes)
+    # The exercise outro's fanfare: a quick rising arpeggio that ends on a held high note.
+    tune("common_learn_end_fanfare", "C5 E5 G5 C6 G5 C6 C6 C6".split(), beat=0.15, wave_kind="triangle", volume=0.3)
     lengths = {}
     for kw, k in KEYWORDS.items():
         lengths[("en", kw)] = voice("en_" + slug(kw), kw, "en")

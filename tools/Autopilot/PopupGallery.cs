@@ -13,12 +13,7 @@ public sealed class PopupGallery : SceneDefinition
 
     public override void Build(Scene scene)
     {
-        var root = Entity.CreateUI("Gallery");
-        root.AddComponent<Canvas>();
-        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
-        var back = Entity.CreateUI("Background", root.transform);
-        back.rectTransform.Stretch();
-        back.AddComponent<Image>().color = new Color(0.72f, 0.88f, 0.98f);
+        var root = GalleryScreen.Create(new Color(0.72f, 0.88f, 0.98f));
 
         var title = PopupLook.Group(root.transform, "Title", new Vector2(900, 80), new Vector2(0, 280));
         PopupLook.Label(title.transform, "Text", "Popup gallery", 48, TextAnchor.MiddleCenter);

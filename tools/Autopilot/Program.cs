@@ -37,6 +37,7 @@ public static class Program
         WidgetGallery.Register(window.Host);
         MediaGallery.Register(window.Host);
         PopupGallery.Register(window.Host);
+        ExerciseGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);

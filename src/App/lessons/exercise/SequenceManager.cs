@@ -273,7 +273,8 @@ public class SequenceManager : Behaviour
         backgroundImage.Activate();
         SoundManager.AllStop();
         ending_particle.Activate();
-        if (ending_particle?.GetComponent<ParticleSystem>() is { } particles) particles.Play();
+        if (ending_particle is not null)
+            foreach (var particles in ending_particle.GetComponentsInChildren<ParticleSystem>()) particles.Play();
 
         // A row without closing sentences still shows the character and the buttons.
         outroRand = o_Texts.Count > 0 ? SharedRandom.Range(0, o_Texts.Count) : -1;

@@ -35,18 +35,8 @@ public static class SequenceTemplate
 
         var particle = Entity.CreateUI("EndingParticle", root.transform);
         particle.rectTransform.anchoredPosition = new Vector2(0, 380);
-        var confetti = particle.AddComponent<ParticleSystem>();
-        confetti.sprite = PopupLook.RoundedSprite;
-        confetti.playOnAwake = true;
-        confetti.burstCount = 90;
-        confetti.duration = 2.5f;
-        confetti.spreadAngle = 140f;
-        confetti.startSpeed = new Vector2(250f, 650f);
-        confetti.startSize = new Vector2(14f, 26f);
-        confetti.startLifetime = new Vector2(1.6f, 2.6f);
-        confetti.startSpin = new Vector2(-360f, 360f);
-        confetti.gravity = 420f;
-        confetti.startColor = new Color(1f, 0.8f, 0.3f);
+        foreach (var colour in new[] { new Color(1f, 0.8f, 0.3f), new Color(1f, 0.5f, 0.6f), new Color(0.4f, 0.75f, 1f), new Color(0.5f, 0.85f, 0.45f) })
+            Confetti(particle.transform, colour);
         overlay.ending_particle = particle;
 
         var holder = PopupLook.Group(root.transform, "CharacterHolder", new Vector2(420, 520), new Vector2(-360, -60));
@@ -90,9 +80,26 @@ public static class SequenceTemplate
         glyphImage.raycastTarget = false;
         var button = e.AddComponent<Button>();
         button.targetGraphic = rim;
-        button.transition = Selectable.Transition.Scale;
+        // Not a scale transition: the overlay pops the buttons in by their scale.
+        button.transition = Selectable.Transition.ColorTint;
         button.onClick.AddListener(onClick);
         return e;
+    }
+
+    private static void Confetti(Transform parent, Color colour)
+    {
+        var e = Entity.CreateUI("Confetti", parent);
+        var confetti = e.AddComponent<ParticleSystem>();
+        confetti.sprite = PopupLook.RoundedSprite;
+        confetti.burstCount = 30;
+        confetti.duration = 2.5f;
+        confetti.spreadAngle = 140f;
+        confetti.startSpeed = new Vector2(250f, 650f);
+        confetti.startSize = new Vector2(14f, 26f);
+        confetti.startLifetime = new Vector2(1.6f, 2.6f);
+        confetti.startSpin = new Vector2(-360f, 360f);
+        confetti.gravity = 420f;
+        confetti.startColor = colour;
     }
 
     // ---- the pictures, drawn once ----

@@ -92,8 +92,8 @@ public sealed class ExerciseFrameTests : IDisposable
         public bool isCorrect;
         public List<Place> line = new();
         public Place start = new() { x = 1.5f, y = -2 };
-        public string[]? tags;
-        public string? note;
+        public string[]? tags = null;
+        public string? note = null;
         public CommonDataCollectionManager.ButtonType button = CommonDataCollectionManager.ButtonType.back;
         public double Ignored => 1;
     }
