@@ -30,5 +30,8 @@ public static class AppScenes
 
         // Accounts: the account pages.
         host.RegisterScene(Common.SceneLevel.Account.ToString(), (int)Common.SceneLevel.Account, () => new Common.AccountScene());
+
+        // Games: the flash cards.
+        host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
     }
 }
