@@ -12,7 +12,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Opens the window, registers the app and asks for its first scene.</summary>
+    /// <summary>Opens the window, puts the desktop's platform services on it, registers the app and asks for its first scene.</summary>
     public static RaylibHost StartApp(bool visible)
     {
         var window = new RaylibHost(new HostOptions
@@ -21,6 +21,7 @@ public static class Program
             ScreenWidth = 1280,
             ScreenHeight = 720,
         }, visible);
+        PlatformServices.RegisterDesktop(window.Host);
         AppScenes.Register(window.Host);
         window.Host.LoadScene(0, LoadSceneMode.Single);
         return window;

@@ -8,7 +8,10 @@ public sealed class AppManagerScene : SceneDefinition
 {
     public override void Build(Scene scene)
     {
-        new Entity("AppManager").AddComponent<AppManager>();
+        var root = new Entity("AppManager");
+        // On the kept root object, so it still hears the bundle manager when that reports after the intro opened.
+        root.AddComponent<Common.AssetBundleManagerInitializer>();
+        root.AddComponent<AppManager>();
 
         // Until start-up moves on, the first scene shows the product's splash.
         var canvas = Entity.CreateUI("Canvas");

@@ -22,6 +22,15 @@ public static class AppScenes
     {
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
+        host.RegisterScene(IntroSceneDefinition.Name, (int)SceneLevel.IntroScene, () => new IntroSceneDefinition());
+        host.RegisterScene(nameof(SceneLevel.LessonsScene), (int)SceneLevel.LessonsScene, () => new LessonsSceneStandIn());
+        host.RegisterScene(Common.LoadingManager.sceneName, -1, () => new Common.LoadingSceneDefinition());
+        AppManager.LocalStoreFactory ??= _ => new MemoryProgressStore();
+        AppManager.WebStoreFactory ??= () => new MemoryProgressStore();
+        host.GetOrAddService<IWebAppState>(() => new Common.AccountWebAppState());
+        host.GetOrAddService(() => new Dirod2.Content.Catalogue.MasterDataServices(new Common.MasterDataBundle(),
+            new Dirod2.Content.Catalogue.WebMasterDataSigner(), new Dirod2.Content.Catalogue.HttpMasterDataTransfers(),
+            new Dirod2.Content.Catalogue.WebUiMasterDataNotices(), () => Common.CommonGlobalStateData.assetbundleSettings?.masterDataDownloadUri));
         SequenceTemplate.Register();
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         // A host that brought its own (a test's) keeps it.

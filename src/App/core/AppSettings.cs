@@ -17,6 +17,15 @@ public sealed class AppSettings
     [JsonPropertyName("launcherGooglePlayUri")] public string LauncherGooglePlayUri { get; init; } = "";
     [JsonPropertyName("launcherAppStoreUri")] public string LauncherAppStoreUri { get; init; } = "";
 
+    // The root manager's build flags and this app's identity in the maker's service and stores.
+    [JsonPropertyName("useWebServer")] public bool UseWebServer { get; init; } = true;
+    [JsonPropertyName("useWebMasterData")] public bool UseWebMasterData { get; init; } = true;
+    [JsonPropertyName("useFPS")] public bool UseFPS { get; init; }
+    [JsonPropertyName("appProductId")] public string AppProductId { get; init; } = "";
+    [JsonPropertyName("identification")] public string Identification { get; init; } = "";
+    [JsonPropertyName("googlePlayUri")] public string GooglePlayUri { get; init; } = "";
+    [JsonPropertyName("appStoreUri")] public string AppStoreUri { get; init; } = "";
+
     private static AppSettings? current;
 
     /// <summary>The settings of this build, read once from the resources folder.</summary>

@@ -39,6 +39,10 @@ internal static class AppState
         Common.KidLockPopup.ResetForTests();
         Common.BackButtonKeyBinding.ResetForTests();
         Common.BackKey.ResetForTests();
+        Common.CommonIntroManager.ResetForTests();
+        Common.WifiMessageBoxPopup.ResetForTests();
+        Quorvane.MasterDataLoader.ResetState();
+        WebServerManager.ResetForTests();
         Common.BackToPreviousScene.RecordUnitClose = null;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();

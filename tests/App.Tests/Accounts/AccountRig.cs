@@ -30,14 +30,23 @@ internal sealed class AccountRig : IAsyncDisposable
         Host.SetService<IWebUi>(Ui);
         Host.SetService<IWebAppState>(State);
         EngineLog.logMessageReceived += OnLog;
+        // The account cases run on the online edition; the start-up's own account reset is undone below.
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         AppScenes.Register(Host);
         foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l != SceneLevel.AppManagerScene))
             Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
         Host.LoadScene(0, LoadSceneMode.Single);
         Driver.RunUntil(() => AppManager._instance is not null, 5);
+        // The root manager opens the intro at once; the account cases run on what that scene keeps.
+        Driver.RunUntil(() => SceneManager.IsSceneLoaded("IntroScene"), 5);
+        // A page above the intro, so that going back after an account change stays off the first scene.
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        Driver.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), 5);
+        AccountManager.Info = null;
         // The root manager switches ordinary lines off; the tests read every line for secrets.
         EngineLog.logEnabled = true;
-        Transport = new Entity("Transport").AddComponent<WebRequestManager>();
+        // The transport is the one on the root object.
+        Transport = AppManager._instance!.GetComponent<WebRequestManager>()!;
         CommonGlobalStateData.appProductId = "Dirod2";
     }
 

@@ -18,6 +18,10 @@ public sealed class NavigationTests : IDisposable
         ctx.Host.RegisterScene("Extra", -1, _ => new Entity("ExtraRoot"));
         ctx.Host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 5);
+        // The start-up opens the intro at once; these cases start from the first scene's stack.
+        driver.RunUntil(() => SceneManager.IsSceneLoaded("IntroScene"), 5);
+        AppManager._instance!.ClearScene();
+        AppManager._instance.PushScene(SceneLevel.AppManagerScene);
     }
 
     public void Dispose() => ctx.Dispose();
@@ -135,7 +139,7 @@ public sealed class NavigationTests : IDisposable
             driver.Tap("KidsLockPopup/Panel/ButtonGrid/Number" + (KidLockPopup.numberChoiceList.IndexOf(n) + 1));
         driver.Step(2);
         Assert.True(LoadSceneButton.HasScene("Extra"));
-        Assert.True(LoadSceneButton.HasScene("AppManagerScene"));
+        Assert.True(LoadSceneButton.HasScene("IntroScene"));
         Assert.Equal(stackBefore, AppManager._instance!.sceneList);
     }
 

@@ -18,6 +18,10 @@ public sealed class RootManagerTests : IDisposable
             ctx.Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
         ctx.Host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 5);
+        // The start-up opens the intro at once; these cases start from the first scene's stack.
+        driver.RunUntil(() => SceneManager.IsSceneLoaded("IntroScene"), 5);
+        Root.ClearScene();
+        Root.PushScene(SceneLevel.AppManagerScene);
     }
 
     public void Dispose() => ctx.Dispose();

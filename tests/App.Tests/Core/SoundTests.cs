@@ -48,6 +48,8 @@ public sealed class SoundTests : IDisposable
         AppScenes.Register(ctx.Host);
         ctx.Host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 5);
+        // The start-up opens the intro at once; the cases run on that scene.
+        driver.RunUntil(() => SceneManager.IsSceneLoaded("IntroScene"), 5);
     }
 
     [Theory]

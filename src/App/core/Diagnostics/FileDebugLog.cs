@@ -82,7 +82,8 @@ public sealed class FileDebugLog : Behaviour
         }
     }
 
-    private void Close()
+    /// <summary>Closes the JSON array; the quit step calls it, since the process may end without a disable.</summary>
+    public void Close()
     {
         EngineLog.logMessageReceived -= OnMessage;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;

@@ -27,6 +27,8 @@ public partial class CommonAppManager
     {
         sceneList.Push(currentScene);
         yield return null;
+        // A delayed action belongs to the scene it was started in.
+        StopDelayAction();
         var op = SceneManager.LoadSceneAsync(currentScene.ToString(), LoadSceneMode.Single);
         while (!op.isDone) yield return null;
         ActivateOnlyOneAudioListener();

@@ -1,7 +1,26 @@
 using System.Collections;
+using DataCollection;
+using Dirod2;
 using Dirod2.Engine;
+using Quorvane;
 
 namespace Common;
+
+/// <summary>The names of the objects that live for the whole run.</summary>
+public static class PersistentNames
+{
+    public const string LogManager = "LogManager";
+    public const string FileDebugLog = DebugSetup.FileLogName;
+    public const string ProfileManager = "ProfileManager";
+    public const string AssetBundleManager = "AssetBundleManagaer";
+    public const string DataCollectionSender = "DataCollectionSender";
+    public const string MasterDataLoader = "MasterDataLoader";
+    public const string FpsLabel = DebugSetup.FpsLabelName;
+    public const string UrlSchemeManager = "UrlSchemeManager";
+
+    /// <summary>In creation order.</summary>
+    public static readonly string[] All = [LogManager, FileDebugLog, ProfileManager, AssetBundleManager, DataCollectionSender, MasterDataLoader, FpsLabel, UrlSchemeManager];
+}
 
 /// <summary>
 /// The root manager shared by the maker's apps: it lives on the first scene's root object for the whole run,
@@ -9,7 +28,9 @@ namespace Common;
 /// </summary>
 public partial class CommonAppManager : Behaviour
 {
+    public UrlSchemeManager? schemeManager;
     public bool loginFinish;
+    public AssetbundleSettings? assetbundleSettings;
     public bool useWebServer = true;
     public bool useWebMasterData = true;
     public bool useFPS;
@@ -17,26 +38,184 @@ public partial class CommonAppManager : Behaviour
     public Stack<SceneLevel> sceneList = new();
     public SceneLevel currentScene = SceneLevel.AppManagerScene;
     public bool firstRun = true;
+    public UrlSchemeManager.IdentificationInfo LauncherIdentificationInfo = new();
     public Routine? delayAction;
 
     public bool UseWebServer => useWebServer;
     public bool UseWebMasterData => useWebMasterData;
     public bool UseAssetBundleSizeMessage { set => useAssetBundleSizeMessage = value; }
 
-    /// <summary>The creation step: runtime settings, the kept root and the first stack entry.</summary>
+    /// <summary>The creation step: runtime settings, the persistent managers in their order, the transport and the first stack entry.</summary>
     protected virtual void OnCreate()
     {
         Debug.runtimeLogger.logEnabled = false;
+        AssetbundleManager.UseAssetbundle = true;
         EngineObject.DontDestroyOnLoad(entity);
         loginFinish = false;
         Screen.sleepTimeout = Screen.NeverSleep;
         Application.targetFrameRate = 60;
         Application.vSyncCount = 0;
+        CreatePersistentManagers();
+
+        var transport = GetComponent<WebRequestManager>() ?? entity.AddComponent<WebRequestManager>();
+        if (ConfigPlayerPrefs.getString(CONFIGIDX.SERVER_PHASE) == "prod") transport.phase = "prod";
         // The sound pool lives on the root object and ends with it.
         if (GetComponent<SoundManager>() is null) entity.AddComponent<SoundManager>();
+
+        schemeManager = EngineObject.FindObjectOfType<UrlSchemeManager>() ?? KeptObject(PersistentNames.UrlSchemeManager).AddComponent<UrlSchemeManager>();
+        schemeManager.sendMassage += ReceiveMessage;
+
         sceneList.Push(currentScene);
         Input.multiTouchEnabled = false;
         CommonGlobalStateData.version = "v" + Application.version;
+
+        if (!useWebServer)
+        {
+            InitAssetbundleSetting();
+            CommonGlobalStateData.profileSettings_UseHomeUI = true;
+        }
+        if (CommonGlobalStateData.assetbundleSettings is { } settings)
+        {
+            CommonGlobalStateData.accountType = settings.accountType;
+            if (settings.accountType == AccountType.KoreaEmbed)
+            {
+                if (LogManager.Instance is { } records) records.logEnabled = false;
+                CommonGlobalStateData.settings_Account = false;
+                CommonGlobalStateData.settings_UserProfile = false;
+            }
+        }
+        LauncherIdentificationInfo = new UrlSchemeManager.IdentificationInfo
+        {
+            identificationType = UrlSchemeManager.IdentificationType.Launcher,
+            identification = CommonGlobalStateData.launcher_identification,
+            googlePlayUri = CommonGlobalStateData.launcher_google_play_uri,
+            appStoreUri = CommonGlobalStateData.launcher_app_store_uri,
+        };
+    }
+
+    /// <summary>
+    /// The managers that live for the whole run, in their order; each is made only when none of its kind exists,
+    /// so a restarted root manager finds the survivors.
+    /// </summary>
+    private void CreatePersistentManagers()
+    {
+        FindOrKeep<LogManager>(PersistentNames.LogManager);
+        DebugSetup.Start();
+        CreateProfileManagerObject();
+        if (AssetbundleManager.Instance is null) AssetbundleManager.Create();
+        FindOrKeep<DataCollection.DataCollectionSender>(PersistentNames.DataCollectionSender);
+        AssetbundleManager.CancelDownload();
+        AssetbundleManager.OnFailedDownload = null;
+        AssetbundleManager.OnFinished = null;
+        // A second loader beside one still working could replace the catalogue file under it: find it first.
+        if (!MasterDataLoader.IsLoaded)
+        {
+            FindOrKeep<MasterDataLoader>(PersistentNames.MasterDataLoader);
+            MasterDataLoader.useAssetbundle = !useWebMasterData;
+        }
+        if (useFPS) DebugSetup.StartFpsLabel();
+    }
+
+    /// <summary>The kid-profile manager's persistent object; its component is made again by every root manager.</summary>
+    protected virtual void CreateProfileManagerObject()
+    {
+        if (EngineObject.FindObjectOfType<ProfileManager>() is not null) return;
+        FindOrKeep<ProfileManager>(PersistentNames.ProfileManager);
+    }
+
+    /// <summary>The component of its kind, else a new one on the kept object of that name (whose component a restart removed).</summary>
+    private static T FindOrKeep<T>(string name) where T : Component, new() =>
+        EngineObject.FindObjectOfType<T>(includeInactive: true) ?? (EngineObject.Find(name) ?? KeptObject(name)).AddComponent<T>();
+
+    private static Entity KeptObject(string name)
+    {
+        var e = new Entity(name);
+        EngineObject.DontDestroyOnLoad(e);
+        return e;
+    }
+
+    /// <summary>The scene-start step: the login route, then the intro at once.</summary>
+    protected virtual void OnStart()
+    {
+        if (useWebServer)
+        {
+            WebServerManager.Instance.versionCheckEnd += VerSionCheck;
+            WebServerManager.Instance.VersionCheck();
+        }
+        else EmbeddedLogin();
+        NextSceneChange(SceneLevel.IntroScene);
+        firstRun = false;
+    }
+
+    protected override void Start() => OnStart();
+
+    /// <summary>The destruction step: unhook, end the profile and record managers (their objects stay), reset the account.</summary>
+    protected virtual void OnDestruction()
+    {
+        WebServerManager.Instance.versionCheckEnd -= VerSionCheck;
+        if (schemeManager is { } scheme) scheme.sendMassage -= ReceiveMessage;
+        foreach (var m in EngineObject.FindObjectsOfType<ProfileManager>(includeInactive: true)) EngineObject.DestroyImmediate(m);
+        foreach (var m in EngineObject.FindObjectsOfType<LogManager>(includeInactive: true)) EngineObject.DestroyImmediate(m);
+        AccountManager.Reset();
+    }
+
+    protected override void OnDestroy() => OnDestruction();
+
+    /// <summary>Resets the account service, except in the Korea embedded edition.</summary>
+    public virtual void CreateAccountAndProfile()
+    {
+        if (CommonGlobalStateData.accountType != AccountType.KoreaEmbed) AccountManager.Reset();
+    }
+
+    /// <summary>End of a login route: the flag, and the learning-data send loop.</summary>
+    public virtual void LoginFinish()
+    {
+        loginFinish = true;
+        Debug.Log("LoginFinish : " + loginFinish);
+        EngineObject.FindObjectOfType<DataCollection.DataCollectionSender>()?.StartSendEventQueue();
+    }
+
+    // ---- profiles and records ----
+
+    /// <summary>Initialises the kid-profile manager; the task ends when it reports success.</summary>
+    public virtual IEnumerator InitProfileManager(bool showLoadingUI, Action? onComplete, Action? onSuccess, Action? onFailed)
+    {
+        var done = false;
+        void Failed()
+        {
+            if (CommonGlobalStateData.accountType == AccountType.KoreaEmbed)
+            {
+                if (onFailed is not null) onFailed();
+                else MessageBoxPopup.ShowMessageBox("EMBED_KR_NO_PROFILE".ToLocalizedText(), () =>
+                {
+                    Debug.Log("InitProfileFailed");
+                    AccountManager.Reset();
+                    CommonGlobalStateData.sessionSet.SaveSession("", "");
+                    ReStartApplication();
+                });
+                return;
+            }
+            ReStartApplication();
+            onSuccess?.Invoke();
+        }
+        void Initialise() => ProfileManager.Instance?.OnInitialize(() => done = true, Failed);
+        if (showLoadingUI) LoadingPopup.Show(Initialise);
+        else Initialise();
+        while (!done) yield return null;
+        if (showLoadingUI) LoadingPopup.Hide();
+        onComplete?.Invoke();
+    }
+
+    public virtual IEnumerator InitLogManager()
+    {
+        LogManager.Instance?.OnInit();
+        yield return null;
+    }
+
+    public virtual IEnumerator InitManagerMasterData()
+    {
+        ProfileManager.Instance?.OnUpdateProfileCreateLimit();
+        yield return null;
     }
 
     // ---- delayed action ----
@@ -90,6 +269,11 @@ public partial class CommonAppManager : Behaviour
         EngineObject.DestroyImmediate(entity);
     }
 
-    /// <summary>Ends the app; the desktop closes its window and the process ends.</summary>
-    public virtual void QuitApplication() => Application.Quit();
+    /// <summary>The quit step: the file log is closed, then the app ends (the desktop closes its window and the process ends).</summary>
+    public virtual void QuitApplication()
+    {
+        EngineObject.FindObjectOfType<FileDebugLog>()?.Close();
+        if (EngineHost.Current?.GetService<IAppLifetime>() is { } lifetime) lifetime.Quit();
+        else Application.Quit();
+    }
 }

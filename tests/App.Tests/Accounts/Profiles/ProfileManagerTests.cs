@@ -79,7 +79,8 @@ public sealed class ProfileManagerTests : IDisposable
         driver.Step(2);
         var root = AppManager._instance!;
         var profiles = ProfileManager.Instance!;
-        foreach (var s in new[] { SceneLevel.IntroScene, SceneLevel.LessonsScene, SceneLevel.LearningScene, SceneLevel.Settings })
+        // The start-up has opened the intro already.
+        foreach (var s in new[] { SceneLevel.LessonsScene, SceneLevel.LearningScene, SceneLevel.Settings })
             root.PushScene(s);
 
         profiles.OnInitialize(null, null);

@@ -1,0 +1,218 @@
+using Common;
+using Dirod2.ContentBuilder;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.MockService;
+using Quorvane;
+
+namespace Dirod2.Tests.Core;
+
+/// <summary>The sample content packed once into a temporary folder, as the desktop build lays it out beside the app.</summary>
+public sealed class SampleContentPack : IDisposable
+{
+    public readonly string Root = Directory.CreateTempSubdirectory("dirod2-pack-").FullName;
+    public readonly string Bundles;
+
+    public SampleContentPack()
+    {
+        var source = Path.Combine(Codegen.Program.FindRepoRoot(AppContext.BaseDirectory), "content");
+        ContentPack.Build(source, Path.Combine(Root, "Content"), Path.Combine(Root, "Resources"));
+        Bundles = Path.Combine(Root, "Content", ContentPack.BundlesFolder);
+    }
+
+    /// <summary>The settings asset of an edition, pointing at the packed local content.</summary>
+    public AssetbundleSettings Settings(AccountType edition)
+    {
+        var s = new AssetbundleSettings { accountType = edition, jenkinsBuildNumber = "1", marketRegion = "global", releaseYear = "2026" };
+        s.AddSettingsInfo(Application.platform, "file://" + Bundles, ContentPack.ManifestName);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The app started headless from its first scene, on an edition and its build flags, with fake platform services.</summary>
+internal sealed class StartupRig : IDisposable
+{
+    public readonly AppTestContext Ctx = new();
+    public readonly FrameDriver Driver;
+    public readonly FakePlatform Platform;
+    public IReadOnlyList<int> ChainSteps => IntroManager._instance?.ChainSteps ?? [];
+    public readonly List<string> Log = new();
+
+    public StartupRig(SampleContentPack pack, AccountType edition, bool useWebServer)
+    {
+        Driver = new FrameDriver(Ctx.Host, pump: () =>
+        {
+            Ctx.Host.Step(1 / 60f);
+            Thread.Sleep(1); // a little real time for the loopback replies and file reads
+        });
+        Platform = PlatformServices.RegisterFakes(Ctx.Host, Ctx.Folder("pictures"));
+        var shipped = AppSettings.Load(Path.Combine(BuiltinResourceSource.DefaultRoot, AppSettings.ResourcePath));
+        AppSettings.Use(new AppSettings
+        {
+            CheckSecrets = shipped.CheckSecrets,
+            RecordLibraryName = shipped.RecordLibraryName,
+            LauncherIdentification = shipped.LauncherIdentification,
+            UseWebServer = useWebServer,
+            UseWebMasterData = false,
+            Identification = shipped.Identification,
+        });
+        CommonGlobalStateData.settings = pack.Settings(edition);
+        AppScenes.Register(Ctx.Host);
+        EngineLog.logMessageReceived += (m, _, t) => { Log.Add(t + ": " + m); };
+    }
+
+    public void Start() => Ctx.Host.LoadScene(0, LoadSceneMode.Single);
+
+    public static AppManager Root => AppManager._instance!;
+
+    public void RunUntil(Func<bool> condition, string what, int frames = 1200)
+    {
+        try
+        {
+            Driver.RunUntil(condition, frames, what);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message} scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] root={AppManager._instance is not null} step={IntroManager._instance?.ChainStep}\n" + string.Join("\n", Log.TakeLast(30)), e);
+        }
+    }
+
+    /// <summary>From the first scene to the tap-to-start button, passing the consent on a first start.</summary>
+    public void ReachTapToStart()
+    {
+        RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
+        if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
+        {
+            foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
+            {
+                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
+                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
+            }
+            consent.OnClickPrivacyStart();
+            RunUntil(() => !consent.entity.activeSelf, "the consent accepted");
+        }
+        RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Ctx.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Quorvane.CatalogueRegistry.ResetAll();
+    }
+}
+
+public sealed class StartupTests : IClassFixture<SampleContentPack>
+{
+    private readonly SampleContentPack pack;
+
+    public StartupTests(SampleContentPack pack) => this.pack = pack;
+
+    private static readonly int[] EveryWaitInOrder = Enumerable.Range(1, 12).ToArray();
+
+    [Fact]
+    public void The_embedded_edition_starts_from_local_content_through_every_intro_wait_to_the_lessons()
+    {
+        using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
+        rig.Start();
+        rig.ReachTapToStart();
+
+        Assert.Equal(EveryWaitInOrder, rig.ChainSteps);
+        Assert.True(MasterDataLoader.IsLoaded);
+        Assert.True(StartupRig.Root.loginFinish);
+        Assert.True(CommonGlobalStateData.block_IntroBeforeRegionSelection);
+        Assert.Equal(1, ConfigPlayerPrefs.getInt(CONFIGIDX.PRIVACY_POLICY));
+        Assert.True(CommonIntroManager.IsInitialExecution);
+
+        rig.Driver.Tap("Canvas/TapToStart");
+        rig.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), "the lessons");
+        Assert.False(CommonIntroManager.IsInitialExecution);
+        Assert.Equal(new[] { SceneLevel.AppManagerScene, SceneLevel.IntroScene, SceneLevel.LessonsScene }, StartupRig.Root.sceneList.Reverse());
+    }
+
+    [Fact]
+    public void A_restart_keeps_one_of_each_persistent_object_and_enters_the_intro_again_without_the_button()
+    {
+        using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
+        rig.Start();
+        rig.ReachTapToStart();
+        rig.Driver.Tap("Canvas/TapToStart");
+        rig.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), "the lessons");
+        var kept = PersistentNames.All.Where(n => n != PersistentNames.FpsLabel).ToDictionary(n => n, n => EngineObject.Find(n));
+        Assert.All(kept, k => Assert.NotNull(k.Value));
+        var oldRoot = StartupRig.Root;
+        var oldProfiles = EngineObject.FindObjectOfType<ProfileManager>();
+
+        oldRoot.ReStartApplication();
+        rig.RunUntil(() => AppManager._instance is { } r && r != oldRoot && SceneManager.IsSceneLoaded("LessonsScene"), "the lessons again");
+
+        foreach (var (name, entity) in kept)
+        {
+            Assert.True(EngineObject.AllEntities(includeInactive: true).Count(e => e.name == name) == 1, name);
+            Assert.Same(entity, EngineObject.Find(name));
+        }
+        Assert.Single(EngineObject.FindObjectsOfType<MasterDataLoader>(includeInactive: true));
+        Assert.Single(EngineObject.FindObjectsOfType<AppManager>(includeInactive: true));
+        Assert.NotSame(oldProfiles, EngineObject.FindObjectOfType<ProfileManager>());
+        Assert.Single(EngineObject.FindObjectsOfType<WebRequestManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_late_app_message_restarts_and_one_during_the_first_run_does_not()
+    {
+        using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
+        rig.Start();
+        rig.RunUntil(() => AppManager._instance is not null, "the root manager");
+        var first = StartupRig.Root;
+        first.firstRun = true;
+        first.ReceiveMessage("{\"profile\":{\"profileId\":\"p\"}}");
+        Assert.False(first.IsDestroyed);
+
+        rig.ReachTapToStart();
+        // A resume with no new message calls the handler with the empty text and changes nothing.
+        rig.Ctx.Host.SetPaused(true);
+        rig.Ctx.Host.SetPaused(false);
+        Assert.False(first.IsDestroyed);
+
+        rig.Platform.Messaging.PendingMessage = "{\"profile\":{\"profileId\":\"p\"}}";
+        rig.Ctx.Host.SetPaused(true);
+        rig.Ctx.Host.SetPaused(false);
+        Assert.True(first.IsDestroyed);
+        rig.RunUntil(() => AppManager._instance is { } r && r != first, "the restarted root manager");
+        // The restarted app still holds the message for the intro to take over.
+        Assert.Equal("{\"profile\":{\"profileId\":\"p\"}}", EngineObject.FindObjectOfType<UrlSchemeManager>()!.Message);
+    }
+
+    [Fact]
+    public async Task The_online_edition_checks_the_version_against_the_mock_service_and_finishes_the_login()
+    {
+        var folder = Directory.CreateTempSubdirectory("dirod2-startmock-").FullName;
+        await using var mock = await MockServer.StartAsync(new MockOptions { Port = 0, DatabasePath = Path.Combine(folder, "mock.db"), Quiet = true });
+        var versionUri = WebRequestManager.versionUri;
+        WebRequestManager.versionUri = mock.BaseUrl + "version/";
+        try
+        {
+            using var rig = new StartupRig(pack, AccountType.Quorvane, useWebServer: true);
+            rig.Start();
+            rig.RunUntil(() => StartupRig.Root is { loginFinish: true }, "the login finish");
+
+            Assert.Equal("Local", PlayerPrefs.GetString(nameof(CONFIGIDX.CURRENT_REGION)));
+            Assert.Equal(mock.BaseUrl + "api/", WebRequestManager.instance!.uri);
+            Assert.True(MasterDataLoader.IsLoaded);
+            Assert.True(CommonGlobalStateData.block_IntroBeforeRegionSelection);
+            rig.RunUntil(() => IntroManager._instance is { ChainStep: >= 11 }, "the intro past the login waits");
+            Assert.Equal(EveryWaitInOrder.Take(rig.ChainSteps.Count), rig.ChainSteps);
+        }
+        finally
+        {
+            WebRequestManager.versionUri = versionUri;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
