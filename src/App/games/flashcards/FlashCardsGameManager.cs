@@ -128,14 +128,14 @@ public class FlashCardsGameManager : ExerciseFrame
 
     private static Sprite? LoadSprite(string path)
     {
-        var sprite = Resources.Load<Sprite>(path) ?? (Resources.Load<Texture2D>(path) is { } tex ? Sprite.Create(tex) : null);
+        var sprite = Resources.Load<Sprite>(path);
         if (sprite is null) Debug.LogError(string.Format("{0} is null !", path));
         return sprite;
     }
 
     private static AudioClip? LoadAudipClip(string path)
     {
-        var clip = Resources.Load<AudioClip>(path);
+        var clip = SoundManager.LoadClip(path);
         if (clip is null) Debug.LogError(string.Format("{0} is null !", path));
         return clip;
     }
