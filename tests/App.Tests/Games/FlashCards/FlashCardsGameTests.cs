@@ -59,6 +59,159 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(1f, Time.timeScale);
     }
 
+    /// <summary>The sample row grown to <paramref name="n"/> words by repeating its own.</summary>
+    private static Action<Quorvane.MasterInfoRhymeFlashcard> Grow(int n) => row =>
+    {
+        foreach (var list in new[] { row.KeywordImage, row.KeywordText, row.KeywordAudio })
+        {
+            var own = list.ToList();
+            list.Clear();
+            list.AddRange(Enumerable.Range(0, n).Select(i => own[i % own.Count]));
+        }
+    };
+
+    [Fact]
+    public void Twenty_words_play_two_rounds_of_ten_with_one_goal_before_the_second_review()
+    {
+        using var rig = new FlashCardsRig(pack, editRow: Grow(20));
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        Assert.Equal((10, 1), (game.doCount, game.loop));
+        rig.Records.Lines.Clear();
+
+        rig.PlayRound();
+        Assert.DoesNotContain("goal_achieved", rig.Records.Lines);
+        // Ten cards: three pages; the next arrow works twice, the dot moves 50 a page.
+        var nav = game.navigation!;
+        for (var i = 0; i < 3; i++)
+        {
+            nav.OnClick(true);
+            nav.OnClick(true); // during the move: ignored, not queued
+            rig.Until(() => !nav.isMove, 2, "page move");
+        }
+        Assert.Equal((2, -2 * FlashCardNavigation.PageWidth, 50f), (nav.index, game.CardParentX, nav.point!.localPosition.X));
+
+        game.OnClickFinishButton();
+        Assert.Equal(GameStage.HatAnimation2, game.Stage);
+        rig.WaitStage(GameStage.CardSelect);
+        Assert.Equal(10, game.cardList.Count);
+        rig.PlayRound();
+        Assert.Equal("20<size=40> </size>/<size=40> </size>20", game.UIText!.text);
+
+        var lines = rig.Records.Lines;
+        Assert.Equal(20, lines.Count(l => l.StartsWith("action_response") && l.EndsWith("\"inReview\":false}")));
+        var goal = lines.IndexOf("goal_achieved");
+        Assert.Single(lines, "goal_achieved");
+        // After the twentieth word is spoken, before the second review's cards come out.
+        Assert.Equal(20, lines.Take(goal).Count(l => l.StartsWith("audio_played")));
+        Assert.Equal(10, lines.Skip(goal).Count(l => l.StartsWith("text_displayed")));
+    }
+
+    [Fact]
+    public void Leaving_by_the_back_button_mid_game_records_the_close_once_and_a_zero_result()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        rig.RevealCentreCard();
+        rig.Records.Lines.Clear();
+        var back = EngineObject.FindObjectOfType<FlashCardBackButton>()!;
+        var button = back.GetComponent<Button>()!;
+
+        button.onClick.Invoke();
+        back.BackButtonClicked();
+        Assert.False(button.interactable);
+        Assert.False(SoundManager.FindAudioSource(99)?.isPlaying ?? false);
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        rig.Driver.Step(5);
+
+        Assert.Equal(new[] { "unit_close {\"closeButton\":\"back\"}", "5403" }, rig.Records.Lines.Where(l => !l.StartsWith("text_") && !l.StartsWith("audio_")));
+        var result = rig.Records.Results.Single();
+        Assert.Equal((0.0, false), (result.exercisePercentage, result.isCompleted));
+        Assert.Empty(rig.Store.Cleared);
+    }
+
+    [Fact]
+    public void A_side_card_comes_to_the_centre_and_taps_during_the_row_move_are_ignored()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        var right = game.cardList.Single(c => c.PositionX == 260);
+        var left = game.cardList.Single(c => c.PositionX == -130);
+
+        right.OnClick();
+        left.OnClick();
+        Assert.Equal(GameStage.CardSelect, game.Stage);
+        rig.Until(() => game.CardParentX == -260, 2, "row move");
+        rig.Driver.Step(3);
+        Assert.Equal(-260, game.CardParentX);
+        Assert.Same(right, rig.CentreCard);
+        Assert.Equal(System.Numerics.Vector3.One, right.transform.localScale);
+        Assert.Same(right.transform, game.cardParent!.GetChild(game.cardParent.childCount - 1));
+
+        // The right-most card revealed: the cards to its left slide right and its neighbour takes the centre.
+        rig.RevealCentreCard();
+        rig.Until(() => game.Stage == GameStage.CardSelect && rig.CentreCard is not null, 3, "slide");
+        Assert.Same(game.cardList.Single(c => c.PositionX == 130), rig.CentreCard);
+    }
+
+    public static TheoryData<float, float, bool> SideScales => new()
+    {
+        // distance from the centre, scale, drawn on top
+        { 0, 1f, true },
+        { 64, 1f + (0.88f - 1f) * 64 / 130, true },
+        { 65, 1f + (0.88f - 1f) * 65 / 130, false },
+        { 129, 1f + (0.88f - 1f) * 129 / 130, false },
+        { 130, 0.88f, false },
+        { -200, 0.88f, false },
+    };
+
+    [Theory, MemberData(nameof(SideScales))]
+    public void The_side_scale_shrinks_cards_off_the_centre_and_lifts_the_near_one(float d, float scale, bool onTop)
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var row = rig.Game.cardParent!;
+        var card = rig.Game.cardList[3];
+        card.transform.SetAsFirstSibling();
+        card.transform.localPosition = new System.Numerics.Vector3(d + 50, 0, 0);
+
+        card.SetCardScale(-50);
+        Assert.Equal(scale, card.transform.localScale.X, 4);
+        Assert.Equal(onTop, row.GetChild(row.childCount - 1) == card.transform);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(1.0f, 1.0f)]
+    public void A_replayed_word_keeps_the_card_enlarged_while_it_plays_and_at_least_a_fifth_of_a_second(float clip, float hold)
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        rig.PlayRound();
+        var game = rig.Game;
+        var card = game.cardList[1];
+        card.SoundClip = AudioClip.Create("word", (int)(clip * 44100), 1, 44100);
+
+        card.OnClick();
+        var start = rig.Host.Clock.time;
+        rig.Until(() => card.transform.localScale.X < 1.22f - 1e-4f && rig.Host.Clock.time - start > 0.2f, 3, "shrink");
+        Assert.InRange(rig.Host.Clock.time - start, hold, hold + 3 * FlashCardsRig.Dt);
+        rig.Until(() => game.Stage == GameStage.Review, 1, "replay end");
+        Assert.Equal((1.11f, CardState.NarrationAble), (card.transform.localScale.X, card.State));
+    }
+
+    [Fact]
+    public void A_word_with_a_line_break_shows_on_two_lines_higher_up()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var card = rig.Game.cardList[0];
+        card.SetKeywordText("teddy\\nbear");
+        Assert.Equal("teddy\nbear", card.text[1]!.text);
+        Assert.Equal(-96f, card.text[1]!.transform.localPosition.Y);
+    }
+
     private static string Action(string word, bool inReview) =>
         $"action_response {{\"interactedWord\":\"{word}\",\"inReview\":{(inReview ? "true" : "false")}}}";
 }

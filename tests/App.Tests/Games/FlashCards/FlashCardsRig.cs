@@ -131,6 +131,7 @@ internal sealed class FlashCardsRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        AssetBundle.UnloadAllAssetBundles(true);
         AppState.ResetForTests();
         EngineLog.Reset();
         CatalogueRegistry.ResetAll();
