@@ -15,47 +15,30 @@ public sealed class FlashCardsGallery : SceneDefinition
 
     public static void Register(EngineHost host) => host.RegisterScene(Name, -1, () => new FlashCardsGallery());
 
+    // Run after the start-up has opened the intro: the game replaces it as a lesson page would open it.
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
-        new Entity("FlashCardsLauncher").AddComponent<FlashCardsLauncher>();
+        Launch();
     }
 
-    private sealed class FlashCardsLauncher : Behaviour
+    private static void Launch()
     {
-        // The root manager opens the intro at start-up; the game is opened once that has happened.
-        protected override void Start()
-        {
-            EngineObject.DontDestroyOnLoad(entity);
-            StartRoutine(LaunchAfterIntro());
-        }
+        var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
+        var source = SampleContent();
+        var content = Path.Combine(root, "Content");
+        ContentPack.Build(source, content, Path.Combine(root, "Resources"));
+        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
+        Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
-        private System.Collections.IEnumerator LaunchAfterIntro()
-        {
-            yield return new WaitUntil(() => AppManager._instance is not null && SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()));
-            yield return new WaitSeconds(0.5f);
-            Launch();
-            EngineObject.Destroy(entity);
-        }
+        const string phase = "qa";
+        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
+        File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
+        if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
 
-        private static void Launch()
-        {
-            var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
-            var source = SampleContent();
-            var content = Path.Combine(root, "Content");
-            ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-            Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
-            Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
-
-            const string phase = "qa";
-            Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
-            File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
-            if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
-
-            CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
-            SequenceManager.ShowStart = true;
-            AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
-        }
+        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>

@@ -139,9 +139,11 @@ public class FlashCardsCard : Behaviour
     private void TurnStep(float s, float angle)
     {
         SetScale(s);
-        transform.localEulerAngles = new Vector3(0, angle, 0);
         var a = ((angle % 360f) + 360f) % 360f;
-        SetCardImage(a > 90f && a < 270f);
+        var front = a > 90f && a < 270f;
+        // The front is drawn turned back by half a turn: a UI face seen from behind would be mirrored or culled.
+        transform.localEulerAngles = new Vector3(0, front ? angle - 180f : angle, 0);
+        SetCardImage(front);
     }
 
     public void StartFlip()

@@ -53,9 +53,11 @@ public static class FlashCardsScene
         game.UIText = PopupLook.Label(counterPanel, "Text", "", 48, TextAnchor.MiddleCenter);
         game.UIText.supportRichText = true;
 
-        var finish = PopupLook.Button(root.transform, "FinishButton", "OK", PopupLook.Yes, new Vector2(200, 90), new Vector2(520, -290), game.OnClickFinishButton);
-        finish.transform.localScale = Vector3.Zero;
-        game.finishButton = finish.entity;
+        // The button's own press scaling would undo the hidden scale, so a holder carries it.
+        var finishHolder = PopupLook.Group(root.transform, "Finish", new Vector2(200, 90), new Vector2(520, -290));
+        PopupLook.Button(finishHolder.transform, "FinishButton", "OK", PopupLook.Yes, new Vector2(200, 90), Vector2.Zero, game.OnClickFinishButton);
+        finishHolder.transform.localScale = Vector3.Zero;
+        game.finishButton = finishHolder;
 
         game.navigation = Navigation(root.transform, row.transform);
         game.wand = Wand(root.transform);
