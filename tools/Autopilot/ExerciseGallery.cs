@@ -25,6 +25,7 @@ public sealed class ExerciseGallery : SceneDefinition
 
         var backButton = PopupLook.Button(root.transform, "Back", "<", PopupLook.No, new Vector2(96, 96), new Vector2(-560, 290), null);
         backButton.entity.AddComponent<ExerciseBackButton>();
+        backButton.entity.AddComponent<BackButtonKeyBinding>();
 
         var finish = PopupLook.Button(root.transform, "Finish", "Finish", PopupLook.Neutral, new Vector2(220, PopupLook.ButtonHeight), new Vector2(480, -290), null);
         var exercise = root.AddComponent<GalleryExercise>();

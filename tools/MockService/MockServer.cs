@@ -79,6 +79,21 @@ public sealed class MockServer : IAsyncDisposable
         lock (faultGate) contentRequests.Add(line);
     }
 
+    private readonly List<int> messageTypes = new();
+
+    /// <summary>The msgType of every web message received so far (0 when unreadable), oldest first.</summary>
+    public IReadOnlyList<int> MessageTypes()
+    {
+        lock (faultGate) return messageTypes.ToList();
+    }
+
+    private void NoteMessage(string body)
+    {
+        int type;
+        try { type = MockApi.MsgTypeOf(body); } catch (JsonException) { type = 0; }
+        lock (faultGate) messageTypes.Add(type);
+    }
+
     public void AddFault(MockFault fault)
     {
         lock (faultGate) activeFaults.Add((fault, fault.Count));
@@ -121,6 +136,7 @@ public sealed class MockServer : IAsyncDisposable
         async Task<IResult> Message(HttpContext ctx, string path)
         {
             var body = await ReadBody(ctx);
+            server.NoteMessage(body);
             var fault = server.TakeFault(path);
             if (fault?.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted);
             if (fault?.HttpStatus is { } status) return Results.Text("scripted failure", "text/plain", statusCode: status);

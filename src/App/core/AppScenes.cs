@@ -23,10 +23,7 @@ public static class AppScenes
         host.RegisterScene(FirstScene, 0, () => new AppManagerScene());
         Common.DebugViewer.RegisterTemplate();
         host.RegisterScene(IntroSceneDefinition.Name, (int)SceneLevel.IntroScene, () => new IntroSceneDefinition());
-        host.RegisterScene(nameof(SceneLevel.LessonsScene), (int)SceneLevel.LessonsScene, () => new LessonsSceneStandIn());
         host.RegisterScene(Common.LoadingManager.sceneName, -1, () => new Common.LoadingSceneDefinition());
-        AppManager.LocalStoreFactory ??= _ => new MemoryProgressStore();
-        AppManager.WebStoreFactory ??= () => new MemoryProgressStore();
         host.GetOrAddService<IWebAppState>(() => new Common.AccountWebAppState());
         host.GetOrAddService(() => new Dirod2.Content.Catalogue.MasterDataServices(new Common.MasterDataBundle(),
             new Dirod2.Content.Catalogue.WebMasterDataSigner(), new Dirod2.Content.Catalogue.HttpMasterDataTransfers(),
@@ -39,6 +36,10 @@ public static class AppScenes
 
         // Accounts: the account pages.
         host.RegisterScene(Common.SceneLevel.Account.ToString(), (int)Common.SceneLevel.Account, () => new Common.AccountScene());
+
+        // ---- lessons area: progress stores, lesson calls, lessons and learning scenes ----
+        LessonsArea.Register(host);
+        // ---- end of lessons area ----
 
         // Games: the flash cards.
         host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);

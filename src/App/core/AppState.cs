@@ -14,7 +14,7 @@ internal static class AppState
         Common.LocalizedTextManager.ResetForTests();
         Common.DebugLogManager.ResetForTests();
         Common.Resources.ResetForTests();
-        SequenceManager.ResetForTests();
+        ExerciseStatics.ResetForTests();
         Common.RuntimeExtension.Sound = null;
         Common.DefineUtil.Launcher = null;
         Common.CatalogueLookup.Current = null;
@@ -32,6 +32,7 @@ internal static class AppState
         Common.ProfileManager.ResetForTests();
         Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
+        LessonsArea.ResetForTests();
         Common.MessageBoxPopup.ResetForTests();
         Common.LoadingPopup.ResetForTests();
         Common.ProfileSyncCheckingPopup.ResetForTests();

@@ -9,6 +9,7 @@ public static class ShellScreens
     {
         host.RegisterScene(RegionSelectionPopup.SceneName, -1, () => new RegionSelectionPopupScene());
         PrivacyPolicyTemplate.Register();
+        host.RegisterScene(WifiMessageBoxPopup.SceneName, -1, () => new WifiMessagePopupSceneDefinition());
     }
 
     internal static void ResetForTests()

@@ -79,26 +79,19 @@ public sealed class StateAndUtilityTests : IDisposable
         Assert.Equal(25, (int)SceneLevel.Exercise_Trace);
     }
 
-    private sealed class Lesson(params long[] cleared) : ILessonDataInfo
-    {
-        public bool IsClearExercise(long contentId) => cleared.Contains(contentId);
-    }
-
-    private sealed class Store(Dictionary<int, ILessonDataInfo> lessons) : IDataController, IContentDataInfo
-    {
-        public IContentDataInfo DataInfo => this;
-        public bool IsLoad => true;
-        public void Load(Action? onComplete) => onComplete?.Invoke();
-        public ILessonDataInfo? GetDataInfo(int id) => lessons.GetValueOrDefault(id);
-    }
-
     [Theory]
     [InlineData(9, 100, true)]
     [InlineData(1, 100, false)]
     [InlineData(1, 200, true)]
     public void Tutorial_unless_the_current_content_is_cleared(int lesson, long content, bool tutorial)
     {
-        GlobalStateData.DataController = () => new Store(new() { [1] = new Lesson(100) });
+        var records = new ContentDataInfo();
+        var lessonRecord = new LessonDataInfo(1);
+        lessonRecord.ClearExercise(100);
+        records.AddDataInfo(lessonRecord);
+        var store = new Dirod2.Tests.Lessons.FakeDataController(records);
+        store.Load(null);
+        GlobalStateData.DataController = () => store;
         GlobalStateData.lessonID = lesson;
         GlobalStateData.exerciseInfo = new ExerciseInfo(content, ExerciseType.rhyme_play, 1);
         Assert.Equal(tutorial, GlobalStateData.IsTutorial);

@@ -125,7 +125,12 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
     [Fact]
     public void Without_the_web_service_the_consent_is_taken_locally()
     {
-        new Entity("Root").AddComponent<AppManager>().useWebServer = false;
+        // Only the root manager's build flag matters here, not its start-up: it sits on an inactive object.
+        var holder = new Entity("Root");
+        holder.SetActive(false);
+        var root = holder.AddComponent<AppManager>();
+        root.useWebServer = false;
+        AppManager._instance = root;
         popup.onComplete = null;
         PassAgreementPages();
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");

@@ -140,19 +140,32 @@ public abstract class CommonIntroManager : Behaviour
         ChainStep = 6;
         yield return StartRoutine(CheckWendloLogin());
         ChainStep = 7;
-        yield return StartRoutine(Root.InitProfileManager(false, null, null, null));
+        var korea = CommonGlobalStateData.accountType == AccountType.KoreaEmbed;
+        if (korea && EmbedWebServer.Instance is { } embedded) yield return StartRoutine(embedded.Update(false, false));
+        else yield return StartRoutine(Root.InitProfileManager(false, null, null, null));
         ChainStep = 8;
         yield return StartRoutine(Root.InitLogManager());
         ChainStep = 9;
         yield return StartRoutine(Root.InitManagerMasterData());
         ChainStep = 10;
-        AccountManager.OnAccountChanged = completion => Root.StartRoutine(Root.InitProfileManager(true, completion, null, null));
+        AccountManager.OnAccountChanged = completion =>
+        {
+            if (CommonGlobalStateData.accountType == AccountType.KoreaEmbed && EmbedWebServer.Instance is { } server)
+                Root.StartRoutine(KoreaAccountChanged(server, completion));
+            else Root.StartRoutine(Root.InitProfileManager(true, completion, null, null));
+        };
         ChainStep = 11;
         yield return StartRoutine(PreLoadResources());
         ChainStep = 12;
         Debug.Log(string.Format("################### versionCheckEnd AppManager._instance.loginFinish: {0}", Root.loginFinish));
         SetIntroState();
         onFinished?.Invoke();
+    }
+
+    private static IEnumerator KoreaAccountChanged(IEmbedWebServer server, Action? completion)
+    {
+        yield return server.Update(false, true);
+        completion?.Invoke();
     }
 
     /// <summary>Fetches the listed bundles, asking first when the download is large; a refusal quits the app.</summary>

@@ -11,7 +11,7 @@ public static class RecordTypes
     private static bool builtIn;
 
     /// <summary>Descriptors of the app's own records, registered on first use.</summary>
-    private static IEnumerable<RecordType> AppTypes() => [.. AccountRecords.All, .. LearningRecordTypes.All];
+    private static IEnumerable<RecordType> AppTypes() => [.. AccountRecords.All, .. LearningRecordTypes.All, .. Dirod2.LessonRecords.All];
 
     /// <summary>The library name written for the app's record classes (a build setting, see <see cref="AppSettings"/>).</summary>
     public static string LibraryName => AppSettings.Current.RecordLibraryName;

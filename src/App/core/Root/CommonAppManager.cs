@@ -57,7 +57,8 @@ public partial class CommonAppManager : Behaviour
         Application.vSyncCount = 0;
         CreatePersistentManagers();
 
-        var transport = GetComponent<WebRequestManager>() ?? entity.AddComponent<WebRequestManager>();
+        // A second transport would destroy its own object, here the root: one that lives already is used.
+        var transport = WebRequestManager.instance is { IsDestroyed: false } live ? live : entity.AddComponent<WebRequestManager>();
         if (ConfigPlayerPrefs.getString(CONFIGIDX.SERVER_PHASE) == "prod") transport.phase = "prod";
         // The sound pool lives on the root object and ends with it.
         if (GetComponent<SoundManager>() is null) entity.AddComponent<SoundManager>();

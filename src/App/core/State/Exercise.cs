@@ -34,6 +34,9 @@ public struct ExerciseInfo : IEquatable<ExerciseInfo>
         this.exerciseID = exerciseID;
     }
 
+    /// <summary>No exercise: (0, none, 0).</summary>
+    public void Reset() => this = new ExerciseInfo(0, ExerciseType.none, 0);
+
     public readonly bool Equals(ExerciseInfo o) => contentID == o.contentID && exerciseType == o.exerciseType && exerciseID == o.exerciseID;
     public override readonly bool Equals(object? obj) => obj is ExerciseInfo o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(contentID, exerciseType, exerciseID);

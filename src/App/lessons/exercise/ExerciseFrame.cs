@@ -13,6 +13,11 @@ public abstract class ExerciseFrame : Behaviour
 {
     public const float IdleHintSeconds = 5f;
 
+    // Sounds every exercise may use besides its row's own (under "Sounds/").
+    public const string AnswerCorrectSound = "common_answer_correct";
+    public const string AnswerWrongSound = "common_answer_wrong";
+    public const string AlarmSound = "common_alarm";
+
     public ExerciseInfo exerciseInfo;
     public int lessonID;
     public IExerciseRow? row;
@@ -91,12 +96,25 @@ public abstract class ExerciseFrame : Behaviour
     }
 
     /// <summary>One answer or gesture: an "action_response" record carrying the payload as JSON.</summary>
-    public static void LogActionResponse(object payload) =>
+    public static void LogActionResponse(object payload)
+    {
+        string json;
+        try
+        {
+            json = RecordJson.ToJson(payload);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A payload JSON cannot carry (a NaN, a cycle) is dropped: recording never interrupts an exercise.
+            Debug.LogError(string.Format("action record of {0} dropped: {1}", payload.GetType().Name, e.Message));
+            return;
+        }
         CommonDataCollectionManager.LogRecord(new DataCollectionCommonExerciseReq
         {
             eventName = CommonDataCollectionManager.EventType.action_response.ToString(),
-            specificField = RecordJson.ToJson(payload),
+            specificField = json,
         });
+    }
 
     protected override void OnDestroy()
     {

@@ -234,6 +234,11 @@ public class SequenceManager : Behaviour
     /// <summary>Plays "Sounds/" + name once on the source; the clip's length in seconds, 0 when it cannot be played.</summary>
     private static float PlayOneShot(string name, int sourceIdx)
     {
+        if (string.IsNullOrEmpty(name))
+        {
+            Debug.LogWarning("audioPath is Null Or Empty");
+            return 0f;
+        }
         var path = "Sounds/" + name;
         var clip = SoundManager.LoadClip(path);
         if (clip is null)

@@ -49,17 +49,9 @@ public sealed class ProfileManagerTests : IDisposable
         Assert.Same(earlier, ProfileManager.Instance);
     }
 
-    private sealed class Store(string name) : IDataController
+    private sealed class Store(string name) : Dirod2.Tests.Lessons.FakeDataController
     {
         public readonly string Name = name;
-        public int Loads;
-        public IContentDataInfo? DataInfo => null;
-        public bool IsLoad => Loads > 0;
-        public void Load(Action? onComplete)
-        {
-            Loads++;
-            onComplete?.Invoke();
-        }
     }
 
     [Fact]

@@ -109,5 +109,10 @@ public sealed class ExerciseFrameTests : IDisposable
             "action_response {\"word\":\"cat \\\"tom\\\"\",\"zIndex\":3,\"isCorrect\":true,\"line\":[],\"start\":{\"x\":1.5,\"y\":-2},\"tags\":[],\"note\":\"\",\"button\":3}",
             "action_response {\"word\":\"\",\"zIndex\":0,\"isCorrect\":false,\"line\":[{\"x\":0.25,\"y\":4}],\"start\":{\"x\":1.5,\"y\":-2},\"tags\":[],\"note\":\"\",\"button\":3}",
         }, rig.Records.Lines);
+
+        // A value JSON cannot carry drops the record with an error instead of breaking the exercise.
+        ExerciseFrame.LogActionResponse(new Place { x = float.NaN });
+        Assert.Equal(2, rig.Records.Lines.Count);
+        Assert.Contains(rig.Errors, e => e.StartsWith("action record of Place dropped", StringComparison.Ordinal));
     }
 }

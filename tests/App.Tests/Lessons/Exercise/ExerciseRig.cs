@@ -47,17 +47,33 @@ internal sealed class RecordingCollection : CommonDataCollectionManager
 }
 
 /// <summary>A progress store with one lesson; counts the clear marks it writes.</summary>
-internal sealed class FakeStore : IDataController, IContentDataInfo, ILessonDataInfo, IExerciseClearing
+internal sealed class FakeStore : IDataController
 {
     public readonly HashSet<long> Cleared = new();
     public int Writes;
     public int LessonId = 3;
 
-    public IContentDataInfo? DataInfo => this;
+    /// <summary>The one lesson's record, built from <see cref="Cleared"/>.</summary>
+    public ContentDataInfo? DataInfo
+    {
+        get
+        {
+            var lesson = new LessonDataInfo(LessonId) { IsLock = false };
+            foreach (var id in Cleared) lesson.ClearExercise(id);
+            var records = new ContentDataInfo();
+            records.AddDataInfo(lesson);
+            return records;
+        }
+    }
+
     public bool IsLoad => true;
     public void Load(Action? onComplete) => onComplete?.Invoke();
-    public ILessonDataInfo? GetDataInfo(int id) => id == LessonId ? this : null;
-    public bool IsClearExercise(long contentId) => Cleared.Contains(contentId);
+    public Action<int, ExerciseInfo>? OnCompleteContent { set { } }
+    public void Apply() { }
+    public void FinishLesson(Action? onComplete) => onComplete?.Invoke();
+    public void TryContent(LessonDataInfo info, Action? onComplete) => onComplete?.Invoke();
+    public void OpenLesson(int lessonId, Action? onComplete) => onComplete?.Invoke();
+    public void Save(Action? onComplete) => onComplete?.Invoke();
 
     public void ClearContent(Action? onComplete)
     {
@@ -66,20 +82,21 @@ internal sealed class FakeStore : IDataController, IContentDataInfo, ILessonData
     }
 }
 
-/// <summary>Sprites, clips and templates by path, as the built-in resources would give them.</summary>
+/// <summary>Clips and templates by path over the app's own built-in resources.</summary>
 internal sealed class FakeResources : IResourceSource
 {
     public readonly Dictionary<string, object> Assets = new(StringComparer.Ordinal);
+    public IResourceSource? Fallback;
 
     public void Clip(string path, float seconds) => Assets[path] = AudioClip.Create(path.Split('/')[^1], (int)(seconds * 44100), 1, 44100);
 
     public object? Load(string name, Type type)
     {
-        if (type.IsAssignableFrom(typeof(Template)) && Templates.Contains(name)) return new Template(name);
-        return Assets.TryGetValue(name, out var a) && type.IsInstanceOfType(a) ? a : null;
+        if (Assets.TryGetValue(name, out var a) && type.IsInstanceOfType(a)) return a;
+        return Fallback?.Load(name, type);
     }
 
-    public IReadOnlyList<object> LoadAll(string name, Type type) => Load(name, type) is { } a ? [a] : [];
+    public IReadOnlyList<object> LoadAll(string name, Type type) => Fallback?.LoadAll(name, type) ?? [];
 }
 
 /// <summary>
@@ -110,15 +127,22 @@ internal sealed class ExerciseRig : IDisposable
         Content.Clip("Sounds/intro_voice", IntroVoiceSeconds);
         Content.Clip("Sounds/outro_voice", 1.5f);
         Content.Clip("Sounds/" + SequenceManager.FanfareSound, 3f);
+        Content.Fallback = Resources.Builtin;
         Resources.Builtin = Content;
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
-        CommonDataCollectionManager.Instance = Records;
 
         AppScenes.Register(Host);
-        Host.RegisterScene(SceneLevel.LearningScene.ToString(), (int)SceneLevel.LearningScene, _ => new Entity("LessonPage"));
+        // The other full scenes as empty stand-ins; the tracing scene is the dummy exercise.
+        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l != SceneLevel.AppManagerScene && l != Scene))
+            Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
         Host.RegisterScene(Scene.ToString(), (int)Scene, _ => new Entity("Exercise").AddComponent<DummyExercise>());
         Host.LoadScene(0, LoadSceneMode.Single);
         Driver.RunUntil(() => AppManager._instance is not null, 5);
+        // The start-up opens the intro at once; the exercise is reached from the first scene's stack.
+        Driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), 5);
+        Root.ClearScene();
+        Root.PushScene(SceneLevel.AppManagerScene);
+        CommonDataCollectionManager.Instance = Records;
         if (withStore) AppManager._instance!.dataController = Store;
         GlobalStateData.lessonID = Store.LessonId;
         CommonGlobalStateData.exerciseInfo = new ExerciseInfo(ContentId, ExerciseType.rhyme_tracing, 1);

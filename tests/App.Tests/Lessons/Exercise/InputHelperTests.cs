@@ -12,19 +12,9 @@ public sealed class InputHelperTests : IDisposable
     private readonly AppTestContext ctx = new();
     private readonly FrameDriver driver;
 
-    public InputHelperTests()
-    {
-        driver = new FrameDriver(ctx.Host);
-        DragHandler.OnPress = null;
-        DragHandler.OnRelease = null;
-    }
+    public InputHelperTests() => driver = new FrameDriver(ctx.Host);
 
-    public void Dispose()
-    {
-        DragHandler.OnPress = null;
-        DragHandler.OnRelease = null;
-        ctx.Dispose();
-    }
+    public void Dispose() => ctx.Dispose();
 
     private void Pointer(InputEventKind kind, Vector2 at)
     {

@@ -102,6 +102,7 @@ public sealed class SequenceTests : IDisposable
         Assert.Empty(SequenceManager.o_Texts);
 
         // Launched again from the lesson page: the intro plays, and the cleared exercise skips its tutorial.
+        Assert.True(SequenceManager.showStart);
         rig.Launch();
         Assert.True(rig.Overlay!.entity.activeSelf);
         Assert.InRange(rig.RunUntilStarted(2), 2.9f, 3.1f);
@@ -129,6 +130,35 @@ public sealed class SequenceTests : IDisposable
         Assert.False(rig.Overlay!.entity.activeSelf);
         Assert.Equal(new[] { true, false }, DummyExercise.Starts);
         Assert.Equal(ExerciseRig.Scene, ExerciseRig.Root.GetCurrentScene());
+        Assert.False(SequenceManager.showStart);
+    }
+
+    [Fact]
+    public void Without_a_root_manager_restart_reloads_the_active_scene_at_once_and_done_stays()
+    {
+        rig.Launch();
+        rig.RunUntilStarted();
+        rig.FinishAndWaitForButtons();
+        var root = AppManager._instance;
+        AppManager._instance = null;
+        try
+        {
+            rig.Overlay!.OnEndGameButton();
+            rig.Driver.Step(3);
+            Assert.Equal(new[] { "unit_close {\"closeButton\":\"done\"}" }, rig.Records.Lines.Where(l => l.StartsWith("unit_close", StringComparison.Ordinal)));
+            Assert.Empty(rig.Store.Cleared);
+
+            rig.Overlay.ableButton = true;
+            SequenceManager.showStart = false;
+            rig.Overlay.OnRestartGameButton();
+            rig.Driver.RunUntil(() => DummyExercise.Starts.Count == 2, 10, "reloaded exercise started");
+            Assert.True(SceneManager.IsSceneLoaded(ExerciseRig.Scene.ToString()));
+            Assert.False(rig.Overlay!.entity.activeSelf);
+        }
+        finally
+        {
+            AppManager._instance = root;
+        }
     }
 
     [Fact]

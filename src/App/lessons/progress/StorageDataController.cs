@@ -1,0 +1,117 @@
+using Common;
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+/// <summary>
+/// The lesson-progress store of a device without a parent account: one save file per kid profile in the
+/// persistent data folder, rewritten whole (and atomically) on every change.
+/// </summary>
+public sealed class StorageDataController : DataControllerBase
+{
+    public const string DefaultFileName = "gamedata";
+    public const string Extension = ".save";
+    public const string BadExtension = ".bad";
+
+    /// <summary>The save file; null when the profile id cannot name a file (the records then live in memory only).</summary>
+    private readonly string? path;
+
+    public StorageDataController(string? fileName)
+    {
+        var name = string.IsNullOrEmpty(fileName) ? DefaultFileName : fileName;
+        if (SafeName.IsValid(name + Extension)) path = $"{Application.persistentDataPath}/{name}{Extension}";
+        else Debug.LogError($"StorageDataController: '{name}' cannot name a save file; progress is kept in memory only");
+    }
+
+    public string? Path => path;
+
+    public override void Load(Action? onComplete)
+    {
+        contentDataInfo = path is not null && File.Exists(path) ? ReadOrSetAside(path) : null;
+        if (contentDataInfo is null) CreateDataInfo();
+        // Lessons added to the catalogue after the file was written get a fresh record.
+        else AddMissingLessons(contentDataInfo);
+        onComplete?.Invoke();
+    }
+
+    /// <summary>The file's records; an unreadable file is renamed to "&lt;name&gt;.bad" and null returned.</summary>
+    private static ContentDataInfo? ReadOrSetAside(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return RecordCodec.Read<ContentDataInfo>(stream);
+        }
+        catch (Exception e) when (e is RecordFormatException or IOException or UnauthorizedAccessException)
+        {
+            var bad = System.IO.Path.ChangeExtension(file, BadExtension);
+            Debug.LogError($"StorageDataController: {file} cannot be read ({e.Message}); kept as {bad}, starting fresh");
+            try
+            {
+                File.Move(file, bad, overwrite: true);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"StorageDataController: {file} cannot be set aside: {moveError.Message}");
+            }
+            return null;
+        }
+    }
+
+    public void CreateDataInfo()
+    {
+        contentDataInfo = new ContentDataInfo();
+        AddMissingLessons(contentDataInfo);
+    }
+
+    public override void Save(Action? onComplete)
+    {
+        if (contentDataInfo is not null && path is not null)
+        {
+            try
+            {
+                AtomicFile.Write(path, s => RecordCodec.Write(s, contentDataInfo));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The callers go on (the outro returns to its page); the old file stays whole.
+                Debug.LogError($"StorageDataController: {path} cannot be written: {e.Message}");
+            }
+        }
+        onComplete?.Invoke();
+    }
+
+    protected override void MarkClear(LessonDataInfo lesson, long contentId, Action? onComplete)
+    {
+        lesson.ClearExercise(contentId);
+        isCompelteContent = true;
+        Save(null);
+        onComplete?.Invoke();
+    }
+
+    public override void FinishLesson(Action? onComplete) => onComplete?.Invoke();
+
+    public override void TryContent(LessonDataInfo info, Action? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        info.InitExercise();
+        onComplete?.Invoke();
+    }
+
+    public override void OpenLesson(int lessonId, Action? onComplete)
+    {
+        var lesson = contentDataInfo?.GetDataInfo(lessonId);
+        if (lesson is null)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        lesson.IsLock = false;
+        Save(onComplete);
+    }
+
+    public void DeleteSaveFile()
+    {
+        if (path is not null && File.Exists(path)) File.Delete(path);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Common;
+using Dirod2.Content.Catalogue;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.Tests.Content.Pack;
+using Microsoft.Data.Sqlite;
+using Quorvane;
+
+namespace Dirod2.Tests.Lessons;
+
+/// <summary>
+/// The child's road on the sample content, headless: lessons scene, a lesson page, an exercise (a stand-in scene
+/// with a done button until the games land) and back with its clear mark, up to the lesson result popup.
+/// </summary>
+public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
+{
+    private readonly BuiltPack pack;
+    private readonly EngineHost host;
+    private readonly FrameDriver driver;
+
+    public LessonRoadTests(BuiltPack pack)
+    {
+        this.pack = pack;
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        EngineLog.Output = null;
+        host = HeadlessHost.Create();
+        driver = new FrameDriver(host);
+        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
+        LessonRoad.Prepare(host, pack);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        MasterDataLoader.ResetState();
+        CatalogueRegistry.ResetAll();
+        AppState.ResetForTests();
+        EngineLog.Reset();
+    }
+
+    /// <summary>Starts the app and its profiles; <paramref name="beforeStore"/> runs once the profile is known, before its store loads.</summary>
+    private string StartApp(Action<string>? beforeStore = null)
+    {
+        host.LoadScene(0, LoadSceneMode.Single);
+        driver.RunUntil(() => AppManager._instance is not null, 10);
+        driver.Step(2);
+        ProfileManager.Instance!.OnInitialize(null, null);
+        var profile = ProfileManager.Instance.CurrentProfile!.profile_ID;
+        beforeStore?.Invoke(Path.Combine(Application.persistentDataPath, profile + ".save"));
+        MasterDataLoader.IsLoaded = true;
+        driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
+        return Path.Combine(Application.persistentDataPath, profile + ".save");
+    }
+
+    private void OpenFirstLesson() => LessonRoad.OpenFirstLesson(driver);
+
+    private static LearningExerciseItem Tile(int slot) => LessonRoad.Tile(slot);
+
+    private void PlayExercise(int slot) => LessonRoad.PlayExercise(driver, slot);
+
+    private static ContentDataInfo FileRecords(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return RecordCodec.Read<ContentDataInfo>(stream);
+    }
+
+    [Fact]
+    public void A_cleared_exercise_shows_its_mark_and_is_saved_and_clearing_the_lesson_shows_the_result()
+    {
+        var file = StartApp();
+        OpenFirstLesson();
+        Assert.Equal(1, GlobalStateData.lessonID);
+        Assert.Equal("Lesson 1. Yummy Fruit", EngineObject.FindObjectOfType<LearningManager>()!.titleText!.text);
+        Assert.Equal([ExerciseType.song, ExerciseType.book, ExerciseType.rhyme_flashcard, ExerciseType.rhyme_play, ExerciseType.rhyme_card_memory,
+            ExerciseType.rhyme_shadow_matching, ExerciseType.rhyme_coloring, ExerciseType.rhyme_tracing, ExerciseType.rhyme_quiztime],
+            Enumerable.Range(0, 9).Select(i => Tile(i).Type));
+        Assert.False(EngineObject.Find("LearningCanvas/Content/Exercise9") is { activeInHierarchy: true });
+        Assert.True(FileRecords(file).GetDataInfo(1) is { IsLock: false });
+
+        PlayExercise(2);
+        Assert.True(Tile(2).IsSuccess);
+        Assert.False(Tile(3).IsSuccess);
+        Assert.Equal(ExerciseType.none, CommonGlobalStateData.exerciseInfo.exerciseType);
+        Assert.True(FileRecords(file).GetDataInfo(1)!.IsClearExercise(110000001003));
+        Assert.Null(EngineObject.Find("LearningCanvas/QuizResultPopup"));
+
+        for (var slot = 3; slot <= 8; slot++) PlayExercise(slot);
+        Assert.All(Enumerable.Range(2, 7), i => Assert.True(Tile(i).IsSuccess));
+        driver.Step(30);
+        Assert.NotNull(EngineObject.Find("LearningCanvas/QuizResultPopup"));
+
+        // Replay empties the lesson, on screen and in the file.
+        driver.Tap("LearningCanvas/QuizResultPopup/Panel/ReplayButton");
+        driver.Step(30);
+        Assert.False(Tile(2).IsSuccess);
+        Assert.Equal(0, FileRecords(file).GetDataInfo(1)!.ClearExerciseCount);
+    }
+
+    [Fact]
+    public void A_launching_app_message_opens_its_lesson_and_exercise_and_is_then_cleared()
+    {
+        StartApp();
+        // Content type 62 (card memory), exercise 2: the sample catalogue has it in lesson 2.
+        CommonGlobalStateData.kidsAppMessage.content = new KidsAppContent { contentId = 2, contentType = 62 };
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 300, "the named exercise");
+        Assert.Equal(2, GlobalStateData.lessonID);
+        Assert.Equal(ExerciseType.rhyme_card_memory, CommonGlobalStateData.exerciseInfo.exerciseType);
+        Assert.True(CommonGlobalStateData.kidsAppMessage.content.IsNullOrEmpty());
+
+        driver.Tap("Exercise/DoneButton");
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LearningManager>() is not null, 300, "its lesson page");
+        driver.Step(2);
+        Assert.Contains(Enumerable.Range(0, 10).Select(i => EngineObject.Find("LearningCanvas/Content/Exercise" + i)?.GetComponent<LearningExerciseItem>()),
+            t => t is { Type: ExerciseType.rhyme_card_memory, IsSuccess: true });
+    }
+
+    [Fact]
+    public void A_progress_file_cut_in_half_is_kept_aside_and_the_profile_starts_fresh()
+    {
+        string? bad = null;
+        var file = StartApp(path =>
+        {
+            var records = new ContentDataInfo();
+            var lesson = new LessonDataInfo(1) { IsLock = false };
+            lesson.ClearExercise(110000001003);
+            records.AddDataInfo(lesson);
+            var bytes = RecordCodec.ToBytes(records);
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+            bad = Path.ChangeExtension(path, ".bad");
+        });
+        var store = AppManager._instance!.dataController!;
+        Assert.Equal(6, store.DataInfo!.LessonDataInfos.Count);
+        Assert.Equal(0, store.DataInfo.ClearContetntCount);
+        Assert.True(File.Exists(bad));
+        Assert.False(File.Exists(file));
+
+        OpenFirstLesson();
+        Assert.False(Tile(2).IsSuccess);
+    }
+}
+
+/// <summary>The steps of the road that the local and the web runs share.</summary>
+internal static class LessonRoad
+{
+    /// <summary>The sample catalogue and pictures, the app's scenes and a stand-in for every exercise scene.</summary>
+    public static void Prepare(EngineHost host, BuiltPack pack)
+    {
+        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(pack.Out, "masterdata", "master_data_qa.bytes")};Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            foreach (var table in CatalogueRegistry.LoadList) table.ConstructAndLoad(db);
+        }
+        AppScenes.Register(host);
+        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
+            host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+    }
+
+    /// <summary>An exercise scene with one button that ends it the way the outro's "done" does.</summary>
+    private static void StandInExercise(Scene scene)
+    {
+        var root = Entity.CreateUI("Exercise");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
+        PopupLook.Button(root.transform, "DoneButton", "Done", PopupLook.Yes, new Vector2(300, 100), Vector2.Zero,
+            () => AppManager._instance!.dataController!.ClearContent(() => AppManager._instance.BeforeSceneChange()));
+    }
+
+    public static void OpenFirstLesson(FrameDriver driver, Action<Func<bool>>? wait = null)
+    {
+        wait ??= done => driver.RunUntil(done, 300);
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), 30, "lesson cells");
+        var cell = EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().First(c => c.index == 0);
+        driver.Step(12);
+        driver.TapAt(cell.entity.rectTransform.WorldRect.center);
+        wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null);
+        driver.Step(2);
+    }
+
+    public static LearningExerciseItem Tile(int slot) => EngineObject.Find("LearningCanvas/Content/Exercise" + slot)!.GetComponent<LearningExerciseItem>()!;
+
+    public static void PlayExercise(FrameDriver driver, int slot, Action<Func<bool>>? wait = null)
+    {
+        wait ??= done => driver.RunUntil(done, 300);
+        driver.Tap("LearningCanvas/Content/Exercise" + slot);
+        driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 300, "exercise scene");
+        driver.Step(2);
+        driver.Tap("Exercise/DoneButton");
+        wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && EngineObject.Find("Exercise/DoneButton") is null);
+        driver.Step(2);
+    }
+}
