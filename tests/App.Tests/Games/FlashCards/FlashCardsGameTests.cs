@@ -212,6 +212,34 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(-96f, card.text[1]!.transform.localPosition.Y);
     }
 
+    [Fact]
+    public void The_wand_fades_in_swings_and_fades_out_and_an_idle_table_wobbles_its_top_card()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        var wand = game.wand!;
+
+        game.WandStart(true);
+        Assert.Same(game, wand.Gamemanager);
+        Assert.Equal(0f, wand.ani!.speed);
+        Assert.True(wand.ani.GetTrigger("swing01Start"));
+        rig.Driver.Step(15);
+        Assert.Equal(0.5f, wand.material!.GetFloat("_Alpha"), 2);
+        rig.Until(() => wand.effect!.activeSelf, 1, "swing");
+        Assert.Equal(1f, wand.ani.speed);
+        rig.Until(() => !wand.effect!.activeSelf, 3, "fade out");
+        Assert.Equal(0f, wand.material.GetFloat("_Alpha"));
+
+        // Five idle seconds in the card choice: the top card wobbles about its z axis, the stage stays.
+        var top = game.cardParent!.GetChild(game.cardParent.childCount - 1);
+        game.timer = 0f;
+        rig.Driver.Step((int)(4.9f / FlashCardsRig.Dt));
+        Assert.Equal(0f, top.localEulerAngles.Z);
+        rig.Until(() => MathF.Abs(top.localEulerAngles.Z) > 0.5f, 0.5f, "wobble");
+        Assert.Equal(GameStage.CardSelect, game.Stage);
+    }
+
     private static string Action(string word, bool inReview) =>
         $"action_response {{\"interactedWord\":\"{word}\",\"inReview\":{(inReview ? "true" : "false")}}}";
 }
