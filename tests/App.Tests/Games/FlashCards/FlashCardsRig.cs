@@ -132,6 +132,8 @@ internal sealed class FlashCardsRig : IDisposable
     {
         Host.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        MasterDataLoader.ResetState();
         AppState.ResetForTests();
         EngineLog.Reset();
         CatalogueRegistry.ResetAll();
