@@ -38,6 +38,7 @@ public static class Program
         MediaGallery.Register(window.Host);
         PopupGallery.Register(window.Host);
         ExerciseGallery.Register(window.Host);
+        FlashCardsGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);

@@ -40,5 +40,8 @@ public static class AppScenes
         // ---- lessons area: progress stores, lesson calls, lessons and learning scenes ----
         LessonsArea.Register(host);
         // ---- end of lessons area ----
+
+        // Games: the flash cards.
+        host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
     }
 }

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Common;
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+/// <summary>
+/// The flash-cards scene's layout: a hat at the bottom that the cards fan out of, the card row, the counter,
+/// the review's finish button and page arrows, the wand, the tutorial hand, the mascot and the back button.
+/// </summary>
+public static class FlashCardsScene
+{
+    public static readonly Vector2 CardSize = new(230, 300);
+    private const int FaceSize = 96;
+
+    public static void Build(Scene scene)
+    {
+        var root = Entity.CreateUI("FlashCards");
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+        var background = Entity.CreateUI("Background", root.transform);
+        background.rectTransform.Stretch();
+        background.AddComponent<Image>().color = new Color(0.99f, 0.93f, 0.78f);
+
+        var game = root.AddComponent<FlashCardsGameManager>();
+
+        // The hat: its back drawn behind the cards, its brim over them.
+        var hatHolder = PopupLook.Group(root.transform, "Hat", new Vector2(420, 200), new Vector2(0, -330));
+        var hatBack = HatPart(hatHolder.transform, "HatBack", new Vector2(380, 160), new Color(0.36f, 0.24f, 0.55f));
+        var row = PopupLook.Group(root.transform, "CardParent", new Vector2(0, 0), Vector2.Zero);
+        row.transform.localPosition = new Vector3(0, FlashCardsGameManager.RowY, 0);
+        var hatFront = HatPart(PopupLook.Group(root.transform, "HatFrontHolder", new Vector2(420, 200), new Vector2(0, -330)).transform,
+            "HatFront", new Vector2(440, 70), new Color(0.28f, 0.18f, 0.45f));
+        var sparkle = Entity.CreateUI("HatEffect", hatHolder.transform);
+        var particles = sparkle.AddComponent<ParticleSystem>();
+        particles.sprite = PopupLook.RoundedSprite;
+        particles.playOnAwake = false;
+        particles.burstCount = 40;
+        particles.duration = 1f;
+        particles.spreadAngle = 70f;
+        particles.startSpeed = new Vector2(200f, 450f);
+        particles.startSize = new Vector2(10f, 18f);
+        particles.startColor = new Color(1f, 0.85f, 0.3f);
+        game.HatParent = [hatBack, hatFront];
+        game.HatEffect = [particles];
+        game.cardParent = row.transform;
+        game.cards = CardTemplate(root.transform);
+
+        var counterPanel = PopupLook.Panel(root.transform, "Counter", new Vector2(200, 80));
+        counterPanel.anchoredPosition = new Vector2(520, 300);
+        game.UIText = PopupLook.Label(counterPanel, "Text", "", 48, TextAnchor.MiddleCenter);
+        game.UIText.supportRichText = true;
+
+        // The button's own press scaling would undo the hidden scale, so a holder carries it.
+        var finishHolder = PopupLook.Group(root.transform, "Finish", new Vector2(200, 90), new Vector2(520, -290));
+        PopupLook.Button(finishHolder.transform, "FinishButton", "OK", PopupLook.Yes, new Vector2(200, 90), Vector2.Zero, game.OnClickFinishButton);
+        finishHolder.transform.localScale = Vector3.Zero;
+        game.finishButton = finishHolder;
+
+        game.navigation = Navigation(root.transform, row.transform);
+        game.wand = Wand(root.transform);
+        game.hand = Hand(root.transform);
+        game.character = Mascot(root.transform);
+
+        var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), null);
+        back.entity.AddComponent<FlashCardBackButton>();
+    }
+
+    private static Transform HatPart(Transform parent, string name, Vector2 size, Color color)
+    {
+        var e = Entity.CreateUI(name, parent);
+        e.rectTransform.sizeDelta = size;
+        var image = e.AddComponent<Image>();
+        image.sprite = PopupLook.RoundedSprite;
+        image.type = Image.Type.Sliced;
+        image.color = color;
+        image.raycastTarget = false;
+        return e.transform;
+    }
+
+    private static Entity CardTemplate(Transform parent)
+    {
+        var e = Entity.CreateUI("CardTemplate", parent);
+        e.rectTransform.sizeDelta = CardSize;
+        var image = e.AddComponent<Image>();
+        var button = e.AddComponent<Button>();
+        button.targetGraphic = image;
+        var card = e.AddComponent<FlashCardsCard>();
+        card.cardImage = [Face(new Color32(70, 130, 220, 255), new Color32(255, 255, 255, 255), true), Face(new Color32(255, 250, 236, 255), new Color32(255, 190, 70, 255), false)];
+        image.sprite = card.cardImage[0];
+
+        var picture = Entity.CreateUI("Picture", e.transform);
+        picture.rectTransform.sizeDelta = new Vector2(190, 190);
+        picture.transform.localPosition = new Vector3(0, 30, 0);
+        card.keywordImage = picture.AddComponent<Image>();
+        card.keywordImage.preserveAspect = true;
+        card.keywordImage.raycastTarget = false;
+
+        card.text[0] = Caption(e.transform, "Text0", "?", new Vector3(0, -110, 0));
+        card.text[1] = Caption(e.transform, "Text1", "", new Vector3(0, -110, 0));
+        card.text[1]!.entity.SetActive(false);
+
+        var burst = Entity.CreateUI("FX", e.transform);
+        var fx = burst.AddComponent<ParticleSystem>();
+        fx.sprite = PopupLook.RoundedSprite;
+        fx.playOnAwake = true;
+        fx.burstCount = 24;
+        fx.duration = 0.8f;
+        fx.spreadAngle = 360f;
+        fx.startSpeed = new Vector2(120f, 260f);
+        fx.startSize = new Vector2(8f, 14f);
+        fx.startColor = new Color(1f, 0.8f, 0.2f);
+        burst.SetActive(false);
+        card.particleEff = burst;
+
+        e.SetActive(false);
+        return e;
+    }
+
+    private static Text Caption(Transform parent, string name, string text, Vector3 position)
+    {
+        var e = Entity.CreateUI(name, parent);
+        e.rectTransform.sizeDelta = new Vector2(220, 90);
+        e.transform.localPosition = position;
+        var t = e.AddComponent<Text>();
+        t.font = PopupLook.Font;
+        t.fontSize = 40;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = PopupLook.Ink;
+        t.text = text;
+        return t;
+    }
+
+    /// <summary>A card face: a rounded rectangle with a rim; the back also gets a dotted pattern.</summary>
+    private static Sprite Face(Color32 fill, Color32 rim, bool dotted)
+    {
+        const float radius = 14f, edge = 5f;
+        var tex = new Texture2D(FaceSize, FaceSize) { name = dotted ? "CardBack" : "CardFront" };
+        var px = new Color32[FaceSize * FaceSize];
+        for (var y = 0; y < FaceSize; y++)
+        for (var x = 0; x < FaceSize; x++)
+        {
+            var cx = Math.Clamp(x + 0.5f, radius, FaceSize - radius);
+            var cy = Math.Clamp(y + 0.5f, radius, FaceSize - radius);
+            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+            var inside = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+            var border = Math.Min(Math.Min(x, y), Math.Min(FaceSize - 1 - x, FaceSize - 1 - y)) < edge || d > radius - edge;
+            var c = border ? rim : fill;
+            if (dotted && !border && (x / 8 + y / 8) % 2 == 0) c = new Color32((byte)(fill.r + 25), (byte)(fill.g + 25), (byte)Math.Min(255, fill.b + 25), 255);
+            px[y * FaceSize + x] = new Color32(c.r, c.g, c.b, (byte)MathF.Round(inside * 255));
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return Sprite.Create(tex);
+    }
+
+    private static FlashCardNavigation Navigation(Transform parent, Transform row)
+    {
+        var panel = PopupLook.Group(parent, "Navigation", new Vector2(1280, 720), Vector2.Zero);
+        var nav = panel.AddComponent<FlashCardNavigation>();
+        panel.transform.localPosition = nav.fromPos;
+        nav.cardParent = row;
+        PopupLook.Button(panel.transform, "Prev", "<", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(-590, -37), () => nav.OnClick(false));
+        PopupLook.Button(panel.transform, "Next", ">", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(590, -37), () => nav.OnClick(true));
+        for (var i = 0; i < 3; i++) Dot(panel.transform, "Slot" + i, new Vector2(-50 + i * 50, -267), new Color(0.8f, 0.75f, 0.65f), 18);
+        nav.point = Dot(panel.transform, "Point", new Vector2(-50, -267), PopupLook.No, 24).transform;
+        return nav;
+    }
+
+    private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size)
+    {
+        var e = Entity.CreateUI(name, parent);
+        e.rectTransform.sizeDelta = new Vector2(size, size);
+        e.rectTransform.anchoredPosition = position;
+        var image = e.AddComponent<Image>();
+        image.sprite = PopupLook.RoundedSprite;
+        image.color = color;
+        image.raycastTarget = false;
+        return e;
+    }
+
+    private static Animator Animated(Entity e, params (string name, AnimatorControllerParameterType type)[] parameters)
+    {
+        var controller = new AnimatorController();
+        foreach (var (name, type) in parameters) controller.AddParameter(name, type);
+        controller.AddLayer("Base").stateMachine.AddState("Idle");
+        var animator = e.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        return animator;
+    }
+
+    private static FlashCardWand Wand(Transform parent)
+    {
+        var e = Entity.CreateUI("Wand", parent);
+        e.rectTransform.sizeDelta = new Vector2(40, 260);
+        e.transform.localPosition = new Vector3(190, 150, 0);
+        e.transform.localEulerAngles = new Vector3(0, 0, 30);
+        var stick = e.AddComponent<Image>();
+        stick.color = new Color(0.25f, 0.2f, 0.3f);
+        stick.raycastTarget = false;
+        var wand = e.AddComponent<FlashCardWand>();
+        wand.meshRenderer = stick;
+        var star = Dot(e.transform, "Effect", new Vector2(0, 140), new Color(1f, 0.85f, 0.2f), 70);
+        star.SetActive(false);
+        wand.effect = star;
+        wand.ani = Animated(e, ("swing01Start", AnimatorControllerParameterType.Trigger), ("swing01End", AnimatorControllerParameterType.Trigger),
+            ("swing02Start", AnimatorControllerParameterType.Trigger), ("swing02End", AnimatorControllerParameterType.Trigger));
+        return wand;
+    }
+
+    private static Animator Hand(Transform parent)
+    {
+        var e = Dot(parent, "Hand", new Vector2(40, -60), new Color(1f, 0.8f, 0.65f), 90);
+        e.SetActive(false);
+        return Animated(e, ("type", AnimatorControllerParameterType.Int), ("fadeout", AnimatorControllerParameterType.Trigger));
+    }
+
+    private static Animator Mascot(Transform parent)
+    {
+        var e = Dot(parent, "Character", new Vector2(-520, -250), new Color(0.95f, 0.55f, 0.35f), 150);
+        return Animated(e, ("Start", AnimatorControllerParameterType.Trigger));
+    }
+}

@@ -1,0 +1,245 @@
+using Common;
+using Dirod2.Engine;
+using Dirod2.Tests.Content.Pack;
+
+namespace Dirod2.Tests.Games.FlashCards;
+
+public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
+{
+    private static readonly string[] SampleWords = ["apple", "banana", "grapes", "orange", "strawberry", "cherry"];
+
+    [Fact]
+    public void A_whole_game_on_the_sample_content_runs_from_the_lesson_page_to_the_outro_and_back()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        Assert.Equal((6, 6, 0), (game.maxCount, game.doCount, game.loop));
+        Assert.All(game.cardList, c => Assert.NotNull(c.SoundClip));
+        Assert.All(game.cardList, c => Assert.NotNull(c.keywordImage!.sprite));
+        // Fan of 6: three slots to the right from the centre, three to the left.
+        Assert.Equal(new float[] { 0, 130, 260, -130, -260, -390 }, game.cardList.Select(c => c.transform.localPosition.X));
+
+        rig.Records.Lines.Clear();
+        rig.PlayRound();
+        Assert.Equal("6<size=40> </size>/<size=40> </size>6", game.UIText!.text);
+
+        // A review tap replays the word; six cards make two pages.
+        var first = game.cardList[0];
+        first.OnClick();
+        Assert.Equal(GameStage.ReviewReading, game.Stage);
+        rig.Until(() => game.Stage == GameStage.Review, 5, "replay");
+        var nav = game.navigation!;
+        nav.OnClick(true);
+        nav.OnClick(true);
+        rig.Until(() => !nav.isMove, 2, "page move");
+        nav.OnClick(true);
+        Assert.Equal((1, -FlashCardNavigation.PageWidth), (nav.index, game.CardParentX));
+
+        game.OnClickFinishButton();
+        Assert.Equal(GameStage.Done, game.Stage);
+        rig.Until(() => rig.Overlay!.ableButton, 20, "outro buttons");
+        rig.Overlay!.OnEndGameButton();
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        rig.Driver.Step(5);
+
+        Assert.Contains(FlashCardsRig.ContentId, rig.Store.Cleared);
+        var lines = rig.Records.Lines;
+        var expected = new List<string>();
+        foreach (var w in SampleWords)
+            expected.AddRange([Action(w, false), $"audio_played {{\"playedText\":\"{w}\"}}", $"text_displayed {{\"textDisplayed\":\"{w}\"}}"]);
+        expected.Add("goal_achieved");
+        expected.AddRange(SampleWords.Select(w => $"text_displayed {{\"textDisplayed\":\"{w}\"}}"));
+        expected.AddRange([Action("apple", true), "audio_played {\"playedText\":\"apple\"}"]);
+        Assert.Equal(expected, lines.Take(expected.Count));
+        Assert.Equal("5403", lines[^1]);
+        Assert.Single(lines, l => l == "goal_achieved");
+        var result = rig.Records.Results.Single();
+        Assert.Equal((1.0, true), (result.exercisePercentage, result.isCompleted));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    /// <summary>The sample row grown to <paramref name="n"/> words by repeating its own.</summary>
+    private static Action<Quorvane.MasterInfoRhymeFlashcard> Grow(int n) => row =>
+    {
+        foreach (var list in new[] { row.KeywordImage, row.KeywordText, row.KeywordAudio })
+        {
+            var own = list.ToList();
+            list.Clear();
+            list.AddRange(Enumerable.Range(0, n).Select(i => own[i % own.Count]));
+        }
+    };
+
+    [Fact]
+    public void Twenty_words_play_two_rounds_of_ten_with_one_goal_before_the_second_review()
+    {
+        using var rig = new FlashCardsRig(pack, editRow: Grow(20));
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        Assert.Equal((10, 1), (game.doCount, game.loop));
+        rig.Records.Lines.Clear();
+
+        rig.PlayRound();
+        Assert.DoesNotContain("goal_achieved", rig.Records.Lines);
+        // Ten cards: three pages; the next arrow works twice, the dot moves 50 a page.
+        var nav = game.navigation!;
+        for (var i = 0; i < 3; i++)
+        {
+            nav.OnClick(true);
+            nav.OnClick(true); // during the move: ignored, not queued
+            rig.Until(() => !nav.isMove, 2, "page move");
+        }
+        Assert.Equal((2, -2 * FlashCardNavigation.PageWidth, 50f), (nav.index, game.CardParentX, nav.point!.localPosition.X));
+
+        game.OnClickFinishButton();
+        Assert.Equal(GameStage.HatAnimation2, game.Stage);
+        rig.WaitStage(GameStage.CardSelect);
+        Assert.Equal(10, game.cardList.Count);
+        rig.PlayRound();
+        Assert.Equal("20<size=40> </size>/<size=40> </size>20", game.UIText!.text);
+
+        var lines = rig.Records.Lines;
+        Assert.Equal(20, lines.Count(l => l.StartsWith("action_response") && l.EndsWith("\"inReview\":false}")));
+        var goal = lines.IndexOf("goal_achieved");
+        Assert.Single(lines, "goal_achieved");
+        // After the twentieth word is spoken, before the second review's cards come out.
+        Assert.Equal(20, lines.Take(goal).Count(l => l.StartsWith("audio_played")));
+        Assert.Equal(10, lines.Skip(goal).Count(l => l.StartsWith("text_displayed")));
+    }
+
+    [Fact]
+    public void Leaving_by_the_back_button_mid_game_records_the_close_once_and_a_zero_result()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        rig.RevealCentreCard();
+        rig.Records.Lines.Clear();
+        var back = EngineObject.FindObjectOfType<FlashCardBackButton>()!;
+        var button = back.GetComponent<Button>()!;
+
+        button.onClick.Invoke();
+        back.BackButtonClicked();
+        Assert.False(button.interactable);
+        Assert.False(SoundManager.FindAudioSource(99)?.isPlaying ?? false);
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        rig.Driver.Step(5);
+
+        Assert.Equal(new[] { "unit_close {\"closeButton\":\"back\"}", "5403" }, rig.Records.Lines.Where(l => !l.StartsWith("text_") && !l.StartsWith("audio_")));
+        var result = rig.Records.Results.Single();
+        Assert.Equal((0.0, false), (result.exercisePercentage, result.isCompleted));
+        Assert.Empty(rig.Store.Cleared);
+    }
+
+    [Fact]
+    public void A_side_card_comes_to_the_centre_and_taps_during_the_row_move_are_ignored()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        var right = game.cardList.Single(c => c.PositionX == 260);
+        var left = game.cardList.Single(c => c.PositionX == -130);
+
+        right.OnClick();
+        left.OnClick();
+        Assert.Equal(GameStage.CardSelect, game.Stage);
+        rig.Until(() => game.CardParentX == -260, 2, "row move");
+        rig.Driver.Step(3);
+        Assert.Equal(-260, game.CardParentX);
+        Assert.Same(right, rig.CentreCard);
+        Assert.Equal(System.Numerics.Vector3.One, right.transform.localScale);
+        Assert.Same(right.transform, game.cardParent!.GetChild(game.cardParent.childCount - 1));
+
+        // The right-most card revealed: the cards to its left slide right and its neighbour takes the centre.
+        rig.RevealCentreCard();
+        rig.Until(() => game.Stage == GameStage.CardSelect && rig.CentreCard is not null, 3, "slide");
+        Assert.Same(game.cardList.Single(c => c.PositionX == 130), rig.CentreCard);
+    }
+
+    public static TheoryData<float, float, bool> SideScales => new()
+    {
+        // distance from the centre, scale, drawn on top
+        { 0, 1f, true },
+        { 64, 1f + (0.88f - 1f) * 64 / 130, true },
+        { 65, 1f + (0.88f - 1f) * 65 / 130, false },
+        { 129, 1f + (0.88f - 1f) * 129 / 130, false },
+        { 130, 0.88f, false },
+        { -200, 0.88f, false },
+    };
+
+    [Theory, MemberData(nameof(SideScales))]
+    public void The_side_scale_shrinks_cards_off_the_centre_and_lifts_the_near_one(float d, float scale, bool onTop)
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var row = rig.Game.cardParent!;
+        var card = rig.Game.cardList[3];
+        card.transform.SetAsFirstSibling();
+        card.transform.localPosition = new System.Numerics.Vector3(d + 50, 0, 0);
+
+        card.SetCardScale(-50);
+        Assert.Equal(scale, card.transform.localScale.X, 4);
+        Assert.Equal(onTop, row.GetChild(row.childCount - 1) == card.transform);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(1.0f, 1.0f)]
+    public void A_replayed_word_keeps_the_card_enlarged_while_it_plays_and_at_least_a_fifth_of_a_second(float clip, float hold)
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        rig.PlayRound();
+        var game = rig.Game;
+        var card = game.cardList[1];
+        card.SoundClip = AudioClip.Create("word", (int)(clip * 44100), 1, 44100);
+
+        card.OnClick();
+        var start = rig.Host.Clock.time;
+        rig.Until(() => card.transform.localScale.X < 1.22f - 1e-4f && rig.Host.Clock.time - start > 0.2f, 3, "shrink");
+        Assert.InRange(rig.Host.Clock.time - start, hold, hold + 3 * FlashCardsRig.Dt);
+        rig.Until(() => game.Stage == GameStage.Review, 1, "replay end");
+        Assert.Equal((1.11f, CardState.NarrationAble), (card.transform.localScale.X, card.State));
+    }
+
+    [Fact]
+    public void A_word_with_a_line_break_shows_on_two_lines_higher_up()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var card = rig.Game.cardList[0];
+        card.SetKeywordText("teddy\\nbear");
+        Assert.Equal("teddy\nbear", card.text[1]!.text);
+        Assert.Equal(-96f, card.text[1]!.transform.localPosition.Y);
+    }
+
+    [Fact]
+    public void The_wand_fades_in_swings_and_fades_out_and_an_idle_table_wobbles_its_top_card()
+    {
+        using var rig = new FlashCardsRig(pack);
+        rig.LaunchAndWaitForCards();
+        var game = rig.Game;
+        var wand = game.wand!;
+
+        game.WandStart(true);
+        Assert.Same(game, wand.Gamemanager);
+        Assert.Equal(0f, wand.ani!.speed);
+        Assert.True(wand.ani.GetTrigger("swing01Start"));
+        rig.Driver.Step(15);
+        Assert.Equal(0.5f, wand.material!.GetFloat("_Alpha"), 2);
+        rig.Until(() => wand.effect!.activeSelf, 1, "swing");
+        Assert.Equal(1f, wand.ani.speed);
+        rig.Until(() => !wand.effect!.activeSelf, 3, "fade out");
+        Assert.Equal(0f, wand.material.GetFloat("_Alpha"));
+
+        // Five idle seconds in the card choice: the top card wobbles about its z axis, the stage stays.
+        var top = game.cardParent!.GetChild(game.cardParent.childCount - 1);
+        game.timer = 0f;
+        rig.Driver.Step((int)(4.9f / FlashCardsRig.Dt));
+        Assert.Equal(0f, top.localEulerAngles.Z);
+        rig.Until(() => MathF.Abs(top.localEulerAngles.Z) > 0.5f, 0.5f, "wobble");
+        Assert.Equal(GameStage.CardSelect, game.Stage);
+    }
+
+    private static string Action(string word, bool inReview) =>
+        $"action_response {{\"interactedWord\":\"{word}\",\"inReview\":{(inReview ? "true" : "false")}}}";
+}

@@ -1,0 +1,73 @@
+using Common;
+using Dirod2.ContentBuilder;
+using Dirod2.Engine;
+using Quorvane;
+
+namespace Dirod2.Autopilot;
+
+/// <summary>
+/// A debug scene of the autopilot only: packs the sample content into a temporary folder, serves its catalogue,
+/// bundles and sounds, and opens the flash-cards game on the first sample row as a lesson page would.
+/// </summary>
+public sealed class FlashCardsGallery : SceneDefinition
+{
+    public const string Name = "FlashCardsGallery";
+
+    public static void Register(EngineHost host) => host.RegisterScene(Name, -1, () => new FlashCardsGallery());
+
+    // Run after the start-up has opened the intro: the game replaces it as a lesson page would open it.
+    public override void Build(Scene scene)
+    {
+        GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
+        Launch();
+    }
+
+    private static void Launch()
+    {
+        var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
+        var source = SampleContent();
+        var content = Path.Combine(root, "Content");
+        ContentPack.Build(source, content, Path.Combine(root, "Resources"));
+        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
+        Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
+
+        const string phase = "qa";
+        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
+        File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
+        if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
+
+        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
+    }
+
+    /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
+    private static string SampleContent()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no content/ folder above the working folder");
+    }
+
+    /// <summary>The packed bundles opened with the engine's loader, each once.</summary>
+    private sealed class PackBundles(string folder) : IBundleSource
+    {
+        private readonly Dictionary<string, IResourceSource?> open = new();
+
+        public bool UseAssetbundle => true;
+
+        public IResourceSource? GetAssetBundle(string bundleName)
+        {
+            if (open.TryGetValue(bundleName, out var found)) return found;
+            var file = Path.Combine(folder, bundleName);
+            found = File.Exists(file) && AssetBundle.LoadFromFile(file) is { } bundle ? new Loaded(bundle) : null;
+            return open[bundleName] = found;
+        }
+
+        private sealed class Loaded(AssetBundle bundle) : IResourceSource
+        {
+            public object? Load(string name, Type type) => bundle.LoadAsset(name, type);
+            public IReadOnlyList<object> LoadAll(string name, Type type) => bundle.LoadAllAssets(type);
+        }
+    }
+}
