@@ -45,7 +45,7 @@ public sealed class RaylibHost : IDisposable
         Media = RaylibMedia.Install(Host);
         Renderer = new RaylibRenderer(Media);
         Host.Renderer = Renderer;
-        if (RaylibText.Install(Host, Renderer) is null) Host.SetService<ITextMeasurer>(new DefaultFontMeasurer());
+        RaylibText.Install(Host, Renderer);
         lastFrame = clock.Elapsed.TotalSeconds;
     }
 
@@ -182,11 +182,4 @@ public sealed class RaylibHost : IDisposable
         Media.Dispose();
         Raylib.CloseWindow();
     }
-}
-
-/// <summary>Text sizes from the window's built-in font.</summary>
-internal sealed class DefaultFontMeasurer : ITextMeasurer
-{
-    public Vector2 Measure(string text, Dirod2.Engine.Font? font, float size) =>
-        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 }

@@ -20,8 +20,6 @@ public sealed class RaylibRenderer : IRenderer
 
     public EColor ClearColor { get; set; } = EColor.black;
 
-    /// <summary>Draws text commands; replaced by a real font renderer when one is installed.</summary>
-    public Action<DrawCommand, int>? TextDrawer { get; set; }
 
     /// <summary>Draws glyph commands (TrueType text); glyphs are skipped without it.</summary>
     public RaylibText? Text { get; set; }
@@ -69,10 +67,6 @@ public sealed class RaylibRenderer : IRenderer
             case DrawKind.Mesh:
                 Rlgl.DrawRenderBatchActive();
                 media.Meshes.Draw(in c, screenWidth, screenHeight);
-                break;
-            case DrawKind.Text:
-                if (TextDrawer is { } td) td(c, screenHeight);
-                else DrawDefaultText(in c);
                 break;
             case DrawKind.Glyph: Text?.DrawGlyph(in c, screenHeight); break;
             case DrawKind.Polygon: RaylibShapes.Draw(in c, list, media.Textures, Text, screenHeight); break;
@@ -136,12 +130,6 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 
-    private void DrawDefaultText(in DrawCommand c)
-    {
-        if (string.IsNullOrEmpty(c.Text)) return;
-        var font = Raylib.GetFontDefault();
-        Raylib.DrawTextEx(font, c.Text, new Vector2(c.P0.X, screenHeight - c.P0.Y), c.FontSize, c.FontSize / 10f, ToRl(c.Color));
-    }
 
     public static RlColor ToRl(EColor c)
     {

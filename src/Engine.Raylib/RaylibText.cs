@@ -11,7 +11,7 @@ namespace Dirod2.Engine.RaylibBackend;
 /// glyphs rasterised on demand into atlas pages per font and size, fallback fonts for code points a font
 /// lacks (Chinese after the Hangul font), and the drawing of glyph commands.
 /// </summary>
-public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
+public sealed class RaylibText : IGlyphSource, IDisposable
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
     private const int PageSize = 1024;
@@ -47,10 +47,8 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
         try { text = new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p)))); }
         catch (InvalidOperationException) { return null; }
         host.SetService<IGlyphSource>(text);
-        host.SetService<ITextMeasurer>(text);
         host.SetService(text);
         renderer.Text = text;
-        renderer.TextDrawer = text.DrawTextCommand;
         return text;
     }
 
@@ -111,7 +109,6 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
         return ReferenceEquals(p, face) ? 1f : face.HeightInEms / p.HeightInEms;
     }
 
-    public Vector2 Measure(string text, EFont? font, float size) => GlyphMeasurer.Measure(this, text, font, size);
 
     // ---- atlases ----
 
@@ -312,32 +309,6 @@ public sealed class RaylibText : IGlyphSource, ITextMeasurer, IDisposable
 
     private static DrawVertex Lerp(in DrawVertex a, in DrawVertex b, float t) =>
         new(Vector2.Lerp(a.Position, b.Position, t), Vector2.Lerp(a.Uv, b.Uv, t), Dirod2.Engine.Color.LerpUnclamped(a.Color, b.Color, t));
-
-    /// <summary>Draws a plain text command (no layout beyond new lines) with the same glyphs.</summary>
-    public void DrawTextCommand(DrawCommand c, int screenHeight)
-    {
-        if (string.IsNullOrEmpty(c.Text)) return;
-        var lm = GetLineMetrics(c.Font, c.FontSize);
-        var pen = new Vector2(c.P0.X, c.P0.Y - lm.Ascent);
-        var text = c.Text;
-        for (var i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (cp == '\n') { pen = new Vector2(c.P0.X, pen.Y - lm.LineHeight); continue; }
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
-            var g = GetGlyph(c.Font, cp, c.FontSize, GlyphStyle.None);
-            if (cp != ' ')
-            {
-                var glyph = c;
-                glyph.Kind = DrawKind.Glyph;
-                glyph.Codepoint = cp;
-                var x0 = pen.X + g.Left; var y1 = pen.Y + g.Top; var x1 = x0 + g.Width; var y0 = y1 - g.Height;
-                glyph.P0 = new(x0, y0); glyph.P1 = new(x0, y1); glyph.P2 = new(x1, y1); glyph.P3 = new(x1, y0);
-                DrawGlyph(in glyph, screenHeight);
-            }
-            pen.X += g.Advance;
-        }
-    }
 
     /// <summary>Glyph pages in use (for diagnostics and tests).</summary>
     public int PageCount => atlases.Values.Sum(a => a.Pages.Count);

@@ -132,7 +132,7 @@ public sealed class LearningStarPopup : LearningCommonPopup
         effect.StartMove(star, null, () => { if (completing) isHide = true; });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isHide) return;
         isHide = false;
@@ -180,7 +180,7 @@ public sealed class LearningStarEffect : Behaviour
         EngineObject.Destroy(entity);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isMove || starTransform is null) return;
         starTransform.localPosition = Vector3.UnitY * moveCurve.Evaluate(currentTime);

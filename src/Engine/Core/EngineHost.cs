@@ -141,7 +141,7 @@ public sealed class EngineHost : IDisposable
                 if (!b.isActiveAndEnabled) continue;
             }
             // Called directly: a method-group delegate per behaviour would allocate every frame.
-            try { b.Update(); }
+            try { b.InvokeUpdate(); }
             catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
@@ -153,7 +153,7 @@ public sealed class EngineHost : IDisposable
         {
             var b = behaviours[i];
             if (b is null || !b.started || !b.isActiveAndEnabled) continue;
-            try { b.LateUpdate(); }
+            try { b.InvokeLateUpdate(); }
             catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
@@ -450,7 +450,7 @@ public sealed class EngineHost : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in AllBehaviours().ToArray())
-            if (b.isActiveAndEnabled) Guard(b, () => b.OnApplicationPause(paused));
+            if (b.isActiveAndEnabled) Guard(b, () => b.InvokeApplicationPause(paused));
     }
 
     public void SetFocused(bool focused)
@@ -458,7 +458,7 @@ public sealed class EngineHost : IDisposable
         if (IsFocused == focused) return;
         IsFocused = focused;
         foreach (var b in AllBehaviours().ToArray())
-            if (b.isActiveAndEnabled) Guard(b, () => b.OnApplicationFocus(focused));
+            if (b.isActiveAndEnabled) Guard(b, () => b.InvokeApplicationFocus(focused));
     }
 
     /// <summary>Tells every behaviour the app quits; the window loop ends after this frame.</summary>
@@ -467,7 +467,7 @@ public sealed class EngineHost : IDisposable
         if (QuitRequested) return;
         QuitRequested = true;
         foreach (var b in AllBehaviours().ToArray())
-            if (b.isActiveAndEnabled) Guard(b, b.OnApplicationQuit);
+            if (b.isActiveAndEnabled) Guard(b, b.InvokeApplicationQuit);
         QuitHandlers?.Invoke();
     }
 

@@ -131,7 +131,7 @@ public class ParticleSystem : Graphic
 
     private float Range(Vector2 r) => r.X + (float)random.NextDouble() * (r.Y - r.X);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (paused) return;
         var dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;

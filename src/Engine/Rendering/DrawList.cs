@@ -6,8 +6,6 @@ public enum DrawKind
 {
     /// <summary>A quad, filled with a colour or a textured region.</summary>
     Quad,
-    /// <summary>A run of text at a baseline origin.</summary>
-    Text,
     /// <summary>Starts clipping to a screen rectangle (nested clips intersect).</summary>
     PushClip,
     PopClip,
@@ -122,16 +120,6 @@ public sealed class DrawList
     public void Rect(Rect r, Color color, Texture? texture = null, Rect? uv = null) =>
         Quad(new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin), color, texture, uv);
 
-    /// <summary>Text whose first line's top-left corner is at <paramref name="topLeft"/>.</summary>
-    public void Text(string text, Vector2 topLeft, float size, Color color, Font? font)
-    {
-        ref var c = ref Add(DrawKind.Text);
-        c.Text = text;
-        c.P0 = topLeft;
-        c.FontSize = size;
-        c.Color = color;
-        c.Font = font;
-    }
 
     /// <summary>A glyph filling the quad (bottom-left, top-left, top-right, bottom-right).</summary>
     public void Glyph(int codepoint, Font? font, float size, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, GlyphStyle style = GlyphStyle.None)

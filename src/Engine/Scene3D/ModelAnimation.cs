@@ -160,7 +160,7 @@ public class ModelAnimation : Behaviour
         if (playAutomatically && current is null) Play();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!isPlaying || current is null) return;
         time += Time.deltaTime * speed;

@@ -41,37 +41,3 @@ public sealed class ApproximateGlyphSource : IGlyphSource
     internal static IGlyphSource Current => EngineHost.Current?.GetService<IGlyphSource>() ?? Instance;
 }
 
-/// <summary>Measures text for layout; the desktop backend gives real glyph sizes.</summary>
-public interface ITextMeasurer
-{
-    Vector2 Measure(string text, Font? font, float size);
-}
-
-/// <summary>A font-less estimate used headless: half the size per character, lines of 1.2 × size.</summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
-{
-    public static readonly ApproximateTextMeasurer Instance = new();
-
-    public Vector2 Measure(string text, Font? font, float size) => GlyphMeasurer.Measure(ApproximateGlyphSource.Instance, text, font, size);
-}
-
-/// <summary>Plain-text size from any glyph source: the widest line and the line count × line height.</summary>
-public static class GlyphMeasurer
-{
-    public static Vector2 Measure(IGlyphSource source, string text, Font? font, float size)
-    {
-        var widest = 0f;
-        var w = 0f;
-        var lines = 1;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (ch == '\n') { widest = MathF.Max(widest, w); w = 0; lines++; continue; }
-            int cp = ch;
-            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(ch, text[++i]);
-            w += source.GetGlyph(font, cp, size, GlyphStyle.None).Advance;
-        }
-        widest = MathF.Max(widest, w);
-        return new Vector2(widest, lines * source.GetLineMetrics(font, size).LineHeight);
-    }
-}

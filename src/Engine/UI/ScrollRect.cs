@@ -151,7 +151,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         content.anchoredPosition = p;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content is null) return;
         var dt = Time.unscaledDeltaTime;

@@ -87,7 +87,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         InstantClear();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Canvas groups may change at any time; the state follows them.
         var before = groupsAllow;

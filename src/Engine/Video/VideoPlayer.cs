@@ -152,7 +152,7 @@ public class VideoPlayer : Behaviour
     protected override void OnDisable() => Stop();
     protected override void OnDestroy() => Stop();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (playback is not { } p) return;
         p.Volume = AudioVolume();

@@ -24,8 +24,8 @@ public sealed class LifecycleTests : IDisposable
         protected override void Awake() => Log.Add($"{Tag}.Awake");
         protected override void OnEnable() => Log.Add($"{Tag}.OnEnable");
         protected override void Start() => Log.Add($"{Tag}.Start");
-        protected internal override void Update() => Log.Add($"{Tag}.Update");
-        protected internal override void LateUpdate() => Log.Add($"{Tag}.LateUpdate");
+        protected override void Update() => Log.Add($"{Tag}.Update");
+        protected override void LateUpdate() => Log.Add($"{Tag}.LateUpdate");
         protected override void OnDisable() => Log.Add($"{Tag}.OnDisable");
         protected override void OnDestroy() => Log.Add($"{Tag}.OnDestroy");
     }
@@ -111,9 +111,9 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Probe : Behaviour
     {
         public readonly List<string> Seen = new();
-        protected internal override void OnApplicationPause(bool p) => Seen.Add($"pause:{p}");
-        protected internal override void OnApplicationFocus(bool f) => Seen.Add($"focus:{f}");
-        protected internal override void OnApplicationQuit() => Seen.Add("quit");
+        protected override void OnApplicationPause(bool p) => Seen.Add($"pause:{p}");
+        protected override void OnApplicationFocus(bool f) => Seen.Add($"focus:{f}");
+        protected override void OnApplicationQuit() => Seen.Add("quit");
         public void Ping(string s) => Seen.Add("ping:" + s);
         public void Bare() => Seen.Add("bare");
     }

@@ -159,7 +159,7 @@ public sealed class ScenesAndTasksTests : IDisposable
     private sealed class InputReader : Behaviour
     {
         public readonly List<string> Seen = new();
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Input.GetMouseButtonDown(0)) Seen.Add($"down {Input.mousePosition.X},{Input.mousePosition.Y}");
             if (Input.GetMouseButtonUp(0)) Seen.Add("up");

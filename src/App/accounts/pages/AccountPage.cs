@@ -33,7 +33,7 @@ public abstract partial class AccountPage : Behaviour
     }
 
     /// <summary>Tab (Shift+Tab) moves the keyboard to the page's next (previous) field.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = EngineHost.RequireCurrent().Input;
         if (!input.GetKeyDown(KeyCode.Tab)) return;

@@ -29,7 +29,7 @@ public class UVHorizontalScroll : Behaviour
 
     protected override void Start() => startTime = Time.time;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (mesh?.material is { } m) m.SetTextureOffset(Material.MainTex, new Vector2(scrollSpeed * (Time.time - startTime), 0f));
     }
@@ -62,7 +62,7 @@ public class TouchEventSender : Behaviour
 
     protected override void Awake() => target = GetComponent<Collider>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.GetMouseButtonDown(0) || cameraForRaycast is null || target is null) return;
         var ray = cameraForRaycast.ScreenPointToRay(Input.mousePosition);

@@ -46,7 +46,7 @@ public sealed class FPSLabel : Behaviour
         m_WindowRect = new Rect(LABEL_OFFSET.X, LABEL_OFFSET.Y, 0f, 0f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_DeltaTime += (Time.unscaledDeltaTime - m_DeltaTime) * 0.1f;
         if ((Input.GetMouseButtonDown(0) && Input.GetMouseButton(1)) || (Input.GetMouseButtonDown(1) && Input.GetMouseButton(0)))

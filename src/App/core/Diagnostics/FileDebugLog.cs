@@ -60,7 +60,7 @@ public sealed class FileDebugLog : Behaviour
 
     protected override void OnDestroy() => Close();
 
-    protected internal override void OnApplicationQuit() => Close();
+    protected override void OnApplicationQuit() => Close();
 
     private void OnMessage(string text, string stackTrace, LogType type)
     {

@@ -77,7 +77,7 @@ public sealed class IntroVideo : Behaviour
         videoPlayer.Play();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.RightArrow)) HandOver();
     }

@@ -37,7 +37,7 @@ public sealed class UrlSchemeManager : Behaviour
     public IdentificationInfo[]? identificationInfos;
     public event Action<string> sendMassage = delegate { };
     public string appMessage = "";
-    public new bool started;
+    public bool started;
 
     public string Message => appMessage;
 
@@ -57,7 +57,7 @@ public sealed class UrlSchemeManager : Behaviour
         started = true;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {

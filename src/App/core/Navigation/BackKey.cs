@@ -44,7 +44,7 @@ public class BackButtonKeyBinding : Behaviour
         if (i >= 0) backButtonStack.RemoveAt(i);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (once || button is null || backButtonStack.Count == 0 || backButtonStack[^1] != button) return;
         if (!BackKey.Released) return;
@@ -61,7 +61,7 @@ public class ExitPopup : Behaviour
 {
     protected override void Awake() => entity.SetActive(false);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!BackKey.Released) return;
         BackKey.Consume();
@@ -102,7 +102,7 @@ public class ExitButton : Behaviour
         exitPopup ??= EngineObject.FindObjectOfType<ExitPopup>(includeInactive: true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // An open popup takes the release itself and closes.
         if (!BackKey.Released || exitPopup is { entity.activeInHierarchy: true }) return;

@@ -118,7 +118,7 @@ public abstract class LoadingIndicator : Behaviour
 
     protected virtual void RunOnLoaded() => State.RunPending();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (spinner is not null) spinner.localEulerAngles = new Vector3(0, 0, -Time.unscaledTime * 240f);
     }

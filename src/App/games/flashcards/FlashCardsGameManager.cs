@@ -371,7 +371,7 @@ public class FlashCardsGameManager : ExerciseFrame
 
     // ---- every frame ----
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (timeScale != tScale)
         {

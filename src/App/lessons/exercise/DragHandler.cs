@@ -55,7 +55,7 @@ public class DragHandler : Behaviour
         Draggable = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetMouseButtonDown(0)) Press();
         else if (pressed && Input.GetMouseButton(0)) Drag();

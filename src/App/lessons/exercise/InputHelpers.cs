@@ -21,7 +21,7 @@ public class DragEvent : Behaviour
     public Action? OnRightEvent { set => onRightEvent = value; }
     public bool IsLock { get => isLock; set => isLock = value; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (isLock || CommonGlobalStateData.IsPopupScene) return;
         if (Input.GetMouseButtonDown(0))
@@ -121,7 +121,7 @@ public class UIImageDragHandler : Behaviour, IBeginDragHandler, IDragHandler, IE
     }
 
     // Trigger stay and exit, checked every frame while the picture may be dragged.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (dragging) UpdateOverlap();
     }

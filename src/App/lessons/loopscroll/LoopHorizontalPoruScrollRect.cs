@@ -45,7 +45,7 @@ public class LoopHorizontalPoruScrollRect : ScrollRect
     /// <summary>Brings the cells up to date with the current scroll position at once.</summary>
     public void LayoutNow() => UpdateItems();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
         UpdateItems();

@@ -74,7 +74,7 @@ public class ScrollingRegioinSelection : Behaviour
         }
     }
 
-    protected internal override void Update() => regionVerticalScroller?.Update(Time.unscaledDeltaTime);
+    protected override void Update() => regionVerticalScroller?.Update(Time.unscaledDeltaTime);
 
     /// <summary>The snap list's tap: a row above the centred one moves the list up a row, one below moves it down.</summary>
     public void ButtonClick(int clickIdx, int elementsNum)

@@ -65,12 +65,12 @@ public sealed class DataCollectionSender : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused && dirty) Save();
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (dirty) Save();
     }

@@ -64,12 +64,12 @@ public class LogManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) FileClose();
     }
 
-    protected internal override void OnApplicationQuit() => FileClose();
+    protected override void OnApplicationQuit() => FileClose();
 
     public virtual void OnInit() { }
 
