@@ -13,6 +13,7 @@ public static class ImagePlayQuestionTemplate
 {
     public static readonly Color OutlineColor = new(1f, 0.80f, 0.20f);
     private static Sprite? ring;
+    private static Sprite? disc;
 
     public sealed record Place(int index, string keyword, string image, float x, float y, float width, float height);
 
@@ -75,7 +76,7 @@ public static class ImagePlayQuestionTemplate
         button.targetGraphic = area;
         button.onClick.AddListener(item.OnClickItem);
 
-        var outline = Picture(e.transform, "Outline", new Vector2(p.width + 16, p.height + 16), Ring, OutlineColor);
+        var outline = Picture(e.transform, "Outline", new Vector2(p.width, p.height), Ring, OutlineColor);
         outline.type = Image.Type.Sliced;
         outline.entity.SetActive(false);
         item.outline = outline.entity;
@@ -103,10 +104,10 @@ public static class ImagePlayQuestionTemplate
     /// <summary>The word bubble under the place: hidden until the place fills; pops in on "Clear", bounces on "Review".</summary>
     private static Entity Bubble(Transform parent, Place p, ImagePlayQuestionItem item)
     {
-        var width = Math.Max(p.width, 60f + 26f * p.keyword.Length);
+        var width = Math.Max(p.width * 0.8f, 50f + 24f * p.keyword.Length);
         var e = Entity.CreateUI("Bubble", parent);
-        e.rectTransform.sizeDelta = new Vector2(width, 74);
-        e.rectTransform.anchoredPosition = new Vector2(0, -p.height / 2 + 6);
+        e.rectTransform.sizeDelta = new Vector2(width, 62);
+        e.rectTransform.anchoredPosition = new Vector2(0, -p.height / 2 + 2);
         var image = e.AddComponent<Image>();
         image.sprite = PopupLook.RoundedSprite;
         image.type = Image.Type.Sliced;
@@ -114,7 +115,7 @@ public static class ImagePlayQuestionTemplate
         button.transition = Selectable.Transition.None;
         button.targetGraphic = image;
         button.onClick.AddListener(item.OnClickBubble);
-        var label = PopupLook.Label(e.transform, "Text", p.keyword.Replace("\\n", " "), 44, TextAnchor.MiddleCenter);
+        var label = PopupLook.Label(e.transform, "Text", p.keyword.Replace("\\n", " "), 40, TextAnchor.MiddleCenter);
         label.raycastTarget = false;
         e.AddComponent<Animator>().runtimeAnimatorController = BubbleController();
         e.SetActive(false);
@@ -151,13 +152,15 @@ public static class ImagePlayQuestionTemplate
     }
 
     /// <summary>A white rounded ring as a nine-slice sprite, for the place outlines.</summary>
-    public static Sprite Ring => ring ??= MakeRing();
+    public static Sprite Ring => ring ??= Rounded("ImagePlayRing", 26, 9f);
 
-    private static Sprite MakeRing()
+    /// <summary>A white disc.</summary>
+    public static Sprite Disc => disc ??= Rounded("ImagePlayDisc", 32, 64f);
+
+    private static Sprite Rounded(string name, int radius, float thickness)
     {
-        const int size = 64, radius = 26;
-        const float thickness = 9f;
-        var tex = new Texture2D(size, size) { name = "ImagePlayRing" };
+        const int size = 64;
+        var tex = new Texture2D(size, size) { name = name };
         var px = new Color32[size * size];
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)

@@ -12,7 +12,7 @@ public static class ImagePlayScene
 {
     public static readonly Vector2 QuestionPosition = new(0, 100);
     public const float QuestionScale = 0.72f;
-    public const float TrayY = -262f;
+    public const float TrayY = -252f;
     public const float SlotStep = 190f;
     public static readonly Vector2 PictureSize = new(150, 150);
     private static readonly Color Sky = new(0.80f, 0.92f, 0.99f);
@@ -20,8 +20,12 @@ public static class ImagePlayScene
     public static void Build(Scene scene)
     {
         var root = PopupLook.Canvas("ImagePlay", "Background", Sky);
-        foreach (var (x, y, d) in new[] { (-560f, 250f, 260f), (600f, 300f, 200f), (560f, -40f, 150f), (-600f, -20f, 120f) })
-            Spot(root.transform, "Cloud", new Vector2(x, y), d, new Color(1f, 1f, 1f, 0.55f));
+        foreach (var (x, y, d) in new[] { (-560f, 250f, 230f), (-460f, 190f, 150f), (590f, 280f, 190f), (520f, 320f, 120f), (560f, -10f, 120f), (-590f, -20f, 100f) })
+        {
+            var cloud = Spot(root.transform, "Cloud", new Vector2(x, y), d, new Color(1f, 1f, 1f, 0.6f));
+            cloud.sprite = ImagePlayQuestionTemplate.Disc;
+            cloud.type = Image.Type.Simple;
+        }
 
         var game = root.AddComponent<ImagePlayManager>();
         game.raycaster = EventSystem.current;
@@ -30,7 +34,7 @@ public static class ImagePlayScene
         questionRoot.transform.localScale = new Vector3(QuestionScale, QuestionScale, 1f);
         game.questionRoot = questionRoot.transform;
 
-        var tray = PopupLook.Panel(root.transform, "Tray", new Vector2(1190, 196), new Color(0.55f, 0.78f, 0.95f));
+        var tray = PopupLook.Panel(root.transform, "Tray", new Vector2(1190, 188), new Color(0.55f, 0.78f, 0.95f));
         tray.anchoredPosition = new Vector2(0, TrayY);
         tray.entity.GetComponent<Image>()!.raycastTarget = false;
         game.answer = Answer(root.transform);
