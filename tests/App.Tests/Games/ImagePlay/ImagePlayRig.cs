@@ -33,11 +33,10 @@ internal sealed class ImagePlayRig(BuiltPack pack, int exerciseId = 1, Action<Ma
         return row;
     }
 
-    /// <summary>Opens the game as the lesson page does and steps through the intro until the child may play.</summary>
+    /// <summary>Launches the game through the lesson page's launch table (its bundles, the loading scene) and steps through the intro until the child may play.</summary>
     public void LaunchAndWaitForPlay()
     {
-        SequenceManager.ShowStart = true;
-        Go(Scene);
+        Assert.True(ExerciseLaunchTable.Launch(ContentId, ExerciseType.rhyme_play, exerciseId));
         Until(() => ImagePlayManager.Instance is { State: ImagePlayState.Tutorial or ImagePlayState.Game } && Overlay is { entity.activeSelf: false }, 30, "play");
     }
 
