@@ -40,8 +40,12 @@ public sealed class ImagePlayGameTests(BuiltPack pack) : IClassFixture<BuiltPack
         // A review tap speaks the word again and records it with the place's position.
         rig.Driver.TapAt(rig.PlaceCentre(2));
         rig.Driver.Step(3);
+        var pressed = rig.Now;
         game.OnClickFinishButton();
         Assert.False(game.ui.finishButton.activeSelf);
+        var grapes = rig.Place(2).transform.position;
+        rig.Until(() => rig.Played.Any(p => p.clip == SequenceManager.FanfareSound), 2, "fanfare");
+        Assert.InRange(rig.Played.Last(p => p.clip == SequenceManager.FanfareSound).time - pressed, 1f, 1f + 2 * PackGameRig.Dt);
         rig.PressDoneAndReturn();
 
         Assert.Contains(ImagePlayRig.ContentId, rig.Store.Cleared);
@@ -70,6 +74,7 @@ public sealed class ImagePlayGameTests(BuiltPack pack) : IClassFixture<BuiltPack
         var review = actions[6];
         Assert.Equal(("grapes", "null", false, true, 0), (review.GetProperty("interactedWord").GetString(), review.GetProperty("imageMatched").GetString(),
             review.GetProperty("isCorrect").GetBoolean(), review.GetProperty("inReview").GetBoolean(), review.GetProperty("line").GetArrayLength()));
+        Assert.Equal((grapes.X, grapes.Y), (review.GetProperty("coordinate").GetProperty("x").GetSingle(), review.GetProperty("coordinate").GetProperty("y").GetSingle()));
         var result = rig.Records.Results.Single();
         Assert.Equal((1.0, true, 1), (result.exercisePercentage, result.isCompleted, result.version));
         // Only the overlay's character pictures, which the test pack does not carry, are missing.
@@ -180,6 +185,28 @@ public sealed class ImagePlayGameTests(BuiltPack pack) : IClassFixture<BuiltPack
         rig.Until(() => !last.isAffordance, 1.6f, "pulse end");
         Assert.False(last.affordance.entity.activeSelf);
         Assert.All(game.answer!.items.Take(5), i => Assert.False(i.affordance!.entity.activeSelf));
+    }
+
+    [Fact]
+    public void A_tap_on_a_place_during_play_speaks_its_word_and_pops_its_bubble_without_a_record_or_the_picture()
+    {
+        using var rig = new ImagePlayRig(pack);
+        rig.Store.Cleared.Add(ImagePlayRig.ContentId);
+        rig.LaunchAndWaitForPlay();
+        rig.Records.Lines.Clear();
+        var place = rig.Place(4);
+
+        rig.Driver.TapAt(rig.PlaceCentre(4));
+        // Within the click lock a second tap does nothing.
+        rig.Driver.TapAt(rig.PlaceCentre(4));
+        Assert.Equal([Audio("strawberry"), Text("strawberry")], rig.Records.Lines);
+        Assert.True(place.bubble!.activeSelf);
+        Assert.Equal("Clear", place.animator!.GetCurrentAnimatorStateInfo(0).name);
+        Assert.False(place.on!.activeSelf);
+        Assert.False(rig.Game.clears[4]);
+        rig.Driver.RunSeconds(0.5f);
+        rig.Driver.TapAt(rig.PlaceCentre(4));
+        Assert.Equal(4, rig.Records.Lines.Count);
     }
 
     [Fact]
