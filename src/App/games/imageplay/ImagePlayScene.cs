@@ -15,6 +15,7 @@ public static class ImagePlayScene
     public const float TrayY = -252f;
     public const float SlotStep = 190f;
     public static readonly Vector2 PictureSize = new(150, 150);
+    public static readonly Vector2 BoardFrameSize = new Vector2(960, 560) * QuestionScale + new Vector2(40, 40);
     private static readonly Color Sky = new(0.80f, 0.92f, 0.99f);
 
     public static void Build(Scene scene)
@@ -30,6 +31,10 @@ public static class ImagePlayScene
         var game = root.AddComponent<ImagePlayManager>();
         game.raycaster = EventSystem.current;
 
+        // A rounded frame the board sits in, sized for the sample boards.
+        var frame = PopupLook.Panel(root.transform, "Frame", BoardFrameSize);
+        frame.anchoredPosition = QuestionPosition;
+        frame.entity.GetComponent<Image>()!.raycastTarget = false;
         var questionRoot = PopupLook.Group(root.transform, "QuestionRoot", Vector2.Zero, QuestionPosition);
         questionRoot.transform.localScale = new Vector3(QuestionScale, QuestionScale, 1f);
         game.questionRoot = questionRoot.transform;
