@@ -22,11 +22,7 @@ public static class ImagePlayScene
     {
         var root = PopupLook.Canvas("ImagePlay", "Background", Sky);
         foreach (var (x, y, d) in new[] { (-560f, 250f, 230f), (-460f, 190f, 150f), (590f, 280f, 190f), (520f, 320f, 120f), (560f, -10f, 120f), (-590f, -20f, 100f) })
-        {
-            var cloud = Spot(root.transform, "Cloud", new Vector2(x, y), d, new Color(1f, 1f, 1f, 0.6f));
-            cloud.sprite = ImagePlayQuestionTemplate.Disc;
-            cloud.type = Image.Type.Simple;
-        }
+            Disc(root.transform, "Cloud", new Vector2(x, y), d, new Color(1f, 1f, 1f, 0.6f));
 
         var game = root.AddComponent<ImagePlayManager>();
         game.raycaster = EventSystem.current;
@@ -68,6 +64,13 @@ public static class ImagePlayScene
         image.color = color;
         image.raycastTarget = false;
         return image;
+    }
+
+    private static void Disc(Transform parent, string name, Vector2 position, float size, Color color)
+    {
+        var disc = Spot(parent, name, position, size, color);
+        disc.sprite = ImagePlayQuestionTemplate.Disc;
+        disc.type = Image.Type.Simple;
     }
 
     /// <summary>Six pictures on the tray, item k in slot k; each a resting spot, its hint glow and the picture that moves.</summary>
@@ -119,9 +122,8 @@ public static class ImagePlayScene
     private static Transform Finger(Transform parent)
     {
         var e = PopupLook.Group(parent, "Finger", new Vector2(80, 80), Vector2.Zero);
-        var rim = Spot(e.transform, "Rim", Vector2.Zero, 84, Color.white);
-        rim.sprite = ImagePlayQuestionTemplate.Ring;
-        Spot(e.transform, "Tip", Vector2.Zero, 66, new Color(1f, 0.78f, 0.62f, 0.95f));
+        foreach (var (name, size, color) in new[] { ("Shadow", 96f, new Color(0f, 0f, 0f, 0.15f)), ("Rim", 84f, Color.white), ("Tip", 66f, new Color(1f, 0.74f, 0.58f)) })
+            Disc(e.transform, name, Vector2.Zero, size, color);
         e.SetActive(false);
         return e.transform;
     }
