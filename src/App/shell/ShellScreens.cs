@@ -11,11 +11,15 @@ public static class ShellScreens
         PrivacyPolicyTemplate.Register();
         host.RegisterScene(WifiMessageBoxPopup.SceneName, -1, () => new WifiMessagePopupSceneDefinition());
         host.RegisterScene(CountryCodePopup.SceneName, -1, () => new CountryCodePopupScene());
+        SettingsScenes.Register(host);
     }
 
     internal static void ResetForTests()
     {
         RegionSelectionPopup.ResetForTests();
         CountryCodePopup.ResetForTests();
+        SettingPopup.ResetForTests();
+        BluetoothPopup.ResetForTests();
+        OpenSourceInfoManager.ResetForTests();
     }
 }
