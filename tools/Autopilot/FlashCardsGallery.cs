@@ -24,6 +24,15 @@ public sealed class FlashCardsGallery : SceneDefinition
 
     private static void Launch()
     {
+        UseSampleContent();
+        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
+    }
+
+    /// <summary>Packs the sample content into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    public static void UseSampleContent()
+    {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
@@ -35,10 +44,6 @@ public sealed class FlashCardsGallery : SceneDefinition
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
-
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
-        SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>

@@ -36,12 +36,13 @@ public static class SongScene
     public static Sprite PauseSprite => pause ??= Icon("Pause", Bars);
 
     /// <summary>The song scene (<see cref="SceneLevel.Exercise_Song"/>).</summary>
-    public static void Build(Scene scene) => Build<VideoSetterSongs>("Song");
+    public static void Build(Scene scene) => Build<VideoSetterSongs>("Song", subtitles: false);
 
     /// <summary>The generic video screen with subtitles, for a clip request in <see cref="VideoDataStorage.videoInfo"/>.</summary>
-    public static void BuildGeneric(Scene scene) => Build<VideoSetter>("Video");
+    public static void BuildGeneric(Scene scene) => Build<VideoSetter>("Video", subtitles: true);
 
-    private static void Build<TSetter>(string rootName) where TSetter : VideoSetterBase, new()
+    // The song screen loads no subtitles, so it shows no subtitle settings.
+    private static void Build<TSetter>(string rootName, bool subtitles) where TSetter : VideoSetterBase, new()
     {
         var root = SceneLook.Canvas(Color.black);
         root.name = rootName;
@@ -86,7 +87,9 @@ public static class SongScene
         WhiteText(top.transform, "Title", "", 42, TextAnchor.MiddleCenter, new Vector2(900, 90), Vector2.Zero);
         languages.settingButton = PopupLook.Button(top.transform, "SettingButton", "가A", PopupLook.Bright[2], new Vector2(110, 92), new Vector2(560, 0), null);
         languages.settingButton.interactable = false;
+        languages.settingButton.entity.SetActive(subtitles);
         (languages.languagePanel, languages.onOffToggle) = LanguagePanel(top.transform);
+        languages.languagePanel.SetActive(false);
 
         var bottom = Bar(overlay.transform, "UnderBar", BottomBarHeight, false);
         var playButton = Entity.CreateUI("PlayButton", bottom.transform);
@@ -170,8 +173,11 @@ public static class SongScene
         fill.rectTransform.Stretch();
         slider.fillRect = fill.rectTransform;
 
+        // A line along the bar's middle: the handle keeps its own round size.
         var handleArea = Entity.CreateUI("Handle Slide Area", bar.transform);
-        handleArea.rectTransform.Stretch();
+        handleArea.rectTransform.anchorMin = new Vector2(0, 0.5f);
+        handleArea.rectTransform.anchorMax = new Vector2(1, 0.5f);
+        handleArea.rectTransform.sizeDelta = Vector2.Zero;
         var handle = Rounded(handleArea.transform, "Handle", Color.white);
         handle.rectTransform.sizeDelta = new Vector2(40, 40);
         slider.handleRect = handle.rectTransform;

@@ -102,8 +102,9 @@ public sealed class SongScreenTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.True(controller.IsUiOn);
         rig.Step(30);
         Assert.NotNull(EngineObject.Find("Song/Controller/UnderBar"));
-        // The song screen loads no subtitles: its settings button stays off.
-        Assert.False(EngineObject.Find("Song/Controller/AboveTap/SettingButton")!.GetComponent<Button>()!.interactable);
+        // The song screen loads no subtitles: it shows no subtitle settings.
+        Assert.Null(EngineObject.Find("Song/Controller/AboveTap/SettingButton"));
+        Assert.False(EngineObject.FindObjectOfType<LanguageSetter>()!.languagePanel!.activeSelf);
     }
 
     [Fact]
