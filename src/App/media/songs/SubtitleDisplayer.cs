@@ -25,8 +25,6 @@ public class SubtitleDisplayer : Behaviour
     public bool isShowSubtitle;
     public eLanguage playingLanguage;
 
-    private Routine? fade;
-
     /// <summary>The languages that have a subtitle asset for the clip ("{clip}/{clip}_{language}"), or null for none.</summary>
     public eLanguage[]? GetSubTitleTypesInDirectory(string clipName)
     {
@@ -65,9 +63,7 @@ public class SubtitleDisplayer : Behaviour
         bufSubtitle = srt.GetForTime((float)now);
         if (bufSubtitle is null || ReferenceEquals(bufSubtitle, curSubtitle)) return;
         curSubtitle = bufSubtitle;
-        // A block that follows closely would otherwise be faded out by the previous block's timing.
-        StopRoutine(fade);
-        fade = StartRoutine(ShowSubTitle(bufSubtitle.Text, (float)(bufSubtitle.To - now)));
+        StartRoutine(ShowSubTitle(bufSubtitle.Text, (float)(bufSubtitle.To - now)));
     }
 
     /// <summary>Shows the text, fades it in and starts its fade-out half a second before <paramref name="time"/> runs out.</summary>
