@@ -39,6 +39,9 @@ public sealed class SongScreenTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal(paused, rig.Time);
         rig.Tap("Song/Controller/UnderBar/PlayButton");
         Assert.True(rig.Player.isPlaying);
+        // And falls back to black over the last second.
+        rig.PlayUntil(8.1);
+        Assert.InRange(EngineObject.Find("Song/Video")!.GetComponent<RawImage>()!.color.r, 0.45f, 0.52f);
 
         rig.Until(() => rig.OnLessonPage, 12, "back on the lesson page");
         var record = Assert.Single(rig.Results);
