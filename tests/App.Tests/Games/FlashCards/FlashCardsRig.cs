@@ -47,26 +47,9 @@ internal sealed class FlashCardsRig : IDisposable
         Driver = new FrameDriver(Host, dt: Dt);
         Resources.Builtin = new BuiltinResourceSource(pack.Resources);
 
-        const string phase = "qa";
-        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
-        File.Copy(Path.Combine(pack.Out, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
-        Assert.True(new MasterData().Load(phase));
+        SamplePackApp.LoadCatalogue(pack);
         editRow?.Invoke(MasterTableRhymeFlashcard.GetInfo(exerciseId)!);
-
-        AppScenes.Register(Host);
-        // The intro and the lesson page as stand-ins: the root manager opens the intro at once.
-        foreach (var level in new[] { SceneLevel.IntroScene, SceneLevel.LearningScene })
-            Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
-        Host.LoadScene(0, LoadSceneMode.Single);
-        Driver.RunUntil(() => AppManager._instance is not null, 600, "root manager");
-        Driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), 600, "intro");
-        // The pack's bundles stand in for the downloaded ones and the recording builder for the real one (the root manager installs its own on start).
-        Resources.Bundles = new PackBundles(pack.Bundles);
-        CommonDataCollectionManager.Instance = Records;
-        AppManager._instance!.dataController = Store;
-        GlobalStateData.lessonID = Store.LessonId;
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId);
-        Go(SceneLevel.LearningScene);
+        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId));
     }
 
     public EngineHost Host { get; }
@@ -79,11 +62,7 @@ internal sealed class FlashCardsRig : IDisposable
     public FlashCardsGameManager Game => EngineObject.FindObjectOfType<FlashCardsGameManager>()!;
     public SequenceManager? Overlay => SequenceManager.instance;
 
-    public void Go(SceneLevel level)
-    {
-        Root.NextSceneChange(level);
-        Driver.RunUntil(() => SceneManager.IsSceneLoaded(level.ToString()), 600, level.ToString());
-    }
+    public void Go(SceneLevel level) => SamplePackApp.Go(Driver, level);
 
     /// <summary>Opens the game as the lesson page does and steps until the cards have fanned out.</summary>
     public void LaunchAndWaitForCards()
@@ -131,12 +110,7 @@ internal sealed class FlashCardsRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        MasterDataLoader.ResetState();
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        CatalogueRegistry.ResetAll();
+        SamplePackApp.Reset();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }
