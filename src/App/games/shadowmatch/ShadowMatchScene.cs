@@ -49,7 +49,7 @@ public static class ShadowMatchScene
         var rightBoard = Board(background, "RightFrame", SideWidth);
         NameTag(background, "LeftTag", 0f);
         NameTag(background, "RightTag", SideWidth);
-        var chair = Chair(background, new Vector2(SideWidth + 545, EaselY - 70));
+        var chair = Chair(background, new Vector2(SideWidth + 578, EaselY - 70));
         var leftEasel = Easel(background, "LeftEasel", 0f);
         var rightEasel = Easel(background, "RightEasel", SideWidth);
 
@@ -92,7 +92,7 @@ public static class ShadowMatchScene
         var hills = new[] { (-420f, 520f), (260f, 640f), (900f, 560f), (1560f, 700f), (2150f, 540f) };
         foreach (var (x, size) in hills) Shape(background, "Hill", Disc, Hill, new Vector2(size, size * 0.8f), new Vector2(x, -430));
         Shape(background, "Ground", PopupLook.RoundedSprite, Grass, new Vector2(2900, 420), new Vector2(SideWidth / 2, -640), sliced: true);
-        Shape(background, "Sun", Disc, new Color(1f, 0.86f, 0.35f), new Vector2(150, 150), new Vector2(-520, 110));
+        Shape(background, "Sun", Disc, new Color(1f, 0.86f, 0.35f), new Vector2(150, 150), new Vector2(560, 110));
         var clouds = new[] { (-260f, 120f, 1f), (430f, 140f, 0.8f), (1000f, 110f, 1.1f), (1700f, 130f, 0.9f), (2280f, 100f, 1f) };
         foreach (var (x, y, s) in clouds)
         {
@@ -167,11 +167,11 @@ public static class ShadowMatchScene
 
     private static Entity Chair(Transform background, Vector2 position)
     {
-        var chair = PopupLook.Group(background, "Chair", new Vector2(140, 160), position);
-        Shape(chair.transform, "Back", PopupLook.RoundedSprite, Wood, new Vector2(120, 90), new Vector2(0, 60), sliced: true);
-        Shape(chair.transform, "LegL", PopupLook.RoundedSprite, WoodDark, new Vector2(18, 110), new Vector2(-48, -45), sliced: true);
-        Shape(chair.transform, "LegR", PopupLook.RoundedSprite, WoodDark, new Vector2(18, 110), new Vector2(48, -45), sliced: true);
-        Shape(chair.transform, "Seat", PopupLook.RoundedSprite, Wood, new Vector2(140, 30), new Vector2(0, 5), sliced: true);
+        var chair = PopupLook.Group(background, "Chair", new Vector2(120, 160), position);
+        Shape(chair.transform, "Back", PopupLook.RoundedSprite, Wood, new Vector2(100, 90), new Vector2(0, 60), sliced: true);
+        Shape(chair.transform, "LegL", PopupLook.RoundedSprite, WoodDark, new Vector2(16, 110), new Vector2(-40, -45), sliced: true);
+        Shape(chair.transform, "LegR", PopupLook.RoundedSprite, WoodDark, new Vector2(16, 110), new Vector2(40, -45), sliced: true);
+        Shape(chair.transform, "Seat", PopupLook.RoundedSprite, Wood, new Vector2(120, 28), new Vector2(0, 5), sliced: true);
         return chair;
     }
 
@@ -232,7 +232,7 @@ public static class ShadowMatchScene
 
     private static Sprite PaintBoard()
     {
-        const int w = 500, h = 125, rim = 8, r = 16;
+        const int w = 1000, h = 250, rim = 16, r = 32;
         var rimColor = (Color32)Wood;
         var face = new Color32(76, 140, 100, 255);
         var slot = new Color32(236, 246, 238, 255);
@@ -240,12 +240,13 @@ public static class ShadowMatchScene
         {
             var outer = RoundedInside(x, y, 0, 0, w, h, r);
             if (outer <= 0) return new Color32(0, 0, 0, 0);
-            var c = RoundedInside(x, y, rim, rim, w - 2 * rim, h - 2 * rim, r - rim / 2) > 0.5f ? face : rimColor;
+            var c = Mix(rimColor, face, Math.Clamp(RoundedInside(x, y, rim, rim, w - 2 * rim, h - 2 * rim, r - rim / 2), 0f, 1f));
             for (var i = 0; i < 3; i++)
             {
-                // Slots under the frames: 100 board pixels (half the canvas units) square, 150 apart.
-                var cx = w / 2 + (i - 1) * 150;
-                if (RoundedInside(x, y, cx - 50, h / 2 - 51, 100, 100, 12) > 0.5f) c = slot;
+                // Slots under the frames, one canvas unit a pixel.
+                var cx = w / 2 + (i - 1) * SlotStep;
+                var inside = RoundedInside(x, y, cx - 104, h / 2 - 106, 208, 208, 24);
+                if (inside > 0f) c = Mix(c, slot, Math.Clamp(inside, 0f, 1f));
             }
             return new Color32(c.r, c.g, c.b, Coverage(outer));
         });
@@ -262,6 +263,9 @@ public static class ShadowMatchScene
         var edge = Math.Min(Math.Min(px - left, left + width - px), Math.Min(py - bottom, bottom + height - py));
         return Math.Min(radius - d, edge) + 0.5f;
     }
+
+    private static Color32 Mix(Color32 a, Color32 b, float t) =>
+        new((byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), 255);
 
     private static byte Coverage(float inside) => (byte)MathF.Round(Math.Clamp(inside, 0f, 1f) * 255);
 
