@@ -47,6 +47,7 @@ public sealed class ShadowMatchGameTests(BuiltPack pack) : IClassFixture<BuiltPa
 
         rig.Until(() => game.isGameEndAndReview, 5, "review");
         Assert.True(game.finishReviewButton!.entity.activeSelf);
+        Assert.Equal(2, game.nameTags.Count);
         Assert.All(game.nameTags, t => Assert.False(t.activeSelf));
         Assert.False(game.chair!.activeSelf);
         rig.Driver.RunSeconds(0.5f);

@@ -92,8 +92,10 @@ internal sealed class ShadowMatchRig : IDisposable
         Driver.RunSeconds(1.6f);
     }
 
+    /// <summary>The easel picture of a word, placed or not.</summary>
     public static ShadowMatchEaselImage Picture(string word) =>
-        Game.easelImageList_Left.Concat(Game.easelImageList_Right).Single(p => p.KeywordTitle == word);
+        new[] { Game.leftEasel!, Game.rightEasel! }.SelectMany(e => Enumerable.Range(0, e.childCount).Select(e.GetChild))
+            .Select(t => t.entity.GetComponent<ShadowMatchEaselImage>()).Single(p => p?.KeywordTitle == word)!;
 
     public static ShadowMatchFrameImage Frame(string word) =>
         Game.frameImageList_Left.Concat(Game.frameImageList_Rigth).Single(f => f.KeywordTitle == word);
