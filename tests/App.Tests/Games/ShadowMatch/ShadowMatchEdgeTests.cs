@@ -278,4 +278,22 @@ public sealed class ShadowMatchEdgeTests(BuiltPack pack) : IClassFixture<BuiltPa
         Assert.Same(ShadowMatchRig.Frame(side[1]).transform, placed.dragTarget!.parent);
         Assert.True(placed.blankObject!.activeSelf);
     }
+
+    [Fact]
+    public void The_scene_effect_sounds_load_from_the_flat_built_in_copy_of_the_sounds_when_no_bundle_is_loaded()
+    {
+        using var host = Dirod2.Engine.Testing.HeadlessHost.Create();
+        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        Resources.Bundles = null;
+        try
+        {
+            Assert.All(ShadowMatchScene.EffectSounds, n => Assert.NotNull(Resources.Load<MediaAsset>("Sounds/shadowMatch/" + n)));
+            Assert.Null(Resources.Load<MediaAsset>("Sounds/shadowMatch/no_such_sound"));
+        }
+        finally
+        {
+            Resources.ResetForTests();
+            host.Dispose();
+        }
+    }
 }

@@ -33,9 +33,8 @@ internal sealed record MatchAction(string Word, string[] RandomInfo, float X, fl
 /// A headless app on the sample pack: the root manager, a lesson-page stand-in, the real shadow-match scene,
 /// the sample catalogue and sounds, a recording learning-data builder and a fake progress store.
 /// </summary>
-internal sealed class ShadowMatchRig : IDisposable
+internal sealed class ShadowMatchRig : ShadowMatchHands, IDisposable
 {
-    public const float Dt = 1f / 60f;
     public const long ContentId = 9201;
     public static readonly SceneLevel Scene = SceneLevel.Exercise_ShadowMatch;
 
@@ -61,7 +60,6 @@ internal sealed class ShadowMatchRig : IDisposable
     }
 
     public EngineHost Host { get; }
-    public FrameDriver Driver { get; }
     public RecordingCollection Records { get; } = new();
     public FakeStore Store { get; } = new();
     public List<string> Errors { get; } = new();
@@ -71,7 +69,6 @@ internal sealed class ShadowMatchRig : IDisposable
     public List<(float time, string clip)> Played { get; } = new();
 
     public static AppManager Root => AppManager._instance!;
-    public static ShadowMatchGameManager Game => ShadowMatchGameManager.instance!;
     public SequenceManager? Overlay => SequenceManager.instance;
     public float Now => Host.Clock.time;
     public bool OnLessonPage => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString());
@@ -81,8 +78,6 @@ internal sealed class ShadowMatchRig : IDisposable
 
     public void Go(SceneLevel level) => SamplePackApp.Go(Driver, level);
 
-    public void Until(Func<bool> condition, float seconds, string what) => Driver.RunUntil(condition, (int)(seconds / Dt), what);
-
     /// <summary>Opens the game as the lesson page does and steps until play has started and the frames have faded in.</summary>
     public void LaunchAndWaitForPlay()
     {
@@ -91,6 +86,25 @@ internal sealed class ShadowMatchRig : IDisposable
         Until(() => ShadowMatchGameManager.instance is { isGameStart: true }, 20, "game start");
         Driver.RunSeconds(1.6f);
     }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SamplePackApp.Reset();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A child's hands on the game: drags and taps through the driver, and the game's pieces by word.</summary>
+internal class ShadowMatchHands
+{
+    public const float Dt = 1f / 60f;
+
+    public FrameDriver Driver { get; init; } = null!;
+
+    public static ShadowMatchGameManager Game => ShadowMatchGameManager.instance!;
+
+    public void Until(Func<bool> condition, float seconds, string what) => Driver.RunUntil(condition, (int)(seconds / Dt), what);
 
     /// <summary>The easel picture of a word, placed or not.</summary>
     public static ShadowMatchEaselImage Picture(string word) =>
@@ -107,7 +121,7 @@ internal sealed class ShadowMatchRig : IDisposable
 
     public Vector2 CentreOf(Transform t)
     {
-        Host.GetService<CanvasRegistry>()?.UpdateLayouts();
+        Driver.Host.GetService<CanvasRegistry>()?.UpdateLayouts();
         return ((RectTransform)t).WorldRect.center;
     }
 
@@ -132,10 +146,14 @@ internal sealed class ShadowMatchRig : IDisposable
     public void WaitForPan() =>
         Until(() => Game.background!.localPosition.X == Game.distanceLeft2Right && Game.leftFrame!.localPosition.Y == -1000, 6, "pan");
 
-    public void Dispose()
+    /// <summary>Plays both sides, waits for the review and presses its finish button; then waits for the outro's buttons.</summary>
+    public void PlayToTheOutro()
     {
-        Host.Dispose();
-        SamplePackApp.Reset();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        MatchSide(true);
+        WaitForPan();
+        MatchSide(false);
+        Until(() => Game.finishReviewButton!.entity.activeSelf, 5, "review");
+        Driver.Tap(PathOf(Game.finishReviewButton!.transform));
+        Until(() => SequenceManager.instance!.ableButton, 20, "outro buttons");
     }
 }
