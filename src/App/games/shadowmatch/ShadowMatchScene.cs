@@ -22,7 +22,7 @@ public static class ShadowMatchScene
     // Only their names are used: the sounds are played from "Sounds/shadowMatch/".
     public static readonly string[] EffectSounds = ["sfx_match", "sfx_review", "sfx_pan", "sfx_start"];
 
-    private static readonly Color Sky = new(0.72f, 0.89f, 0.98f);
+    private static readonly Color SkyBlue = new(0.72f, 0.89f, 0.98f);
     private static readonly Color Grass = new(0.55f, 0.80f, 0.40f);
     private static readonly Color Hill = new(0.66f, 0.86f, 0.50f);
     private static readonly Color Wood = new(0.73f, 0.50f, 0.30f);
@@ -39,7 +39,8 @@ public static class ShadowMatchScene
         // The whole screen takes touches, so a drop anywhere on it counts as over the user interface.
         var backdrop = Entity.CreateUI("Backdrop", root.transform);
         backdrop.rectTransform.Stretch();
-        backdrop.AddComponent<Image>().color = Sky;
+        backdrop.AddComponent<Image>().color = SkyBlue;
+        Sky(backdrop.transform);
 
         var view = PopupLook.Group(root.transform, "View", Vector2.Zero, new Vector2(0, 200));
         var background = PopupLook.Group(view.transform, "Background", Vector2.Zero, Vector2.Zero).transform;
@@ -92,12 +93,17 @@ public static class ShadowMatchScene
         var hills = new[] { (-420f, 520f), (260f, 640f), (900f, 560f), (1560f, 700f), (2150f, 540f) };
         foreach (var (x, size) in hills) Shape(background, "Hill", Disc, Hill, new Vector2(size, size * 0.8f), new Vector2(x, -430));
         Shape(background, "Ground", PopupLook.RoundedSprite, Grass, new Vector2(2900, 420), new Vector2(SideWidth / 2, -640), sliced: true);
-        Shape(background, "Sun", Disc, new Color(1f, 0.86f, 0.35f), new Vector2(150, 150), new Vector2(560, 110));
-        var clouds = new[] { (-260f, 120f, 1f), (430f, 140f, 0.8f), (1000f, 110f, 1.1f), (1700f, 130f, 0.9f), (2280f, 100f, 1f) };
+    }
+
+    // The far sky stays put while the meadow pans and sinks in front of it.
+    private static void Sky(Transform backdrop)
+    {
+        Shape(backdrop, "Sun", Disc, new Color(1f, 0.86f, 0.35f), new Vector2(150, 150), new Vector2(560, 300));
+        var clouds = new[] { (-300f, 318f, 1f), (60f, 330f, 0.7f), (420f, 322f, 0.9f) };
         foreach (var (x, y, s) in clouds)
         {
-            Shape(background, "Cloud", PopupLook.RoundedSprite, new Color(1, 1, 1, 0.9f), new Vector2(220, 70) * s, new Vector2(x, y), sliced: true);
-            Shape(background, "Cloud", Disc, new Color(1, 1, 1, 0.9f), new Vector2(110, 100) * s, new Vector2(x - 20 * s, y + 30 * s));
+            Shape(backdrop, "Cloud", PopupLook.RoundedSprite, new Color(1, 1, 1, 0.9f), new Vector2(220, 70) * s, new Vector2(x, y), sliced: true);
+            Shape(backdrop, "Cloud", Disc, new Color(1, 1, 1, 0.9f), new Vector2(110, 100) * s, new Vector2(x - 20 * s, y + 30 * s));
         }
     }
 
