@@ -129,7 +129,7 @@ public class ShadowMatchEaselImage : ShadowMatchPiece, IBeginDragHandler, IDragH
         target.TweenScale(1f, 0.3f).SetEase(Ease.InBack);
         target.TweenLocalMove(Vector3.Zero, 0.3f).OnComplete(() =>
         {
-            RuntimeExtension.PlayOneShotSound("shadowMatch/" + Game?.EffectSoundName(0), 0, null);
+            Game?.EffectPlay(0);
             RuntimeExtension.PlayOneShotSound(ShadowMatchGameManager.AnswerCorrectSound, 0, null);
             dragImage?.TweenFade(0f, 0.3f).OnComplete(() =>
             {
