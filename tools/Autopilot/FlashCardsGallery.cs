@@ -38,13 +38,8 @@ public sealed class FlashCardsGallery : SceneDefinition
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        // The app's own built-ins (the overlay's characters, fonts) beside the packed ones.
-        foreach (var folder in Directory.EnumerateDirectories(BuiltinResourceSource.DefaultRoot))
-        {
-            var into = Path.Combine(root, "Resources", Path.GetFileName(folder));
-            if (!Directory.Exists(into)) CopyFolder(folder, into);
-        }
-        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
+        // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.
+        Resources.Builtin = new Layered(new BuiltinResourceSource(Path.Combine(root, "Resources")), new BuiltinResourceSource(BuiltinResourceSource.DefaultRoot));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
         const string phase = "qa";
@@ -53,22 +48,19 @@ public sealed class FlashCardsGallery : SceneDefinition
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
     private static string SampleContent()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("no content/ folder above the working folder");
+    }
+
+    private sealed class Layered(IResourceSource first, IResourceSource second) : IResourceSource
+    {
+        public object? Load(string name, Type type) => first.Load(name, type) ?? second.Load(name, type);
+
+        public IReadOnlyList<object> LoadAll(string name, Type type) => first.LoadAll(name, type) is { Count: > 0 } all ? all : second.LoadAll(name, type);
     }
 
     /// <summary>The packed bundles opened with the engine's loader, each once.</summary>

@@ -41,6 +41,7 @@ public static class Program
         FlashCardsGallery.Register(window.Host);
         ImagePlayGallery.Register(window.Host);
         SongGallery.Register(window.Host);
+        ShadowMatchGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);

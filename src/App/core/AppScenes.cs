@@ -45,5 +45,6 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_ImagePlay.ToString(), (int)Common.SceneLevel.Exercise_ImagePlay, ImagePlayScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Song.ToString(), (int)Common.SceneLevel.Exercise_Song, SongScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
     }
 }
