@@ -15,5 +15,7 @@ public static class ShellScreens
     internal static void ResetForTests()
     {
         RegionSelectionPopup.ResetForTests();
+        ProfileSettingManager.ResetForTests();
+        WendloDashboard.ResetForTests();
     }
 }
