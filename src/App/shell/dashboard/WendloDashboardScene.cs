@@ -56,10 +56,10 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
 
         // Footer: last update on the left, details on the right.
         var update = PopupLook.Group(c, "LastUpdate", new Vector2(560, 40), new Vector2(-260, -268));
-        d.UpdateTimeLabelText = ShellLook.Label(update.transform, "Label", "", 24, TextAnchor.MiddleLeft, new Vector2(300, 40), new Vector2(-130, 0), ShellLook.SoftInk);
-        d.UpdateValueText = ShellLook.Label(update.transform, "Value", "", 24, TextAnchor.MiddleLeft, new Vector2(240, 40), new Vector2(150, 0), ShellLook.Ink, bold: true);
+        d.UpdateTimeLabelText = ShellLook.Label(update.transform, "Label", "", 24, TextAnchor.MiddleLeft, new Vector2(200, 40), new Vector2(-180, 0), ShellLook.SoftInk);
+        d.UpdateValueText = ShellLook.Label(update.transform, "Value", "", 24, TextAnchor.MiddleLeft, new Vector2(240, 40), new Vector2(20, 0), ShellLook.Ink, bold: true);
         d.detailButton = PopupLook.Button(c, "DetailButton", "", ShellLook.Sky, new Vector2(240, 70), new Vector2(410, -262), null);
-        d.DetailButtonLabel = d.detailButton.entity.GetComponentInChildren<Text>();
+        d.DetailButtonLabel = d.detailButton.entity.GetComponentInChildren<Text>(includeInactive: true);
         if (d.DetailButtonLabel is not null) d.DetailButtonLabel.fontSize = 30;
 
         BuildDetail(d, root.transform);
@@ -111,9 +111,9 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
         var full = PopupLook.Group(tile, "NotEmpty", new Vector2(260, 260), Vector2.Zero);
         var thumbnail = Picture(full.transform, "Thumbnail", new Vector2(150, 150), new Vector2(0, 42));
         var title = ShellLook.Label(full.transform, "Title", "", 26, TextAnchor.MiddleCenter, new Vector2(240, 36), new Vector2(0, -58), bold: true);
-        var icon = Picture(full.transform, "Icon", new Vector2(40, 40), new Vector2(-30, -100));
-        var count = ShellLook.Label(full.transform, "Count", "", 30, TextAnchor.MiddleLeft, new Vector2(100, 40), new Vector2(44, -100), ShellLook.Ink, bold: true);
-        ShellLook.Label(full.transform, "Times", "×", 26, TextAnchor.MiddleCenter, new Vector2(30, 40), new Vector2(2, -100), ShellLook.SoftInk);
+        var icon = Picture(full.transform, "Icon", new Vector2(40, 40), new Vector2(-40, -100));
+        ShellLook.Label(full.transform, "Times", "×", 26, TextAnchor.MiddleCenter, new Vector2(24, 40), new Vector2(-6, -100), ShellLook.SoftInk);
+        var count = ShellLook.Label(full.transform, "Count", "", 30, TextAnchor.MiddleLeft, new Vector2(70, 40), new Vector2(43, -100), ShellLook.Ink, bold: true);
         return (empty, emptyIcon, emptyText, full, icon, thumbnail, title, count);
     }
 

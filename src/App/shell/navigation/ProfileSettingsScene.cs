@@ -4,9 +4,9 @@ using Dirod2.Engine;
 namespace Common;
 
 /// <summary>
-/// Builds "ProfileSettings": the back button in the top-left corner, and in the top-right corner the kid's
-/// avatar with a name tag followed by the report, home-menu and home buttons. Nothing else takes touches, so the
-/// scene below stays usable.
+/// Builds "ProfileSettings": in the top-left corner the back button and the kid's avatar with a name tag, in the
+/// top-right corner the report, home-menu and home buttons. Nothing else takes touches, so the scene below stays
+/// usable, and the middle of the top edge stays free for the scene's own title.
 /// </summary>
 public sealed class ProfileSettingsSceneDefinition : SceneDefinition
 {
@@ -27,8 +27,10 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
         var left = Corner(root.transform, "Left", new Vector2(0, 1));
         bar.backButton = IconButton(left.transform, "BackButton", NavIcons.Back, PopupLook.Neutral, new Vector2(Margin + ButtonSize / 2 + 8, -Top));
 
+        // The avatar keeps its place beside the corner button (back here, the scene's own quit button on the main scene).
+        var profile = PopupLook.Group(left.transform, "Profile", new Vector2(ProfileWidth, 130),
+            new Vector2(Margin + ButtonSize + Gap + 8 + ProfileWidth / 2, -Top - 6));
         var right = Corner(root.transform, "Right", new Vector2(1, 1));
-        var profile = PopupLook.Group(right.transform, "Profile", new Vector2(ProfileWidth, 130), Vector2.Zero);
         var ring = Entity.CreateUI("Ring", profile.transform);
         ring.rectTransform.sizeDelta = new Vector2(92, 92);
         ring.rectTransform.anchoredPosition = new Vector2(0, 16);
@@ -97,23 +99,17 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
         return menu.entity;
     }
 
-    /// <summary>From the right edge inwards: home, home menu, report, then the avatar; hidden ones leave no gap.</summary>
+    /// <summary>From the right edge inwards: home, home menu, then the report; a hidden home leaves no gap.</summary>
     private static void Arrange(ProfileSettingManager bar)
     {
         var x = -Margin;
         var homeShown = bar.goToHomeButtonEmbedded is { activeSelf: true } || bar.goToHomeButtonOnline is { activeSelf: true };
-        var row = new (Entity? item, float width)[]
-        {
-            (homeShown ? bar.goToHomeButtonEmbedded?.transform.parent?.entity : null, ButtonSize),
-            (bar.dropDownMenuHomeButton?.entity, ButtonSize),
-            (bar.wendloButton?.entity, ButtonSize),
-            (bar.mainCharacterImage?.transform.parent?.parent?.entity, ProfileWidth),
-        };
-        foreach (var (item, width) in row)
+        Entity?[] row = [homeShown ? bar.goToHomeButtonEmbedded?.transform.parent?.entity : null, bar.dropDownMenuHomeButton?.entity, bar.wendloButton?.entity];
+        foreach (var item in row)
         {
             if (item is null) continue;
-            item.rectTransform.anchoredPosition = new Vector2(x - width / 2, width > ButtonSize ? -Top - 6 : -Top);
-            x -= width + Gap;
+            item.rectTransform.anchoredPosition = new Vector2(x - ButtonSize / 2, -Top);
+            x -= ButtonSize + Gap;
         }
     }
 }
