@@ -143,7 +143,8 @@ public sealed class WendloDashboard : Behaviour
             var profileId = currProfileInfo?.profile_ID ?? ProfileManager.Instance?.CurrentProfile?.profile_ID ?? "";
             WebServerManager.Instance.WendloDashboardReq(profileId, appID ?? CommonGlobalStateData.WendloDashboardAppID, ResponseDashboard);
         }
-        if (showLoadingUI) LoadingPopup.Show(Request);
+        // The web client's indicator (the loading popup in the app), which its reply also hides.
+        if (showLoadingUI) WebServices.Ui.ShowLoading(Request);
         else Request();
         yield break;
     }
