@@ -160,6 +160,46 @@ public sealed class NavigationBarTests : IDisposable
         Assert.Equal("POPUP_UNFORESEEN_LAUNCHER".ToLocalizedText(), MessageBoxPopup.message);
     }
 
+    [Fact]
+    public void The_menus_profile_button_asks_for_the_gate_and_its_exit_button_does_not()
+    {
+        rig.Open(SceneLevel.LessonsScene);
+        var menu = rig.Bar.openDropDownMenu!.GetComponent<MenuPopup>()!;
+        menu.OnClickProfileButton();
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(KidLockPopup.SceneName), 30);
+        KidLockPopup.kidsUnlock!(false);
+        rig.Driver.Step(5);
+        Assert.False(MessageBoxPopup.IsShowing);
+        KidLockPopup.kidsUnlock(true);
+        rig.Driver.RunUntil(() => MessageBoxPopup.IsShowing, 30);
+        // No launcher on this machine: the root manager says so instead of asking.
+        Assert.Equal("POPUP_UNFORESEEN_LAUNCHER".ToLocalizedText(), MessageBoxPopup.message);
+
+        MessageBoxPopup.ClickYesButton();
+        KidLockPopup.kidsUnlock = null;
+        menu.OnClickExitButton();
+        rig.Driver.RunUntil(() => MessageBoxPopup.IsShowing, 30);
+        Assert.Null(KidLockPopup.kidsUnlock);
+    }
+
+    [Fact]
+    public void The_home_and_pen_groups_switch_with_the_bar_and_nothing_happens_without_one()
+    {
+        ProfileSettingManager.ProfileSettingONOFF(false);
+        ProfileSettingManager.UpdatePenIndicator();
+        rig.Open(SceneLevel.LessonsScene);
+        Assert.False(rig.Bar.poruPen!.activeSelf);
+        Assert.False(rig.Bar.batteryIndicator!.activeSelf);
+        ProfileSettingManager.ProfileSettingONOFF(false);
+        Assert.False(rig.Shown(Right + "Home"));
+        Assert.False(rig.Shown(Right + "Pen"));
+        ProfileSettingManager.ProfileSettingONOFF(true);
+        Assert.True(rig.Shown(Right + "Home/HomeOnline"));
+        CommonGlobalStateData.profileSettings_usePoruUIPen = true;
+        ProfileSettingManager.UpdatePenIndicator();
+        Assert.True(rig.Shown(Right + "Pen/PoruPen"));
+    }
+
     [Theory]
     [InlineData(false, "", "KIDSAPP_DASHBOARD_ONLINE_REQUIRED")]
     [InlineData(false, "token", "KIDSAPP_DASHBOARD_ONLINE_REQUIRED")]
