@@ -9,7 +9,8 @@ namespace Common;
 /// <summary>
 /// The weekly report for parents (the additive scene "Wendlo_DashboardPopupScene"): the current kid's time in
 /// this app this week and last week, the favourite book and song with how often each was completed, and when the
-/// report was last updated, all from the web service's app-progress reply.
+/// report was last updated, all from the web service's app-progress reply. Run by the family's launcher app it
+/// shows the launcher layout instead, whose app toggles (by the launcher-dashboard table) choose the app reported.
 /// </summary>
 public sealed class WendloDashboard : Behaviour
 {
@@ -28,11 +29,15 @@ public sealed class WendloDashboard : Behaviour
     internal static readonly PopupScene Scene = new(DashboardPopupSceneName);
     public static readonly string[] picturesNames = Enumerable.Range(0, 6).Select(i => ProfileInfo.filename_parts + i).ToArray();
 
-    // Profile area.
+    // Profile area: the app layout, then the launcher layout with its level groups of app toggles.
     public Entity? userSpace;
     public Image? profileImage;
     public Text? profileName;
     public Image? logoImage;
+    public Entity? userSpaceForLauncher;
+    public Image? profileImageLauncher;
+    public Text? profileNameLauncher;
+    public Entity?[] levelObj = [];
     // Weekly report.
     public Text? WeeklyReportTitle, WeekLabel, DetailButtonLabel, TimeSpentLabel;
     public Text? ThisWeekLabel, ThisWeekNumber, ThisWeekUnit, LastWeekLabel, LastWeekNumber, LastWeekUnit;
@@ -52,6 +57,12 @@ public sealed class WendloDashboard : Behaviour
 
     public ProfileInfo? currProfileInfo;
     public Sprite?[] profilePictures = [];
+    public List<MasterInfoLauncherDashboard> dashboardInfoList = new();
+    public List<Toggle> appToggleList = new();
+    public string selectAppName = "";
+
+    /// <summary>The launcher layout belongs to the family's launcher app; this app always shows the app layout.</summary>
+    public static bool IsLauncher => CommonGlobalStateData.appIdentificationMid == CommonGlobalStateData.launcher_appIdentificationMid;
 
     public static bool IsShowing => Scene.IsLoaded || Scene.Pending;
 
@@ -94,19 +105,29 @@ public sealed class WendloDashboard : Behaviour
     {
         Scene.Built(this);
         UpdateTimeLabelText?.transform.parent?.entity.SetActive(false);
-        userSpace?.SetActive(true);
+        var launcher = IsLauncher;
+        userSpace?.SetActive(!launcher);
+        userSpaceForLauncher?.SetActive(launcher);
         currProfileInfo = ProfileManager.Instance?.CurrentProfile;
         var sheet = Resources.LoadAll<Sprite>(ProfileSettingManager.AvatarSheet);
         profilePictures = picturesNames.Select(n => DefineUtil.GetSprite(sheet, n)).ToArray();
 
-        SetPicture(profileImage, null);
-        SetPicture(logoImage, null);
-        if (profileName is not null) profileName.text = "";
-        foreach (var row in RunningAppRows())
+        if (launcher)
         {
-            if (Resources.Load<Sprite>(string.Format(LogoPath, row.AppIdentificationMid.ToLowerInvariant())) is not { } logo) continue;
-            SetPicture(logoImage, logo);
-            break;
+            SetPicture(profileImageLauncher, null);
+            SetText(profileNameLauncher, "");
+        }
+        else
+        {
+            SetPicture(profileImage, null);
+            SetPicture(logoImage, null);
+            SetText(profileName, "");
+            foreach (var row in RunningAppRows())
+            {
+                if (Resources.Load<Sprite>(string.Format(LogoPath, row.AppIdentificationMid.ToLowerInvariant())) is not { } logo) continue;
+                SetPicture(logoImage, logo);
+                break;
+            }
         }
 
         SetText(WeeklyReportTitle, "KIDSAPP_DASHBOARD_WEEKLYREPORT".ToLocalizedText());
@@ -118,8 +139,14 @@ public sealed class WendloDashboard : Behaviour
         SetPicture(FavorBookNotEmptyIcon, Resources.Load<Sprite>("dashboard_songsbooks_icon/dashboard_icon_books"));
         SetPicture(FavorSongsEmptyIcon, Resources.Load<Sprite>("dashboard_songsbooks_icon/dashboard_icon_songs_blank"));
         SetPicture(FavorSongsNotEmptyIcon, Resources.Load<Sprite>("dashboard_songsbooks_icon/dashboard_icon_songs"));
+        if (launcher)
+        {
+            SetText(detailTitleText, "COMMON_POPUP_MESSAGE_TITLE".ToLocalizedText());
+            SetText(detailSubText, "COMMON_POPUP_REPORTS_COMING_SOON".ToLocalizedText());
+        }
         ShowFavourite(FavorBookEmpty, FavorBookNotEmpty, false);
         ShowFavourite(FavorSongsEmpty, FavorSongsNotEmpty, false);
+        if (launcher) InitLevels();
 
         detailButton?.onClick.AddListener(() => detailPopup?.SetActive(true));
         confirmButton?.onClick.AddListener(() => detailPopup?.SetActive(false));
@@ -132,7 +159,80 @@ public sealed class WendloDashboard : Behaviour
         SetText(FavorBookEmptyText, "KIDSAPP_DASHBOARD_NO_BOOK".ToLocalizedText());
         SetText(FavorSongsEmptyText, "KIDSAPP_DASHBOARD_NO_SONG".ToLocalizedText());
         SetText(UpdateTimeLabelText, "KIDSAPP_DASHBOARD_UPDATE_TIME".ToLocalizedText());
-        StartRoutine(InitDashBoard(true, null, null));
+        if (!IsLauncher)
+        {
+            StartRoutine(InitDashBoard(true, null, null));
+            return;
+        }
+        selectAppName = "rhyme";
+        // Without a level row there is no first app: the request then names this app's own dashboard id.
+        StartRoutine(InitDashBoard(true, dashboardInfoList.FirstOrDefault()?.AppID.FirstOrDefault(), null));
+    }
+
+    /// <summary>The launcher layout's levels (the table's rows in load order) and the toggles of every app in them.</summary>
+    private void InitLevels()
+    {
+        if (MasterTableLauncherDashboard.GetDic() is { } table) dashboardInfoList = table.Values.ToList();
+        else Debug.LogError("not found MasterTableLauncherDashboard.");
+        appToggleList.Clear();
+        foreach (var group in levelObj)
+        {
+            if (group is null) continue;
+            for (var i = 0; i < group.transform.childCount; i++)
+            {
+                if (group.transform.GetChild(i).entity.GetComponent<Toggle>() is not { } toggle) continue;
+                appToggleList.Add(toggle);
+                toggle.onValueChanged.AddListener(on => OnAppToggle(toggle, on));
+            }
+        }
+    }
+
+    private void OnAppToggle(Toggle toggle, bool isOn)
+    {
+        if (!isOn) return;
+        Debug.Log(string.Format("Select App : {0}", toggle.entity.name));
+        selectAppName = toggle.entity.name;
+        var level = FindSelectLevelIndex(toggle.transform.parent);
+        var app = level < 0 ? -1 : FindSelectAppIndex(level, toggle.transform);
+        if (level >= 0 && app >= 0) OnClickAppButton(level, app);
+        else Debug.LogError(string.Format("not found Level or App Index : {0}", toggle.entity.name));
+    }
+
+    /// <summary>Asks for the report of an active app of a level.</summary>
+    public void OnClickAppButton(int levelIndex, int appIndex)
+    {
+        if (levelIndex < 0 || appIndex < 0)
+        {
+            Debug.LogError("not found index");
+            return;
+        }
+        if (!CheckActiveApp(levelIndex, appIndex)) return;
+        StartRoutine(InitDashBoard(true, dashboardInfoList[levelIndex].AppID[appIndex], null));
+    }
+
+    /// <summary>Whether the app at that place is listed as active (and has an id to ask for).</summary>
+    public bool CheckActiveApp(int levelIndex, int appIndex) =>
+        levelIndex >= 0 && levelIndex < dashboardInfoList.Count
+        && dashboardInfoList[levelIndex] is { } row
+        && appIndex >= 0 && appIndex < row.Activation.Count && appIndex < row.AppID.Count
+        && row.Activation[appIndex] == (int)AppActivation.ACTIVE;
+
+    /// <summary>The position of a level group among the first groups, one per level row; -1 when it is none of them.</summary>
+    public int FindSelectLevelIndex(Transform? obj)
+    {
+        var count = Math.Min(dashboardInfoList.Count, levelObj.Length);
+        for (var i = 0; i < count; i++)
+            if (obj is not null && levelObj[i]?.transform == obj) return i;
+        return -1;
+    }
+
+    /// <summary>The position of an app among its level group's children; -1 when it is not there.</summary>
+    public int FindSelectAppIndex(int levelIndex, Transform? obj)
+    {
+        if (levelIndex < 0 || levelIndex >= levelObj.Length || levelObj[levelIndex] is not { } group || obj is null) return -1;
+        for (var i = 0; i < group.transform.childCount; i++)
+            if (group.transform.GetChild(i) == obj) return i;
+        return -1;
     }
 
     /// <summary>Sends the app-progress request for the current kid, after the loading indicator is up when asked.</summary>
@@ -153,8 +253,9 @@ public sealed class WendloDashboard : Behaviour
     public void ResponseDashboard(GADashBoardAppprogressAck ack)
     {
         if (IsDestroyed) return;
-        SetPicture(profileImage, DefineUtil.GetSprite(profilePictures, currProfileInfo?.profileImage ?? ""));
-        SetText(profileName, currProfileInfo?.name ?? "");
+        var launcher = IsLauncher;
+        SetPicture(launcher ? profileImageLauncher : profileImage, DefineUtil.GetSprite(profilePictures, currProfileInfo?.profileImage ?? ""));
+        SetText(launcher ? profileNameLauncher : profileName, currProfileInfo?.name ?? "");
 
         SetText(TimeSpentLabel, "KIDSAPP_DASHBOARD_TIMESPENT".ToLocalizedText());
         SetText(ThisWeekLabel, "KIDSAPP_DASHBOARD_THISWEEK".ToLocalizedText());
@@ -179,7 +280,9 @@ public sealed class WendloDashboard : Behaviour
             return;
         }
         var (book, song) = PickFavourites(favourites);
-        var key = (RunningAppRows().FirstOrDefault()?.AppIdentificationMid ?? CommonGlobalStateData.appIdentificationMid).ToLowerInvariant();
+        // The thumbnails' key: the chosen app in the launcher layout; without an app row this app's identity.
+        var key = IsLauncher ? selectAppName
+            : (RunningAppRows().FirstOrDefault()?.AppIdentificationMid ?? CommonGlobalStateData.appIdentificationMid).ToLowerInvariant();
 
         ShowFavourite(FavorBookEmpty, FavorBookNotEmpty, book.row is not null);
         ShowFavourite(FavorSongsEmpty, FavorSongsNotEmpty, song.row is not null);

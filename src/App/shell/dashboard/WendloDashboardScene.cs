@@ -37,20 +37,11 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
         d.WeeklyReportTitle = ShellLook.Label(c, "Title", "", 46, TextAnchor.MiddleLeft, new Vector2(560, 60), new Vector2(-140, 262), bold: true);
         d.WeekLabel = ShellLook.Label(c, "Week", "", 26, TextAnchor.MiddleLeft, new Vector2(560, 36), new Vector2(-140, 216), ShellLook.SoftInk);
 
-        var user = PopupLook.Group(c, "UserSpace", new Vector2(380, 110), new Vector2(340, 240));
-        d.userSpace = user;
-        var ring = Entity.CreateUI("Ring", user.transform);
-        ring.rectTransform.sizeDelta = new Vector2(104, 104);
-        ring.rectTransform.anchoredPosition = new Vector2(130, 0);
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.sprite = ShellLook.CircleSprite;
-        ringImage.color = PopupLook.PanelEdge;
-        var avatar = Entity.CreateUI("Avatar", ring.transform);
-        avatar.rectTransform.sizeDelta = new Vector2(92, 92);
-        d.profileImage = avatar.AddComponent<Image>();
-        d.profileImage.preserveAspect = true;
-        d.profileName = ShellLook.Label(user.transform, "Name", "", 34, TextAnchor.MiddleRight, new Vector2(250, 50), new Vector2(-55, 0), bold: true);
+        (d.userSpace, d.profileImage, d.profileName) = UserSpace(c, "UserSpace");
+        // The launcher's own layout: the kid in the same place; its level groups of app toggles come with its rows.
+        (d.userSpaceForLauncher, d.profileImageLauncher, d.profileNameLauncher) = UserSpace(c, "UserSpaceForLauncher");
 
+        d.levelObj = BuildLevels(c);
         BuildTimeSpent(d, c);
         BuildFavourites(d, c);
 
@@ -64,6 +55,52 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
 
         BuildDetail(d, root.transform);
         root.SetActive(true);
+    }
+
+    /// <summary>
+    /// The launcher layout's level groups: one row of app chips (toggles named by app id) per launcher-dashboard
+    /// row, in one toggle group; none when the table has no rows, as in this app.
+    /// </summary>
+    private static Entity?[] BuildLevels(Transform card)
+    {
+        if (Quorvane.MasterTableLauncherDashboard.GetDic() is not { Count: > 0 } rows) return [];
+        var strip = PopupLook.Group(card, "Levels", new Vector2(1000, 40), new Vector2(0, 186));
+        var group = strip.AddComponent<ToggleGroup>();
+        var levels = new List<Entity?>();
+        var y = 0f;
+        foreach (var row in rows.Values)
+        {
+            var level = PopupLook.Group(strip.transform, "Level" + row.LauncherDashboardMid, new Vector2(1000, 40), new Vector2(0, y));
+            for (var i = 0; i < row.AppID.Count; i++)
+            {
+                var chip = ShellLook.Rounded(level.transform, row.AppID[i], new Vector2(150, 36), new Vector2(-420 + 160 * i, 0), ShellLook.Calm);
+                var toggle = chip.entity.AddComponent<Toggle>();
+                toggle.targetGraphic = chip;
+                toggle.group = group;
+                ShellLook.Label(chip.transform, "Text", row.AppID[i], 20, TextAnchor.MiddleCenter, new Vector2(140, 34), Vector2.Zero);
+            }
+            levels.Add(level);
+            y -= 40;
+        }
+        return levels.ToArray();
+    }
+
+    /// <summary>The kid at the card's top right: the name beside the avatar in a round frame.</summary>
+    private static (Entity space, Image avatar, Text name) UserSpace(Transform card, string name)
+    {
+        var user = PopupLook.Group(card, name, new Vector2(380, 110), new Vector2(340, 240));
+        var ring = Entity.CreateUI("Ring", user.transform);
+        ring.rectTransform.sizeDelta = new Vector2(104, 104);
+        ring.rectTransform.anchoredPosition = new Vector2(130, 0);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.sprite = ShellLook.CircleSprite;
+        ringImage.color = PopupLook.PanelEdge;
+        var avatar = Entity.CreateUI("Avatar", ring.transform);
+        avatar.rectTransform.sizeDelta = new Vector2(92, 92);
+        var image = avatar.AddComponent<Image>();
+        image.preserveAspect = true;
+        var label = ShellLook.Label(user.transform, "Name", "", 34, TextAnchor.MiddleRight, new Vector2(250, 50), new Vector2(-55, 0), bold: true);
+        return (user, image, label);
     }
 
     private static void BuildTimeSpent(WendloDashboard d, Transform card)

@@ -197,6 +197,33 @@ public sealed class DashboardPopupTests : IDisposable
     }
 
     [Fact]
+    public void In_the_launcher_the_first_level_app_is_asked_first_and_an_active_apps_toggle_asks_again()
+    {
+        CommonGlobalStateData.appIdentificationMid = CommonGlobalStateData.launcher_appIdentificationMid;
+        _ = new MasterTableLauncherDashboard();
+        MasterTableLauncherDashboard.GetDic()!.Add(1, new MasterInfoLauncherDashboard
+        {
+            LauncherDashboardMid = 1, AppID = ["rhyme", "songs", "books"], Activation = [2, 1, 2],
+        });
+        var d = Open(Reply(_ => { }));
+        string AppIdOf(int request) => JsonDocument.Parse(rig.Server.Requests[request].BodyText).RootElement.GetProperty("appId").GetString()!;
+        Assert.Equal("rhyme", AppIdOf(0));
+        Assert.True(d.userSpaceForLauncher!.activeSelf);
+        Assert.False(d.userSpace!.activeSelf);
+        Assert.Equal(3, d.appToggleList.Count);
+
+        const string level = "WendloDashboard/Card/Face/Levels/Level1/";
+        rig.Driver.Tap(level + "songs");
+        rig.Driver.Step(5);
+        Assert.Single(rig.Server.Requests);
+        rig.Driver.Tap(level + "books");
+        rig.StepUntil(() => rig.Server.Requests.Count == 2, what: "the second request");
+        Assert.Equal(("books", "books"), (AppIdOf(1), d.selectAppName));
+        Assert.False(d.CheckActiveApp(0, 3));
+        Assert.Equal(-1, d.FindSelectLevelIndex(d.transform));
+    }
+
+    [Fact]
     public void A_failed_reply_leaves_the_report_as_it_opened_behind_the_restart_box()
     {
         var d = Open($$"""{"msgType":4024,"errCode":{{(int)ErrCode.SYS_PARSE_ERROR}}}""");
