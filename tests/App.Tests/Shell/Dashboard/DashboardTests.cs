@@ -234,6 +234,56 @@ public sealed class DashboardPopupTests : IDisposable
     }
 }
 
+/// <summary>The companion-app route of the dashboard button, past the parental gate.</summary>
+public sealed class CompanionDashboardTests : IDisposable
+{
+    private sealed class Apps : IAppLauncher
+    {
+        public readonly List<string> Opened = new();
+        public bool IsInstalled(string identification) => identification == "com.poruvela.wendlo";
+        public bool OpenLauncher(string identification, string message)
+        {
+            Opened.Add(identification);
+            return true;
+        }
+        public void OpenURL(string url) => Opened.Add(url);
+    }
+
+    private readonly NavRig rig = new();
+    private readonly Apps apps = new();
+
+    public CompanionDashboardTests()
+    {
+        DashboardCatalogue.Fill();
+        MasterTableAppIdentification.GetDic()!.Add("Wendlo", new MasterInfoAppIdentification { AppIdentificationMid = "Wendlo", IdentificationGoogle = "com.poruvela.wendlo" });
+        DefineUtil.Launcher = apps;
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        CatalogueRegistry.ResetAll();
+    }
+
+    [Theory]
+    [InlineData(true, true, "com.poruvela.wendlo")]
+    [InlineData(true, false, "box")]
+    [InlineData(false, true, "")]
+    public void The_gate_then_the_network_decide_whether_the_companion_app_opens(bool unlocked, bool online, string expected)
+    {
+        WendloDashboard.OnClickDetail();
+        Assert.True(CommonGlobalStateData.block_button_click);
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(KidLockPopup.SceneName), 30);
+        rig.Network.Wifi = online;
+        KidLockPopup.kidsUnlock!(unlocked);
+        rig.Driver.Step(5);
+        Assert.False(CommonGlobalStateData.block_button_click);
+        Assert.Equal(expected, expected == "box"
+            ? (MessageBoxPopup.message == "DNS_FAILURE".ToLocalizedText() ? "box" : MessageBoxPopup.message)
+            : string.Join(",", apps.Opened));
+    }
+}
+
 /// <summary>The weekly report end to end: learning records reach the mock service, which the report then reads.</summary>
 public sealed class DashboardMockServiceTests : IAsyncLifetime
 {
