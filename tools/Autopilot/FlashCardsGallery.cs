@@ -19,15 +19,31 @@ public sealed class FlashCardsGallery : SceneDefinition
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
-        Launch();
+        Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
     }
 
-    private static void Launch()
+    /// <summary>Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current (the other games' galleries too).</summary>
+    internal static void Launch(ExerciseInfo exercise, SceneLevel scene)
+    {
+        UseSampleContent();
+        CommonGlobalStateData.exerciseInfo = exercise;
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(scene);
+    }
+
+    /// <summary>Packs the sample content into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    public static void UseSampleContent()
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
+        // The app's own built-ins (the overlay's characters, fonts) beside the packed ones.
+        foreach (var folder in Directory.EnumerateDirectories(BuiltinResourceSource.DefaultRoot))
+        {
+            var into = Path.Combine(root, "Resources", Path.GetFileName(folder));
+            if (!Directory.Exists(into)) CopyFolder(folder, into);
+        }
         Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
@@ -35,10 +51,16 @@ public sealed class FlashCardsGallery : SceneDefinition
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
+    }
 
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
-        SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
