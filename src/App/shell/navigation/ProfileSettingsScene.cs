@@ -50,6 +50,8 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
         bar.profileNameText = name;
 
         bar.wendloButton = IconButton(right.transform, "DashboardButton", NavIcons.Report, PopupLook.Bright[2], Vector2.Zero);
+        // The parents' settings, behind the parental gate.
+        IconButton(right.transform, "SettingsButton", NavIcons.Gear, PopupLook.Bright[1], Vector2.Zero).entity.AddComponent<SettingPopup>();
         bar.dropDownMenuHomeButton = IconButton(right.transform, "HomeMenuButton", NavIcons.House, PopupLook.Bright[0], Vector2.Zero);
         var homes = PopupLook.Group(right.transform, "Home", new Vector2(ButtonSize, ButtonSize), Vector2.Zero);
         bar.goToHomeButtonEmbedded = IconButton(homes.transform, "HomeEmbedded", NavIcons.Apps, PopupLook.Yes, Vector2.Zero).entity;
@@ -99,12 +101,16 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
         return menu.entity;
     }
 
-    /// <summary>From the right edge inwards: home, home menu, then the report; a hidden home leaves no gap.</summary>
+    /// <summary>From the right edge inwards: home, home menu, the report, then the settings; a hidden home leaves no gap.</summary>
     private static void Arrange(ProfileSettingManager bar)
     {
         var x = -Margin;
         var homeShown = bar.goToHomeButtonEmbedded is { activeSelf: true } || bar.goToHomeButtonOnline is { activeSelf: true };
-        Entity?[] row = [homeShown ? bar.goToHomeButtonEmbedded?.transform.parent?.entity : null, bar.dropDownMenuHomeButton?.entity, bar.wendloButton?.entity];
+        // The settings are for the main scene only, like the home button.
+        var settings = bar.wendloButton?.transform.parent?.Find("SettingsButton")?.entity;
+        settings?.SetActive(CommonGlobalStateData.profileSettings_isMainScene);
+        Entity?[] row = [homeShown ? bar.goToHomeButtonEmbedded?.transform.parent?.entity : null, bar.dropDownMenuHomeButton?.entity, bar.wendloButton?.entity,
+            settings is { activeSelf: true } ? settings : null];
         foreach (var item in row)
         {
             if (item is null) continue;
@@ -117,7 +123,7 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
 /// <summary>The bar's white icons, drawn once from simple shapes.</summary>
 internal static class NavIcons
 {
-    private static Sprite? back, report, house, apps;
+    private static Sprite? back, report, house, apps, gear;
 
     public static Sprite Back => back ??= ShellLook.MakeMask("NavBack", (x, y) =>
         5.5f - MathF.Min(MathF.Min(ShellLook.Segment(new(x, y), new(14, 32), new(32, 50)), ShellLook.Segment(new(x, y), new(14, 32), new(32, 14))),
@@ -135,6 +141,15 @@ internal static class NavIcons
 
     public static Sprite Apps => apps ??= ShellLook.MakeMask("NavApps", (x, y) =>
         Max(-Box(x, y, 20, 20, 10, 10, 4), -Box(x, y, 44, 20, 10, 10, 4), -Box(x, y, 20, 44, 10, 10, 4), -Box(x, y, 44, 44, 10, 10, 4)));
+
+    /// <summary>A cog of eight teeth around a hole.</summary>
+    public static Sprite Gear => gear ??= ShellLook.MakeMask("NavGear", (x, y) =>
+    {
+        var d = Vector2.Distance(new(x, y), new(32, 32));
+        var angle = MathF.Atan2(y - 32, x - 32);
+        var outer = MathF.Cos(8 * angle) > 0 ? 26f : 20f;
+        return MathF.Min(outer - d, d - 9f);
+    });
 
     private static float Max(params float[] v) => v.Max();
 

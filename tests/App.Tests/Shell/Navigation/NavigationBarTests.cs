@@ -98,6 +98,20 @@ public sealed class NavigationBarTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_button_on_the_main_scene_opens_the_settings_behind_the_gate()
+    {
+        rig.Open(SceneLevel.LearningScene);
+        Assert.False(rig.Shown(Right + "SettingsButton"));
+        rig.Open(SceneLevel.LessonsScene);
+        Assert.True(rig.Shown(Right + "SettingsButton"));
+        rig.Driver.Tap(Right + "SettingsButton");
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(KidLockPopup.SceneName), 30, "gate");
+        KidLockPopup.kidsUnlock!(true);
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.Settings.ToString()), 30, "settings");
+        Assert.Equal(SceneLevel.Settings, rig.Root.GetCurrentScene());
+    }
+
+    [Fact]
     public void The_hooks_replace_back_and_home_menu_and_the_back_hook_ends_with_the_bar()
     {
         var ran = new List<string>();
