@@ -75,7 +75,10 @@ public static class PopupLook
     private static bool fontLooked;
 
     /// <summary>A screen-filling canvas above the full scenes with a dimmed backdrop that swallows touches.</summary>
-    public static Entity Screen(string name, int sortingOrder = 50)
+    public static Entity Screen(string name, int sortingOrder = 50) => SceneCanvas(name, "Dim", Dim, sortingOrder);
+
+    /// <summary>A canvas on the 1280x720 reference screen whose first child, <paramref name="backdrop"/>, fills it with <paramref name="color"/>.</summary>
+    public static Entity SceneCanvas(string name, string backdrop, Color color, int sortingOrder = 0)
     {
         var root = Entity.CreateUI(name);
         var canvas = root.AddComponent<Canvas>();
@@ -83,9 +86,9 @@ public static class PopupLook
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
-        var dim = Entity.CreateUI("Dim", root.transform);
-        dim.rectTransform.Stretch();
-        dim.AddComponent<Image>().color = Dim;
+        var fill = Entity.CreateUI(backdrop, root.transform);
+        fill.rectTransform.Stretch();
+        fill.AddComponent<Image>().color = color;
         return root;
     }
 
