@@ -22,13 +22,21 @@ public sealed class FlashCardsGallery : SceneDefinition
         Launch();
     }
 
-    private static void Launch()
+    private static void Launch() =>
+        LaunchOnSamplePack(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
+
+    /// <summary>
+    /// Packs the sample content into a temporary folder, serves its catalogue, bundles and sounds, and opens an
+    /// exercise scene on it with its intro, as a lesson page would.
+    /// </summary>
+    internal static void LaunchOnSamplePack(ExerciseInfo exercise, SceneLevel scene)
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
+        // The pack's sounds and pictures first, then the app's own resources (the overlay's characters, the fonts).
+        Resources.Builtin = new Chained(new BuiltinResourceSource(Path.Combine(root, "Resources")), Resources.Builtin);
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
         const string phase = "qa";
@@ -36,9 +44,9 @@ public sealed class FlashCardsGallery : SceneDefinition
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
 
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
+        CommonGlobalStateData.exerciseInfo = exercise;
         SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
+        AppManager._instance!.NextSceneChange(scene);
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
@@ -47,6 +55,13 @@ public sealed class FlashCardsGallery : SceneDefinition
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("no content/ folder above the working folder");
+    }
+
+    private sealed class Chained(IResourceSource first, IResourceSource then) : IResourceSource
+    {
+        public object? Load(string name, Type type) => first.Load(name, type) ?? then.Load(name, type);
+
+        public IReadOnlyList<object> LoadAll(string name, Type type) => first.LoadAll(name, type) is { Count: > 0 } found ? found : then.LoadAll(name, type);
     }
 
     /// <summary>The packed bundles opened with the engine's loader, each once.</summary>

@@ -22,16 +22,16 @@ public static class CardMemoryScene
 
         var game = root.AddComponent<CardMemoryManager>();
 
-        var mat = PopupLook.Panel(root.transform, "Mat", new Vector2(1150, 600), PopupLook.Bright[1]);
-        mat.anchoredPosition = new Vector2(0, -20);
+        var mat = PopupLook.Panel(root.transform, "Mat", new Vector2(1040, 580), PopupLook.Bright[1]);
+        mat.anchoredPosition = new Vector2(20, -30);
         mat.entity.GetComponent<Image>()!.raycastTarget = false;
 
-        var table = PopupLook.Group(root.transform, "CardGroup", new Vector2(1080, 540), new Vector2(0, -20));
+        var table = PopupLook.Group(root.transform, "CardGroup", new Vector2(980, 530), new Vector2(20, -30));
         table.AddComponent<CardMemoryTable>();
         game.cardGroup = table.transform;
         game.cardTemplate = CardTemplate(root.transform);
         game.handObject = Hand(root.transform);
-        game.finishedEffect = Burst(root.transform, "FinishedEffect", 120, 2f, new Vector2(400f, 900f), new Vector2(14f, 26f), PopupLook.Bright[0]);
+        game.finishedEffect = Confetti(root.transform);
 
         PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 310), game.OnClickBackButton);
     }
@@ -57,16 +57,6 @@ public static class CardMemoryScene
         var e = Entity.CreateUI("CardTemplate", parent);
         e.rectTransform.sizeDelta = new Vector2(200, 240);
         var card = e.AddComponent<CardMemoryCardItem>();
-
-        // Behind the faces: the gold rim of a found pair.
-        var fx = Stretched(e.transform, "SuccessFX");
-        card.successFX = fx;
-        var glow = Stretched(fx.transform, "Glow", -12f);
-        var glowImage = glow.AddComponent<Image>();
-        glowImage.sprite = RingSprite;
-        glowImage.type = Image.Type.Sliced;
-        glowImage.color = Gold;
-        glowImage.raycastTarget = false;
 
         var back = Stretched(e.transform, "Back");
         var backImage = back.AddComponent<Image>();
@@ -102,7 +92,15 @@ public static class CardMemoryScene
         card.keywordText.raycastTarget = false;
         front.SetActive(false);
 
-        // Sparkles that burst once when the effect shows, out past the card's edges.
+        // Over the faces: the gold rim of a found pair and sparkles that burst once when it shows.
+        var fx = Stretched(e.transform, "SuccessFX");
+        card.successFX = fx;
+        var glow = Stretched(fx.transform, "Glow", -12f);
+        var glowImage = glow.AddComponent<Image>();
+        glowImage.sprite = RingSprite;
+        glowImage.type = Image.Type.Sliced;
+        glowImage.color = Gold;
+        glowImage.raycastTarget = false;
         Burst(fx.transform, "Sparkles", 26, 0.9f, new Vector2(160f, 320f), new Vector2(8f, 16f), new Color(1f, 0.85f, 0.25f)).SetActive(true);
         fx.SetActive(false);
 
@@ -138,6 +136,17 @@ public static class CardMemoryScene
         particles.startSpeed = speed;
         particles.startSize = size;
         particles.startColor = color;
+        e.SetActive(false);
+        return e;
+    }
+
+    /// <summary>The completion burst: confetti in the look's bright colours from the middle of the table.</summary>
+    private static Entity Confetti(Transform parent)
+    {
+        var e = Entity.CreateUI("FinishedEffect", parent);
+        Color[] colors = [.. PopupLook.Bright, PopupLook.Yes, PopupLook.No, new Color(1f, 0.85f, 0.25f)];
+        foreach (var color in colors)
+            Burst(e.transform, "Confetti", 30, 2.2f, new Vector2(350f, 950f), new Vector2(12f, 24f), color).SetActive(true);
         e.SetActive(false);
         return e;
     }
