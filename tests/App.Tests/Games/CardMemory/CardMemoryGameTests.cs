@@ -97,6 +97,8 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(place, b.transform.localPosition);
         Assert.Empty(game.selectedCardItems);
         Assert.Single(rig.Records.Lines, l => l.StartsWith("action_response"));
+        // Turning down shows each word once more.
+        Assert.Equal(new[] { Shown(a), Shown(b) }.Order(), rig.Records.Lines.SkipWhile(l => !l.StartsWith("action_response")).Skip(1).Order());
         Assert.False(a.IsClear || b.IsClear);
     }
 
@@ -288,6 +290,29 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(SceneLevel.LearningScene, CardMemoryRig.Root.GetCurrentScene());
         var result = rig.Records.Results.Single();
         Assert.Equal((0.0, false), (result.exercisePercentage, result.isCompleted));
+    }
+
+    [Fact]
+    public void A_keyword_index_outside_a_list_logs_that_list_and_keeps_what_the_card_showed()
+    {
+        using var rig = new CardMemoryRig(pack, editRow: row => row.CardMemoryImg.RemoveRange(4, 2));
+        SequenceManager.ShowStart = false;
+        rig.Go(CardMemoryRig.Scene);
+        rig.Until(() => rig.Game?.cardMemoryCardItems.Count > 0, 5, "cards");
+        var game = rig.Game;
+        var card = rig.Cards[0];
+        var picture = card.keywordImage!.sprite;
+        rig.Errors.Clear();
+
+        card.InitKeyword(game, 0, game.dataInfo!, 5);
+        Assert.Equal(["error CardMemoryImg.Count : 4, index : 5"], rig.Errors);
+        Assert.Same(picture, card.keywordImage.sprite);
+        Assert.Equal((game.dataInfo!.CardMemoryKeyword[5], game.dataInfo.CardMemoryKeywordAudio[5]), (card.keywordText!.text, card.keywordVoice));
+
+        rig.Errors.Clear();
+        card.InitKeyword(game, 0, game.dataInfo, -1);
+        Assert.Equal(["error CardMemoryImg.Count : 4, index : -1", "error CardMemoryKeyword.Count : 6, index : -1", "error CardMemoryKeywordAudio.Count : 6, index : -1"], rig.Errors);
+        Assert.Equal(game.dataInfo.CardMemoryKeyword[5], card.keywordText.text);
     }
 
     public static TheoryData<int, int, bool> Rows => new()
