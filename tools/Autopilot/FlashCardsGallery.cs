@@ -19,34 +19,48 @@ public sealed class FlashCardsGallery : SceneDefinition
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
-        Launch();
+        Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
     }
 
-    private static void Launch() =>
-        LaunchOnSamplePack(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
+    /// <summary>Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current (the other games' galleries too).</summary>
+    internal static void Launch(ExerciseInfo exercise, SceneLevel scene)
+    {
+        UseSampleContent();
+        CommonGlobalStateData.exerciseInfo = exercise;
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(scene);
+    }
 
-    /// <summary>
-    /// Packs the sample content into a temporary folder, serves its catalogue, bundles and sounds, and opens an
-    /// exercise scene on it with its intro, as a lesson page would.
-    /// </summary>
-    internal static void LaunchOnSamplePack(ExerciseInfo exercise, SceneLevel scene)
+    /// <summary>Packs the sample content into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    public static void UseSampleContent()
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        // The pack's sounds and pictures first, then the app's own resources (the overlay's characters, the fonts).
-        Resources.Builtin = new Chained(new BuiltinResourceSource(Path.Combine(root, "Resources")), Resources.Builtin);
+        // The app's own built-ins (the overlay's characters, fonts) beside the packed ones.
+        foreach (var folder in Directory.EnumerateDirectories(BuiltinResourceSource.DefaultRoot))
+        {
+            var into = Path.Combine(root, "Resources", Path.GetFileName(folder));
+            if (!Directory.Exists(into)) CopyFolder(folder, into);
+        }
+        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
         const string phase = "qa";
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
+    }
 
-        CommonGlobalStateData.exerciseInfo = exercise;
-        SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(scene);
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
@@ -55,13 +69,6 @@ public sealed class FlashCardsGallery : SceneDefinition
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("no content/ folder above the working folder");
-    }
-
-    private sealed class Chained(IResourceSource first, IResourceSource then) : IResourceSource
-    {
-        public object? Load(string name, Type type) => first.Load(name, type) ?? then.Load(name, type);
-
-        public IReadOnlyList<object> LoadAll(string name, Type type) => first.LoadAll(name, type) is { Count: > 0 } found ? found : then.LoadAll(name, type);
     }
 
     /// <summary>The packed bundles opened with the engine's loader, each once.</summary>

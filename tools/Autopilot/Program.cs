@@ -39,6 +39,8 @@ public static class Program
         PopupGallery.Register(window.Host);
         ExerciseGallery.Register(window.Host);
         FlashCardsGallery.Register(window.Host);
+        ImagePlayGallery.Register(window.Host);
+        SongGallery.Register(window.Host);
         CardMemoryGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         Common.ShellGallery.Register(window.Host);

@@ -43,6 +43,8 @@ public static class AppScenes
 
         // Games: the flash cards.
         host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_ImagePlay.ToString(), (int)Common.SceneLevel.Exercise_ImagePlay, ImagePlayScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_Song.ToString(), (int)Common.SceneLevel.Exercise_Song, SongScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_CardMemory.ToString(), (int)Common.SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
     }
 }

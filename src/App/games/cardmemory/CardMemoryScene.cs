@@ -17,7 +17,7 @@ public static class CardMemoryScene
 
     public static void Build(Scene scene)
     {
-        var root = PopupLook.SceneCanvas("CardMemory", "Background", Backdrop);
+        var root = PopupLook.Canvas("CardMemory", "Background", Backdrop);
         Bubbles(root.transform.GetChild(0));
 
         var game = root.AddComponent<CardMemoryManager>();

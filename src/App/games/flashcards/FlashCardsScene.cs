@@ -15,7 +15,7 @@ public static class FlashCardsScene
 
     public static void Build(Scene scene)
     {
-        var root = PopupLook.SceneCanvas("FlashCards", "Background", new Color(0.99f, 0.93f, 0.78f));
+        var root = PopupLook.Canvas("FlashCards", "Background", new Color(0.99f, 0.93f, 0.78f));
 
         var game = root.AddComponent<FlashCardsGameManager>();
 

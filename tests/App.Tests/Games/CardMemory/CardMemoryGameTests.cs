@@ -55,7 +55,7 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.True(game.finishedEffect!.activeSelf);
         Assert.Contains(rig.Played, p => p.clip == "sfx_fanfare");
 
-        rig.FinishOutroWithDone(afterVoice: true);
+        rig.PressDoneAndReturn(afterVoice: true);
         Assert.Contains(CardMemoryRig.ContentId, rig.Store.Cleared);
         var lines = rig.Records.Lines;
         Assert.Equal(expected, lines.Take(expected.Count));
@@ -91,7 +91,7 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         rig.Driver.RunSeconds(0.25f);
         Assert.NotEqual(place, b.transform.localPosition);
         rig.Until(() => !game.IsLock, 1, "unlock");
-        Assert.InRange(rig.Now - start, 0.5f - 0.02f, 0.5f + 2 * GameRig.Dt);
+        Assert.InRange(rig.Now - start, 0.5f - 0.02f, 0.5f + 2 * PackGameRig.Dt);
         rig.Until(() => !a.IsFront && !b.IsFront && rig.Idle, 1, "turned down");
         Assert.InRange(rig.Now - start, 0.6f, 0.75f);
         Assert.Equal(place, b.transform.localPosition);

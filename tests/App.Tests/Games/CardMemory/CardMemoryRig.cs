@@ -7,7 +7,7 @@ namespace Dirod2.Tests.Games.CardMemory;
 
 /// <summary>The game rig on the card-memory scene and the sample card-memory rows (8 cards of 6 keywords).</summary>
 internal sealed class CardMemoryRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeCardMemory>? editRow = null)
-    : GameRig(pack, new ExerciseInfo(ContentId, ExerciseType.rhyme_card_memory, exerciseId),
+    : PackGameRig(pack, new ExerciseInfo(ContentId, ExerciseType.rhyme_card_memory, exerciseId),
         editRow is null ? null : () => editRow(MasterTableRhymeCardMemory.GetInfo(exerciseId)!))
 {
     public const long ContentId = 9201;

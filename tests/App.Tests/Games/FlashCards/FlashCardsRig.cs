@@ -5,9 +5,9 @@ using Quorvane;
 
 namespace Dirod2.Tests.Games.FlashCards;
 
-/// <summary>The game rig on the flash-cards scene and the sample flash-card rows.</summary>
+/// <summary>The sample pack's app with the flash-cards exercise current and the lesson page open.</summary>
 internal sealed class FlashCardsRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeFlashcard>? editRow = null)
-    : GameRig(pack, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId),
+    : PackGameRig(pack, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId),
         editRow is null ? null : () => editRow(MasterTableRhymeFlashcard.GetInfo(exerciseId)!))
 {
     public const long ContentId = 9101;

@@ -25,17 +25,18 @@ internal sealed class PackBundles(string folder) : IBundleSource
 }
 
 /// <summary>
-/// A headless app on the sample pack for one game: the root manager, a lesson-page stand-in, the real game
+/// A headless app on the sample pack for a game: the root manager, a lesson-page stand-in, the real game
 /// scenes, the sample catalogue and sounds, a recording learning-data builder and a fake progress store.
+/// The exercise is current and the lesson page open when the constructor returns.
 /// </summary>
-internal abstract class GameRig : IDisposable
+internal abstract class PackGameRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
     private readonly string root;
 
-    /// <param name="editCatalogue">Runs once the catalogue is loaded, to change the game's row.</param>
-    protected GameRig(BuiltPack pack, ExerciseInfo exercise, Action? editCatalogue)
+    /// <param name="editRows">Runs once the catalogue is loaded, before the scene reads its row.</param>
+    protected PackGameRig(BuiltPack pack, ExerciseInfo exercise, Action? editRows = null)
     {
         root = Directory.CreateTempSubdirectory("dirod2-game-").FullName;
         AppState.ResetForTests();
@@ -51,7 +52,7 @@ internal abstract class GameRig : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
         File.Copy(Path.Combine(pack.Out, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         Assert.True(new MasterData().Load(phase));
-        editCatalogue?.Invoke();
+        editRows?.Invoke();
 
         AppScenes.Register(Host);
         // The intro and the lesson page as stand-ins: the root manager opens the intro at once.
@@ -74,7 +75,7 @@ internal abstract class GameRig : IDisposable
     public RecordingCollection Records { get; } = new();
     public FakeStore Store { get; } = new();
     public List<string> Errors { get; } = new();
-    /// <summary>Every clip started, with the game time it started at.</summary>
+    /// <summary>Every clip played: the time and the clip's name.</summary>
     public List<(float time, string clip)> Played { get; } = new();
 
     public static AppManager Root => AppManager._instance!;
@@ -90,8 +91,8 @@ internal abstract class GameRig : IDisposable
     /// <summary>Steps until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game time.</summary>
     public void Until(Func<bool> condition, float seconds, string what) => Driver.RunUntil(condition, (int)(seconds / Dt), what);
 
-    /// <summary>Waits for the outro's buttons (and its closing voice when asked), presses done and steps until the lesson page is back.</summary>
-    public void FinishOutroWithDone(bool afterVoice = false)
+    /// <summary>Presses the outro's done button once it works (after the closing voice when asked) and steps until the lesson page is back.</summary>
+    public void PressDoneAndReturn(bool afterVoice = false)
     {
         Until(() => Overlay is { ableButton: true }, 20, "outro buttons");
         if (afterVoice) Driver.RunSeconds(SequenceManager.OutroVoiceDelay + 0.1f);
@@ -100,7 +101,7 @@ internal abstract class GameRig : IDisposable
         Driver.Step(5);
     }
 
-    public virtual void Dispose()
+    public void Dispose()
     {
         Host.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
