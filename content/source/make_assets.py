@@ -75,6 +75,17 @@ def save_png(img, path, colors=96):
     q.save(path, optimize=True)
 
 
+def save_texture(img, path, flags=1, colors=96):
+    """A book picture: the PNG wrapped in the compressed-texture container (magic 0x6E7100FF, flags, length)."""
+    tmp = path + ".png"
+    save_png(img, tmp, colors)
+    with open(tmp, "rb") as f:
+        data = f.read()
+    os.remove(tmp)
+    with open(path, "wb") as f:
+        f.write(struct.pack("<IBi", 0x6E7100FF, flags, len(data)) + data)
+
+
 # ---------------------------------------------------------------- pictures
 
 _emoji_font = None
@@ -626,7 +637,7 @@ def make_book(book):
         img = Image.new("RGBA", (1280, 720), rgb(g["bg"]))
         glaze(img, lambda d: d.ellipse((-200, 520, 1480, 1100), fill=(255, 255, 255, 110)))
         centred(img, emoji(KEYWORDS[page["kw"]]["emoji"], 340), 640, 300)
-        save_png(img, out(name, pid + "_image.png"), colors=96)
+        save_texture(img, out(name, pid + "_image.bytes"))
         texts = {}
         for lang in ("en", "ko"):
             wav = os.path.join(TMP, "%s_%s_%s.wav" % (name, pid, lang))
@@ -645,7 +656,7 @@ def make_book_common():
     img = Image.new("RGBA", (1280, 720), rgb("#FFF9C4"))
     centred(img, emoji("🌟", 260), 640, 300)
     label(img, "The End", 560, 72)
-    save_png(img, out("BookPageCommon", "Pages", "pageend_image.png"))
+    save_texture(img, out("BookPageCommon", "Pages", "pageend_image.bytes"))
     write_json(out("BookPageCommon", "Pages", "PageEnd.json"),
                {"template": "BookLastPage", "image": "pageend_image", "button": "Done"})
 

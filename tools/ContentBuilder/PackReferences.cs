@@ -217,7 +217,7 @@ public static class PackReferences
         }
     }
 
-    /// <summary>A book: its pages in file-name order, each page's picture and both narrations.</summary>
+    /// <summary>A book: its pages in file-name order, each page's picture (a compressed texture) and both narrations.</summary>
     static void CheckBook(Checker c, string row, string bundle)
     {
         c.Asset(row, "ExerciseIcon/" + bundle, AssetKinds.Texture);
@@ -225,7 +225,7 @@ public static class PackReferences
         foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
         {
             if (c.Json(row, $"{bundle}/{page}") is not { } json) continue;
-            if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Texture);
+            if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Bytes);
             else c.Problem($"{row} {page}: no image");
             foreach (var language in new[] { "en", "ko" })
             {
