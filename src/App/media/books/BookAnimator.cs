@@ -54,6 +54,7 @@ public sealed class BookAnimatorCurl : BookAnimator
     private float pageWidthLocalSpace, diagonalLength;
     private Vector2 spineBottom, spineTop, edgeBottomLeft, edgeBottomRight;
     private bool isSetUp;
+    private Vector2 restSize;
 
     public override bool IsAnimating => isDragging || tween is { IsDone: false };
     public override bool IsDragged => isDragging;
@@ -92,6 +93,7 @@ public sealed class BookAnimatorCurl : BookAnimator
         var w = w2 / scale;
         var h = h2 / scale;
         diagonalLength = MathF.Sqrt(w * w + h * h);
+        restSize = nextLeftPageImage?.rectTransform.sizeDelta ?? new Vector2(w, h);
         if (clippingPlane is not null) clippingPlane.sizeDelta = new Vector2(2 * w, h + 2 * w);
         foreach (var m in new[] { nextPageClip, shadowLeft, shadowRight })
             if (m is not null) m.sizeDelta = new Vector2(w, h + 0.6f * w);
@@ -383,7 +385,7 @@ public sealed class BookAnimatorCurl : BookAnimator
         {
             if (rest is null) continue;
             rest.rectTransform.anchoredPosition = Vector2.Zero;
-            rest.rectTransform.sizeDelta = Vector2.Zero;
+            rest.rectTransform.sizeDelta = restSize;
             rest.transform.localRotation = Quaternion.Identity;
             rest.transform.localScale = Vector3.One;
         }

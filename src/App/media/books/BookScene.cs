@@ -16,7 +16,7 @@ namespace Dirod2
 /// </summary>
 public static class BookScene
 {
-    public static readonly Vector2 BookSize = new(1152, 648);
+    public static readonly Vector2 BookSize = new(1088, 612);
     private static bool decoderRegistered;
 
     public static void Register(EngineHost host)
@@ -95,10 +95,10 @@ public static class BookScene
 
         var buttons = new[]
         {
-            NavButton(root.transform, "PreviousButton", "◀", new Vector2(-590, 0), () => book.ClickButton(0)),
-            NavButton(root.transform, "FirstButton", "⏮", new Vector2(-560, 290), () => book.ClickButton(1)),
-            NavButton(root.transform, "RepeatButton", "♪", new Vector2(560, 290), () => book.ClickButton(2)),
-            NavButton(root.transform, "NextButton", "▶", new Vector2(590, 0), () => book.ClickButton(3)),
+            NavButton(root.transform, "PreviousButton", "◀", new Vector2(-594, 0), () => book.ClickButton(0)),
+            NavButton(root.transform, "FirstButton", "«", new Vector2(-594, 220), () => book.ClickButton(1)),
+            NavButton(root.transform, "RepeatButton", "♪", new Vector2(594, 220), () => book.ClickButton(2)),
+            NavButton(root.transform, "NextButton", "▶", new Vector2(594, 0), () => book.ClickButton(3)),
         };
         book.navigationButtons = buttons;
         book.navigationButton = buttons.Select(b => (Graphic)b.image!).ToArray();
@@ -135,10 +135,10 @@ public static class BookScene
     {
         var e = Entity.CreateUI(name, parent);
         var rt = e.rectTransform;
-        rt.anchorMin = new Vector2(left ? 0f : 0.5f, 0f);
-        rt.anchorMax = new Vector2(left ? 0.5f : 1f, 1f);
+        // Hung at the spine's foot, so that it keeps its size under whichever mask holds it.
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(left ? 1f : 0f, 0f);
-        rt.sizeDelta = Vector2.Zero;
+        rt.sizeDelta = new Vector2(BookSize.X / 2, BookSize.Y);
         rt.anchoredPosition = Vector2.Zero;
         var image = e.AddComponent<RawImage>();
         image.uvRect = new Rect(left ? 0f : 0.5f, 0f, 0.5f, 1f);
@@ -224,10 +224,28 @@ public static class BookScene
 
     private static Button NavButton(Transform parent, string name, string glyph, Vector2 position, Action onClick)
     {
-        var b = PopupLook.Button(parent, name, glyph, new Color(1f, 0.76f, 0.28f), new Vector2(96, 96), position, onClick);
-        b.spriteState = new SpriteState { disabledSprite = PopupLook.RoundedSprite };
-        b.colors = b.colors with { disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.45f) };
+        var b = PopupLook.Button(parent, name, glyph, new Color(1f, 0.76f, 0.28f), new Vector2(84, 84), position, onClick);
+        b.spriteState = new SpriteState { disabledSprite = FadedRounded };
         return b;
+    }
+
+    private static Sprite? faded;
+
+    /// <summary>The buttons' rounded shape, see-through: the picture of a button that is off.</summary>
+    private static Sprite FadedRounded
+    {
+        get
+        {
+            if (faded is { texture: Texture2D { IsReleased: false } }) return faded;
+            var round = PopupLook.RoundedSprite;
+            var source = (Texture2D)round.texture;
+            var t = new Texture2D(source.width, source.height) { name = "RoundedFaded" };
+            var px = source.GetPixels32();
+            for (var i = 0; i < px.Length; i++) px[i].a = (byte)(px[i].a * 0.35f);
+            t.SetPixels32(px);
+            t.Apply();
+            return faded = Sprite.Create(t, round.rect, round.pivot, round.pixelsPerUnit, round.border);
+        }
     }
 }
 

@@ -52,7 +52,7 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal([true, true, false, false], book.navigationButtons.Select(b => b!.interactable));
 
         // The end page's button, reached through the page's picture, goes back to the lesson page.
-        rig.Driver.TapAt(rig.OnPage(0.5f, 0.19f));
+        rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()) && EngineObject.FindObjectOfType<LearningManager>() is not null, 10, "lesson page");
         rig.Driver.Step(2);
         Assert.Equal(ExerciseType.none, CommonGlobalStateData.exerciseInfo.exerciseType);

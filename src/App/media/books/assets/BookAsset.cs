@@ -151,9 +151,11 @@ namespace VuntoBook2.Assets
         {
             var last = root.AddComponent<BookLastPage>();
             var label = string.IsNullOrEmpty(button) ? "Done" : button;
-            var b = PopupLook.Button(root.transform, "DoneButton", label, PopupLook.Yes, new Vector2(520, 200), new Vector2(0, -360), null);
+            var b = PopupLook.Button(root.transform, "DoneButton", label, PopupLook.Yes, new Vector2(440, 140), new Vector2(0, -494), null);
             b.onClick.AddPersistentListener(last, nameof(BookLastPage.LastPageClick), last.LastPageClick);
-            foreach (var t in b.GetComponentsInChildren<Text>(true)) t.fontSize = 96;
+            foreach (var t in b.GetComponentsInChildren<Text>(true)) t.fontSize = 88;
+            // The pulse owns the button's scale.
+            b.transition = Selectable.Transition.ColorTint;
             var pulse = b.entity.AddComponent<AnimationScale>();
             pulse.ScaleFrom = Vector3.One;
             pulse.ScaleTo = new Vector3(1.08f, 1.08f, 1f);
