@@ -95,13 +95,15 @@ namespace VuntoBook2.Books
         private static long Ms(float seconds) => (long)Math.Round(seconds.ConvertSecondsToMilliseconds());
 
         /// <summary>The record of a book left on <paramref name="currentPageIndex"/>: the exercise result, or with project type 1 the books playing record.</summary>
-        public static object Build(float startTime, int currentPageIndex)
+        public static object Build(float startTime, int currentPageIndex) =>
+            Build(Time.time - startTime, Book.NarrationDuratioinTime, Book.MaxPage + 1, Book.PageCount, currentPageIndex);
+
+        /// <summary>The record of <paramref name="reached"/> of <paramref name="count"/> pages (counted from 1), left on a page index.</summary>
+        public static object Build(float playingSeconds, float narrationSeconds, int reached, int count, int currentPageIndex)
         {
-            var reached = Book.MaxPage + 1;
-            var count = Book.PageCount;
             var exit = currentPageIndex + 1;
-            var playing = Ms(Time.time - startTime);
-            var narration = Ms(Book.NarrationDuratioinTime);
+            var playing = Ms(playingSeconds);
+            var narration = Ms(narrationSeconds);
             var share = count > 0 ? (double)reached / count : 0d;
             var profile = ProfileManager.Instance?.CurrentProfile?.profile_ID ?? "";
             if (BookLoader.projectType == 1)

@@ -61,6 +61,7 @@ public sealed class BookPageTurnRegion : Behaviour
     public bool IsTurnSwipe(Vector2 delta, float dt, bool inclusive)
     {
         if (dt <= 0f || delta == Vector2.Zero) return false;
+        ReadDpi();
         var velocity = delta / dt / screenDpi;
         if (Vector2.Dot(Vector2.Normalize(velocity), DragDireciton) < DragPageDirectionThreshold) return false;
         var speed2 = velocity.LengthSquared();

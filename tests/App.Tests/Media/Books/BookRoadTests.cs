@@ -67,6 +67,6 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         var extra = JsonDocument.Parse(record.GetProperty("contentAdditionalFields").GetString()!).RootElement;
         Assert.Equal((6, 6, 6), (extra.GetProperty("numPassedPage").GetInt32(), extra.GetProperty("maximumPageIndex").GetInt32(), extra.GetProperty("exitPageIndex").GetInt32()));
         Assert.True(extra.GetProperty("narrationDuration").GetInt64() > 2000);
-        Assert.Empty(rig.Errors.Where(e => !e.StartsWith("not found UiText key")));
+        Assert.DoesNotContain(rig.Errors, e => !e.StartsWith("not found UiText key"));
     }
 }
