@@ -69,4 +69,45 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.True(extra.GetProperty("narrationDuration").GetInt64() > 2000);
         Assert.DoesNotContain(rig.Errors, e => !e.StartsWith("not found UiText key"));
     }
+
+    [Fact]
+    public void The_idle_hint_lifts_the_corner_and_lets_it_fall_back_and_the_first_page_button_returns_with_the_far_pages_unloaded()
+    {
+        using var rig = new BookRig(pack);
+        rig.OpenBookFromLessonPage();
+        var book = rig.Book;
+        rig.Until(() => !rig.Narrator.IsReading, 15, "page 0 read");
+        // Six quiet seconds bring the hint: a forward drag owned by the book, for one second.
+        rig.Until(() => book.IsHintingPageTurn, 6.5f, "hint");
+        Assert.True(rig.Curl.IsDragged);
+        rig.Until(() => !book.IsHintingPageTurn && !rig.Curl.IsAnimating, 1.5f, "hint over");
+        Assert.Equal(0, book.CurrentPageIndex);
+
+        for (var i = 1; i <= 3; i++)
+        {
+            book.ClickButton(3);
+            rig.WaitPageReady(i);
+        }
+        // A turn that runs owns the page: a second button press changes nothing.
+        book.ClickButton(1);
+        Assert.True(book.IsAutoPageCurl);
+        book.ClickButton(0);
+        rig.WaitPageReady(0);
+        Assert.Equal([true, true, false, false], Book.Pages!.Take(4).Select(p => p.IsLoadingOrLoaded));
+        Assert.Equal(3, Book.MaxPage);
+    }
+
+    [Fact]
+    public void A_book_whose_pages_are_missing_says_so_and_goes_back_without_a_record()
+    {
+        using var rig = new BookRig(pack);
+        Quorvane.MasterTableBooks.GetInfo(1)!.FileName = "book_missing";
+        LessonRoad.OpenFirstLesson(rig.Driver);
+        rig.Driver.Tap("LearningCanvas/Content/Exercise1");
+        rig.Until(() => MessageBoxPopup.IsShowing, 10, "message");
+        Assert.Contains("pages for Book asset is null from AssetBundle", rig.Errors);
+        MessageBoxPopup.ClickYesButton();
+        rig.Until(() => EngineObject.FindObjectOfType<LearningManager>() is not null && EngineObject.FindObjectOfType<Book>() is null, 10, "lesson page");
+        Assert.DoesNotContain(rig.QueuedRecords, r => r.Contains("\"msgType\":5403"));
+    }
 }
