@@ -372,3 +372,155 @@ public sealed class AnimationRotateOnClick : Behaviour, IPointerClickHandler
         SetAngle(b);
     }
 }
+
+/// <summary>Fires a trigger or plays a state of the object's animation controller when it starts; it has no length.</summary>
+public sealed class AnimationAnimator : AnimationBase
+{
+    public enum TriggerMethodType { Trigger = 0, ChangeState = 1 }
+
+    private Animator? animator;
+    public TriggerMethodType TriggerMethod { get; set; }
+    public string AnimationName { get; set; } = "";
+    public int StateLayer { get; set; }
+
+    public override float Length { get => 0f; set => throw new NotSupportedException("An animator kind has no length of its own."); }
+
+    protected override void Awake() => animator = GetComponent<Animator>();
+
+    protected override void OnStart()
+    {
+        if (animator is null) return;
+        if (TriggerMethod == TriggerMethodType.Trigger) animator.SetTrigger(AnimationName);
+        else animator.Play(AnimationName, StateLayer, 0f);
+    }
+
+    protected override void OnAnimationRepeat() => Stop();
+    protected override void UpdateAnimation(float t) { }
+}
+
+/// <summary>Plays the object's particle effect; its length is the effect's.</summary>
+public sealed class AnimationParticles : AnimationBase
+{
+    private ParticleSystem? particleSystem;
+    public ParticleSystem? ParticleSystem => particleSystem;
+    public override bool CanSetLength => false;
+    public override float Length { get => particleSystem?.duration ?? 0f; set => throw new NotSupportedException("A particle kind lasts as long as its effect."); }
+
+    protected override void Awake()
+    {
+        particleSystem = GetComponent<ParticleSystem>();
+        if (particleSystem is not { playOnAwake: true }) return;
+        particleSystem.playOnAwake = false;
+        if (particleSystem.isPlaying) particleSystem.Stop();
+    }
+
+    protected override void OnStart() => particleSystem?.Play();
+    protected override void OnPaused() => particleSystem?.Pause();
+    protected override void OnResumed() => particleSystem?.Play();
+    protected override void OnStop() => particleSystem?.Stop();
+
+    protected override void OnAnimationRepeat()
+    {
+        if (particleSystem is not { loop: true }) Stop();
+    }
+
+    protected override void UpdateAnimation(float t) { }
+}
+
+/// <summary>Plays one of its animations now and then: at random (never the same twice running), in turn, or all.</summary>
+public sealed class AnimationRandomPlay : AnimationBase
+{
+    public enum SelectionMethod { Random = 0, Sequence = 1, All = 2 }
+
+    private AnimationBase?[] animations = [];
+    private float nextPlayTime;
+    private bool isWaitingForAnimationFinish;
+    private int lastPlayedIndex = -1;
+
+    public SelectionMethod Method { get; set; }
+    public AnimationBase?[] Animations { get => animations; set => animations = value ?? []; }
+    public float IntervalMinimum { get; set; } = 5f;
+    public float IntervalMaximum { get; set; } = 15f;
+    public bool WaitForAnimationFinish { get; set; } = true;
+
+    public float GetRandomInterval() => SharedRandom.Range(IntervalMinimum, IntervalMaximum);
+
+    public bool IsPlayingAnyAnimation()
+    {
+        for (var i = 0; i < animations.Length; i++)
+        {
+            if (animations[i] is not { } a)
+            {
+                Debug.LogError(string.Format("animations {0} is null.", i));
+                continue;
+            }
+            if (a.IsPlaying) return true;
+        }
+        return false;
+    }
+
+    protected override void OnStart()
+    {
+        nextPlayTime = GetRandomInterval();
+        isWaitingForAnimationFinish = false;
+    }
+
+    protected override void OnStop()
+    {
+        isWaitingForAnimationFinish = false;
+        foreach (var a in animations)
+            if (a is { } x && (x.IsPlaying || x.IsPaused)) x.Stop();
+    }
+
+    protected override void UpdateAnimation(float t)
+    {
+        if (isWaitingForAnimationFinish)
+        {
+            if (IsPlayingAnyAnimation()) return;
+            isWaitingForAnimationFinish = false;
+            nextPlayTime = Time + GetRandomInterval();
+        }
+        if (Time < nextPlayTime) return;
+        PlayAnimation();
+        if (WaitForAnimationFinish) isWaitingForAnimationFinish = true;
+        else nextPlayTime += GetRandomInterval();
+    }
+
+    public void PlayAnimation()
+    {
+        var n = animations.Length;
+        if (n == 0) return;
+        if (n == 1)
+        {
+            PlayAt(0);
+            return;
+        }
+        switch (Method)
+        {
+            case SelectionMethod.Random:
+                if (lastPlayedIndex < 0) lastPlayedIndex = SharedRandom.Range(0, n);
+                else
+                {
+                    var r = SharedRandom.Range(0, n - 1);
+                    lastPlayedIndex = r >= lastPlayedIndex ? r + 1 : r;
+                }
+                PlayAt(lastPlayedIndex);
+                break;
+            case SelectionMethod.Sequence:
+                lastPlayedIndex = (lastPlayedIndex + 1) % n;
+                PlayAt(lastPlayedIndex);
+                break;
+            default:
+                for (var i = 0; i < n; i++) PlayAt(i);
+                break;
+        }
+    }
+
+    public int LastPlayedIndex => lastPlayedIndex;
+
+    private void PlayAt(int i)
+    {
+        if (animations[i] is { } a) a.Play();
+        else Debug.LogError(string.Format("animations {0} is null.", i));
+    }
+}
