@@ -227,6 +227,7 @@ public static class PackReferences
             if (c.Json(row, $"{bundle}/{page}") is not { } json) continue;
             if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Bytes);
             else c.Problem($"{row} {page}: no image");
+            if (Text(json, "picture") is { } picture) c.Asset($"{row} {page}", $"{bundle}/{picture}", AssetKinds.Bytes);
             foreach (var language in new[] { "en", "ko" })
             {
                 if (json.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object

@@ -36,6 +36,11 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal(Enumerable.Range(0, text.Words.Count), seen);
         Assert.Equal(-1, text.HighlightedWord);
 
+        // A tap on the page's picture reaches it through the page's texture: it spins.
+        var spin = Book.Pages[0].GetComponentInChildren<VuntoBook2.Animation.AnimationRotateOnClick>()!;
+        rig.Driver.TapAt(rig.OnPage(0.5f, 0.65f));
+        Assert.True(spin.IsSpinning);
+
         // A swipe on the right page turns it; the next and previous pages are loaded, the others not.
         rig.SwipeForward();
         rig.WaitPageReady(1);

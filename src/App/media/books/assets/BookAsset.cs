@@ -67,6 +67,7 @@ namespace VuntoBook2.Assets
         public string book { get; set; } = "";
         public int index { get; set; }
         public string image { get; set; } = "";
+        public string picture { get; set; } = "";
         public string keyword { get; set; } = "";
         public string button { get; set; } = "";
         public Dictionary<string, BookPageTextData> texts { get; set; } = new();
@@ -93,7 +94,11 @@ namespace VuntoBook2.Assets
             var background = root.AddComponent<RawImage>();
             background.color = Color.white;
             if (IsLastPage) BuildLastPage(root);
-            else BuildTextBlock(root);
+            else
+            {
+                if (picture.Length > 0) BuildPicture(root);
+                BuildTextBlock(root);
+            }
             var page = root.AddComponent<BookPage>();
             page.PageTexture = new TextureAssetLink($"{Root}{Folder}/{image}.bytes");
             root.SetActive(true);
@@ -145,6 +150,31 @@ namespace VuntoBook2.Assets
             bounce.ScaleTo = Vector3.One;
             bounce.Length = 0.5f;
             bounce.PlayOnStart = true;
+        }
+
+        /// <summary>The page's keyword picture: it breathes while the page is read and spins when tapped.</summary>
+        private void BuildPicture(Entity root)
+        {
+            var e = Entity.CreateUI("Picture", root.transform);
+            e.rectTransform.sizeDelta = new Vector2(620, 620);
+            e.rectTransform.anchoredPosition = new Vector2(0, 170);
+            var raw = e.AddComponent<RawImage>();
+            raw.raycastTarget = true;
+            var image = e.AddComponent<BookPageImage>();
+            image.Texture = new TextureAssetLink($"{Root}{Folder}/{picture}.bytes");
+            image.AlphaHitTestThreshold = 0.3f;
+            var breathe = e.AddComponent<AnimationScale>();
+            breathe.ScaleFrom = Vector3.One;
+            breathe.ScaleTo = new Vector3(1.06f, 0.96f, 1f);
+            breathe.Style = TweenStyle.PingPongRepeat;
+            breathe.Length = 2.4f;
+            breathe.PlayOnStart = true;
+            var spin = e.AddComponent<AnimationRotateOnClick>();
+            spin.Axis = RotationAxis.Z;
+            spin.RotationPerClick = 360f;
+            spin.MaxRotationPerSecond = 720f;
+            spin.Falloff = 240f;
+            spin.ReturnThreshold = 90f;
         }
 
         private void BuildLastPage(Entity root)
