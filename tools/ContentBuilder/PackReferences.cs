@@ -222,7 +222,8 @@ public static class PackReferences
     {
         c.Asset(row, "ExerciseIcon/" + bundle, AssetKinds.Texture);
         c.Asset(row, bundle + "/page01", AssetKinds.Json);
-        foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+        // Page templates are "pageNN"; their pictures and voices carry a suffix.
+        foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase) && !n.Contains('_')).Order(StringComparer.Ordinal))
         {
             if (c.Json(row, $"{bundle}/{page}") is not { } json) continue;
             if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Bytes);
