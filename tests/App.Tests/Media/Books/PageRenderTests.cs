@@ -72,3 +72,78 @@ public sealed class PageRenderTests : IDisposable
         Assert.Equal(hit, image.IsRaycastLocationValid(new Vector2(centre.X, centre.Y), null));
     }
 }
+
+/// <summary>The text effect's colour regions and outline copies over a text mesh.</summary>
+public sealed class TextEffectTests : IDisposable
+{
+    private readonly EngineHost host = HeadlessHost.Create();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Two drawn characters of six vertices each, at x 0 and 10, white with the given alpha.</summary>
+    private static List<UIVertex> Mesh(byte alpha = 255) =>
+        Enumerable.Range(0, 12).Select(i => new UIVertex { position = new Vector3(i < 6 ? 0 : 10, 0, 0), color = new Color32(255, 255, 255, alpha) }).ToList();
+
+    private static BookTextEffects Effect() => Entity.CreateUI("Text").AddComponent<BookTextEffects>();
+
+    [Fact]
+    public void Without_outline_only_the_regions_change_colour()
+    {
+        var fx = Effect();
+        fx.SetColorRegions([new BookTextEffects.ColorRegion(1, 1, Color.red, Color.black)], 1);
+        var v = Mesh();
+        fx.ModifyMesh(v);
+        Assert.Equal(12, v.Count);
+        Assert.All(v.Take(6), x => Assert.Equal(new Color32(255, 255, 255, 255), x.color));
+        Assert.All(v.Skip(6), x => Assert.Equal(new Color32(255, 0, 0, 255), x.color));
+    }
+
+    [Fact]
+    public void Quality_two_draws_eight_copies_round_each_character_below_it()
+    {
+        var fx = Effect();
+        fx.OutlineQuality = 2;
+        fx.OutlineSize = 1;
+        fx.SetupDefaultColors(Color.white, new Color(0, 0, 1, 1));
+        var v = Mesh();
+        fx.ModifyMesh(v);
+        Assert.Equal(12 * 9, v.Count);
+        // The first copy is lifted by the size, the third moved right; the characters themselves come last.
+        Assert.Equal(new Vector3(0, 1, 0), v[0].position);
+        Assert.Equal(1f, v[24].position.X, 0.001f);
+        Assert.Equal(0f, v[24].position.Y, 0.001f);
+        Assert.Equal(new Color32(0, 0, 255, 255), v[0].color);
+        Assert.All(v.TakeLast(12), x => Assert.Equal(new Color32(255, 255, 255, 255), x.color));
+    }
+
+    [Theory]
+    [InlineData(true, 128)]
+    [InlineData(false, 255)]
+    public void The_outline_takes_the_characters_own_alpha_when_asked(bool useGraphicAlpha, byte expected)
+    {
+        var fx = Effect();
+        fx.OutlineQuality = 1;
+        fx.UseGraphicAlpha = useGraphicAlpha;
+        fx.SetupDefaultColors(Color.white, Color.black);
+        var v = Mesh(128);
+        fx.ModifyMesh(v);
+        Assert.Equal(expected, v[0].color.a);
+    }
+
+    [Fact]
+    public void Quality_is_kept_within_its_range_and_bad_regions_are_refused()
+    {
+        var fx = Effect();
+        fx.OutlineQuality = 25;
+        Assert.Equal(20, fx.OutlineQuality);
+        fx.OutlineQuality = -3;
+        Assert.Equal(0, fx.OutlineQuality);
+        Assert.Throws<ArgumentOutOfRangeException>(() => fx.SetColorRegions(null, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BookTextEffects.ColorRegion(3, 2, Color.red, Color.red));
+        // A region past the drawn characters is cut to them.
+        fx.SetColorRegions([new BookTextEffects.ColorRegion(1, 5, Color.red, Color.red)], 1);
+        var v = Mesh();
+        fx.ModifyMesh(v);
+        Assert.Equal(12, v.Count);
+    }
+}
