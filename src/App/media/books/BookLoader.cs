@@ -185,7 +185,7 @@ namespace Books
         {
             if (CommonGlobalStateData.exerciseInfo.exerciseType != ExerciseType.book) return;
             var name = string.Format("{0}", MasterTableBooks.GetInfo(CommonGlobalStateData.exerciseInfo.exerciseID)?.FileName ?? "");
-            var templates = name.Length == 0 || !SafeName.IsValid(name) ? [] : Resources.LoadAll<BookPageTemplate>(name);
+            var templates = name.Length == 0 || !SafeName.IsValid(name) ? [] : BookPageTemplate.All(Resources.LoadAll<TextAsset>(name));
             if (templates.Count == 0)
             {
                 Debug.LogError("pages for Book asset is null from AssetBundle");
@@ -193,7 +193,7 @@ namespace Books
                 return;
             }
             bookPages.AddRange(templates.OrderBy(t => t.index));
-            if (Resources.Load<BookPageTemplate>(VuntoBook2.Books.BookLoader.CommonBundle + "/Pages/PageEnd") is { } end) bookPages.Add(end);
+            if (BookPageTemplate.From(Resources.Load<TextAsset>(VuntoBook2.Books.BookLoader.CommonBundle + "/Pages/PageEnd")) is { } end) bookPages.Add(end);
             else Debug.LogError("The end page of the books is missing: BookPageCommon/Pages/PageEnd");
             bookAsset = new BookAsset { DisplayName = name, Pages = bookPages.ToArray() };
             if (bookLoader is not null) bookLoader.BookAsset = bookAsset;

@@ -17,17 +17,9 @@ namespace Dirod2
 public static class BookScene
 {
     public static readonly Vector2 BookSize = new(1088, 612);
-    private static bool decoderRegistered;
 
-    public static void Register(EngineHost host)
-    {
-        if (!decoderRegistered)
-        {
-            AssetDecoders.RegisterJson(BookJsonContext.Default.BookPageTemplate);
-            decoderRegistered = true;
-        }
+    public static void Register(EngineHost host) =>
         host.RegisterScene(SceneLevel.Exercise_Book.ToString(), (int)SceneLevel.Exercise_Book, Build);
-    }
 
     public static void Build(Scene scene)
     {

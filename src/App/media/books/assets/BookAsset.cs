@@ -74,6 +74,28 @@ namespace VuntoBook2.Assets
 
         [JsonIgnore] public bool IsLastPage => template == "BookLastPage";
 
+        /// <summary>The page templates among a bundle's text assets, in the bundle's order (its pictures and other data are skipped).</summary>
+        public static List<BookPageTemplate> All(IEnumerable<TextAsset> assets) =>
+            assets.Select(From).OfType<BookPageTemplate>().ToList();
+
+        /// <summary>The template a text asset holds, or null when it holds none (logged when it is a damaged one).</summary>
+        public static BookPageTemplate? From(TextAsset? asset)
+        {
+            if (asset is null) return null;
+            var json = asset.bytes.AsSpan();
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            if (json.IsEmpty || json[0] != (byte)'{') return null;
+            try
+            {
+                return System.Text.Json.JsonSerializer.Deserialize(json, BookJsonContext.Default.BookPageTemplate) is { template.Length: > 0 } t ? t : null;
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                Debug.LogError(string.Format("The book page {0} cannot be read: {1}", asset.name, e.Message));
+                return null;
+            }
+        }
+
         /// <summary>The folder of the page's assets: the book's bundle, or the common pages.</summary>
         [JsonIgnore] public string Folder => IsLastPage ? BookLoader.CommonBundle + "/Pages" : book;
 
