@@ -146,25 +146,9 @@ public sealed class Book : Behaviour
         narrationDuratioinTime = 0f;
     }
 
-    private static class SystemInfo
-    {
-        public const int GraphicsMemoryMb = 0;
-        public static int SystemMemoryMb => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20);
-    }
-
-    /// <summary>Device memory above 512 MB renders pages in 32-bit colour, else in 16 bits.</summary>
-    public static PageTextureFormat ChooseFormat(int graphicsMemoryMb, int systemMemoryMb)
-    {
-        var memory = graphicsMemoryMb > 0 ? graphicsMemoryMb : systemMemoryMb;
-        return memory > 512 ? PageTextureFormat.ARGB32 : PageTextureFormat.RGB565;
-    }
-
-    public enum PageTextureFormat { ARGB32, RGB565 }
-
     private void SetupPageRenderers()
     {
-        // The desktop draws every surface in 32-bit colour; the choice is kept for what it says about the device.
-        _ = ChooseFormat(SystemInfo.GraphicsMemoryMb, SystemInfo.SystemMemoryMb);
+        // Half the reference size; the desktop has memory enough for 32-bit pages on every machine.
         const TextureFormat format = TextureFormat.RGBA32;
         currentPageRenderer.Setup(this, ReferenceWidth / 2, ReferenceHeight / 2, 0.5f, format);
         transitionPageRenderer.Setup(this, ReferenceWidth / 2, ReferenceHeight / 2, 0.5f, format);
