@@ -19,26 +19,33 @@ public sealed class FlashCardsGallery : SceneDefinition
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
-        Launch();
+        Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
     }
 
-    private static void Launch()
+    /// <summary>Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current (the other games' galleries too).</summary>
+    internal static void Launch(ExerciseInfo exercise, SceneLevel scene)
+    {
+        UseSampleContent();
+        CommonGlobalStateData.exerciseInfo = exercise;
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(scene);
+    }
+
+    /// <summary>Packs the sample content into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    public static void UseSampleContent()
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
+        // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.
+        Resources.Builtin = new Layered(new BuiltinResourceSource(Path.Combine(root, "Resources")), new BuiltinResourceSource(BuiltinResourceSource.DefaultRoot));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
         const string phase = "qa";
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
-
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
-        SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
@@ -47,6 +54,13 @@ public sealed class FlashCardsGallery : SceneDefinition
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("no content/ folder above the working folder");
+    }
+
+    private sealed class Layered(IResourceSource first, IResourceSource second) : IResourceSource
+    {
+        public object? Load(string name, Type type) => first.Load(name, type) ?? second.Load(name, type);
+
+        public IReadOnlyList<object> LoadAll(string name, Type type) => first.LoadAll(name, type) is { Count: > 0 } all ? all : second.LoadAll(name, type);
     }
 
     /// <summary>The packed bundles opened with the engine's loader, each once.</summary>

@@ -4,8 +4,8 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the navigation bar
-/// and the background music are still being built elsewhere and do nothing yet.
+/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the background music
+/// is still being built elsewhere and does nothing yet.
 /// </summary>
 public static class LessonSeams
 {
@@ -18,8 +18,8 @@ public static class LessonSeams
     /// <summary>Asks the next exercise scene to run its intro.</summary>
     public static Action ShowStart { get; set; } = IntroOn;
 
-    /// <summary>Shows the navigation bar (true: as on the main scene); the launcher shell sets this.</summary>
-    public static Action<bool> ShowProfileSettings { get; set; } = NothingFor;
+    /// <summary>Shows the navigation bar (true: as on the main scene).</summary>
+    public static Action<bool> ShowProfileSettings { get; set; } = ProfileSettingManager.Show;
 
     /// <summary>Plays the app's background music (the global state's music, once it lands).</summary>
     public static Action PlayBGM { get; set; } = Nothing;
@@ -46,14 +46,13 @@ public static class LessonSeams
     private static bool AnyBundle(string bundle) => AppManager._instance?.CanDownload(bundle, null) ?? true;
     private static void Nothing() { }
     private static void IntroOn() => SequenceManager.ShowStart = true;
-    private static void NothingFor(bool _) { }
 
     internal static void ResetForTests()
     {
         StartLoading = EnterScene;
         CanDownload = AnyBundle;
         ShowStart = IntroOn;
-        ShowProfileSettings = NothingFor;
+        ShowProfileSettings = ProfileSettingManager.Show;
         PlayBGM = Nothing;
         LaunchContent = MessageContent;
         ClearLaunchContent = ClearMessageContent;

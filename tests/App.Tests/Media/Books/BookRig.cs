@@ -1,10 +1,9 @@
 using System.Numerics;
 using Common;
-using Dirod2.Content.Catalogue;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
-using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Games;
 using Dirod2.Tests.Lessons;
 using Quorvane;
 using DataCollection;
@@ -86,13 +85,8 @@ internal sealed class BookRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        MasterDataLoader.ResetState();
-        CatalogueRegistry.ResetAll();
-        AppState.ResetForTests();
+        SamplePackApp.Reset();
         VuntoBook2.Assets.AssetLoader.Reset();
         VuntoBook2.Assets.TextureManager.Reset();
-        EngineLog.Reset();
     }
 }

@@ -1,0 +1,88 @@
+using Common;
+using Dirod2.ContentBuilder;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Lessons.Exercise;
+using Quorvane;
+
+namespace Dirod2.Tests.Games;
+
+/// <summary>The built sample pack's bundles opened with the engine's loader.</summary>
+internal sealed class PackBundles(string folder) : IBundleSource
+{
+    private readonly Dictionary<string, IResourceSource?> open = new();
+
+    public bool UseAssetbundle => true;
+
+    public IResourceSource? GetAssetBundle(string bundleName)
+    {
+        if (open.TryGetValue(bundleName, out var source)) return source;
+        var file = Path.Combine(folder, bundleName);
+        source = File.Exists(file) && AssetBundle.LoadFromFile(file) is { } bundle ? new BundleResourceSource(bundle) : null;
+        return open[bundleName] = source;
+    }
+}
+
+/// <summary>
+/// A headless app on the sample pack for a game: the root manager, a lesson-page stand-in, the real game
+/// scenes, the sample catalogue and sounds, a recording learning-data builder and a fake progress store.
+/// The exercise is current and the lesson page open when the constructor returns.
+/// </summary>
+internal abstract class PackGameRig : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly string root;
+
+    /// <param name="editRows">Runs once the catalogue is loaded, before the scene reads its row.</param>
+    protected PackGameRig(BuiltPack pack, ExerciseInfo exercise, Action? editRows = null)
+    {
+        root = Directory.CreateTempSubdirectory("dirod2-game-").FullName;
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        EngineLog.Output = null;
+        EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
+        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1 });
+        Driver = new FrameDriver(Host, dt: Dt);
+        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
+
+        SamplePackApp.LoadCatalogue(pack);
+        editRows?.Invoke();
+        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, exercise);
+    }
+
+    public EngineHost Host { get; }
+    public FrameDriver Driver { get; }
+    public RecordingCollection Records { get; } = new();
+    public FakeStore Store { get; } = new();
+    public List<string> Errors { get; } = new();
+    /// <summary>Every clip played: the time and the clip's name.</summary>
+    public List<(float time, string clip)> Played { get; } = new();
+
+    public static AppManager Root => AppManager._instance!;
+    public SequenceManager? Overlay => SequenceManager.instance;
+    public float Now => Host.Clock.time;
+
+    public void Go(SceneLevel level) => SamplePackApp.Go(Driver, level);
+
+    /// <summary>Steps until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game time.</summary>
+    public void Until(Func<bool> condition, float seconds, string what) => Driver.RunUntil(condition, (int)(seconds / Dt), what);
+
+    /// <summary>Presses the outro's done button once it works and steps until the lesson page is back.</summary>
+    public void PressDoneAndReturn()
+    {
+        Until(() => Overlay is { ableButton: true }, 20, "outro buttons");
+        Overlay!.OnEndGameButton();
+        Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        Driver.Step(5);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SamplePackApp.Reset();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+}
