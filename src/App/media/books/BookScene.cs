@@ -88,12 +88,23 @@ public static class BookScene
         var buttons = new[]
         {
             NavButton(root.transform, "PreviousButton", "◀", new Vector2(-594, 0), () => book.ClickButton(0)),
-            NavButton(root.transform, "FirstButton", "«", new Vector2(-594, 220), () => book.ClickButton(1)),
-            NavButton(root.transform, "RepeatButton", "♪", new Vector2(594, 220), () => book.ClickButton(2)),
+            NavButton(root.transform, "FirstButton", "«", new Vector2(-594, 160), () => book.ClickButton(1)),
+            NavButton(root.transform, "RepeatButton", "♪", new Vector2(594, 160), () => book.ClickButton(2)),
             NavButton(root.transform, "NextButton", "▶", new Vector2(594, 0), () => book.ClickButton(3)),
         };
         book.navigationButtons = buttons;
         book.navigationButton = buttons.Select(b => (Graphic)b.image!).ToArray();
+
+        // The way out before the end (and the back key's button): the lesson page, with the book's record.
+        var leaving = false;
+        var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.No, new Vector2(84, 84), new Vector2(-594, 300), () =>
+        {
+            // A second tap during the scene change would go back past the lesson page.
+            if (leaving) return;
+            leaving = true;
+            AppManager._instance?.BeforeSceneChange();
+        });
+        back.entity.AddComponent<BackButtonKeyBinding>().button = back;
 
         var block = Entity.CreateUI("LoadingBlock", root.transform);
         block.rectTransform.Stretch();

@@ -100,6 +100,15 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.WaitPageReady(0);
         Assert.Equal([true, true, false, false], Book.Pages!.Take(4).Select(p => p.IsLoadingOrLoaded));
         Assert.Equal(3, Book.MaxPage);
+
+        // The back key leaves from the first page; the record keeps the farthest page reached.
+        rig.Driver.Key(KeyCode.Escape);
+        rig.Until(() => EngineObject.FindObjectOfType<LearningManager>() is not null && EngineObject.FindObjectOfType<Book>() is null, 10, "lesson page");
+        var record = rig.QueuedRecords.Select(j => JsonDocument.Parse(j).RootElement).Single(r => r.GetProperty("msgType").GetInt32() == 5403);
+        Assert.False(record.GetProperty("isCompleted").GetBoolean());
+        Assert.Equal(4.0 / 6, record.GetProperty("exercisePercentage").GetDouble(), 6);
+        var extra = JsonDocument.Parse(record.GetProperty("contentAdditionalFields").GetString()!).RootElement;
+        Assert.Equal((4, 6, 1), (extra.GetProperty("numPassedPage").GetInt32(), extra.GetProperty("maximumPageIndex").GetInt32(), extra.GetProperty("exitPageIndex").GetInt32()));
     }
 
     [Fact]
