@@ -150,4 +150,17 @@ public sealed class BookAssetTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => asset.GetPage(2));
         Assert.Equal(0, new BookAsset().PageCount);
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.Korean, "농장")]
+    [InlineData(SystemLanguage.English, "farm")]
+    [InlineData(SystemLanguage.French, "farm")]
+    public void A_page_is_read_in_the_apps_language_and_in_English_otherwise(SystemLanguage language, string expected)
+    {
+        var page = new BookPageTemplate
+        {
+            texts = new() { ["en"] = new BookPageTextData { text = "farm" }, ["ko"] = new BookPageTextData { text = "농장" } },
+        };
+        Assert.Equal(expected, page.TextFor(language)!.text);
+    }
 }
