@@ -75,6 +75,17 @@ def save_png(img, path, colors=96):
     q.save(path, optimize=True)
 
 
+def save_texture(img, path, flags=1, colors=96):
+    """A book picture: the PNG wrapped in the compressed-texture container (magic 0x6E7100FF, flags, length)."""
+    tmp = path + ".png"
+    save_png(img, tmp, colors)
+    with open(tmp, "rb") as f:
+        data = f.read()
+    os.remove(tmp)
+    with open(path, "wb") as f:
+        f.write(struct.pack("<IBi", 0x6E7100FF, flags, len(data)) + data)
+
+
 # ---------------------------------------------------------------- pictures
 
 _emoji_font = None
@@ -631,15 +642,25 @@ def word_timings(words, lang, sentence_wav):
     return timings
 
 
-def make_book(book):
+def make_book_pictures(book):
+    """A page's scenery and, apart from it, its keyword's picture (kept readable: touches on its clear parts fall through)."""
     name = book["file"]
     g = GROUPS[book["group"]]
     for n, page in enumerate(book["pages"], 1):
         pid = "page%02d" % n
         img = Image.new("RGBA", (1280, 720), rgb(g["bg"]))
         glaze(img, lambda d: d.ellipse((-200, 520, 1480, 1100), fill=(255, 255, 255, 110)))
-        centred(img, emoji(KEYWORDS[page["kw"]]["emoji"], 340), 640, 300)
-        save_png(img, out(name, pid + "_image.png"), colors=96)
+        glaze(img, lambda d: [d.ellipse((x, y, x + w, y + w // 3), fill=(255, 255, 255, 150))
+                              for x, y, w in ((120, 80, 220), (900, 130, 260), (520, 40, 160))])
+        save_texture(img, out(name, pid + "_image.bytes"), flags=0)
+        save_texture(emoji(KEYWORDS[page["kw"]]["emoji"], 400), out(name, pid + "_pic.bytes"), flags=3)
+
+
+def make_book(book):
+    name = book["file"]
+    make_book_pictures(book)
+    for n, page in enumerate(book["pages"], 1):
+        pid = "page%02d" % n
         texts = {}
         for lang in ("en", "ko"):
             wav = os.path.join(TMP, "%s_%s_%s.wav" % (name, pid, lang))
@@ -650,7 +671,7 @@ def make_book(book):
                            "words": word_timings(words, lang, wav)}
         write_json(out(name, pid + ".json"),
                    {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
-                    "keyword": page["kw"], "texts": texts})
+                    "picture": pid + "_pic", "keyword": page["kw"], "texts": texts})
     icon(name, KEYWORDS[book["pages"][0]["kw"]]["emoji"], "#42A5F5", "📖")
 
 
@@ -658,7 +679,7 @@ def make_book_common():
     img = Image.new("RGBA", (1280, 720), rgb("#FFF9C4"))
     centred(img, emoji("🌟", 260), 640, 300)
     label(img, "The End", 560, 72)
-    save_png(img, out("BookPageCommon", "Pages", "pageend_image.png"))
+    save_texture(img, out("BookPageCommon", "Pages", "pageend_image.bytes"))
     write_json(out("BookPageCommon", "Pages", "PageEnd.json"),
                {"template": "BookLastPage", "image": "pageend_image", "button": "Done"})
 
@@ -752,5 +773,19 @@ def main():
     shutil.rmtree(TMP)
 
 
+def main_book_pictures():
+    """Only the books' pictures again (the narration and its timings stay as they are)."""
+    for book in PACK["books"]:
+        make_book_pictures(book)
+        for n in range(1, len(book["pages"]) + 1):
+            path = out(book["file"], "page%02d.json" % n)
+            with open(path, encoding="utf-8") as f:
+                data = json.load(f)
+            data = {k: data[k] for k in ("template", "book", "index", "image") if k in data} | {"picture": "page%02d_pic" % n} | \
+                   {k: v for k, v in data.items() if k not in ("template", "book", "index", "image", "picture")}
+            write_json(path, data)
+    shutil.rmtree(TMP)
+
+
 if __name__ == "__main__":
-    sys.exit(main())
+    sys.exit(main_book_pictures() if sys.argv[1:] == ["book-pictures"] else main())

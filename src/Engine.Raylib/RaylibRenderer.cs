@@ -36,10 +36,19 @@ public sealed class RaylibRenderer : IRenderer
         screenHeight = host.ScreenHeight;
         Raylib.BeginDrawing();
         drawing = true;
+        media.Meshes.BeginFrame();
+        DrawOffscreen(host);
+        screenWidth = host.ScreenWidth;
+        screenHeight = host.ScreenHeight;
         Raylib.ClearBackground(ToRl(ClearColor));
         list.Clear();
         UiDrawing.Collect(host, list);
-        media.Meshes.BeginFrame();
+        DrawList();
+        AfterDraw?.Invoke();
+    }
+
+    private void DrawList()
+    {
         foreach (ref readonly var cmd in list.Commands) Draw(in cmd);
         Rlgl.DrawRenderBatchActive();
         if (clips.Count > 0)
@@ -47,7 +56,27 @@ public sealed class RaylibRenderer : IRenderer
             clips.Clear();
             Raylib.EndScissorMode();
         }
-        AfterDraw?.Invoke();
+    }
+
+    /// <summary>Canvases drawn by a camera into its texture, before the screen (whose pictures may show them).</summary>
+    private void DrawOffscreen(EngineHost host)
+    {
+        if (host.GetService<CanvasRegistry>() is not { } reg) return;
+        reg.UpdateLayouts();
+        foreach (var canvas in reg.OffscreenRoots())
+        {
+            if (canvas.OffscreenTarget is not var (camera, target)) continue;
+            var rt = media.Textures.GetRenderTarget(target);
+            screenWidth = target.width;
+            screenHeight = target.height;
+            list.Clear();
+            UiDrawing.CollectOffscreen(host, canvas, list);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(ToRl(camera.backgroundColor));
+            DrawList();
+            Raylib.EndTextureMode();
+            target.MarkDrawn();
+        }
     }
 
     /// <summary>Shows the drawn frame and frees GPU copies nothing uses any more.</summary>

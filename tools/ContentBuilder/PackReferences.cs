@@ -217,16 +217,18 @@ public static class PackReferences
         }
     }
 
-    /// <summary>A book: its pages in file-name order, each page's picture and both narrations.</summary>
+    /// <summary>A book: its pages in file-name order, each page's picture (a compressed texture) and both narrations.</summary>
     static void CheckBook(Checker c, string row, string bundle)
     {
         c.Asset(row, "ExerciseIcon/" + bundle, AssetKinds.Texture);
         c.Asset(row, bundle + "/page01", AssetKinds.Json);
-        foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+        // Page templates are "pageNN"; their pictures and voices carry a suffix.
+        foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase) && !n.Contains('_')).Order(StringComparer.Ordinal))
         {
             if (c.Json(row, $"{bundle}/{page}") is not { } json) continue;
-            if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Texture);
+            if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Bytes);
             else c.Problem($"{row} {page}: no image");
+            if (Text(json, "picture") is { } picture) c.Asset($"{row} {page}", $"{bundle}/{picture}", AssetKinds.Bytes);
             foreach (var language in new[] { "en", "ko" })
             {
                 if (json.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object

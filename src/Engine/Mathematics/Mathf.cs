@@ -29,6 +29,21 @@ public static class Mathf
         t = Repeat(t, length * 2f);
         return length - MathF.Abs(t - length);
     }
+    /// <summary>Critically damped smoothing of a value towards a target; <paramref name="velocity"/> carries between calls.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (target - current > 0 == output > target) { output = target; velocity = (output - target) / dt; }
+        return output;
+    }
+
     public static float SmoothStep(float from, float to, float t)
     {
         t = Clamp01(t);

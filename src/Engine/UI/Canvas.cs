@@ -62,6 +62,16 @@ public class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// A root canvas whose camera draws into a texture: it is laid out at the texture's size, drawn only into it
+    /// (while the camera is enabled) and never hit by pointers on the screen.
+    /// </summary>
+    public bool isOffscreen => renderMode == RenderMode.ScreenSpaceCamera && worldCamera is Camera { targetTexture: not null } && isRootCanvas;
+
+    /// <summary>The camera and texture of an off-screen canvas that is drawn this frame, else null.</summary>
+    public (Camera camera, RenderTexture target)? OffscreenTarget =>
+        isOffscreen && worldCamera is Camera { isActiveAndEnabled: true, targetTexture: { } t } cam ? (cam, t) : null;
+
     /// <summary>The sorting order used for drawing: its own when sorting, else the enclosing canvas's.</summary>
     public int renderOrder => IsSortingRoot ? sortingOrder : GetComponentInParentCanvas()!.renderOrder;
 
@@ -84,6 +94,11 @@ public class Canvas : Behaviour
         var host = EngineHost.RequireCurrent();
         var sw = host.ScreenWidth;
         var sh = host.ScreenHeight;
+        if (renderMode == RenderMode.ScreenSpaceCamera && worldCamera is Camera { targetTexture: { } target })
+        {
+            sw = target.width;
+            sh = target.height;
+        }
         var scaler = GetComponent<CanvasScaler>();
         var scale = scaler?.ComputeScale(sw, sh) ?? 1f;
         scaleFactor = scale;
@@ -202,7 +217,7 @@ public sealed class CanvasRegistry
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsDestroyed || !c.isActiveAndEnabled || !c.IsSortingRoot) continue;
+            if (c.IsDestroyed || !c.isActiveAndEnabled || !c.IsSortingRoot || c.isOffscreen) continue;
             sortBuffer.Add((c, c.sortingOrder, SceneRank(host, c.entity.scene), i));
         }
         // Insertion sort: small lists, stable, no allocation.
@@ -221,6 +236,17 @@ public sealed class CanvasRegistry
         foreach (var s in sortBuffer) ordered.Add(s.canvas);
         return ordered;
     }
+
+    /// <summary>The off-screen canvases whose cameras draw this frame (the list is reused; don't keep it).</summary>
+    public List<Canvas> OffscreenRoots()
+    {
+        offscreen.Clear();
+        foreach (var c in canvases)
+            if (!c.IsDestroyed && c.isActiveAndEnabled && c.OffscreenTarget is not null) offscreen.Add(c);
+        return offscreen;
+    }
+
+    private readonly List<Canvas> offscreen = new();
 
     private static int Compare((Canvas canvas, int order, int scene, int index) a, (Canvas canvas, int order, int scene, int index) b)
     {

@@ -166,7 +166,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 ref var pos = ref axis == 0 ? ref position.X : ref position.Y;
                 if (movementType == MovementType.Elastic && off != 0)
                 {
-                    pos = SmoothDamp(pos, pos + off, ref v, elasticity, dt);
+                    pos = Mathf.SmoothDamp(pos, pos + off, ref v, elasticity, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
                 else if (inertia)
@@ -199,20 +199,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             prevView = vb;
         }
         prevPosition = content.anchoredPosition;
-    }
-
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (target - current > 0 == output > target) { output = target; velocity = (output - target) / dt; }
-        return output;
     }
 
     private void UpdateScrollbars()

@@ -17,6 +17,13 @@ public static class UiDrawing
             walker.Draw(canvas, list);
     }
 
+    /// <summary>Adds what one off-screen canvas draws into its camera's texture (its pixels are the texture's).</summary>
+    public static void CollectOffscreen(EngineHost host, Canvas canvas, DrawList list)
+    {
+        var walker = host.GetOrAddService(() => new UiWalker());
+        walker.Draw(canvas, list);
+    }
+
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public static Graphic? Raycast(EngineHost host, Vector2 screenPoint)
     {

@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Common;
+using Dirod2.Engine;
+using VuntoBook2.Animation;
+using VuntoBook2.Books;
+using VuntoBook2.Narration;
+using VuntoBook2.Pages;
+
+namespace VuntoBook2
+{
+    public static class VuntoBookVersion
+    {
+        public const string VersionString = "1.0.1";
+        public const string DllVersionString = "1.0.0";
+        public static readonly Version Version = new(VersionString);
+    }
+}
+
+namespace VuntoBook2.Assets
+{
+    /// <summary>A book as the controller sees it: its name and its page templates in reading order.</summary>
+    public sealed class BookAsset
+    {
+        public const string DefaultBookName = "New Book";
+
+        private string displayName = DefaultBookName;
+
+        public string DisplayName { get => displayName; set => displayName = value ?? ""; }
+        public BookPageTemplate[]? Pages { get; set; }
+        public int PageCount => Pages?.Length ?? 0;
+
+        public BookPageTemplate GetPage(int index)
+        {
+            if (index < 0 || index >= PageCount) throw new ArgumentOutOfRangeException(nameof(index));
+            return Pages![index];
+        }
+    }
+
+    /// <summary>One language's text of a page: the words shown, the narration clip and the times of its words.</summary>
+    public sealed class BookPageTextData
+    {
+        public string text { get; set; } = "";
+        public string audio { get; set; } = "";
+        public float length { get; set; }
+        public List<BookPageWordData> words { get; set; } = new();
+    }
+
+    public sealed class BookPageWordData
+    {
+        public string word { get; set; } = "";
+        public float start { get; set; }
+        public float end { get; set; }
+    }
+
+    /// <summary>
+    /// A page template as the content ships it (a JSON asset of the book's bundle): "BookPage" pages with a picture
+    /// and a narrated text per language, or the common "BookLastPage". <see cref="Instantiate"/> makes the page's objects.
+    /// </summary>
+    public sealed class BookPageTemplate
+    {
+        public const float Width = Book.ReferenceWidth;
+        public const float Height = Book.ReferenceHeight;
+        public const string Root = AssetLink<Texture2D>.AuthoringRoot;
+
+        public string template { get; set; } = "";
+        public string book { get; set; } = "";
+        public int index { get; set; }
+        public string image { get; set; } = "";
+        public string picture { get; set; } = "";
+        public string keyword { get; set; } = "";
+        public string button { get; set; } = "";
+        public Dictionary<string, BookPageTextData> texts { get; set; } = new();
+
+        [JsonIgnore] public bool IsLastPage => template == "BookLastPage";
+
+        /// <summary>The page templates among a bundle's text assets, in the bundle's order (its pictures and other data are skipped).</summary>
+        public static List<BookPageTemplate> All(IEnumerable<TextAsset> assets) =>
+            assets.Select(From).OfType<BookPageTemplate>().ToList();
+
+        /// <summary>The template a text asset holds, or null when it holds none (logged when it is a damaged one).</summary>
+        public static BookPageTemplate? From(TextAsset? asset)
+        {
+            if (asset is null) return null;
+            var json = asset.bytes.AsSpan();
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            if (json.IsEmpty || json[0] != (byte)'{') return null;
+            try
+            {
+                return System.Text.Json.JsonSerializer.Deserialize(json, BookJsonContext.Default.BookPageTemplate) is { template.Length: > 0 } t ? t : null;
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                Debug.LogError(string.Format("The book page {0} cannot be read: {1}", asset.name, e.Message));
+                return null;
+            }
+        }
+
+        /// <summary>The folder of the page's assets: the book's bundle, or the common pages.</summary>
+        [JsonIgnore] public string Folder => IsLastPage ? BookLoader.CommonBundle + "/Pages" : book;
+
+        /// <summary>The text of the app's language, else English, else any.</summary>
+        public BookPageTextData? TextFor(SystemLanguage language)
+        {
+            var key = language == SystemLanguage.Korean ? "ko" : "en";
+            return texts.GetValueOrDefault(key) ?? texts.GetValueOrDefault("en") ?? texts.Values.FirstOrDefault();
+        }
+
+        public Entity Instantiate(Transform parent)
+        {
+            var root = Entity.CreateUI(IsLastPage ? "PageEnd" : $"Page{index:00}", parent);
+            // Built inactive, so that every part is in place before the page's components wake.
+            root.SetActive(false);
+            var rt = root.rectTransform;
+            rt.sizeDelta = new Vector2(Width, Height);
+            var background = root.AddComponent<RawImage>();
+            background.color = Color.white;
+            if (IsLastPage) BuildLastPage(root);
+            else
+            {
+                if (picture.Length > 0) BuildPicture(root);
+                BuildTextBlock(root);
+            }
+            var page = root.AddComponent<BookPage>();
+            page.PageTexture = new TextureAssetLink($"{Root}{Folder}/{image}.bytes");
+            root.SetActive(true);
+            page.PageTexts = root.GetComponentsInChildren<BookPageText>(true).ToArray();
+            return root;
+        }
+
+        private void BuildTextBlock(Entity root)
+        {
+            if (TextFor(LocalizedTextManager.Language) is not { } data) return;
+            // A soft paper strip along the bottom keeps the words readable over any picture.
+            var strip = Entity.CreateUI("TextStrip", root.transform);
+            var srt = strip.rectTransform;
+            srt.anchorMin = new Vector2(0.5f, 0f);
+            srt.anchorMax = new Vector2(0.5f, 0f);
+            srt.pivot = new Vector2(0.5f, 0f);
+            srt.sizeDelta = new Vector2(1720, 250);
+            srt.anchoredPosition = new Vector2(0, 50);
+            var panel = strip.AddComponent<Image>();
+            panel.sprite = PopupLook.RoundedSprite;
+            panel.type = Image.Type.Sliced;
+            panel.color = new Color(1f, 0.99f, 0.94f, 0.92f);
+            panel.raycastTarget = false;
+
+            var textEntity = Entity.CreateUI("Text", strip.transform);
+            textEntity.rectTransform.Stretch();
+            textEntity.rectTransform.offsetMin = new Vector2(60, 30);
+            textEntity.rectTransform.offsetMax = new Vector2(-60, -30);
+            var text = textEntity.AddComponent<Text>();
+            text.font = PopupLook.Font;
+            text.fontSize = 96;
+            text.alignment = TextAnchor.MiddleCenter;
+            text.supportRichText = true;
+            text.raycastTarget = true;
+            var effects = textEntity.AddComponent<BookTextEffects>();
+            effects.OutlineQuality = 2;
+            effects.OutlineSize = 3f;
+            var block = textEntity.AddComponent<BookPageText>();
+            block.TextColor = new Color(0.20f, 0.18f, 0.33f);
+            block.OutlineColor = new Color(1f, 1f, 1f, 0.9f);
+            block.HighlightTextColor = new Color(0.93f, 0.33f, 0.20f);
+            block.HighlightOutlineColor = new Color(1f, 0.93f, 0.45f);
+            block.NarratorText = data.text;
+            block.NarratorSentence = new NarratorSentence(new AudioAssetLink($"{Root}{Folder}/{data.audio}.ogg"),
+                data.words.Select(w => new NarratorSentence.Word(w.start, w.end)).ToArray());
+            // The page speaks its words with a little bounce of the strip when it starts.
+            var bounce = strip.AddComponent<AnimationScale>();
+            bounce.ScaleFrom = new Vector3(0.96f, 0.96f, 1f);
+            bounce.ScaleTo = Vector3.One;
+            bounce.Length = 0.5f;
+            bounce.PlayOnStart = true;
+        }
+
+        /// <summary>The page's keyword picture: it breathes while the page is read and spins when tapped.</summary>
+        private void BuildPicture(Entity root)
+        {
+            var e = Entity.CreateUI("Picture", root.transform);
+            e.rectTransform.sizeDelta = new Vector2(620, 620);
+            e.rectTransform.anchoredPosition = new Vector2(0, 170);
+            var raw = e.AddComponent<RawImage>();
+            raw.raycastTarget = true;
+            var image = e.AddComponent<BookPageImage>();
+            image.Texture = new TextureAssetLink($"{Root}{Folder}/{picture}.bytes");
+            image.AlphaHitTestThreshold = 0.3f;
+            var breathe = e.AddComponent<AnimationScale>();
+            breathe.ScaleFrom = Vector3.One;
+            breathe.ScaleTo = new Vector3(1.06f, 0.96f, 1f);
+            breathe.Style = TweenStyle.PingPongRepeat;
+            breathe.Length = 2.4f;
+            breathe.PlayOnStart = true;
+            var spin = e.AddComponent<AnimationRotateOnClick>();
+            spin.Axis = RotationAxis.Z;
+            spin.RotationPerClick = 360f;
+            spin.MaxRotationPerSecond = 720f;
+            spin.Falloff = 240f;
+            spin.ReturnThreshold = 90f;
+        }
+
+        private void BuildLastPage(Entity root)
+        {
+            var last = root.AddComponent<BookLastPage>();
+            var label = string.IsNullOrEmpty(button) ? "Done" : button;
+            var b = PopupLook.Button(root.transform, "DoneButton", label, PopupLook.Yes, new Vector2(440, 140), new Vector2(0, -494), null);
+            b.onClick.AddPersistentListener(last, nameof(BookLastPage.LastPageClick), last.LastPageClick);
+            foreach (var t in b.GetComponentsInChildren<Text>(true)) t.fontSize = 88;
+            // The pulse owns the button's scale.
+            b.transition = Selectable.Transition.ColorTint;
+            var pulse = b.entity.AddComponent<AnimationScale>();
+            pulse.ScaleFrom = Vector3.One;
+            pulse.ScaleTo = new Vector3(1.08f, 1.08f, 1f);
+            pulse.Style = TweenStyle.PingPongRepeat;
+            pulse.Length = 1.6f;
+            pulse.PlayOnStart = true;
+        }
+    }
+
+    [JsonSerializable(typeof(BookPageTemplate))]
+    internal sealed partial class BookJsonContext : JsonSerializerContext;
+}
