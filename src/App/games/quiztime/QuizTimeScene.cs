@@ -31,9 +31,16 @@ public static class QuizTimeScene
         var game = root.AddComponent<QuizTimeManager>();
         game.TopArea = Reel(root.transform, "TopArea", SWIPE_AREA.TOP, TopReelY);
         game.BottomArea = Reel(root.transform, "BottomArea", SWIPE_AREA.BOTTOM, BottomReelY);
-        Picture(root.transform, "CentreWindow", new Vector2(QuizTimeManager.ITEM_W + 24, 2 * QuizTimeManager.ITEM_H + 24), PopupLook.RingSprite, Gold);
+        // The golden window round the two centre items goes with the bottom reel, drawn over both reels.
+        var window = Picture(game.BottomArea.transform, "CentreWindow", new Vector2(QuizTimeManager.ITEM_W + 24, 2 * QuizTimeManager.ITEM_H + 24), PopupLook.RingSprite, Gold);
+        window.transform.localPosition = new Vector3(0, -BottomReelY, 0);
 
         game.balck_frame = Full(root.transform, "BlackFrame", Color.black.WithAlpha(0f), raycast: true);
+        // A soft light behind the model; it comes and goes with the frame.
+        var light = Picture(game.balck_frame.transform, "Spotlight", new Vector2(520, 520), QuizTimeLook.Glow, new Color(1f, 0.97f, 0.85f, 0.55f));
+        light.type = Image.Type.Simple;
+        light.transform.localPosition = new Vector3(0, 70, 0);
+        light.entity.AddComponent<FadeWithFrame>().frame = game.balck_frame;
         game.startParticle2 = Sparkles(root.transform, "StartParticle2", loop: true, count: 14, speed: new Vector2(40, 110), size: new Vector2(14, 28), colour: new Color(1f, 0.95f, 0.6f));
         game.startParticle2.transform.localPosition = new Vector3(0, 70, 0);
         game.startParticle2.gravity = -20f;
@@ -96,8 +103,9 @@ public static class QuizTimeScene
         var itemY = type == SWIPE_AREA.TOP ? SwipeController.TOP_Y : SwipeController.BOTTOM_Y;
         // The strip behind the pictures takes the drags.
         var strip = Entity.CreateUI("Strip", e.transform);
+        // It reaches past the items on the outer side only, so the two halves meet without a seam.
         strip.rectTransform.sizeDelta = new Vector2(1280, QuizTimeManager.ITEM_H + 12);
-        strip.transform.localPosition = new Vector3(0, itemY, 0);
+        strip.transform.localPosition = new Vector3(0, itemY + (type == SWIPE_AREA.TOP ? 6 : -6), 0);
         strip.AddComponent<Image>().color = Strip;
         var items = Entity.CreateUI("Items", e.transform);
         var reel = e.AddComponent<SwipeController>();
@@ -193,6 +201,22 @@ public static class QuizTimeScene
     }
 }
 
+/// <summary>Keeps a picture's alpha in step with the dark frame's fade (full at the frame's 0.62).</summary>
+public class FadeWithFrame : Behaviour
+{
+    public Image? frame;
+    private Image? own;
+    private float full = -1f;
+
+    protected override void LateUpdate()
+    {
+        own ??= GetComponent<Image>();
+        if (own is null || frame is null) return;
+        if (full < 0) full = own.color.a;
+        own.color = own.color.WithAlpha(full * Math.Clamp(frame.color.a / 0.62f, 0f, 1f));
+    }
+}
+
 /// <summary>Gives the end burst's pieces the colours of confetti.</summary>
 public class ConfettiColours : Behaviour
 {
@@ -205,12 +229,32 @@ public class ConfettiColours : Behaviour
     }
 }
 
-/// <summary>The quiz's drawn sparkle: a five-pointed star.</summary>
+/// <summary>The quiz's drawn pieces: a five-pointed star for sparkles and a soft round light.</summary>
 public static class QuizTimeLook
 {
     private static Sprite? star;
+    private static Sprite? glow;
 
     public static Sprite Star => star ??= MakeStar();
+    public static Sprite Glow => glow ??= MakeGlow();
+
+    private static Sprite MakeGlow()
+    {
+        const int size = 64;
+        var tex = new Texture2D(size, size) { name = "QuizGlow" };
+        var px = new Color32[size * size];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = (x + 0.5f) / size * 2f - 1f;
+            var dy = (y + 0.5f) / size * 2f - 1f;
+            var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * a * 255));
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return Sprite.Create(tex);
+    }
 
     private static Sprite MakeStar()
     {
