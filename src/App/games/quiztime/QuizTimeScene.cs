@@ -238,40 +238,30 @@ public static class QuizTimeLook
     public static Sprite Star => star ??= MakeStar();
     public static Sprite Glow => glow ??= MakeGlow();
 
-    private static Sprite MakeGlow()
+    private static Sprite MakeGlow() => Drawn("QuizGlow", 64, (dx, dy, _) =>
     {
-        const int size = 64;
-        var tex = new Texture2D(size, size) { name = "QuizGlow" };
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = (x + 0.5f) / size * 2f - 1f;
-            var dy = (y + 0.5f) / size * 2f - 1f;
-            var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * a * 255));
-        }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+        var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+        return a * a;
+    });
 
-    private static Sprite MakeStar()
+    // A five-pointed star: the edge's distance from the centre swings between 0.45 and 1.
+    private static Sprite MakeStar() => Drawn("QuizStar", 48, (dx, dy, half) =>
     {
-        const int size = 48;
-        var tex = new Texture2D(size, size) { name = "QuizStar" };
+        var r = MathF.Sqrt(dx * dx + dy * dy);
+        var edge = 0.45f + 0.55f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * MathF.Atan2(dy, dx))), 3f);
+        return Math.Clamp((edge - r) * half, 0f, 1f);
+    });
+
+    /// <summary>A white sprite whose alpha is given at each pixel centre (x, y in −1..1, with the half size in pixels).</summary>
+    private static Sprite Drawn(string name, int size, Func<float, float, float, float> alpha)
+    {
+        var tex = new Texture2D(size, size) { name = name };
         var px = new Color32[size * size];
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)
         {
-            var dx = x + 0.5f - size / 2f;
-            var dy = y + 0.5f - size / 2f;
-            var r = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
-            var a = MathF.Atan2(dy, dx);
-            // A five-pointed star: the edge radius swings between 0.45 and 1 around the centre.
-            var edge = 0.45f + 0.55f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * a)), 3f);
-            var alpha = Math.Clamp((edge - r) * size / 2f, 0f, 1f);
-            px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255));
+            var a = alpha((x + 0.5f) / size * 2f - 1f, (y + 0.5f) / size * 2f - 1f, size / 2f);
+            px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
         }
         tex.SetPixels32(px);
         tex.Apply();

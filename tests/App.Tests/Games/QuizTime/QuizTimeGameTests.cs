@@ -84,4 +84,149 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         // The pack carries no character poses (they ship with the app); nothing else may fail.
         Assert.Empty(rig.Errors.Where(e => !e.StartsWith("not load Resources : Poru/")));
     }
+
+    [Fact]
+    public void A_wrong_check_shakes_the_button_keeps_the_selection_and_a_later_right_check_goes_on()
+    {
+        using var rig = new QuizTimeRig(pack);
+        rig.LaunchAndWaitForReels();
+        var game = rig.Game;
+        rig.SolveReels();
+        rig.WaitForChoice();
+        var wrong = rig.ButtonOf(right: false);
+        var right = rig.ButtonOf(right: true);
+        rig.Records.Lines.Clear();
+
+        rig.Choose(wrong);
+        Assert.True(wrong.isOnClickButton);
+        Assert.True(wrong.button[1]!.activeSelf);
+        // A second press while its word is still spoken does nothing.
+        rig.Choose(wrong);
+        Assert.Single(rig.Records.Lines, l => l.StartsWith("audio_played"));
+        rig.Check();
+        Assert.True(game.isClickButton);
+        rig.Driver.Step(3);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, wrong.transform.localRotation);
+        rig.Check(); // while the button shakes: ignored
+        rig.Until(() => !game.isClickButton, 2, "shake");
+        Assert.Equal(0f, wrong.transform.localEulerAngles.Z, 2);
+        Assert.Equal(CheckRecord(wrong.StrKeyword, false), rig.Records.Lines.Single(l => l.StartsWith("action_response")));
+        Assert.True(game.checkButton!.interactable);
+        Assert.Equal(Array.IndexOf(game.KeywordButton, wrong), game.selectButtonIdx);
+        Assert.Equal(0, game.currentKeywordIdx);
+
+        // Another check of the same word sends another record.
+        rig.Check();
+        rig.Until(() => !game.isClickButton, 2, "shake");
+        Assert.Equal(2, rig.Records.Lines.Count(l => l.StartsWith("action_response")));
+
+        rig.Choose(right);
+        Assert.True(right.button[1]!.activeSelf);
+        Assert.False(wrong.button[1]!.activeSelf);
+        rig.Check();
+        Assert.False(game.checkButton.entity.activeSelf);
+        Assert.False(wrong.entity.activeSelf);
+        rig.Choose(right); // a confirmed answer takes no more presses
+        Assert.Equal(CheckRecord(rig.Answer.keyword, true), rig.Records.Lines.Last(l => l.StartsWith("action_response")));
+        rig.Until(() => game.currentKeywordIdx == 1, 10, "next question");
+        Assert.Equal(3, rig.Records.Lines.Count(l => l.StartsWith("action_response")));
+        Assert.Equal("2/6", game.QuizCountText!.text);
+    }
+
+    [Fact]
+    public void The_back_button_leaves_once_with_a_zero_result_and_no_clear_mark()
+    {
+        using var rig = new QuizTimeRig(pack);
+        rig.LaunchAndWaitForReels();
+        rig.Records.Lines.Clear();
+        rig.Driver.Tap("QuizTime/BackButton");
+        rig.Driver.Tap("QuizTime/BackButton");
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        rig.Driver.Step(5);
+
+        Assert.Equal(["unit_close {\"closeButton\":\"back\"}", "5403"], rig.Records.Lines);
+        var result = rig.Records.Results.Single();
+        Assert.Equal((0.0, false), (result.exercisePercentage, result.isCompleted));
+        Assert.Empty(rig.Store.Cleared);
+        Assert.Equal(SceneLevel.LearningScene, GameRig.Root.GetCurrentScene());
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_tutorial_hand_shows_in_the_first_question_until_the_exercise_was_once_finished(bool cleared, bool tutorial)
+    {
+        using var rig = new QuizTimeRig(pack);
+        if (cleared) rig.Store.Cleared.Add(QuizTimeRig.ContentId);
+        rig.Launch();
+        rig.Until(() => rig.Game.IsHandVisible || rig.ReelsOpen, 40, "tutorial or play");
+        Assert.Equal(tutorial, rig.Game.IsHandVisible);
+        Assert.False(rig.Game.isTutorial);
+        if (!tutorial)
+        {
+            // Without the tutorial the hint blinks after 5 s on the reel that still has to be turned.
+            var toTurn = rig.Top.IsCenterKeyword != rig.Answer.keyword ? rig.Top : rig.Bottom;
+            var other = toTurn == rig.Top ? rig.Bottom : rig.Top;
+            rig.Driver.RunSeconds(4.8f);
+            Assert.False(toTurn.AffordanceObj!.activeSelf);
+            rig.Driver.RunSeconds(0.4f);
+            Assert.True(toTurn.AffordanceObj.activeSelf);
+            Assert.False(other.AffordanceObj!.activeSelf);
+            return;
+        }
+
+        // The reels open after both demonstrations; a drag while the hand shows ends the tutorial.
+        Assert.False(rig.ReelsOpen);
+        rig.WaitForReels(8);
+        rig.Until(() => rig.Game.IsHandVisible, 10, "the demonstration again");
+        rig.Records.Lines.Clear();
+        var from = rig.Driver.CenterOf("QuizTime/TopArea/Strip");
+        rig.Driver.DragBetween(from, from + new System.Numerics.Vector2(0, 40), 0.2f);
+        Assert.False(rig.Game.IsHandVisible);
+        // Without a move: no record, the reels take swipes again, and the hand does not come back.
+        Assert.Empty(rig.Records.Lines);
+        Assert.True(rig.ReelsOpen);
+        rig.Driver.RunSeconds(8f);
+        Assert.False(rig.Game.IsHandVisible);
+    }
+
+    [Fact]
+    public void On_a_three_by_two_screen_the_model_is_lifted_and_made_smaller()
+    {
+        using var rig = new QuizTimeRig(pack, screen: (1080, 720));
+        rig.Store.Cleared.Add(QuizTimeRig.ContentId);
+        rig.LaunchAndWaitForReels();
+        Assert.Equal(0.74f, rig.Game.ratio);
+        rig.SolveReels();
+        rig.WaitForChoice();
+        var model = rig.Game.object3D!.transform;
+        Assert.Equal(new System.Numerics.Vector3(0, 0.1f, 0), model.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(0.74f), model.localScale);
+    }
+
+    [Fact]
+    public void A_row_whose_word_lists_differ_in_length_goes_back_to_the_lesson_page_with_an_error()
+    {
+        using var rig = new QuizTimeRig(pack, editRow: row => row.KeywordAudio.RemoveAt(0));
+        rig.Launch();
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        Assert.Contains(rig.Errors, e => e.StartsWith("quiz time row 1 cannot be played"));
+        Assert.Null(SequenceManager.instance);
+    }
+
+    [Fact]
+    public void A_word_without_a_model_is_logged_and_its_question_is_still_played()
+    {
+        using var rig = new QuizTimeRig(pack, editRow: row => row.KeywordText[0] = "pear");
+        rig.Store.Cleared.Add(QuizTimeRig.ContentId);
+        rig.LaunchAndWaitForReels();
+        while (!rig.Game.isComplete)
+        {
+            rig.WaitForReels();
+            var missing = rig.Answer.keyword == "pear";
+            rig.PlayQuestion();
+            if (missing) Assert.Contains("QuizTime1/KeywordFormlets/pear is null !", rig.Errors);
+        }
+        Assert.Single(rig.Errors, e => e.Contains("is null"));
+    }
 }
