@@ -27,18 +27,28 @@ public sealed class QuizTimeGallery : SceneDefinition
     {
         protected override void Start()
         {
-            var player = new Entity("QuizTimeAutoplay");
-            EngineObject.DontDestroyOnLoad(player);
-            player.AddComponent<QuizTimeAutoplay>();
+            QuizTimeAutoplay.Keep();
             FlashCardsGallery.LaunchOnSamplePack(new ExerciseInfo(110000001009L, ExerciseType.rhyme_quiztime, 1), SceneLevel.Exercise_QuizTime);
         }
     }
 }
 
-/// <summary>Plays the quiz the way a child would: a swipe on the reel that does not show the answer yet, then the right word.</summary>
+/// <summary>
+/// Plays the quiz the way a child would: a swipe on the reel that does not show the answer yet, then the right
+/// word. Must be made while the engine runs object lifecycles (not inside a scene's build).
+/// </summary>
 public sealed class QuizTimeAutoplay : Behaviour
 {
     private static QuizTimeManager? Game => EngineObject.FindObjectOfType<QuizTimeManager>();
+
+    /// <summary>A player kept across scene changes: it plays every quiz that opens from now on.</summary>
+    public static void Keep()
+    {
+        if (EngineObject.FindObjectOfType<QuizTimeAutoplay>() is not null) return;
+        var player = new Entity("QuizTimeAutoplay");
+        EngineObject.DontDestroyOnLoad(player);
+        player.AddComponent<QuizTimeAutoplay>();
+    }
 
     protected override void Start() => StartRoutine(Play());
 
