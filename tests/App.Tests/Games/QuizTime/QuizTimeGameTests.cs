@@ -126,7 +126,9 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Check();
         Assert.False(game.checkButton.entity.activeSelf);
         Assert.False(wrong.entity.activeSelf);
+        var spoken = rig.Records.Lines.Count(l => l.StartsWith("audio_played"));
         rig.Choose(right); // a confirmed answer takes no more presses
+        Assert.Equal(spoken, rig.Records.Lines.Count(l => l.StartsWith("audio_played")));
         Assert.Equal(CheckRecord(rig.Answer.keyword, true), rig.Records.Lines.Last(l => l.StartsWith("action_response")));
         rig.Until(() => game.currentKeywordIdx == 1, 10, "next question");
         Assert.Equal(3, rig.Records.Lines.Count(l => l.StartsWith("action_response")));

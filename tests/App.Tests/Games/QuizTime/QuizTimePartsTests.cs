@@ -210,4 +210,48 @@ public sealed class QuizTimePartsTests : IDisposable
     [InlineData(1, "ice\\ncream", "ice_cream")]
     public void The_model_is_named_after_the_keyword(int exerciseId, string keyword, string model) =>
         Assert.Equal(model, QuizTimeManager.ModelName(exerciseId, keyword));
+
+    // ---- the word buttons ----
+
+    private (TextButton button, List<int> presses) WordButton(Vector3 colliderCentre)
+    {
+        var canvas = Entity.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var e = Entity.CreateUI("Word", canvas.transform);
+        e.rectTransform.sizeDelta = new Vector2(300, 110);
+        e.AddComponent<Image>();
+        e.AddComponent<BoxCollider>().center = colliderCentre;
+        e.GetComponent<BoxCollider>()!.size = new Vector3(300, 110, 10);
+        var caption = Entity.CreateUI("Text", e.transform).AddComponent<Text>();
+        var button = e.AddComponent<TextButton>();
+        button.keywordText = [caption];
+        var presses = new List<int>();
+        button.SetTextButton(new QuizTimeDataInfo { keyword = "ice\\ncream" }, 1, presses.Add);
+        button.SetTextButton(button.dataInfo!, 1, _ => presses.Add(-1)); // the first handler stays
+        driver.Step();
+        return (button, presses);
+    }
+
+    [Fact]
+    public void A_word_button_breaks_its_caption_at_a_backslash_n_and_keeps_its_first_handler()
+    {
+        var (button, _) = WordButton(Vector3.Zero);
+        Assert.Equal("ice\ncream", button.StrKeyword);
+        Assert.Equal("ice\ncream", button.keywordText[0].text);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(400f, false)]
+    public void A_press_counts_only_when_the_ray_meets_the_buttons_own_collider(float colliderX, bool counted)
+    {
+        var (button, presses) = WordButton(new Vector3(colliderX, 0, 0));
+        var centre = new Vector2(640, 360);
+        ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerMove, centre));
+        driver.Step();
+        ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerDown, centre));
+        driver.Step();
+        Assert.Equal(counted ? [1] : Array.Empty<int>(), presses);
+        Assert.Equal(counted, button.isOnClickButton);
+    }
 }
