@@ -65,6 +65,12 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
             var expected = buttons.Concat([$"audio_played {{\"playedText\":\"{answer.keyword}\"}}", CheckRecord(answer.keyword, true), $"audio_played {{\"playedText\":\"{answer.keyword}\"}}"]);
             Assert.Equal(expected, rig.Records.Lines.Skip(start + swipes));
         }
+        // The outro's fanfare comes half a second after the last word.
+        var completedAt = rig.Host.Clock.time;
+        var fanfareAt = -1f;
+        AudioSystem.Of(rig.Host).Mixer.Played += p => { if (p.Clip == SequenceManager.FanfareSound && fanfareAt < 0) fanfareAt = rig.Host.Clock.time; };
+        rig.Until(() => fanfareAt >= 0, 3, "fanfare");
+        Assert.InRange(fanfareAt - completedAt, 0.5f - QuizTimeRig.Dt, 0.5f + 2 * QuizTimeRig.Dt);
         Assert.Equal(Enumerable.Range(1, 6).Select(i => $"{i}/6"), counters);
         Assert.Equal(SampleWords.Order(), answers.Order());
         Assert.True(game.isComplete);
@@ -96,6 +102,8 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         var wrong = rig.ButtonOf(right: false);
         var right = rig.ButtonOf(right: true);
         rig.Records.Lines.Clear();
+        var played = new List<AudioPlayRecord>();
+        AudioSystem.Of(rig.Host).Mixer.Played += played.Add;
 
         rig.Choose(wrong);
         Assert.True(wrong.isOnClickButton);
@@ -111,6 +119,8 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Until(() => !game.isClickButton, 2, "shake");
         Assert.Equal(0f, wrong.transform.localEulerAngles.Z, 2);
         Assert.Equal(CheckRecord(wrong.StrKeyword, false), rig.Records.Lines.Single(l => l.StartsWith("action_response")));
+        // The pressed word is spoken over whatever plays; the wrong-answer effect replaces the effects' source.
+        Assert.Equal([("en_" + wrong.dataInfo!.keyword, true), ("sfx_wrong", false)], played.Select(p => (p.Clip, p.OneShot)));
         Assert.True(game.checkButton!.interactable);
         Assert.Equal(Array.IndexOf(game.KeywordButton, wrong), game.selectButtonIdx);
         Assert.Equal(0, game.currentKeywordIdx);
@@ -120,6 +130,7 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Until(() => !game.isClickButton, 2, "shake");
         Assert.Equal(2, rig.Records.Lines.Count(l => l.StartsWith("action_response")));
 
+        var rightFrom = played.Count;
         rig.Choose(right);
         Assert.True(right.button[1]!.activeSelf);
         Assert.False(wrong.button[1]!.activeSelf);
@@ -131,6 +142,11 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal(spoken, rig.Records.Lines.Count(l => l.StartsWith("audio_played")));
         Assert.Equal(CheckRecord(rig.Answer.keyword, true), rig.Records.Lines.Last(l => l.StartsWith("action_response")));
         rig.Until(() => game.currentKeywordIdx == 1, 10, "next question");
+        // Its word, the right-answer effect, its word again once it reached the middle, the end sparkle, the next spin.
+        rig.WaitForReels();
+        var voice = "en_" + right.dataInfo!.keyword;
+        Assert.Equal([voice, "sfx_correct", voice, "sfx_fanfare", "sfx_spin"], played.Skip(rightFrom).Take(5).Select(p => p.Clip));
+        Assert.True(played[rightFrom + 4].Loop);
         Assert.Equal(3, rig.Records.Lines.Count(l => l.StartsWith("action_response")));
         Assert.Equal("2/6", game.QuizCountText!.text);
     }
