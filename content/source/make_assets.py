@@ -332,8 +332,9 @@ def card_model(kw, path):
     buf = io.BytesIO()
     keyword_picture(kw, 128).quantize(64, method=Image.Quantize.FASTOCTREE).save(buf, "PNG", optimize=True)
     m.add("card", gltf.box(1.0, 1.0, 0.08), KEYWORDS[kw]["color"])
-    front = gltf.box(0.92, 0.92, 0.001)
-    m.add("picture", front, "#FFFFFF", translation=(0, 0, 0.041), texture_png=buf.getvalue())
+    # Thick enough that the picture's mirrored back face never shows through its front on a coarse depth buffer.
+    front = gltf.box(0.92, 0.92, 0.01)
+    m.add("picture", front, "#FFFFFF", translation=(0, 0, 0.046), texture_png=buf.getvalue())
     m.save(path)
 
 

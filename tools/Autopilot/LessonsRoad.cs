@@ -52,6 +52,8 @@ public sealed class LessonsRoad : SceneDefinition
                 local.DeleteSaveFile();
                 local.Load(null);
             }
+            // The quiz is a real game: a player plays it to its outro when the script opens it.
+            QuizTimeAutoplay.Keep();
             AppManager._instance.NextSceneChange(SceneLevel.LessonsScene);
         }
     }

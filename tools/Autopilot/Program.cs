@@ -44,6 +44,7 @@ public static class Program
         ShadowMatchGallery.Register(window.Host);
         CardMemoryGallery.Register(window.Host);
         BookGallery.Register(window.Host);
+        QuizTimeGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);

@@ -52,5 +52,6 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_CardMemory.ToString(), (int)Common.SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
         BookScene.Register(host);
+        host.RegisterScene(Common.SceneLevel.Exercise_QuizTime.ToString(), (int)Common.SceneLevel.Exercise_QuizTime, QuizTime.QuizTimeScene.Build);
     }
 }

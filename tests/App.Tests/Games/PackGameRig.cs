@@ -36,14 +36,16 @@ internal abstract class PackGameRig : IDisposable
     private readonly string root;
 
     /// <param name="editRows">Runs once the catalogue is loaded, before the scene reads its row.</param>
-    protected PackGameRig(BuiltPack pack, ExerciseInfo exercise, Action? editRows = null)
+    /// <param name="screen">The window's size in pixels (1280 × 720 by default).</param>
+    protected PackGameRig(BuiltPack pack, ExerciseInfo exercise, Action? editRows = null, (int width, int height)? screen = null)
     {
         root = Directory.CreateTempSubdirectory("dirod2-game-").FullName;
         AppState.ResetForTests();
         EngineLog.Reset();
         EngineLog.Output = null;
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
-        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1 });
+        var (width, height) = screen ?? (1280, 720);
+        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1, ScreenWidth = width, ScreenHeight = height });
         Driver = new FrameDriver(Host, dt: Dt);
         Resources.Builtin = new BuiltinResourceSource(pack.Resources);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));

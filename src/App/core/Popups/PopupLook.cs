@@ -37,9 +37,15 @@ public static class PopupLook
     /// <summary>A white rounded rectangle with soft edges as a nine-slice sprite; tint it with the image colour.</summary>
     public static Sprite RoundedSprite => rounded ??= MakeRounded();
 
-    private static Sprite MakeRounded()
+    /// <summary>The outline of <see cref="RoundedSprite"/>, <see cref="RingWidth"/> pixels wide, for frames and highlights.</summary>
+    public static Sprite RingSprite => ring ??= MakeRounded(RingWidth);
+
+    public const int RingWidth = 9;
+    private static Sprite? ring;
+
+    private static Sprite MakeRounded(int ringWidth = 0)
     {
-        var tex = new Texture2D(SpriteSize, SpriteSize) { name = "RoundedRect" };
+        var tex = new Texture2D(SpriteSize, SpriteSize) { name = ringWidth > 0 ? "RoundedRing" : "RoundedRect" };
         var px = new Color32[SpriteSize * SpriteSize];
         for (var y = 0; y < SpriteSize; y++)
         for (var x = 0; x < SpriteSize; x++)
@@ -49,6 +55,7 @@ public static class PopupLook
             var cy = Math.Clamp(y + 0.5f, Radius, SpriteSize - Radius);
             var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
             var a = Math.Clamp(Radius - d + 0.5f, 0f, 1f);
+            if (ringWidth > 0) a = Math.Min(a, Math.Clamp(d - (Radius - ringWidth) + 0.5f, 0f, 1f));
             px[y * SpriteSize + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
         }
         tex.SetPixels32(px);

@@ -5,21 +5,19 @@ using Quorvane;
 
 namespace Dirod2.Tests.Games.FlashCards;
 
-/// <summary>The sample pack's app with the flash-cards exercise current and the lesson page open.</summary>
+/// <summary>The game rig on the flash-cards scene, with steps that play its cards.</summary>
 internal sealed class FlashCardsRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeFlashcard>? editRow = null)
-    : PackGameRig(pack, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId),
+    : GameRig(pack, SceneLevel.Exercise_FlashCards, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId),
         editRow is null ? null : () => editRow(MasterTableRhymeFlashcard.GetInfo(exerciseId)!))
 {
     public const long ContentId = 9101;
-    public static readonly SceneLevel Scene = SceneLevel.Exercise_FlashCards;
 
     public FlashCardsGameManager Game => EngineObject.FindObjectOfType<FlashCardsGameManager>()!;
 
     /// <summary>Opens the game as the lesson page does and steps until the cards have fanned out.</summary>
     public void LaunchAndWaitForCards()
     {
-        SequenceManager.ShowStart = true;
-        Go(Scene);
+        Launch();
         WaitStage(GameStage.CardSelect, 60);
     }
 
