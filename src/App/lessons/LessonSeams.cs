@@ -5,7 +5,7 @@ namespace Dirod2;
 
 /// <summary>
 /// The pieces of other areas the lessons call, in one place so tests can stand in for them; the navigation bar
-/// and the background music are still being built elsewhere and do nothing yet.
+/// is still being built elsewhere and does nothing yet.
 /// </summary>
 public static class LessonSeams
 {
@@ -21,8 +21,8 @@ public static class LessonSeams
     /// <summary>Shows the navigation bar (true: as on the main scene); the launcher shell sets this.</summary>
     public static Action<bool> ShowProfileSettings { get; set; } = NothingFor;
 
-    /// <summary>Plays the app's background music (the global state's music, once it lands).</summary>
-    public static Action PlayBGM { get; set; } = Nothing;
+    /// <summary>Plays the app's background music (the global state's).</summary>
+    public static Action PlayBGM { get; set; } = GlobalStateData.PlayBGM;
 
     /// <summary>The content part of a launching app's message: (content id, content type); (0, 0) when empty.</summary>
     public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = MessageContent;
@@ -44,7 +44,6 @@ public static class LessonSeams
     }
 
     private static bool AnyBundle(string bundle) => AppManager._instance?.CanDownload(bundle, null) ?? true;
-    private static void Nothing() { }
     private static void IntroOn() => SequenceManager.ShowStart = true;
     private static void NothingFor(bool _) { }
 
@@ -54,7 +53,7 @@ public static class LessonSeams
         CanDownload = AnyBundle;
         ShowStart = IntroOn;
         ShowProfileSettings = NothingFor;
-        PlayBGM = Nothing;
+        PlayBGM = GlobalStateData.PlayBGM;
         LaunchContent = MessageContent;
         ClearLaunchContent = ClearMessageContent;
     }

@@ -169,17 +169,8 @@ public static class FlashCardsScene
         return nav;
     }
 
-    private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size)
-    {
-        var e = Entity.CreateUI(name, parent);
-        e.rectTransform.sizeDelta = new Vector2(size, size);
-        e.rectTransform.anchoredPosition = position;
-        var image = e.AddComponent<Image>();
-        image.sprite = PopupLook.RoundedSprite;
-        image.color = color;
-        image.raycastTarget = false;
-        return e;
-    }
+    private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size) =>
+        PopupLook.Badge(parent, name, size, position, color).entity;
 
     private static Animator Animated(Entity e, params (string name, AnimatorControllerParameterType type)[] parameters)
     {
