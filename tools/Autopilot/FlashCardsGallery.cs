@@ -28,7 +28,7 @@ public sealed class FlashCardsGallery : SceneDefinition
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        Resources.Builtin = new BuiltinResourceSource(Path.Combine(root, "Resources"));
+        Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(root, "Resources"));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
         const string phase = "qa";

@@ -27,7 +27,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         EngineLog.Output = null;
         host = HeadlessHost.Create();
         driver = new FrameDriver(host);
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         LessonRoad.Prepare(host, pack);
     }
@@ -149,7 +149,7 @@ internal static class LessonRoad
     /// <summary>The sample catalogue and pictures, the app's scenes and a stand-in for every exercise scene.</summary>
     public static void Prepare(EngineHost host, BuiltPack pack)
     {
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         using (var db = new SqliteConnection($"Data Source={Path.Combine(pack.Out, "masterdata", "master_data_qa.bytes")};Mode=ReadOnly;Pooling=False"))
         {

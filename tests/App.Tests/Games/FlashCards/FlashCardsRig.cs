@@ -45,7 +45,7 @@ internal sealed class FlashCardsRig : IDisposable
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
         Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1 });
         Driver = new FrameDriver(Host, dt: Dt);
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
 
         const string phase = "qa";
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
