@@ -5,6 +5,7 @@ using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Microsoft.Data.Sqlite;
+using Dirod2.Tests.Games.FlashCards;
 using Quorvane;
 
 namespace Dirod2.Tests.Lessons;
@@ -47,6 +48,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 10);
         driver.Step(2);
+        LessonRoad.UsePackBundles(pack);
         ProfileManager.Instance!.OnInitialize(null, null);
         var profile = ProfileManager.Instance.CurrentProfile!.profile_ID;
         beforeStore?.Invoke(Path.Combine(Application.persistentDataPath, profile + ".save"));
@@ -146,7 +148,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
 /// <summary>The steps of the road that the local and the web runs share.</summary>
 internal static class LessonRoad
 {
-    /// <summary>The sample catalogue and pictures, the app's scenes and a stand-in for every exercise scene.</summary>
+    /// <summary>The sample catalogue and pictures, the app's scenes (the flash-cards game among them) and a stand-in for every other exercise scene.</summary>
     public static void Prepare(EngineHost host, BuiltPack pack)
     {
         Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
@@ -158,8 +160,11 @@ internal static class LessonRoad
         }
         AppScenes.Register(host);
         foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
-            host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+            if (!host.IsSceneRegistered(level.ToString())) host.RegisterScene(level.ToString(), (int)level, StandInExercise);
     }
+
+    /// <summary>The pack's bundles in place of downloaded ones; after the root manager has installed its own.</summary>
+    public static void UsePackBundles(BuiltPack pack) => Resources.Bundles = new PackBundles(pack.Bundles);
 
     /// <summary>An exercise scene with one button that ends it the way the outro's "done" does.</summary>
     private static void StandInExercise(Scene scene)
@@ -188,11 +193,26 @@ internal static class LessonRoad
     public static void PlayExercise(FrameDriver driver, int slot, Action<Func<bool>>? wait = null)
     {
         wait ??= done => driver.RunUntil(done, 300);
+        if (Tile(slot).Type == ExerciseType.rhyme_flashcard)
+        {
+            PlayFlashCards(driver, slot, wait);
+            return;
+        }
         driver.Tap("LearningCanvas/Content/Exercise" + slot);
         driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 300, "exercise scene");
         driver.Step(2);
         driver.Tap("Exercise/DoneButton");
         wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && EngineObject.Find("Exercise/DoneButton") is null);
+        driver.Step(2);
+    }
+
+    /// <summary>The real flash-cards game from its tile, through the intro and every card, to "done" and back.</summary>
+    public static void PlayFlashCards(FrameDriver driver, int slot, Action<Func<bool>> wait)
+    {
+        driver.Tap("LearningCanvas/Content/Exercise" + slot);
+        FlashCardsPlayer.PlayToOutro(FlashCardsPlayer.On(driver));
+        SequenceManager.instance!.OnEndGameButton();
+        wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && FlashCardsPlayer.Game is null);
         driver.Step(2);
     }
 }

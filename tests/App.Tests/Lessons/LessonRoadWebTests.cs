@@ -51,6 +51,7 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
         rig.Host.LoadScene(0, LoadSceneMode.Single);
         Wait(() => AppManager._instance is not null);
         driver.Step(2);
+        LessonRoad.UsePackBundles(pack);
         ProfileManager.Instance = new OneProfile(kid);
         MasterDataLoader.IsLoaded = true;
         AppManager._instance!.ReloadStorageController(null);
