@@ -18,47 +18,32 @@ namespace Dirod2.Tests.Games.FlashCards;
 public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>, IAsyncLifetime
 {
     private static readonly string[] SampleWords = ["apple", "banana", "grapes", "orange", "strawberry", "cherry"];
-    private readonly string folder = Directory.CreateTempSubdirectory("dirod2-flashweb-").FullName;
     private readonly List<(double time, AudioPlayRecord play)> played = new();
-    private WebRig rig = null!;
-    private MockServer mock = null!;
+    private MockRoad road = null!;
     private FrameDriver driver = null!;
-    private GlobalAuthLoginAck login = null!;
+    private WebRig rig => road.Rig;
+    private MockServer mock => road.Mock;
 
     public async Task InitializeAsync()
     {
-        AppState.ResetForTests();
-        rig = new WebRig();
+        road = await MockRoad.StartAsync(pack);
         // While a request is on its way the frames wait a little for it, so the road keeps pace with the service.
         driver = new FrameDriver(rig.Host, () =>
         {
             if (rig.Host.GetService<HttpPoller>() is { PendingCount: > 0 }) Thread.Sleep(2);
             rig.Host.Step(WebRig.Dt);
         });
-        LessonRoad.Prepare(rig.Host, pack);
         AudioSystem.Of(rig.Host).Mixer.Played += p => played.Add((rig.Host.Clock.time, p));
-        mock = await MockServer.StartAsync(new MockOptions { Port = 0, DatabasePath = Path.Combine(folder, "mock.db"), AutoVerify = true, Quiet = true });
-        login = rig.SignInAtMock(mock.BaseUrl);
         rig.Transport.datacollectionUri = mock.BaseUrl + "datacollection/";
         // Frames run faster than the wall clock here; the request time-out is not what this road is about.
         rig.Transport.delayTime = 120;
-        EngineObject.DontDestroyOnLoad(rig.Transport.entity);
     }
 
-    public async Task DisposeAsync()
-    {
-        rig.Dispose();
-        await mock.DisposeAsync();
-        AssetBundle.UnloadAllAssetBundles(true);
-        MasterDataLoader.ResetState();
-        CatalogueRegistry.ResetAll();
-        AppState.ResetForTests();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await road.DisposeAsync();
 
     private void Wait(Func<bool> done, string what = "condition") => driver.RunUntil(done, 60_000, what);
 
-    private int Received(int msgType) => mock.MessageTypes().Count(t => t == msgType);
+    private int Received(int msgType) => road.Received(msgType);
 
     private List<JsonElement> Delivered() => mock.Store.Records().Select(b => JsonDocument.Parse(b).RootElement.Clone()).ToList();
 
@@ -70,22 +55,14 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
     [Fact]
     public void A_child_finishes_a_flash_card_game_in_a_lesson_and_every_step_of_the_request_reaches_the_service()
     {
-        var kid = mock.Store.AddProfile(mock.Store.AccountByEmail("p@example.org")!.AccountId, "Kid", 2019, 1, 0).profId;
-        mock.Store.InitLesson(kid, 1);
-        CommonGlobalStateData.accessToken = rig.State.accessToken;
-        rig.Host.LoadScene(0, LoadSceneMode.Single);
-        Wait(() => AppManager._instance is not null, "root manager");
-        driver.Step(2);
-        LessonRoad.UsePackBundles(pack);
-        // The parent's log-in as the account service keeps it, and the kid's profile.
-        AccountManager.Info = new AccountManager.GlobalAccountInfo(login);
-        ProfileManager.Instance = new OneProfile(kid);
-        MasterDataLoader.IsLoaded = true;
         var flash = LessonDataInfo.CountedContents(1).Single(c => c.ContentTypeMid == (int)ExerciseType.rhyme_flashcard);
-        foreach (var other in LessonDataInfo.CountedContents(1).Where(c => c != flash)) mock.Store.CompleteExercise(kid, other.ContentMid);
-        AppManager._instance!.ReloadStorageController(null);
-        Wait(() => AppManager._instance.dataController is WebDataController { IsLoad: true } && Received(2709) >= 1, "the lesson list");
-        driver.Step(5);
+        var kid = road.StartApp(driver, done => Wait(done), kid =>
+        {
+            // The parent's log-in as the account service keeps it; every other counted exercise is cleared already.
+            AccountManager.Info = new AccountManager.GlobalAccountInfo(road.Login);
+            foreach (var other in LessonDataInfo.CountedContents(1).Where(c => c != flash)) mock.Store.CompleteExercise(kid, other.ContentMid);
+        });
+        Assert.IsType<WebDataController>(AppManager._instance!.dataController);
         // The log-in ran outside the app's own route, whose end starts the send loop.
         EngineObject.FindObjectOfType<DataCollectionSender>()!.StartSendEventQueue();
         LessonRoad.OpenFirstLesson(driver, done => Wait(done));
@@ -153,7 +130,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         Assert.Equal((kid, 1, (int)ExerciseType.rhyme_flashcard, flash.ContentIdex),
             (result.GetProperty("profId").GetString(), result.GetProperty("lessonId").GetInt32(), result.GetProperty("contentTypeMid").GetInt32(), result.GetProperty("contentId").GetInt32()));
         Assert.True(result.GetProperty("playingDuration").GetInt64() > 0);
-        Assert.Equal(("V2_" + login.sessionId, login.accountId), (result.GetProperty("sessionId").GetString(), result.GetProperty("accId").GetString()));
+        Assert.Equal(("V2_" + road.Login.sessionId, road.Login.accountId), (result.GetProperty("sessionId").GetString(), result.GetProperty("accId").GetString()));
         var stamps = records.Select(r => r.TryGetProperty("timestamp", out var t) ? t.GetInt64() : r.GetProperty("actionCompletionTimestamp").GetInt64()).ToList();
         Assert.Equal(stamps.Order(), stamps);
 
