@@ -164,7 +164,7 @@ public static class FlashCardsScene
         nav.cardParent = row;
         PopupLook.Button(panel.transform, "Prev", "<", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(-590, -37), () => nav.OnClick(false));
         PopupLook.Button(panel.transform, "Next", ">", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(590, -37), () => nav.OnClick(true));
-        for (var i = 0; i < 3; i++) Dot(panel.transform, "Slot" + i, new Vector2(-50 + i * 50, -267), new Color(0.8f, 0.75f, 0.65f), 18);
+        nav.pageMarks = [.. Enumerable.Range(0, 3).Select(i => Dot(panel.transform, "Slot" + i, new Vector2(-50 + i * 50, -267), new Color(0.8f, 0.75f, 0.65f), 18))];
         nav.point = Dot(panel.transform, "Point", new Vector2(-50, -267), PopupLook.No, 24).transform;
         return nav;
     }
@@ -279,7 +279,7 @@ public static class FlashCardsScene
     /// <summary>The mascot waits below the screen; "Start" pops it up beside the table, where it bobs.</summary>
     private static Animator Mascot(Transform parent)
     {
-        var e = PopupLook.Group(parent, "Character", new Vector2(190, 190), new Vector2(-520, -250));
+        var e = PopupLook.Group(parent, "Character", new Vector2(160, 160), new Vector2(-550, -270));
         var picture = e.AddComponent<Image>();
         picture.sprite = Resources.Load<Sprite>("Poru/poru_out");
         picture.preserveAspect = true;
@@ -290,10 +290,10 @@ public static class FlashCardsScene
         var sm = controller.AddLayer("Base").stateMachine;
         var wait = sm.AddState("Wait", Clip("character_wait", true, (ClipProperty.AnchoredPositionY, [(0, -480), (1, -480)])));
         var start = sm.AddState("Start", Clip("character_start", false,
-            [(ClipProperty.AnchoredPositionY, [(0, -480), (0.35f, -225), (0.5f, -250)]),
+            [(ClipProperty.AnchoredPositionY, [(0, -480), (0.35f, -245), (0.5f, -270)]),
              .. Scale((0, 0.7f), (0.35f, 1.1f), (0.5f, 1))]));
         var idle = sm.AddState("Idle", Clip("character_idle", true,
-            [(ClipProperty.AnchoredPositionY, [(0, -250), (0.8f, -238), (1.6f, -250)]),
+            [(ClipProperty.AnchoredPositionY, [(0, -270), (0.8f, -258), (1.6f, -270)]),
              .. Scale((0, 1), (1.6f, 1))]));
         On(wait.AddTransition(start), "Start");
         start.AddTransition(idle, hasExitTime: true);

@@ -30,11 +30,12 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(GameStage.ReviewReading, game.Stage);
         rig.Until(() => game.Stage == GameStage.Review, 5, "replay");
         var nav = game.navigation!;
+        Assert.Equal([true, false, true], nav.pageMarks.Select(m => m.activeSelf));
         nav.OnClick(true);
         nav.OnClick(true);
         rig.Until(() => !nav.isMove, 2, "page move");
         nav.OnClick(true);
-        Assert.Equal((1, -FlashCardNavigation.PageWidth), (nav.index, game.CardParentX));
+        Assert.Equal((1, -FlashCardNavigation.PageWidth, 50f), (nav.index, game.CardParentX, nav.point!.localPosition.X));
 
         game.OnClickFinishButton();
         Assert.Equal(GameStage.Done, game.Stage);
@@ -278,7 +279,7 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         rig.Until(() => !hand.entity.activeSelf, 2, "the hand gone");
         Assert.True(mascot.GetCurrentAnimatorStateInfo(0).IsName("Start"));
         rig.Until(() => mascot.GetCurrentAnimatorStateInfo(0).IsName("Idle"), 1, "the mascot's bob");
-        Assert.InRange(mascot.entity.rectTransform.anchoredPosition.Y, -252f, -236f);
+        Assert.InRange(mascot.entity.rectTransform.anchoredPosition.Y, -272f, -256f);
     }
 
     private static string Action(string word, bool inReview) =>
