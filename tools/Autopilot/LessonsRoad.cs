@@ -8,8 +8,8 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// An autopilot scene only: once the start-up has loaded the catalogue and the progress store, it starts the
-/// current profile afresh and opens the lessons scene. Exercise scenes are stand-ins with a done button until the
-/// games land.
+/// current profile afresh and opens the lessons scene. Exercise scenes that are not built yet are stand-ins with a
+/// done button.
 /// </summary>
 public sealed class LessonsRoad : SceneDefinition
 {
