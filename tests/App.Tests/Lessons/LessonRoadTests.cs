@@ -4,6 +4,7 @@ using Dirod2.Content.Catalogue;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Core;
 using Microsoft.Data.Sqlite;
 using Dirod2.Tests.Games.FlashCards;
 using Quorvane;
@@ -36,6 +37,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     public void Dispose()
     {
         host.Dispose();
+        AssetBundle.UnloadAllAssetBundles(true);
         MasterDataLoader.ResetState();
         CatalogueRegistry.ResetAll();
         AppState.ResetForTests();
@@ -145,6 +147,32 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 }
 
+/// <summary>The whole road of the embedded edition from its first scene: tap-to-start, a lesson, the real flash-cards game with its downloaded bundles, and back.</summary>
+public sealed class LessonRoadFromStartTests(SampleContentPack pack) : IClassFixture<SampleContentPack>
+{
+    [Fact]
+    public void From_tap_to_start_a_played_flash_card_game_is_marked_cleared_and_saved()
+    {
+        using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
+        Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(pack.Root, "Resources"));
+        rig.Start();
+        rig.ReachTapToStart();
+        rig.Driver.Tap("Canvas/TapToStart");
+        rig.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
+        void Wait(Func<bool> done) => rig.RunUntil(done, "the road", 3000);
+        LessonRoad.OpenFirstLesson(rig.Driver, Wait, enter: false);
+        var flash = LessonRoad.Tile(2);
+        Assert.Equal((ExerciseType.rhyme_flashcard, false), (flash.Type, flash.IsSuccess));
+
+        LessonRoad.PlayExercise(rig.Driver, 2, Wait);
+        Assert.True(LessonRoad.Tile(2).IsSuccess);
+        var store = Assert.IsType<StorageDataController>(AppManager._instance!.dataController);
+        using var file = File.OpenRead(store.Path!);
+        Assert.True(RecordCodec.Read<ContentDataInfo>(file).GetDataInfo(1)!.IsClearExercise(flash.ContentID));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("not load Resources"));
+    }
+}
+
 /// <summary>The steps of the road that the local and the web runs share.</summary>
 internal static class LessonRoad
 {
@@ -176,10 +204,11 @@ internal static class LessonRoad
             () => AppManager._instance!.dataController!.ClearContent(() => AppManager._instance.BeforeSceneChange()));
     }
 
-    public static void OpenFirstLesson(FrameDriver driver, Action<Func<bool>>? wait = null)
+    /// <summary>Taps the first lesson of the lessons scene, opening that scene first unless <paramref name="enter"/> is false.</summary>
+    public static void OpenFirstLesson(FrameDriver driver, Action<Func<bool>>? wait = null, bool enter = true)
     {
         wait ??= done => driver.RunUntil(done, 300);
-        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        if (enter) AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
         driver.RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), 30, "lesson cells");
         var cell = EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().First(c => c.index == 0);
         driver.Step(12);
