@@ -7,22 +7,51 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        using var window = StartApp(visible: true);
-        window.Run();
+        RaylibHost window;
+        try
+        {
+            window = StartApp(visible: true);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"Dirod2: the settings override can't be used: {e.Message}");
+            return 2;
+        }
+        using (window) window.Run();
         return 0;
     }
 
-    /// <summary>Opens the window, puts the desktop's platform services on it, registers the app and asks for its first scene.</summary>
+    /// <summary>
+    /// Reads the settings override (when there is one), opens the window, puts the desktop's platform services on it,
+    /// registers the app and asks for its first scene.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The settings override file is bad; no window was opened.</exception>
     public static RaylibHost StartApp(bool visible)
     {
-        var window = new RaylibHost(new HostOptions
+        var options = new HostOptions
         {
             ProductName = "Dirod2",
             ScreenWidth = 1280,
             ScreenHeight = 720,
-        }, visible);
+        };
+        var overridePath = Common.SettingsOverride.DefaultPath(options);
+        var settings = Common.SettingsOverride.Read(overridePath);
+        var window = new RaylibHost(options, visible);
         PlatformServices.RegisterDesktop(window.Host);
         AppScenes.Register(window.Host);
+        if (settings is not null)
+        {
+            try
+            {
+                settings.Apply();
+            }
+            catch
+            {
+                window.Dispose();
+                throw;
+            }
+            Console.WriteLine($"Dirod2: settings override from {overridePath}");
+        }
         window.Host.LoadScene(0, LoadSceneMode.Single);
         return window;
     }

@@ -19,15 +19,17 @@ public sealed class FlashCardsGallery : SceneDefinition
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
-        Launch();
+        Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
     }
 
-    private static void Launch()
+    /// <summary>Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current (the other games' galleries too).</summary>
+    internal static void Launch(ExerciseInfo exercise, SceneLevel scene)
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
+        // The packed built-ins over the app's own (the overlay's characters, fonts).
         Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(root, "Resources"));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
@@ -36,9 +38,9 @@ public sealed class FlashCardsGallery : SceneDefinition
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
 
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1);
+        CommonGlobalStateData.exerciseInfo = exercise;
         SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_FlashCards);
+        AppManager._instance!.NextSceneChange(scene);
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>

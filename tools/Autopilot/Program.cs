@@ -39,6 +39,7 @@ public static class Program
         PopupGallery.Register(window.Host);
         ExerciseGallery.Register(window.Host);
         FlashCardsGallery.Register(window.Host);
+        ImagePlayGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);

@@ -43,5 +43,6 @@ public static class AppScenes
 
         // Games: the flash cards.
         host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_ImagePlay.ToString(), (int)Common.SceneLevel.Exercise_ImagePlay, ImagePlayScene.Build);
     }
 }

@@ -10,10 +10,16 @@ public static class ShellScreens
         host.RegisterScene(RegionSelectionPopup.SceneName, -1, () => new RegionSelectionPopupScene());
         PrivacyPolicyTemplate.Register();
         host.RegisterScene(WifiMessageBoxPopup.SceneName, -1, () => new WifiMessagePopupSceneDefinition());
+        host.RegisterScene(CountryCodePopup.SceneName, -1, () => new CountryCodePopupScene());
+        SettingsScenes.Register(host);
     }
 
     internal static void ResetForTests()
     {
         RegionSelectionPopup.ResetForTests();
+        CountryCodePopup.ResetForTests();
+        SettingPopup.ResetForTests();
+        BluetoothPopup.ResetForTests();
+        OpenSourceInfoManager.ResetForTests();
     }
 }

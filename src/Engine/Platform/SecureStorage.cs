@@ -80,13 +80,17 @@ public sealed class AesGcmSecureStorage : ISecureStorage
 /// </summary>
 public static class KeyFileSecureStorage
 {
-    public static string DefaultKeyPath(string companyName, string packageName)
+    public static string DefaultKeyPath(string companyName, string packageName) =>
+        Path.Combine(UserConfigFolder(companyName, packageName), "secure.key");
+
+    /// <summary>The app's folder under the user's config folder ($XDG_CONFIG_HOME or ~/.config).</summary>
+    public static string UserConfigFolder(string companyName, string packageName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var config = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, SafeName.Require(companyName, "company name"), SafeName.Require(packageName, "package name"), "secure.key");
+        return Path.Combine(config, SafeName.Require(companyName, "company name"), SafeName.Require(packageName, "package name"));
     }
 
     /// <summary>Opens the key file, making it (and its folder, mode 0700) when it does not exist.</summary>

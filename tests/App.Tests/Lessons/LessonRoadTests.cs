@@ -6,6 +6,7 @@ using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Core;
 using Microsoft.Data.Sqlite;
+using Dirod2.Tests.Games;
 using Dirod2.Tests.Games.FlashCards;
 using Quorvane;
 
@@ -176,7 +177,7 @@ public sealed class LessonRoadFromStartTests(SampleContentPack pack) : IClassFix
 /// <summary>The steps of the road that the local and the web runs share.</summary>
 internal static class LessonRoad
 {
-    /// <summary>The sample catalogue and pictures, the app's scenes (the flash-cards game among them) and a stand-in for every other exercise scene.</summary>
+    /// <summary>The sample catalogue and pictures, the app's scenes with the real flash-cards game, and a stand-in for every other exercise scene.</summary>
     public static void Prepare(EngineHost host, BuiltPack pack)
     {
         Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
@@ -188,7 +189,7 @@ internal static class LessonRoad
         }
         AppScenes.Register(host);
         foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
-            if (!host.IsSceneRegistered(level.ToString())) host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+            if (level != SceneLevel.Exercise_FlashCards) host.RegisterScene(level.ToString(), (int)level, StandInExercise);
     }
 
     /// <summary>The pack's bundles in place of downloaded ones; after the root manager has installed its own.</summary>

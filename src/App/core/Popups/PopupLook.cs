@@ -77,15 +77,22 @@ public static class PopupLook
     /// <summary>A screen-filling canvas above the full scenes with a dimmed backdrop that swallows touches.</summary>
     public static Entity Screen(string name, int sortingOrder = 50)
     {
+        var root = Canvas(name, "Dim", Dim);
+        root.GetComponent<Canvas>()!.sortingOrder = sortingOrder;
+        return root;
+    }
+
+    /// <summary>A canvas on the 1280x720 reference screen with a screen-filling backdrop of <paramref name="color"/>.</summary>
+    public static Entity Canvas(string name, string backdropName, Color color)
+    {
         var root = Entity.CreateUI(name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
+        root.AddComponent<Canvas>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
-        var dim = Entity.CreateUI("Dim", root.transform);
-        dim.rectTransform.Stretch();
-        dim.AddComponent<Image>().color = Dim;
+        var backdrop = Entity.CreateUI(backdropName, root.transform);
+        backdrop.rectTransform.Stretch();
+        backdrop.AddComponent<Image>().color = color;
         return root;
     }
 

@@ -15,14 +15,7 @@ public static class FlashCardsScene
 
     public static void Build(Scene scene)
     {
-        var root = Entity.CreateUI("FlashCards");
-        root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        var background = Entity.CreateUI("Background", root.transform);
-        background.rectTransform.Stretch();
-        background.AddComponent<Image>().color = new Color(0.99f, 0.93f, 0.78f);
+        var root = PopupLook.Canvas("FlashCards", "Background", new Color(0.99f, 0.93f, 0.78f));
 
         var game = root.AddComponent<FlashCardsGameManager>();
 

@@ -191,9 +191,12 @@ public sealed class AccountPagesTests : IAsyncLifetime
         var signUp = rig.Page<AccountSignUp>();
         rig.Tap(signUp.emailMobileTab!.transform.GetChild(1).GetComponent<Toggle>());
         rig.Tap(signUp.countryCodeButton);
+        rig.StepUntil(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
         var picker = EngineObject.FindObjectOfType<CountryCodePopup>()!;
-        picker.Select(picker.Rows[1]);
-        picker.OnSelectButton();
+        rig.Tap(picker.group!.GetChild(1).GetComponent<Button>());
+        rig.Tap(picker.selectButton);
+        rig.Step();
+        Assert.Null(EngineObject.FindObjectOfType<CountryCodePopup>());
         Assert.Equal("+82", signUp.countryCodeText!.text);
         rig.Type(signUp.mobileInputField, "10-1234 5678");
         rig.Type(signUp.passwordInputField, Password);

@@ -105,7 +105,6 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         // 7. Back on the lesson page, the exercise is cleared; the game's records are queued with their ids filled in.
         Wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && FlashCardsPlayer.Game is null, "the lesson page");
         driver.Step(2);
-        Assert.Equal(hidden + 1, rig.Ui.LoadingHidden);
         Assert.True(LessonRoad.Tile(slot).IsSuccess);
         Assert.Contains(flash.ContentMid, mock.Store.Lessons(kid).Single(l => l.lessonId == 1).exerciseIds);
 
@@ -138,5 +137,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         Wait(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null, "the lesson result popup");
         Assert.Equal(1, Received(2713));
         Assert.Equal(1, Received(2711));
+        // Each of the two completions showed the indicator once and its reply hid it.
+        Assert.Equal((shown + 2, hidden + 2), (rig.Ui.LoadingShown, rig.Ui.LoadingHidden));
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Dirod2.Engine;
+
+namespace Common;
+
+/// <summary>
+/// "CountryCodePopupScene": a card over a dimmed screen with the title, the search field, the scrolling list of
+/// countries (rows made from a hidden template) and the select button.
+/// </summary>
+public sealed class CountryCodePopupScene : SceneDefinition
+{
+    public override void Build(Scene scene)
+    {
+        var root = AccountLook.Screen("CountryCodePopup", 40);
+        AccountLook.Fill(root.transform, "Dim", new Color(0.1f, 0.12f, 0.2f, 0.55f));
+        var popup = root.AddComponent<CountryCodePopup>();
+        popup.selectColor = AccountLook.AccentSoft;
+
+        var panel = Entity.CreateUI("Panel", root.transform);
+        panel.rectTransform.sizeDelta = new Vector2(580, 660);
+        AccountLook.Rounded(panel, AccountLook.Card);
+        var column = panel.AddComponent<VerticalLayoutGroup>();
+        column.padding = new RectOffset(28, 28, 24, 24);
+        column.spacing = 14;
+        column.childForceExpandHeight = false;
+
+        var title = AccountLook.Row(panel.transform, "Title", 48);
+        popup.keyword = AccountLook.Localised(title.transform, "Text", "ACCOUNT_COUNTRY_CODE", 30, TextAnchor.MiddleCenter, AccountLook.Ink, bold: true);
+
+        var search = AccountLook.Field(panel.transform, "SearchField", "COUNTRY_CODE_SEARCH", InputField.ContentType.Standard);
+        search.onValueChanged.AddListener(_ => popup.ReflashList(search));
+        popup.inputField = search;
+
+        var view = AccountLook.Row(panel.transform, "List", 350);
+        AccountLook.Rounded(view, AccountLook.FieldFace);
+        view.AddComponent<RectMask2D>();
+        var content = Entity.CreateUI("Content", view.transform).rectTransform;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.One;
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = Vector2.Zero;
+        var list = content.entity.AddComponent<VerticalLayoutGroup>();
+        list.padding = new RectOffset(8, 8, 8, 8);
+        list.spacing = 4;
+        list.childForceExpandHeight = false;
+        content.entity.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view.rectTransform;
+        scroll.horizontal = false;
+        popup.group = content;
+
+        // The row template lives outside the list, hidden; the list holds its copies.
+        var template = AccountLook.Row(root.transform, "CountryRow", 52);
+        var face = AccountLook.Rounded(template, Color.white);
+        template.AddComponent<Button>().targetGraphic = face;
+        AccountLook.Label(template.transform, "Name", "", AccountLook.BodyFontSize, TextAnchor.MiddleLeft, AccountLook.Ink, 16);
+        template.SetActive(false);
+        popup.nameObject = template;
+
+        popup.selectButton = AccountLook.BigButton(panel.transform, "SelectButton", "ACCOUNT_SELECT", AccountLook.Accent);
+    }
+}
