@@ -25,11 +25,20 @@ public sealed class FlashCardsGallery : SceneDefinition
     /// <summary>Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current (the other games' galleries too).</summary>
     internal static void Launch(ExerciseInfo exercise, SceneLevel scene)
     {
+        UseSampleContent();
+        CommonGlobalStateData.exerciseInfo = exercise;
+        SequenceManager.ShowStart = true;
+        AppManager._instance!.NextSceneChange(scene);
+    }
+
+    /// <summary>Packs the sample content into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    public static void UseSampleContent()
+    {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        // The packed built-ins over the app's own (the overlay's characters, fonts).
+        // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.
         Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(root, "Resources"));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
@@ -37,10 +46,6 @@ public sealed class FlashCardsGallery : SceneDefinition
         Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
         File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
-
-        CommonGlobalStateData.exerciseInfo = exercise;
-        SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(scene);
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>

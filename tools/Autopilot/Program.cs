@@ -40,7 +40,10 @@ public static class Program
         ExerciseGallery.Register(window.Host);
         FlashCardsGallery.Register(window.Host);
         ImagePlayGallery.Register(window.Host);
+        SongGallery.Register(window.Host);
+        ShadowMatchGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
+        NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);

@@ -326,11 +326,10 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
     {
         var lessons = store.Lessons(profId);
         var done = lessons.Where(l => l.scoreStar > 0).ToList();
-        return Ok(new GADashBoardAppprogressAck
+        return Ok(MockReport.Fill(new GADashBoardAppprogressAck
         {
             appProgress = lessons.Count == 0 ? 0 : (double)done.Count / lessons.Count,
             completedContents = done.Select(l => l.lessonId).ToList(),
-            lastMetricCreateTime = MockStore.Now,
-        });
+        }, store.Records(), profId, DateTimeOffset.UtcNow));
     }
 }

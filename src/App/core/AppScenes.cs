@@ -41,8 +41,14 @@ public static class AppScenes
         LessonsArea.Register(host);
         // ---- end of lessons area ----
 
+        // Launcher shell: the navigation bar over the lessons and learning scenes, and the weekly report.
+        host.RegisterScene(Common.ProfileSettingManager.SceneName, -1, () => new Common.ProfileSettingsSceneDefinition());
+        host.RegisterScene(Common.WendloDashboard.DashboardPopupSceneName, -1, () => new Common.WendloDashboardSceneDefinition());
+
         // Games: the flash cards.
         host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_ImagePlay.ToString(), (int)Common.SceneLevel.Exercise_ImagePlay, ImagePlayScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_Song.ToString(), (int)Common.SceneLevel.Exercise_Song, SongScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
     }
 }

@@ -47,5 +47,6 @@ internal static class AppState
         Common.BackToPreviousScene.RecordUnitClose = null;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
+        Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;
     }
 }

@@ -42,8 +42,6 @@ public sealed class LearningSceneDefinition : SceneDefinition
 
         manager.prevButton = LessonLook.Round(t, "PrevButton", "<", PopupLook.Neutral, 96, new Vector2(-585, -20), manager.OnClickPrevButton).entity;
         manager.nextButton = LessonLook.Round(t, "NextButton", ">", PopupLook.Neutral, 96, new Vector2(585, -20), manager.OnClickNextButton).entity;
-        // Stands in for the navigation bar's back button until the launcher shell's bar lands.
-        LessonLook.Round(t, "HomeButton", "<<", PopupLook.No, 84, new Vector2(-570, 300), () => AppManager._instance?.BeforeSceneChange());
 
         manager.quizResultPopup = BuildResultPopup(t);
         // Ready for the scene to bind; nothing opens them yet.

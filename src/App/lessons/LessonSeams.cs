@@ -4,8 +4,7 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the navigation bar
-/// is still being built elsewhere and does nothing yet.
+/// The pieces of other areas the lessons call, in one place so tests can stand in for them.
 /// </summary>
 public static class LessonSeams
 {
@@ -18,8 +17,8 @@ public static class LessonSeams
     /// <summary>Asks the next exercise scene to run its intro.</summary>
     public static Action ShowStart { get; set; } = IntroOn;
 
-    /// <summary>Shows the navigation bar (true: as on the main scene); the launcher shell sets this.</summary>
-    public static Action<bool> ShowProfileSettings { get; set; } = NothingFor;
+    /// <summary>Shows the navigation bar (true: as on the main scene).</summary>
+    public static Action<bool> ShowProfileSettings { get; set; } = ProfileSettingManager.Show;
 
     /// <summary>Plays the app's background music (the global state's).</summary>
     public static Action PlayBGM { get; set; } = GlobalStateData.PlayBGM;
@@ -45,14 +44,13 @@ public static class LessonSeams
 
     private static bool AnyBundle(string bundle) => AppManager._instance?.CanDownload(bundle, null) ?? true;
     private static void IntroOn() => SequenceManager.ShowStart = true;
-    private static void NothingFor(bool _) { }
 
     internal static void ResetForTests()
     {
         StartLoading = EnterScene;
         CanDownload = AnyBundle;
         ShowStart = IntroOn;
-        ShowProfileSettings = NothingFor;
+        ShowProfileSettings = ProfileSettingManager.Show;
         PlayBGM = GlobalStateData.PlayBGM;
         LaunchContent = MessageContent;
         ClearLaunchContent = ClearMessageContent;

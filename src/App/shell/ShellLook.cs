@@ -36,7 +36,7 @@ public static class ShellLook
         7f - MathF.Min(Segment(new(x, y), new(14, 32), new(27, 18)), Segment(new(x, y), new(27, 18), new(51, 46))));
 
     /// <summary>A white texture whose alpha is the signed distance <paramref name="inside"/> gives, anti-aliased over one pixel.</summary>
-    private static Sprite MakeMask(string name, Func<float, float, float> inside)
+    internal static Sprite MakeMask(string name, Func<float, float, float> inside)
     {
         var tex = new Texture2D(SpriteSize, SpriteSize) { name = name };
         var px = new Color32[SpriteSize * SpriteSize];
@@ -51,7 +51,7 @@ public static class ShellLook
         return Sprite.Create(tex, new Rect(0, 0, SpriteSize, SpriteSize), new Vector2(0.5f, 0.5f), 100f);
     }
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);

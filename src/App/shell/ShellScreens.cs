@@ -17,6 +17,8 @@ public static class ShellScreens
     internal static void ResetForTests()
     {
         RegionSelectionPopup.ResetForTests();
+        ProfileSettingManager.ResetForTests();
+        WendloDashboard.ResetForTests();
         CountryCodePopup.ResetForTests();
         SettingPopup.ResetForTests();
         BluetoothPopup.ResetForTests();

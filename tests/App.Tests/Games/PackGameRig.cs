@@ -48,26 +48,9 @@ internal abstract class PackGameRig : IDisposable
         Resources.Builtin = new BuiltinResourceSource(pack.Resources);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
 
-        const string phase = "qa";
-        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
-        File.Copy(Path.Combine(pack.Out, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
-        Assert.True(new MasterData().Load(phase));
+        SamplePackApp.LoadCatalogue(pack);
         editRows?.Invoke();
-
-        AppScenes.Register(Host);
-        // The intro and the lesson page as stand-ins: the root manager opens the intro at once.
-        foreach (var level in new[] { SceneLevel.IntroScene, SceneLevel.LearningScene })
-            Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
-        Host.LoadScene(0, LoadSceneMode.Single);
-        Driver.RunUntil(() => AppManager._instance is not null, 600, "root manager");
-        Driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), 600, "intro");
-        // The pack's bundles stand in for the downloaded ones and the recording builder for the real one (the root manager installs its own on start).
-        Resources.Bundles = new PackBundles(pack.Bundles);
-        CommonDataCollectionManager.Instance = Records;
-        AppManager._instance!.dataController = Store;
-        GlobalStateData.lessonID = Store.LessonId;
-        CommonGlobalStateData.exerciseInfo = exercise;
-        Go(SceneLevel.LearningScene);
+        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, exercise);
     }
 
     public EngineHost Host { get; }
@@ -82,11 +65,7 @@ internal abstract class PackGameRig : IDisposable
     public SequenceManager? Overlay => SequenceManager.instance;
     public float Now => Host.Clock.time;
 
-    public void Go(SceneLevel level)
-    {
-        Root.NextSceneChange(level);
-        Driver.RunUntil(() => SceneManager.IsSceneLoaded(level.ToString()), 600, level.ToString());
-    }
+    public void Go(SceneLevel level) => SamplePackApp.Go(Driver, level);
 
     /// <summary>Steps until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game time.</summary>
     public void Until(Func<bool> condition, float seconds, string what) => Driver.RunUntil(condition, (int)(seconds / Dt), what);
@@ -103,12 +82,7 @@ internal abstract class PackGameRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        MasterDataLoader.ResetState();
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        CatalogueRegistry.ResetAll();
+        SamplePackApp.Reset();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Common;
 using Dirod2.Content.Catalogue;
 using Dirod2.Engine;
 using Microsoft.Data.Sqlite;
@@ -63,6 +64,8 @@ public sealed class MasterData
         using var dbConn = CatalogueQuery.OpenReadOnly(DatabasePath(phase));
         foreach (var table in CatalogueRegistry.LoadList)
             table.ConstructAndLoad(dbConn);
+        // The app core's texts and app ids (the weekly report's app id among them) read the loaded tables.
+        CatalogueLookup.Current = LoadedCatalogue.Instance;
         return true;
     }
 

@@ -60,7 +60,14 @@ public static class Resources
     public static object? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return BundleOf(path) is { } bundle ? bundle.Load(GetAssetName(path), type) : Builtin.Load(path, type);
+        return BundleOf(path) is { } bundle ? bundle.Load(GetAssetName(path), type) : Builtin.Load(path, type) ?? BuiltinFlat(path, type);
+    }
+
+    // A bundle's built-in copy is flat, as its assets are: "Sounds/shadowMatch/x" stands there as "Sounds/x".
+    private static object? BuiltinFlat(string path, Type type)
+    {
+        var parts = path.Split('/');
+        return parts.Length > 2 ? Builtin.Load(parts[0] + "/" + parts[^1], type) : null;
     }
 
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;

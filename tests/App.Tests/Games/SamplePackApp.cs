@@ -1,0 +1,64 @@
+using Common;
+using Dirod2.ContentBuilder;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Lessons.Exercise;
+using Quorvane;
+
+namespace Dirod2.Tests.Games;
+
+/// <summary>What every game rig on the built sample pack does to get from a fresh host to the lesson page.</summary>
+internal static class SamplePackApp
+{
+    public const string Phase = "qa";
+
+    /// <summary>Copies the pack's catalogue into the host's data folder and loads it.</summary>
+    public static void LoadCatalogue(BuiltPack pack)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(Phase))!);
+        File.Copy(Path.Combine(pack.Out, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(Phase)), MasterData.DatabasePath(Phase), true);
+        Assert.True(new MasterData().Load(Phase));
+    }
+
+    /// <summary>
+    /// Starts the root manager with the intro and the lesson page as stand-ins, puts in the pack's bundles, the
+    /// recording builder and the store, makes <paramref name="exercise"/> current and opens the lesson page.
+    /// </summary>
+    public static void StartOnLessonPage(FrameDriver driver, BuiltPack pack, RecordingCollection records, FakeStore store, ExerciseInfo exercise)
+    {
+        var host = driver.Host;
+        AppScenes.Register(host);
+        // The intro and the lesson page as stand-ins: the root manager opens the intro at once.
+        foreach (var level in new[] { SceneLevel.IntroScene, SceneLevel.LearningScene })
+            host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
+        host.LoadScene(0, LoadSceneMode.Single);
+        driver.RunUntil(() => AppManager._instance is not null, 600, "root manager");
+        driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), 600, "intro");
+        // The pack's bundles stand in for the downloaded ones and the recording builder for the real one (the root manager installs its own on start).
+        Resources.Bundles = new PackBundles(pack.Bundles);
+        CommonDataCollectionManager.Instance = records;
+        AppManager._instance!.dataController = store;
+        GlobalStateData.lessonID = store.LessonId;
+        CommonGlobalStateData.exerciseInfo = exercise;
+        Go(driver, SceneLevel.LearningScene);
+    }
+
+    public static void Go(FrameDriver driver, SceneLevel level)
+    {
+        AppManager._instance!.NextSceneChange(level);
+        driver.RunUntil(() => SceneManager.IsSceneLoaded(level.ToString()), 600, level.ToString());
+    }
+
+    /// <summary>After the host is gone: the bundles, the catalogue and the app's static state back to their start.</summary>
+    public static void Reset()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        MasterDataLoader.ResetState();
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        CatalogueRegistry.ResetAll();
+    }
+}

@@ -1,0 +1,62 @@
+using Common;
+using Dirod2.Content.Catalogue;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Lessons;
+using Exercise_ShadowMatch;
+using Quorvane;
+
+namespace Dirod2.Tests.Games.ShadowMatch;
+
+/// <summary>The real road: the lessons scene, the lesson page, the launch table and loading scene, the local progress file.</summary>
+public sealed class ShadowMatchRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
+{
+    [Fact]
+    public void Launched_from_the_real_lesson_page_the_game_plays_to_its_outro_and_done_saves_it_cleared()
+    {
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        EngineLog.Output = null;
+        var host = HeadlessHost.Create();
+        try
+        {
+            var driver = new FrameDriver(host);
+            var hands = new ShadowMatchHands { Driver = driver };
+            LessonRoad.Prepare(host, pack);
+            // The real game over the road's stand-in.
+            host.RegisterScene(SceneLevel.Exercise_ShadowMatch.ToString(), (int)SceneLevel.Exercise_ShadowMatch, ShadowMatchScene.Build);
+            host.LoadScene(0, LoadSceneMode.Single);
+            driver.RunUntil(() => AppManager._instance is not null, 10);
+            driver.Step(2);
+            ProfileManager.Instance!.OnInitialize(null, null);
+            var file = Path.Combine(Application.persistentDataPath, ProfileManager.Instance.CurrentProfile!.profile_ID + ".save");
+            MasterDataLoader.IsLoaded = true;
+            driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
+            // The pack's bundles stand in for the downloaded ones.
+            Resources.Bundles = new PackBundles(pack.Bundles);
+            LessonRoad.OpenFirstLesson(driver);
+            var tile = LessonRoad.Tile(5);
+            Assert.Equal(ExerciseType.rhyme_shadow_matching, tile.Type);
+
+            driver.Tap("LearningCanvas/Content/Exercise5");
+            hands.Until(() => ShadowMatchGameManager.instance is { isGameStart: true }, 30, "game start");
+            Assert.Equal(tile.ContentID, CommonGlobalStateData.exerciseInfo.contentID);
+            driver.RunSeconds(1.6f);
+            hands.PlayToTheOutro();
+            driver.Tap("Sequence/DoneButton");
+            hands.Until(() => EngineObject.FindObjectOfType<LearningManager>() is not null && ShadowMatchGameManager.instance is null, 10, "lesson page");
+            driver.Step(2);
+
+            Assert.True(LessonRoad.Tile(5).IsSuccess);
+            using var stream = File.OpenRead(file);
+            Assert.True(RecordCodec.Read<ContentDataInfo>(stream).GetDataInfo(1)!.IsClearExercise(tile.ContentID));
+        }
+        finally
+        {
+            host.Dispose();
+            SamplePackApp.Reset();
+        }
+    }
+}
