@@ -12,6 +12,8 @@ public sealed class LearningSceneDefinition : SceneDefinition
     public const int Slots = 10;
     private const float Tile = 186f;
     private const float Step = 210f;
+    /// <summary>Above the navigation bar (20), below the app's message boxes (50).</summary>
+    private const int PopupSortingOrder = 30;
 
     /// <summary>The centre of a tile slot in the page: five to a row.</summary>
     public static Vector2 SlotPosition(int slot) => new((slot % 5 - 2) * Step, slot < 5 ? 95 : -140);
@@ -121,6 +123,10 @@ public sealed class LearningSceneDefinition : SceneDefinition
     {
         var holder = Entity.CreateUI(name, parent);
         holder.rectTransform.Stretch();
+        // Over the navigation bar's canvas too, so the dim covers the whole screen.
+        var canvas = holder.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = PopupSortingOrder;
         var dim = Entity.CreateUI("Dim", holder.transform);
         dim.rectTransform.Stretch();
         dim.AddComponent<Image>().color = PopupLook.Dim;

@@ -96,6 +96,12 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         Assert.All(Enumerable.Range(2, 7), i => Assert.True(Tile(i).IsSuccess));
         driver.Step(30);
         Assert.NotNull(EngineObject.Find("LearningCanvas/QuizResultPopup"));
+        // The popup lies over the navigation bar: its back button cannot be reached.
+        var back = EngineObject.FindObjectsOfType<Button>().Single(b => b.entity.name == "BackButton" && b.transform.root.name == "ProfileSettings");
+        driver.TapAt(back.entity.rectTransform.WorldRect.center);
+        driver.Step(30);
+        Assert.NotNull(EngineObject.Find("LearningCanvas/QuizResultPopup/Panel"));
+        Assert.True(SceneManager.IsSceneLoaded(LearningSceneDefinition.Name));
 
         // Replay empties the lesson, on screen and in the file.
         driver.Tap("LearningCanvas/QuizResultPopup/Panel/ReplayButton");
