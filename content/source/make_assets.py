@@ -251,16 +251,26 @@ def make_keyword_bundles():
 
 def make_card_memory(lesson, g):
     folder = "CardMemory%d" % lesson
-    back = tile(256, "#5C6BC0")
+    # The front face's background: a cream card in a rim of the lesson's colour; picture and word lie on it.
+    front = tile(256, g["bg"], radius=34)
+    ImageDraw.Draw(front).rounded_rectangle((12, 12, 243, 243), radius=24, fill=rgb("#FFFDF6"))
+    save_png(front, out(folder, "card_memory_img_card_%d.png" % lesson))
+    for k in g["keywords"]:
+        save_png(keyword_picture(k["name"], bg="none"), out(folder, slug(k["name"]) + ".png"))
+
+
+def make_card_memory_scene():
+    """The card-memory scene's own pictures: the cards' back and the tutorial's pointing hand."""
+    back = tile(256, "#5C6BC0", radius=34)
     def stripes(d):
         for i in range(0, 256, 32):
             d.line((i, 0, 0, i), fill=(255, 255, 255, 60), width=6)
             d.line((255, i, i, 255), fill=(255, 255, 255, 60), width=6)
     glaze(back, stripes)
+    ImageDraw.Draw(back).rounded_rectangle((0, 0, 255, 255), radius=34, outline=rgb("#FFFFFF"), width=10)
     centred(back, emoji("⭐", 96), 128, 128)
-    save_png(back, out(folder, "card_memory_img_card_%d.png" % lesson))
-    for k in g["keywords"]:
-        save_png(keyword_picture(k["name"], bg="#FFFFFF"), out(folder, slug(k["name"]) + ".png"))
+    save_png(back, out("CardMemory_Scene", "card_back.png"))
+    save_png(emoji("👆", 160), out("CardMemory_Scene", "hand.png"))
 
 
 def make_shadow(lesson, g):
@@ -712,6 +722,7 @@ def main():
     make_keyword_bundles()
     make_book_common()
     make_scene_bundles()
+    make_card_memory_scene()
     rows = []
     for lesson in PACK["lessons"]:
         lid, g = lesson["id"], GROUPS[lesson["group"]]

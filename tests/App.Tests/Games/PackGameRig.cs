@@ -70,10 +70,11 @@ internal abstract class PackGameRig : IDisposable
     /// <summary>Steps until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game time.</summary>
     public void Until(Func<bool> condition, float seconds, string what) => Driver.RunUntil(condition, (int)(seconds / Dt), what);
 
-    /// <summary>Presses the outro's done button once it works and steps until the lesson page is back.</summary>
-    public void PressDoneAndReturn()
+    /// <summary>Presses the outro's done button once it works (after the closing voice when asked) and steps until the lesson page is back.</summary>
+    public void PressDoneAndReturn(bool afterVoice = false)
     {
         Until(() => Overlay is { ableButton: true }, 20, "outro buttons");
+        if (afterVoice) Driver.RunSeconds(SequenceManager.OutroVoiceDelay + 0.1f);
         Overlay!.OnEndGameButton();
         Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
         Driver.Step(5);
