@@ -39,7 +39,7 @@ public sealed class FlashCardsGallery : SceneDefinition
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
         // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.
-        Resources.Builtin = new Layered(new BuiltinResourceSource(Path.Combine(root, "Resources")), new BuiltinResourceSource(BuiltinResourceSource.DefaultRoot));
+        Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(root, "Resources"));
         Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
 
         const string phase = "qa";
@@ -54,13 +54,6 @@ public sealed class FlashCardsGallery : SceneDefinition
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("no content/ folder above the working folder");
-    }
-
-    private sealed class Layered(IResourceSource first, IResourceSource second) : IResourceSource
-    {
-        public object? Load(string name, Type type) => first.Load(name, type) ?? second.Load(name, type);
-
-        public IReadOnlyList<object> LoadAll(string name, Type type) => first.LoadAll(name, type) is { Count: > 0 } all ? all : second.LoadAll(name, type);
     }
 
     /// <summary>The packed bundles opened with the engine's loader, each once.</summary>

@@ -8,21 +8,26 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// An autopilot scene only: once the start-up has loaded the catalogue and the progress store, it starts the
-/// current profile afresh and opens the lessons scene. Exercise scenes are stand-ins with a done button until the
-/// games land.
+/// current profile afresh and opens the lessons scene. Exercise scenes the script does not play are stand-ins with
+/// a done button.
 /// </summary>
 public sealed class LessonsRoad : SceneDefinition
 {
     public const string Name = "LessonsRoad";
 
-    public static void Register(EngineHost host)
-    {
-        host.RegisterScene(Name, -1, () => new LessonsRoad());
-        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
-            if (!host.IsSceneRegistered(level.ToString())) host.RegisterScene(level.ToString(), (int)level, StandInExercise);
-    }
+    /// <summary>The games scripts/lessons.json plays for real; every other exercise is a stand-in, so the script stays the same while games land.</summary>
+    private static readonly SceneLevel[] Played = [SceneLevel.Exercise_FlashCards, SceneLevel.Exercise_ImagePlay];
 
-    public override void Build(Scene scene) => new Entity("LessonsRoad").AddComponent<Starter>();
+    public static void Register(EngineHost host) => host.RegisterScene(Name, -1, () => new LessonsRoad());
+
+    // Only this road's run swaps the other exercise scenes for stand-ins; the games' own scripts keep their scenes.
+    public override void Build(Scene scene)
+    {
+        var host = EngineHost.Current!;
+        foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_") && !Played.Contains(l)))
+            host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+        new Entity("LessonsRoad").AddComponent<Starter>();
+    }
 
     private static void StandInExercise(Scene scene)
     {
@@ -52,8 +57,6 @@ public sealed class LessonsRoad : SceneDefinition
                 local.DeleteSaveFile();
                 local.Load(null);
             }
-            // The quiz is a real game: a player plays it to its outro when the script opens it.
-            QuizTimeAutoplay.Keep();
             AppManager._instance.NextSceneChange(SceneLevel.LessonsScene);
         }
     }

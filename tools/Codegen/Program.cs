@@ -19,6 +19,7 @@ public static class Program
     [
         new WireGenerator(),
         new TablesGenerator(),
+        EnumTableGenerator.ExerciseTypes,
     ];
 
     /// <summary>codegen [--check] [--root DIR] [KIND...]: writes the generated files, or with --check only reports stale ones.</summary>

@@ -169,6 +169,6 @@ public sealed class WireDescription
         return false;
     }
 
-    private static bool IsIdentifier(string s) =>
+    internal static bool IsIdentifier(string s) =>
         s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(c => char.IsLetterOrDigit(c) || c == '_');
 }

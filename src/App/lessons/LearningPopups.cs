@@ -187,3 +187,94 @@ public sealed class LearningStarEffect : Behaviour
         currentTime += Time.deltaTime;
     }
 }
+
+/// <summary>A popup that shows a stamp; on hide the stamp spins, grows and flies onto a target picture, which then shows it.</summary>
+public sealed class LearningStampPopup : LearningCommonPopup
+{
+    public Image? stampImage;
+    public float angleValue = 720f;
+    public float rotateDelayTime = 0.5f;
+    public float moveDelayTime = 0.3f;
+    // A hop over the flight: up and back down to the line by the time the stamp lands.
+    public AnimationCurve moveCurve = new(new Keyframe(0, 0), new Keyframe(0.15f, 80), new Keyframe(0.3f, 0));
+    public Ease moveEase = Ease.Linear;
+    public float scaleSize = 1.5f;
+    public float startScaleDelayTime = 0.1f;
+    public float endScaleDelayTime = 0.2f;
+    public Image? targetImage;
+    public bool isHide;
+    public Transform? stampTransform;
+    public float currentTime;
+    public bool isMove;
+
+    public void Show(Sprite? sprite, Image? target)
+    {
+        base.Show();
+        if (stampImage is not null) stampImage.sprite = sprite;
+        targetImage = target;
+        isHide = false;
+        currentTime = 0f;
+        isMove = false;
+    }
+
+    public override void Hide()
+    {
+        if (isHide) return;
+        isHide = true;
+        if (stampImage is null || targetImage is null)
+        {
+            // Nothing to fly: close as the other popups do.
+            base.Hide();
+            return;
+        }
+        var holder = Entity.CreateUI("StampHolder", entity.transform.parent);
+        holder.transform.position = stampImage.transform.position;
+        var copy = EngineObject.Instantiate(stampImage.entity, holder.transform);
+        copy.SetActive(true);
+        copy.transform.localPosition = Vector3.Zero;
+        copy.transform.localRotation = Quaternion.Identity;
+        copy.transform.localScale = Vector3.One;
+        stampTransform = copy.transform;
+        var target = targetImage.transform;
+        var targetParent = target.parent;
+        if (popupRoot is not null) popupRoot.localScale = Vector3.Zero;
+
+        var spin = holder.transform.TweenLocalRotate(new Vector3(0, angleValue, 0), rotateDelayTime, RotateMode.LocalAxisAdd);
+        spin.onComplete = () => Fly(holder, target, targetParent);
+    }
+
+    private void Fly(Entity holder, Transform target, Transform? targetParent)
+    {
+        var h = holder.transform;
+        h.localRotation = Quaternion.Identity;
+        var grown = h.localScale * scaleSize;
+        var landed = targetParent?.localScale ?? Vector3.One;
+        Tweens.Sequence()
+            .Append(h.TweenScale(grown, startScaleDelayTime))
+            .Append(h.TweenScale(landed, endScaleDelayTime));
+        stampTransform?.TweenRotateQuaternion(target.rotation, moveDelayTime);
+        isMove = true;
+        var move = h.TweenMove(target.position, moveDelayTime, snapping: true).SetEase(moveEase);
+        move.onComplete = () =>
+        {
+            isMove = false;
+            var sprite = stampImage!.sprite;
+            EngineObject.Destroy(holder);
+            stampTransform = null;
+            targetImage!.sprite = sprite;
+            Closed();
+        };
+    }
+
+    protected override void Update()
+    {
+        if (stampTransform is null) return;
+        if (!isMove)
+        {
+            stampTransform.localPosition = Vector3.Zero;
+            return;
+        }
+        stampTransform.localPosition = Vector3.UnitY * moveCurve.Evaluate(currentTime);
+        currentTime += Time.deltaTime;
+    }
+}

@@ -12,6 +12,8 @@ public sealed class LearningSceneDefinition : SceneDefinition
     public const int Slots = 10;
     private const float Tile = 186f;
     private const float Step = 210f;
+    /// <summary>Above the navigation bar (20), below the app's message boxes (50).</summary>
+    private const int PopupSortingOrder = 30;
 
     /// <summary>The centre of a tile slot in the page: five to a row.</summary>
     public static Vector2 SlotPosition(int slot) => new((slot % 5 - 2) * Step, slot < 5 ? 95 : -140);
@@ -44,6 +46,9 @@ public sealed class LearningSceneDefinition : SceneDefinition
         manager.nextButton = LessonLook.Round(t, "NextButton", ">", PopupLook.Neutral, 96, new Vector2(585, -20), manager.OnClickNextButton).entity;
 
         manager.quizResultPopup = BuildResultPopup(t);
+        // Ready for the scene to bind; nothing opens them yet.
+        BuildStarPopup(t);
+        BuildStampPopup(t);
         managerEntity.SetActive(true);
     }
 
@@ -98,13 +103,8 @@ public sealed class LearningSceneDefinition : SceneDefinition
     /// <summary>The lesson result popup: the lesson's picture as title, replay and back to the lessons.</summary>
     private static LearningQuizResultPopup BuildResultPopup(Transform parent)
     {
-        var holder = Entity.CreateUI("QuizResultPopup", parent);
-        holder.rectTransform.Stretch();
-        var dim = Entity.CreateUI("Dim", holder.transform);
-        dim.rectTransform.Stretch();
-        dim.AddComponent<Image>().color = PopupLook.Dim;
+        var (holder, panel) = PopupFrame(parent, "QuizResultPopup", new Vector2(720, 560));
         var popup = holder.AddComponent<LearningQuizResultPopup>();
-        var panel = PopupLook.Panel(holder.transform, "Panel", new Vector2(720, 560));
         popup.popupRoot = panel;
         var heading = PopupLook.Group(panel.transform, "Heading", new Vector2(640, 80), new Vector2(0, 215));
         PopupLook.Label(heading.transform, "Text", "Well done!", 52, TextAnchor.MiddleCenter);
@@ -115,7 +115,50 @@ public sealed class LearningSceneDefinition : SceneDefinition
         PopupLook.Button(panel.transform, "MainButton", "Lessons", PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton);
         LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(330, 250), popup.OnClickCloseButton);
         popup.imageList = [.. (MasterTableLesson.GetInfo(GlobalStateData.lessonID) is { } lesson ? new[] { Resources.Load<Sprite>("Lesson/" + lesson.LessonThumbnail) } : [])];
+        return popup;
+    }
+
+    /// <summary>A dimmed holder with a popup body; the holder carries the popup component and starts hidden.</summary>
+    private static (Entity holder, RectTransform panel) PopupFrame(Transform parent, string name, Vector2 size)
+    {
+        var holder = Entity.CreateUI(name, parent);
+        holder.rectTransform.Stretch();
+        // Over the navigation bar's canvas too, so the dim covers the whole screen.
+        var canvas = holder.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = PopupSortingOrder;
+        var dim = Entity.CreateUI("Dim", holder.transform);
+        dim.rectTransform.Stretch();
+        dim.AddComponent<Image>().color = PopupLook.Dim;
+        var panel = PopupLook.Panel(holder.transform, "Panel", size);
         holder.SetActive(false);
+        return (holder, panel);
+    }
+
+    /// <summary>Five stars in a row and the template of a flying star.</summary>
+    private static LearningStarPopup BuildStarPopup(Transform parent)
+    {
+        var (holder, panel) = PopupFrame(parent, "StarPopup", new Vector2(760, 300));
+        var star = new Color(1f, 0.80f, 0.20f);
+        var stars = Enumerable.Range(0, 5).Select(i => PopupLook.Badge(panel.transform, "Star" + i, 110, new Vector2((i - 2) * 135, 0), star)).ToArray();
+        var effect = Entity.CreateUI("StarEffect", parent);
+        effect.rectTransform.sizeDelta = new Vector2(110, 110);
+        var flying = effect.AddComponent<LearningStarEffect>();
+        effect.SetActive(false);
+        var popup = holder.AddComponent<LearningStarPopup>();
+        (popup.popupRoot, popup.starImages, popup.learningStarEffect) = (panel, stars, flying);
+        return popup;
+    }
+
+    /// <summary>A stamp in the middle of a small panel; on hide it flies onto the picture it is shown with.</summary>
+    private static LearningStampPopup BuildStampPopup(Transform parent)
+    {
+        var (holder, panel) = PopupFrame(parent, "StampPopup", new Vector2(420, 420));
+        var popup = holder.AddComponent<LearningStampPopup>();
+        popup.popupRoot = panel;
+        popup.stampImage = PopupLook.Badge(panel.transform, "Stamp", 260, Vector2.Zero, Color.white);
+        popup.stampImage.preserveAspect = true;
+        LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(190, 190), popup.Hide);
         return popup;
     }
 }

@@ -4,8 +4,7 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The pieces of other areas the lessons call, in one place so tests can stand in for them; the background music
-/// is still being built elsewhere and does nothing yet.
+/// The pieces of other areas the lessons call, in one place so tests can stand in for them.
 /// </summary>
 public static class LessonSeams
 {
@@ -21,8 +20,8 @@ public static class LessonSeams
     /// <summary>Shows the navigation bar (true: as on the main scene).</summary>
     public static Action<bool> ShowProfileSettings { get; set; } = ProfileSettingManager.Show;
 
-    /// <summary>Plays the app's background music (the global state's music, once it lands).</summary>
-    public static Action PlayBGM { get; set; } = Nothing;
+    /// <summary>Plays the app's background music (the global state's).</summary>
+    public static Action PlayBGM { get; set; } = GlobalStateData.PlayBGM;
 
     /// <summary>The content part of a launching app's message: (content id, content type); (0, 0) when empty.</summary>
     public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = MessageContent;
@@ -44,7 +43,6 @@ public static class LessonSeams
     }
 
     private static bool AnyBundle(string bundle) => AppManager._instance?.CanDownload(bundle, null) ?? true;
-    private static void Nothing() { }
     private static void IntroOn() => SequenceManager.ShowStart = true;
 
     internal static void ResetForTests()
@@ -53,7 +51,7 @@ public static class LessonSeams
         CanDownload = AnyBundle;
         ShowStart = IntroOn;
         ShowProfileSettings = ProfileSettingManager.Show;
-        PlayBGM = Nothing;
+        PlayBGM = GlobalStateData.PlayBGM;
         LaunchContent = MessageContent;
         ClearLaunchContent = ClearMessageContent;
     }

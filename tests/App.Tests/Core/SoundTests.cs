@@ -112,6 +112,34 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void Background_music_plays_looped_on_source_minus_1_once_and_the_same_clip_is_not_restarted()
+    {
+        Manager();
+        GlobalStateData.PlayBGM();
+        Assert.Empty(played);
+        Assert.Null(SoundManager.FindAudioSource(-1));
+
+        GlobalStateData.bgmClip = Clip("bgm", 10);
+        GlobalStateData.PlayBGM();
+        var source = SoundManager.FindAudioSource(-1)!;
+        Assert.True(source.isPlaying && source.loop);
+        driver.RunSeconds(2);
+        GlobalStateData.bgmClip = Clip("bgm", 10);
+        GlobalStateData.PlayBGM();
+        Assert.InRange(source.time, 1.9f, 2.1f);
+        var only = Assert.Single(played);
+        Assert.Equal(("bgm", true, false, 1f), (only.Clip, only.Loop, only.OneShot, only.Volume));
+
+        // Another clip, or the same one once stopped, starts again from the top.
+        source.Stop();
+        GlobalStateData.PlayBGM();
+        GlobalStateData.bgmClip = Clip("other", 10);
+        GlobalStateData.PlayBGM();
+        Assert.Equal(["bgm", "bgm", "other"], played.Select(p => p.Clip));
+        Assert.Same(source, SoundManager.FindAudioSource(-1));
+    }
+
+    [Fact]
     public void A_fade_of_duration_0_sets_the_target_at_once_and_calls_back_next_frame_even_with_no_time_passing()
     {
         Manager();

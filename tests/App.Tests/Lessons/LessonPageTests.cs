@@ -208,4 +208,62 @@ public sealed class LessonPageTests : IDisposable
         Assert.True(hiddenAt[2] < hiddenAt[1] && hiddenAt[1] < hiddenAt[0]);
         Assert.InRange(hiddenAt[0]!.Value - hiddenAt[2]!.Value, 0.58f, 0.64f);
     }
+
+    [Fact]
+    public void The_stamp_spins_then_flies_onto_its_target_which_then_shows_it_and_a_second_hide_is_ignored()
+    {
+        var driver = new FrameDriver(ctx.Host);
+        var canvas = Entity.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var holder = Entity.CreateUI("StampPopup", canvas.transform);
+        var root = Entity.CreateUI("Root", holder.transform);
+        var stamp = Entity.CreateUI("Stamp", root.transform).AddComponent<Image>();
+        stamp.transform.localPosition = new Vector3(-100, 50, 0);
+        var shelf = Entity.CreateUI("Shelf", canvas.transform);
+        shelf.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        shelf.transform.localPosition = new Vector3(300, -200, 0);
+        var target = Entity.CreateUI("Target", shelf.transform).AddComponent<Image>();
+        target.transform.localPosition = new Vector3(41, 21, 0);
+        holder.SetActive(false);
+        var popup = holder.AddComponent<LearningStampPopup>();
+        (popup.popupRoot, popup.stampImage) = (root.transform, stamp);
+        var closed = 0;
+        popup.OnCloseAction = () => closed++;
+        var sprite = Sprite.Create(new Texture2D(2, 2));
+
+        popup.Show(sprite, target);
+        Assert.Same(sprite, stamp.sprite);
+        driver.RunSeconds(0.4f);
+        var from = stamp.transform.position;
+        popup.Hide();
+        var start = ctx.Host.Clock.time;
+        popup.Hide();
+        Assert.Equal(Vector3.Zero, root.transform.localScale);
+        var flying = EngineObject.Find("Canvas/StampHolder")!;
+        Assert.Equal(from, flying.transform.position);
+
+        // Early in the turn: the holder is turned about its vertical axis only, the copy stays at its centre.
+        driver.RunSeconds(0.5f / 8);
+        var turned = flying.transform.localEulerAngles;
+        Assert.InRange(MathF.Abs(turned.Y), 10f, 350f);
+        Assert.Equal((0f, 0f), (MathF.Round(turned.X), MathF.Round(turned.Z)));
+        Assert.Equal(Vector3.Zero, popup.stampTransform!.localPosition);
+        driver.RunUntil(() => popup.isMove, 60, "the flight");
+        Assert.InRange(ctx.Host.Clock.time - start, 0.5f, 0.55f);
+        Assert.Equal(Quaternion.Identity, flying.transform.localRotation);
+        var peak = 0f;
+        while (popup.isMove)
+        {
+            driver.Step();
+            if (!flying.IsDestroyed) peak = MathF.Max(peak, flying.transform.localScale.X);
+        }
+        Assert.InRange(ctx.Host.Clock.time - start, 0.8f, 0.86f);
+        Assert.InRange(peak, 1.3f, 1.5f);
+        Assert.Same(sprite, target.sprite);
+        Assert.Equal(1, closed);
+        Assert.False(holder.activeSelf);
+        driver.Step(2);
+        Assert.Null(EngineObject.Find("Canvas/StampHolder"));
+        Assert.Equal(1, closed);
+    }
 }

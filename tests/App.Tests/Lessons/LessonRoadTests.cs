@@ -4,7 +4,10 @@ using Dirod2.Content.Catalogue;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Core;
 using Microsoft.Data.Sqlite;
+using Dirod2.Tests.Games;
+using Dirod2.Tests.Games.FlashCards;
 using Quorvane;
 
 namespace Dirod2.Tests.Lessons;
@@ -27,7 +30,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         EngineLog.Output = null;
         host = HeadlessHost.Create();
         driver = new FrameDriver(host);
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         LessonRoad.Prepare(host, pack);
     }
@@ -35,6 +38,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     public void Dispose()
     {
         host.Dispose();
+        AssetBundle.UnloadAllAssetBundles(true);
         MasterDataLoader.ResetState();
         CatalogueRegistry.ResetAll();
         AppState.ResetForTests();
@@ -47,6 +51,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 10);
         driver.Step(2);
+        LessonRoad.UsePackBundles(pack);
         ProfileManager.Instance!.OnInitialize(null, null);
         var profile = ProfileManager.Instance.CurrentProfile!.profile_ID;
         beforeStore?.Invoke(Path.Combine(Application.persistentDataPath, profile + ".save"));
@@ -91,6 +96,12 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         Assert.All(Enumerable.Range(2, 7), i => Assert.True(Tile(i).IsSuccess));
         driver.Step(30);
         Assert.NotNull(EngineObject.Find("LearningCanvas/QuizResultPopup"));
+        // The popup lies over the navigation bar: its back button cannot be reached.
+        var back = EngineObject.FindObjectsOfType<Button>().Single(b => b.entity.name == "BackButton" && b.transform.root.name == "ProfileSettings");
+        driver.TapAt(back.entity.rectTransform.WorldRect.center);
+        driver.Step(30);
+        Assert.NotNull(EngineObject.Find("LearningCanvas/QuizResultPopup/Panel"));
+        Assert.True(SceneManager.IsSceneLoaded(LearningSceneDefinition.Name));
 
         // Replay empties the lesson, on screen and in the file.
         driver.Tap("LearningCanvas/QuizResultPopup/Panel/ReplayButton");
@@ -143,13 +154,39 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 }
 
+/// <summary>The whole road of the embedded edition from its first scene: tap-to-start, a lesson, the real flash-cards game with its downloaded bundles, and back.</summary>
+public sealed class LessonRoadFromStartTests(SampleContentPack pack) : IClassFixture<SampleContentPack>
+{
+    [Fact]
+    public void From_tap_to_start_a_played_flash_card_game_is_marked_cleared_and_saved()
+    {
+        using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
+        Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(pack.Root, "Resources"));
+        rig.Start();
+        rig.ReachTapToStart();
+        rig.Driver.Tap("Canvas/TapToStart");
+        rig.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
+        void Wait(Func<bool> done) => rig.RunUntil(done, "the road", 3000);
+        LessonRoad.OpenFirstLesson(rig.Driver, Wait, enter: false);
+        var flash = LessonRoad.Tile(2);
+        Assert.Equal((ExerciseType.rhyme_flashcard, false), (flash.Type, flash.IsSuccess));
+
+        LessonRoad.PlayExercise(rig.Driver, 2, Wait);
+        Assert.True(LessonRoad.Tile(2).IsSuccess);
+        var store = Assert.IsType<StorageDataController>(AppManager._instance!.dataController);
+        using var file = File.OpenRead(store.Path!);
+        Assert.True(RecordCodec.Read<ContentDataInfo>(file).GetDataInfo(1)!.IsClearExercise(flash.ContentID));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("not load Resources"));
+    }
+}
+
 /// <summary>The steps of the road that the local and the web runs share.</summary>
 internal static class LessonRoad
 {
-    /// <summary>The sample catalogue and pictures, the app's scenes and a stand-in for every exercise scene.</summary>
+    /// <summary>The sample catalogue and pictures, the app's scenes with the real flash-cards game, and a stand-in for every other exercise scene.</summary>
     public static void Prepare(EngineHost host, BuiltPack pack)
     {
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         using (var db = new SqliteConnection($"Data Source={Path.Combine(pack.Out, "masterdata", "master_data_qa.bytes")};Mode=ReadOnly;Pooling=False"))
         {
@@ -158,8 +195,11 @@ internal static class LessonRoad
         }
         AppScenes.Register(host);
         foreach (var level in Enum.GetValues<SceneLevel>().Where(l => l.ToString().StartsWith("Exercise_")))
-            host.RegisterScene(level.ToString(), (int)level, StandInExercise);
+            if (level != SceneLevel.Exercise_FlashCards) host.RegisterScene(level.ToString(), (int)level, StandInExercise);
     }
+
+    /// <summary>The pack's bundles in place of downloaded ones; after the root manager has installed its own.</summary>
+    public static void UsePackBundles(BuiltPack pack) => Resources.Bundles = new PackBundles(pack.Bundles);
 
     /// <summary>An exercise scene with one button that ends it the way the outro's "done" does.</summary>
     private static void StandInExercise(Scene scene)
@@ -171,10 +211,11 @@ internal static class LessonRoad
             () => AppManager._instance!.dataController!.ClearContent(() => AppManager._instance.BeforeSceneChange()));
     }
 
-    public static void OpenFirstLesson(FrameDriver driver, Action<Func<bool>>? wait = null)
+    /// <summary>Taps the first lesson of the lessons scene, opening that scene first unless <paramref name="enter"/> is false.</summary>
+    public static void OpenFirstLesson(FrameDriver driver, Action<Func<bool>>? wait = null, bool enter = true)
     {
         wait ??= done => driver.RunUntil(done, 300);
-        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        if (enter) AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
         driver.RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), 30, "lesson cells");
         var cell = EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().First(c => c.index == 0);
         driver.Step(12);
@@ -188,11 +229,26 @@ internal static class LessonRoad
     public static void PlayExercise(FrameDriver driver, int slot, Action<Func<bool>>? wait = null)
     {
         wait ??= done => driver.RunUntil(done, 300);
+        if (Tile(slot).Type == ExerciseType.rhyme_flashcard)
+        {
+            PlayFlashCards(driver, slot, wait);
+            return;
+        }
         driver.Tap("LearningCanvas/Content/Exercise" + slot);
         driver.RunUntil(() => EngineObject.Find("Exercise/DoneButton") is not null, 300, "exercise scene");
         driver.Step(2);
         driver.Tap("Exercise/DoneButton");
         wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && EngineObject.Find("Exercise/DoneButton") is null);
+        driver.Step(2);
+    }
+
+    /// <summary>The real flash-cards game from its tile, through the intro and every card, to "done" and back.</summary>
+    public static void PlayFlashCards(FrameDriver driver, int slot, Action<Func<bool>> wait)
+    {
+        driver.Tap("LearningCanvas/Content/Exercise" + slot);
+        FlashCardsPlayer.PlayToOutro(FlashCardsPlayer.On(driver));
+        SequenceManager.instance!.OnEndGameButton();
+        wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && FlashCardsPlayer.Game is null);
         driver.Step(2);
     }
 }

@@ -110,7 +110,7 @@ internal sealed class WebRig : IDisposable
     }
 
     /// <summary>Signs a new parent up and in at the mock service at <paramref name="mockBaseUrl"/>; the token goes into the app state.</summary>
-    public void SignInAtMock(string mockBaseUrl)
+    public GlobalAuthLoginAck SignInAtMock(string mockBaseUrl)
     {
         Host.MakeCurrent();
         Transport.uri = mockBaseUrl + "version/";
@@ -119,6 +119,7 @@ internal sealed class WebRig : IDisposable
         StepUntil(() => login is not null);
         Transport.uri = mockBaseUrl + "version/";
         State.accessToken = login!.accessToken;
+        return login;
     }
 
     public void Dispose()

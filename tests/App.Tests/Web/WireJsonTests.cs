@@ -132,6 +132,23 @@ public sealed class WireJsonTests
     }
 
     [Theory]
+    [InlineData("0\tnone\n10\tsong\n", null)]
+    [InlineData("0\tnone\n0\tsong\n", "t.tsv:2: 0 does not follow 0")]
+    [InlineData("# head\n0\tnone\n1\tnone\n", "t.tsv:3: 'none' is given twice")]
+    [InlineData("0\tnone\nx\tsong\n", "t.tsv:2: 'x' is not a number")]
+    [InlineData("0\t1st\n", "t.tsv:1: '1st' is not a valid member name")]
+    [InlineData("0 none\n", "t.tsv:1: a member line is")]
+    public void Enumeration_tables_rise_with_unique_names(string text, string? error)
+    {
+        if (error is null)
+        {
+            Assert.Equal([(0L, "none"), (10L, "song")], EnumTableGenerator.Parse(text, "t.tsv"));
+            return;
+        }
+        Assert.StartsWith(error, Assert.Throws<DescriptionException>(() => EnumTableGenerator.Parse(text, "t.tsv")).Message);
+    }
+
+    [Theory]
     [InlineData("req\tXReq\t1102\t", "must be odd")]
     [InlineData("req\tXReq\t1234\t", "no MsgType member")]
     [InlineData("ack\tXAck\t1102\tphase:txt", "unknown type 'txt'")]

@@ -63,3 +63,25 @@ public sealed class BuiltinResourceSource : IResourceSource
         return Load(name, type) is { } one ? [one] : [];
     }
 }
+
+/// <summary>Several sources as one: an asset comes from the first source that has it.</summary>
+public sealed class LayeredResourceSource(params IResourceSource[] layers) : IResourceSource
+{
+    /// <summary>A content pack's built-in resources over the app's own, which the pack does not carry.</summary>
+    public static LayeredResourceSource OverApp(string packResources) =>
+        new(new BuiltinResourceSource(packResources), new BuiltinResourceSource(BuiltinResourceSource.DefaultRoot));
+
+    public object? Load(string name, Type type)
+    {
+        foreach (var layer in layers)
+            if (layer.Load(name, type) is { } found) return found;
+        return null;
+    }
+
+    public IReadOnlyList<object> LoadAll(string name, Type type)
+    {
+        foreach (var layer in layers)
+            if (layer.LoadAll(name, type) is { Count: > 0 } found) return found;
+        return [];
+    }
+}

@@ -169,4 +169,14 @@ public static class PopupLook
         e.rectTransform.anchoredPosition = position;
         return e;
     }
+
+    /// <summary>A round-cornered coloured square (a dot, a star, a badge) that takes no taps.</summary>
+    public static Image Badge(Transform parent, string name, float size, Vector2 position, Color color)
+    {
+        var image = Group(parent, name, new Vector2(size, size), position).AddComponent<Image>();
+        image.sprite = RoundedSprite;
+        image.color = color;
+        image.raycastTarget = false;
+        return image;
+    }
 }

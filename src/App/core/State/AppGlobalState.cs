@@ -1,4 +1,5 @@
 using Common;
+using Dirod2.Engine;
 
 namespace Dirod2;
 
@@ -15,6 +16,8 @@ public sealed class GlobalStateData : CommonGlobalStateData
     public static int subjectGroupID = 11;
     public static int lessonID;
     public static SceneLevel lastSceneLevel = SceneLevel.AppManagerScene;
+    /// <summary>The app's background music.</summary>
+    public static AudioClip? bgmClip;
 
     /// <summary>The current lesson-progress store; the root manager points this at its own.</summary>
     public static Func<IDataController?> DataController { get; set; } = () => null;
@@ -29,6 +32,14 @@ public sealed class GlobalStateData : CommonGlobalStateData
         }
     }
 
+    /// <summary>Plays the background music looped on its own source (-1), unless that clip already plays there.</summary>
+    public static void PlayBGM()
+    {
+        if (bgmClip is null) return;
+        if (SoundManager.FindAudioSource(-1) is { isPlaying: true, clip: { } playing } && playing.name == bgmClip.name) return;
+        SoundManager.Play(bgmClip, true, 1f, -1, null);
+    }
+
     internal static void ResetForTests()
     {
         ResetCommonForTests();
@@ -40,6 +51,7 @@ public sealed class GlobalStateData : CommonGlobalStateData
         subjectGroupID = 11;
         lessonID = 0;
         lastSceneLevel = SceneLevel.AppManagerScene;
+        bgmClip = null;
         DataController = () => null;
     }
 }

@@ -12,6 +12,8 @@ public class FlashCardNavigation : Behaviour
     public AnimationCurve showAniCurve = new(new Keyframe(0, 0, 0, 2.5f), new Keyframe(0.7f, 1.08f), new Keyframe(1, 1));
     public AnimationCurve moveAniCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
     public Transform? point;
+    /// <summary>The three page marks the dot runs over (left, middle, right).</summary>
+    public Entity[] pageMarks = [];
     public Transform? cardParent;
     public Vector3 fromPos = new(0, -388, 0);
     public Vector3 toPos = new(0, 0, 0);
@@ -19,7 +21,16 @@ public class FlashCardNavigation : Behaviour
     public int index;
     private int maxIndex;
 
-    public int MaxIndex { set => maxIndex = value; }
+    public int MaxIndex
+    {
+        set
+        {
+            maxIndex = value;
+            // Two pages use the outer marks (the dot moves 100), three use all; with more the dot stays, so none show.
+            for (var i = 0; i < pageMarks.Length; i++) pageMarks[i].SetActive(value == 2 || value == 1 && i != 1);
+            point?.entity.SetActive(value is 1 or 2);
+        }
+    }
 
     public void ShowNavigation(bool value)
     {

@@ -157,32 +157,34 @@ public static class FlashCardsScene
         nav.cardParent = row;
         PopupLook.Button(panel.transform, "Prev", "<", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(-590, -37), () => nav.OnClick(false));
         PopupLook.Button(panel.transform, "Next", ">", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(590, -37), () => nav.OnClick(true));
-        for (var i = 0; i < 3; i++) Dot(panel.transform, "Slot" + i, new Vector2(-50 + i * 50, -267), new Color(0.8f, 0.75f, 0.65f), 18);
+        nav.pageMarks = [.. Enumerable.Range(0, 3).Select(i => Dot(panel.transform, "Slot" + i, new Vector2(-50 + i * 50, -267), new Color(0.8f, 0.75f, 0.65f), 18))];
         nav.point = Dot(panel.transform, "Point", new Vector2(-50, -267), PopupLook.No, 24).transform;
         return nav;
     }
 
-    private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size)
-    {
-        var e = Entity.CreateUI(name, parent);
-        e.rectTransform.sizeDelta = new Vector2(size, size);
-        e.rectTransform.anchoredPosition = position;
-        var image = e.AddComponent<Image>();
-        image.sprite = PopupLook.RoundedSprite;
-        image.color = color;
-        image.raycastTarget = false;
-        return e;
-    }
+    private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size) =>
+        PopupLook.Badge(parent, name, size, position, color).entity;
 
-    private static Animator Animated(Entity e, params (string name, AnimatorControllerParameterType type)[] parameters)
+    private static Animator Animated(Entity e, AnimatorController controller)
     {
-        var controller = new AnimatorController();
-        foreach (var (name, type) in parameters) controller.AddParameter(name, type);
-        controller.AddLayer("Base").stateMachine.AddState("Idle");
         var animator = e.AddComponent<Animator>();
         animator.runtimeAnimatorController = controller;
         return animator;
     }
+
+    /// <summary>A clip of curves on the animated object itself: each entry is a property and its (time, value) keys.</summary>
+    private static AnimationClip Clip(string name, bool loop, params (ClipProperty property, (float time, float value)[] keys)[] curves)
+    {
+        var clip = new AnimationClip(name) { isLooping = loop };
+        foreach (var (property, keys) in curves)
+            clip.SetCurve("", property, new AnimationCurve([.. keys.Select(k => new Keyframe(k.time, k.value))]));
+        return clip;
+    }
+
+    private static (ClipProperty, (float, float)[])[] Scale(params (float, float)[] keys) =>
+        [(ClipProperty.LocalScaleX, keys), (ClipProperty.LocalScaleY, keys)];
+
+    private static AnimatorStateTransition On(AnimatorStateTransition t, string trigger) => t.AddCondition(AnimatorConditionMode.If, 0, trigger);
 
     private static FlashCardWand Wand(Transform parent)
     {
@@ -198,21 +200,97 @@ public static class FlashCardsScene
         var star = Dot(e.transform, "Effect", new Vector2(0, 140), new Color(1f, 0.85f, 0.2f), 70);
         star.SetActive(false);
         wand.effect = star;
-        wand.ani = Animated(e, ("swing01Start", AnimatorControllerParameterType.Trigger), ("swing01End", AnimatorControllerParameterType.Trigger),
-            ("swing02Start", AnimatorControllerParameterType.Trigger), ("swing02End", AnimatorControllerParameterType.Trigger));
+        wand.ani = Animated(e, WandController());
         return wand;
     }
 
+    /// <summary>
+    /// The wand rests at a slant; "swing01" waves it over the centre card before a word shows, "swing02" sweeps it
+    /// across the hat before the second round's cards come out. Each swing starts on its "Start" trigger and
+    /// goes back to rest on its "End" trigger.
+    /// </summary>
+    private static AnimatorController WandController()
+    {
+        var controller = new AnimatorController { name = "Wand" };
+        var sm = controller.AddLayer("Base").stateMachine;
+        var idle = sm.AddState("Idle", Clip("wand_idle", true, (ClipProperty.LocalEulerZ, [(0, 30), (1, 30)])));
+        var swings = new (string name, AnimationClip clip)[]
+        {
+            ("swing01", Clip("wand_swing01", false,
+                (ClipProperty.LocalEulerZ, [(0, 30), (0.35f, -25), (0.7f, 35), (1.05f, -15), (1.5f, 30)]),
+                (ClipProperty.AnchoredPositionY, [(0, 150), (0.35f, 170), (0.7f, 150), (1.05f, 170), (1.5f, 150)]))),
+            ("swing02", Clip("wand_swing02", false,
+                (ClipProperty.LocalEulerZ, [(0, 30), (0.5f, -45), (1f, 45), (1.5f, 30)]),
+                (ClipProperty.AnchoredPositionX, [(0, 190), (0.5f, -160), (1f, 160), (1.5f, 190)]),
+                (ClipProperty.AnchoredPositionY, [(0, 150), (0.75f, -60), (1.5f, 150)]))),
+        };
+        foreach (var (name, clip) in swings)
+        {
+            controller.AddParameter(name + "Start", AnimatorControllerParameterType.Trigger);
+            controller.AddParameter(name + "End", AnimatorControllerParameterType.Trigger);
+            var swing = sm.AddState(name, clip);
+            On(sm.AddAnyStateTransition(swing), name + "Start");
+            On(swing.AddTransition(idle), name + "End");
+        }
+        sm.defaultState = idle;
+        return controller;
+    }
+
+    /// <summary>
+    /// The tutorial hand: with "type" 0 it comes to the centre card and presses it twice (at 1.9 s and 2.5 s, where
+    /// the game holds it while the card turns); "fadeout" lifts it away.
+    /// </summary>
     private static Animator Hand(Transform parent)
     {
         var e = Dot(parent, "Hand", new Vector2(40, -60), new Color(1f, 0.8f, 0.65f), 90);
+        var finger = PopupLook.Badge(e.transform, "Finger", 34, new Vector2(0, 56), new Color(1f, 0.8f, 0.65f));
+        finger.rectTransform.sizeDelta = new Vector2(34, 70);
+        e.AddComponent<CanvasGroup>().blocksRaycasts = false;
         e.SetActive(false);
-        return Animated(e, ("type", AnimatorControllerParameterType.Int), ("fadeout", AnimatorControllerParameterType.Trigger));
+
+        var controller = new AnimatorController { name = "Hand" };
+        controller.AddParameter("type", AnimatorControllerParameterType.Int).defaultInt = -1;
+        controller.AddParameter("fadeout", AnimatorControllerParameterType.Trigger);
+        var sm = controller.AddLayer("Base").stateMachine;
+        var wait = sm.AddState("Wait", Clip("hand_wait", true, (ClipProperty.Alpha, [(0, 0), (1, 0)])));
+        var tap = sm.AddState("Tap", Clip("hand_tap", false,
+            [(ClipProperty.Alpha, [(0, 0), (0.4f, 1)]),
+             (ClipProperty.AnchoredPositionX, [(0, 190), (1.2f, 40)]),
+             (ClipProperty.AnchoredPositionY, [(0, -240), (1.2f, -60)]),
+             .. Scale((0, 1), (1.5f, 1), (1.9f, 0.82f), (2.2f, 1), (2.5f, 0.82f), (2.8f, 1))]));
+        wait.AddTransition(tap).AddCondition(AnimatorConditionMode.Equals, 0, "type");
+        var fade = sm.AddState("FadeOut", Clip("hand_fadeout", false,
+            [(ClipProperty.Alpha, [(0, 1), (0.5f, 0)]),
+             (ClipProperty.AnchoredPositionX, [(0, 40), (0.5f, 130)]),
+             (ClipProperty.AnchoredPositionY, [(0, -60), (0.5f, -150)]),
+             .. Scale((0, 1), (0.5f, 1))]));
+        On(sm.AddAnyStateTransition(fade), "fadeout");
+        sm.defaultState = wait;
+        return Animated(e, controller);
     }
 
+    /// <summary>The mascot waits below the screen; "Start" pops it up beside the table, where it bobs.</summary>
     private static Animator Mascot(Transform parent)
     {
-        var e = Dot(parent, "Character", new Vector2(-520, -250), new Color(0.95f, 0.55f, 0.35f), 150);
-        return Animated(e, ("Start", AnimatorControllerParameterType.Trigger));
+        var e = PopupLook.Group(parent, "Character", new Vector2(160, 160), new Vector2(-550, -270));
+        var picture = e.AddComponent<Image>();
+        picture.sprite = Resources.Load<Sprite>("Poru/poru_out");
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+
+        var controller = new AnimatorController { name = "Character" };
+        controller.AddParameter("Start", AnimatorControllerParameterType.Trigger);
+        var sm = controller.AddLayer("Base").stateMachine;
+        var wait = sm.AddState("Wait", Clip("character_wait", true, (ClipProperty.AnchoredPositionY, [(0, -480), (1, -480)])));
+        var start = sm.AddState("Start", Clip("character_start", false,
+            [(ClipProperty.AnchoredPositionY, [(0, -480), (0.35f, -245), (0.5f, -270)]),
+             .. Scale((0, 0.7f), (0.35f, 1.1f), (0.5f, 1))]));
+        var idle = sm.AddState("Idle", Clip("character_idle", true,
+            [(ClipProperty.AnchoredPositionY, [(0, -270), (0.8f, -258), (1.6f, -270)]),
+             .. Scale((0, 1), (1.6f, 1))]));
+        On(wait.AddTransition(start), "Start");
+        start.AddTransition(idle, hasExitTime: true);
+        sm.defaultState = wait;
+        return Animated(e, controller);
     }
 }

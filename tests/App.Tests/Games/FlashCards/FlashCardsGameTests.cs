@@ -30,11 +30,12 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(GameStage.ReviewReading, game.Stage);
         rig.Until(() => game.Stage == GameStage.Review, 5, "replay");
         var nav = game.navigation!;
+        Assert.Equal([true, false, true], nav.pageMarks.Select(m => m.activeSelf));
         nav.OnClick(true);
         nav.OnClick(true);
         rig.Until(() => !nav.isMove, 2, "page move");
         nav.OnClick(true);
-        Assert.Equal((1, -FlashCardNavigation.PageWidth), (nav.index, game.CardParentX));
+        Assert.Equal((1, -FlashCardNavigation.PageWidth, 50f), (nav.index, game.CardParentX, nav.point!.localPosition.X));
 
         game.OnClickFinishButton();
         Assert.Equal(GameStage.Done, game.Stage);
@@ -57,6 +58,8 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         var result = rig.Records.Results.Single();
         Assert.Equal((1.0, true), (result.exercisePercentage, result.isCompleted));
         Assert.Equal(1f, Time.timeScale);
+        // The overlay's character poses and the other built-ins of the app are found beside the pack's.
+        Assert.DoesNotContain(rig.Errors, e => e.StartsWith("not load Resources"));
     }
 
     /// <summary>The sample row grown to <paramref name="n"/> words by repeating its own.</summary>
@@ -226,10 +229,17 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.True(wand.ani.GetTrigger("swing01Start"));
         rig.Driver.Step(15);
         Assert.Equal(0.5f, wand.material!.GetFloat("_Alpha"), 2);
+        // Held at the swing's first pose while it fades in, then it waves.
+        Assert.True(wand.ani.GetCurrentAnimatorStateInfo(0).IsName("swing01"));
+        Assert.Equal(30f, wand.transform.localEulerAngles.Z, 1);
         rig.Until(() => wand.effect!.activeSelf, 1, "swing");
         Assert.Equal(1f, wand.ani.speed);
+        rig.Driver.Step(20);
+        Assert.NotEqual(30f, wand.transform.localEulerAngles.Z, 1);
         rig.Until(() => !wand.effect!.activeSelf, 3, "fade out");
         Assert.Equal(0f, wand.material.GetFloat("_Alpha"));
+        rig.Driver.Step();
+        Assert.True(wand.ani.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
 
         // Five idle seconds in the card choice: the top card wobbles about its z axis, the stage stays.
         var top = game.cardParent!.GetChild(game.cardParent.childCount - 1);
@@ -238,6 +248,38 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Equal(0f, top.localEulerAngles.Z);
         rig.Until(() => MathF.Abs(top.localEulerAngles.Z) > 0.5f, 0.5f, "wobble");
         Assert.Equal(GameStage.CardSelect, game.Stage);
+    }
+
+    [Fact]
+    public void The_tutorial_hand_holds_its_press_while_the_first_card_turns_then_fades_and_the_mascot_pops_up()
+    {
+        using var rig = new FlashCardsRig(pack);
+        SequenceManager.ShowStart = true;
+        rig.Go(rig.Scene);
+        rig.Driver.Step(2);
+        var game = rig.Game;
+        var hand = game.hand!;
+        var mascot = game.character!;
+        Assert.True(game.tutorial);
+        Assert.True(mascot.GetCurrentAnimatorStateInfo(0).IsName("Wait"));
+        rig.Until(() => hand.entity.activeSelf, 30, "the tutorial");
+        rig.Driver.Step();
+        Assert.True(hand.GetCurrentAnimatorStateInfo(0).IsName("Tap"));
+
+        // Pressed at 1.9 s and held there while the card turns to its front.
+        rig.Until(() => hand.speed == 0f, 2.5f, "the first press");
+        rig.Driver.Step(30);
+        Assert.True(hand.transform.localScale.X < 0.85f);
+        Assert.Equal(1f, hand.GetComponent<CanvasGroup>()!.alpha, 2);
+        Assert.True(game.cardList[0].cardImage[1] == game.cardList[0].GetComponent<Image>()!.sprite);
+
+        rig.Until(() => hand.GetCurrentAnimatorStateInfo(0).IsName("FadeOut"), 3, "the fade");
+        rig.Driver.Step(20);
+        Assert.InRange(hand.GetComponent<CanvasGroup>()!.alpha, 0f, 0.5f);
+        rig.Until(() => !hand.entity.activeSelf, 2, "the hand gone");
+        Assert.True(mascot.GetCurrentAnimatorStateInfo(0).IsName("Start"));
+        rig.Until(() => mascot.GetCurrentAnimatorStateInfo(0).IsName("Idle"), 1, "the mascot's bob");
+        Assert.InRange(mascot.entity.rectTransform.anchoredPosition.Y, -272f, -256f);
     }
 
     private static string Action(string word, bool inReview) =>

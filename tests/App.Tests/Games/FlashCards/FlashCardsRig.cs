@@ -6,11 +6,15 @@ using Quorvane;
 namespace Dirod2.Tests.Games.FlashCards;
 
 /// <summary>The game rig on the flash-cards scene, with steps that play its cards.</summary>
-internal sealed class FlashCardsRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeFlashcard>? editRow = null)
-    : GameRig(pack, SceneLevel.Exercise_FlashCards, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId),
-        editRow is null ? null : () => editRow(MasterTableRhymeFlashcard.GetInfo(exerciseId)!))
+internal sealed class FlashCardsRig : GameRig
 {
     public const long ContentId = 9101;
+
+    public FlashCardsRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeFlashcard>? editRow = null)
+        : base(pack, SceneLevel.Exercise_FlashCards, new ExerciseInfo(ContentId, ExerciseType.rhyme_flashcard, exerciseId),
+            editRow is null ? null : () => editRow(MasterTableRhymeFlashcard.GetInfo(exerciseId)!)) =>
+        // The game's scene finds the app's own built-ins (the overlay's character poses) beside the pack's.
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
 
     public FlashCardsGameManager Game => EngineObject.FindObjectOfType<FlashCardsGameManager>()!;
 
@@ -26,30 +30,14 @@ internal sealed class FlashCardsRig(BuiltPack pack, int exerciseId = 1, Action<M
 
     private static bool IsAnimating(FlashCardsCard c) => c.State == CardState.Flipping;
 
+    private FlashCardsPlayer.Until Waiter => (condition, seconds, what) => Until(condition, seconds, what);
+
     /// <summary>The face-down card at the centre of the row.</summary>
-    public FlashCardsCard? CentreCard =>
-        Game.cardList.FirstOrDefault(c => c.State == CardState.Back && c.transform.localPosition.X + Game.CardParentX == 0f);
+    public FlashCardsCard? CentreCard => FlashCardsPlayer.CentreCard(Game);
 
     /// <summary>Flips the centre card, reveals its word and waits until it is in the hat.</summary>
-    public FlashCardsCard RevealCentreCard()
-    {
-        var card = CentreCard ?? throw new InvalidOperationException("no card at the centre");
-        card.OnClick();
-        Until(() => card.State == CardState.FrontAble, 5, "flip");
-        card.OnClick();
-        Until(() => card.State == CardState.MoveToHat && card.transform.localScale == System.Numerics.Vector3.Zero, 15, "drop");
-        return card;
-    }
+    public FlashCardsCard RevealCentreCard() => FlashCardsPlayer.RevealCentreCard(Game, Waiter);
 
     /// <summary>Reveals every card of the round and waits for the review page.</summary>
-    public void PlayRound()
-    {
-        while (Game.cardList.Any(c => c.State == CardState.Back))
-        {
-            Until(() => Game.Stage == GameStage.CardSelect && CentreCard is not null || Game.Stage == GameStage.HatAnimation1, 5, "next card");
-            if (Game.Stage != GameStage.CardSelect) break;
-            RevealCentreCard();
-        }
-        Until(() => Game.Stage == GameStage.Review && Game.cardList.All(c => c.State == CardState.NarrationAble), 15, "review");
-    }
+    public void PlayRound() => FlashCardsPlayer.PlayRound(Game, Waiter);
 }
