@@ -104,11 +104,14 @@ public static class OptionsScene
     {
         var card = Row(parent, "option_language", LanguageRowHeight, "Aa", ShellLook.Sky, "OPTIONS_LANGUAGE", "OPTIONS_LANGUAGE_INFO", 860, 56, 56);
         // The title and its explanation share the top line; the tiles sit under them.
-        card.Find("Title")!.entity.rectTransform.sizeDelta = new Vector2(260, 46);
-        card.Find("Title")!.entity.rectTransform.anchoredPosition = new Vector2(-RowWidth / 2 + 250, 56);
-        card.Find("Info")!.entity.rectTransform.sizeDelta = new Vector2(600, 46);
-        card.Find("Info")!.entity.rectTransform.anchoredPosition = new Vector2(-RowWidth / 2 + 690, 54);
+        card.Find("Title")!.entity.rectTransform.sizeDelta = new Vector2(200, 46);
+        card.Find("Title")!.entity.rectTransform.anchoredPosition = new Vector2(-RowWidth / 2 + 220, 56);
+        card.Find("Info")!.entity.rectTransform.sizeDelta = new Vector2(680, 46);
+        card.Find("Info")!.entity.rectTransform.anchoredPosition = new Vector2(-RowWidth / 2 + 680, 54);
         card.Find("Info")!.entity.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
+        card.Find("Badge")!.entity.rectTransform.sizeDelta = new Vector2(60, 60);
+        card.Find("Badge")!.entity.rectTransform.anchoredPosition = new Vector2(-RowWidth / 2 + 66, 54);
+        card.Find("Badge/Text")!.entity.GetComponent<Text>()!.fontSize = 22;
         var row = card.parent!;
         var language = row.entity.AddComponent<Options_Language>();
         var locks = Entity.CreateUI("Locked", row);
@@ -118,7 +121,7 @@ public static class OptionsScene
         for (var i = 0; i < Languages.Length; i++)
         {
             var (lang, name) = Languages[i];
-            var x = (i - (Languages.Length - 1) / 2f) * (tileW + gap) + 40;
+            var x = (i - (Languages.Length - 1) / 2f) * (tileW + gap);
             var tile = ShellLook.Rounded(card, "Lang_" + lang, new Vector2(tileW, 84), new Vector2(x, -36), ShellLook.Calm);
             var button = tile.entity.AddComponent<Button>();
             button.targetGraphic = tile;
@@ -126,10 +129,13 @@ public static class OptionsScene
             var entity = tile.entity;
             button.onClick.AddListener(() => page.ClickLanguageButton(entity));
             ShellLook.Label(tile.transform, "Name", name, 30, TextAnchor.MiddleCenter, new Vector2(tileW, 80), Vector2.Zero, ShellLook.Ink, true);
-            var background = ShellLook.Rounded(tile.transform, "Background", Vector2.Zero, Vector2.Zero, ShellLook.Sky);
+            // "Background" holds the selected look: "Checkmark" fills the tile and carries the tick in its corner.
+            var background = Entity.CreateUI("Background", tile.transform);
             background.rectTransform.Stretch();
-            background.raycastTarget = false;
-            var check = Entity.CreateUI("Checkmark", background.transform);
+            var fill = ShellLook.Rounded(background.transform, "Checkmark", Vector2.Zero, Vector2.Zero, ShellLook.Sky);
+            fill.rectTransform.Stretch();
+            fill.raycastTarget = false;
+            var check = Entity.CreateUI("Tick", fill.transform);
             check.rectTransform.sizeDelta = new Vector2(40, 40);
             check.rectTransform.anchorMin = check.rectTransform.anchorMax = Vector2.One;
             check.rectTransform.anchoredPosition = new Vector2(-6, -6);
@@ -154,8 +160,8 @@ public static class OptionsScene
     {
         var card = Row(parent, name, RowHeight, badge, badgeColor, titleKey, infoKey, 660, 22, -14);
         var button = PopupLook.Button(card, "Button", buttonKey.ToLocalizedText(), buttonColor, new Vector2(200, 76), new Vector2(RowWidth / 2 - 130, 0), onClick);
-        button.GetComponentInChildren<Text>()!.entity.AddComponent<UITextDisplayer>().SetTextKey(buttonKey);
-        button.GetComponentInChildren<Text>()!.fontSize = 30;
+        button.GetComponentInChildren<Text>(true)!.entity.AddComponent<UITextDisplayer>().SetTextKey(buttonKey);
+        button.GetComponentInChildren<Text>(true)!.fontSize = 30;
         return button;
     }
 
@@ -231,10 +237,10 @@ public static class OptionsScene
 
         var size = new Vector2(300, PopupLook.ButtonHeight);
         var close = PopupLook.Button(panel, "CloseButton", "COMMON_CLOSE".ToLocalizedText(), PopupLook.Neutral, size, new Vector2(-170, -220), clear.HidePanel);
-        close.GetComponentInChildren<Text>()!.entity.AddComponent<UITextDisplayer>().SetTextKey("COMMON_CLOSE");
+        close.GetComponentInChildren<Text>(true)!.entity.AddComponent<UITextDisplayer>().SetTextKey("COMMON_CLOSE");
         clear.clearButton = PopupLook.Button(panel, "ClearButton", "OPTIONS_CLEAR_BUTTON".ToLocalizedText(), PopupLook.No, size, new Vector2(170, -220),
             clear.ClickClearSelectedItems);
-        clear.clearButton.GetComponentInChildren<Text>()!.entity.AddComponent<UITextDisplayer>().SetTextKey("OPTIONS_CLEAR_BUTTON");
+        clear.clearButton.GetComponentInChildren<Text>(true)!.entity.AddComponent<UITextDisplayer>().SetTextKey("OPTIONS_CLEAR_BUTTON");
         screen.SetActive(false);
         return clear;
     }

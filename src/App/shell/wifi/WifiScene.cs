@@ -74,7 +74,7 @@ public static class WifiScene
     private static Button Button(Transform parent, string name, string key, Color color, Vector2 size, Vector2 position, Action onClick)
     {
         var button = PopupLook.Button(parent, name, key.ToLocalizedText(), color, size, position, onClick);
-        var label = button.GetComponentInChildren<Text>()!;
+        var label = button.GetComponentInChildren<Text>(true)!;
         label.fontSize = Math.Min(label.fontSize, (int)(size.Y * 0.42f));
         label.entity.AddComponent<UITextDisplayer>().SetTextKey(key);
         return button;

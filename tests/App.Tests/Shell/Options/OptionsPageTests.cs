@@ -176,6 +176,52 @@ public sealed class OptionsPageTests : IDisposable
     }
 }
 
+/// <summary>The download check's Wi-Fi box: its option button leads through the menu to the options page.</summary>
+public sealed class DownloadOverMobileDataTests : IDisposable
+{
+    private readonly SettingsPageRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    /// <summary>Bundles that are all still to be fetched; the check asks nothing else.</summary>
+    private sealed class NothingStored : IBundleDownloads
+    {
+        public bool UseAssetbundle => true;
+        public bool IsCached(string bundleName) => false;
+        public bool IsLoadedBundle(string bundleName) => false;
+        public void CheckAllAssetbundleSize(string[] bundleNames, Action<long> onSize) => throw new NotSupportedException();
+        public void ClearDownloadList() => throw new NotSupportedException();
+        public void AddDownloadList(string bundleName) => throw new NotSupportedException();
+        public string[] DownloadBundleList => [];
+        public int DownloadMaxCount => 0;
+        public int DownloadIndex => 0;
+        public float Progress => 0;
+        public bool IsDone => false;
+        public string ErrorMessage => "";
+        public void Start(Action onFinished, Action onFailed) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void The_option_button_opens_the_options_page_over_the_menu_and_goes_on()
+    {
+        rig.Context.Host.SetService<IBundleDownloads>(new NothingStored());
+        rig.Platform.Network.Wifi = false;
+        rig.Platform.Network.Carrier = true;
+        var went = 0;
+        Assert.False(rig.Root.CanDownload("song_a", () => went++));
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(WifiMessageBoxPopup.SceneName), 30, "the Wi-Fi box");
+        WifiMessageBoxPopup.ClickOption();
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_Options"), 30, "the options page");
+        rig.Driver.Step(2);
+        Assert.Equal(1, went);
+        Assert.NotNull(EngineObject.FindObjectOfType<Setting_Options>());
+        Assert.Equal(SceneLevel.Settings, rig.Root.GetPrevScene());
+
+        rig.Tap("OptionsCanvas/Header/BackButton");
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings"), 30, "back to the menu");
+    }
+}
+
 /// <summary>The downloaded-bundle list kept as "/a/b/c".</summary>
 public sealed class DownloadedBundleListTests : IDisposable
 {
