@@ -176,6 +176,80 @@ public sealed class OptionsPageTests : IDisposable
     }
 }
 
+/// <summary>The rows this app hides: the Wi-Fi switch and the profile sync through its seam.</summary>
+public sealed class HiddenOptionRowsTests : IDisposable
+{
+    private const string Wifi = "OptionsCanvas/Window/Options/option_wifi/Card/";
+    private readonly SettingsPageRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void The_wifi_row_names_the_network_and_its_switch_opens_the_wifi_page_when_no_network_is_joined()
+    {
+        CommonGlobalStateData.Option_useWifi = true;
+        rig.Wifi.AddConfigured("Home 5G!", status: WifiNetworkStatus.Current);
+        rig.Open(SceneLevel.Settings_Options);
+        var page = EngineObject.FindObjectOfType<Setting_Options>()!;
+        Assert.True(page.wifi_toggle!.isOn);
+        Assert.Equal("TURNON_WIFI".ToLocalizedText("Home5G"), EngineObject.Find(Wifi + "Connected")!.GetComponent<Text>()!.text);
+
+        rig.Tap(Wifi + "Toggle");
+        Assert.False(page.wifi_toggle.isOn);
+        rig.Seconds(3.2f);
+        Assert.False(rig.Wifi.Enabled);
+        Assert.True(page.wifi_disconnected!.activeSelf);
+
+        rig.Tap(Wifi + "Toggle");
+        rig.Seconds(3.2f);
+        Assert.True(rig.Wifi.Enabled);
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_Wifi"), 30, "the Wi-Fi page");
+        Assert.False(LoadingPopup.state.IsShown);
+    }
+
+    private sealed class ScriptedSync(ErrCode code, int toSync) : IProfileSync
+    {
+        public readonly List<string> Steps = [];
+        public int ProfilesToSyncCount => toSync;
+        public void VersionCheck(Action<bool, Dirod2.embed_VersionCheckAck?, string> onAnswer)
+        {
+            Steps.Add("version");
+            onAnswer(true, new Dirod2.embed_VersionCheckAck { errCode = code }, "");
+        }
+        public void PreProcess(Action onComplete) { Steps.Add("pre"); onComplete(); }
+        public void Init(Action onComplete) { Steps.Add("init"); onComplete(); }
+    }
+
+    [Theory]
+    [InlineData(ErrCode.NONE, 0, null)]
+    [InlineData(ErrCode.NONE, 2, "SYNC_RESULT_SIMILAR")]
+    [InlineData(ErrCode.SYS_VERSION_UPGRADE_REQUIRED, 0, "NEW_VERSION")]
+    public void The_profile_sync_shows_its_check_for_two_seconds_then_the_sync_screen(ErrCode code, int toSync, string? box)
+    {
+        var sync = new ScriptedSync(code, toSync);
+        ProfileSyncWindow.Sync = sync;
+        rig.Open(SceneLevel.Settings_Options);
+        EngineObject.FindObjectOfType<Setting_Options>()!.OpenProfileSyncWindow();
+        rig.Seconds(1.5f);
+        Assert.False(SceneManager.IsSceneLoaded("ProfileSync"));
+        if (code != ErrCode.NONE)
+        {
+            Assert.Equal(["version"], sync.Steps);
+            Assert.Equal(box!.ToLocalizedText(), MessageBoxPopup.message);
+            return;
+        }
+        Assert.Equal(["version", "pre", "init"], sync.Steps);
+        Assert.False(MessageBoxPopup.IsShowing);
+        rig.Seconds(0.7f);
+        if (box is not null)
+        {
+            Assert.Equal(box.ToLocalizedText(toSync), MessageBoxPopup.message);
+            rig.Yes();
+        }
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("ProfileSync"), 30, "the sync screen");
+    }
+}
+
 /// <summary>The download check's Wi-Fi box: its option button leads through the menu to the options page.</summary>
 public sealed class DownloadOverMobileDataTests : IDisposable
 {
