@@ -8,16 +8,6 @@ public partial class KidsAppsMessage
 {
 }
 
-/// <summary>The options page (launcher shell area): its definition choice.</summary>
-public partial class Setting_Options
-{
-    public enum DefinitionState
-    {
-        HD = 0,
-        SD = 1,
-    }
-}
-
 /// <summary>A row of the catalogue's UI-text table as the localised text reads it.</summary>
 public sealed record UITextRow(string UITextMid, string KoKr, string EnUs, string FrFr, string EsEs, string ZhCn);
 

@@ -12,6 +12,8 @@ public static class ShellScreens
         host.RegisterScene(WifiMessageBoxPopup.SceneName, -1, () => new WifiMessagePopupSceneDefinition());
         host.RegisterScene(CountryCodePopup.SceneName, -1, () => new CountryCodePopupScene());
         SettingsScenes.Register(host);
+        host.RegisterScene(SceneLevel.Settings_Options.ToString(), (int)SceneLevel.Settings_Options, OptionsScene.Build);
+        host.RegisterScene(SceneLevel.Settings_Wifi.ToString(), (int)SceneLevel.Settings_Wifi, WifiScene.Build);
     }
 
     internal static void ResetForTests()
@@ -23,5 +25,6 @@ public static class ShellScreens
         SettingPopup.ResetForTests();
         BluetoothPopup.ResetForTests();
         OpenSourceInfoManager.ResetForTests();
+        Setting_Options.ResetForTests();
     }
 }

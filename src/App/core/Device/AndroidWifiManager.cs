@@ -117,7 +117,8 @@ public static class AndroidWifiManager
     public static int AddNetwork(AndroidWifiConfiguration wifiConfiguration) =>
         Safe(s => s.AddNetwork(Request(Unquote(wifiConfiguration.SSID), Unquote(wifiConfiguration.preSharedKey))), -1);
 
-    private static string Unquote(string text) => text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
+    /// <summary>A configured name without the double quotes the device puts around it.</summary>
+    public static string Unquote(string text) => text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
 
     /// <summary>The configuration of a join: open (key management bit 0) or with the password as a pre-shared key (bit 1).</summary>
     private static WifiNetworkRequest Request(string ssid, string? password) =>

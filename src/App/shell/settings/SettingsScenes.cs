@@ -41,7 +41,7 @@ public static class SettingsScenes
     }
 
     /// <summary>A full page: backdrop, a header with the title and the back button; children go on the returned root.</summary>
-    private static (Entity root, Text title) Page(string name, string titleKey)
+    internal static (Entity root, Text title) Page(string name, string titleKey)
     {
         var root = ShellLook.Screen(name, 0, ShellLook.Backdrop);
         var header = ShellLook.Rounded(root.transform, "Header", new Vector2(1240, 96), new Vector2(0, 300), ShellLook.Sky);
