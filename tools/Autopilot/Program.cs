@@ -42,6 +42,7 @@ public static class Program
         ImagePlayGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
+        KidProfilesGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;

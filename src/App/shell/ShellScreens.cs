@@ -12,6 +12,7 @@ public static class ShellScreens
         host.RegisterScene(WifiMessageBoxPopup.SceneName, -1, () => new WifiMessagePopupSceneDefinition());
         host.RegisterScene(CountryCodePopup.SceneName, -1, () => new CountryCodePopupScene());
         SettingsScenes.Register(host);
+        ProfileScenes.Register(host);
     }
 
     internal static void ResetForTests()
@@ -21,5 +22,6 @@ public static class ShellScreens
         SettingPopup.ResetForTests();
         BluetoothPopup.ResetForTests();
         OpenSourceInfoManager.ResetForTests();
+        RenameProfilePopup.ResetForTests();
     }
 }
