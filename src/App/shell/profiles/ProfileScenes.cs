@@ -298,7 +298,7 @@ public static class ProfileScenes
         CloseButton(popup.transform, frame);
         frame.Find("Title")!.entity.SetActive(false);
 
-        var photo = Photo(frame, new Vector2(-230, 40), 290);
+        var photo = Photo(frame, new Vector2(-210, 40), 290);
         var check = Disc(photo, "check", 76, new Vector2(100, -100), ShellLook.Go);
         check.raycastTarget = false;
         var tick = ShellLook.Rounded(check.transform, "Tick", new Vector2(56, 56), Vector2.Zero, Color.white);
@@ -306,17 +306,21 @@ public static class ProfileScenes
         tick.type = Image.Type.Simple;
         tick.raycastTarget = false;
 
-        var name = ShellLook.Label(frame, "NameText2", "", 52, TextAnchor.MiddleLeft, new Vector2(420, 120), new Vector2(190, 150), bold: true);
+        // The details column starts right of the photo.
+        const float x = 225f, width = 390f;
+        var name = ShellLook.Label(frame, "NameText2", "", 52, TextAnchor.MiddleLeft, new Vector2(width, 120), new Vector2(x, 150), bold: true);
         name.resizeTextForBestFit = true;
         name.resizeTextMinSize = 24;
         name.resizeTextMaxSize = 52;
-        Caption(frame, "GenderText1", "KIDS_INFO_GENDER", new Vector2(150, 60));
-        ShellLook.Label(frame, "GenderText2", "", 36, TextAnchor.MiddleLeft, new Vector2(420, 50), new Vector2(190, 20), bold: true);
-        Caption(frame, "BirthYearText1", "KIDS_INFO_BIRTH_YEAR", new Vector2(150, -40));
-        ShellLook.Label(frame, "BirthYearText2", "", 36, TextAnchor.MiddleLeft, new Vector2(420, 50), new Vector2(190, -80), bold: true);
+        ShellLook.Label(frame, "GenderText1", "KIDS_INFO_GENDER".ToLocalizedText(), 28, TextAnchor.MiddleLeft, new Vector2(width, 40), new Vector2(x, 65),
+            ShellLook.SoftInk, bold: true);
+        ShellLook.Label(frame, "GenderText2", "", 36, TextAnchor.MiddleLeft, new Vector2(width, 50), new Vector2(x, 25), bold: true);
+        ShellLook.Label(frame, "BirthYearText1", "KIDS_INFO_BIRTH_YEAR".ToLocalizedText(), 28, TextAnchor.MiddleLeft, new Vector2(width, 40), new Vector2(x, -35),
+            ShellLook.SoftInk, bold: true);
+        ShellLook.Label(frame, "BirthYearText2", "", 36, TextAnchor.MiddleLeft, new Vector2(width, 50), new Vector2(x, -75), bold: true);
 
-        var progress = ShellLook.Rounded(frame, "Progress", new Vector2(420, 36), new Vector2(190, -135), FieldRim);
-        var filled = ShellLook.Rounded(progress.transform, "filled", new Vector2(412, 28), Vector2.Zero, ShellLook.Go);
+        var progress = ShellLook.Rounded(frame, "Progress", new Vector2(390, 36), new Vector2(225, -135), FieldRim);
+        var filled = ShellLook.Rounded(progress.transform, "filled", new Vector2(382, 28), Vector2.Zero, ShellLook.Go);
         filled.type = Image.Type.Filled;
         filled.fillMethod = Image.FillMethod.Horizontal;
         filled.fillAmount = 0;
