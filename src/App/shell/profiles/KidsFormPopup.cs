@@ -211,11 +211,18 @@ public sealed class CreateKidsPopup : KidsFormPopup
     private void Create()
     {
         var info = new ProfileInfo("", imageFilename, Gender, TrimmedName, BirthText, DefineUtil.GetCurrUnixTimeMilliseconds(), 0);
-        Manager?.OnCreateProfile(info, () =>
-        {
-            RefreshList();
-            Close();
-        }, null);
+        Manager?.OnCreateProfile(info, () => StartRoutine(AfterCreate()), null);
+    }
+
+    /// <summary>
+    /// The device managers report success before they write the new profile's file, and closing reloads the list
+    /// (from the files, in the Brevant edition): wait a frame so the new kid is not lost.
+    /// </summary>
+    private IEnumerator AfterCreate()
+    {
+        yield return null;
+        RefreshList();
+        Close();
     }
 
     /// <summary>Closes once the list is up to date and leaves the page (the Korea edition starts again from its intro).</summary>
@@ -300,15 +307,19 @@ public sealed class EditKidsPopup : KidsFormPopup
     private IEnumerator SendEdit(ProfileInfo record)
     {
         yield return KidsPages.KoreaRefresh();
-        Manager?.OnEditProfile(record, () =>
+        Manager?.OnEditProfile(record, () => StartRoutine(AfterEdit()), null);
+    }
+
+    /// <summary>As after a create: the device managers write the file after reporting success.</summary>
+    private IEnumerator AfterEdit()
+    {
+        yield return null;
+        ShowPicture(imageFilename);
+        Manager?.OnUpdateProfile(() =>
         {
-            ShowPicture(imageFilename);
-            Manager?.OnUpdateProfile(() =>
-            {
-                OnUpdate?.Invoke();
-                RefreshList();
-                Close();
-            }, null);
+            OnUpdate?.Invoke();
+            RefreshList();
+            Close();
         }, null);
     }
 
