@@ -260,7 +260,7 @@ public static class ProfileScenes
             new Vector2(0, 210), bold: true);
 
         var ring = Entity.CreateUI("CharScrollView", picker.transform);
-        ring.rectTransform.sizeDelta = new Vector2(1000, 280);
+        ring.rectTransform.sizeDelta = new Vector2(900, 280);
         ring.rectTransform.anchoredPosition = new Vector2(0, 20);
         ring.AddComponent<Image>().color = new Color(1, 1, 1, 0);
         ring.AddComponent<RectMask2D>();
@@ -284,9 +284,9 @@ public static class ProfileScenes
         view.cellWidth = 250;
 
         ShellLook.Label(picker.transform, "NameText", "", 44, TextAnchor.MiddleCenter, new Vector2(500, 64), new Vector2(0, -150), bold: true);
-        ShellLook.Label(picker.transform, "Left", "<", 64, TextAnchor.MiddleCenter, new Vector2(70, 100), new Vector2(-470, 20), ShellLook.SoftInk, bold: true)
+        ShellLook.Label(picker.transform, "Left", "<", 64, TextAnchor.MiddleCenter, new Vector2(60, 100), new Vector2(-485, 20), ShellLook.SoftInk, bold: true)
             .raycastTarget = false;
-        ShellLook.Label(picker.transform, "Right", ">", 64, TextAnchor.MiddleCenter, new Vector2(70, 100), new Vector2(470, 20), ShellLook.SoftInk, bold: true)
+        ShellLook.Label(picker.transform, "Right", ">", 64, TextAnchor.MiddleCenter, new Vector2(60, 100), new Vector2(485, 20), ShellLook.SoftInk, bold: true)
             .raycastTarget = false;
         PopupLook.Button(picker.transform, "Select_btn", "KIDS_INFO_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(340, 90), new Vector2(0, -230), null);
         picker.AddComponent<CharSelectPopup>();
