@@ -48,6 +48,7 @@ public static class Program
         LessonsRoad.Register(window.Host);
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
+        KidProfilesGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;

@@ -2,24 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Dirod2.Engine;
 
-// The kid avatars ("Profile/g_ic_pa_chimg/g_ic_pa_chimg_N"), the weekly report's book and song icons, the app
+// The weekly report's book and song icons, the app
 // logo (the mascot's face) and the favourites' thumbnails (a book's first page, a frame of each song's video),
 // written under the app's built-in resources.
 var repo = FindRepo();
 var root = args.Length > 0 ? args[0] : Path.Combine(repo, "src", "App", "Resources");
 var assets = Path.Combine(repo, "content", "assets");
-
-var kids = new Kid[]
-{
-    new(new(1.00f, 0.80f, 0.45f), new(0.99f, 0.86f, 0.74f), new(0.42f, 0.26f, 0.16f), Hair.Short),
-    new(new(0.55f, 0.82f, 0.98f), new(0.96f, 0.80f, 0.66f), new(0.20f, 0.16f, 0.14f), Hair.Buns),
-    new(new(0.74f, 0.90f, 0.56f), new(0.80f, 0.60f, 0.44f), new(0.16f, 0.12f, 0.10f), Hair.Curly),
-    new(new(0.98f, 0.70f, 0.76f), new(0.99f, 0.88f, 0.78f), new(0.86f, 0.56f, 0.22f), Hair.Pigtails),
-    new(new(0.78f, 0.70f, 0.98f), new(0.70f, 0.50f, 0.36f), new(0.12f, 0.10f, 0.10f), Hair.Spiky),
-    new(new(0.99f, 0.92f, 0.50f), new(0.98f, 0.84f, 0.72f), new(0.55f, 0.30f, 0.18f), Hair.Bob),
-};
-for (var i = 0; i < kids.Length; i++)
-    Save(Avatar.Draw(kids[i]), "Profile", "g_ic_pa_chimg", $"g_ic_pa_chimg_{i}");
 
 Save(Icons.Book(full: true), "dashboard_songsbooks_icon", "dashboard_icon_books");
 Save(Icons.Book(full: false), "dashboard_songsbooks_icon", "dashboard_icon_books_blank");
@@ -64,9 +52,7 @@ static string FindRepo()
     throw new DirectoryNotFoundException("Dirod2.slnx not found above the program.");
 }
 
-enum Hair { Short, Buns, Curly, Pigtails, Spiky, Bob }
 
-sealed record Kid(Color Back, Color Skin, Color Hair, Hair Style);
 
 /// <summary>Layers of signed-distance shapes (negative inside), anti-aliased and outlined, y up.</summary>
 sealed class Canvas(int w, int h)
@@ -126,77 +112,6 @@ sealed class Canvas(int w, int h)
     public static Shape Ring(Shape s, float width) => p => MathF.Abs(s(p)) - width / 2;
     public static Shape Above(Shape s, float y) => p => MathF.Max(s(p), y - p.Y);
     public static Shape Below(Shape s, float y) => p => MathF.Max(s(p), p.Y - y);
-}
-
-static class Avatar
-{
-    const int S = 256;
-
-    public static Texture2D Draw(Kid k)
-    {
-        var c = new Canvas(S, S);
-        var mid = new Vector2(128, 128);
-        c.Add(Canvas.Circle(mid, 124), k.Back);
-        var face = new Vector2(128, 112);
-        var lighter = new Color(Math.Min(1, k.Hair.r + 0.12f), Math.Min(1, k.Hair.g + 0.10f), Math.Min(1, k.Hair.b + 0.08f));
-
-        // Hair behind the head.
-        switch (k.Style)
-        {
-            case Hair.Buns:
-                c.Add(Canvas.Circle(face + new Vector2(-66, 66), 30), k.Hair, 4);
-                c.Add(Canvas.Circle(face + new Vector2(66, 66), 30), k.Hair, 4);
-                break;
-            case Hair.Pigtails:
-                c.Add(Canvas.Ellipse(face + new Vector2(-82, -6), 26, 44), k.Hair, 4);
-                c.Add(Canvas.Ellipse(face + new Vector2(82, -6), 26, 44), k.Hair, 4);
-                break;
-            case Hair.Bob:
-                c.Add(Canvas.Box(face + new Vector2(0, 6), new Vector2(82, 70), 40), k.Hair, 4);
-                break;
-            case Hair.Curly:
-                for (var i = 0; i < 9; i++)
-                {
-                    var a = MathF.PI * (0.05f + 0.9f * i / 8f);
-                    c.Add(Canvas.Circle(face + new Vector2(MathF.Cos(a) * 70, MathF.Sin(a) * 62 + 8), 24), k.Hair, 4);
-                }
-                break;
-        }
-
-        // Ears and head.
-        c.Add(Canvas.Circle(face + new Vector2(-66, -2), 16), k.Skin, 4);
-        c.Add(Canvas.Circle(face + new Vector2(66, -2), 16), k.Skin, 4);
-        c.Add(Canvas.Ellipse(face, 66, 70), k.Skin, 4);
-
-        // Hair on top of the head.
-        var cap = Canvas.Above(Canvas.Ellipse(face + new Vector2(0, 8), 70, 72), face.Y + 26);
-        switch (k.Style)
-        {
-            case Hair.Spiky:
-                c.Add(Canvas.Union(cap,
-                    Canvas.Capsule(face + new Vector2(-40, 56), face + new Vector2(-52, 92), 12),
-                    Canvas.Capsule(face + new Vector2(0, 62), face + new Vector2(0, 100), 12),
-                    Canvas.Capsule(face + new Vector2(40, 56), face + new Vector2(52, 92), 12)), k.Hair, 4);
-                break;
-            case Hair.Short:
-                c.Add(Canvas.Union(cap, Canvas.Circle(face + new Vector2(-22, 40), 30)), k.Hair, 4);
-                break;
-            default:
-                c.Add(cap, k.Hair, 4);
-                break;
-        }
-        c.Add(Canvas.Capsule(face + new Vector2(-34, 58), face + new Vector2(-10, 64), 5), new Color(lighter.r, lighter.g, lighter.b, 0.8f));
-
-        // Eyes, shine, cheeks and a smile.
-        foreach (var side in new[] { -1f, 1f })
-        {
-            c.Add(Canvas.Ellipse(face + new Vector2(side * 24, 4), 9, 12), Canvas.Ink);
-            c.Add(Canvas.Circle(face + new Vector2(side * 24 + 3, 8), 3.5f), Color.white);
-            c.Add(Canvas.Ellipse(face + new Vector2(side * 40, -20), 12, 8), new Color(1f, 0.50f, 0.55f, 0.55f));
-        }
-        c.Add(Canvas.Below(Canvas.Ring(Canvas.Circle(face + new Vector2(0, -14), 20), 6), face.Y - 20), Canvas.Ink);
-        return c.Texture();
-    }
 }
 
 static class Icons

@@ -14,6 +14,7 @@ public static class ShellScreens
         SettingsScenes.Register(host);
         host.RegisterScene(SceneLevel.Settings_Options.ToString(), (int)SceneLevel.Settings_Options, OptionsScene.Build);
         host.RegisterScene(SceneLevel.Settings_Wifi.ToString(), (int)SceneLevel.Settings_Wifi, WifiScene.Build);
+        ProfileScenes.Register(host);
     }
 
     internal static void ResetForTests()
@@ -26,5 +27,6 @@ public static class ShellScreens
         BluetoothPopup.ResetForTests();
         OpenSourceInfoManager.ResetForTests();
         Setting_Options.ResetForTests();
+        RenameProfilePopup.ResetForTests();
     }
 }

@@ -7,7 +7,7 @@ namespace Common;
 /// A vertical list that always comes to rest with one row on its centre marker. The rows lie under
 /// <c>panel</c> at (0, −rowHeight × i); the panel and the marker share one parent. Stepped once per frame; a drag
 /// moves the rows freely, letting go snaps the nearest row to the centre; a tap on a row reports
-/// (tapped index, centred index).
+/// (tapped index, centred index). With <c>rowsUpward</c> the rows lie at (0, rowHeight × i) instead.
 /// </summary>
 public sealed class VerticalSnapScroller
 {
@@ -17,9 +17,11 @@ public sealed class VerticalSnapScroller
     private readonly RectTransform center;
     private readonly List<Entity> rows;
     private readonly Action<int, int>? onTap;
+    private readonly float step;
     private bool dragging;
 
-    public VerticalSnapScroller(RectTransform panel, IEnumerable<Entity> rows, RectTransform center, Action<int, int>? onTap, float rowHeight = 80f)
+    public VerticalSnapScroller(RectTransform panel, IEnumerable<Entity> rows, RectTransform center, Action<int, int>? onTap, float rowHeight = 80f,
+        bool rowsUpward = false)
     {
         ArgumentNullException.ThrowIfNull(panel);
         ArgumentNullException.ThrowIfNull(rows);
@@ -30,6 +32,8 @@ public sealed class VerticalSnapScroller
         this.rows = rows.ToList();
         this.onTap = onTap;
         RowHeight = rowHeight;
+        // The panel moves against the rows' direction to bring a later row onto the centre.
+        step = rowsUpward ? -rowHeight : rowHeight;
     }
 
     public float RowHeight { get; }
@@ -39,17 +43,17 @@ public sealed class VerticalSnapScroller
     public int TargetIndex { get; private set; } = -1;
 
     /// <summary>The row nearest the centre marker right now; −1 for an empty list.</summary>
-    public int CenteredIndex => rows.Count == 0 ? -1 : Math.Clamp((int)MathF.Round((panel.anchoredPosition.Y - center.anchoredPosition.Y) / RowHeight), 0, rows.Count - 1);
+    public int CenteredIndex => rows.Count == 0 ? -1 : Math.Clamp((int)MathF.Round((panel.anchoredPosition.Y - center.anchoredPosition.Y) / step), 0, rows.Count - 1);
 
     /// <summary>The text of the centred row's first label.</summary>
     public string result => CenteredIndex < 0 ? "" : rows[CenteredIndex].GetComponentInChildren<Text>(includeInactive: true)?.text ?? "";
 
-    /// <summary>Puts the first row on the centre at once.</summary>
-    public void Start()
+    /// <summary>Puts row <paramref name="index"/> (the first by default) on the centre at once.</summary>
+    public void Start(int index = 0)
     {
         if (rows.Count == 0) return;
-        TargetIndex = 0;
-        SetY(YOf(0));
+        TargetIndex = Math.Clamp(index, 0, rows.Count - 1);
+        SetY(YOf(TargetIndex));
     }
 
     /// <summary>One frame: glides toward the target row unless a drag holds the list.</summary>
@@ -87,7 +91,8 @@ public sealed class VerticalSnapScroller
     public void Drag(float deltaY)
     {
         if (!dragging) return;
-        var y = Math.Clamp(panel.anchoredPosition.Y + deltaY, YOf(0) - RowHeight / 2, YOf(rows.Count - 1) + RowHeight / 2);
+        var (a, b) = (YOf(0), YOf(rows.Count - 1));
+        var y = Math.Clamp(panel.anchoredPosition.Y + deltaY, MathF.Min(a, b) - RowHeight / 2, MathF.Max(a, b) + RowHeight / 2);
         SetY(y);
     }
 
@@ -98,7 +103,7 @@ public sealed class VerticalSnapScroller
         TargetIndex = CenteredIndex;
     }
 
-    private float YOf(int index) => center.anchoredPosition.Y + RowHeight * index;
+    private float YOf(int index) => center.anchoredPosition.Y + step * index;
 
     private void SetY(float y) => panel.anchoredPosition = new Vector2(panel.anchoredPosition.X, y);
 }

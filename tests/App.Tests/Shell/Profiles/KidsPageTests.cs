@@ -1,0 +1,121 @@
+using Common;
+using Dirod2.Engine;
+
+namespace Dirod2.Tests.Shell.Profiles;
+
+/// <summary>The kid-profile page: the automatic create popup, the limit, selecting a row, whole names.</summary>
+public sealed class KidsPageTests : IAsyncLifetime
+{
+    private readonly KidProfilesRig rig = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await rig.DisposeAsync();
+
+    private static ProfileInfo Kid(string name, int avatar = 1) =>
+        new("", ProfileInfo.filename_parts + avatar, ProfileInfo.Gender.GIRL, name, "2019", DefineUtil.GetCurrUnixTimeMilliseconds(), 0);
+
+    private static void Add(params string[] names)
+    {
+        foreach (var name in names) KidProfilesRig.Manager.OnCreateProfile(Kid(name), null, null);
+        KidProfilesRig.Manager.OnUpdateProfile(null, null);
+    }
+
+    [Fact]
+    public void A_page_without_profiles_opens_the_create_popup_once_per_visit()
+    {
+        // A manager that has loaded nothing holds no profile.
+        ProfileManager.Instance = new PM_Common_Online();
+        var page = rig.OpenPage();
+        Assert.True(page.createKidsInfo!.entity.activeSelf);
+        Assert.True(page.isOpenCreate);
+
+        page.createKidsInfo.entity.SetActive(false);
+        rig.Step(10);
+        Assert.False(page.createKidsInfo.entity.activeSelf);
+    }
+
+    [Fact]
+    public void The_korea_edition_without_network_says_so_once_and_opens_no_create_popup()
+    {
+        ProfileManager.Instance = new PM_Common_Online();
+        CommonGlobalStateData.accountType = AccountType.KoreaEmbed;
+        rig.Platform.Network.Wifi = false;
+        var page = rig.OpenPage();
+        Assert.Equal(KidProfilesRig.Key("EMBED_KR_NO_NETWORK"), rig.Box());
+        MessageBoxPopup.ClickYesButton();
+        rig.Step(10);
+        Assert.False(MessageBoxPopup.IsShowing);
+        Assert.False(page.createKidsInfo!.entity.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(AccountType.Quorvane, 10)]
+    [InlineData(AccountType.Brevant, 25)]
+    public void At_the_editions_limit_the_create_button_refuses(AccountType edition, int limit)
+    {
+        rig.UseDevice(edition);
+        Assert.Equal(limit, KidProfilesRig.Manager.MaxCreateLimit);
+        Add(Enumerable.Range(1, limit - KidProfilesRig.Manager.ProfileCount).Select(i => "Kid" + i).ToArray());
+        Assert.Equal(limit, KidProfilesRig.Manager.ProfileCount);
+        var page = rig.OpenPage();
+
+        rig.Driver.Tap("Canvas/KidsInformation/Create_btn");
+        Assert.Equal(KidProfilesRig.Key("POPUP_NOT_CREATE_PROFILE"), rig.Box());
+        Assert.False(page.createKidsInfo!.entity.activeSelf);
+    }
+
+    [Fact]
+    public void Selecting_a_row_marks_it_and_unmarks_the_current_one_without_reordering()
+    {
+        rig.UseDevice(AccountType.Quorvane);
+        Add("Ann", "Bob");
+        rig.OpenPage();
+        var before = KidProfilesRig.Rows();
+        Assert.Equal(["Guest", "Bob", "Ann"], before.Select(r => r.name));
+        Assert.Equal([true, false, false], before.Select(r => r.current));
+
+        KidProfilesRig.Row(2).OnClickEvent(ProfileSlot.CLICK_EVENT.SELECT);
+        rig.Step();
+
+        var after = KidProfilesRig.Rows();
+        Assert.Equal(["Guest", "Bob", "Ann"], after.Select(r => r.name));
+        Assert.Equal([false, false, true], after.Select(r => r.current));
+        Assert.Equal("Ann", KidProfilesRig.Manager.CurrentProfile!.name);
+    }
+
+    [Fact]
+    public void Names_are_shown_whole_and_the_view_button_opens_the_kids_card()
+    {
+        rig.UseDevice(AccountType.Brevant);
+        const string longName = "Alexandrina Rosalind Maximiliane von Hohenberg";
+        var file = Path.Combine(StorageLocations.Of(rig.Host).SharedDeviceRoot, CommonGlobalStateData.AppDataRootFolder, "Profile", "NotAccount", "long.profile");
+        File.WriteAllText(file, $"long;{ProfileInfo.filename_parts}4;BOY;{longName};2018;5;0\n");
+        KidProfilesRig.Manager.OnUpdateProfile(null, null);
+        rig.OpenPage();
+
+        var rows = KidProfilesRig.Rows();
+        Assert.Contains((longName, false), rows);
+        var row = KidProfilesRig.Row(Array.FindIndex(rows, r => r.name == longName));
+        Assert.Equal("g_ic_pa_chimg_4", row.avatar!.sprite!.name);
+
+        row.OnClickEvent(ProfileSlot.CLICK_EVENT.EDIT);
+        var view = KidProfilesRig.Page.selectKidsInfo!;
+        Assert.True(view.entity.activeSelf);
+        Assert.Equal(longName, view.nameText!.text);
+        Assert.Equal(KidProfilesRig.Key("BOY_TITLE"), view.genderText!.text);
+        Assert.Equal("2018", view.birthText!.text);
+        Assert.Equal("g_ic_pa_chimg_4", view.characterImg!.sprite!.name);
+        Assert.False(view.check!.activeSelf);
+    }
+
+    [Fact]
+    public void Back_returns_to_the_settings_menu()
+    {
+        rig.UseDevice(AccountType.Quorvane);
+        rig.OpenPage();
+        rig.Driver.Tap("Canvas/KidsInformation/Back_btn");
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings"), 30, "settings");
+        Assert.Equal(SceneLevel.Settings, KidProfilesRig.Root.GetCurrentScene());
+    }
+}
