@@ -42,6 +42,7 @@ public static class Program
         ImagePlayGallery.Register(window.Host);
         SongGallery.Register(window.Host);
         ShadowMatchGallery.Register(window.Host);
+        ConstructionGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);

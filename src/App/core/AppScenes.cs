@@ -46,5 +46,6 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_ImagePlay.ToString(), (int)Common.SceneLevel.Exercise_ImagePlay, ImagePlayScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Song.ToString(), (int)Common.SceneLevel.Exercise_Song, SongScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_Construction.ToString(), (int)Common.SceneLevel.Exercise_Construction, Construction.ConstructionScene.Build);
     }
 }
