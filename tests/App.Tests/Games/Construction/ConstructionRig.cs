@@ -26,20 +26,30 @@ internal sealed class ConstructionRig(BuiltPack pack, int exerciseId = 4, Action
         Until(() => ConstructionManager.instance is { Quest.Samples.Count: > 0 } && Overlay is { entity.activeSelf: false }, 30, "puzzle");
     }
 
-    /// <summary>Steps through the opening until the parts can be picked (after the hand's first run on a first play).</summary>
-    public void WaitForPlay() => Until(() => Game.canClick, 12, "parts free");
-
-    public static Vector2 ScreenOf(Transform t)
+    /// <summary>
+    /// Steps through the opening until the parts can be picked (after the hand's first run on a first play), have
+    /// popped in, and the places have drifted back home (their colliders travel with them).
+    /// </summary>
+    public void WaitForPlay()
     {
-        var p = Camera.main!.WorldToScreenPoint(t.position);
+        Until(() => Game.canClick, 12, "parts free");
+        Until(() => Quest.Answers.All(a => a.transform.position == a.originPosition), 3, "places home");
+        Driver.RunSeconds(0.4f);
+    }
+
+    public static Vector2 ScreenOf(Transform t) => ScreenOf(t.position);
+
+    public static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.main!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
     public ConstructionSample Part(int place) => Quest.Samples.Single(s => s.answerIndex == place);
     public ConstructionAnswer Place(int place) => Quest.Answers.Single(a => a.answerIndex == place);
 
-    /// <summary>Drags the loose part of <paramref name="part"/> onto the place of <paramref name="place"/>.</summary>
-    public void DropOn(int part, int place) => Driver.DragBetween(ScreenOf(Part(part).transform), ScreenOf(Place(place).transform), 0.4f);
+    /// <summary>Drags the loose part of <paramref name="part"/> onto where the place of <paramref name="place"/> belongs.</summary>
+    public void DropOn(int part, int place) => Driver.DragBetween(ScreenOf(Part(part).transform), ScreenOf(Place(place).originPosition), 0.4f);
 
     public void Drop(int part, Vector2 to) => Driver.DragBetween(ScreenOf(Part(part).transform), to, 0.4f);
 
