@@ -18,6 +18,8 @@ public sealed class ConstructionGallery : SceneDefinition
     {
         GalleryScreen.Create(new Color(0.78f, 0.91f, 1f));
         SharedRandom.InitState(Seed);
+        // The fourth lesson, whose record shows the game not yet cleared: a first play, with the hand.
+        GlobalStateData.lessonID = 4;
         FlashCardsGallery.Launch(new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4), SceneLevel.Exercise_Construction);
         // The script drags by object path; pins "Construction/Pins/Part{n}" follow loose part n on the screen.
         if (pinsHooked) return;
