@@ -130,6 +130,16 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         Assert.Equal(ConstructionQuest.TimeState.Affordance, rig.Quest.timeState);
         rig.WaitForPlay();
         Assert.All(game.HandParent!.entity.GetComponentsInChildren<Image>(true), i => Assert.False(i.enabled));
+
+        // A tap on the picture speaks the word; a second tap while it speaks is ignored.
+        var word = game.constructionData.KeywordText[game.currentAnswerIndex];
+        var picture = ConstructionRig.ScreenOf(rig.Quest.Quest!.transform) + new Vector2(0, 100);
+        rig.Records.Lines.Clear();
+        rig.Played.Clear();
+        rig.Driver.TapAt(picture);
+        rig.Driver.TapAt(picture);
+        Assert.Equal(["audio_played {\"playedText\":\"" + word + "\"}"], rig.Records.Lines);
+        Assert.Equal([game.constructionData.KeywordAudio[game.currentAnswerIndex]], rig.Played.Select(p => p.clip));
         for (var n = 1; n <= 3; n++) rig.DropOn(n, n);
 
         var holder = rig.Part(4).transform.parent!.entity.GetComponent<Animator>()!;
