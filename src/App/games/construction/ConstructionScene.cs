@@ -79,8 +79,7 @@ public static class ConstructionScene
         var boom = new Entity("BoomEffect");
         boom.transform.SetParent(modelRoot.transform, false);
         boom.transform.localPosition = new Vector3(0, 1.3f, 0);
-        game.boomEffect = ConstructionEffect.Add(boom, fxLayer.transform, new Color(1f, 0.72f, 0.2f), 70, 620f);
-        game.boomEffect.particles!.startSize = new Vector2(18f, 40f);
+        game.boomEffect = ConstructionEffect.Add(boom, fxLayer.transform, [.. PopupLook.Bright, new Color(1f, 0.85f, 0.25f), new Color(0.45f, 0.8f, 0.4f)], 90, 640f, 28f);
 
         var keyword = PopupLook.Button(root.transform, "KeywordButton", "", PopupLook.Neutral, new Vector2(300, 100), new Vector2(-180, -290), null);
         keyword.entity.SetActive(false);

@@ -53,43 +53,52 @@ public class QuestSprite : Behaviour
 /// </summary>
 public class ConstructionEffect : Behaviour
 {
-    public ParticleSystem? particles;
+    public List<ParticleSystem> particles = new();
 
     public bool loop
     {
-        get => particles?.loop ?? false;
-        set { if (particles is not null) particles.loop = value; }
+        get => particles.Count > 0 && particles[0].loop;
+        set { foreach (var p in particles) p.loop = value; }
     }
 
     public void Play()
     {
-        if (particles is null) return;
-        if (Camera.main is { } cam) particles.transform.position = cam.WorldToScreenPoint(transform.position) with { Z = 0 };
-        particles.Play();
+        var at = Camera.main is { } cam ? cam.WorldToScreenPoint(transform.position) with { Z = 0 } : (Vector3?)null;
+        foreach (var p in particles)
+        {
+            if (at is { } point) p.transform.position = point;
+            p.Play();
+        }
     }
 
-    /// <summary>An effect at <paramref name="e"/>'s place whose particles are made on <paramref name="layer"/> (or stand alone, undrawn).</summary>
-    public static ConstructionEffect Add(Entity e, Transform? layer, Color color, int count = 30, float speed = 320f)
+    /// <summary>
+    /// An effect at <paramref name="e"/>'s place: one burst per colour, made on <paramref name="layer"/> (or
+    /// standing alone, undrawn), <paramref name="count"/> particles in all.
+    /// </summary>
+    public static ConstructionEffect Add(Entity e, Transform? layer, Color[] colors, int count = 30, float speed = 320f, float size = 16f)
     {
-        var fxEntity = Entity.CreateUI(e.name + "Particles", layer);
-        var fx = fxEntity.AddComponent<ParticleSystem>();
-        fx.sprite = PopupLook.RoundedSprite;
-        fx.playOnAwake = false;
-        fx.burstCount = count;
-        fx.duration = 0.9f;
-        fx.spreadAngle = 360f;
-        fx.startSpeed = new Vector2(speed * 0.4f, speed);
-        fx.startSize = new Vector2(10f, 22f);
-        fx.startColor = color;
-        fx.raycastTarget = false;
         var effect = e.AddComponent<ConstructionEffect>();
-        effect.particles = fx;
+        foreach (var color in colors)
+        {
+            var fx = Entity.CreateUI(e.name + "Particles", layer).AddComponent<ParticleSystem>();
+            fx.sprite = PopupLook.RoundedSprite;
+            fx.playOnAwake = false;
+            fx.burstCount = Math.Max(1, count / colors.Length);
+            fx.duration = 0.9f;
+            fx.spreadAngle = 360f;
+            fx.startSpeed = new Vector2(speed * 0.4f, speed);
+            fx.startSize = new Vector2(size * 0.6f, size * 1.4f);
+            fx.startColor = color;
+            fx.raycastTarget = false;
+            effect.particles.Add(fx);
+        }
         return effect;
     }
 
     protected override void OnDestroy()
     {
-        if (particles is { IsDestroyed: false }) EngineObject.Destroy(particles.entity);
+        foreach (var p in particles)
+            if (!p.IsDestroyed) EngineObject.Destroy(p.entity);
     }
 }
 
@@ -183,7 +192,7 @@ public static class ConstructionQuestTemplate
         {
             var effect = Child(fx.transform, "effect_" + (i + 1), At(parts[i].part.place, -0.1f));
             var sparkle = Child(effect.transform, "Sparkle", Vector3.Zero);
-            ConstructionEffect.Add(sparkle, effectLayer, PopupLook.Bright[i % PopupLook.Bright.Length], 26, 300f);
+            ConstructionEffect.Add(sparkle, effectLayer, [PopupLook.Bright[i % PopupLook.Bright.Length], new Color(1f, 0.9f, 0.3f)], 26, 300f);
         }
         return root;
     }
@@ -308,7 +317,7 @@ public static class ConstructionModelTemplate
         var sparkle = new Entity("Sparkle");
         sparkle.transform.SetParent(root.transform, false);
         sparkle.transform.position = bounds.center;
-        ConstructionEffect.Add(sparkle, effectLayer, new Color(1f, 0.85f, 0.25f), 30, 380f);
+        ConstructionEffect.Add(sparkle, effectLayer, [new Color(1f, 0.85f, 0.25f), Color.white], 30, 380f);
         return root;
     }
 
