@@ -181,6 +181,12 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         // Taps do not spin it.
         Assert.True(MathF.Abs(Quaternion.Dot(spun, model.transform.localRotation)) > 0.9999f);
 
+        // The keyword button speaks the word.
+        rig.Records.Lines.Clear();
+        rig.Driver.Step(60);
+        rig.Driver.Tap("Construction/KeywordButton");
+        Assert.Equal(["audio_played {\"playedText\":\"" + game.constructionData.KeywordText[game.currentAnswerIndex] + "\"}"], rig.Records.Lines);
+
         rig.Records.Lines.Clear();
         game.BackButton();
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 5, "lesson page");
