@@ -210,6 +210,7 @@ EFFECTS = {
     "sfx_shuffle": ("synth", "0.60", "pinknoise", "tremolo", "20", "90", "fade", "0", "0.6", "0.2", "vol", "0.35"),
     "sfx_spin": ("synth", "0.80", "square", "300-900", "tremolo", "12", "60", "vol", "0.15"),
     "sfx_appear": ("synth", "0.25", "sine", "400-800", "fade", "0", "0.25", "0.1", "vol", "0.4"),
+    "sfx_boom": ("synth", "0.6", "brownnoise", "synth", "0.6", "sine", "fmod", "90-40", "fade", "0", "0.6", "0.5", "vol", "0.7"),
     "sfx_reach": ("synth", "0.08", "sine", "1046", "fade", "0", "0.08", "0.05", "vol", "0.4"),
     "sfx_fanfare": ("synth", "0.9", "sawtooth", "523", "sawtooth", "659", "sawtooth", "784", "fade", "0", "0.9", "0.5", "vol", "0.2"),
     "sfx_click": ("synth", "0.04", "square", "1800", "fade", "0", "0.04", "0.03", "vol", "0.3"),

@@ -133,9 +133,9 @@ def exercise_rows():
                             "keyword_bg": [slug(w) + "_outline" for w in build],
                             "keyword3dOBJ": [slug(w) for w in build], "keywordText": build,
                             "keywordAudio": ["en_" + slug(w) for w in build],
-                            # SeparatePart, PickPart, Success, Fail, Complete, ChangeView
+                            # SeparatePart, PickPart, Success, Fail, Complete, ChangeView, Boom
                             "effect_audio": ["sfx_whoosh", "sfx_pop", "sfx_correct", "sfx_wrong", "sfx_fanfare",
-                                             "sfx_appear"],
+                                             "sfx_appear", "sfx_boom"],
                             "BackgroundMusic": "bgm_happy", **intro("construction"), **OUTRO})
                 t["common_construction"].append((lid, row))
             elif kind == "shadow":

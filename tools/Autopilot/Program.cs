@@ -45,6 +45,7 @@ public static class Program
         CardMemoryGallery.Register(window.Host);
         BookGallery.Register(window.Host);
         QuizTimeGallery.Register(window.Host);
+        ConstructionGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);

@@ -53,5 +53,6 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_CardMemory.ToString(), (int)Common.SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
         BookScene.Register(host);
         host.RegisterScene(Common.SceneLevel.Exercise_QuizTime.ToString(), (int)Common.SceneLevel.Exercise_QuizTime, QuizTime.QuizTimeScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_Construction.ToString(), (int)Common.SceneLevel.Exercise_Construction, Construction.ConstructionScene.Build);
     }
 }

@@ -168,7 +168,7 @@ public class Camera : Behaviour, IUiCamera
 
     /// <summary>
     /// Adds the mesh commands of every renderer this camera sees (active, on a culled-in layer, not part of a
-    /// user interface), opaque ones first. The renderer draws them into <see cref="targetTexture"/> or the screen
+    /// user interface), opaque ones first, each group by sorting order and then from far to near. The renderer draws them into <see cref="targetTexture"/> or the screen
     /// after clearing as <see cref="clearFlags"/> says.
     /// </summary>
     public void Collect(DrawList list)
@@ -177,6 +177,11 @@ public class Camera : Behaviour, IUiCamera
         var renderers = EngineObject.FindObjectsOfType<Renderer>()
             .Where(r => r.isActiveAndEnabled && Sees(r.entity.layer) && r.GetComponentInParent<ModelGraphic>() is null)
             .ToList();
+        // By sorting order, then far to near: a target that layers each command over the last still shows the
+        // nearer object in front.
+        var toCamera = worldToCameraMatrix;
+        renderers.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder)
+            : Vector3.Transform(b.bounds.center, toCamera).Z.CompareTo(Vector3.Transform(a.bounds.center, toCamera).Z));
         foreach (var pass in new[] { false, true })
             foreach (var r in renderers)
                 ModelGraphic.AddCommands(list, r, toPixels, Color.white, pass);

@@ -1,0 +1,43 @@
+using Common;
+using Dirod2.Engine;
+
+namespace Dirod2.Autopilot;
+
+/// <summary>
+/// A debug scene of the autopilot only: opens the construction game on the first sample row (lesson 4) as a
+/// lesson page would, with the shared random seeded so that the same keyword's puzzle comes up every time.
+/// </summary>
+public sealed class ConstructionGallery : SceneDefinition
+{
+    public const string Name = "ConstructionGallery";
+    public const int Seed = 3;
+
+    public static void Register(EngineHost host) => host.RegisterScene(Name, -1, () => new ConstructionGallery());
+
+    public override void Build(Scene scene)
+    {
+        GalleryScreen.Create(new Color(0.78f, 0.91f, 1f));
+        SharedRandom.InitState(Seed);
+        // The fourth lesson, whose record shows the game not yet cleared: a first play, with the hand.
+        GlobalStateData.lessonID = 4;
+        FlashCardsGallery.Launch(new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4), SceneLevel.Exercise_Construction);
+        // The script drags by object path; pins "Construction/Pins/Part{n}" follow loose part n on the screen.
+        if (pinsHooked) return;
+        pinsHooked = true;
+        EngineHost.RequireCurrent().AddFrameHook(FramePhase.Animation, MovePins);
+    }
+
+    private static bool pinsHooked;
+
+    private static void MovePins()
+    {
+        if (Construction.ConstructionManager.instance is not { Quest: { IsDestroyed: false } quest, canvas: { } canvas } || Camera.main is not { } cam) return;
+        var pins = canvas.transform.Find("Pins") ?? Entity.CreateUI("Pins", canvas.transform).transform;
+        foreach (var sample in quest.Samples)
+        {
+            var name = "Part" + sample.transform.parent!.name;
+            var pin = pins.Find(name) ?? Entity.CreateUI(name, pins).transform;
+            pin.position = cam.WorldToScreenPoint(sample.transform.position) with { Z = 0 };
+        }
+    }
+}
