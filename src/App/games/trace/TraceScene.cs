@@ -108,7 +108,8 @@ public static class TraceScene
         arrow.sprite.sprite = Pencil();
         arrow.hand = Picture(e.transform, "Hand", new Vector2(110, 110), new Color32(255, 255, 255, 1));
         arrow.hand.sprite = Hand();
-        arrow.hand.rectTransform.anchoredPosition = new Vector2(22, -34);
+        // The fingertip on the arrow's point.
+        arrow.hand.rectTransform.anchoredPosition = new Vector2(16, -44);
         arrow.arrowImage = arrow.sprite;
         return arrow;
     }
@@ -149,21 +150,18 @@ public static class TraceScene
         Paint(96, (x, y) => Coverage(Length(x, y) - 46f),
             (x, y) => Length(x, y) switch { < 28f => new Color32(255, 112, 67, 255), < 38f => new Color32(255, 255, 255, 255), _ => new Color32(255, 112, 67, 255) });
 
-    /// <summary>The tutorial hand: a round palm with a pointing finger.</summary>
+    /// <summary>The tutorial hand: a round palm with a pointing finger whose tip is at (−14, 38).</summary>
     private static Sprite Hand() =>
-        Paint(96, (x, y) =>
-        {
-            var palm = Length(x, y + 14f) - 28f;
-            var finger = Math.Max(Math.Abs(x + 16f) - 9f, Math.Abs(y - 22f) - 24f);
-            var tip = Length(x + 16f, y - 46f) - 9f;
-            return Coverage(Math.Min(palm, Math.Min(finger, tip)) - 4f);
-        }, (x, y) =>
-        {
-            var palm = Length(x, y + 14f) - 28f;
-            var finger = Math.Max(Math.Abs(x + 16f) - 9f, Math.Abs(y - 22f) - 24f);
-            var tip = Length(x + 16f, y - 46f) - 9f;
-            return Math.Min(palm, Math.Min(finger, tip)) < 0f ? new Color32(255, 214, 170, 255) : new Color32(120, 80, 60, 255);
-        });
+        Paint(96, (x, y) => Coverage(HandShape(x, y) - 4f),
+            (x, y) => HandShape(x, y) < 0f ? new Color32(255, 214, 170, 255) : new Color32(120, 80, 60, 255));
+
+    private static float HandShape(float x, float y)
+    {
+        var palm = Length(x + 2f, y + 16f) - 24f;
+        var finger = Math.Max(Math.Abs(x + 14f) - 8f, Math.Abs(y - 12f) - 20f);
+        var tip = Length(x + 14f, y - 32f) - 8f;
+        return Math.Min(palm, Math.Min(finger, tip));
+    }
 
     private static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
 

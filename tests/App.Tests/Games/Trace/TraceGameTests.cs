@@ -261,6 +261,27 @@ public sealed class TraceRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Fact]
+    public void Left_alone_in_a_paint_the_shape_glows_after_5_s_and_again_about_7_s_later()
+    {
+        using var rig = new TraceRig(pack);
+        rig.Store.Cleared.Add(TraceRig.ContentId);
+        rig.LaunchAndWaitForPaint();
+        var glow = rig.Game.baseEffect!;
+        var ready = rig.Now;
+        var lit = new List<float>();
+        for (var frame = 0; frame < 60 * 14; frame++)
+        {
+            rig.Driver.Step();
+            if (glow.color.a > 0.9f && (lit.Count == 0 || rig.Now - lit[^1] > 1f)) lit.Add(rig.Now);
+        }
+        // The glow peaks halfway through its 2 s.
+        Assert.Equal(2, lit.Count);
+        Assert.InRange(lit[0] - ready, 5.8f, 6.2f);
+        Assert.InRange(lit[1] - lit[0], 6.9f, 7.2f);
+        Assert.Equal(TraceGameManager.GameStage.Paint1, rig.Game.Stage);
+    }
+
+    [Fact]
     public void Back_during_the_second_paint_sends_an_unfinished_result()
     {
         using var rig = new TraceRig(pack);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common;
 using Dirod2.Engine;
+using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Quorvane;
 using Stage = Dirod2.TraceGameManager.GameStage;
@@ -13,12 +14,13 @@ internal sealed class TraceRig(BuiltPack pack, int exerciseId = 1, Action<Master
         editRow is null ? null : () => editRow(MasterTableRhymeTracing.GetInfo(exerciseId)!))
 {
     public const long ContentId = 9301;
-    public const string ArrowPath = "Trace/Arrow";
 
     public TraceGameManager Game => EngineObject.FindObjectOfType<TraceGameManager>()!;
 
-    /// <summary>The exercise takes a drag in a paint.</summary>
-    public bool Ready => EngineObject.FindObjectOfType<TraceGameManager>() is { Stage: Stage.Paint1 or Stage.Paint2, arrow.CanTouch: true };
+    public TraceHands Hands => hands ??= new TraceHands(Driver);
+    private TraceHands? hands;
+
+    public bool Ready => Hands.Ready;
 
     /// <summary>The action records' payloads, in order.</summary>
     public List<string> Actions => Records.Lines.Where(l => l.StartsWith("action_response ")).Select(l => l["action_response ".Length..]).ToList();
@@ -31,6 +33,25 @@ internal sealed class TraceRig(BuiltPack pack, int exerciseId = 1, Action<Master
         Until(() => Ready, 40, "first paint");
     }
 
+    public void DragArrowTo(Vector2 local, float seconds = 0.3f) => Hands.DragArrowTo(local, seconds);
+
+    public void TraceStroke() => Hands.TraceStroke();
+
+    public void TraceAll() => Hands.TraceAll();
+}
+
+/// <summary>A child's finger on the tracing scene: drags of the arrow, in the shape's space.</summary>
+internal sealed class TraceHands(FrameDriver driver)
+{
+    public const string ArrowPath = "Trace/Arrow";
+
+    public TraceGameManager Game => EngineObject.FindObjectOfType<TraceGameManager>()!;
+
+    /// <summary>The exercise takes a drag in a paint.</summary>
+    public bool Ready => EngineObject.FindObjectOfType<TraceGameManager>() is { Stage: Stage.Paint1 or Stage.Paint2, arrow.CanTouch: true };
+
+    public void Until(Func<bool> condition, float seconds, string what) => driver.RunUntil(condition, (int)(seconds / driver.Dt), what);
+
     /// <summary>A place in the shape's space (canvas units from the centre) on the screen.</summary>
     public Vector2 Screen(Vector2 local)
     {
@@ -39,7 +60,7 @@ internal sealed class TraceRig(BuiltPack pack, int exerciseId = 1, Action<Master
     }
 
     /// <summary>Takes the arrow and drags it to <paramref name="local"/>, then lets go.</summary>
-    public void DragArrowTo(Vector2 local, float seconds = 0.3f) => Driver.Drag(ArrowPath, Screen(local), seconds);
+    public void DragArrowTo(Vector2 local, float seconds = 0.3f) => driver.Drag(ArrowPath, Screen(local), seconds);
 
     /// <summary>Traces the shown stroke point by point, each leg a drag of the arrow; steps until the next stroke, paint or the finish takes over.</summary>
     public void TraceStroke()
