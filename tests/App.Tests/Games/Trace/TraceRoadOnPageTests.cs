@@ -3,7 +3,6 @@ using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Lessons;
-using Dirod2.Tests.Lessons.Exercise;
 using Quorvane;
 
 namespace Dirod2.Tests.Games.Trace;
@@ -23,19 +22,7 @@ public sealed class TraceRoadOnPageTests(BuiltPack pack) : IClassFixture<BuiltPa
         try
         {
             var driver = new FrameDriver(host);
-            LessonRoad.Prepare(host, pack);
-            // The real exercise over the road's stand-in.
-            host.RegisterScene(SceneLevel.Exercise_Trace.ToString(), (int)SceneLevel.Exercise_Trace, TraceScene.Build);
-            host.LoadScene(0, LoadSceneMode.Single);
-            driver.RunUntil(() => AppManager._instance is not null, 10);
-            driver.Step(2);
-            ProfileManager.Instance!.OnInitialize(null, null);
-            MasterDataLoader.IsLoaded = true;
-            driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
-            Resources.Bundles = new PackBundles(pack.Bundles);
-            var records = new RecordingCollection();
-            CommonDataCollectionManager.Instance = records;
-            LessonRoad.OpenFirstLesson(driver);
+            var records = SamplePackApp.OpenFirstLessonOnTheRealRoad(driver, pack, SceneLevel.Exercise_Trace, TraceScene.Build);
             var slot = Enumerable.Range(0, 9).First(i => EngineObject.Find("LearningCanvas/Content/Exercise" + i)?.GetComponent<LearningExerciseItem>() is { Type: ExerciseType.rhyme_tracing });
 
             driver.Tap("LearningCanvas/Content/Exercise" + slot);
