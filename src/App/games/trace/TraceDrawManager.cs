@@ -90,14 +90,14 @@ public sealed class TraceInk : IDisposable
     private readonly Texture2D brush;
     private Color clearColor;
 
-    /// <param name="size">The drawing area in canvas units, centred on the segments' origin.</param>
-    public TraceInk(int size, RawImage view)
+    /// <param name="width">The drawing area's width in canvas units, centred on the segments' origin.</param>
+    public TraceInk(int width, int height, RawImage view)
     {
-        target = Graphics.CreatePaintTarget(size, size);
+        target = Graphics.CreatePaintTarget(width, height);
         brush = Disc(64);
         Clear(Color.white);
         view.texture = target.texture;
-        view.rectTransform.sizeDelta = new Vector2(size, size);
+        view.rectTransform.sizeDelta = new Vector2(width, height);
     }
 
     public IPaintTarget Target => target;

@@ -148,13 +148,12 @@ public class TraceGameManager : ExerciseFrame
         if (arrow is not null) arrow.Arrow3D = arrow3D;
         if (inkView is not null)
         {
-            drawManager = new TraceDrawManager(new TraceInk(InkSize, inkView));
+            // The canvas's size, or the reference screen's before the canvas is laid out.
+            var size = arrow?.canvas?.rect.size is { X: >= 100f, Y: >= 100f } laid ? laid : new Vector2(1280, 720);
+            drawManager = new TraceDrawManager(new TraceInk(Math.Max(1, (int)MathF.Ceiling(size.X)), Math.Max(1, (int)MathF.Ceiling(size.Y)), inkView));
             drawManager.Ink!.Clear(paintColors[0]);
         }
     }
-
-    /// <summary>The ink covers the path texture's area.</summary>
-    private int InkSize => imageData is { } t ? Math.Max(t.width, t.height) : 512;
 
     private static void SetSprite(Image? image, List<string> paths, int index, int id)
     {

@@ -43,9 +43,12 @@ public static class TraceScene
 
         var templates = PopupLook.Group(root.transform, "Templates", Vector2.Zero, Vector2.Zero);
         templates.SetActive(false);
-        game.drawObjs = [Segment(templates.transform, "Draw0", Paint1Width), Segment(templates.transform, "Draw1", Paint2Width)];
+        // Their colours stand until the row's paint colours replace them.
+        game.drawObjs = [Segment(templates.transform, "Draw0", Paint1Width, new Color32(255, 112, 67, 255)),
+            Segment(templates.transform, "Draw1", Paint2Width, new Color32(66, 165, 245, 255))];
         game.pointObj = Marker(templates.transform);
 
+        // The ink covers the whole screen: the second paint's finger may wander off the shape before it fails.
         var draw = PopupLook.Group(root.transform, "DrawParent", shape, Vector2.Zero);
         game.drawParent = draw.transform;
         var ink = Entity.CreateUI("Ink", draw.transform);
@@ -71,12 +74,13 @@ public static class TraceScene
         return image;
     }
 
-    private static Entity Segment(Transform parent, string name, float width)
+    private static Entity Segment(Transform parent, string name, float width, Color color)
     {
         var e = Entity.CreateUI(name, parent);
         e.rectTransform.sizeDelta = new Vector2(width, width);
         var image = e.AddComponent<Image>();
         image.sprite = Disc;
+        image.color = color;
         image.raycastTarget = false;
         return e;
     }
