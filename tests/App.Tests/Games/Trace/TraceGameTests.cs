@@ -260,6 +260,20 @@ public sealed class TraceRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.DoesNotContain(rig.Errors, e => e.Contains("is null !"));
     }
 
+    [Theory]
+    [InlineData(2, "F")]
+    [InlineData(3, "C")]
+    [InlineData(5, "S")]
+    public void Every_sample_letter_can_be_traced_to_the_finish(int exerciseId, string letter)
+    {
+        using var rig = new TraceRig(pack, exerciseId);
+        rig.Store.Cleared.Add(TraceRig.ContentId);
+        rig.LaunchAndWaitForPaint();
+        rig.TraceAll();
+        Assert.True(rig.Game.isComplete, letter);
+        Assert.DoesNotContain(rig.Actions, a => a.Contains("\"tracingOutcome\":0"));
+    }
+
     [Fact]
     public void Left_alone_in_a_paint_the_shape_glows_after_5_s_and_again_about_7_s_later()
     {
