@@ -46,6 +46,7 @@ public static class Program
         BookGallery.Register(window.Host);
         QuizTimeGallery.Register(window.Host);
         ConstructionGallery.Register(window.Host);
+        TraceGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);

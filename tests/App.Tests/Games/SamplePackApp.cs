@@ -4,6 +4,7 @@ using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Lessons;
 using Dirod2.Tests.Lessons.Exercise;
 using Quorvane;
 
@@ -43,6 +44,29 @@ internal static class SamplePackApp
         GlobalStateData.lessonID = store.LessonId;
         CommonGlobalStateData.exerciseInfo = exercise;
         Go(driver, SceneLevel.LearningScene);
+    }
+
+    /// <summary>
+    /// The real road on a fresh host: the lesson scenes with stand-ins for every exercise but <paramref name="level"/>,
+    /// which is built by <paramref name="build"/>; the root manager, the local progress store, the pack's bundles
+    /// and a recording learning-data builder; steps until the first lesson's page is open.
+    /// </summary>
+    public static RecordingCollection OpenFirstLessonOnTheRealRoad(FrameDriver driver, BuiltPack pack, SceneLevel level, Action<Scene> build)
+    {
+        var host = driver.Host;
+        LessonRoad.Prepare(host, pack);
+        host.RegisterScene(level.ToString(), (int)level, build);
+        host.LoadScene(0, LoadSceneMode.Single);
+        driver.RunUntil(() => AppManager._instance is not null, 10);
+        driver.Step(2);
+        ProfileManager.Instance!.OnInitialize(null, null);
+        MasterDataLoader.IsLoaded = true;
+        driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
+        Resources.Bundles = new PackBundles(pack.Bundles);
+        var records = new RecordingCollection();
+        CommonDataCollectionManager.Instance = records;
+        LessonRoad.OpenFirstLesson(driver);
+        return records;
     }
 
     public static void Go(FrameDriver driver, SceneLevel level)

@@ -21,11 +21,7 @@ public sealed class CardMemoryRoadTests(BuiltPack pack) : IClassFixture<BuiltPac
         AppState.ResetForTests();
         EngineLog.Reset();
         EngineLog.Output = null;
-        var host = HeadlessHost.Create();
-        LessonRoad.Prepare(host, pack);
-        // Every other exercise stays a stand-in; this one is the game.
-        host.RegisterScene(SceneLevel.Exercise_CardMemory.ToString(), (int)SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
-        return host;
+        return HeadlessHost.Create();
     }
 
     public void Dispose()
@@ -42,16 +38,8 @@ public sealed class CardMemoryRoadTests(BuiltPack pack) : IClassFixture<BuiltPac
     public void The_game_launched_from_its_tile_is_played_to_the_outro_and_done_returns_to_the_page_with_its_mark()
     {
         var driver = new FrameDriver(host);
-        host.LoadScene(0, LoadSceneMode.Single);
-        driver.RunUntil(() => AppManager._instance is not null, 10);
-        driver.Step(2);
-        ProfileManager.Instance!.OnInitialize(null, null);
-        MasterDataLoader.IsLoaded = true;
-        driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
-        Resources.Bundles = new PackBundles(pack.Bundles);
-        var records = new RecordingCollection();
-        CommonDataCollectionManager.Instance = records;
-        LessonRoad.OpenFirstLesson(driver);
+        // Every other exercise stays a stand-in; this one is the game.
+        var records = SamplePackApp.OpenFirstLessonOnTheRealRoad(driver, pack, SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
         Assert.Equal(ExerciseType.rhyme_card_memory, LessonRoad.Tile(CardMemorySlot).Type);
 
         driver.Tap("LearningCanvas/Content/Exercise" + CardMemorySlot);

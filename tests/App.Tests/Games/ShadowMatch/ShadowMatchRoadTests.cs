@@ -24,19 +24,9 @@ public sealed class ShadowMatchRoadTests(BuiltPack pack) : IClassFixture<BuiltPa
         {
             var driver = new FrameDriver(host);
             var hands = new ShadowMatchHands { Driver = driver };
-            LessonRoad.Prepare(host, pack);
             // The real game over the road's stand-in.
-            host.RegisterScene(SceneLevel.Exercise_ShadowMatch.ToString(), (int)SceneLevel.Exercise_ShadowMatch, ShadowMatchScene.Build);
-            host.LoadScene(0, LoadSceneMode.Single);
-            driver.RunUntil(() => AppManager._instance is not null, 10);
-            driver.Step(2);
-            ProfileManager.Instance!.OnInitialize(null, null);
-            var file = Path.Combine(Application.persistentDataPath, ProfileManager.Instance.CurrentProfile!.profile_ID + ".save");
-            MasterDataLoader.IsLoaded = true;
-            driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
-            // The pack's bundles stand in for the downloaded ones.
-            Resources.Bundles = new PackBundles(pack.Bundles);
-            LessonRoad.OpenFirstLesson(driver);
+            SamplePackApp.OpenFirstLessonOnTheRealRoad(driver, pack, SceneLevel.Exercise_ShadowMatch, ShadowMatchScene.Build);
+            var file = Path.Combine(Application.persistentDataPath, ProfileManager.Instance!.CurrentProfile!.profile_ID + ".save");
             var tile = LessonRoad.Tile(5);
             Assert.Equal(ExerciseType.rhyme_shadow_matching, tile.Type);
 
