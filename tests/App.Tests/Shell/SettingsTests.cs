@@ -1,7 +1,7 @@
 using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
-using Dirod2.Tests.Core;
+using Dirod2.Tests.Shell.Options;
 using Quorvane;
 
 namespace Dirod2.Tests.Shell;
@@ -9,23 +9,10 @@ namespace Dirod2.Tests.Shell;
 /// <summary>The settings menu and the legal pages, opened through the root manager's scene stack.</summary>
 public sealed class SettingsTests : IDisposable
 {
-    private static readonly SceneLevel[] Real =
-        [SceneLevel.AppManagerScene, SceneLevel.Settings, SceneLevel.Settings_TermsOfService, SceneLevel.Settings_OpenSource, SceneLevel.Settings_OpenSourceInfo];
-
-    private readonly AppTestContext ctx = new();
-    private readonly FrameDriver driver;
-    private readonly FakePlatform platform;
+    private readonly SettingsPageRig rig = new(SceneLevel.Settings, SceneLevel.Settings_TermsOfService, SceneLevel.Settings_OpenSource, SceneLevel.Settings_OpenSourceInfo);
 
     public SettingsTests()
     {
-        driver = new FrameDriver(ctx.Host);
-        AppScenes.Register(ctx.Host);
-        platform = PlatformServices.RegisterFakes(ctx.Host, ctx.Folder("pictures"));
-        foreach (var level in Enum.GetValues<SceneLevel>().Except(Real))
-            ctx.Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
-        ctx.Host.LoadScene(0, LoadSceneMode.Single);
-        driver.RunUntil(() => SceneManager.IsSceneLoaded("IntroScene"), 30, "intro");
-        AppManager._instance!.ClearScene();
         _ = new MasterTableUIAgreements();
         var rows = MasterTableUIAgreements.GetDic()!;
         foreach (var (mid, type, title, article) in new[] { (1, 1, "Terms of Use", "First"), (2, 2, "Privacy", "Other"), (3, 1, "Terms of Use", "Second") })
@@ -36,25 +23,15 @@ public sealed class SettingsTests : IDisposable
     {
         MasterTableUIAgreements.Reset();
         AccountManager.Info = null;
-        ctx.Dispose();
+        rig.Dispose();
     }
 
-    private void Open(SceneLevel level)
-    {
-        AppManager._instance!.NextSceneChange(level);
-        driver.RunUntil(() => SceneManager.IsSceneLoaded(level.ToString()), 30, level.ToString());
-        driver.Step(2);
-    }
+    private void Open(SceneLevel level) => rig.Open(level);
 
     private static void SignedIn(string email) =>
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount { sessionId = "s", accountId = "a", email = email, accessToken = "t", refreshToken = "r" });
 
-    private void Tap(string path)
-    {
-        CanvasRegistry.Of(ctx.Host).UpdateLayouts();
-        driver.Tap(path);
-        driver.Step(3);
-    }
+    private void Tap(string path) => rig.Tap(path);
 
     [Theory]
     [InlineData("", null)]
@@ -94,16 +71,16 @@ public sealed class SettingsTests : IDisposable
     public void The_account_pages_need_a_network()
     {
         Open(SceneLevel.Settings);
-        platform.Network.Wifi = false;
+        rig.Platform.Network.Wifi = false;
         Tap("SettingsCanvas/ParentBg/MyAccount");
         Assert.Equal("DNS_FAILURE".ToLocalizedText(), MessageBoxPopup.message);
         Assert.Equal(SceneLevel.Settings, AppManager._instance!.GetCurrentScene());
-        driver.RunUntil(() => MessageBoxPopup.IsShowing, 30, "box");
+        rig.Driver.RunUntil(() => MessageBoxPopup.IsShowing, 30, "box");
         MessageBoxPopup.instance!.OnClickYesButton();
-        driver.Step(3);
-        platform.Network.Wifi = true;
+        rig.Driver.Step(3);
+        rig.Platform.Network.Wifi = true;
         Tap("SettingsCanvas/ParentBg/MyAccount");
-        driver.RunUntil(() => SceneManager.IsSceneLoaded("Account"), 30, "account pages");
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Account"), 30, "account pages");
     }
 
     [Fact]
@@ -113,13 +90,13 @@ public sealed class SettingsTests : IDisposable
         var opener = new Entity("Opener").AddComponent<SettingPopup>();
         opener.settingLevel = SettingLevel.Settings;
         opener.OnOffSettings();
-        driver.RunUntil(() => SceneManager.IsSceneLoaded(KidLockPopup.SceneName), 30, "gate");
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(KidLockPopup.SceneName), 30, "gate");
         KidLockPopup.kidsUnlock!(false);
-        driver.Step(5);
+        rig.Driver.Step(5);
         Assert.Equal(SceneLevel.Settings, AppManager._instance!.GetCurrentScene());
         Assert.Single(AppManager._instance.sceneList);
         KidLockPopup.kidsUnlock!(true);
-        driver.Step(5);
+        rig.Driver.Step(5);
         Assert.Equal(2, AppManager._instance.sceneList.Count);
     }
 
@@ -128,8 +105,8 @@ public sealed class SettingsTests : IDisposable
     {
         Open(SceneLevel.Settings);
         Tap("SettingsCanvas/ParentBg/Terms");
-        driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
-        driver.Step(3);
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
+        rig.Driver.Step(3);
         Assert.Equal(1, ConfigPlayerPrefs.getInt(CONFIGIDX.TERMS_TYPE));
         var page = EngineObject.FindObjectOfType<TermsOfServiceSettings>()!;
         Assert.Equal("Terms of Use", page.title!.text);
@@ -146,8 +123,8 @@ public sealed class SettingsTests : IDisposable
         button.settingLevel = SettingLevel.Settings_TermsOfService;
         holder.SetActive(true);
         button.OnOffSettings();
-        driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
-        driver.Step(3);
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
+        rig.Driver.Step(3);
         Assert.Equal(-1, ConfigPlayerPrefs.getInt(CONFIGIDX.TERMS_TYPE));
         var page = EngineObject.FindObjectOfType<TermsOfServiceSettings>()!;
         Assert.Equal(0, page.textParent!.childCount);
@@ -164,8 +141,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(11 * 72 - 8 + 30 - 6 * 64, list.parentBg!.sizeDelta.Y);
 
         Tap("OpenSourceCanvas/ParentBg/License10");
-        driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_OpenSourceInfo"), 30, "licence text");
-        driver.Step(2);
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_OpenSourceInfo"), 30, "licence text");
+        rig.Driver.Step(2);
         var info = EngineObject.FindObjectOfType<OpenSourceInfoManager>()!;
         Assert.Equal("Fonts", info.title!.text);
         Assert.True(info.itemList[4]!.activeSelf);

@@ -11,18 +11,20 @@ namespace Dirod2.Tests.Shell.Options;
 /// </summary>
 internal sealed class SettingsPageRig : IDisposable
 {
-    private static readonly SceneLevel[] Real = [SceneLevel.AppManagerScene, SceneLevel.Settings, SceneLevel.Settings_Options, SceneLevel.Settings_Wifi];
+    private static readonly SceneLevel[] OptionPages = [SceneLevel.Settings, SceneLevel.Settings_Options, SceneLevel.Settings_Wifi];
 
     public readonly AppTestContext Context = new();
     public readonly FrameDriver Driver;
     public readonly FakePlatform Platform;
 
-    public SettingsPageRig()
+    /// <param name="realPages">The pages built for real (the menu, options and Wi-Fi when none are named).</param>
+    public SettingsPageRig(params SceneLevel[] realPages)
     {
         Driver = new FrameDriver(Context.Host);
         AppScenes.Register(Context.Host);
         Platform = PlatformServices.RegisterFakes(Context.Host, Context.Folder("pictures"));
-        foreach (var level in Enum.GetValues<SceneLevel>().Except(Real))
+        var real = (realPages.Length > 0 ? realPages : OptionPages).Append(SceneLevel.AppManagerScene);
+        foreach (var level in Enum.GetValues<SceneLevel>().Except(real))
             Context.Host.RegisterScene(level.ToString(), (int)level, _ => new Entity(level + "Root"));
         Context.Host.LoadScene(0, LoadSceneMode.Single);
         Driver.RunUntil(() => SceneManager.IsSceneLoaded("IntroScene"), 30, "intro");
