@@ -91,6 +91,30 @@ public static class ShellLook
         return face.rectTransform;
     }
 
+    /// <summary>
+    /// A vertical scroll list inside <paramref name="view"/> (which gets the mask and the scrolling): a content
+    /// hanging from the view's top, as high as its rows, laid out by the returned column.
+    /// </summary>
+    public static VerticalLayoutGroup ScrollColumn(Entity view, RectOffset padding, float spacing)
+    {
+        view.AddComponent<RectMask2D>();
+        var content = Entity.CreateUI("Content", view.transform).rectTransform;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.One;
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = Vector2.Zero;
+        var column = content.entity.AddComponent<VerticalLayoutGroup>();
+        column.padding = padding;
+        column.spacing = spacing;
+        column.childForceExpandHeight = false;
+        content.entity.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view.rectTransform;
+        scroll.horizontal = false;
+        return column;
+    }
+
     /// <summary>A wrapping label of <paramref name="size"/> at <paramref name="position"/>.</summary>
     public static Text Label(Transform parent, string name, string text, int fontSize, TextAnchor alignment, Vector2 size, Vector2 position,
         Color? color = null, bool bold = false)

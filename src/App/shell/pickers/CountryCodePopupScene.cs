@@ -33,21 +33,7 @@ public sealed class CountryCodePopupScene : SceneDefinition
 
         var view = AccountLook.Row(panel.transform, "List", 350);
         AccountLook.Rounded(view, AccountLook.FieldFace);
-        view.AddComponent<RectMask2D>();
-        var content = Entity.CreateUI("Content", view.transform).rectTransform;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = Vector2.One;
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = Vector2.Zero;
-        var list = content.entity.AddComponent<VerticalLayoutGroup>();
-        list.padding = new RectOffset(8, 8, 8, 8);
-        list.spacing = 4;
-        list.childForceExpandHeight = false;
-        content.entity.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = view.rectTransform;
-        scroll.horizontal = false;
+        var content = ShellLook.ScrollColumn(view, new RectOffset(8, 8, 8, 8), 4).rectTransform;
         popup.group = content;
 
         // The row template lives outside the list, hidden; the list holds its copies.
