@@ -51,5 +51,6 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_Song.ToString(), (int)Common.SceneLevel.Exercise_Song, SongScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_CardMemory.ToString(), (int)Common.SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_Coloring.ToString(), (int)Common.SceneLevel.Exercise_Coloring, ColoringScene.Build);
     }
 }
