@@ -431,6 +431,13 @@ def draw_shape(d, kind, geom, **kw):
         d.polygon(geom, **kw)
 
 
+def coloring_card(sx, sy):
+    """A single front-facing quad with the whole picture on it: a box's sides would show streaks of the paint."""
+    hx, hy = sx / 2, sy / 2
+    return ([(-hx, -hy, 0), (hx, -hy, 0), (hx, hy, 0), (-hx, hy, 0)], [(0, 0, 1)] * 4,
+            [(0, 1), (1, 1), (1, 0), (0, 0)], [0, 1, 2, 0, 2, 3])
+
+
 def coloring_model(word, shapes, path):
     """The finale's model: a paper card with one thin card per part in front of it, named "<word>_m<i>" so that
     each wears the paint of part i; before painting a part shows white where it is."""
@@ -442,8 +449,16 @@ def coloring_model(word, shapes, path):
         draw_shape(ImageDraw.Draw(fill), kind, geom, fill=(255, 255, 255, 255), outline=(33, 33, 33, 255), width=8)
         png = io.BytesIO()
         fill.resize((128, 128), Image.LANCZOS).save(png, format="PNG", optimize=True)
-        m.add("%s_m%d" % (slug(word), i), gltf.box(1.0, 1.0, 0.01), "#FFFFFF",
+        m.add("%s_m%d" % (slug(word), i), coloring_card(1.0, 1.0), "#FFFFFF",
               translation=(0, 0, 0.01 + 0.012 * i), texture_png=png.getvalue())
+    # The picture's lines over the paint, see-through between them.
+    lines = Image.new("RGBA", (512, 512), (0, 0, 0, 0))
+    for name, kind, geom in shapes:
+        draw_shape(ImageDraw.Draw(lines), kind, geom, outline=(33, 33, 33, 255), width=8)
+    png = io.BytesIO()
+    lines.resize((256, 256), Image.LANCZOS).save(png, format="PNG", optimize=True)
+    m.add("lines", coloring_card(1.0, 1.0), "#FFFFFF", translation=(0, 0, 0.02 + 0.012 * len(shapes)), texture_png=png.getvalue())
+    m.doc["materials"][-1]["alphaMode"] = "BLEND"
     m.save(path)
 
 

@@ -43,6 +43,7 @@ public static class Program
         SongGallery.Register(window.Host);
         ShadowMatchGallery.Register(window.Host);
         CardMemoryGallery.Register(window.Host);
+        ColoringGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);

@@ -46,8 +46,9 @@ public sealed class ColoringPlane : Behaviour
         var id = ColoringManager.Instance?.ExerciseID ?? 0;
         var index = ColoringManager.Instance?.Index ?? 0;
         mask = Resources.Load<Texture2D>(string.Format(MaskPath, id, index));
-        body.SetTexture(Material.MaskTex, mask);
         paintMask = mask is null ? null : PaintableAlpha(mask);
+        // Our shaders keep what the mask's alpha covers: the body gets the part opaque, as the paint target does.
+        body.SetTexture(Material.MaskTex, paintMask);
         area = mask is null ? new Rect(0, 0, RenderSize, RenderSize) : AreaOf(mask, RenderSize);
         maskLow = Resources.Load<Texture2D>(string.Format(MaskLowPath, id, index));
         var outline = Resources.Load<Texture2D>(string.Format(OutlinePath, id, index));
