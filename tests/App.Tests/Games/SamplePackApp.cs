@@ -4,6 +4,7 @@ using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Lessons;
 using Dirod2.Tests.Lessons.Exercise;
 using Quorvane;
 
@@ -43,6 +44,30 @@ internal static class SamplePackApp
         GlobalStateData.lessonID = store.LessonId;
         CommonGlobalStateData.exerciseInfo = exercise;
         Go(driver, SceneLevel.LearningScene);
+    }
+
+    /// <summary>
+    /// A fresh headless app on the real lessons road (every other exercise a stand-in) with <paramref name="level"/>'s
+    /// real scene, the kid profile and its progress store loaded and the pack's bundles in: the lessons scene can open.
+    /// </summary>
+    public static FrameDriver StartOnRealRoad(BuiltPack pack, SceneLevel level, Action<Scene> build)
+    {
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        EngineLog.Output = null;
+        var driver = new FrameDriver(HeadlessHost.Create());
+        var host = driver.Host;
+        LessonRoad.Prepare(host, pack);
+        host.RegisterScene(level.ToString(), (int)level, build);
+        host.LoadScene(0, LoadSceneMode.Single);
+        driver.RunUntil(() => AppManager._instance is not null, 10);
+        driver.Step(2);
+        ProfileManager.Instance!.OnInitialize(null, null);
+        MasterDataLoader.IsLoaded = true;
+        driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
+        // The pack's bundles stand in for the downloaded ones.
+        Resources.Bundles = new PackBundles(pack.Bundles);
+        return driver;
     }
 
     public static void Go(FrameDriver driver, SceneLevel level)

@@ -14,41 +14,17 @@ public sealed class CardMemoryRoadTests(BuiltPack pack) : IClassFixture<BuiltPac
     private const int CardMemorySlot = 4;
     private const long CardMemoryContent = 110000001005;
 
-    private readonly EngineHost host = Start(pack);
-
-    private static EngineHost Start(BuiltPack pack)
-    {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        var host = HeadlessHost.Create();
-        LessonRoad.Prepare(host, pack);
-        // Every other exercise stays a stand-in; this one is the game.
-        host.RegisterScene(SceneLevel.Exercise_CardMemory.ToString(), (int)SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
-        return host;
-    }
+    private readonly FrameDriver driver = SamplePackApp.StartOnRealRoad(pack, SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
 
     public void Dispose()
     {
-        host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        MasterDataLoader.ResetState();
-        CatalogueRegistry.ResetAll();
-        AppState.ResetForTests();
-        EngineLog.Reset();
+        driver.Host.Dispose();
+        SamplePackApp.Reset();
     }
 
     [Fact]
     public void The_game_launched_from_its_tile_is_played_to_the_outro_and_done_returns_to_the_page_with_its_mark()
     {
-        var driver = new FrameDriver(host);
-        host.LoadScene(0, LoadSceneMode.Single);
-        driver.RunUntil(() => AppManager._instance is not null, 10);
-        driver.Step(2);
-        ProfileManager.Instance!.OnInitialize(null, null);
-        MasterDataLoader.IsLoaded = true;
-        driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
-        Resources.Bundles = new PackBundles(pack.Bundles);
         var records = new RecordingCollection();
         CommonDataCollectionManager.Instance = records;
         LessonRoad.OpenFirstLesson(driver);

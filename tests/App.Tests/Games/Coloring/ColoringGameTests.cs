@@ -105,13 +105,15 @@ public sealed class ColoringGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Contains(rig.Game.Affordance!.images, i => i!.entity.activeSelf);
     }
 
-    [Fact]
-    public void Painting_every_part_ends_in_the_finale_the_photo_and_the_outro_and_done_returns_to_the_cleared_lesson_page()
+    [Theory]
+    [InlineData(1, 3)] // an apple
+    [InlineData(4, 4)] // a car
+    public void Painting_every_part_ends_in_the_finale_the_photo_and_the_outro_and_done_returns_to_the_cleared_lesson_page(int exercise, int parts)
     {
-        using var rig = new ColoringRig(pack);
+        using var rig = new ColoringRig(pack, exercise);
         rig.LaunchAndWaitForPaint();
         var game = rig.Game;
-        Assert.Equal(3, game.Count);
+        Assert.Equal(parts, game.Count);
         for (var part = 0; part < game.Count; part++)
         {
             rig.WaitForPaint(part);
@@ -124,14 +126,15 @@ public sealed class ColoringGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Until(() => finale.root!.entity.activeSelf, 5, "finale");
         // Each model piece wears its part's paint.
         var pieces = finale.GetComponentsInChildren<Renderer>(true).Where(r => r.name.Contains("_m")).ToList();
-        Assert.Equal(3, pieces.Count);
+        Assert.Equal(parts, pieces.Count);
         Assert.All(pieces, r => Assert.Same(game.Planes[int.Parse(r.name[^1..])]!.Mat, r.sharedMaterial));
         rig.Until(() => game.Capture!.root!.activeSelf, 8, "photo frame");
         rig.PressDoneAndReturn();
 
         Assert.Contains(ColoringRig.ContentId, rig.Store.Cleared);
         var lines = rig.Records.Lines;
-        Assert.Equal(3, lines.Count(l => l.StartsWith("action_response") && Payload(l).GetProperty("coloredSpace").GetInt32() >= 75));
+        var finishing = lines.Where(l => l.StartsWith("action_response") && Payload(l).GetProperty("coloredSpace").GetInt32() >= 75).Select(Payload).ToList();
+        Assert.Equal(Enumerable.Range(1, parts), finishing.Select(p => p.GetProperty("coloringObject").GetInt32()));
         var goal = lines.FindIndex(l => l.StartsWith("goal_achieved"));
         Assert.True(goal > lines.FindLastIndex(l => l.StartsWith("action_response")));
         Assert.Equal(["unit_close {\"closeButton\":\"done\"}", "5403"], lines.TakeLast(2));

@@ -28,33 +28,41 @@ internal sealed class ColoringRig(BuiltPack pack, int exerciseId = 1)
         Until(() => ColoringManager.Instance is { EnablePaint: true } g && g.Index == part, 40, "painting part " + part);
 
     /// <summary>A screen point of the drawing area, 0..1 on each axis.</summary>
-    public Vector2 At(float u, float v)
+    public Vector2 At(float u, float v) => ColoringHands.At(Area, u, v);
+
+    public void Scribble() => ColoringHands.Scribble(Driver, Area);
+
+    public List<string> Actions => Records.Lines.Where(l => l.StartsWith("action_response")).ToList();
+}
+
+/// <summary>The child's hand on the drawing area.</summary>
+internal static class ColoringHands
+{
+    public static Vector2 At(RectTransform area, float u, float v)
     {
-        var r = Area.WorldRect;
+        var r = area.WorldRect;
         return new Vector2(r.x + u * r.width, r.y + v * r.height);
     }
 
     /// <summary>Rubs over the whole drawing area in rows, in one stroke, as a child filling the part.</summary>
-    public void Scribble(float from = 0.02f, float to = 0.98f, int rows = 16)
+    public static void Scribble(FrameDriver driver, RectTransform area, float from = 0.02f, float to = 0.98f, int rows = 16)
     {
-        var input = Host.Input;
-        input.Enqueue(new InputEvent(InputEventKind.PointerMove, At(from, from)));
-        Driver.Step();
-        input.Enqueue(new InputEvent(InputEventKind.PointerDown, At(from, from)));
-        Driver.Step();
+        var input = driver.Host.Input;
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, At(area, from, from)));
+        driver.Step();
+        input.Enqueue(new InputEvent(InputEventKind.PointerDown, At(area, from, from)));
+        driver.Step();
         for (var row = 0; row <= rows; row++)
         {
             var v = from + (to - from) * row / rows;
             var (a, b) = row % 2 == 0 ? (from, to) : (to, from);
             for (var k = 1; k <= 4; k++)
             {
-                input.Enqueue(new InputEvent(InputEventKind.PointerMove, At(a + (b - a) * k / 4f, v)));
-                Driver.Step();
+                input.Enqueue(new InputEvent(InputEventKind.PointerMove, At(area, a + (b - a) * k / 4f, v)));
+                driver.Step();
             }
         }
-        input.Enqueue(new InputEvent(InputEventKind.PointerUp, At(to, to)));
-        Driver.Step();
+        input.Enqueue(new InputEvent(InputEventKind.PointerUp, At(area, to, to)));
+        driver.Step();
     }
-
-    public List<string> Actions => Records.Lines.Where(l => l.StartsWith("action_response")).ToList();
 }

@@ -16,26 +16,12 @@ public sealed class ShadowMatchRoadTests(BuiltPack pack) : IClassFixture<BuiltPa
     [Fact]
     public void Launched_from_the_real_lesson_page_the_game_plays_to_its_outro_and_done_saves_it_cleared()
     {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        var host = HeadlessHost.Create();
+        var driver = SamplePackApp.StartOnRealRoad(pack, SceneLevel.Exercise_ShadowMatch, ShadowMatchScene.Build);
+        var host = driver.Host;
         try
         {
-            var driver = new FrameDriver(host);
             var hands = new ShadowMatchHands { Driver = driver };
-            LessonRoad.Prepare(host, pack);
-            // The real game over the road's stand-in.
-            host.RegisterScene(SceneLevel.Exercise_ShadowMatch.ToString(), (int)SceneLevel.Exercise_ShadowMatch, ShadowMatchScene.Build);
-            host.LoadScene(0, LoadSceneMode.Single);
-            driver.RunUntil(() => AppManager._instance is not null, 10);
-            driver.Step(2);
-            ProfileManager.Instance!.OnInitialize(null, null);
-            var file = Path.Combine(Application.persistentDataPath, ProfileManager.Instance.CurrentProfile!.profile_ID + ".save");
-            MasterDataLoader.IsLoaded = true;
-            driver.RunUntil(() => AppManager._instance!.dataController is { IsLoad: true }, 10);
-            // The pack's bundles stand in for the downloaded ones.
-            Resources.Bundles = new PackBundles(pack.Bundles);
+            var file = Path.Combine(Application.persistentDataPath, ProfileManager.Instance!.CurrentProfile!.profile_ID + ".save");
             LessonRoad.OpenFirstLesson(driver);
             var tile = LessonRoad.Tile(5);
             Assert.Equal(ExerciseType.rhyme_shadow_matching, tile.Type);
