@@ -50,7 +50,10 @@ public sealed class ColoringPlane : Behaviour
         // Our shaders keep what the mask's alpha covers: the body gets the part opaque, as the paint target does.
         body.SetTexture(Material.MaskTex, paintMask);
         area = mask is null ? new Rect(0, 0, RenderSize, RenderSize) : AreaOf(mask, RenderSize);
-        maskLow = Resources.Load<Texture2D>(string.Format(MaskLowPath, id, index));
+        var lowPath = string.Format(MaskLowPath, id, index);
+        maskLow = Resources.Load<Texture2D>(lowPath);
+        // Without it the whole paper counts as the part, so that the child can still finish it.
+        if (maskLow is null) Debug.LogError(string.Format("mask low is null : {0}", lowPath));
         var outline = Resources.Load<Texture2D>(string.Format(OutlinePath, id, index));
         if (rawImageOutline is not null)
         {

@@ -151,3 +151,32 @@ public sealed class CharacterOutfitTests : IDisposable
         Assert.Equal(left, equipment.SkinListCount);
     }
 }
+
+/// <summary>Which model piece wears which part's paint in the finale.</summary>
+public sealed class ColoringModelKeyTests : IDisposable
+{
+    private readonly EngineHost host = HeadlessHost.Create();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_piece_takes_the_first_key_its_lower_cased_name_contains_and_others_keep_their_material()
+    {
+        var finale = new Entity("Finale", rect: false).AddComponent<ColoringDirection3D>();
+        var own = new Material(Shader.Find("Standard"));
+        MeshRenderer Piece(string name)
+        {
+            var r = new Entity(name, rect: false, finale.transform).AddComponent<MeshRenderer>();
+            r.sharedMaterial = own;
+            return r;
+        }
+        var eleven = Piece("Body_M11");
+        var zero = Piece("body_m0");
+        var lines = Piece("lines");
+        var paints = Enumerable.Range(0, 12).Select(_ => new Material(Shader.Find("Unlit/Transparent"))).ToList();
+        finale.Show(paints);
+        Assert.Same(paints[1], eleven.sharedMaterial);
+        Assert.Same(paints[0], zero.sharedMaterial);
+        Assert.Same(own, lines.sharedMaterial);
+    }
+}
