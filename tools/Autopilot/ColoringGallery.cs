@@ -6,7 +6,7 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// A debug scene of the autopilot only: opens the coloring exercise on the first sample row (an apple of three
-/// parts) on the packed sample content, and leaves stroke starts a script can drag from: "Strokes/X{x}Y{y}" at
+/// parts) on the packed sample content as a first play in the first lesson, and leaves stroke starts a script can drag from: "Strokes/X{x}Y{y}" at
 /// screen pixels, for the left edges of the three parts' drawing areas, every 10 pixels from y 90 to 630.
 /// </summary>
 public sealed class ColoringGallery : SceneDefinition
@@ -30,6 +30,8 @@ public sealed class ColoringGallery : SceneDefinition
             foreach (var x in StrokeColumns)
                 for (var y = 90; y <= 630; y += 10)
                     new Entity("X" + x + "Y" + y, rect: false, strokes.transform).transform.position = new Vector3(x, y, 0);
+            // The first lesson's record makes this a first play: the tutorial shows before the first part.
+            GlobalStateData.lessonID = 1;
             FlashCardsGallery.Launch(new ExerciseInfo(110000001007L, ExerciseType.rhyme_coloring, 1), SceneLevel.Exercise_Coloring);
         }
     }

@@ -13,10 +13,15 @@ public sealed class ColoringTutorial : Behaviour
     public Entity? root;
     /// <summary>The hand, moved by the animation's time.</summary>
     public Transform? hand;
+    /// <summary>Crayon marks shown one by one behind the hand, in path order.</summary>
+    public Entity?[] trail = [];
     public bool isPlay;
     public Action? finishAction;
 
     protected override void Awake() => root?.SetActive(false);
+
+    /// <summary>Three strokes back and forth over the middle of the drawing area, 0..1 along the way.</summary>
+    public static Vector3 PathAt(float t) => new(MathF.Sin(t * MathF.PI * 6f) * 140f, 60f - t * 120f, 0);
 
     public void Play(Action? action)
     {
@@ -32,8 +37,8 @@ public sealed class ColoringTutorial : Behaviour
         var state = animator.GetCurrentAnimatorStateInfo(0);
         if (!state.IsName(StateName)) return;
         var t = state.normalizedTime;
-        // Three strokes back and forth over the middle of the drawing area.
-        if (hand is not null) hand.localPosition = new Vector3(MathF.Sin(t * MathF.PI * 6f) * 140f, 60f - t * 120f, 0);
+        if (hand is not null) hand.localPosition = PathAt(t);
+        for (var i = 0; i < trail.Length; i++) trail[i]?.SetActive((i + 1f) / trail.Length <= t);
         if (t < 0.95f) return;
         isPlay = false;
         root?.SetActive(false);

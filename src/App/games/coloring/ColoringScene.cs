@@ -283,6 +283,14 @@ public static class ColoringScene
         var e = Entity.CreateUI("Tutorial", parent);
         e.transform.localPosition = at;
         var root = Entity.CreateUI("Root", e.transform);
+        var trail = new Entity?[60];
+        for (var i = 0; i < trail.Length; i++)
+        {
+            var mark = Disc(root.transform, "Mark" + i, 40, Crayons[1].color, Vector2.Zero);
+            mark.transform.localPosition = ColoringTutorial.PathAt((i + 1f) / trail.Length) + new Vector3(-40, 62, 0);
+            mark.entity.SetActive(false);
+            trail[i] = mark.entity;
+        }
         var hand = Entity.CreateUI("Hand", root.transform);
         Disc(hand.transform, "Palm", 84, new Color(1f, 0.82f, 0.66f), Vector2.Zero);
         Disc(hand.transform, "Finger", 34, new Color(1f, 0.76f, 0.6f), new Vector2(-30, 44));
@@ -290,6 +298,7 @@ public static class ColoringScene
         var tutorial = e.AddComponent<ColoringTutorial>();
         tutorial.root = root;
         tutorial.hand = hand.transform;
+        tutorial.trail = trail;
         tutorial.animator = Animated(e, "Play", ColoringTutorial.StateName, 3f);
         return tutorial;
     }
