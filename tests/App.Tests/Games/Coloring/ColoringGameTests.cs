@@ -100,9 +100,34 @@ public sealed class ColoringGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         using var rig = new ColoringRig(pack);
         rig.LaunchAndWaitForPaint();
         var start = rig.Now;
-        rig.Until(() => rig.Played.Any(p => p.time > start && p.clip.Contains(ExerciseFrame.AlarmSound)), 8, "hint");
+        bool Alarmed(float after) => rig.Played.Any(p => p.time > after && p.clip.Contains(ExerciseFrame.AlarmSound));
+        rig.Until(() => Alarmed(start), 8, "hint");
         Assert.InRange(rig.Now - start, 4.9f, 5.2f);
-        Assert.Contains(rig.Game.Affordance!.images, i => i!.entity.activeSelf);
+        var images = rig.Game.Affordance!.images;
+        // The selected crayon's outline stays off.
+        Assert.False(images[rig.Game.Palette!.Index - 1]!.entity.activeSelf);
+        Assert.Equal(images.Length - 1, images.Count(i => i!.entity.activeSelf));
+        var first = rig.Now;
+        rig.Until(() => Alarmed(first + 0.1f), 8, "second hint");
+        Assert.InRange(rig.Now - first, 5.9f, 6.2f);
+
+        // A stroke restarts the count.
+        rig.Driver.DragBetween(rig.At(0.4f, 0.5f), rig.At(0.6f, 0.5f));
+        var stroke = rig.Now;
+        rig.Until(() => Alarmed(stroke), 8, "hint after a stroke");
+        Assert.InRange(rig.Now - stroke, 4.9f, 5.2f);
+    }
+
+    [Fact]
+    public void Later_parts_keep_the_crayon_chosen_last()
+    {
+        using var rig = new ColoringRig(pack);
+        rig.LaunchAndWaitForPaint();
+        rig.Driver.RunSeconds(0.2f);
+        rig.Game.Palette!.OnClickCrayon(4);
+        rig.Scribble();
+        rig.WaitForPaint(1);
+        Assert.Equal("Green", rig.Game.Palette.ColorSelected);
     }
 
     [Theory]
