@@ -81,6 +81,7 @@ public static class ColoringScene
         fx.startSpeed = new Vector2(200f, 480f);
         fx.startSize = new Vector2(12f, 24f);
         fx.startColor = new Color(1f, 0.8f, 0.25f);
+        burst.SetActive(false);
         game.burst = fx;
 
         game.palette = CrayonBox(root.transform, game, out var hints);
@@ -300,6 +301,7 @@ public static class ColoringScene
         tutorial.hand = hand.transform;
         tutorial.trail = trail;
         tutorial.animator = Animated(e, "Play", ColoringTutorial.StateName, 3f);
+        root.SetActive(false);
         return tutorial;
     }
 
