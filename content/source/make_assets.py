@@ -444,6 +444,37 @@ def draw_shape(d, kind, geom, **kw):
         d.polygon(geom, **kw)
 
 
+def coloring_card(sx, sy):
+    """A single front-facing quad with the whole picture on it: a box's sides would show streaks of the paint."""
+    hx, hy = sx / 2, sy / 2
+    return ([(-hx, -hy, 0), (hx, -hy, 0), (hx, hy, 0), (-hx, hy, 0)], [(0, 0, 1)] * 4,
+            [(0, 1), (1, 1), (1, 0), (0, 0)], [0, 1, 2, 0, 2, 3])
+
+
+def coloring_model(word, shapes, path):
+    """The finale's model: a paper card with one thin card per part in front of it, named "<word>_m<i>" so that
+    each wears the paint of part i; before painting a part shows white where it is."""
+    import io
+    m = gltf.Model(slug(word))
+    m.add("paper", gltf.box(1.12, 1.12, 0.04), "#FFF8E1", translation=(0, 0, -0.03))
+    for i, (name, kind, geom) in enumerate(shapes):
+        fill = Image.new("RGBA", (512, 512), (0, 0, 0, 0))
+        draw_shape(ImageDraw.Draw(fill), kind, geom, fill=(255, 255, 255, 255), outline=(33, 33, 33, 255), width=8)
+        png = io.BytesIO()
+        fill.resize((128, 128), Image.LANCZOS).save(png, format="PNG", optimize=True)
+        m.add("%s_m%d" % (slug(word), i), coloring_card(1.0, 1.0), "#FFFFFF",
+              translation=(0, 0, 0.01 + 0.012 * i), texture_png=png.getvalue())
+    # The picture's lines over the paint, see-through between them.
+    lines = Image.new("RGBA", (512, 512), (0, 0, 0, 0))
+    for name, kind, geom in shapes:
+        draw_shape(ImageDraw.Draw(lines), kind, geom, outline=(33, 33, 33, 255), width=8)
+    png = io.BytesIO()
+    lines.resize((256, 256), Image.LANCZOS).save(png, format="PNG", optimize=True)
+    m.add("lines", coloring_card(1.0, 1.0), "#FFFFFF", translation=(0, 0, 0.02 + 0.012 * len(shapes)), texture_png=png.getvalue())
+    m.doc["materials"][-1]["alphaMode"] = "BLEND"
+    m.save(path)
+
+
 def make_coloring(lesson, word):
     folder = "Coloring%d" % lesson
     shapes = coloring_shapes(word)
@@ -456,10 +487,17 @@ def make_coloring(lesson, word):
         mask = Image.new("RGBA", (512, 512), (255, 255, 255, 255))
         draw_shape(ImageDraw.Draw(mask), kind, geom, fill=(255, 255, 255, 0))
         save_png(mask, out(folder, "plane%d_mask.png" % i), colors=4)
-        low = mask.resize((32, 32), Image.BOX)
-        a = low.getchannel("A").point(lambda v: 0 if v < 230 else 255)
+        # The measure samples the paint at floor(k * 511 / 32) and the next pixel, rows counted from the bottom:
+        # a reduced pixel is inside the area when all four of its samples are, so a full part can reach 100.
+        src = mask.getchannel("A").load()
         low = Image.new("RGBA", (32, 32), (255, 255, 255, 255))
-        low.putalpha(a)
+        dst = low.load()
+        for ly in range(32):
+            fy = int(ly * 511 / 32)
+            for lx in range(32):
+                fx = int(lx * 511 / 32)
+                inside = all(src[fx + dx, 511 - (fy + dy)] == 0 for dx in (0, 1) for dy in (0, 1))
+                dst[lx, 31 - ly] = (255, 255, 255, 0 if inside else 255)
         low.save(out(folder, "plane%d_mask_low.png" % i), optimize=True)
         draw_shape(ImageDraw.Draw(lineart), kind, geom, outline=(33, 33, 33, 255), width=8)
     save_png(lineart, out(folder, "lineart.png"), colors=8)
@@ -467,7 +505,7 @@ def make_coloring(lesson, word):
     glaze(bg, lambda d: [d.ellipse((i * 110, 600 + (i % 2) * 30, i * 110 + 160, 760), fill=(255, 255, 255, 90))
                          for i in range(12)])
     save_png(bg, out(folder, "bg.png"), colors=16)
-    shaped_model(word, out(folder, "Direction.gltf"))
+    coloring_model(word, shapes, out(folder, "Direction.gltf"))
     write_json(out(folder, "Assistance.json"),
                {"template": "ColoringAssistance", "keyword": word, "planes": len(shapes),
                 "parts": [n for n, _, _ in shapes], "size": 512,

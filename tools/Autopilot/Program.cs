@@ -47,6 +47,7 @@ public static class Program
         QuizTimeGallery.Register(window.Host);
         ConstructionGallery.Register(window.Host);
         TraceGallery.Register(window.Host);
+        ColoringGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);

@@ -55,5 +55,6 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_QuizTime.ToString(), (int)Common.SceneLevel.Exercise_QuizTime, QuizTime.QuizTimeScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Construction.ToString(), (int)Common.SceneLevel.Exercise_Construction, Construction.ConstructionScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Trace.ToString(), (int)Common.SceneLevel.Exercise_Trace, TraceScene.Build);
+        host.RegisterScene(Common.SceneLevel.Exercise_Coloring.ToString(), (int)Common.SceneLevel.Exercise_Coloring, ColoringScene.Build);
     }
 }
