@@ -151,14 +151,22 @@ public sealed class ProfileSyncItemList : Behaviour
     public IEnumerable<ProfileSyncItem> SelectedItems => Items.Where(i => i.Selected);
     public IEnumerable<ProfileSyncItem> Items => order.Select(p => itemPerProfile[p]).Where(i => !i.IsDestroyed);
 
-    protected override void Awake()
+    private bool awake;
+
+    // The controller wakes first (it sits above the list) and fills the list at once; the list's own wake must not undo that.
+    protected override void Awake() => Wake();
+
+    private void Wake()
     {
+        if (awake) return;
+        awake = true;
         syncUI = GetComponentInParent<ProfileSyncUI>();
         Clear();
     }
 
     public void Clear()
     {
+        Wake();
         foreach (var row in GetComponentsInChildren<ProfileSyncItem>(true)) EngineObject.DestroyImmediate(row.entity);
         itemPerProfile.Clear();
         order.Clear();
@@ -166,6 +174,7 @@ public sealed class ProfileSyncItemList : Behaviour
 
     public void Add(SyncProfile profile)
     {
+        Wake();
         if (itemPrefab is null || itemPerProfile.ContainsKey(profile)) return;
         var row = EngineObject.Instantiate(itemPrefab, transform);
         row.entity.SetActive(true);
@@ -288,15 +297,22 @@ public sealed class ProfileSyncResultList : Behaviour
 
     public int Count => GetComponentsInChildren<ProfileResultItem>(true).Count;
 
-    protected override void Awake() => Clear();
+    private bool awake;
+
+    protected override void Awake()
+    {
+        if (!awake) Clear();
+    }
 
     public void Clear()
     {
+        awake = true;
         foreach (var row in GetComponentsInChildren<ProfileResultItem>(true)) EngineObject.DestroyImmediate(row.entity);
     }
 
     public void Add(SyncProfile profile)
     {
+        awake = true;
         if (itemPrefab is null) return;
         var row = EngineObject.Instantiate(itemPrefab, transform);
         row.entity.SetActive(true);
