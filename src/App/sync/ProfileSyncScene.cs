@@ -10,7 +10,7 @@ namespace Common;
 /// </summary>
 public static class ProfileSyncScene
 {
-    public const float CardWidth = 250f;
+    public const float CardWidth = 214f;
     public const float CardHeight = 372f;
     public const float ResultWidth = 220f;
     public const float ResultHeight = 268f;
@@ -49,9 +49,9 @@ public static class ProfileSyncScene
 
         // ---- the cards to decide on ----
         var items = SubCanvas(root.transform, "ItemCanvas");
-        ShellLook.Label(items.transform, "Guide", "SYNC_GUIDE".ToLocalizedText(), 26, TextAnchor.MiddleCenter, new Vector2(1180, 70), new Vector2(0, 215),
+        ShellLook.Label(items.transform, "Guide", "SYNC_GUIDE".ToLocalizedText(), 24, TextAnchor.MiddleCenter, new Vector2(1180, 64), new Vector2(0, 222),
             ShellLook.SoftInk);
-        var itemList = Strip(items.transform, "ItemScroll", CardHeight + 20, new Vector2(0, 0)).AddComponent<ProfileSyncItemList>();
+        var itemList = Strip(items.transform, "ItemScroll", CardHeight + 24, new Vector2(0, -6)).AddComponent<ProfileSyncItemList>();
         itemList.itemPrefab = Card(templates.transform);
         var merge = DecisionButton(items.transform, "MergeButton", "SYNC_MERGE_BUTTON", Server, -300);
         var keep = DecisionButton(items.transform, "KeepButton", "SYNC_KEEP_BUTTON", PopupLook.Yes, 0);
@@ -96,7 +96,7 @@ public static class ProfileSyncScene
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 24;
+        row.spacing = 16;
         row.padding = new RectOffset(12, 12, 10, 10);
         row.childAlignment = TextAnchor.MiddleCenter;
         row.childControlWidth = row.childControlHeight = false;
@@ -144,9 +144,9 @@ public static class ProfileSyncScene
         selected.transition = Selectable.Transition.None;
 
         // Where the copy comes from, on a coloured strip at the top.
-        var origin = ShellLook.Rounded(card.transform, "Origin", new Vector2(CardWidth - 34, 40), new Vector2(0, CardHeight / 2 - 40), Device);
+        var origin = ShellLook.Rounded(card.transform, "Origin", new Vector2(CardWidth - 30, 40), new Vector2(0, CardHeight / 2 - 40), Device);
         origin.raycastTarget = false;
-        var location = ShellLook.Label(origin.transform, "LocationText", "", 22, TextAnchor.MiddleCenter, new Vector2(CardWidth - 40, 40), Vector2.Zero,
+        var location = ShellLook.Label(origin.transform, "LocationText", "", 20, TextAnchor.MiddleCenter, new Vector2(CardWidth - 40, 40), Vector2.Zero,
             Color.white, bold: true);
 
         var avatarDisc = ShellLook.Rounded(card.transform, "AvatarDisc", new Vector2(124, 124), new Vector2(0, 62), new Color(1f, 0.95f, 0.82f));
@@ -178,7 +178,7 @@ public static class ProfileSyncScene
         target.transition = Selectable.Transition.Scale;
 
         // The pick mark at the top corner: a plus when free, a tick when picked.
-        var mark = ShellLook.Rounded(card.transform, "Mark", new Vector2(52, 52), new Vector2(CardWidth / 2 - 14, CardHeight / 2 - 14), Color.white);
+        var mark = ShellLook.Rounded(card.transform, "Mark", new Vector2(52, 52), new Vector2(CardWidth / 2 - 12, CardHeight / 2 - 12), Color.white);
         mark.sprite = ShellLook.CircleSprite;
         mark.type = Image.Type.Simple;
         mark.raycastTarget = false;

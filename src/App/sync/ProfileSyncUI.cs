@@ -177,6 +177,7 @@ public sealed class ProfileSyncItemList : Behaviour
         Wake();
         if (itemPrefab is null || itemPerProfile.ContainsKey(profile)) return;
         var row = EngineObject.Instantiate(itemPrefab, transform);
+        row.entity.name = "Card" + order.Count;
         row.entity.SetActive(true);
         itemPerProfile[profile] = row;
         order.Add(profile);
