@@ -177,6 +177,22 @@ public sealed class SyncDecisionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_refused_server_merge_keeps_the_source_on_the_server_and_undecided()
+    {
+        var target = SyncRig.Remote(rig.ServerProfile("Amy", "amy"));
+        var source = SyncRig.Remote(rig.ServerProfile("Amie", "amie"));
+        ProfilesToSync.AddRange([target, source]);
+        rig.Mock.AddFault(new MockFault { Path = "api", MsgType = 1313, ErrCode = (int)ErrCode.PROFILE_NOT_FOUND });
+
+        var boxes = rig.Run(MergeCoroutine(new SyncProfile(target, eSyncedType.MERGED), [new SyncProfile(source, eSyncedType.MERGE_DELETED)], null));
+
+        Assert.Equal([ErrCode.PROFILE_NOT_FOUND.ToString().ToLocalizedText()], boxes);
+        Assert.Equal(["amie", "amy"], rig.OnServer().Select(p => p.profId).Order());
+        Assert.Equal([source], ProfilesToSync);
+        Assert.Equal([eSyncedType.MERGED], SyncedProfiles.Select(p => p.syncedType));
+    }
+
+    [Fact]
     public void Merging_into_an_id_already_settled_changes_nothing()
     {
         var target = SyncRig.Local(rig.DeviceProfile("Amy", "amy"));
