@@ -54,7 +54,29 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
                 MsgType.PROFILE_GA_LIST_REQ => On<GAProfileListReq>(body, r => WithToken(r.accessToken, a => Ok(new GAProfileListAck { profiles = store.Profiles(a) }))),
                 MsgType.PROFILE_GA_DELETE_REQ => On<GAProfileDeleteReq>(body, r => WithToken(r.accessToken, a => DeleteProfile(a, r.profId, new GAProfileDeleteAck()))),
                 MsgType.PROFILE_GA_EDIT_REQ => On<GAProfileEditReq>(body, r => WithToken(r.accessToken, a => EditProfile(a, r.profId, r.profName, r.birthYear, r.gender, r.avatar, new GAProfileEditAck()))),
-                MsgType.PROFILE_CREATE_REQ => On<ProfileCreateReq>(body, r => WithSession(r.session, a => CreateProfile(a, r.profName, r.birthYear, r.gender, r.avatar, () => new ProfileCreateAck(), (ack, p) => ack.profile = p))),
+                MsgType.PROFILE_CREATE_REQ => On<embed_ProfileCreateReq>(body, r => WithSession(r.session, a => CreateProfile(a, r.profName, r.birthYear, r.gender, r.avatar, () => new ProfileCreateAck(), (ack, p) => ack.profile = p, r.profId, r.createTm))),
+                MsgType.PROFILE_DATA_MERGE_REQ => On<embed_ProfileDataMergeReq>(body, r => WithSession(r.session, a => MergeProfiles(a, r.fromProfId, r.toProfId))),
+                MsgType.PROFILE_DATA_MERGE_LOCAL_REQ => On<embed_ProfileDataMergeLocalReq>(body, r => WithSession(r.session, a => SaveAppData(a, r))),
+                MsgType.PORU_RHYME_LIST_EX_REQ => On<embed_PoruRhymeListExReq>(body, r => WithSession(r.session, a => Ok(new embed_PoruRhymeListExAck
+                {
+                    lessonsOfProfile = AppDataOf(a, r.profIds).Select(d => new LessonObjectOfProfile
+                    {
+                        profId = d.profId,
+                        lessons = d.rhymeLessons.Select(l => new LessonObject { lessonId = l.lessonId, scoreStar = l.scoreStar, seedValue = l.seedValue, exerciseIds = l.exerciseIds }).ToList(),
+                    }).ToList(),
+                }))),
+                MsgType.QUICK_CLIPS_LIST_UNLOCKED_EX_REQ => On<embed_ZaredEdoziListUnlockedExReq>(body, r => WithSession(r.session, a => Ok(new embed_ZaredEdoziListUnlockedExAck
+                {
+                    list = AppDataOf(a, r.profIds).Select(d => new ZaredEdoziUnlockedUnit { profId = d.profId, star = d.iZaredEdozItar, unlocked = d.zaredEdozi }).ToList(),
+                }))),
+                MsgType.SONGS_LIST_FAVORITES_EX_REQ => On<embed_SongsListFavoritesExReq>(body, r => WithSession(r.session, a => Ok(new embed_SongsListFavoritesExAck
+                {
+                    list = AppDataOf(a, r.profIds).Select(d => new SongsFavoritesUnit { profId = d.profId, favorites = Favourites(d.songsFavs) }).ToList(),
+                }))),
+                MsgType.BOOKS_LIST_FAVORITES_EX_REQ => On<embed_BooksListFavoritesExReq>(body, r => WithSession(r.session, a => Ok(new embed_BooksListFavoritesExAck
+                {
+                    list = AppDataOf(a, r.profIds).Select(d => new BooksFavoritesUnit { profId = d.profId, favorites = Favourites(d.booksFavs) }).ToList(),
+                }))),
                 MsgType.PROFILE_LIST_REQ => On<ProfileListReq>(body, r => WithSession(r.session, a => Ok(new ProfileListAck { profiles = store.Profiles(a) }))),
                 MsgType.PROFILE_DELETE_REQ => On<ProfileDeleteReq>(body, r => WithSession(r.session, a => DeleteProfile(a, r.profId, new ProfileDeleteAck()))),
                 MsgType.PROFILE_EDIT_REQ => On<ProfileEditReq>(body, r => WithSession(r.session, a => EditProfile(a, r.profId, r.profName, r.birthYear, r.gender, r.avatar, new ProfileEditAck()))),
@@ -286,14 +308,52 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
 
     // ---- profiles ----
 
-    private string CreateProfile<TAck>(string accountId, string name, int birthYear, int gender, int avatar, Func<TAck> make, Action<TAck, Profile> fill)
+    private string CreateProfile<TAck>(string accountId, string name, int birthYear, int gender, int avatar, Func<TAck> make, Action<TAck, Profile> fill,
+        string? profId = null, long createTm = 0)
     {
         if (string.IsNullOrWhiteSpace(name)) return Fail(ErrCode.SYS_PARAM_REQUIRED);
         if (store.Profiles(accountId).Count >= ProfileLimit) return Fail(ErrCode.PROFILE_MAX_COUNT);
+        // An embedded device names its own profiles; an id that is taken or not a plain name is refused.
+        if (!string.IsNullOrEmpty(profId) && (!IsPlainId(profId) || store.ProfileExists(profId))) return Fail(ErrCode.SYS_PARAM_REQUIRED);
         var ack = make();
-        fill(ack, store.AddProfile(accountId, name, birthYear, gender, avatar));
+        fill(ack, store.AddProfile(accountId, name, birthYear, gender, avatar, profId, createTm));
         return Ok(ack);
     }
+
+    private static bool IsPlainId(string id) => id.Length <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    // ---- embedded app data ----
+
+    /// <summary>The source's uploaded app data joins the target's (lists appended); the source's lessons move to the target.</summary>
+    private string MergeProfiles(string accountId, string fromProfId, string toProfId)
+    {
+        if (!store.OwnsProfile(accountId, fromProfId) || !store.OwnsProfile(accountId, toProfId)) return Fail(ErrCode.PROFILE_NOT_FOUND);
+        if (store.AppData(fromProfId) is { } fromText)
+        {
+            var from = WireJson.FromJson<embed_ProfileDataMergeLocalReq>(fromText);
+            var to = store.AppData(toProfId) is { } toText ? WireJson.FromJson<embed_ProfileDataMergeLocalReq>(toText) : new embed_ProfileDataMergeLocalReq { profId = toProfId };
+            to.rhymeLessons.AddRange(from.rhymeLessons);
+            to.songsFavs.AddRange(from.songsFavs);
+            to.booksFavs.AddRange(from.booksFavs);
+            to.zaredEdozi.AddRange(from.zaredEdozi);
+            store.SaveAppData(toProfId, WireJson.ToJson(to));
+        }
+        return Ok(new embed_ProfileDataMergeAck());
+    }
+
+    private string SaveAppData(string accountId, embed_ProfileDataMergeLocalReq r)
+    {
+        if (!store.OwnsProfile(accountId, r.profId)) return Fail(ErrCode.PROFILE_NOT_FOUND);
+        store.SaveAppData(r.profId, WireJson.ToJson(r));
+        return Ok(new embed_ProfileDataMergeLocalAck());
+    }
+
+    /// <summary>The stored app data of the account's profiles among <paramref name="profIds"/>, a profile without any as empty lists.</summary>
+    private IEnumerable<embed_ProfileDataMergeLocalReq> AppDataOf(string accountId, List<string> profIds) =>
+        profIds.Where(id => store.OwnsProfile(accountId, id)).Select(id =>
+            store.AppData(id) is { } text ? WireJson.FromJson<embed_ProfileDataMergeLocalReq>(text) : new embed_ProfileDataMergeLocalReq { profId = id });
+
+    private static List<int> Favourites(List<FavsDataForEmbed> favs) => favs.Where(f => f.isActive != 0).Select(f => f.iMid).Distinct().ToList();
 
     private string EditProfile<TAck>(string accountId, string profId, string name, int birthYear, int gender, int avatar, TAck ack)
     {

@@ -44,6 +44,10 @@ public sealed record MockFault
     /// <summary>"empty" for a 200 without a body, "short" for the real reply cut in half.</summary>
     public string? Body { get; init; }
     public int Count { get; init; } = 1;
+    /// <summary>Only requests of this message number are hit (any when unset).</summary>
+    public int? MsgType { get; init; }
+    /// <summary>How many hit requests pass untouched before the fault applies.</summary>
+    public int Skip { get; init; }
 }
 
 [JsonSerializable(typeof(MockFault))]
@@ -104,7 +108,7 @@ public sealed class MockServer : IAsyncDisposable
         lock (faultGate) activeFaults.Clear();
     }
 
-    private MockFault? TakeFault(string path)
+    private MockFault? TakeFault(string path, int msgType = 0)
     {
         lock (faultGate)
         {
@@ -112,6 +116,12 @@ public sealed class MockServer : IAsyncDisposable
             {
                 var (fault, left) = activeFaults[i];
                 if (fault.Path != "*" && fault.Path != path) continue;
+                if (fault.MsgType is { } only && only != msgType) continue;
+                if (fault.Skip > 0)
+                {
+                    activeFaults[i] = (fault with { Skip = fault.Skip - 1 }, left);
+                    return null;
+                }
                 if (left == 1) activeFaults.RemoveAt(i);
                 else if (left > 1) activeFaults[i] = (fault, left - 1);
                 return fault;
@@ -137,7 +147,9 @@ public sealed class MockServer : IAsyncDisposable
         {
             var body = await ReadBody(ctx);
             server.NoteMessage(body);
-            var fault = server.TakeFault(path);
+            int bodyType;
+            try { bodyType = MockApi.MsgTypeOf(body); } catch (JsonException) { bodyType = 0; }
+            var fault = server.TakeFault(path, bodyType);
             if (fault?.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted);
             if (fault?.HttpStatus is { } status) return Results.Text("scripted failure", "text/plain", statusCode: status);
             string reply;

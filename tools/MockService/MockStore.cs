@@ -34,6 +34,7 @@ public sealed class MockStore : IDisposable
             CREATE TABLE IF NOT EXISTS options(account_id TEXT PRIMARY KEY, sys_lang INTEGER NOT NULL, use_cellular INTEGER NOT NULL, option TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS resets(account_id TEXT PRIMARY KEY, code TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS records(id INTEGER PRIMARY KEY AUTOINCREMENT, received INTEGER NOT NULL, path TEXT NOT NULL, body TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS app_data(prof_id TEXT PRIMARY KEY, body TEXT NOT NULL);
             """);
     }
 
@@ -171,10 +172,12 @@ public sealed class MockStore : IDisposable
         lock (gate) return Scalar("SELECT COUNT(*) FROM profiles WHERE account_id = $a AND prof_id = $p", ("$a", accountId), ("$p", profId)) is long n && n > 0;
     }
 
-    public Profile AddProfile(string accountId, string name, int birthYear, int gender, int avatar)
+    /// <summary>Adds a profile; an embedded device may bring its own id and create time, otherwise the store makes them.</summary>
+    public Profile AddProfile(string accountId, string name, int birthYear, int gender, int avatar, string? profId = null, long createTm = 0)
     {
-        var now = Now;
-        var p = new Profile { profId = "prof-" + Guid.NewGuid().ToString("N")[..12], profName = name, birthYear = birthYear, gender = gender, avatar = avatar, createTm = now, updateTm = now };
+        var now = createTm > 0 ? createTm : Now;
+        var id = string.IsNullOrEmpty(profId) ? "prof-" + Guid.NewGuid().ToString("N")[..12] : profId;
+        var p = new Profile { profId = id, profName = name, birthYear = birthYear, gender = gender, avatar = avatar, createTm = now, updateTm = now };
         lock (gate)
             Exec("INSERT INTO profiles VALUES($p, $a, $n, $b, $g, $v, $t, $t)",
                 ("$p", p.profId), ("$a", accountId), ("$n", name), ("$b", birthYear), ("$g", gender), ("$v", avatar), ("$t", now));
@@ -283,6 +286,22 @@ public sealed class MockStore : IDisposable
             using var r = cmd.ExecuteReader();
             return r.Read() ? (r.GetInt32(0), r.GetInt32(1), r.GetString(2)) : (0, 0, "");
         }
+    }
+
+    public bool ProfileExists(string profId)
+    {
+        lock (gate) return Scalar("SELECT COUNT(*) FROM profiles WHERE prof_id = $p", ("$p", profId)) is long n && n > 0;
+    }
+
+    /// <summary>The app data an embedded device uploaded for a profile (its JSON text), or null.</summary>
+    public string? AppData(string profId)
+    {
+        lock (gate) return Scalar("SELECT body FROM app_data WHERE prof_id = $p", ("$p", profId)) as string;
+    }
+
+    public void SaveAppData(string profId, string body)
+    {
+        lock (gate) Exec("INSERT INTO app_data VALUES($p, $b) ON CONFLICT(prof_id) DO UPDATE SET body = $b", ("$p", profId), ("$b", body));
     }
 
     public void AddRecord(string path, string body)

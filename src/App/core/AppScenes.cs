@@ -52,6 +52,9 @@ public static class AppScenes
         host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_CardMemory.ToString(), (int)Common.SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
         BookScene.Register(host);
+        // Profile sync of the Korea embedded edition: the sync screen, and the engine behind the options page's sync row.
+        Common.ProfileSyncScene.Register(host);
+        Common.ProfileSyncWindow.Sync ??= Common.DataSync.Window;
         host.RegisterScene(Common.SceneLevel.Exercise_QuizTime.ToString(), (int)Common.SceneLevel.Exercise_QuizTime, QuizTime.QuizTimeScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Construction.ToString(), (int)Common.SceneLevel.Exercise_Construction, Construction.ConstructionScene.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Trace.ToString(), (int)Common.SceneLevel.Exercise_Trace, TraceScene.Build);

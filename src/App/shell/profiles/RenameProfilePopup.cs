@@ -53,6 +53,9 @@ public sealed class RenameProfilePopup : Behaviour
         yield return null;
     }
 
+    /// <summary>The profile sync's form: asks for a new name for a sync profile whose name is taken; empty when closed.</summary>
+    public static IEnumerator Show(DataSync.SyncProfile syncProfile, Action<string>? onComplete) => Show(syncProfile.name, onComplete);
+
     /// <summary>The verdict key for the typed text, untrimmed; the first rule that applies decides.</summary>
     public static string Verdict(string value)
     {

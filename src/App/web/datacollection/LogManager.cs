@@ -280,13 +280,16 @@ public class LogManager : Behaviour
         return lines;
     }
 
-    /// <summary>Writes the lines into a new record file at the path, or at the path followed by "_1", "_2", … when it exists.</summary>
-    public void WriteLogFile(List<string> logs, string logFilePathForProfile)
+    /// <summary>
+    /// Writes the lines into a new record file at the path, or at the path followed by "_1", "_2", … when it exists;
+    /// gives the path written, or null when nothing was written.
+    /// </summary>
+    public string? WriteLogFile(List<string> logs, string logFilePathForProfile)
     {
-        if (!logEnabled || LowOnStorage()) return;
+        if (!logEnabled || LowOnStorage()) return null;
         FileClose();
         FormLogPath();
-        if (!InsideLogFolder(logFilePathForProfile)) return;
+        if (!InsideLogFolder(logFilePathForProfile)) return null;
         var sb = new StringBuilder();
         foreach (var line in logs ?? []) sb.Append(line).Append('\n');
         var bytes = Utf8.GetBytes(sb.ToString());
@@ -296,14 +299,18 @@ public class LogManager : Behaviour
             for (var n = 0; ; n++)
             {
                 var candidate = n == 0 ? logFilePathForProfile : logFilePathForProfile + "_" + n.ToString(CultureInfo.InvariantCulture);
-                if (!File.Exists(candidate) && AtomicFile.TryCreate(candidate, bytes)) return;
+                if (!File.Exists(candidate) && AtomicFile.TryCreate(candidate, bytes)) return candidate;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("LogManager: the record file could not be written: " + e.Message);
+            return null;
         }
     }
+
+    /// <summary>The record folder of a profile (ending in "/"), or null for an id that is not a safe name.</summary>
+    public string? GetProfileLogFolder(string profileId) => ProfileFolder(profileId);
 
     public void DeleteFile(string Path)
     {
