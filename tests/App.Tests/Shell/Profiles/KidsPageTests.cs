@@ -12,12 +12,13 @@ public sealed class KidsPageTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await rig.DisposeAsync();
 
-    private static ProfileInfo Kid(string name, int avatar = 1) =>
-        new("", ProfileInfo.filename_parts + avatar, ProfileInfo.Gender.GIRL, name, "2019", DefineUtil.GetCurrUnixTimeMilliseconds(), 0);
+    private static ProfileInfo Kid(string name, int avatar = 1, long later = 0) =>
+        new("", ProfileInfo.filename_parts + avatar, ProfileInfo.Gender.GIRL, name, "2019", DefineUtil.GetCurrUnixTimeMilliseconds() + later, 0);
 
+    /// <summary>Creates the kids in order, each a millisecond after the one before, so "newest first" is one order.</summary>
     private static void Add(params string[] names)
     {
-        foreach (var name in names) KidProfilesRig.Manager.OnCreateProfile(Kid(name), null, null);
+        for (var i = 0; i < names.Length; i++) KidProfilesRig.Manager.OnCreateProfile(Kid(names[i], later: i), null, null);
         KidProfilesRig.Manager.OnUpdateProfile(null, null);
     }
 
