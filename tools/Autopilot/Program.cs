@@ -49,6 +49,7 @@ public static class Program
         NavBarGallery.Register(window.Host);
         Common.ShellGallery.Register(window.Host);
         KidProfilesGallery.Register(window.Host);
+        TourGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;
