@@ -78,7 +78,7 @@ public sealed class SettingsTests : IDisposable
         var menu = EngineObject.FindObjectOfType<SettingManager>()!;
         Assert.False(menu.btnMyAccount!.entity.activeSelf);
         Assert.False(menu.btnUserProfiles!.entity.activeSelf);
-        Assert.Equal(full - 2 * 64, menu.parentBg!.sizeDelta.Y);
+        Assert.Equal(full - 2 * (64 + 8), menu.parentBg!.sizeDelta.Y);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class SettingsTests : IDisposable
         Open(SceneLevel.Settings_OpenSource);
         var list = EngineObject.FindObjectOfType<OpenSourceLicensesManager>()!;
         Assert.Equal([0, 1, 2, 9, 10], Enumerable.Range(0, list.itemList.Length).Where(i => list.itemList[i]!.activeSelf));
-        Assert.Equal(11 * 72 - 8 + 30 - 6 * 64, list.parentBg!.sizeDelta.Y);
+        Assert.Equal(5 * 72 - 8 + 30, list.parentBg!.sizeDelta.Y);
 
         Tap("OpenSourceCanvas/ParentBg/License10");
         driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_OpenSourceInfo"), 30, "licence text");

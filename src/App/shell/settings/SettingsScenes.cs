@@ -86,6 +86,13 @@ public static class SettingsScenes
         return bg.rectTransform;
     }
 
+    /// <summary>Shrinks a list made by <see cref="EntryList"/> by a hidden entry's height and the gap after it.</summary>
+    internal static void GiveBackHeight(RectTransform list, RectTransform hidden)
+    {
+        var gap = list.GetComponent<VerticalLayoutGroup>()?.spacing ?? 0f;
+        list.sizeDelta = list.sizeDelta with { Y = list.sizeDelta.Y - hidden.sizeDelta.Y - gap };
+    }
+
     private static void Menu(Scene scene)
     {
         var (root, _) = Page("SettingsCanvas", "SETTINGS_TITLE");
