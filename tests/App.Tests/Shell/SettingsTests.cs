@@ -107,6 +107,20 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_leaves_a_settings_page_for_the_menu()
+    {
+        Open(SceneLevel.Settings);
+        Tap("SettingsCanvas/ParentBg/Terms");
+        driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
+        driver.Step(3);
+        driver.Key(KeyCode.Escape);
+        driver.RunUntil(() => AppManager._instance!.GetCurrentScene() == SceneLevel.Settings, 30, "back on the menu");
+        driver.Step(3);
+        Assert.Single(AppManager._instance!.sceneList);
+        Assert.False(SceneManager.IsSceneLoaded("Settings_TermsOfService"));
+    }
+
+    [Fact]
     public void The_menu_opens_behind_the_parental_gate()
     {
         Open(SceneLevel.Settings);

@@ -50,6 +50,7 @@ public static class SettingsScenes
             Color.white, bold: true);
         var back = PopupLook.Button(header.transform, "BackButton", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 0), null);
         back.entity.AddComponent<SettingPopup>().settingLevel = SettingLevel.Go_To_Before_Scene;
+        back.entity.AddComponent<BackButtonKeyBinding>().button = back;
         return (root, title);
     }
 
