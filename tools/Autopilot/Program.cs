@@ -53,6 +53,7 @@ public static class Program
         Common.ShellGallery.Register(window.Host);
         KidProfilesGallery.Register(window.Host);
         ProfileSyncGallery.Register(window.Host);
+        TourGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;

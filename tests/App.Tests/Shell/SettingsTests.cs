@@ -55,7 +55,7 @@ public sealed class SettingsTests : IDisposable
         var menu = EngineObject.FindObjectOfType<SettingManager>()!;
         Assert.False(menu.btnMyAccount!.entity.activeSelf);
         Assert.False(menu.btnUserProfiles!.entity.activeSelf);
-        Assert.Equal(full - 2 * 64, menu.parentBg!.sizeDelta.Y);
+        Assert.Equal(full - 2 * (64 + 8), menu.parentBg!.sizeDelta.Y);
     }
 
     [Fact]
@@ -81,6 +81,20 @@ public sealed class SettingsTests : IDisposable
         rig.Platform.Network.Wifi = true;
         Tap("SettingsCanvas/ParentBg/MyAccount");
         rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Account"), 30, "account pages");
+    }
+
+    [Fact]
+    public void The_back_key_leaves_a_settings_page_for_the_menu()
+    {
+        Open(SceneLevel.Settings);
+        Tap("SettingsCanvas/ParentBg/Terms");
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
+        rig.Driver.Step(3);
+        rig.Driver.Key(KeyCode.Escape);
+        rig.Driver.RunUntil(() => AppManager._instance!.GetCurrentScene() == SceneLevel.Settings, 30, "back on the menu");
+        rig.Driver.Step(3);
+        Assert.Single(AppManager._instance!.sceneList);
+        Assert.False(SceneManager.IsSceneLoaded("Settings_TermsOfService"));
     }
 
     [Fact]
@@ -138,7 +152,7 @@ public sealed class SettingsTests : IDisposable
         Open(SceneLevel.Settings_OpenSource);
         var list = EngineObject.FindObjectOfType<OpenSourceLicensesManager>()!;
         Assert.Equal([0, 1, 2, 9, 10], Enumerable.Range(0, list.itemList.Length).Where(i => list.itemList[i]!.activeSelf));
-        Assert.Equal(11 * 72 - 8 + 30 - 6 * 64, list.parentBg!.sizeDelta.Y);
+        Assert.Equal(5 * 72 - 8 + 30, list.parentBg!.sizeDelta.Y);
 
         Tap("OpenSourceCanvas/ParentBg/License10");
         rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_OpenSourceInfo"), 30, "licence text");

@@ -83,7 +83,8 @@ public static class SongScene
 
         displayer.subText = SubtitleLine(overlay.transform);
         var top = Bar(overlay.transform, "AboveTap", TopBarHeight, true);
-        PopupLook.Button(top.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(92, 92), new Vector2(-570, 0), null);
+        var back = PopupLook.Button(top.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(92, 92), new Vector2(-570, 0), null);
+        back.entity.AddComponent<BackButtonKeyBinding>().button = back;
         WhiteText(top.transform, "Title", "", 42, TextAnchor.MiddleCenter, new Vector2(900, 90), Vector2.Zero);
         languages.settingButton = PopupLook.Button(top.transform, "SettingButton", "가A", PopupLook.Bright[2], new Vector2(110, 92), new Vector2(560, 0), null);
         languages.settingButton.interactable = false;

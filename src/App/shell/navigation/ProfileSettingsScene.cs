@@ -26,6 +26,7 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
 
         var left = Corner(root.transform, "Left", new Vector2(0, 1));
         bar.backButton = IconButton(left.transform, "BackButton", NavIcons.Back, PopupLook.Neutral, new Vector2(Margin + ButtonSize / 2 + 8, -Top));
+        bar.backButton.entity.AddComponent<BackButtonKeyBinding>().button = bar.backButton;
 
         // The avatar keeps its place beside the corner button (back here, the scene's own quit button on the main scene).
         var profile = PopupLook.Group(left.transform, "Profile", new Vector2(ProfileWidth, 130),

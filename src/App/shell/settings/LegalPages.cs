@@ -131,7 +131,7 @@ public sealed class OpenSourceLicensesManager : Behaviour
         if (parentBg is null) return;
         for (var i = 0; i < itemList.Length; i++)
             if (!shown.Contains(i) && itemList[i] is { } hidden)
-                parentBg.sizeDelta = parentBg.sizeDelta with { Y = parentBg.sizeDelta.Y - hidden.rectTransform.sizeDelta.Y };
+                SettingsScenes.GiveBackHeight(parentBg, hidden.rectTransform);
     }
 }
 

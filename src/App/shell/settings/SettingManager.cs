@@ -30,8 +30,7 @@ public sealed class SettingManager : Behaviour
     private void Hide(Component? entry)
     {
         if (entry is null) return;
-        if (parentBg is not null)
-            parentBg.sizeDelta = parentBg.sizeDelta with { Y = parentBg.sizeDelta.Y - ((RectTransform)entry.transform).sizeDelta.Y };
+        if (parentBg is not null) SettingsScenes.GiveBackHeight(parentBg, (RectTransform)entry.transform);
         entry.entity.SetActive(false);
     }
 }

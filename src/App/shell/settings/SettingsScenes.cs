@@ -50,6 +50,7 @@ public static class SettingsScenes
             Color.white, bold: true);
         var back = PopupLook.Button(header.transform, "BackButton", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 0), null);
         back.entity.AddComponent<SettingPopup>().settingLevel = SettingLevel.Go_To_Before_Scene;
+        back.entity.AddComponent<BackButtonKeyBinding>().button = back;
         return (root, title);
     }
 
@@ -84,6 +85,13 @@ public static class SettingsScenes
         list.childForceExpandHeight = false;
         list.childControlHeight = false;
         return bg.rectTransform;
+    }
+
+    /// <summary>Shrinks a list made by <see cref="EntryList"/> by a hidden entry's height and the gap after it.</summary>
+    internal static void GiveBackHeight(RectTransform list, RectTransform hidden)
+    {
+        var gap = list.GetComponent<VerticalLayoutGroup>()?.spacing ?? 0f;
+        list.sizeDelta = list.sizeDelta with { Y = list.sizeDelta.Y - hidden.sizeDelta.Y - gap };
     }
 
     private static void Menu(Scene scene)

@@ -57,6 +57,7 @@ internal sealed class SongRig : IDisposable
     public void Step(int frames = 1) => app.Driver.Step(frames);
     public void Until(Func<bool> condition, float seconds, string what) => app.Until(condition, seconds, what);
     public void Tap(string path) => app.Driver.Tap(path);
+    public void Key(KeyCode key) => app.Driver.Key(key);
     public void DragBetween(System.Numerics.Vector2 from, System.Numerics.Vector2 to) => app.Driver.DragBetween(from, to);
 
     /// <summary>Launches song <paramref name="exerciseId"/> from the lesson page and steps until it plays.</summary>

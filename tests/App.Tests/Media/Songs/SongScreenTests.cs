@@ -86,6 +86,17 @@ public sealed class SongScreenTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal(7L, VideoDataStorage.videoPlayData.exitPlayingSec);
     }
 
+    [Fact]
+    public void The_back_key_leaves_the_song_like_its_back_button()
+    {
+        using var rig = new SongRig(pack);
+        rig.LaunchSong(2);
+        rig.PlayUntil(2);
+        rig.Key(KeyCode.Escape);
+        rig.Until(() => rig.OnLessonPage, 2, "lesson page");
+        Assert.Single(rig.Results);
+    }
+
     private static AppManager Root => AppManager._instance!;
 
     [Fact]

@@ -98,6 +98,20 @@ public sealed class NavigationBarTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_leaves_the_lesson_page_and_does_nothing_on_the_main_scene()
+    {
+        rig.Open(SceneLevel.LessonsScene);
+        rig.Open(SceneLevel.LearningScene);
+        rig.Driver.Key(KeyCode.Escape);
+        rig.WaitForBar(SceneLevel.LessonsScene);
+        Assert.Equal(SceneLevel.LessonsScene, rig.Root.GetCurrentScene());
+        rig.Driver.Key(KeyCode.Escape);
+        rig.Driver.Step(5);
+        Assert.Equal(SceneLevel.LessonsScene, rig.Root.GetCurrentScene());
+        Assert.True(SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()));
+    }
+
+    [Fact]
     public void The_settings_button_on_the_main_scene_opens_the_settings_behind_the_gate()
     {
         rig.Open(SceneLevel.LearningScene);
