@@ -48,12 +48,13 @@ public sealed class FlashCardsGallery : SceneDefinition
         if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
     }
 
-    /// <summary>The content/ folder of the checkout the autopilot runs in.</summary>
+    /// <summary>The content/ folder of the checkout the autopilot runs in (or was built in, when run from elsewhere).</summary>
     private static string SampleContent()
     {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content/ folder above the working folder");
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no content/ folder above the working folder or the autopilot's own folder");
     }
 
     /// <summary>The packed bundles opened with the engine's loader, each once.</summary>
