@@ -33,7 +33,8 @@ public static class CardMemoryScene
         game.handObject = Hand(root.transform);
         game.finishedEffect = Confetti(root.transform);
 
-        PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 310), game.OnClickBackButton);
+        PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 310), game.OnClickBackButton)
+            .entity.AddComponent<BackButtonKeyBinding>();
     }
 
     /// <summary>A few pale circles on the backdrop, so the sky is not flat.</summary>

@@ -93,6 +93,7 @@ public static class ColoringScene
         game.coloringTutorial = Tutorial(root.transform, game.BoardPos);
 
         var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), null);
+        back.entity.AddComponent<BackButtonKeyBinding>();
         back.entity.AddComponent<ExerciseBackButton>().frame = game;
 
         game.direction3D = Finale(root.transform);

@@ -88,6 +88,7 @@ public static class ConstructionScene
         Hand(root.transform);
 
         var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(84, 84), new Vector2(-586, 312), null);
+        back.entity.AddComponent<BackButtonKeyBinding>();
         back.entity.AddComponent<ExerciseBackButton>().frame = game;
     }
 

@@ -58,6 +58,7 @@ public static class FlashCardsScene
         game.character = Mascot(root.transform);
 
         var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), null);
+        back.entity.AddComponent<BackButtonKeyBinding>();
         back.entity.AddComponent<FlashCardBackButton>();
     }
 

@@ -50,6 +50,7 @@ public static class ImagePlayScene
         game.ui = ui;
 
         var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(84, 84), new Vector2(-586, 312), null);
+        back.entity.AddComponent<BackButtonKeyBinding>();
         back.entity.AddComponent<ExerciseBackButton>().frame = game;
     }
 

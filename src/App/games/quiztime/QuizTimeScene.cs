@@ -62,7 +62,8 @@ public static class QuizTimeScene
         var counter = PopupLook.Panel(root.transform, "Counter", new Vector2(180, 84));
         counter.anchoredPosition = new Vector2(530, 298);
         game.QuizCountText = PopupLook.Label(counter, "Text", "", 46, TextAnchor.MiddleCenter);
-        PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), game.OnClickBackButton);
+        PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), game.OnClickBackButton)
+            .entity.AddComponent<BackButtonKeyBinding>();
 
         game.dragHandTransform = Hand(root.transform);
         game.tutorialPoint = [new(170, 71, 0), new(-170, 71, 0), new(-170, -71, 0), new(170, -71, 0)];

@@ -70,6 +70,7 @@ public static class ShadowMatchScene
         finish.entity.SetActive(false);
 
         var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), null);
+        back.entity.AddComponent<BackButtonKeyBinding>();
         back.entity.AddComponent<ShadowMatchBackButton>();
 
         var game = root.AddComponent<ShadowMatchGameManager>();

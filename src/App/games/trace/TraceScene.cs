@@ -61,6 +61,7 @@ public static class TraceScene
             Burst(root.transform, "Effect1", 120f, 36, Candy)];
 
         var back = PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), null);
+        back.entity.AddComponent<BackButtonKeyBinding>();
         back.entity.AddComponent<TraceBackButton>();
     }
 

@@ -50,6 +50,8 @@ public static class SequenceTemplate
         overlay.speechBubbleText = PopupLook.Label(bubble, "Text", "", 44, TextAnchor.MiddleCenter, inset: 36f);
 
         overlay.backButton = RoundButton(root.transform, "DoneButton", PopupLook.Yes, Tick(), new Vector2(110, -190), overlay.OnEndGameButton);
+        // The overlay is switched on for the outro, so its done button is then the back key's topmost button.
+        overlay.backButton.AddComponent<BackButtonKeyBinding>();
         overlay.restartButton = RoundButton(root.transform, "RestartButton", PopupLook.Bright[0], CircularArrow(), new Vector2(390, -190), overlay.OnRestartGameButton);
         return root;
     }

@@ -111,6 +111,31 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
     }
 
     [Fact]
+    public void The_back_key_leaves_mid_game_by_back_and_in_the_outro_by_done()
+    {
+        using (var rig = new FlashCardsRig(pack))
+        {
+            rig.LaunchAndWaitForCards();
+            rig.Driver.Key(KeyCode.Escape);
+            rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+            Assert.Contains("unit_close {\"closeButton\":\"back\"}", rig.Records.Lines);
+            Assert.Empty(rig.Store.Cleared);
+        }
+        using (var rig = new FlashCardsRig(pack))
+        {
+            rig.LaunchAndWaitForCards();
+            rig.PlayRound();
+            rig.Game.OnClickFinishButton();
+            rig.Until(() => rig.Overlay!.ableButton, 20, "outro buttons");
+            rig.Driver.Key(KeyCode.Escape);
+            rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+            rig.Driver.Step(5);
+            Assert.Contains("unit_close {\"closeButton\":\"done\"}", rig.Records.Lines);
+            Assert.Contains(FlashCardsRig.ContentId, rig.Store.Cleared);
+        }
+    }
+
+    [Fact]
     public void Leaving_by_the_back_button_mid_game_records_the_close_once_and_a_zero_result()
     {
         using var rig = new FlashCardsRig(pack);
