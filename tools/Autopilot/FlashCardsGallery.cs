@@ -56,26 +56,4 @@ public sealed class FlashCardsGallery : SceneDefinition
                 if (Directory.Exists(Path.Combine(dir.FullName, "content", "catalogue"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("no content/ folder above the working folder or the autopilot's own folder");
     }
-
-    /// <summary>The packed bundles opened with the engine's loader, each once.</summary>
-    private sealed class PackBundles(string folder) : IBundleSource
-    {
-        private readonly Dictionary<string, IResourceSource?> open = new();
-
-        public bool UseAssetbundle => true;
-
-        public IResourceSource? GetAssetBundle(string bundleName)
-        {
-            if (open.TryGetValue(bundleName, out var found)) return found;
-            var file = Path.Combine(folder, bundleName);
-            found = File.Exists(file) && AssetBundle.LoadFromFile(file) is { } bundle ? new Loaded(bundle) : null;
-            return open[bundleName] = found;
-        }
-
-        private sealed class Loaded(AssetBundle bundle) : IResourceSource
-        {
-            public object? Load(string name, Type type) => bundle.LoadAsset(name, type);
-            public IReadOnlyList<object> LoadAll(string name, Type type) => bundle.LoadAllAssets(type);
-        }
-    }
 }

@@ -8,22 +8,6 @@ using Quorvane;
 
 namespace Dirod2.Tests.Games;
 
-/// <summary>The built sample pack's bundles opened with the engine's loader.</summary>
-internal sealed class PackBundles(string folder) : IBundleSource
-{
-    private readonly Dictionary<string, IResourceSource?> open = new();
-
-    public bool UseAssetbundle => true;
-
-    public IResourceSource? GetAssetBundle(string bundleName)
-    {
-        if (open.TryGetValue(bundleName, out var source)) return source;
-        var file = Path.Combine(folder, bundleName);
-        source = File.Exists(file) && AssetBundle.LoadFromFile(file) is { } bundle ? new BundleResourceSource(bundle) : null;
-        return open[bundleName] = source;
-    }
-}
-
 /// <summary>
 /// A headless app on the sample pack for a game: the root manager, a lesson-page stand-in, the real game
 /// scenes, the sample catalogue and sounds, a recording learning-data builder and a fake progress store.

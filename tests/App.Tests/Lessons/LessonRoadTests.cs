@@ -1,3 +1,4 @@
+using Dirod2.ContentBuilder;
 using System.Numerics;
 using Common;
 using Dirod2.Content.Catalogue;

@@ -555,7 +555,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
 }
 
 /// <summary>A loaded bundle as the resource facade reads it.</summary>
-internal sealed class BundleResourceSource(AssetBundle bundle) : IResourceSource
+public sealed class BundleResourceSource(AssetBundle bundle) : IResourceSource
 {
     public object? Load(string name, Type type) => bundle.LoadAsset(name, type);
 

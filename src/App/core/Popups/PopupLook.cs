@@ -103,6 +103,22 @@ public static class PopupLook
         return root;
     }
 
+    /// <summary>A burst of <paramref name="count"/> particles on <paramref name="e"/>; callers add gravity, spin or fading.</summary>
+    public static ParticleSystem Burst(Entity e, Sprite sprite, int count, float duration, float spread, Vector2 speed, Vector2 size, Color color,
+        bool playOnAwake = true)
+    {
+        var fx = e.AddComponent<ParticleSystem>();
+        fx.sprite = sprite;
+        fx.playOnAwake = playOnAwake;
+        fx.burstCount = count;
+        fx.duration = duration;
+        fx.spreadAngle = spread;
+        fx.startSpeed = speed;
+        fx.startSize = size;
+        fx.startColor = color;
+        return fx;
+    }
+
     /// <summary>A rounded panel of <paramref name="size"/> centred in its parent, with a coloured rim.</summary>
     public static RectTransform Panel(Transform parent, string name, Vector2 size, Color? rim = null)
     {

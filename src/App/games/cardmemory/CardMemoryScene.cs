@@ -128,15 +128,7 @@ public static class CardMemoryScene
     private static Entity Burst(Transform parent, string name, int count, float duration, Vector2 speed, Vector2 size, Color color)
     {
         var e = Entity.CreateUI(name, parent);
-        var particles = e.AddComponent<ParticleSystem>();
-        particles.sprite = RoundSprite;
-        particles.playOnAwake = true;
-        particles.burstCount = count;
-        particles.duration = duration;
-        particles.spreadAngle = 360f;
-        particles.startSpeed = speed;
-        particles.startSize = size;
-        particles.startColor = color;
+        PopupLook.Burst(e, RoundSprite, count, duration, 360f, speed, size, color);
         e.SetActive(false);
         return e;
     }

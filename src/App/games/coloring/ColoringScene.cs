@@ -72,15 +72,7 @@ public static class ColoringScene
 
         var burst = Entity.CreateUI("Burst", root.transform);
         burst.transform.localPosition = game.BoardPos;
-        var fx = burst.AddComponent<ParticleSystem>();
-        fx.sprite = Circle;
-        fx.playOnAwake = false;
-        fx.burstCount = 48;
-        fx.duration = 1f;
-        fx.spreadAngle = 360f;
-        fx.startSpeed = new Vector2(200f, 480f);
-        fx.startSize = new Vector2(12f, 24f);
-        fx.startColor = new Color(1f, 0.8f, 0.25f);
+        var fx = PopupLook.Burst(burst, Circle, 48, 1f, 360f, new Vector2(200f, 480f), new Vector2(12f, 24f), new Color(1f, 0.8f, 0.25f), playOnAwake: false);
         burst.SetActive(false);
         game.burst = fx;
 

@@ -80,15 +80,8 @@ public class ConstructionEffect : Behaviour
         var effect = e.AddComponent<ConstructionEffect>();
         foreach (var color in colors)
         {
-            var fx = Entity.CreateUI(e.name + "Particles", layer).AddComponent<ParticleSystem>();
-            fx.sprite = PopupLook.RoundedSprite;
-            fx.playOnAwake = false;
-            fx.burstCount = Math.Max(1, count / colors.Length);
-            fx.duration = 0.9f;
-            fx.spreadAngle = 360f;
-            fx.startSpeed = new Vector2(speed * 0.4f, speed);
-            fx.startSize = new Vector2(size * 0.6f, size * 1.4f);
-            fx.startColor = color;
+            var fx = PopupLook.Burst(Entity.CreateUI(e.name + "Particles", layer), PopupLook.RoundedSprite, Math.Max(1, count / colors.Length), 0.9f, 360f,
+                new Vector2(speed * 0.4f, speed), new Vector2(size * 0.6f, size * 1.4f), color, playOnAwake: false);
             fx.raycastTarget = false;
             effect.particles.Add(fx);
         }

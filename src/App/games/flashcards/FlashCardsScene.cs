@@ -27,15 +27,8 @@ public static class FlashCardsScene
         var hatFront = HatPart(PopupLook.Group(root.transform, "HatFrontHolder", new Vector2(420, 200), new Vector2(0, -330)).transform,
             "HatFront", new Vector2(440, 70), new Color(0.28f, 0.18f, 0.45f));
         var sparkle = Entity.CreateUI("HatEffect", hatHolder.transform);
-        var particles = sparkle.AddComponent<ParticleSystem>();
-        particles.sprite = PopupLook.RoundedSprite;
-        particles.playOnAwake = false;
-        particles.burstCount = 40;
-        particles.duration = 1f;
-        particles.spreadAngle = 70f;
-        particles.startSpeed = new Vector2(200f, 450f);
-        particles.startSize = new Vector2(10f, 18f);
-        particles.startColor = new Color(1f, 0.85f, 0.3f);
+        var particles = PopupLook.Burst(sparkle, PopupLook.RoundedSprite, 40, 1f, 70f, new Vector2(200f, 450f), new Vector2(10f, 18f),
+            new Color(1f, 0.85f, 0.3f), playOnAwake: false);
         game.HatParent = [hatBack, hatFront];
         game.HatEffect = [particles];
         game.cardParent = row.transform;
@@ -97,15 +90,7 @@ public static class FlashCardsScene
         card.text[1]!.entity.SetActive(false);
 
         var burst = Entity.CreateUI("FX", e.transform);
-        var fx = burst.AddComponent<ParticleSystem>();
-        fx.sprite = PopupLook.RoundedSprite;
-        fx.playOnAwake = true;
-        fx.burstCount = 24;
-        fx.duration = 0.8f;
-        fx.spreadAngle = 360f;
-        fx.startSpeed = new Vector2(120f, 260f);
-        fx.startSize = new Vector2(8f, 14f);
-        fx.startColor = new Color(1f, 0.8f, 0.2f);
+        PopupLook.Burst(burst, PopupLook.RoundedSprite, 24, 0.8f, 360f, new Vector2(120f, 260f), new Vector2(8f, 14f), new Color(1f, 0.8f, 0.2f));
         burst.SetActive(false);
         card.particleEff = burst;
 

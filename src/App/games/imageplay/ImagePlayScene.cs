@@ -105,16 +105,8 @@ public static class ImagePlayScene
     private static Entity Effect(Transform parent)
     {
         var e = Entity.CreateUI("ClearFX", parent);
-        var fx = e.AddComponent<ParticleSystem>();
-        fx.sprite = PopupLook.RoundedSprite;
-        fx.playOnAwake = true;
-        fx.burstCount = 36;
-        fx.duration = 0.9f;
-        fx.spreadAngle = 360f;
-        fx.startSpeed = new Vector2(160f, 380f);
-        fx.startSize = new Vector2(12f, 24f);
-        fx.startColor = new Color(1f, 0.82f, 0.2f);
-        fx.raycastTarget = false;
+        PopupLook.Burst(e, PopupLook.RoundedSprite, 36, 0.9f, 360f, new Vector2(160f, 380f), new Vector2(12f, 24f), new Color(1f, 0.82f, 0.2f))
+            .raycastTarget = false;
         e.SetActive(false);
         return e;
     }

@@ -178,17 +178,9 @@ public static class QuizTimeScene
     private static ParticleSystem Sparkles(Transform parent, string name, bool loop, int count, Vector2 speed, Vector2 size, Color colour)
     {
         var e = Entity.CreateUI(name, parent);
-        var p = e.AddComponent<ParticleSystem>();
-        p.sprite = QuizTimeLook.Star;
-        p.playOnAwake = true;
+        var p = PopupLook.Burst(e, QuizTimeLook.Star, count, loop ? 1.2f : 1f, 360f, speed, size, colour);
         p.loop = loop;
-        p.burstCount = count;
-        p.duration = loop ? 1.2f : 1f;
-        p.spreadAngle = 360f;
-        p.startSpeed = speed;
-        p.startSize = size;
         p.startSpin = new Vector2(-180, 180);
-        p.startColor = colour;
         p.colorOverLifetime = Gradient.FadeOut(Color.white);
         e.SetActive(false);
         return p;

@@ -31,15 +31,9 @@ public static class ShadowMatchScene
     public static void Build(Scene scene)
     {
         // The pictures find their canvas by this name.
-        var root = Entity.CreateUI("UI");
-        root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        // The whole screen takes touches, so a drop anywhere on it counts as over the user interface.
-        var backdrop = Entity.CreateUI("Backdrop", root.transform);
-        backdrop.rectTransform.Stretch();
-        backdrop.AddComponent<Image>().color = SkyBlue;
+        // The whole screen takes touches (its backdrop), so a drop anywhere on it counts as over the user interface.
+        var root = PopupLook.Canvas("UI", "Backdrop", SkyBlue);
+        var backdrop = root.transform.GetChild(0).entity;
         Sky(backdrop.transform);
 
         var view = PopupLook.Group(root.transform, "View", Vector2.Zero, new Vector2(0, 200));
@@ -144,16 +138,7 @@ public static class ShadowMatchScene
     private static Entity Sparkle(Transform parent)
     {
         var e = Entity.CreateUI("Particle", parent);
-        var fx = e.AddComponent<ParticleSystem>();
-        fx.sprite = Disc;
-        fx.playOnAwake = true;
-        fx.burstCount = 30;
-        fx.duration = 0.9f;
-        fx.spreadAngle = 360f;
-        fx.startSpeed = new Vector2(160f, 340f);
-        fx.startSize = new Vector2(10f, 20f);
-        fx.gravity = 300f;
-        fx.startColor = new Color(1f, 0.82f, 0.25f);
+        PopupLook.Burst(e, Disc, 30, 0.9f, 360f, new Vector2(160f, 340f), new Vector2(10f, 20f), new Color(1f, 0.82f, 0.25f)).gravity = 300f;
         e.SetActive(false);
         return e;
     }

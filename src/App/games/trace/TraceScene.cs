@@ -125,15 +125,7 @@ public static class TraceScene
         foreach (var color in colors)
         {
             var part = Entity.CreateUI("Particles", e.transform);
-            var p = part.AddComponent<ParticleSystem>();
-            p.sprite = Disc;
-            p.playOnAwake = false;
-            p.burstCount = count / colors.Length;
-            p.duration = 1.2f;
-            p.spreadAngle = spread;
-            p.startSpeed = new Vector2(250f, 650f);
-            p.startSize = new Vector2(14f, 28f);
-            p.startColor = color;
+            var p = PopupLook.Burst(part, Disc, count / colors.Length, 1.2f, spread, new Vector2(250f, 650f), new Vector2(14f, 28f), color, playOnAwake: false);
             p.colorOverLifetime = Gradient.FadeOut(Color.white);
         }
         e.SetActive(false);

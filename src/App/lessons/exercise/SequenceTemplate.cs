@@ -91,17 +91,10 @@ public static class SequenceTemplate
     private static void Confetti(Transform parent, Color colour)
     {
         var e = Entity.CreateUI("Confetti", parent);
-        var confetti = e.AddComponent<ParticleSystem>();
-        confetti.sprite = PopupLook.RoundedSprite;
-        confetti.burstCount = 30;
-        confetti.duration = 2.5f;
-        confetti.spreadAngle = 140f;
-        confetti.startSpeed = new Vector2(250f, 650f);
-        confetti.startSize = new Vector2(14f, 26f);
+        var confetti = PopupLook.Burst(e, PopupLook.RoundedSprite, 30, 2.5f, 140f, new Vector2(250f, 650f), new Vector2(14f, 26f), colour);
         confetti.startLifetime = new Vector2(1.6f, 2.6f);
         confetti.startSpin = new Vector2(-360f, 360f);
         confetti.gravity = 420f;
-        confetti.startColor = colour;
     }
 
     // ---- the pictures, drawn once ----

@@ -30,14 +30,7 @@ public static class BookScene
         var rendererA = PageCanvas("PageRendererCurrent");
         var rendererB = PageCanvas("PageRendererTransition");
 
-        var root = Entity.CreateUI("BookCanvas");
-        root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        var cloth = Entity.CreateUI("Background", root.transform);
-        cloth.rectTransform.Stretch();
-        cloth.AddComponent<Image>().color = new Color(0.36f, 0.55f, 0.78f);
+        var root = PopupLook.Canvas("BookCanvas", "Background", new Color(0.36f, 0.55f, 0.78f));
         // The cover peeks out around the pages.
         var cover = Entity.CreateUI("Cover", root.transform);
         cover.rectTransform.sizeDelta = BookSize + new Vector2(36, 36);
