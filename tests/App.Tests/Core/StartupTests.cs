@@ -62,7 +62,7 @@ internal sealed class StartupRig : IDisposable
             Identification = shipped.Identification,
         });
         CommonGlobalStateData.settings = pack.Settings(edition);
-        AppScenes.Register(Ctx.Host);
+        Dirod2.Desktop.Program.Compose(Ctx.Host, null);
         EngineLog.logMessageReceived += (m, _, t) => { Log.Add(t + ": " + m); };
     }
 
