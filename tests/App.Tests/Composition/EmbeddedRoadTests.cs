@@ -20,6 +20,7 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
     private readonly List<string> log = new();
     private MockServer mock = null!;
     private FrameDriver driver = null!;
+    private FakePlatform platform = null!;
 
     public async Task InitializeAsync()
     {
@@ -65,7 +66,7 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
             ["edition"] = edition.ToString(),
             ["bundleUri"] = "file://" + pack.Bundles,
         }));
-        PlatformServices.RegisterFakes(ctx.Host, ctx.Folder("pictures"));
+        platform = PlatformServices.RegisterFakes(ctx.Host, ctx.Folder("pictures"));
         Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(pack.Root, "Resources"));
         Desktop.Program.Compose(ctx.Host, SettingsOverride.Read(file));
         ctx.Host.LoadScene(0, LoadSceneMode.Single);
@@ -96,5 +97,15 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         // The game's result record (5403) and its per-action records (5501) arrive at the service.
         RunUntil(() => mock.Store.Records().Select(r => JsonDocument.Parse(r).RootElement.GetProperty("msgType").GetInt32()).ToHashSet().IsSupersetOf([5403, 5501]), "the learning records");
         Assert.DoesNotContain(log, l => l.StartsWith("Error") || l.StartsWith("Exception"));
+    }
+
+    [Fact]
+    public void A_low_battery_shows_its_box_over_the_running_app()
+    {
+        StartApp(AccountType.Brevant);
+        RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), "the intro");
+        platform.Battery.Level = 0.08f;
+        RunUntil(() => MessageBoxPopup.IsShowing, "the battery box", 120);
+        Assert.Equal("POPUP_REMAINING_BATTERY10".ToLocalizedText(), MessageBoxPopup.message);
     }
 }
