@@ -108,4 +108,17 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         RunUntil(() => MessageBoxPopup.IsShowing, "the battery box", 120);
         Assert.Equal("POPUP_REMAINING_BATTERY10".ToLocalizedText(), MessageBoxPopup.message);
     }
+
+    [Fact]
+    public void The_edition_without_a_kid_profile_manager_says_so_at_start_and_closes_on_ok()
+    {
+        StartApp(AccountType.Ombrel);
+        RunUntil(() => MessageBoxPopup.IsShowing, "the edition's box");
+        Assert.Equal(CommonIntroManager.EditionWithoutProfiles.ToLocalizedText(), MessageBoxPopup.message);
+        Assert.Contains("kid-profile manager", MessageBoxPopup.message);
+        Assert.Equal(2, IntroManager._instance!.ChainStep);
+        MessageBoxPopup.ClickYesButton();
+        driver.Step(3);
+        Assert.Equal(1, platform.Lifetime.QuitCount);
+    }
 }
