@@ -50,20 +50,11 @@ public sealed partial class AccountManager
     /// <summary>Run after an account change with the go-back action (or with none); set by the intro for the whole run.</summary>
     public static Action<Action?>? OnAccountChanged { get; set; }
 
-    /// <summary>
-    /// Whether this is the first start of the process, when the token account gets a new session id.
-    /// The intro puts its own test here; by default it holds until the first session id was made.
-    /// </summary>
-    public static Func<bool> IsInitialExecution { get; set; } = () => !sessionIdMade;
-
-    private static bool sessionIdMade;
+    /// <summary>Whether this is the first start of the process (the intro's own flag), when the token account gets a new session id.</summary>
+    public static Func<bool> IsInitialExecution { get; } = static () => CommonIntroManager.IsInitialExecution;
 
     /// <summary>A new random session id: a lower-case hyphenated version-4 UUID of 36 characters.</summary>
-    internal static string NewSessionId()
-    {
-        sessionIdMade = true;
-        return Guid.NewGuid().ToString("D");
-    }
+    internal static string NewSessionId() => Guid.NewGuid().ToString("D");
 
     public static bool IsNullOrEmpty() => Info is not { } i || i.IsNullOrEmpty();
 
@@ -262,8 +253,6 @@ public sealed partial class AccountManager
     {
         instance = null;
         OnAccountChanged = null;
-        IsInitialExecution = () => !sessionIdMade;
-        sessionIdMade = false;
     }
 }
 

@@ -14,6 +14,8 @@ public abstract class CommonIntroManager : Behaviour
 {
     public static readonly string[] NoPreload = [];
 
+    public const string EditionWithoutProfiles = "EDITION_NO_PROFILE_MANAGER";
+
     /// <summary>True until tap-to-start was pressed in this process.</summary>
     public static bool initial_execution = true;
 
@@ -113,6 +115,13 @@ public abstract class CommonIntroManager : Behaviour
         ChainStep = 1;
         while (!CommonGlobalStateData.block_IntroBeforeRegionSelection) yield return null;
         ChainStep = 2;
+        // An edition without a kid-profile manager would wait here for ever: say so and let the user close the app.
+        if (ProfileManager.Instance is null && !ProfileManager.HasManager(CommonGlobalStateData.assetbundleSettings))
+        {
+            Debug.LogError(string.Format("The edition {0} has no kid-profile manager; the start-up stops.", CommonGlobalStateData.assetbundleSettings!.accountType));
+            MessageBoxPopup.ShowMessageBox(EditionWithoutProfiles.ToLocalizedText(), Root.QuitApplication);
+            yield break;
+        }
         while (ProfileManager.Instance is null) yield return null;
         ChainStep = 3;
         while (!AssetBundleManagerInitializer.IsInitialized)
