@@ -96,13 +96,7 @@ public partial class QuizTimeManager : ExerciseFrame
             Debug.LogErrorFormat("not found MasterInfoGeniusCounting id : {0}", exerciseID);
             return null;
         }
-        // A downloaded row that cannot make a question ends the exercise, logged, instead of breaking it.
-        if (RowProblem(info) is { } problem)
-        {
-            Debug.LogErrorFormat("quiz time row {0} cannot be played: {1}", exerciseID, problem);
-            return null;
-        }
-        return info;
+        return Playable(info, "rhyme_quiztime", exerciseID, RowProblem);
     }
 
     /// <summary>

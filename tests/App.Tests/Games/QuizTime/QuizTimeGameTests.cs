@@ -250,7 +250,7 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         });
         rig.Launch();
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
-        Assert.Contains(rig.Errors, e => e.StartsWith("quiz time row 1 cannot be played"));
+        Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_quiztime 1 cannot be played"));
         Assert.Null(SequenceManager.instance);
     }
 
