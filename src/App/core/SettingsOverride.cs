@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dirod2;
@@ -13,6 +14,8 @@ namespace Common;
 public sealed class SettingsOverride
 {
     public const string FileName = "settings.json";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Names another file instead of the one in the user's config folder.</summary>
     public const string PathVariable = "DIROD2_SETTINGS";
@@ -40,23 +43,33 @@ public sealed class SettingsOverride
     public static SettingsOverride? Read(string file)
     {
         if (!File.Exists(file)) return null;
-        JsonObject root;
+        var bytes = File.ReadAllBytes(file);
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(file)) as JsonObject
-                   ?? throw new InvalidDataException($"{file}: the settings must be one JSON object.");
+            StrictUtf8.GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"{file}: not valid UTF-8 text ({e.Message}).", e);
+        }
+        try
+        {
+            var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                       ?? throw new InvalidDataException("the settings must be one JSON object.");
+            return From(root);
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"{file}: not valid JSON ({e.Message}).", e);
         }
-        try
-        {
-            return From(root);
-        }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate fails only when its text is read.
+            throw new InvalidDataException($"{file}: a text in it is not valid Unicode ({e.Message}).", e);
         }
     }
 

@@ -88,11 +88,24 @@ public sealed class SettingsOverrideTests : IDisposable
     [InlineData("""{ "versionUri": "file:///etc/passwd" }""", "\"versionUri\" must be an absolute")]
     [InlineData("""{ "bundleUri": "" }""", "\"bundleUri\" must be a text")]
     [InlineData("""{ "manifestName": "../bundles" }""", "manifest name")]
+    [InlineData("""{ "useWebServer": true, "useWebServer": false }""", "Duplicate property 'useWebServer'")]
+    [InlineData("""{ "edition": "\ud800" }""", "not valid Unicode")]
+    [InlineData("""{ "\udc00": 1 }""", "not valid Unicode")]
+    [InlineData("""{ "edition": "Quorvane\u00ff" }""", "\"edition\" must be one of")]
     public void A_bad_file_is_refused_with_what_is_wrong(string json, string message)
     {
         var path = File(json);
         var e = Assert.Throws<InvalidDataException>(() => SettingsOverride.Read(path));
         Assert.Contains(message, e.Message);
         Assert.StartsWith(path, e.Message);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_refused_as_a_bad_file()
+    {
+        var path = File("");
+        System.IO.File.WriteAllBytes(path, [.. "{ \"edition\": \""u8, 0xC3, 0x28, .. "\" }"u8]);
+        var e = Assert.Throws<InvalidDataException>(() => SettingsOverride.Read(path));
+        Assert.Contains("not valid UTF-8", e.Message);
     }
 }
