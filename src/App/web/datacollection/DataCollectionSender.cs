@@ -26,13 +26,13 @@ public sealed class DataCollectionSender : Behaviour
     public const float CallbackGraceSeconds = 5f;
     /// <summary>The member that carries a record's id in its JSON text; services that do not know it ignore it.</summary>
     public const string RecordIdMember = "recordId";
-    /// <summary>The journal is folded into the queue file once it holds this many changes and more than the queue has entries.</summary>
-    public const int CompactAfterChanges = 4096;
 
     public static DataCollectionSender? instance;
 
     public string path = "";
     public DataCollectionSenderData dataCollectionSenderData = new();
+    /// <summary>The journal is folded into the queue file once it holds this many changes and more than the queue has entries.</summary>
+    public int compactAfterChanges = 4096;
 
     private bool loaded;
     private bool dirty;
@@ -303,7 +303,7 @@ public sealed class DataCollectionSender : Behaviour
     /// <summary>Appends this frame's changes to the journal, or folds the journal into the queue file when it has grown long.</summary>
     private bool Commit()
     {
-        if (store is not { IsOpen: true } || compactDue || store.JournalLines > Math.Max(CompactAfterChanges, dataCollectionSenderData.Count)) return Save();
+        if (store is not { IsOpen: true } || compactDue || store.JournalLines > Math.Max(compactAfterChanges, dataCollectionSenderData.Count)) return Save();
         try
         {
             store.Commit();
