@@ -56,7 +56,13 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         }
         Assert.Equal([true, true, false, false], book.navigationButtons.Select(b => b!.interactable));
 
-        // The end page's button, reached through the page's picture, goes back to the lesson page.
+        // The end page's button, reached through the page's picture, goes back to the lesson page; not while it is off.
+        var end = Book.Pages[^1].GetComponentInChildren<Button>()!;
+        end.interactable = false;
+        rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
+        rig.Driver.Step(30);
+        Assert.NotNull(EngineObject.FindObjectOfType<Book>());
+        end.interactable = true;
         rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()) && EngineObject.FindObjectOfType<LearningManager>() is not null, 10, "lesson page");
         rig.Driver.Step(2);
