@@ -291,6 +291,43 @@ public sealed class IntroRoadTests(SampleContentPack pack) : IClassFixture<Sampl
         Assert.Null(player.GetTargetAudioSource(0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bundles_not_yet_stored_are_announced_first_and_downloaded_on_yes_while_no_quits(bool accept)
+    {
+        using var rig = Rig(AccountType.Brevant, useWebServer: false);
+        // The preload's bundles as a remote store would have them: not yet on the device.
+        var bundles = new LoginAndLoadingTests.ScriptedBundles { Progress = 0.5f };
+        bundles.Fresh.UnionWith(["Sounds", "ExerciseIcon", "Lesson"]);
+        rig.Ctx.Host.SetService<IBundleDownloads>(bundles);
+        Start(rig);
+        rig.RunUntil(() => StartupRig.IsSizeQuestion, "the size question");
+        Assert.False(bundles.Running);
+        if (!accept)
+        {
+            MessageBoxPopup.ClickNoButton();
+            rig.Driver.Step(10);
+            Assert.Equal(1, rig.Platform.Lifetime.QuitCount);
+            Assert.False(bundles.Running);
+            Assert.False(IntroManager._instance!.taptoStart!.activeSelf);
+            return;
+        }
+        MessageBoxPopup.ClickYesButton();
+        var intro = IntroManager._instance!;
+        rig.RunUntil(() => bundles.Running, "the download");
+        rig.Driver.Step(2);
+        Assert.Equal(["Sounds", "ExerciseIcon", "Lesson"], bundles.DownloadBundleList);
+        Assert.Equal("Downloading...", intro.loadingText!.text);
+        // The first of three bundles half done.
+        Assert.Equal(0.5f / 3, intro.LoadingBar!.fillAmount, 3);
+        bundles.Finish();
+        rig.ReachTapToStart();
+        Assert.Equal("Loading...", intro.loadingText.text);
+        Assert.Equal(1f, intro.LoadingBar.fillAmount);
+        Assert.Equal(0, rig.Platform.Lifetime.QuitCount);
+    }
+
     [Fact]
     public void Without_a_clip_the_intro_hands_over_in_its_first_frame_and_preloads_nothing()
     {
