@@ -679,9 +679,9 @@ def make_intro():
     with open(listing, "w") as f:
         for i in range(4):
             frame = Image.new("RGBA", (640, 360), rgb("#8CCBFF"))
-            label(frame, "Dirod2", 110, 84, fill=(26, 64, 140, 255))
+            label(frame, "Dirod2", 90, 80, fill=(26, 64, 140, 255))
             for j, face in enumerate(faces[:i]):
-                centred(frame, emoji(face, 110), 180 + 140 * j, 250)
+                centred(frame, emoji(face, 96), 180 + 140 * j, 190)
             fp = os.path.join(work, "frame%d.png" % i)
             frame.convert("RGB").save(fp)
             f.write("file '%s'\nduration 0.750\n" % fp)
