@@ -145,11 +145,17 @@ public sealed partial class AccountManager
 
     // ---- account change and return ----
 
-    /// <summary>An action that goes back to the previous full scene, only when <paramref name="errCode"/> is NONE.</summary>
+    /// <summary>
+    /// An action that goes back to the previous full scene, only when <paramref name="errCode"/> is NONE; a parent
+    /// signed in without a kid profile is taken to the kid-profile page instead.
+    /// </summary>
     public static Action GoBackToPrevSceneAction(ErrCode errCode, Action? onPrevSceneLoaded) => () =>
     {
         if (errCode != ErrCode.NONE) return;
-        if (AppManager._instance is { IsDestroyed: false } root) root.BeforeSceneChange(onPrevSceneLoaded);
+        if (AppManager._instance is { IsDestroyed: false } root)
+        {
+            if (!root.OpenFirstProfileWhenNone(onPrevSceneLoaded)) root.BeforeSceneChange(onPrevSceneLoaded);
+        }
         else
         {
             Debug.LogWarning("AccountManager - no root manager to go back with.");

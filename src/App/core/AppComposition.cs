@@ -16,7 +16,6 @@ public static class AppComposition
         AppScenes.Register(host);
         host.SetService<IProfileManagerInitialization>(new RootProfileInitialization());
         DefineUtil.Launcher = new PlatformAppLauncher();
-        BackToPreviousScene.RecordUnitClose = static () => CommonDataCollectionManager.UnitClose(CommonDataCollectionManager.ButtonType.back);
     }
 
     /// <summary>The running root manager's profile-manager initialisation; none when no root manager lives.</summary>

@@ -167,7 +167,8 @@ public sealed class TokenAccountTests : IAsyncLifetime
         rig.StepUntil(() => done is not null);
 
         Assert.Equal((true, SystemLanguage.French), done);
-        Assert.Equal([null], changed);
+        // The same account, refreshed: the start-up chain loads its profiles, the change hook stays quiet.
+        Assert.Empty(changed);
         var first = GlobalAccount.LoadFromPlayerPrefs();
         Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$"), first.sessionId);
         Assert.NotEqual(atLogin.sessionId, first.sessionId);

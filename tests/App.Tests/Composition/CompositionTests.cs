@@ -54,7 +54,6 @@ public sealed class CompositionTests
         Need(host.GetService<MasterDataServices>() is not null, "catalogue services");
         Need(host.GetService<IProfileManagerInitialization>() is not null, "profile-manager initialisation");
         Need(DefineUtil.Launcher is not null, "companion-app launcher");
-        Need(BackToPreviousScene.RecordUnitClose is not null, "back button's unit_close record");
         Need(AppManager.LocalStoreFactory is not null, "local progress store");
         Need(AppManager.WebStoreFactory is not null, "web progress store");
         Need(WebServerManager.LessonBackEndFactory is not null, "lesson back end");

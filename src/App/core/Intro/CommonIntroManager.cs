@@ -124,6 +124,11 @@ public abstract class CommonIntroManager : Behaviour
         }
         while (ProfileManager.Instance is null) yield return null;
         ChainStep = 3;
+        if (Root.WaitsForSignIn)
+        {
+            Root.OpenSignInForContent();
+            yield break;
+        }
         while (!AssetBundleManagerInitializer.IsInitialized)
         {
             if (!string.IsNullOrEmpty(ManagerBundleDownloads.Current.ErrorMessage))
@@ -152,6 +157,8 @@ public abstract class CommonIntroManager : Behaviour
         var korea = CommonGlobalStateData.accountType == AccountType.KoreaEmbed;
         if (korea && EmbedWebServer.Instance is { } embedded) yield return StartRoutine(embedded.Update(false, false));
         else yield return StartRoutine(Root.InitProfileManager(false, null, null, null));
+        // The first kid is made before anything else; back from the kid-profile page comes here again.
+        if (Root.OpenFirstProfileWhenNone(null)) yield break;
         ChainStep = 8;
         yield return StartRoutine(Root.InitLogManager());
         ChainStep = 9;
