@@ -205,11 +205,11 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
     {
         var folder = Directory.CreateTempSubdirectory("dirod2-startmock-").FullName;
         await using var mock = await MockServer.StartAsync(new MockOptions { Port = 0, DatabasePath = Path.Combine(folder, "mock.db"), Quiet = true });
-        var versionUri = WebRequestManager.versionUri;
-        WebRequestManager.versionUri = mock.BaseUrl + "version/";
         try
         {
             using var rig = new StartupRig(pack, AccountType.Quorvane, useWebServer: true);
+            // The rig starts from the app's reset statics; the service address is the test's.
+            WebRequestManager.versionUri = mock.BaseUrl + "version/";
             rig.Start();
             rig.RunUntil(() => StartupRig.Root is { loginFinish: true }, "the login finish");
 
@@ -222,7 +222,6 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
         }
         finally
         {
-            WebRequestManager.versionUri = versionUri;
             Directory.Delete(folder, recursive: true);
         }
     }
