@@ -62,7 +62,7 @@ internal sealed class StartupRig : IDisposable
             Identification = shipped.Identification,
         });
         CommonGlobalStateData.settings = pack.Settings(edition);
-        AppScenes.Register(Ctx.Host);
+        Dirod2.Desktop.Program.Compose(Ctx.Host, null);
         EngineLog.logMessageReceived += (m, _, t) => { Log.Add(t + ": " + m); };
     }
 
@@ -83,26 +83,28 @@ internal sealed class StartupRig : IDisposable
     }
 
     /// <summary>From the first scene to the tap-to-start button, accepting the preload's size question and the consent on a first start.</summary>
-    public void ReachTapToStart()
+    public void ReachTapToStart() => ReachTapToStart(Driver, (done, what) => RunUntil(done, what));
+
+    public static void ReachTapToStart(FrameDriver driver, Action<Func<bool>, string> runUntil)
     {
-        RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null
+        runUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null
             || IsSizeQuestion), "the size question, the consent or tap-to-start");
         if (IsSizeQuestion)
         {
             MessageBoxPopup.ClickYesButton();
-            RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
+            runUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
         }
         if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
         {
             foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
             {
-                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
-                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
+                driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
+                driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
             }
             consent.OnClickPrivacyStart();
-            RunUntil(() => !consent.entity.activeSelf, "the consent accepted");
+            runUntil(() => !consent.entity.activeSelf, "the consent accepted");
         }
-        RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+        runUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
     }
 
     /// <summary>The intro preload's question before its download (the sample bundles make about 1 MB).</summary>

@@ -112,6 +112,45 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 
     [Fact]
+    public void The_page_dots_count_the_screens_of_lessons_and_follow_arrows_and_swipes()
+    {
+        StartApp();
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => RhymeLoopScrollManager.Instance?.pageDotBGs.Count > 0, 60, "the lessons");
+        driver.Step(12);
+        var list = RhymeLoopScrollManager.Instance!;
+        // Six sample lessons, three to a screen.
+        Assert.Equal(2, list.pageDotBGs.Count);
+        Assert.Equal(list.pageDotBGs[0].localPosition, list.pageDot!.localPosition);
+
+        IEnumerable<int> Shown() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>()
+            .Where(c => c.entity.rectTransform.WorldRect.center.X is > 100 and < 1180).Select(c => c.index).Order();
+        driver.Tap("LessonsCanvas/RightButton");
+        driver.RunUntil(() => list.enableClick, 300, "the glide");
+        Assert.Equal(list.pageDotBGs[1].localPosition, list.pageDot.localPosition);
+
+        driver.Tap("LessonsCanvas/LeftButton");
+        driver.RunUntil(() => list.enableClick, 300, "the glide back");
+        Assert.Equal(list.pageDotBGs[0].localPosition, list.pageDot.localPosition);
+
+        // A swipe to the end shows the last lessons on the last dot.
+        driver.Drag("LessonsCanvas/Scroll", new Vector2(-600, 370), 0.3f);
+        driver.RunSeconds(1f);
+        Assert.Equal([3, 4, 5], Shown());
+        Assert.Equal(list.pageDotBGs[1].localPosition, list.pageDot.localPosition);
+    }
+
+    [Fact]
+    public void The_locked_tile_over_the_empty_slots_says_coming_soon()
+    {
+        StartApp();
+        OpenFirstLesson();
+        driver.Tap("LearningCanvas/Content/ComingSoon");
+        driver.RunUntil(() => MessageBoxPopup.instance?.messageText is { } t && t.entity.activeInHierarchy, 60, "the box");
+        Assert.Equal("Coming soon!", MessageBoxPopup.instance!.messageText!.text);
+    }
+
+    [Fact]
     public void A_launching_app_message_opens_its_lesson_and_exercise_and_is_then_cleared()
     {
         StartApp();
