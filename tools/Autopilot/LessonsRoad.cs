@@ -15,8 +15,8 @@ public sealed class LessonsRoad : SceneDefinition
 {
     public const string Name = "LessonsRoad";
 
-    /// <summary>The games scripts/lessons.json plays for real; every other exercise is a stand-in, so the script stays the same while games land.</summary>
-    private static readonly SceneLevel[] Played = [SceneLevel.Exercise_FlashCards, SceneLevel.Exercise_ImagePlay];
+    /// <summary>The exercises scripts/lessons.json and scripts/song.json play for real; every other exercise is a stand-in, so the script stays the same while games land.</summary>
+    private static readonly SceneLevel[] Played = [SceneLevel.Exercise_Song, SceneLevel.Exercise_FlashCards, SceneLevel.Exercise_ImagePlay];
 
     public static void Register(EngineHost host) => host.RegisterScene(Name, -1, () => new LessonsRoad());
 

@@ -28,9 +28,12 @@ public sealed class WebRequestManager : Behaviour
     /// <summary>Where the version and region check goes before a region is chosen.</summary>
     public static string versionUri = DefaultVersionUri;
 
+    /// <summary>Where the embedded editions post learning records; the online edition takes its region's address.</summary>
+    public static string defaultDataCollectionUri = DefaultDataCollectionUri;
+
     public string phase = "qa";
     public string uri = versionUri;
-    public string datacollectionUri = DefaultDataCollectionUri;
+    public string datacollectionUri = defaultDataCollectionUri;
     /// <summary>The time limit of one attempt, in seconds.</summary>
     public int delayTime = 10;
 
