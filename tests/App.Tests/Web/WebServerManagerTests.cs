@@ -117,10 +117,7 @@ public sealed class WebServerManagerTests : IDisposable
         Assert.Equal("finish False", string.Join(";", calls));
         Assert.True(rig.Ui.LoadingHidden >= rig.Ui.LoadingShown, "the loading indicator stays up");
         // The caller's own box came first; the restart box replaces it, so its button is what the user meets.
-        var (text, button) = rig.Ui.Boxes[^1];
-        rig.Ui.Boxes.Clear();
-        rig.Ui.Boxes.Add((text, button));
-        Assert.Equal(box, rig.Ui.PressOnlyBox());
+        Assert.Equal(box, rig.Ui.PressTopBox());
     }
 
     [Fact]
