@@ -1,7 +1,10 @@
 using Common;
 using Dirod2.Engine;
 using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Games.Construction;
 using Dirod2.Tests.Games.FlashCards;
+using Construction;
+using System.Numerics;
 
 namespace Dirod2.Tests.Games;
 
@@ -9,6 +12,43 @@ namespace Dirod2.Tests.Games;
 public sealed class ScreenFitRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
 {
     private static Rect RectOf(Entity e) => CanvasBounds.Visible(e.transform).First(v => v.path == CanvasBounds.PathOf(e.transform)).rect;
+
+    /// <summary>The screen rect of a part of a quad: <paramref name="min"/> to <paramref name="max"/> in its own −0.5..0.5 square.</summary>
+    private static Rect OnScreen(Transform quad, Vector2 min, Vector2 max)
+    {
+        var corners = new[] { new Vector3(min.X, min.Y, 0), new Vector3(max.X, max.Y, 0), new Vector3(min.X, max.Y, 0), new Vector3(max.X, min.Y, 0) }
+            .Select(c => Camera.main!.WorldToScreenPoint(quad.TransformPoint(c))).ToList();
+        return Rect.MinMaxRect(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+
+    [Theory]
+    [InlineData(4, "car")]
+    [InlineData(4, "bus")]
+    [InlineData(6, "teddy bear")]
+    public void Constructions_loose_parts_show_centred_on_their_cards_and_the_cards_inside_the_board(int exercise, string keyword)
+    {
+        using var rig = new ConstructionRig(pack, exercise, row => row.KeywordText = [keyword]);
+        rig.LaunchAndWaitForPuzzle();
+        rig.WaitForPlay();
+        var board = OnScreen(GameObjectOf("Paint"), new Vector2(-0.5f), new Vector2(0.5f));
+        Assert.True(Inside(board, new Rect(0, 0, CanvasBounds.Width, CanvasBounds.Height)));
+        foreach (var part in rig.Quest.Samples)
+        {
+            var image = part.transform;
+            var (centre, extent) = ConstructionQuestTemplate.ContentBounds(part.spriteRen!.Material!.mainTexture as Texture2D);
+            var drawn = OnScreen(image, centre - extent / 2, centre + extent / 2);
+            var card = OnScreen(image.Find("Card")!, new Vector2(-0.5f), new Vector2(0.5f));
+            Assert.True(Inside(drawn, card), $"part {part.answerIndex}: {drawn} outside its card {card}");
+            Assert.True(Vector2.Distance(drawn.center, card.center) < 2f, $"part {part.answerIndex} off its card's centre: {drawn.center} vs {card.center}");
+            // Clear of the board's rim.
+            Assert.True(Inside(card, Rect.MinMaxRect(board.xMin + 20, board.yMin + 20, board.xMax - 20, board.yMax - 20)), $"part {part.answerIndex}: card {card} on the board's edge {board}");
+        }
+    }
+
+    private static Transform GameObjectOf(string name) => EngineObject.Find(name)!.transform;
 
     [Fact]
     public void The_flash_card_review_shows_each_page_whole_with_round_arrows_clear_of_the_cards_and_the_back_button()
