@@ -195,7 +195,7 @@ public static class ConstructionQuestTemplate
     }
 
     /// <summary>World units of card around a loose part's drawn pixels.</summary>
-    public const float CardMargin = 0.3f;
+    public const float CardMargin = 0.2f;
 
     /// <summary>
     /// The drawn (not transparent) pixels of a part's picture: their centre, from the picture's centre, and their
