@@ -3,6 +3,7 @@ using Dirod2.Engine;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Games.Construction;
 using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Media.Books;
 using Construction;
 using System.Numerics;
 
@@ -46,6 +47,36 @@ public sealed class ScreenFitRoadTests(BuiltPack pack) : IClassFixture<BuiltPack
             // Clear of the board's rim.
             Assert.True(Inside(card, Rect.MinMaxRect(board.xMin + 20, board.yMin + 20, board.xMax - 20, board.yMax - 20)), $"part {part.answerIndex}: card {card} on the board's edge {board}");
         }
+    }
+
+    [Fact]
+    public void A_page_curl_keeps_its_shadow_on_the_book_and_turns_an_opaque_sheet()
+    {
+        using var rig = new BookRig(pack);
+        rig.OpenBookFromLessonPage();
+        var curl = rig.Curl;
+        var bookRect = ((RectTransform)rig.Book.transform).WorldRect;
+        rig.Book.ClickButton(3);
+        var frames = 0;
+        var shadowSeen = false;
+        // Through the turn, frame by frame: whatever of the shadow shows lies on the book.
+        while (frames++ < 60)
+        {
+            rig.Driver.Step();
+            var shown = CanvasBounds.Visible(rig.Book.transform.parent!);
+            foreach (var (path, r) in shown.Where(v => v.path.Contains("/Shadow")))
+            {
+                shadowSeen = true;
+                Assert.True(Inside(r, Rect.MinMaxRect(bookRect.xMin - 1, bookRect.yMin - 1, bookRect.xMax + 1, bookRect.yMax + 1)), $"frame {frames}: {path} {r} beyond the book {bookRect}");
+            }
+            // The turning sheet is drawn on opaque paper before its page.
+            var sheet = curl.rightPageImage!.entity;
+            if (!sheet.activeInHierarchy) continue;
+            var graphics = sheet.GetComponents<Graphic>().ToList();
+            Assert.True(graphics.IndexOf(graphics.OfType<Image>().FirstOrDefault(g => g.enabled && g.color.a >= 1f)!) is >= 0 and var paper
+                && paper < graphics.IndexOf(curl.rightPageImage), "the sheet has no opaque paper under its page");
+        }
+        Assert.True(shadowSeen);
     }
 
     private static Transform GameObjectOf(string name) => EngineObject.Find(name)!.transform;
