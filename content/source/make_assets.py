@@ -391,9 +391,13 @@ def shaped_model(kw, path):
 
 
 def arrow_model(path):
+    # The tracing game animates the root's first child and hides its second during the flash between the
+    # paints: the whole arrow (shaft and head) moves as one, the glow ring at its foot is what hides.
     m = gltf.Model("arrow")
-    m.add("shaft", gltf.cylinder(0.06, 0.6), "#FF7043", (0, 0.3, 0))
-    m.add("head", gltf.cylinder(0.16, 0.3, 20, 0.0), "#FF7043", (0, 0.75, 0))
+    body = m.group("body")
+    m.add("shaft", gltf.cylinder(0.06, 0.6), "#FF7043", (0, 0.3, 0), parent=body)
+    m.add("head", gltf.cylinder(0.16, 0.3, 20, 0.0), "#FF7043", (0, 0.75, 0), parent=body)
+    m.add("glow", gltf.sphere(0.1), "#FFE082", (0, 0.0, 0))
     m.save(path)
 
 
