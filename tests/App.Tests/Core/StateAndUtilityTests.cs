@@ -32,6 +32,51 @@ public sealed class StateAndUtilityTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_set_recursively_reaches_the_active_colliders_and_renderers_below_and_not_the_user_interface()
+    {
+        var root = new Entity("Model");
+        Entity Child(string name) => new Entity(name) { transform = { parent = root.transform } };
+        Child("Box").AddComponent<BoxCollider>();
+        Child("Mesh").AddComponent<MeshRenderer>();
+        var hidden = Child("Hidden");
+        hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        var label = Entity.CreateUI("Label", root.transform);
+        label.AddComponent<Image>();
+        var plain = Child("Plain");
+
+        root.SetLayer(5, true);
+        Assert.Equal([5, 5, 5, 0, 0, 0], new[] { root, root.transform.Find("Box")!.entity, root.transform.Find("Mesh")!.entity, hidden, label, plain }.Select(e => e.layer));
+        root.SetLayer(7, false);
+        Assert.Equal((7, 5), (root.layer, root.transform.Find("Box")!.entity.layer));
+    }
+
+    [Fact]
+    public void A_world_point_lands_on_the_canvas_from_its_centre_and_a_sprite_loads_into_a_renderer()
+    {
+        var cam = new Entity("Camera").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.transform.position = new Vector3(0, 0, -10);
+        var canvas = Entity.CreateUI("Canvas").AddComponent<Canvas>();
+        canvas.entity.rectTransform.sizeDelta = new Vector2(1280, 720);
+        Assert.Equal(Vector2.Zero, canvas.WorldToCanvas(Vector3.Zero, cam));
+        Assert.Equal(360f, canvas.WorldToCanvas(new Vector3(0, cam.orthographicSize, 0), cam).Y, 3);
+
+        var root = ctx.Folder("sprites");
+        Directory.CreateDirectory(Path.Combine(root, "Pics"));
+        var tex = new Texture2D(4, 2);
+        File.WriteAllBytes(Path.Combine(root, "Pics", "dot.png"), tex.EncodeToPNG());
+        Resources.Builtin = new BuiltinResourceSource(root);
+        var renderer = new Entity("Sprite").AddComponent<SpriteRenderer>();
+        "Pics/dot".LoadSprite(renderer);
+        Assert.Equal((4f, 2f), (renderer.sprite!.rect.width, renderer.sprite.rect.height));
+        Assert.Equal(0.04f, renderer.bounds.size.X, 4);
+        "".LoadSprite(renderer);
+        "Pics/dot".LoadSprite(null);
+        Assert.NotNull(renderer.sprite);
+    }
+
+    [Fact]
     public void Without_a_settings_asset_the_root_stays_and_no_app_id_is_looked_up()
     {
         // The app ships a settings asset: look in an empty resources folder instead.
@@ -290,5 +335,34 @@ public sealed class StateAndUtilityTests : IDisposable
         Assert.Equal(3, done);
         Assert.Contains("not load Resources : bundle/missing", errors);
         Assert.Contains("not load Resources : Sounds/missing", errors);
+    }
+
+    [Fact]
+    public void The_table_of_apps_comes_from_the_catalogue_in_table_order()
+    {
+        using var catalogue = new Dirod2.Tests.Content.Catalogue.TempCatalogue();
+        catalogue.Create("app_identification");
+        catalogue.Insert("app_identification",
+            ["Launcher", 1, "com.l.g", "com.l.a", "https://g/l", "https://a/l", "", "l", 1, "", "", "", "", "", ""],
+            ["NoSuchApp", 1, "com.x", "com.x", "", "", "", "x", 1, "", "", "", "", "", ""],
+            ["Dirod2", 1, "com.d.g", "com.d.a", "https://g/d", "https://a/d", "", "d", 0, "", "", "", "", "", ""]);
+        using (var conn = catalogue.OpenReadOnly()) Assert.True(new Quorvane.MasterTableAppIdentification().Load(conn));
+        var warnings = new List<string>();
+        EngineLog.logMessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+
+        var manager = new Entity("Scheme").AddComponent<UrlSchemeManager>();
+        Assert.Null(manager.GetIdentificationInfo(UrlSchemeManager.IdentificationType.Launcher));
+        manager.SetIdentificationInfos();
+
+        Assert.Equal([UrlSchemeManager.IdentificationType.Launcher, UrlSchemeManager.IdentificationType.Dirod2],
+            manager.identificationInfos!.Select(i => i.identificationType));
+        var launcher = manager.GetIdentificationInfo(UrlSchemeManager.IdentificationType.Launcher)!;
+        // Not iOS: the Android package id and both store links.
+        Assert.Equal(("com.l.g", "https://g/l", "https://a/l"), (launcher.identification, launcher.googlePlayUri, launcher.appStoreUri));
+        Assert.True(manager.UseApplication(UrlSchemeManager.IdentificationType.Launcher));
+        Assert.False(manager.UseApplication(UrlSchemeManager.IdentificationType.Dirod2));
+        Assert.Contains("unknown app identification : NoSuchApp", warnings);
+        Assert.Equal(40, Enum.GetValues<UrlSchemeManager.IdentificationType>().Distinct().Count());
+        Assert.Equal((9, 38), ((int)UrlSchemeManager.IdentificationType.Dirod2, (int)UrlSchemeManager.IdentificationType.Launcher));
     }
 }
