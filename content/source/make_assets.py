@@ -393,11 +393,12 @@ def shaped_model(kw, path):
 def arrow_model(path):
     # The tracing game animates the root's first child and hides its second during the flash between the
     # paints: the whole arrow (shaft and head) moves as one, the glow ring at its foot is what hides.
+    # 0.63 long: at the flash's size (580) the whole arrow stays on the canvas.
     m = gltf.Model("arrow")
     body = m.group("body")
-    m.add("shaft", gltf.cylinder(0.06, 0.6), "#FF7043", (0, 0.3, 0), parent=body)
-    m.add("head", gltf.cylinder(0.16, 0.3, 20, 0.0), "#FF7043", (0, 0.75, 0), parent=body)
-    m.add("glow", gltf.sphere(0.1), "#FFE082", (0, 0.0, 0))
+    m.add("shaft", gltf.cylinder(0.042, 0.42), "#FF7043", (0, 0.21, 0), parent=body)
+    m.add("head", gltf.cylinder(0.112, 0.21, 20, 0.0), "#FF7043", (0, 0.525, 0), parent=body)
+    m.add("glow", gltf.sphere(0.07), "#FFE082", (0, 0.0, 0))
     m.save(path)
 
 

@@ -210,7 +210,18 @@ public sealed class TraceFollowTests(BuiltPack pack) : IClassFixture<BuiltPack>
             Assert.True(part.entity.activeInHierarchy, name + " hidden during the flash");
             Assert.True(part == moving || part.IsChildOf(moving), name + " is not moved with the arrow");
         }
-        rig.Until(() => rig.Ready && game.Stage == Stage.Paint2, 20, "second paint");
+        // The big arrow of the flash stays on the canvas while it grows, shrinks and flies to the first point.
+        var reach = new List<string>();
+        rig.Until(() =>
+        {
+            foreach (var r in arrow.GetComponentsInChildren<MeshRenderer>())
+            {
+                var b = r.bounds;
+                if (b.min.X < 0 || b.min.Y < 0 || b.max.X > 1280 || b.max.Y > 720) reach.Add($"{r.name} {b.min.X:F0}..{b.max.X:F0} × {b.min.Y:F0}..{b.max.Y:F0} in {game.Stage}");
+            }
+            return rig.Ready && game.Stage == Stage.Paint2;
+        }, 20, "second paint");
+        Assert.Empty(reach.Distinct().Take(5));
         Assert.All(parts, p => Assert.True(p.entity.activeInHierarchy, p.name + " hidden in the second paint"));
     }
 
