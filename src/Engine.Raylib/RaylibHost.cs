@@ -53,6 +53,15 @@ public sealed class RaylibHost : IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibMedia Media { get; }
 
+    /// <summary>The last frame's engine step (input events to deferred work), for benches.</summary>
+    public TimeSpan LastStepTime { get; private set; }
+
+    /// <summary>Bytes the last frame's engine step allocated on the window's thread.</summary>
+    public long LastStepAllocatedBytes { get; private set; }
+
+    /// <summary>The last frame's drawing: the draw list and the GL calls, up to the buffer swap.</summary>
+    public TimeSpan LastPresentTime { get; private set; }
+
     /// <summary>True until the window was closed or the app quit.</summary>
     public bool Running => !Host.QuitRequested;
 
@@ -68,8 +77,14 @@ public sealed class RaylibHost : IDisposable
         var now = clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Min(now - lastFrame, 0.25);
         lastFrame = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
         Host.Step(dt);
+        var t1 = Stopwatch.GetTimestamp();
+        LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Renderer.Present();
+        LastStepTime = Stopwatch.GetElapsedTime(t0, t1);
+        LastPresentTime = Stopwatch.GetElapsedTime(t1);
         Pace();
     }
 
