@@ -114,7 +114,7 @@ public static class Program
     {
         var steps = new double[frames];
         var presents = new double[frames];
-        long allocated = 0;
+        long allocated = 0, drawAllocated = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -122,10 +122,11 @@ public static class Program
             steps[i] = window.LastStepTime.TotalMilliseconds;
             presents[i] = window.LastPresentTime.TotalMilliseconds;
             allocated += window.LastStepAllocatedBytes;
+            drawAllocated += window.LastDrawAllocatedBytes;
         }
         var fps = frames / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, draw {presents.Average():0.00} ms mean, {allocated / (double)frames:0} bytes allocated per step, {fps:0.0} fps"));
+            $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps"));
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)
