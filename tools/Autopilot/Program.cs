@@ -8,7 +8,8 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, tap, tapAt, drag, key, type, scene, screenshot)
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor, tap, tapIfShown, tapAt, drag, key, type, scene, screenshot; an optional
+/// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,13 @@ public static class Program
             return 2;
         }
         var steps = script.ValueKind == JsonValueKind.Array ? script : script.GetProperty("steps");
+        // A script may name its edition and addresses: they become the app's settings override for this run.
+        if (script.ValueKind == JsonValueKind.Object && script.TryGetProperty("settings", out var settings))
+        {
+            var file = Path.GetFullPath(Path.Combine(outDir, "settings.json"));
+            File.WriteAllText(file, settings.GetRawText());
+            Environment.SetEnvironmentVariable(Common.SettingsOverride.PathVariable, file);
+        }
 
         using var window = Desktop.Program.StartApp(visible: true);
         WidgetGallery.Register(window.Host);
@@ -84,6 +92,18 @@ public static class Program
                 case "waitSeconds": RealSeconds(d, p.Value.GetSingle()); break;
                 case "waitFor": d.RunUntil(() => EngineObject.Find(p.Value.GetString()!) is not null, 1800, p.Value.GetString()); break;
                 case "tap": d.Tap(p.Value.GetString()!); break;
+                case "tapIfShown":
+                    // A box that only some runs show (the first start's download question): tapped when it comes.
+                    var target = p.Value.GetString()!;
+                    var wait = step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f;
+                    var deadline = DateTime.UtcNow.AddSeconds(wait);
+                    while (EngineObject.Find(target) is null && DateTime.UtcNow < deadline) d.Step();
+                    if (EngineObject.Find(target) is not null)
+                    {
+                        d.Step(10);
+                        d.Tap(target);
+                    }
+                    break;
                 case "tapAt": d.TapAt(Point(p.Value)); break;
                 case "drag":
                     var to = Point(step.GetProperty("to"));

@@ -44,6 +44,8 @@ internal static class AppState
         Common.WifiMessageBoxPopup.ResetForTests();
         Quorvane.MasterDataLoader.ResetState();
         WebServerManager.ResetForTests();
+        WebRequestManager.versionUri = WebRequestManager.DefaultVersionUri;
+        WebRequestManager.defaultDataCollectionUri = WebRequestManager.DefaultDataCollectionUri;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
         Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;

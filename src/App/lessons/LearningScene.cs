@@ -219,6 +219,16 @@ public sealed class LearningManager : Behaviour
         if (comingSoonImage.sprite is null) Debug.LogError(string.Format("not found Sprite : {0}", path));
     }
 
+    /// <summary>The locked tile over the empty slots answers a tap as a coming-soon exercise does.</summary>
+    public void OnClickComingSoon()
+    {
+        if (comingSoonImage is null) return;
+        var tile = comingSoonImage.transform;
+        tile.KillTweens(complete: true);
+        tile.TweenPunchRotation(new System.Numerics.Vector3(0, 0, 8f), 0.4f);
+        MessageBoxPopup.ShowMessageBox("POPUP_COMING_SOON".ToLocalizedText(), null);
+    }
+
     public void CheckPrevButton() => prevButton?.SetActive(currentLessonIndex - 1 >= 0);
 
     public void CheckNextButton() => nextButton?.SetActive(currentLessonIndex + 1 < lessonList.Count);

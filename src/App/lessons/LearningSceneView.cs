@@ -41,6 +41,10 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var soonImage = soon.AddComponent<Image>();
         soonImage.preserveAspect = true;
         manager.comingSoonImage = soonImage;
+        var soonButton = soon.AddComponent<Button>();
+        soonButton.targetGraphic = soonImage;
+        soonButton.transition = Selectable.Transition.Scale;
+        soonButton.onClick.AddListener(manager.OnClickComingSoon);
 
         manager.prevButton = LessonLook.Round(t, "PrevButton", "<", PopupLook.Neutral, 96, new Vector2(-585, -20), manager.OnClickPrevButton).entity;
         manager.nextButton = LessonLook.Round(t, "NextButton", ">", PopupLook.Neutral, 96, new Vector2(585, -20), manager.OnClickNextButton).entity;

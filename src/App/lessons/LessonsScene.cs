@@ -55,7 +55,24 @@ public sealed class RhymeLoopScrollManager : LoopScrollManager
     public override void InitScroll()
     {
         if (scroll is not null) scroll.totalCount = infos.Count;
+        FitPageDots((infos.Count + FirstScreenCount - 1) / Math.Max(1, FirstScreenCount));
         base.InitScroll();
+    }
+
+    /// <summary>One dot per screenful of lessons, spaced as the view lays out its first ones and kept centred.</summary>
+    private void FitPageDots(int pages)
+    {
+        if (pageDotRoot is null || pageDotRoot.childCount == 0) return;
+        pages = Math.Max(1, pages);
+        var first = pageDotRoot.GetChild(0);
+        var step = pageDotRoot.childCount > 1 ? pageDotRoot.GetChild(1).localPosition.X - first.localPosition.X : 44f;
+        while (pageDotRoot.childCount > pages) EngineObject.DestroyImmediate(pageDotRoot.GetChild(pageDotRoot.childCount - 1).entity);
+        while (pageDotRoot.childCount < pages) EngineObject.Instantiate(first.entity, pageDotRoot).name = "Dot" + pageDotRoot.childCount;
+        for (var i = 0; i < pages; i++)
+        {
+            var dot = pageDotRoot.GetChild(i);
+            dot.localPosition = dot.localPosition with { X = (i - (pages - 1) / 2f) * step };
+        }
     }
 
     public void ClickButton(int index)

@@ -48,6 +48,36 @@ public sealed class SettingsOverrideTests : IDisposable
     }
 
     [Theory]
+    [InlineData("bundles")]
+    [InlineData("content/bundles-2")]
+    [InlineData("file://Content/bundles")]
+    [InlineData("https://cdn.example.org/bundles")]
+    public void A_bundle_location_may_be_a_bucket_path_the_service_signs(string location)
+    {
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
+        SettingsOverride.Read(File($$"""{ "bundleUri": "{{location}}" }"""))!.Apply();
+        Assert.Equal(location, Assert.Single(GlobalStateData.assetbundleSettings!.settingsInfos).DownloadUri);
+    }
+
+    [Fact]
+    public void The_embedded_editions_post_learning_records_where_the_override_says()
+    {
+        var before = WebRequestManager.defaultDataCollectionUri;
+        try
+        {
+            SettingsOverride.Read(File("""{ "edition": "Brevant", "dataCollectionUri": "http://127.0.0.1:19999/datacollection/" }"""))!.Apply();
+            Assert.Equal("http://127.0.0.1:19999/datacollection/", new Entity("T").AddComponent<WebRequestManager>().datacollectionUri);
+        }
+        finally
+        {
+            WebRequestManager.defaultDataCollectionUri = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "bundleUri": "../bundles" }""", "\"bundleUri\" must be a file://, http or https address or a bucket path")]
+    [InlineData("""{ "bundleUri": "/srv/bundles" }""", "\"bundleUri\" must be")]
+    [InlineData("""{ "dataCollectionUri": "ftp://x/" }""", "\"dataCollectionUri\" must be an absolute http or https address")]
     [InlineData("""[1]""", "one JSON object")]
     [InlineData("""{ "edition": """, "not valid JSON")]
     [InlineData("""{ "useWebSever": true }""", "unknown setting \"useWebSever\"")]

@@ -1,5 +1,6 @@
 using Common;
 using Dirod2.Engine;
+using Dirod2;
 
 namespace Dirod2.Tests.Core;
 
@@ -114,6 +115,42 @@ public sealed class TextAndResourcesTests : IDisposable
         }
         foreach (var key in new[] { "DNS_FAILURE", "STORAGE_CAPACITY", "POPUP_FILE_DOESNOT_EXIST", "NEW_VERSION", "QUIT", "POP_UP_DOWNLOAD_CONTENT", "COMMON_POPUP_REGION_CONFIRM" })
             Assert.Contains(key, keys);
+    }
+
+    /// <summary>Keys the app's own code hands to the text table as literals.</summary>
+    private static IEnumerable<string> LiteralKeysInTheApp()
+    {
+        var src = Path.Combine(Codegen.Program.FindRepoRoot(AppContext.BaseDirectory), "src", "App");
+        var literal = new System.Text.RegularExpressions.Regex("\"([A-Za-z0-9_]+)\"\\s*\\.ToLocalizedText\\(");
+        return Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => literal.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value.ToUpperInvariant()))
+            .Distinct();
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Spanish)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    public void Every_error_code_and_every_key_the_app_names_has_a_sentence_in_each_language(SystemLanguage language)
+    {
+        Resources.Builtin = new BuiltinResourceSource(BuiltinResourceSource.DefaultRoot);
+        LocalizedTextManager.ResetForTests();
+        LocalizedTextManager.Language = SystemLanguage.English;
+        var codes = Enum.GetNames<ErrCode>();
+        var english = codes.ToDictionary(c => c, c => c.ToLocalizedText());
+        LocalizedTextManager.Language = language;
+
+        var raw = codes.Concat(LiteralKeysInTheApp()).Where(k => k.ToLocalizedText() == k).ToList();
+        Assert.True(raw.Count == 0, "no text for " + string.Join(", ", raw));
+        Assert.Empty(errors);
+        if (language != SystemLanguage.English)
+        {
+            // A column copied from the English one reads as English to a French, Spanish or Chinese parent.
+            var untranslated = codes.Where(c => c.ToLocalizedText() == english[c]).ToList();
+            Assert.True(untranslated.Count == 0, "English text in the other column for " + string.Join(", ", untranslated));
+        }
     }
 
     // ---- resource facade

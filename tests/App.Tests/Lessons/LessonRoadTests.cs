@@ -112,6 +112,45 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 
     [Fact]
+    public void The_page_dots_count_the_screens_of_lessons_and_follow_arrows_and_swipes()
+    {
+        StartApp();
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => RhymeLoopScrollManager.Instance?.pageDotBGs.Count > 0, 60, "the lessons");
+        driver.Step(12);
+        var list = RhymeLoopScrollManager.Instance!;
+        // Six sample lessons, three to a screen.
+        Assert.Equal(2, list.pageDotBGs.Count);
+        Assert.Equal(list.pageDotBGs[0].localPosition, list.pageDot!.localPosition);
+
+        IEnumerable<int> Shown() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>()
+            .Where(c => c.entity.rectTransform.WorldRect.center.X is > 100 and < 1180).Select(c => c.index).Order();
+        driver.Tap("LessonsCanvas/RightButton");
+        driver.RunUntil(() => list.enableClick, 300, "the glide");
+        Assert.Equal(list.pageDotBGs[1].localPosition, list.pageDot.localPosition);
+
+        driver.Tap("LessonsCanvas/LeftButton");
+        driver.RunUntil(() => list.enableClick, 300, "the glide back");
+        Assert.Equal(list.pageDotBGs[0].localPosition, list.pageDot.localPosition);
+
+        // A swipe to the end shows the last lessons on the last dot.
+        driver.Drag("LessonsCanvas/Scroll", new Vector2(-600, 370), 0.3f);
+        driver.RunSeconds(1f);
+        Assert.Equal([3, 4, 5], Shown());
+        Assert.Equal(list.pageDotBGs[1].localPosition, list.pageDot.localPosition);
+    }
+
+    [Fact]
+    public void The_locked_tile_over_the_empty_slots_says_coming_soon()
+    {
+        StartApp();
+        OpenFirstLesson();
+        driver.Tap("LearningCanvas/Content/ComingSoon");
+        driver.RunUntil(() => MessageBoxPopup.instance?.messageText is { } t && t.entity.activeInHierarchy, 60, "the box");
+        Assert.Equal("Coming soon!", MessageBoxPopup.instance!.messageText!.text);
+    }
+
+    [Fact]
     public void A_launching_app_message_opens_its_lesson_and_exercise_and_is_then_cleared()
     {
         StartApp();
@@ -128,6 +167,29 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         driver.Step(2);
         Assert.Contains(Enumerable.Range(0, 10).Select(i => EngineObject.Find("LearningCanvas/Content/Exercise" + i)?.GetComponent<LearningExerciseItem>()),
             t => t is { Type: ExerciseType.rhyme_card_memory, IsSuccess: true });
+    }
+
+    [Fact]
+    public void The_developer_test_scene_opens_a_game_with_no_content_and_no_learning_records_and_back_leads_to_the_lessons()
+    {
+        StartApp();
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LessonsManager>() is not null, 300, "the lessons");
+        EngineObject.FindObjectOfType<LessonsManager>()!.OnClickTest();
+        driver.RunUntil(() => SceneManager.IsSceneLoaded(ExerciseTestSceneDefinition.Name) && EngineObject.Find("ExerciseTestCanvas") is not null, 300, "the test scene");
+        // One button per game, trace and coloring type of the catalogue.
+        Assert.Equal(8, EngineObject.FindObjectsOfType<SetupExericeseInfo>().Count());
+
+        driver.Key(KeyCode.Escape);
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LessonsManager>() is not null, 300, "the lessons again");
+        EngineObject.FindObjectOfType<LessonsManager>()!.OnClickTest();
+        driver.RunUntil(() => EngineObject.Find("ExerciseTestCanvas/rhyme_flashcard") is not null, 300, "the test scene again");
+        SequenceManager.showStart = false;
+        driver.Tap("ExerciseTestCanvas/rhyme_flashcard");
+        Assert.Equal(new ExerciseInfo(0, ExerciseType.rhyme_flashcard, 1), CommonGlobalStateData.exerciseInfo);
+        Assert.True(SequenceManager.showStart);
+        Assert.False(LogManager.Instance!.logEnabled);
+        driver.RunUntil(() => FlashCardsPlayer.Game is not null, 600, "the flash-cards game");
     }
 
     [Fact]

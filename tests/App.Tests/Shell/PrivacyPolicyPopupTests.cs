@@ -81,12 +81,16 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         rig.Driver.Tap(Frame + "Page_Privacy/AgreeToggle");
         rig.Driver.RunSeconds(0.6f);
         Assert.False(Start.interactable);
+        Assert.Null(EngineObject.Find(Frame + "Page_Data/StartHint"));
         rig.Driver.Tap(Frame + "Page_Data/StartButton");
         rig.Driver.RunSeconds(1f);
         Assert.Empty(Saves);
+        // The locked start says why.
+        Assert.Equal("Tick the box below to start", EngineObject.Find(Frame + "Page_Data/StartHint")!.GetComponent<Text>()!.text);
 
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");
         Assert.True(Start.interactable);
+        Assert.Null(EngineObject.Find(Frame + "Page_Data/StartHint"));
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");
         Assert.False(Start.interactable);
         Assert.False(popup.dataCollection);

@@ -71,6 +71,8 @@ public abstract class LoopScrollManager : Behaviour
     {
         HalfWidth = Screen.width / 2;
         if (scroll is not null && cellTemplate is not null) scroll.ApplyTemplateSource(cellTemplate);
+        // A swipe and the restore of the remembered cell move the list too: the marker follows every move.
+        scroll?.onValueChanged.AddListener(_ => DisplayDot());
         AwakeNext();
     }
 

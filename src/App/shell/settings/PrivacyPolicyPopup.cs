@@ -17,6 +17,8 @@ public class PrivacyPolicyPopup : Behaviour
     public Entity[] popup_obj = [];
     public Toggle[] toggleArray = [];
     public Button? startButton;
+    /// <summary>The line that says why start is locked; shown when start is tapped while the last box is unticked.</summary>
+    public Entity? startHint;
 
     public bool termsOfService;
     public bool privacyPolicy;
@@ -55,6 +57,7 @@ public class PrivacyPolicyPopup : Behaviour
     {
         dataCollection = change.isOn;
         if (startButton is not null && !saving) startButton.interactable = dataCollection;
+        if (dataCollection) startHint?.SetActive(false);
         Debug.Log($"ToggleDataCollection : {dataCollection}");
     }
 
@@ -83,6 +86,19 @@ public class PrivacyPolicyPopup : Behaviour
         if (startButton is not null) startButton.interactable = false;
         LockToggle(popupState);
         Invoke(SendAcceptTermsSave, PageDelay);
+    }
+
+    /// <summary>Start was tapped while locked: unless a save is on its way, say that the box must be ticked and nudge it.</summary>
+    public void ShowStartHint()
+    {
+        if (saving || completed || dataCollection) return;
+        startHint?.SetActive(true);
+        if ((uint)popupState < (uint)toggleArray.Length)
+        {
+            var row = toggleArray[popupState].transform;
+            row.KillTweens(complete: true);
+            row.TweenPunchScale(new System.Numerics.Vector3(0.06f, 0.06f, 0), 0.4f);
+        }
     }
 
     public void SendAcceptTermsSave()

@@ -47,6 +47,11 @@ public static class PrivacyPolicyTemplate
                     new Vector2(420, 100), new Vector2(0, -240), popup.OnClickPrivacyStart);
                 start.interactable = false;
                 popup.startButton = start;
+                var why = ShellLook.Label(page.transform, "StartHint", "PRIVACY_START_HINT".ToLocalizedText(), 30, TextAnchor.MiddleCenter,
+                    new Vector2(900, 50), new Vector2(0, -30), ShellLook.Slow, bold: true);
+                why.entity.SetActive(false);
+                popup.startHint = why.entity;
+                start.entity.AddComponent<LockedStartTap>().popup = popup;
             }
             else
             {
@@ -115,6 +120,17 @@ public static class PrivacyPolicyTemplate
             image.sprite = ShellLook.CircleSprite;
             image.color = color;
             image.raycastTarget = false;
+        }
+    }
+
+    /// <summary>A tap on the start button while it is locked says why instead of doing nothing.</summary>
+    private sealed class LockedStartTap : Behaviour, IPointerClickHandler
+    {
+        public PrivacyPolicyPopup? popup;
+
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            if (popup?.startButton is { interactable: false }) popup.ShowStartHint();
         }
     }
 }
