@@ -26,6 +26,7 @@ internal static class AppState
         Common.EmbedWebServer.ResetForTests();
         AppManager._instance = null;
         Common.AssetbundleManager.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
         Common.AssetBundleManagerInitializer.IsInitialized = false;
         AppManager.LocalStoreFactory = null;
         AppManager.WebStoreFactory = null;
