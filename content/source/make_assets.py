@@ -240,6 +240,10 @@ TUNES = {
 def make_sounds():
     for name, effect in EFFECTS.items():
         synth(name, *effect)
+    # The menus' click is a built-in resource too: the first screens play it before any bundle is loaded.
+    builtin = os.path.join(os.path.dirname(CONTENT), "src", "App", "Resources", "Sounds")
+    os.makedirs(builtin, exist_ok=True)
+    shutil.copyfile(out("Sounds", "sfx_click.ogg"), os.path.join(builtin, "sfx_click.ogg"))
     for name, notes in TUNES.items():
         tune(name, notes)
     # The exercise outro's fanfare: a quick rising arpeggio that ends on a held high note.

@@ -41,7 +41,7 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var soonImage = soon.AddComponent<Image>();
         soonImage.preserveAspect = true;
         manager.comingSoonImage = soonImage;
-        var soonButton = soon.AddComponent<Button>();
+        var soonButton = ClickSound.Add(soon.AddComponent<Button>());
         soonButton.targetGraphic = soonImage;
         soonButton.transition = Selectable.Transition.Scale;
         soonButton.onClick.AddListener(manager.OnClickComingSoon);
@@ -61,7 +61,7 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var panel = PopupLook.Panel(parent, "Exercise" + slot, new Vector2(Tile, Tile), PopupLook.Bright[slot % PopupLook.Bright.Length]);
         panel.anchoredPosition = SlotPosition(slot);
         var item = panel.entity.AddComponent<LearningExerciseItem>();
-        var button = panel.entity.AddComponent<Button>();
+        var button = ClickSound.Add(panel.entity.AddComponent<Button>());
         button.targetGraphic = panel.entity.GetComponent<Image>();
         button.transition = Selectable.Transition.Scale;
         button.onClick.AddListener(item.OnClickButton);
@@ -115,8 +115,8 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var frame = PopupLook.Group(panel.transform, "TitleFrame", new Vector2(400, 260), new Vector2(0, 30));
         popup.titleImage = LessonLook.Picture(frame.transform, "TitleImage", 0);
         var size = new Vector2(260, PopupLook.ButtonHeight);
-        PopupLook.Button(panel.transform, "ReplayButton", "Again", PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton);
-        PopupLook.Button(panel.transform, "MainButton", "Lessons", PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton);
+        ClickSound.Add(PopupLook.Button(panel.transform, "ReplayButton", "Again", PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton));
+        ClickSound.Add(PopupLook.Button(panel.transform, "MainButton", "Lessons", PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton));
         LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(330, 250), popup.OnClickCloseButton);
         popup.imageList = [.. (MasterTableLesson.GetInfo(GlobalStateData.lessonID) is { } lesson ? new[] { Resources.Load<Sprite>("Lesson/" + lesson.LessonThumbnail) } : [])];
         return popup;

@@ -37,7 +37,7 @@ internal static class LessonLook
 
     /// <summary>A round icon button with a symbol.</summary>
     public static Button Round(Transform parent, string name, string symbol, Color color, float size, Vector2 position, Action onClick) =>
-        PopupLook.Button(parent, name, symbol, color, new Vector2(size, size), position, onClick);
+        ClickSound.Add(PopupLook.Button(parent, name, symbol, color, new Vector2(size, size), position, onClick));
 
     /// <summary>A picture filling its parent, inset, keeping its aspect.</summary>
     public static Image Picture(Transform parent, string name, float inset)
@@ -129,7 +129,7 @@ public sealed class LessonsSceneDefinition : SceneDefinition
         var panel = PopupLook.Panel(parent, "Cell", new Vector2(330, 410), PopupLook.Bright[0]);
         var cell = panel.entity;
         var item = cell.AddComponent<RhymeLoopScrollItem>();
-        var button = cell.AddComponent<Button>();
+        var button = ClickSound.Add(cell.AddComponent<Button>());
         button.targetGraphic = cell.GetComponent<Image>();
         button.transition = Selectable.Transition.Scale;
         button.onClick.AddListener(item.OnClickItem);

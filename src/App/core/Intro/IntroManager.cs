@@ -134,7 +134,7 @@ public sealed class IntroSceneDefinition : SceneDefinition
         tap.rectTransform.sizeDelta = new Vector2(420, 110);
         tap.rectTransform.anchoredPosition = new Vector2(0, -170);
         tap.AddComponent<Image>().color = new Color(1f, 0.6f, 0.2f);
-        tap.AddComponent<Button>();
+        ClickSound.Add(tap.AddComponent<Button>());
         Label(tap, "Label", "TAP_TO_START".ToLocalizedText(), 40, Vector2.Zero, new Vector2(420, 110));
 
         var controller = new Entity("IntroManager");
