@@ -6,8 +6,8 @@ using Dirod2.Engine.Testing;
 using Dirod2.MockService;
 
 // Fetching and verifying the sample content's bundles from the mock service through the bundle manager
-// (signing, one transfer at a time, MD5 check, hash file, bundle load), against one curl process fetching the
-// same signed addresses. Run by hand: dotnet run -c Release --project bench/BundleFetchBench [-- frames-per-second]
+// (signing, several transfers in flight, MD5 check, hash file, bundle load), against the engine's HTTP alone
+// (one request at a time, no check) and one curl process fetching the same signed addresses, all in one run. Run by hand: dotnet run -c Release --project bench/BundleFetchBench [-- frames-per-second]
 var fps = args.Length > 0 ? int.Parse(args[0]) : 0;
 var work = Directory.CreateTempSubdirectory("dirod2-fetch-bench-").FullName;
 try
@@ -116,7 +116,7 @@ try
     Console.WriteLine($"bundle manager (fetch, MD5 check, hash file, load): best {app.Min() * 1000:F0} ms, {Rate(app.Min()):F1} MB/s");
     Console.WriteLine($"engine HTTP alone (fetch to file, same frames):     best {plain.Min() * 1000:F0} ms, {Rate(plain.Min()):F1} MB/s");
     Console.WriteLine($"curl (fetch only, one process, one connection):    best {curl.Min() * 1000:F0} ms, {Rate(curl.Min()):F1} MB/s");
-    Console.WriteLine($"ratio {app.Min() / curl.Min():F2}");
+    Console.WriteLine($"ratio to engine HTTP alone {app.Min() / plain.Min():F2}, to curl {app.Min() / curl.Min():F2}");
     AssetBundle.UnloadAllAssetBundles(true);
     host.Dispose();
 }

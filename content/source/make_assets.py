@@ -657,6 +657,47 @@ def make_song(song):
     return total
 
 
+# ---------------------------------------------------------------- intro
+
+INTRO_PRELOAD = ["Sounds", "ExerciseIcon", "Lesson"]
+
+
+def make_intro():
+    """The start-up clip (3 s: the name, then a fruit, an animal and a star, each with a rising note) and the
+    list of bundles the intro preloads. Both ship as built-in resources, since the clip plays before any bundle."""
+    work = os.path.join(TMP, "intro")
+    os.makedirs(work, exist_ok=True)
+    notes = []
+    for i, pitch in enumerate(("C5", "E5", "G5")):
+        wav = os.path.join(work, "note%d.wav" % i)
+        run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", wav, "synth", "0.75", "sine", pitch,
+            "fade", "0.01", "0.75", "0.3", "vol", "0.3")
+        notes.append(wav)
+    chord = os.path.join(work, "chord.wav")
+    run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", chord, "synth", "0.75", "sine", "C5", "sine", "E5",
+        "fade", "0.01", "0.75", "0.5", "vol", "0.25")
+    audio = os.path.join(work, "audio.wav")
+    run("sox", *notes, chord, audio)
+    listing = os.path.join(work, "frames.txt")
+    faces = ["\U0001F34E", "\U0001F42E", "\u2B50"]
+    with open(listing, "w") as f:
+        for i in range(4):
+            frame = Image.new("RGBA", (640, 360), rgb("#8CCBFF"))
+            label(frame, "Dirod2", 90, 80, fill=(26, 64, 140, 255))
+            for j, face in enumerate(faces[:i]):
+                centred(frame, emoji(face, 96), 180 + 140 * j, 190)
+            fp = os.path.join(work, "frame%d.png" % i)
+            frame.convert("RGB").save(fp)
+            f.write("file '%s'\nduration 0.750\n" % fp)
+        f.write("file '%s'\n" % fp)
+    run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
+        "-vf", "fps=15,format=yuv420p", "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-tune", "stillimage",
+        "-c:a", "aac", "-b:a", "48k", "-ac", "1", "-shortest", "-movflags", "+faststart",
+        "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "3.000", out("Intro", "intro.mp4"))
+    with open(out("Intro", "preload.txt"), "w", encoding="utf-8") as f:
+        f.write("".join(name + "\n" for name in INTRO_PRELOAD))
+
+
 # ---------------------------------------------------------------- books
 
 def voiced_span(path, threshold=300):
@@ -813,6 +854,7 @@ def main():
         make_song(song)
     for book in PACK["books"]:
         make_book(book)
+    make_intro()
     make_icons(rows)
     shutil.rmtree(TMP)
 
@@ -832,4 +874,8 @@ def main_book_pictures():
 
 
 if __name__ == "__main__":
+    if sys.argv[1:] == ["intro"]:
+        make_intro()
+        shutil.rmtree(TMP)
+        sys.exit(0)
     sys.exit(main_book_pictures() if sys.argv[1:] == ["book-pictures"] else main())

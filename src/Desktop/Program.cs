@@ -38,21 +38,28 @@ public static class Program
         var settings = Common.SettingsOverride.Read(overridePath);
         var window = new RaylibHost(options, visible);
         PlatformServices.RegisterDesktop(window.Host);
-        AppScenes.Register(window.Host);
-        if (settings is not null)
+        try
         {
-            try
-            {
-                settings.Apply();
-            }
-            catch
-            {
-                window.Dispose();
-                throw;
-            }
-            Console.WriteLine($"Dirod2: settings override from {overridePath}");
+            Compose(window.Host, settings);
         }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        if (settings is not null) Console.WriteLine($"Dirod2: settings override from {overridePath}");
         window.Host.LoadScene(0, LoadSceneMode.Single);
         return window;
+    }
+
+    /// <summary>
+    /// The app on a host whose platform services are in place, for the edition the built-in settings and the
+    /// override name: the whole composition the window runs, and the one the road tests start.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The override can't be applied.</exception>
+    public static void Compose(EngineHost host, Common.SettingsOverride? settings)
+    {
+        AppComposition.Compose(host);
+        settings?.Apply();
     }
 }

@@ -8,7 +8,7 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, tap, tapAt, drag, key, type, scene, screenshot)
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor, tap, tapIfShown, tapAt, drag, key, type, scene, screenshot)
 /// </summary>
 public static class Program
 {
@@ -84,6 +84,18 @@ public static class Program
                 case "waitSeconds": RealSeconds(d, p.Value.GetSingle()); break;
                 case "waitFor": d.RunUntil(() => EngineObject.Find(p.Value.GetString()!) is not null, 1800, p.Value.GetString()); break;
                 case "tap": d.Tap(p.Value.GetString()!); break;
+                case "tapIfShown":
+                    // A box that only some runs show (the first start's download question): tapped when it comes.
+                    var target = p.Value.GetString()!;
+                    var wait = step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f;
+                    var deadline = DateTime.UtcNow.AddSeconds(wait);
+                    while (EngineObject.Find(target) is null && DateTime.UtcNow < deadline) d.Step();
+                    if (EngineObject.Find(target) is not null)
+                    {
+                        d.Step(10);
+                        d.Tap(target);
+                    }
+                    break;
                 case "tapAt": d.TapAt(Point(p.Value)); break;
                 case "drag":
                     var to = Point(step.GetProperty("to"));

@@ -110,31 +110,34 @@ public static class TablesEmitter
         sb.Append($"    public {table}()\n    {{\n        {field} = new();\n    }}\n\n");
 
         sb.Append("    public bool Load(SqliteConnection dbConn) =>\n");
-        sb.Append($"        CatalogueTable.Load(dbConn, TableName, ColumnNames, {field}, Read, Convert, static row => row.{t.Key.Property});\n\n");
+        sb.Append($"        CatalogueTable.Load(dbConn, TableName, ColumnNames, {field}, Read, KeyOf);\n\n");
 
-        sb.Append($"    static {record} Read(SqliteDataReader reader, int[] o) => new()\n    {{\n");
+        sb.Append("    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>\n");
+        sb.Append("    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)\n    {\n");
+        sb.Append($"        var dictionary = new {dicType}();\n");
+        sb.Append($"        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => {field} = dictionary);\n");
+        sb.Append("    }\n\n");
+
+        sb.Append($"    static {keyType} KeyOf({info} row) => row.{t.Key.Property};\n\n");
+
+        // Cells go straight into the row: no record per row to copy from and collect.
+        sb.Append($"    static {info} Read(SqliteDataReader reader, int[] o)\n    {{\n");
+        sb.Append($"        var row = new {info}();\n");
         for (var i = 0; i < t.Columns.Count; i++)
         {
             var c = t.Columns[i];
-            sb.Append($"        {c.Name} = CatalogueCell.{CellReader(c.Kind)}(reader, o[{i}], {Literal(c.Name)}),\n");
-        }
-        sb.Append("    };\n\n");
-
-        sb.Append($"    static {info} Convert({record} rec)\n    {{\n");
-        sb.Append($"        var row = new {info}();\n");
-        foreach (var c in t.Columns)
-        {
             var isKey = ReferenceEquals(c, t.Key);
+            var cell = $"CatalogueCell.{CellReader(c.Kind)}(reader, o[{i}], {Literal(c.Name)})";
             var line = c.Kind switch
             {
-                TableColumnKind.Text when isKey => $"row.{c.Property} = CatalogueCell.Key(rec.{c.Name}, {Literal(c.Name)});",
-                TableColumnKind.Text => $"row.{c.Property} = rec.{c.Name} ?? \"\";",
-                TableColumnKind.TextList => $"CatalogueList.Text(rec.{c.Name}, row.{c.Property}, {Literal(c.Name)});",
-                TableColumnKind.IntList => $"CatalogueList.Int32(rec.{c.Name}, row.{c.Property}, {Literal(c.Name)});",
-                TableColumnKind.LongList => $"CatalogueList.Int64(rec.{c.Name}, row.{c.Property}, {Literal(c.Name)});",
-                TableColumnKind.Flag => $"row.{c.Property} = rec.{c.Name} == 1;",
-                TableColumnKind.Date => $"row.{c.Property} = CatalogueCell.Date(rec.{c.Name}, {Literal(c.Name)});",
-                _ => $"row.{c.Property} = rec.{c.Name};",
+                TableColumnKind.Text when isKey => $"row.{c.Property} = CatalogueCell.Key({cell}, {Literal(c.Name)});",
+                TableColumnKind.Text => $"row.{c.Property} = {cell} ?? \"\";",
+                TableColumnKind.TextList => $"CatalogueList.Text({cell}, row.{c.Property}, {Literal(c.Name)});",
+                TableColumnKind.IntList => $"CatalogueList.Int32({cell}, row.{c.Property}, {Literal(c.Name)});",
+                TableColumnKind.LongList => $"CatalogueList.Int64({cell}, row.{c.Property}, {Literal(c.Name)});",
+                TableColumnKind.Flag => $"row.{c.Property} = {cell} == 1;",
+                TableColumnKind.Date => $"row.{c.Property} = CatalogueCell.Date({cell}, {Literal(c.Name)});",
+                _ => $"row.{c.Property} = {cell};",
             };
             sb.Append("        ").Append(line).Append('\n');
         }
@@ -161,7 +164,7 @@ public static class TablesEmitter
             sb.Append("            [");
             sb.Append(string.Join(", ", t.Columns.Select(c => $"new({Literal(c.Name)}, CatalogueColumnKind.{c.Kind}, {Literal(c.Property)})")));
             sb.Append("],\n");
-            sb.Append($"            conn => new {table}().Load(conn), () => {table}.GetDic()?.Values, {table}.Reset),\n");
+            sb.Append($"            conn => new {table}().Load(conn), {table}.Prepare, () => {table}.GetDic()?.Values, {table}.Reset),\n");
         }
         sb.Append("    ];\n\n");
         sb.Append("    /// <summary>The tables the catalogue loader reads, in the order it reads them.</summary>\n");

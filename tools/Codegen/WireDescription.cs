@@ -67,7 +67,7 @@ public sealed class WireDescription
                     if (current is null) throw Fail($"'{cells[0]}' is neither a record nor a member of an enumeration");
                     if (cells.Length < 2 || !long.TryParse(cells[1], out var value)) throw Fail($"member '{cells[0]}' needs a number");
                     if (!IsIdentifier(cells[0])) throw Fail($"'{cells[0]}' is not a valid member name");
-                    if (stems)
+                    if (stems && !(cells.Length > 2 && cells[2] == "single"))
                     {
                         if (value % 2 == 0) throw Fail($"request number {value} of {cells[0]} must be odd");
                         current.Members.Add(new(cells[0] + "_REQ", value, family));

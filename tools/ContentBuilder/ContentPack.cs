@@ -20,7 +20,7 @@ public sealed record ContentPackResult(
 /// &lt;out&gt;/bundles/       one file per bundle (lower-case names, "masterdata" among them), the manifest bundle
 ///                     "bundles" and the "fileInfo" list
 /// &lt;out&gt;/masterdata/    master_data_&lt;phase&gt;.bytes per phase and master_data_hash.txt (name TAB md5)
-/// &lt;resources&gt;/&lt;B&gt;/    the built-in copies of the start-up bundles B (Sounds, ExerciseIcon, Lesson), flat
+/// &lt;resources&gt;/&lt;B&gt;/    the built-in copies of the start-up bundles B (Sounds, ExerciseIcon, Lesson, Intro), flat
 /// </code>
 /// The same input gives the same bytes. Files the builder no longer makes are removed: anything else in "bundles"
 /// and "masterdata", and in the resources folder only the copies the last build listed in its stamp.
@@ -39,8 +39,11 @@ public static class ContentPack
     /// <summary>The server phases whose database file the app may look for.</summary>
     public static readonly IReadOnlyList<string> Phases = ["qa", "prod"];
 
-    /// <summary>Bundles used before or beside every exercise, shipped also as built-in resources under the same paths.</summary>
-    public static readonly IReadOnlyList<string> BuiltinBundles = ["Sounds", "ExerciseIcon", "Lesson"];
+    /// <summary>
+    /// Bundles used before or beside every exercise, and the intro's clip and preload list (needed before any bundle),
+    /// shipped also as built-in resources under the same paths.
+    /// </summary>
+    public static readonly IReadOnlyList<string> BuiltinBundles = ["Sounds", "ExerciseIcon", "Lesson", "Intro"];
 
     public static string MasterDataBundle => MasterDataLoader.BundleName.ToLowerInvariant();
 

@@ -374,8 +374,11 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
     private string Sign(List<string> paths)
     {
         var urls = new List<string>();
-        foreach (var path in paths)
+        // The app signs "<bundle location>/<name>": a bucket path, or an address of this server's content.
+        var own = baseUrl() + "content/";
+        foreach (var asked in paths)
         {
+            var path = asked.StartsWith(own, StringComparison.Ordinal) ? asked[own.Length..] : asked;
             if (!MockContent.IsSafeRelativePath(path)) return Fail(ErrCode.SYS_PARAM_REQUIRED);
             urls.Add(MockContent.SignedUrl(baseUrl(), path, signingKey, DateTimeOffset.UtcNow.AddHours(1)));
         }

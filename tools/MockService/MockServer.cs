@@ -41,7 +41,10 @@ public sealed record MockFault
     /// <summary>Answer with this code instead of handling the request.</summary>
     public int? ErrCode { get; init; }
     public int? HttpStatus { get; init; }
-    /// <summary>"empty" for a 200 without a body, "short" for the real reply cut in half.</summary>
+    /// <summary>
+    /// "empty" for a 200 without a body, "short" for the real reply cut in half, "drop" for the request handled
+    /// (a learning record stored) and the connection closed before any reply.
+    /// </summary>
     public string? Body { get; init; }
     public int Count { get; init; } = 1;
     /// <summary>Only requests of this message number are hit (any when unset).</summary>
@@ -170,6 +173,7 @@ public sealed class MockServer : IAsyncDisposable
             {
                 "empty" => Results.Text("", "application/json"),
                 "short" => Results.Text(reply[..(reply.Length / 2)], "application/json"),
+                "drop" => new DropConnection(),
                 _ => Results.Text(reply, "application/json"),
             };
         }
@@ -232,6 +236,16 @@ public sealed class MockServer : IAsyncDisposable
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return Results.NotFound();
         if (!Types.TryGetContentType(full, out var type)) type = "application/octet-stream";
         return Results.File(full, type, enableRangeProcessing: false);
+    }
+
+    /// <summary>Closes the connection without a reply.</summary>
+    private sealed class DropConnection : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Abort();
+            return Task.CompletedTask;
+        }
     }
 
     public async Task WaitForShutdownAsync(CancellationToken cancel) => await app.WaitForShutdownAsync(cancel);

@@ -21,6 +21,7 @@ public sealed class MockStore : IDisposable
         db.Open();
         Exec("""
             PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
             CREATE TABLE IF NOT EXISTS accounts(account_id TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, pw_salt BLOB NOT NULL, pw_hash BLOB NOT NULL,
                 verified INTEGER NOT NULL, verification_code TEXT NOT NULL, create_tm INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS tokens(token TEXT PRIMARY KEY, kind TEXT NOT NULL, account_id TEXT NOT NULL, device_id TEXT NOT NULL, expires INTEGER NOT NULL);
@@ -36,6 +37,10 @@ public sealed class MockStore : IDisposable
             CREATE TABLE IF NOT EXISTS records(id INTEGER PRIMARY KEY AUTOINCREMENT, received INTEGER NOT NULL, path TEXT NOT NULL, body TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS app_data(prof_id TEXT PRIMARY KEY, body TEXT NOT NULL);
             """);
+        // Files made before records had ids get the column; records without an id are all kept.
+        if (Scalar("SELECT COUNT(*) FROM pragma_table_info('records') WHERE name = 'record_id'") is 0L)
+            Exec("ALTER TABLE records ADD COLUMN record_id TEXT");
+        Exec("CREATE UNIQUE INDEX IF NOT EXISTS records_by_id ON records(record_id)");
     }
 
     public static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -304,9 +309,30 @@ public sealed class MockStore : IDisposable
         lock (gate) Exec("INSERT INTO app_data VALUES($p, $b) ON CONFLICT(prof_id) DO UPDATE SET body = $b", ("$p", profId), ("$b", body));
     }
 
-    public void AddRecord(string path, string body)
+    /// <summary>
+    /// Stores a learning record as received; a record whose "recordId" was stored already is not stored again
+    /// (a post repeated after its reply was lost). False for such a repeat.
+    /// </summary>
+    public bool AddRecord(string path, string body)
     {
-        lock (gate) Exec("INSERT INTO records(received, path, body) VALUES($t, $p, $b)", ("$t", Now), ("$p", path), ("$b", body));
+        var id = RecordId(body);
+        lock (gate)
+            return Execute("INSERT OR IGNORE INTO records(received, path, body, record_id) VALUES($t, $p, $b, $i)",
+                ("$t", Now), ("$p", path), ("$b", body), ("$i", (object?)id ?? DBNull.Value)) > 0;
+    }
+
+    private static string? RecordId(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("recordId", out var id)
+                   && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } text ? text : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     public List<string> Records()
@@ -331,10 +357,12 @@ public sealed class MockStore : IDisposable
         return cmd;
     }
 
-    private void Exec(string sql, params (string name, object value)[] args)
+    private void Exec(string sql, params (string name, object value)[] args) => Execute(sql, args);
+
+    private int Execute(string sql, params (string name, object value)[] args)
     {
         using var cmd = Command(sql, args);
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQuery();
     }
 
     private object? Scalar(string sql, params (string name, object value)[] args)

@@ -50,20 +50,11 @@ public sealed partial class AccountManager
     /// <summary>Run after an account change with the go-back action (or with none); set by the intro for the whole run.</summary>
     public static Action<Action?>? OnAccountChanged { get; set; }
 
-    /// <summary>
-    /// Whether this is the first start of the process, when the token account gets a new session id.
-    /// The intro puts its own test here; by default it holds until the first session id was made.
-    /// </summary>
-    public static Func<bool> IsInitialExecution { get; set; } = () => !sessionIdMade;
-
-    private static bool sessionIdMade;
+    /// <summary>Whether this is the first start of the process (the intro's own flag), when the token account gets a new session id.</summary>
+    public static Func<bool> IsInitialExecution { get; } = static () => CommonIntroManager.IsInitialExecution;
 
     /// <summary>A new random session id: a lower-case hyphenated version-4 UUID of 36 characters.</summary>
-    internal static string NewSessionId()
-    {
-        sessionIdMade = true;
-        return Guid.NewGuid().ToString("D");
-    }
+    internal static string NewSessionId() => Guid.NewGuid().ToString("D");
 
     public static bool IsNullOrEmpty() => Info is not { } i || i.IsNullOrEmpty();
 
@@ -154,11 +145,17 @@ public sealed partial class AccountManager
 
     // ---- account change and return ----
 
-    /// <summary>An action that goes back to the previous full scene, only when <paramref name="errCode"/> is NONE.</summary>
+    /// <summary>
+    /// An action that goes back to the previous full scene, only when <paramref name="errCode"/> is NONE; a parent
+    /// signed in without a kid profile is taken to the kid-profile page instead.
+    /// </summary>
     public static Action GoBackToPrevSceneAction(ErrCode errCode, Action? onPrevSceneLoaded) => () =>
     {
         if (errCode != ErrCode.NONE) return;
-        if (AppManager._instance is { IsDestroyed: false } root) root.BeforeSceneChange(onPrevSceneLoaded);
+        if (AppManager._instance is { IsDestroyed: false } root)
+        {
+            if (!root.OpenFirstProfileWhenNone(onPrevSceneLoaded)) root.BeforeSceneChange(onPrevSceneLoaded);
+        }
         else
         {
             Debug.LogWarning("AccountManager - no root manager to go back with.");
@@ -262,8 +259,6 @@ public sealed partial class AccountManager
     {
         instance = null;
         OnAccountChanged = null;
-        IsInitialExecution = () => !sessionIdMade;
-        sessionIdMade = false;
     }
 }
 

@@ -54,13 +54,11 @@ public sealed partial class AccountManager
                 record.sessionId = NewSessionId();
                 Debug.Log("InitializeSessionID new sessionID");
             }
+            // The start-up refresh keeps the same account: the start-up chain loads its kid profiles itself, so
+            // the account-change hook (left set by an earlier intro) would only ask for the list a second time.
             Refresh(record, (success, code, _) =>
             {
-                if (success && code == ErrCode.NONE)
-                {
-                    complete?.Invoke(true, LocalizedTextManager.systemLanguage);
-                    OnAccountChanged?.Invoke(null);
-                }
+                if (success && code == ErrCode.NONE) complete?.Invoke(true, LocalizedTextManager.systemLanguage);
                 else complete?.Invoke(false, SystemLanguage.English);
             });
         }

@@ -12,6 +12,8 @@ public sealed class AppManagerScene : SceneDefinition
         // On the kept root object, so it still hears the bundle manager when that reports after the intro opened.
         root.AddComponent<Common.AssetBundleManagerInitializer>();
         root.AddComponent<AppManager>();
+        // The low-battery boxes come from the kept root object, so they show over whatever scene is open.
+        root.AddComponent<Common.BatteryManager>();
 
         // Until start-up moves on, the first scene shows the product's splash.
         var canvas = Entity.CreateUI("Canvas");

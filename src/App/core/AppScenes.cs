@@ -29,6 +29,7 @@ public static class AppScenes
             new Dirod2.Content.Catalogue.WebMasterDataSigner(), new Dirod2.Content.Catalogue.HttpMasterDataTransfers(),
             new Dirod2.Content.Catalogue.WebUiMasterDataNotices(), () => Common.CommonGlobalStateData.assetbundleSettings?.masterDataDownloadUri));
         SequenceTemplate.Register();
+        ShadowCreator.RegisterTemplate();
         foreach (var (name, factory) in Popups) host.RegisterScene(name, -1, factory);
         // A host that brought its own (a test's) keeps it.
         if (host.GetService<IWebUi>() is null) host.SetService<IWebUi>(new AppWebUi());

@@ -44,7 +44,6 @@ internal static class AppState
         Common.WifiMessageBoxPopup.ResetForTests();
         Quorvane.MasterDataLoader.ResetState();
         WebServerManager.ResetForTests();
-        Common.BackToPreviousScene.RecordUnitClose = null;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
         Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dirod2;
@@ -14,6 +15,8 @@ public sealed class SettingsOverride
 {
     public const string FileName = "settings.json";
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Names another file instead of the one in the user's config folder.</summary>
     public const string PathVariable = "DIROD2_SETTINGS";
 
@@ -21,6 +24,7 @@ public sealed class SettingsOverride
     public bool? UseWebServer { get; private init; }
     public bool? UseWebMasterData { get; private init; }
     public string? VersionUri { get; private init; }
+    public string? DataCollectionUri { get; private init; }
     public string? BundleUri { get; private init; }
     public string? ManifestName { get; private init; }
     public string? MasterDataDownloadUri { get; private init; }
@@ -39,29 +43,39 @@ public sealed class SettingsOverride
     public static SettingsOverride? Read(string file)
     {
         if (!File.Exists(file)) return null;
-        JsonObject root;
+        var bytes = File.ReadAllBytes(file);
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(file)) as JsonObject
-                   ?? throw new InvalidDataException($"{file}: the settings must be one JSON object.");
+            StrictUtf8.GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"{file}: not valid UTF-8 text ({e.Message}).", e);
+        }
+        try
+        {
+            var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                       ?? throw new InvalidDataException("the settings must be one JSON object.");
+            return From(root);
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"{file}: not valid JSON ({e.Message}).", e);
         }
-        try
-        {
-            return From(root);
-        }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate fails only when its text is read.
+            throw new InvalidDataException($"{file}: a text in it is not valid Unicode ({e.Message}).", e);
         }
     }
 
     private static SettingsOverride From(JsonObject root)
     {
-        string[] known = ["edition", "useWebServer", "useWebMasterData", "versionUri", "bundleUri", "manifestName", "masterDataDownloadUri"];
+        string[] known = ["edition", "useWebServer", "useWebMasterData", "versionUri", "dataCollectionUri", "bundleUri", "manifestName", "masterDataDownloadUri"];
         if (root.Select(kv => kv.Key).FirstOrDefault(k => !known.Contains(k)) is { } unknown)
             throw new InvalidDataException($"unknown setting \"{unknown}\" (known: {string.Join(", ", known)}).");
         return new SettingsOverride
@@ -74,7 +88,8 @@ public sealed class SettingsOverride
             UseWebServer = Flag(root, "useWebServer"),
             UseWebMasterData = Flag(root, "useWebMasterData"),
             VersionUri = Address(root, "versionUri", "http", "https"),
-            BundleUri = Address(root, "bundleUri", "http", "https", "file"),
+            DataCollectionUri = Address(root, "dataCollectionUri", "http", "https"),
+            BundleUri = BundleLocation(root, "bundleUri"),
             ManifestName = Text(root, "manifestName") is { } m ? SafeName.Require(m, "manifest name") : null,
             MasterDataDownloadUri = Text(root, "masterDataDownloadUri"),
         };
@@ -103,6 +118,28 @@ public sealed class SettingsOverride
         return ok ? text : throw new InvalidDataException($"\"{key}\" must be an absolute {string.Join(" or ", schemes)} address, not \"{text}\".");
     }
 
+    /// <summary>
+    /// A folder beside the app ("file://..."), an http(s) address, or a bucket path such as "bundles" that the web
+    /// service signs (its addresses then serve the bundles).
+    /// </summary>
+    private static string? BundleLocation(JsonObject root, string key)
+    {
+        if (Text(root, key) is not { } text) return null;
+        if (IsBucketPath(text)) return text;
+        try
+        {
+            return Address(root, key, "http", "https", "file");
+        }
+        catch (InvalidDataException)
+        {
+            throw new InvalidDataException($"\"{key}\" must be a file://, http or https address or a bucket path such as \"bundles\", not \"{text}\".");
+        }
+    }
+
+    /// <summary>Segments of letters, digits, '-', '_' and '.', none empty or starting with a dot, joined by '/'.</summary>
+    private static bool IsBucketPath(string text) =>
+        text.Length <= 512 && text.Split('/').All(s => s.Length > 0 && s[0] != '.' && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'));
+
     /// <summary>Puts the override over the build settings, the settings asset and the version-check address.</summary>
     public void Apply()
     {
@@ -129,5 +166,6 @@ public sealed class SettingsOverride
             }
         }
         if (VersionUri is { } version) WebRequestManager.versionUri = version;
+        if (DataCollectionUri is { } records) WebRequestManager.defaultDataCollectionUri = records;
     }
 }

@@ -41,6 +41,16 @@ public static class ExerciseLaunchTable
     public static bool HasRow(ExerciseType type, int exerciseId) =>
         Exercises.TryGetValue(type, out var e) && e.Version(exerciseId) is not null;
 
+    /// <summary>The bundles ({0} filled in) and scene of a game, trace or coloring exercise; false for other types.</summary>
+    public static bool TryGetScene(ExerciseType type, int exerciseId, out string[] bundles, out SceneLevel scene)
+    {
+        (bundles, scene) = ([], SceneLevel.AppManagerScene);
+        if (!Exercises.TryGetValue(type, out var entry)) return false;
+        bundles = [.. entry.Bundles.Select(b => string.Format(System.Globalization.CultureInfo.InvariantCulture, b, exerciseId))];
+        scene = entry.Scene;
+        return true;
+    }
+
     /// <summary>
     /// Launches an exercise: stores its context and version, checks that every bundle may be downloaded, seeds the
     /// shared random generator, makes it the current exercise and hands its bundles to the loading scene.
@@ -80,10 +90,10 @@ public static class ExerciseLaunchTable
             }
             default:
             {
-                if (!Exercises.TryGetValue(type, out var entry)) return false;
+                if (!TryGetScene(type, exerciseId, out bundles, out scene)) return false;
+                var entry = Exercises[type];
                 if (entry.Version(exerciseId) is not { } v) return Missing(entry.Table, exerciseId);
-                bundles = [.. entry.Bundles.Select(b => string.Format(System.Globalization.CultureInfo.InvariantCulture, b, exerciseId))];
-                (version, scene) = (v, entry.Scene);
+                version = v;
                 break;
             }
         }

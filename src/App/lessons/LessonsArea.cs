@@ -11,6 +11,7 @@ public static class LessonsArea
         Install();
         host.RegisterScene(LessonsSceneDefinition.Name, (int)Common.SceneLevel.LessonsScene, () => new LessonsSceneDefinition());
         host.RegisterScene(LearningSceneDefinition.Name, (int)Common.SceneLevel.LearningScene, () => new LearningSceneDefinition());
+        host.RegisterScene(ExerciseTestSceneDefinition.Name, (int)Common.SceneLevel.ExerciseTest, () => new ExerciseTestSceneDefinition());
     }
 
     public static void Install()

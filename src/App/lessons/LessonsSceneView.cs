@@ -120,6 +120,8 @@ public sealed class LessonsSceneDefinition : SceneDefinition
         var manager = managerEntity.AddComponent<LessonsManager>();
         manager.scrollmanager = list;
         manager.quitButton = LessonLook.Round(t, "QuitButton", "X", PopupLook.No, 84, new Vector2(-570, 300), manager.OnClickQuitButton).entity;
+        // The developer test scene is for development runs only.
+        if (Debug.isDebugBuild) LessonLook.Round(t, "TestButton", "T", PopupLook.Neutral, 84, new Vector2(570, 300), manager.OnClickTest);
         managerEntity.SetActive(true);
     }
 

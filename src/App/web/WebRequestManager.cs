@@ -28,9 +28,12 @@ public sealed class WebRequestManager : Behaviour
     /// <summary>Where the version and region check goes before a region is chosen.</summary>
     public static string versionUri = DefaultVersionUri;
 
+    /// <summary>Where the embedded editions post learning records; the online edition takes its region's address.</summary>
+    public static string defaultDataCollectionUri = DefaultDataCollectionUri;
+
     public string phase = "qa";
     public string uri = versionUri;
-    public string datacollectionUri = DefaultDataCollectionUri;
+    public string datacollectionUri = defaultDataCollectionUri;
     /// <summary>The time limit of one attempt, in seconds.</summary>
     public int delayTime = 10;
 
@@ -71,13 +74,17 @@ public sealed class WebRequestManager : Behaviour
     public static void SendDataCollection<TReq, TAck>(TReq sendData, Action<bool, TAck?, string>? response) where TAck : class =>
         StartRecord(sendData, dataCollection: true, response);
 
-    /// <summary>Posts one learning-data text to the data-collection address; the callback tells whether it was delivered.</summary>
+    /// <summary>
+    /// Posts one learning-data text to the data-collection address; the callback tells whether the service took it:
+    /// only a reply whose "errCode" is NONE counts, so an error page, an empty or cut reply or another code does not.
+    /// </summary>
     public static void SendDataCollection(string sendData, Action<bool>? response) =>
         PostDataCollection(sendData, response is null ? null : (success, _) => response(success));
 
     /// <summary>
-    /// Posts one learning-data text to the data-collection address; the callback gets whether it was delivered and
-    /// the HTTP status (0 when no reply came). False, with nothing sent and no callback, when no transport is registered.
+    /// Posts one learning-data text to the data-collection address; the callback gets whether the service took it
+    /// (see <see cref="SendDataCollection(string, Action{bool})"/>) and the HTTP status (0 when no reply came).
+    /// False, with nothing sent and no callback, when no transport is registered.
     /// </summary>
     public static bool PostDataCollection(string sendData, Action<bool, long>? response)
     {
@@ -191,7 +198,27 @@ public sealed class WebRequestManager : Behaviour
             else EngineLog.LogError($"SendPostDataCollection request.error : {attempt.errorMessage}");
         }
         else EngineLog.Log($"SendPostDataCollection responseData : {attempt.responseData}");
-        response?.Invoke(attempt.success, attempt.status);
+        var accepted = attempt.success && IsAccepted(attempt.responseData);
+        if (attempt.success && !accepted) EngineLog.LogWarning("SendPostDataCollection: the service did not answer errCode NONE");
+        response?.Invoke(accepted, attempt.status);
+    }
+
+    /// <summary>True when the reply is a JSON object whose "errCode" is the number of NONE.</summary>
+    public static bool IsAccepted(string reply)
+    {
+        if (string.IsNullOrWhiteSpace(reply)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(reply);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("errCode", out var code)
+                   && code.ValueKind == JsonValueKind.Number
+                   && code.TryGetInt32(out var n) && n == (int)ErrCode.NONE;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private IEnumerator RawRoutine(string jsonData, Action<bool, string, string>? response) =>

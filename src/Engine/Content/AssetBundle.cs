@@ -20,11 +20,21 @@ public sealed class AssetBundle
     private readonly object cacheGate = new();
     private readonly Dictionary<(BundleIndexEntry entry, Type type), object> cache = new();
     private readonly BundleIndexEntry[] entries;
+    private readonly long sourceLength;
     private ZipArchive? archive;
 
-    private AssetBundle(ZipArchive archive, BundleIndex index)
+    /// <summary>Deflate cannot expand data more than about 1032 times; an entry that claims more is damaged.</summary>
+    public const int MaxExpansionRatio = 1032;
+
+    /// <summary>The index is a short list of names; a larger one is refused before it is read.</summary>
+    public const int MaxIndexBytes = 4 << 20;
+
+    private const int ReadChunk = 1 << 16;
+
+    private AssetBundle(ZipArchive archive, BundleIndex index, long sourceLength)
     {
         this.archive = archive;
+        this.sourceLength = sourceLength;
         name = index.name;
         entries = index.assets.ToArray();
     }
@@ -72,8 +82,8 @@ public sealed class AssetBundle
         }
         try
         {
-            var index = ReadIndex(zip);
-            var bundle = new AssetBundle(zip, index);
+            var index = ReadIndex(zip, stream.Length);
+            var bundle = new AssetBundle(zip, index, stream.Length);
             lock (LoadedGate)
                 if (!Loaded.TryAdd(bundle.name, bundle))
                     throw new InvalidOperationException($"The bundle {bundle.name} is already loaded.");
@@ -86,20 +96,20 @@ public sealed class AssetBundle
         }
     }
 
-    private static BundleIndex ReadIndex(ZipArchive zip)
+    private static BundleIndex ReadIndex(ZipArchive zip, long sourceLength)
     {
         var entry = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException("Not a bundle: it has no index.json.");
         BundleIndex index;
         try
         {
-            using var s = entry.Open();
-            index = JsonSerializer.Deserialize(s, ContentJson.Default.BundleIndex) ?? throw new InvalidDataException("The bundle index is empty.");
+            var json = ReadBounded(entry, sourceLength, MaxIndexBytes, IndexEntry);
+            index = JsonSerializer.Deserialize(json, ContentJson.Default.BundleIndex) ?? throw new InvalidDataException("The bundle index is empty.");
         }
         catch (JsonException ex) { throw new InvalidDataException($"The bundle index is not valid JSON: {ex.Message}", ex); }
         if (index.format != FormatVersion) throw new InvalidDataException($"Bundle format {index.format} is not supported (expected {FormatVersion}).");
         SafeName.Require(index.name, "bundle name");
         var seen = new HashSet<(string, string)>();
-        foreach (var a in index.assets)
+        foreach (var a in ContentJson.NoNulls(index.assets, $"The index of bundle {index.name}"))
         {
             SafeName.Require(a.name, $"asset name in bundle {index.name}");
             if (string.IsNullOrEmpty(a.kind)) throw new InvalidDataException($"The asset {a.name} of bundle {index.name} has no kind.");
@@ -243,12 +253,40 @@ public sealed class AssetBundle
                 EngineLog.LogError($"The bundle {name} is unloaded; its asset {e.name} cannot be read.");
                 return null;
             }
-            var zipEntry = archive.GetEntry(e.entry)!;
-            if (zipEntry.Length > Array.MaxLength) throw new InvalidDataException($"The asset is too large ({zipEntry.Length} bytes).");
-            var bytes = new byte[zipEntry.Length];
-            using var s = zipEntry.Open();
-            s.ReadExactly(bytes);
-            return bytes;
+            return ReadBounded(archive.GetEntry(e.entry)!, sourceLength, Array.MaxLength, e.name);
+        }
+    }
+
+    /// <summary>
+    /// The entry's bytes. Its header's sizes are only claims: they are held against the file that carries them and
+    /// the most deflate can expand, and the buffer grows with the bytes that really come, so a few damaged header
+    /// bytes cannot make us allocate gigabytes.
+    /// </summary>
+    private static byte[] ReadBounded(ZipArchiveEntry entry, long sourceLength, int maxBytes, string what)
+    {
+        long claimed = entry.Length, packed = entry.CompressedLength;
+        if (claimed < 0 || packed < 0 || packed > sourceLength)
+            throw new InvalidDataException($"The zip entry of {what} claims {packed} packed bytes in a file of {sourceLength}.");
+        if (claimed > maxBytes || claimed > packed * MaxExpansionRatio + ReadChunk)
+            throw new InvalidDataException($"The zip entry of {what} claims {claimed} bytes from {packed} packed bytes.");
+        var bytes = new byte[Math.Min(claimed, ReadChunk)];
+        var filled = 0;
+        using var s = entry.Open();
+        while (true)
+        {
+            if (filled == bytes.Length)
+            {
+                if (filled == claimed)
+                {
+                    // One byte more than the header claims is a damaged entry, not a longer asset.
+                    if (s.ReadByte() >= 0) throw new InvalidDataException($"The zip entry of {what} holds more than the {claimed} bytes it claims.");
+                    return bytes;
+                }
+                Array.Resize(ref bytes, (int)Math.Min(claimed, (long)bytes.Length * 2));
+            }
+            var n = s.Read(bytes, filled, bytes.Length - filled);
+            if (n == 0) throw new InvalidDataException($"The zip entry of {what} ends after {filled} of the {claimed} bytes it claims.");
+            filled += n;
         }
     }
 }

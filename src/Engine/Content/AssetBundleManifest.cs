@@ -42,8 +42,13 @@ public sealed class AssetBundleManifest
 
     internal static AssetBundleManifest Parse(byte[] json)
     {
-        var data = JsonSerializer.Deserialize(json, ContentJson.Default.ManifestData)
-            ?? throw new InvalidDataException("The bundle manifest is empty.");
+        ManifestData data;
+        try
+        {
+            data = JsonSerializer.Deserialize(json, ContentJson.Default.ManifestData)
+                   ?? throw new InvalidDataException("The bundle manifest is empty.");
+        }
+        catch (JsonException ex) { throw new InvalidDataException($"The bundle manifest is not valid JSON: {ex.Message}", ex); }
         return FromData(data);
     }
 
@@ -51,8 +56,9 @@ public sealed class AssetBundleManifest
     {
         var names = new List<string>();
         var map = new Dictionary<string, (Hash128, string[], int)>(StringComparer.Ordinal);
-        foreach (var b in data.bundles)
+        foreach (var b in ContentJson.NoNulls(data.bundles, "The bundle manifest"))
         {
+            ContentJson.NoNulls(b.dependencies, $"The manifest's dependency list of {b.name}");
             SafeName.Require(b.name, "bundle name in the manifest");
             if (!Hash128.TryParse(b.hash, out var hash)) throw new InvalidDataException($"The manifest's hash of {b.name} is not 32 hex digits.");
             foreach (var d in b.dependencies) SafeName.Require(d, $"dependency of {b.name} in the manifest");

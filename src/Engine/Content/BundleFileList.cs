@@ -10,7 +10,7 @@ public static class BundleFileList
         BundleFileListData data;
         try { data = JsonSerializer.Deserialize(json, ContentJson.Default.BundleFileListData) ?? new BundleFileListData(); }
         catch (JsonException ex) { throw new InvalidDataException($"The file list is not valid JSON: {ex.Message}", ex); }
-        foreach (var f in data.assetbundleFileInfos)
+        foreach (var f in ContentJson.NoNulls(data.assetbundleFileInfos, "The file list"))
         {
             SafeName.Require(f.bundleName, "bundle name in the file list");
             if (!Hash128.TryParse(f.hash, out _)) throw new InvalidDataException($"The file list's hash of {f.bundleName} is not 32 hex digits.");

@@ -55,4 +55,12 @@ internal sealed class BundleSourceSettings
 [JsonSerializable(typeof(ManifestData))]
 [JsonSerializable(typeof(BundleFileListData))]
 [JsonSerializable(typeof(BundleSourceSettings))]
-internal sealed partial class ContentJson : JsonSerializerContext;
+internal sealed partial class ContentJson : JsonSerializerContext
+{
+    /// <summary>The list itself, refused when a null stands in it (the annotations guard members, not list items).</summary>
+    internal static List<T> NoNulls<T>(List<T> items, string what) where T : class
+    {
+        if (items.Contains(null!)) throw new InvalidDataException($"{what} holds an empty (null) item.");
+        return items;
+    }
+}

@@ -7,6 +7,7 @@ public static class ImageDecoding
 {
     public static Texture2D Decode(byte[] bytes, string name = "")
     {
+        ImageLimits.Require(bytes, name);
         ImageResult image;
         try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) when (ex is not OutOfMemoryException)

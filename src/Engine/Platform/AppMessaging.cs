@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Dirod2.Engine;
 
@@ -33,25 +34,11 @@ public sealed class DesktopAppMessaging(StorageLocations locations) : IAppMessag
         var path = InboxPath(locations.PackageName);
         try
         {
-            string text;
-            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                if (!OperatingSystem.IsWindows() && Refusal(UnixFile.Of(file.SafeFileHandle)) is { } why)
-                {
-                    EngineLog.LogWarning($"The app message inbox was not read: {why}.");
-                    return "";
-                }
-                if (file.Length > MaxMessageBytes)
-                {
-                    EngineLog.LogWarning($"The app message inbox was not read: it is larger than {MaxMessageBytes} bytes.");
-                    return "";
-                }
-                var bytes = new byte[file.Length];
-                file.ReadExactly(bytes);
-                text = new UTF8Encoding(false).GetString(bytes);
-            }
-            File.Delete(path);
-            return text;
+            if (OperatingSystem.IsWindows()) return ReadAndDelete(path, () => File.OpenHandle(path), checkOwner: false);
+            // The path itself first: a link, a FIFO or another's file is never opened.
+            if (UnixFile.OfPath(path) is not { } status) return "";
+            if (Refusal(status) is { } why) return Refused(why);
+            return ReadAndDelete(path, () => UnixFile.OpenToRead(path), checkOwner: true);
         }
         catch (FileNotFoundException) { return ""; }
         catch (DirectoryNotFoundException) { return ""; }
@@ -60,6 +47,31 @@ public sealed class DesktopAppMessaging(StorageLocations locations) : IAppMessag
             EngineLog.LogWarning($"The app message inbox could not be read: {ex.Message}");
             return "";
         }
+    }
+
+    private static string Refused(string why)
+    {
+        EngineLog.LogWarning($"The app message inbox was not read: {why}.");
+        return "";
+    }
+
+    private static string ReadAndDelete(string path, Func<SafeFileHandle?> open, bool checkOwner)
+    {
+        string text;
+        using (var handle = open())
+        {
+            if (handle is null) return "";
+            // Checked again on the open file: the path may have been swapped since.
+            if (checkOwner && Refusal(UnixFile.Of(handle)) is { } why) return Refused(why);
+            var length = RandomAccess.GetLength(handle);
+            if (length > MaxMessageBytes) return Refused($"it is larger than {MaxMessageBytes} bytes");
+            var bytes = new byte[length];
+            var read = 0;
+            while (read < bytes.Length && RandomAccess.Read(handle, bytes.AsSpan(read), read) is var n and > 0) read += n;
+            text = new UTF8Encoding(false).GetString(bytes, 0, read);
+        }
+        File.Delete(path);
+        return text;
     }
 
     internal static string? Refusal(UnixFile.Status status)

@@ -15,7 +15,7 @@ public static class PlatformServices
         host.SetService<IAppLifetime>(new HostLifetime(host));
         host.SetService<IAppMessaging>(new DesktopAppMessaging(locations));
         host.SetService<IPhotoGallery>(new FolderPhotoGallery(picturesFolder ?? FolderPhotoGallery.DefaultPicturesFolder()));
-        host.SetService<IWifiService>(SimulatedWifi.WithSampleNetworks());
+        host.SetService<IWifiService>(DesktopWifi.Create());
         var keyPath = keyFilePath ?? KeyFileSecureStorage.DefaultKeyPath(host.Options.CompanyName, host.Options.PackageName);
         host.SetService<ISecureStorage>(new LazySecureStorage(() => KeyFileSecureStorage.Open(keyPath)));
     }

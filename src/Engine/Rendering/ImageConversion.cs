@@ -27,7 +27,7 @@ public static class ImageConversion
     {
         width = height = 0;
         pixels = [];
-        if (data is null || data.Length < 8) return false;
+        if (data is null || ImageLimits.Refusal(data) is not null) return false;
         ImageResult image;
         try
         {

@@ -85,6 +85,52 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temp files that saves cut short by the end of a process left behind: files named as this class
+    /// names them (of <paramref name="targetName"/> only, when given). A temp file that a live save still holds open
+    /// is locked and kept. Returns how many were deleted.
+    /// </summary>
+    public static int RemoveStaleTemps(string folder, string? targetName = null, bool recursive = false)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var removed = 0;
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(folder, targetName is null ? ".*.tmp" : $".{targetName}.*.tmp",
+                new EnumerationOptions { RecurseSubdirectories = recursive, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var file in files)
+        {
+            if (!IsTempName(Path.GetFileName(file), targetName)) continue;
+            try
+            {
+                // A writer holds its temp file with an exclusive lock until it has renamed it.
+                using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None))
+                    File.Delete(file);
+                removed++;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>".{name}.{8 hex digits}.tmp", the name <see cref="CreateTemp"/> gives.</summary>
+    internal static bool IsTempName(string fileName, string? targetName = null)
+    {
+        const int tail = 1 + 8 + 4; // ".xxxxxxxx.tmp"
+        if (fileName.Length < 1 + 1 + tail || fileName[0] != '.' || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var hex = fileName.AsSpan(fileName.Length - tail + 1, 8);
+        if (fileName[^tail] != '.' || hex.ContainsAnyExcept("0123456789abcdef")) return false;
+        var name = fileName.AsSpan(1, fileName.Length - 1 - tail);
+        return targetName is null ? name.Length > 0 : name.SequenceEqual(targetName);
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

@@ -32,6 +32,9 @@ public class VideoPlayer : Behaviour
     public VideoRenderMode renderMode = VideoRenderMode.APIOnly;
     public RenderTexture? targetTexture;
 
+    /// <summary>The camera drawn onto in the camera render modes.</summary>
+    public Camera? targetCamera;
+
     /// <summary>The opacity the picture is drawn with.</summary>
     public float targetCameraAlpha = 1f;
 

@@ -153,7 +153,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Start_up_refreshes_with_a_new_session_id_once_per_process()
+    public async Task Start_up_refreshes_with_a_new_session_id_until_the_intro_is_tapped_through()
     {
         await SignedIn();
         var atLogin = GlobalAccount.LoadFromPlayerPrefs();
@@ -167,7 +167,8 @@ public sealed class TokenAccountTests : IAsyncLifetime
         rig.StepUntil(() => done is not null);
 
         Assert.Equal((true, SystemLanguage.French), done);
-        Assert.Equal([null], changed);
+        // The same account, refreshed: the start-up chain loads its profiles, the change hook stays quiet.
+        Assert.Empty(changed);
         var first = GlobalAccount.LoadFromPlayerPrefs();
         Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$"), first.sessionId);
         Assert.NotEqual(atLogin.sessionId, first.sessionId);
@@ -175,6 +176,8 @@ public sealed class TokenAccountTests : IAsyncLifetime
         Assert.Equal(atLogin.refreshToken, first.refreshToken);
         Assert.Equal(first.accessToken, CommonGlobalStateData.accessToken);
 
+        // The intro's tap-to-start ends the first start of the process: later start-ups keep the session id.
+        CommonIntroManager.initial_execution = false;
         done = null;
         Accounts.Initialize((ok, lang) => done = (ok, lang));
         rig.StepUntil(() => done is not null);

@@ -171,7 +171,7 @@ public sealed class LoginAndLoadingTests : IDisposable
     }
 
     /// <summary>A bundle manager whose run is ended by the test.</summary>
-    private sealed class ScriptedBundles : IBundleDownloads
+    internal sealed class ScriptedBundles : IBundleDownloads
     {
         private readonly List<string> list = new();
         private Action? finished, failed;

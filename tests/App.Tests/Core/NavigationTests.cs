@@ -95,14 +95,14 @@ public sealed class NavigationTests : IDisposable
         driver.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), 5);
         root.NextSceneChange(SceneLevel.LearningScene);
         driver.RunUntil(() => SceneManager.IsSceneLoaded("LearningScene"), 5);
-        var closes = 0;
-        BackToPreviousScene.RecordUnitClose = () => closes++;
+        var records = new Dirod2.Tests.Lessons.Exercise.RecordingCollection();
+        CommonDataCollectionManager.Instance = records;
         var (button, _) = MakeButton("Back", withBinding: false);
         button.entity.AddComponent<BackToPreviousScene>();
 
         driver.Tap("BackCanvas/Back");
         driver.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), 5);
-        Assert.Equal(1, closes);
+        Assert.Equal(["unit_close {\"closeButton\":\"back\"}"], records.Lines);
         Assert.Equal(SceneLevel.LessonsScene, root.GetCurrentScene());
         Assert.Equal([SceneLevel.AppManagerScene, SceneLevel.LessonsScene], root.sceneList.Reverse());
     }

@@ -48,6 +48,36 @@ public sealed class SettingsOverrideTests : IDisposable
     }
 
     [Theory]
+    [InlineData("bundles")]
+    [InlineData("content/bundles-2")]
+    [InlineData("file://Content/bundles")]
+    [InlineData("https://cdn.example.org/bundles")]
+    public void A_bundle_location_may_be_a_bucket_path_the_service_signs(string location)
+    {
+        CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
+        SettingsOverride.Read(File($$"""{ "bundleUri": "{{location}}" }"""))!.Apply();
+        Assert.Equal(location, Assert.Single(GlobalStateData.assetbundleSettings!.settingsInfos).DownloadUri);
+    }
+
+    [Fact]
+    public void The_embedded_editions_post_learning_records_where_the_override_says()
+    {
+        var before = WebRequestManager.defaultDataCollectionUri;
+        try
+        {
+            SettingsOverride.Read(File("""{ "edition": "Brevant", "dataCollectionUri": "http://127.0.0.1:19999/datacollection/" }"""))!.Apply();
+            Assert.Equal("http://127.0.0.1:19999/datacollection/", new Entity("T").AddComponent<WebRequestManager>().datacollectionUri);
+        }
+        finally
+        {
+            WebRequestManager.defaultDataCollectionUri = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "bundleUri": "../bundles" }""", "\"bundleUri\" must be a file://, http or https address or a bucket path")]
+    [InlineData("""{ "bundleUri": "/srv/bundles" }""", "\"bundleUri\" must be")]
+    [InlineData("""{ "dataCollectionUri": "ftp://x/" }""", "\"dataCollectionUri\" must be an absolute http or https address")]
     [InlineData("""[1]""", "one JSON object")]
     [InlineData("""{ "edition": """, "not valid JSON")]
     [InlineData("""{ "useWebSever": true }""", "unknown setting \"useWebSever\"")]
@@ -58,11 +88,24 @@ public sealed class SettingsOverrideTests : IDisposable
     [InlineData("""{ "versionUri": "file:///etc/passwd" }""", "\"versionUri\" must be an absolute")]
     [InlineData("""{ "bundleUri": "" }""", "\"bundleUri\" must be a text")]
     [InlineData("""{ "manifestName": "../bundles" }""", "manifest name")]
+    [InlineData("""{ "useWebServer": true, "useWebServer": false }""", "Duplicate property 'useWebServer'")]
+    [InlineData("""{ "edition": "\ud800" }""", "not valid Unicode")]
+    [InlineData("""{ "\udc00": 1 }""", "not valid Unicode")]
+    [InlineData("""{ "edition": "Quorvane\u00ff" }""", "\"edition\" must be one of")]
     public void A_bad_file_is_refused_with_what_is_wrong(string json, string message)
     {
         var path = File(json);
         var e = Assert.Throws<InvalidDataException>(() => SettingsOverride.Read(path));
         Assert.Contains(message, e.Message);
         Assert.StartsWith(path, e.Message);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_refused_as_a_bad_file()
+    {
+        var path = File("");
+        System.IO.File.WriteAllBytes(path, [.. "{ \"edition\": \""u8, 0xC3, 0x28, .. "\" }"u8]);
+        var e = Assert.Throws<InvalidDataException>(() => SettingsOverride.Read(path));
+        Assert.Contains("not valid UTF-8", e.Message);
     }
 }

@@ -293,4 +293,17 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(2, played.Count);
         Assert.True(played[1].OneShot);
     }
+
+    [Fact]
+    public void A_clip_asked_for_before_it_is_there_loads_once_it_arrives()
+    {
+        var root = ctx.Folder("late");
+        Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+        Resources.Builtin = new BuiltinResourceSource(root);
+        StartRoot();
+
+        Assert.Null(SoundManager.LoadClip("Sounds/late"));
+        File.WriteAllBytes(Path.Combine(root, "Sounds", "late.wav"), SilentWav(4410));
+        Assert.NotNull(SoundManager.LoadClip("Sounds/late"));
+    }
 }

@@ -62,7 +62,7 @@ internal sealed class StartupRig : IDisposable
             Identification = shipped.Identification,
         });
         CommonGlobalStateData.settings = pack.Settings(edition);
-        AppScenes.Register(Ctx.Host);
+        Dirod2.Desktop.Program.Compose(Ctx.Host, null);
         EngineLog.logMessageReceived += (m, _, t) => { Log.Add(t + ": " + m); };
     }
 
@@ -82,22 +82,33 @@ internal sealed class StartupRig : IDisposable
         }
     }
 
-    /// <summary>From the first scene to the tap-to-start button, passing the consent on a first start.</summary>
-    public void ReachTapToStart()
+    /// <summary>From the first scene to the tap-to-start button, accepting the preload's size question and the consent on a first start.</summary>
+    public void ReachTapToStart() => ReachTapToStart(Driver, (done, what) => RunUntil(done, what));
+
+    public static void ReachTapToStart(FrameDriver driver, Action<Func<bool>, string> runUntil)
     {
-        RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
+        runUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null
+            || IsSizeQuestion), "the size question, the consent or tap-to-start");
+        if (IsSizeQuestion)
+        {
+            MessageBoxPopup.ClickYesButton();
+            runUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
+        }
         if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
         {
             foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
             {
-                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
-                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
+                driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
+                driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
             }
             consent.OnClickPrivacyStart();
-            RunUntil(() => !consent.entity.activeSelf, "the consent accepted");
+            runUntil(() => !consent.entity.activeSelf, "the consent accepted");
         }
-        RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+        runUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
     }
+
+    /// <summary>The intro preload's question before its download (the sample bundles make about 1 MB).</summary>
+    public static bool IsSizeQuestion => MessageBoxPopup.IsShowing && MessageBoxPopup.message == "POP_UP_DOWNLOAD_CONTENT".ToLocalizedText(1);
 
     public void Dispose()
     {
@@ -214,5 +225,121 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
             WebRequestManager.versionUri = versionUri;
             Directory.Delete(folder, recursive: true);
         }
+    }
+}
+
+/// <summary>The intro on a first start with the sample pack's clip and preload list, as the desktop ships them.</summary>
+public sealed class IntroRoadTests(SampleContentPack pack) : IClassFixture<SampleContentPack>
+{
+    private StartupRig Rig(AccountType edition, bool useWebServer, bool withPack = true)
+    {
+        var rig = new StartupRig(pack, edition, useWebServer);
+        if (withPack)
+        {
+            Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(pack.Root, "Resources"));
+            ((FakeVideoBackend)VideoSystem.Of(rig.Ctx.Host)).Register(Path.Combine(pack.Root, "Resources", "Intro", "intro.mp4"), 3);
+        }
+        return rig;
+    }
+
+    /// <summary>Starts the app and lets the debug log through once the root manager has switched it off.</summary>
+    private static void Start(StartupRig rig)
+    {
+        rig.Start();
+        rig.RunUntil(() => AppManager._instance is not null, "the root manager");
+        Debug.runtimeLogger.logEnabled = true;
+    }
+
+    private static int HandOvers(StartupRig rig) => rig.Log.Count(l => l.EndsWith("########## VideoPlayerEnd ##########"));
+
+    [Fact]
+    public void The_clip_plays_on_after_the_skip_and_its_end_hands_over_again_and_stored_bundles_preload_without_a_question()
+    {
+        using var rig = Rig(AccountType.Brevant, useWebServer: false);
+        Start(rig);
+        rig.RunUntil(() => EngineObject.FindObjectOfType<IntroVideo>()?.videoPlayer is { isPlaying: true }, "the clip playing");
+        var player = EngineObject.FindObjectOfType<IntroVideo>()!.videoPlayer!;
+        Assert.Equal("intro", player.clip!.name);
+        Assert.Equal(1f, player.targetCameraAlpha);
+        Assert.Equal(["Sounds", "ExerciseIcon", "Lesson"], IntroManager._instance!.PreloadResourceNames);
+        Assert.Contains(rig.Log, l => l.EndsWith("Intro Video: Preparing video."));
+        Assert.Contains(rig.Log, l => l.EndsWith("Intro Video: Finished preparing video."));
+
+        // The skip takes effect one frame later, and the clip goes on playing.
+        rig.Ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: KeyCode.RightArrow));
+        rig.Driver.Step();
+        Assert.Equal(0, HandOvers(rig));
+        rig.Ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.KeyUp, Key: KeyCode.RightArrow));
+        rig.Driver.Step();
+        Assert.Equal(1, HandOvers(rig));
+        Assert.True(player.isPlaying);
+
+        // The local content is all stored: no question, the listed bundles are opened, and the bar is full.
+        var intro = IntroManager._instance!;
+        rig.ReachTapToStart();
+        Assert.DoesNotContain(rig.Log, l => l.Contains("POP_UP_DOWNLOAD_CONTENT"));
+        Assert.All(new[] { "sounds", "exerciseicon", "lesson" }, b => Assert.True(AssetbundleManager.IsLoadedBundle(b), b));
+        Assert.Equal("Loading...", intro.loadingText!.text);
+        Assert.Equal(1f, intro.LoadingBar!.fillAmount);
+
+        // The clip's own end hands over again; the start-up chain has run once.
+        rig.RunUntil(() => HandOvers(rig) == 2, "the clip's end");
+        Assert.Equal(Enumerable.Range(1, 12), rig.ChainSteps);
+
+        // Destroying the intro clears the player's clip, camera and sound.
+        rig.Driver.Tap("Canvas/TapToStart");
+        rig.RunUntil(() => SceneManager.IsSceneLoaded("LessonsScene"), "the lessons");
+        Assert.Null(player.clip);
+        Assert.Null(player.GetTargetAudioSource(0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bundles_not_yet_stored_are_announced_first_and_downloaded_on_yes_while_no_quits(bool accept)
+    {
+        using var rig = Rig(AccountType.Brevant, useWebServer: false);
+        // The preload's bundles as a remote store would have them: not yet on the device.
+        var bundles = new LoginAndLoadingTests.ScriptedBundles { Progress = 0.5f };
+        bundles.Fresh.UnionWith(["Sounds", "ExerciseIcon", "Lesson"]);
+        rig.Ctx.Host.SetService<IBundleDownloads>(bundles);
+        Start(rig);
+        rig.RunUntil(() => StartupRig.IsSizeQuestion, "the size question");
+        Assert.False(bundles.Running);
+        if (!accept)
+        {
+            MessageBoxPopup.ClickNoButton();
+            rig.Driver.Step(10);
+            Assert.Equal(1, rig.Platform.Lifetime.QuitCount);
+            Assert.False(bundles.Running);
+            Assert.False(IntroManager._instance!.taptoStart!.activeSelf);
+            return;
+        }
+        MessageBoxPopup.ClickYesButton();
+        var intro = IntroManager._instance!;
+        rig.RunUntil(() => bundles.Running, "the download");
+        rig.Driver.Step(2);
+        Assert.Equal(["Sounds", "ExerciseIcon", "Lesson"], bundles.DownloadBundleList);
+        Assert.Equal("Downloading...", intro.loadingText!.text);
+        // The first of three bundles half done.
+        Assert.Equal(0.5f / 3, intro.LoadingBar!.fillAmount, 3);
+        bundles.Finish();
+        rig.ReachTapToStart();
+        Assert.Equal("Loading...", intro.loadingText.text);
+        Assert.Equal(1f, intro.LoadingBar.fillAmount);
+        Assert.Equal(0, rig.Platform.Lifetime.QuitCount);
+    }
+
+    [Fact]
+    public void Without_a_clip_the_intro_hands_over_in_its_first_frame_and_preloads_nothing()
+    {
+        using var rig = Rig(AccountType.Brevant, useWebServer: false, withPack: false);
+        Start(rig);
+        rig.RunUntil(() => EngineObject.FindObjectOfType<IntroVideo>() is not null, "the intro");
+        Assert.Null(EngineObject.FindObjectOfType<IntroVideo>()!.videoPlayer!.clip);
+        Assert.Equal(0, HandOvers(rig));
+        rig.Driver.Step();
+        Assert.Equal(1, HandOvers(rig));
+        Assert.Empty(IntroManager._instance!.PreloadResourceNames);
     }
 }

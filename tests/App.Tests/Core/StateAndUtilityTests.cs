@@ -291,4 +291,33 @@ public sealed class StateAndUtilityTests : IDisposable
         Assert.Contains("not load Resources : bundle/missing", errors);
         Assert.Contains("not load Resources : Sounds/missing", errors);
     }
+
+    [Fact]
+    public void The_table_of_apps_comes_from_the_catalogue_in_table_order()
+    {
+        using var catalogue = new Dirod2.Tests.Content.Catalogue.TempCatalogue();
+        catalogue.Create("app_identification");
+        catalogue.Insert("app_identification",
+            ["Launcher", 1, "com.l.g", "com.l.a", "https://g/l", "https://a/l", "", "l", 1, "", "", "", "", "", ""],
+            ["NoSuchApp", 1, "com.x", "com.x", "", "", "", "x", 1, "", "", "", "", "", ""],
+            ["Dirod2", 1, "com.d.g", "com.d.a", "https://g/d", "https://a/d", "", "d", 0, "", "", "", "", "", ""]);
+        using (var conn = catalogue.OpenReadOnly()) Assert.True(new Quorvane.MasterTableAppIdentification().Load(conn));
+        var warnings = new List<string>();
+        EngineLog.logMessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+
+        var manager = new Entity("Scheme").AddComponent<UrlSchemeManager>();
+        Assert.Null(manager.GetIdentificationInfo(UrlSchemeManager.IdentificationType.Launcher));
+        manager.SetIdentificationInfos();
+
+        Assert.Equal([UrlSchemeManager.IdentificationType.Launcher, UrlSchemeManager.IdentificationType.Dirod2],
+            manager.identificationInfos!.Select(i => i.identificationType));
+        var launcher = manager.GetIdentificationInfo(UrlSchemeManager.IdentificationType.Launcher)!;
+        // Not iOS: the Android package id and both store links.
+        Assert.Equal(("com.l.g", "https://g/l", "https://a/l"), (launcher.identification, launcher.googlePlayUri, launcher.appStoreUri));
+        Assert.True(manager.UseApplication(UrlSchemeManager.IdentificationType.Launcher));
+        Assert.False(manager.UseApplication(UrlSchemeManager.IdentificationType.Dirod2));
+        Assert.Contains("unknown app identification : NoSuchApp", warnings);
+        Assert.Equal(40, Enum.GetValues<UrlSchemeManager.IdentificationType>().Distinct().Count());
+        Assert.Equal((9, 38), ((int)UrlSchemeManager.IdentificationType.Dirod2, (int)UrlSchemeManager.IdentificationType.Launcher));
+    }
 }

@@ -175,6 +175,29 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 
     [Fact]
+    public void The_developer_test_scene_opens_a_game_with_no_content_and_no_learning_records_and_back_leads_to_the_lessons()
+    {
+        StartApp();
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LessonsManager>() is not null, 300, "the lessons");
+        EngineObject.FindObjectOfType<LessonsManager>()!.OnClickTest();
+        driver.RunUntil(() => SceneManager.IsSceneLoaded(ExerciseTestSceneDefinition.Name) && EngineObject.Find("ExerciseTestCanvas") is not null, 300, "the test scene");
+        // One button per game, trace and coloring type of the catalogue.
+        Assert.Equal(8, EngineObject.FindObjectsOfType<SetupExericeseInfo>().Count());
+
+        driver.Key(KeyCode.Escape);
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LessonsManager>() is not null, 300, "the lessons again");
+        EngineObject.FindObjectOfType<LessonsManager>()!.OnClickTest();
+        driver.RunUntil(() => EngineObject.Find("ExerciseTestCanvas/rhyme_flashcard") is not null, 300, "the test scene again");
+        SequenceManager.showStart = false;
+        driver.Tap("ExerciseTestCanvas/rhyme_flashcard");
+        Assert.Equal(new ExerciseInfo(0, ExerciseType.rhyme_flashcard, 1), CommonGlobalStateData.exerciseInfo);
+        Assert.True(SequenceManager.showStart);
+        Assert.False(LogManager.Instance!.logEnabled);
+        driver.RunUntil(() => FlashCardsPlayer.Game is not null, 600, "the flash-cards game");
+    }
+
+    [Fact]
     public void A_progress_file_cut_in_half_is_kept_aside_and_the_profile_starts_fresh()
     {
         string? bad = null;

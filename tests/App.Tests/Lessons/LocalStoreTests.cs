@@ -112,15 +112,27 @@ public sealed class LocalStoreTests : IDisposable
     [InlineData("half")]
     [InlineData("garbage")]
     [InlineData("foreign")]
+    [InlineData("no lesson list")]
+    [InlineData("an empty lesson")]
+    [InlineData("no clear list")]
+    [InlineData("an empty clear")]
     public void An_unreadable_file_is_set_aside_and_the_profile_starts_fresh(string damage)
     {
         var store = Loaded("kid");
         ClearCurrent(store, 1, 101);
         var bytes = File.ReadAllBytes(store.Path!);
+        // Well-formed files whose lists are missing or hold a null: the store must not load them as progress.
+        var records = store.DataInfo!;
+        var lessons = Field<List<LessonDataInfo>>(records, "lessonDataInfos");
+        var clears = Field<List<ExerciseDataInfo>>(lessons[0], "exerciseClears");
         File.WriteAllBytes(store.Path!, damage switch
         {
             "half" => bytes[..(bytes.Length / 2)],
             "garbage" => [1, 2, 3, 4, 5],
+            "no lesson list" => WithField(records, "lessonDataInfos", null),
+            "an empty lesson" => WithField(records, "lessonDataInfos", new List<LessonDataInfo> { lessons[0], null! }),
+            "no clear list" => WithField(lessons[0], "exerciseClears", null, records),
+            "an empty clear" => WithField(lessons[0], "exerciseClears", new List<ExerciseDataInfo> { clears[0], null! }, records),
             _ => RecordCodec.ToBytes(new LessonDataInfo(5)),
         });
         var errors = new List<string>();
@@ -132,6 +144,19 @@ public sealed class LocalStoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(ctx.Persistent, "kid.bad")));
         Assert.False(File.Exists(store.Path));
         Assert.Contains(errors, e => e.Contains("kid.bad"));
+    }
+
+    private static T Field<T>(object o, string name) =>
+        (T)o.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(o)!;
+
+    /// <summary>The save file's bytes with one private field of a record replaced (the field is put back after).</summary>
+    private static byte[] WithField(object o, string name, object? value, ContentDataInfo? root = null)
+    {
+        var field = o.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var old = field.GetValue(o);
+        field.SetValue(o, value);
+        try { return RecordCodec.ToBytes(root ?? (ContentDataInfo)o); }
+        finally { field.SetValue(o, old); }
     }
 
     [Fact]

@@ -88,6 +88,27 @@ public sealed class WebStoreTests : IAsyncLifetime
         Assert.Equal(0, records.GetDataInfo(1)!.ClearExerciseCount);
     }
 
+    private sealed class ListOnly(GeniusLesson[] lessons) : IDirod2EventStructure
+    {
+        public void LessonList(Action<GeniusLesson[]> response) => response(lessons);
+        public void CompleteExercise(long exerciseId, Action<ErrCode> response) => response(ErrCode.NONE);
+        public void CompleteLesson(int lessonId, int starCount, Action<ErrCode> response) => response(ErrCode.NONE);
+        public void LessonInit(int lessonId, Action<ErrCode> response) => response(ErrCode.NONE);
+    }
+
+    [Fact]
+    public void Null_items_of_the_service_list_are_left_out_and_the_rest_still_counts()
+    {
+        var errors = new List<string>();
+        EngineLog.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        WebServerManager.Instance.rhymeEventStructure = new ListOnly([null!, new GeniusLesson { lessonId = 2, scoreStar = 3, exerciseIds = [201] }]);
+
+        var records = Loaded().DataInfo!;
+        Assert.Equal([1, 2, 3], records.LessonDataInfos.Select(l => l.ID));
+        Assert.True(records.GetDataInfo(2)!.IsClearExercise(201));
+        Assert.Contains(errors, e => e.Contains("empty item"));
+    }
+
     [Fact]
     public void Clears_and_a_lesson_completion_are_reported_once_and_the_flag_is_per_profile()
     {

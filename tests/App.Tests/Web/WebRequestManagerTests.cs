@@ -150,10 +150,17 @@ public sealed class WebRequestManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(200, "{\"errCode\":1004}", true)]
-    [InlineData(200, "", true)]
-    [InlineData(500, "", false)]
-    public void A_learning_record_counts_as_delivered_on_any_success_status(int status, string body, bool delivered)
+    [InlineData(200, "{\"errCode\":0}", true)]
+    [InlineData(200, "{\"msgType\":5502,\"errCode\":0,\"other\":[1]}", true)]
+    [InlineData(200, "{\"errCode\":1004}", false)]
+    [InlineData(200, "{\"errCode\":9999}", false)]
+    [InlineData(200, "{\"errCode\":\"0\"}", false)]
+    [InlineData(200, "{}", false)]
+    [InlineData(200, "", false)]
+    [InlineData(200, "<html><body>OK</body></html>", false)]
+    [InlineData(200, "{\"errCode\":0", false)]
+    [InlineData(500, "{\"errCode\":0}", false)]
+    public void A_learning_record_counts_as_delivered_only_when_the_service_answers_errCode_none(int status, string body, bool delivered)
     {
         rig.Server.Always("/dc/", LoopbackReply.Json(body, status));
         const string record = "{\"msgType\":5501,\"eventName\":\"unit_open\"}";

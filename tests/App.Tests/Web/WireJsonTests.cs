@@ -117,6 +117,7 @@ public sealed class WireJsonTests
         }
         Assert.Equal(MsgType.PROFILE_LIST_REQ, new embed_ProfileListReq().msgType);
         Assert.Equal(new ProfileListReq().msgType, new embed_ProfileListReq().msgType);
+        Assert.Equal((9999, "END"), ((int)Enum.GetValues<MsgType>().Max(), Enum.GetValues<MsgType>().Max().ToString()));
     }
 
     [Fact]

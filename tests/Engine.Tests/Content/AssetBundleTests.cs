@@ -167,6 +167,9 @@ public sealed class AssetBundleTests : IDisposable
         """[{"name":"a","hash":"0011","dependencies":[]}]""",
         """[{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":["b"]}]""",
         """[{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":[]},{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":[]}]""",
+        """[null]""",
+        """[{"name":"a","hash":"00112233445566778899aabbccddeeff","dependencies":[null]}]""",
+        """null""",
     };
 
     [Theory]
@@ -182,16 +185,58 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"assetbundleFileInfos":[null]}""")]
+    [InlineData("""{"assetbundleFileInfos":null}""")]
+    [InlineData("""{"assetbundleFileInfos":[{"bundleName":null,"hash":"00112233445566778899aabbccddeeff","fileSize":1}]}""")]
+    [InlineData("""{"assetbundleFileInfos":[{"bundleName":"../a","hash":"00112233445566778899aabbccddeeff","fileSize":1}]}""")]
+    [InlineData("""{"assetbundleFileInfos":[{"bundleName":"a","hash":"0011","fileSize":1}]}""")]
+    [InlineData("""{"assetbundleFileInfos":[{"bundleName":"a","hash":"00112233445566778899aabbccddeeff","fileSize":-1}]}""")]
+    [InlineData("""[1]""")]
+    public void A_bad_file_list_is_refused_as_damaged(string json) =>
+        Assert.Throws<InvalidDataException>(() => BundleFileList.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
+
+    [Theory]
     [InlineData("""{"format":1,"name":"../x","assets":[]}""")]
     [InlineData("""{"format":1,"name":"b","assets":[{"name":"../a","kind":"bytes","entry":"a"}]}""")]
     [InlineData("""{"format":1,"name":"b","assets":[{"name":"a","kind":"bytes","entry":"missing"}]}""")]
     [InlineData("""{"format":2,"name":"b","assets":[]}""")]
     [InlineData("""not json""")]
     [InlineData("""{"format":1,"name":"b","assets":null}""")]
+    [InlineData("""{"format":1,"name":"b","assets":[null]}""")]
     public void A_bundle_with_a_bad_index_is_refused(string index)
     {
         var errors = CaptureErrors(() => Assert.Null(AssetBundle.LoadFromMemory(ContentFixtures.RawBundle(index, ("a", [1])))));
         Assert.Single(errors);
+    }
+
+    // Claims beyond the file (packed) or beyond what deflate can make of it (plain); 2 GB was enough to ask for 48.
+    [Theory]
+    [InlineData(null, 0x7FFF_FFC7u)]
+    [InlineData(0x7FFF_FFC7u, 0x7FFF_FFC7u)]
+    [InlineData(null, 5_000_000u)]
+    public void Zip_size_claims_that_the_file_cannot_hold_allocate_nothing_large(uint? packed, uint plain)
+    {
+        var files = Enumerable.Range(0, 24).Select(i => ($"e{i}", new byte[100])).ToArray();
+        var assets = string.Join(",", files.Select(f => $$"""{"name":"{{f.Item1}}","kind":"bytes","entry":"{{f.Item1}}"}"""));
+        var zip = ContentFixtures.ClaimSizes(ContentFixtures.RawBundle($$"""{"format":1,"name":"b","assets":[{{assets}}]}""", files), packed, plain);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var errors = CaptureErrors(() =>
+        {
+            var bundle = AssetBundle.LoadFromMemory(zip)!;
+            Assert.Empty(bundle.LoadAllAssets());
+            Assert.Null(bundle.LoadAsset("e0"));
+        });
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 16 << 20);
+        Assert.Contains(errors, e => e.Contains("claims"));
+    }
+
+    [Fact]
+    public void An_entry_larger_than_one_read_chunk_comes_back_whole()
+    {
+        var big = new byte[300_000];
+        new Random(7).NextBytes(big.AsSpan(0, 1000));
+        var bundle = AssetBundle.LoadFromMemory(ContentFixtures.RawBundle("""{"format":1,"name":"b","assets":[{"name":"a","kind":"bytes","entry":"a"}]}""", ("a", big)))!;
+        Assert.Equal(big, bundle.LoadAsset<TextAsset>("a")!.bytes);
     }
 
     [Theory]

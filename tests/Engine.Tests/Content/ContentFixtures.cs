@@ -39,4 +39,30 @@ internal static class ContentFixtures
     public static byte[] ManifestBundle(string bundlesJson) =>
         RawBundle("""{"format":1,"name":"manifest","assets":[{"name":"AssetBundleManifest","kind":"manifest","entry":"m"}]}""",
             ("m", System.Text.Encoding.UTF8.GetBytes($$"""{"bundles":{{bundlesJson}}}""")));
+
+    /// <summary>
+    /// The zip with the size claims of every entry but the index rewritten in both its headers, as a damaged or
+    /// hostile file may have them; a null claim is left as it is.
+    /// </summary>
+    public static byte[] ClaimSizes(byte[] zip, uint? packed, uint? plain)
+    {
+        var bytes = (byte[])zip.Clone();
+        var span = bytes.AsSpan();
+        for (var i = 0; i + 46 <= bytes.Length; i++)
+        {
+            var sig = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(span[i..]);
+            var (sizes, nameLen, nameAt) = sig switch
+            {
+                0x04034b50 => (18, 26, 30),
+                0x02014b50 => (20, 28, 46),
+                _ => (-1, 0, 0),
+            };
+            if (sizes < 0) continue;
+            var len = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(span[(i + nameLen)..]);
+            if (System.Text.Encoding.UTF8.GetString(span.Slice(i + nameAt, len)) == "index.json") continue;
+            if (packed is { } p) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(span[(i + sizes)..], p);
+            if (plain is { } u) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(span[(i + sizes + 4)..], u);
+        }
+        return bytes;
+    }
 }

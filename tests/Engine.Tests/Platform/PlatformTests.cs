@@ -35,18 +35,53 @@ public sealed class AppMessagingTests : IDisposable
         Assert.Equal("", messaging.GetLauncherMessage());
     }
 
-    [Fact]
-    public void An_inbox_that_is_not_a_regular_file_is_not_read()
+    internal static void MakeFifo(string path)
     {
-        Directory.CreateDirectory(Inbox);
-        Assert.Equal("", messaging.GetLauncherMessage());
-        Directory.Delete(Inbox);
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
 
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("link to an open file")]
+    [InlineData("link to our own file")]
+    [InlineData("fifo")]
+    public void An_inbox_that_is_not_a_regular_file_is_not_read_nor_waited_on(string kind)
+    {
         var elsewhere = dir.Write("elsewhere", "planted");
-        File.SetUnixFileMode(elsewhere, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherWrite);
-        File.CreateSymbolicLink(Inbox, elsewhere);
-        Assert.Equal("", messaging.GetLauncherMessage());
+        File.SetUnixFileMode(elsewhere, kind == "link to an open file"
+            ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherWrite
+            : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        switch (kind)
+        {
+            case "directory": Directory.CreateDirectory(Inbox); break;
+            case "fifo": MakeFifo(Inbox); break;
+            default: File.CreateSymbolicLink(Inbox, elsewhere); break;
+        }
+        // A FIFO with no writer blocks an ordinary open for ever.
+        var read = Task.Run(messaging.GetLauncherMessage);
+        Assert.True(read.Wait(TimeSpan.FromSeconds(5)), "the inbox read came back");
+        Assert.Equal("", read.Result);
         Assert.Equal("planted", File.ReadAllText(elsewhere));
+        Assert.True(Path.Exists(Inbox));
+    }
+
+    [Fact]
+    public void The_inbox_open_itself_neither_follows_a_link_nor_waits_on_a_fifo()
+    {
+        var target = dir.Write("target", "x");
+        var link = dir.File("link");
+        File.CreateSymbolicLink(link, target);
+        Assert.Throws<IOException>(() => UnixFile.OpenToRead(link));
+        var fifo = dir.File("fifo");
+        MakeFifo(fifo);
+        var open = Task.Run(() => UnixFile.OpenToRead(fifo));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(5)), "the open came back");
+        using var handle = open.Result!;
+        Assert.False(UnixFile.Of(handle).IsRegularFile);
+        Assert.Null(UnixFile.OpenToRead(dir.File("missing")));
+        Assert.Null(UnixFile.OfPath(dir.File("missing")));
     }
 
     [Fact]

@@ -21,9 +21,6 @@ public class AccountPageManager : Behaviour
     /// <summary>Run by the log-in page after a successful log-in; cleared when the stack is left empty.</summary>
     public static Action? OnLogIn { get; set; }
 
-    /// <summary>Offers to leave for the launcher app (the Korea embedded edition's way out of the scene).</summary>
-    public static Action<string> ShowMessageToOpenUrl { get; set; } = text => AccountDialogs.Show(text);
-
     public IReadOnlyList<AccountPage> Pages => pages;
 
     /// <summary>The visible page, or none.</summary>
@@ -81,11 +78,22 @@ public class AccountPageManager : Behaviour
         }
         OnLogIn = null;
         var root = AppManager._instance;
-        if (CommonGlobalStateData.accountType != AccountType.KoreaEmbed || root?.GetPrevScene() == SceneLevel.Settings)
+        if (root is not { IsDestroyed: false })
         {
-            if (root is { IsDestroyed: false }) root.BeforeSceneChange();
-            else Debug.LogWarning("AccountPageManager - no root manager to go back with.");
+            Debug.LogWarning("AccountPageManager - no root manager to go back with.");
+            return;
         }
-        else ShowMessageToOpenUrl("Quit".ToLocalizedText());
+        if (CommonGlobalStateData.accountType != AccountType.KoreaEmbed || root.GetPrevScene() == SceneLevel.Settings)
+        {
+            root.BeforeSceneChange();
+            return;
+        }
+        // The way out is the launcher; declined or missing, the user stays on the page instead of an empty scene.
+        if (!top.IsDestroyed)
+        {
+            stack.Push(top);
+            ActivateAndSetUiText(top);
+        }
+        root.ShowMessageToOpenUrl("Quit".ToLocalizedText(), UrlSchemeManager.SchemeMsgType.None);
     }
 }

@@ -68,6 +68,15 @@ public class PM_Common_Online : IProfileManager
     /// <summary>The preference that holds the current profile's id in the present mode.</summary>
     protected virtual CONFIGIDX CurrentProfileKey => IsOnlineMode ? CONFIGIDX.CURRENT_PROFILE_ID_ONLINE : CONFIGIDX.CURRENT_PROFILE_ID_LOCAL;
 
+    /// <summary>
+    /// Whether a server list without profiles is a list like any other. The list only arrives when the request
+    /// succeeded, and a parent who just signed up has no kid yet: treating that as a failure restarted the app for ever.
+    /// </summary>
+    protected virtual bool AcceptsEmptyServerList => true;
+
+    /// <summary>Signed in at the web service with no kid profile yet: the parent is to make the first one.</summary>
+    public bool NeedsFirstProfile => IsOnlineMode && !IsEmbedded && initialize && profileDic.Count == 0;
+
     /// <summary>The catalogue's constant-value row that holds the create limit.</summary>
     protected virtual string CreateLimitRow => "profile_create_limited_online";
 
@@ -173,7 +182,7 @@ public class PM_Common_Online : IProfileManager
         ProfileList(reply =>
         {
             var profiles = ProfilesOf(reply);
-            if (profiles.Count == 0)
+            if (profiles.Count == 0 && !AcceptsEmptyServerList)
             {
                 FailOnlineInit();
                 return;
@@ -474,7 +483,7 @@ public class PM_Common_Online : IProfileManager
             var success = OnlineInitSuccess;
             var failed = OnlineInitFailed;
             OnlineInitSuccess = OnlineInitFailed = null;
-            if (profiles.Count == 0)
+            if (profiles.Count == 0 && !AcceptsEmptyServerList)
             {
                 failed?.Invoke();
                 return;

@@ -9,6 +9,9 @@ namespace Common;
 /// </summary>
 public sealed class PM_Korea_Embed : PM_Embedded
 {
+    /// <summary>An account without profiles has its own box in this edition.</summary>
+    protected override bool AcceptsEmptyServerList => false;
+
     /// <summary>The server's list replaces the held profiles and is written into the account's folder.
     /// Without a network connection the account's folder is loaded instead.</summary>
     protected override void Initialize_online(Action? OnSuccess, Action? OnFailed)

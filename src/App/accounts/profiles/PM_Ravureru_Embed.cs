@@ -28,7 +28,7 @@ public sealed class PM_Ravureru_Embed : PM_Embedded
         var session = HasSession;
         ConfigPlayerPrefs.setString(CurrentProfileKey, info.profile_ID);
         UtilFileReader.SDCardSaveTextLineFile(info.profile_ID, session ? CurrentProfileLoginFile : CurrentProfileLogOutFile, SharedProfileFolder(session));
-        EngineObject.FindObjectOfType<ILearningRecordFiles>()?.FileClose();
+        LogManager.Instance?.FileClose();
         OnSuccess?.Invoke();
         OnCurrentProfileChanged?.Invoke();
     }
@@ -90,10 +90,4 @@ public sealed class PM_Ravureru_Embed : PM_Embedded
     protected override void OnProfileFilesFound() => Debug.Log("Folder Path : " + path);
 
     protected override void OnProfileFile(string file) => Debug.Log("Profile Filename : " + file);
-}
-
-/// <summary>The learning-record files of the current profile; their open file is closed before the profile changes.</summary>
-public interface ILearningRecordFiles
-{
-    void FileClose();
 }

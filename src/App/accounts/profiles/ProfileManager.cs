@@ -35,5 +35,9 @@ public class ProfileManager : Behaviour
         };
     }
 
+    /// <summary>Whether <see cref="For"/> gives the settings asset's edition a manager.</summary>
+    public static bool HasManager(AssetbundleSettings? settings) =>
+        settings?.accountType is null or AccountType.KoreaEmbed or AccountType.Brevant or AccountType.Quorvane;
+
     internal static void ResetForTests() => Instance = null;
 }

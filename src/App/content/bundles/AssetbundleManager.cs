@@ -5,8 +5,8 @@ namespace Common;
 
 /// <summary>
 /// The one place that knows the bundle location: it loads the manifest and the file list, keeps the list of
-/// bundles to fetch, fetches them one after the other through the storage strategy after the web service signed
-/// their addresses, refuses a bundle that does not fit in the free storage, keeps every loaded bundle by its
+/// bundles to fetch, fetches several of them at once through the storage strategy after the web service signed
+/// their addresses (keeping and reporting them in list order), refuses a bundle that does not fit in the free storage, keeps every loaded bundle by its
 /// lower-cased name and reports the end of a run through <see cref="OnFinished"/> or <see cref="OnFailedDownload"/>.
 /// Every operation is static and acts on the one manager; those that need it do nothing until <see cref="IsReady"/>.
 /// </summary>
@@ -45,6 +45,37 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
     private bool initialized;
     private readonly Dictionary<string, string> signedURLDictionary = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// How many bundles of a run are fetched, checked and opened at once. With small bundles the frames each one
+    /// waits for, not the bytes, set the time; the bundles are still kept and reported in list order.
+    /// </summary>
+    public const int TransfersInFlight = 16;
+
+    /// <summary>The bundles of the run under way from the current one on, in list order, each with a strategy of its own.</summary>
+    private readonly List<Lane> lanes = new();
+    private readonly List<IAssetbundleInfo> idleStrategies = new();
+    /// <summary>The strategy whose progress and size the read-outs show: the current bundle's, or the manager's own.</summary>
+    private IAssetbundleInfo? reporting;
+
+    /// <summary>Loads given up by a cancel, by any of the manager's strategies; each holds its bundle's name until it ends.</summary>
+    internal readonly List<AssetBundleCreateRequest> AbandonedLoads = new();
+
+    private sealed class Lane(string name, IAssetbundleInfo? strategy)
+    {
+        public string Name { get; } = name;
+        public string Lower { get; } = name.ToLowerInvariant();
+        /// <summary>Null while the same bundle is fetched by an earlier lane of the run.</summary>
+        public IAssetbundleInfo? Strategy { get; set; } = strategy;
+        public Routine? Task { get; set; }
+        public bool AlreadyLoaded { get; set; }
+        /// <summary>Bytes this bundle will take on disk until its transfer ends.</summary>
+        public long Reserved { get; set; }
+        /// <summary>The bundle this lane opened, kept or not.</summary>
+        public AssetBundle? Opened { get; set; }
+        public string Error { get; set; } = "";
+        public string LogText { get; set; } = "";
+    }
+
     // ---- class-wide flags and read-outs ----
 
     public static AssetbundleManager? Instance => instance ? instance : null;
@@ -55,8 +86,8 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
     public static string AssetBundleUri => Instance?.assetBundleUri ?? "";
     public static string ManifestName => Instance?.manifestName ?? "";
     public static string ErrorMessage => Instance?.errorMessage ?? "";
-    public static float Progress => Instance?.assetbundleInfo?.Progress ?? 0f;
-    public static long AssetbundleSize => Instance?.assetbundleInfo?.AssetbundleSize ?? 0;
+    public static float Progress => Instance is { } m ? (m.reporting ?? m.assetbundleInfo)?.Progress ?? 0f : 0f;
+    public static long AssetbundleSize => Instance is { } m ? (m.reporting ?? m.assetbundleInfo)?.AssetbundleSize ?? 0 : 0;
     public static int DownloadIndex => Instance is { } m ? m.downloadIndex + 1 : 0;
     public static int DownloadMaxCount => Instance?.downloadList.Count ?? 0;
     public static string[]? DownloadBundleList => Instance?.downloadList.ToArray();
@@ -127,6 +158,8 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
             return;
         }
         m.assetbundleInfo = m.MakeStrategy(info.DownloadUri);
+        m.idleStrategies.Clear();
+        m.reporting = null;
         m.assetBundles.Clear();
         m.ResetDownloadList();
         m.assetBundleUri = info.DownloadUri;
@@ -313,6 +346,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
         var m = instance!;
         m.StopAllRoutines();
         (m.assetbundleInfo as AssetbundleInfoBase)?.Abort();
+        m.DropLanes();
         m.isDone = true;
         isDownloading = false;
     }
@@ -349,26 +383,93 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
         var complete = true;
         isDone = false;
         yield return SignRun(downloadList.ToList(), ok => complete = ok);
+        DropLanes();
+        var next = downloadIndex;
         while (downloadIndex < downloadList.Count && complete)
         {
-            bundleName = downloadList[downloadIndex];
-            yield return BundleStep(bundleName, ok => complete = ok);
+            for (; next < downloadList.Count && lanes.Count < TransfersInFlight; next++) StartLane(downloadList[next]);
+            var lane = lanes[0];
+            bundleName = lane.Name;
+            // The same bundle fetched by an earlier lane is loaded by now; if it was unloaded since, fetch it again.
+            if (lane.Strategy is null && !assetBundles.ContainsKey(lane.Lower)) RunLane(lane, NextStrategy());
+            reporting = lane.Strategy ?? reporting;
+            if (lane.Task is { IsDone: false } task) yield return task;
+            lanes.RemoveAt(0);
+            complete = Finish(lane);
+            Release(lane);
             if (complete) downloadIndex++;
         }
+        DropLanes();
         isDone = true;
         if (complete) OnFinished?.Invoke();
         else OnFailedDownload?.Invoke();
     }
 
-    private IEnumerator BundleStep(string name, Action<bool> report)
+    private void StartLane(string name)
     {
-        var lower = name.ToLowerInvariant();
+        var lane = new Lane(name, null);
+        var fetchedEarlier = lanes.Any(l => l.Lower == lane.Lower);
+        lanes.Add(lane);
+        if (!fetchedEarlier) RunLane(lane, NextStrategy());
+    }
+
+    private void RunLane(Lane lane, IAssetbundleInfo strategy)
+    {
+        lane.Strategy = strategy;
+        lane.Task = StartRoutine(BundleStep(lane));
+    }
+
+    private IAssetbundleInfo NextStrategy()
+    {
+        if (idleStrategies.Count == 0) return MakeStrategy(assetBundleUri);
+        var strategy = idleStrategies[^1];
+        idleStrategies.RemoveAt(idleStrategies.Count - 1);
+        return strategy;
+    }
+
+    private void Release(Lane lane)
+    {
+        if (lane.Strategy is { } strategy && !ReferenceEquals(strategy, assetbundleInfo)) idleStrategies.Add(strategy);
+    }
+
+    /// <summary>The lane's outcome, taken in list order: its bundle kept, or its error logged and made the run's.</summary>
+    private bool Finish(Lane lane)
+    {
+        if (lane.AlreadyLoaded || (lane.Strategy is null && assetBundles.ContainsKey(lane.Lower))) return true;
+        if (lane.Task?.Error is { } crash) lane.Error = crash.Message;
+        if (lane.Error.Length > 0)
+        {
+            errorMessage = lane.Error;
+            Debug.LogError(lane.LogText.Length > 0 ? lane.LogText : lane.Error);
+            return false;
+        }
+        return Keep(lane.Lower, lane.Strategy!, "error download assetbundle : {0}");
+    }
+
+    /// <summary>Stops the lanes still under way; a bundle one of them opened but the run will not keep is closed again.</summary>
+    private void DropLanes()
+    {
+        foreach (var lane in lanes)
+        {
+            lane.Task?.Stop();
+            lane.Opened?.Unload(true);
+            if (lane.Strategy is not AssetbundleInfoBase strategy) continue;
+            strategy.Abort();
+            Release(lane);
+        }
+        lanes.Clear();
+    }
+
+    private IEnumerator BundleStep(Lane lane)
+    {
+        var name = lane.Name;
+        var lower = lane.Lower;
         if (assetBundles.ContainsKey(lower))
         {
-            report(true);
+            lane.AlreadyLoaded = true;
             yield break;
         }
-        var strategy = assetbundleInfo!;
+        var strategy = lane.Strategy!;
         var hash = HashOf(name);
         // A bundle already stored needs no room.
         if (!strategy.IsDownloaded(name, hash))
@@ -380,17 +481,19 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
                 yield return strategy.CheckAssetbundleSize(name, hash);
                 size = strategy.AssetbundleSize;
             }
-            var free = FreeMegabytes().MegabytesToBytes();
+            // The bundles fetched beside this one take room too.
+            var free = FreeMegabytes().MegabytesToBytes() - lanes.Sum(l => l.Reserved);
             if (free < size)
             {
-                errorMessage = DiskFull;
-                Debug.LogError($"error check assetbundleSize : {errorMessage} [disk {free} / bundleSize {size}]");
-                report(false);
+                lane.Error = DiskFull;
+                lane.LogText = $"error check assetbundleSize : {DiskFull} [disk {free} / bundleSize {size}]";
                 yield break;
             }
+            lane.Reserved = size;
         }
         yield return strategy.DownloadAssetbundle(name, hash);
-        report(Keep(lower, strategy, "error download assetbundle : {0}"));
+        lane.Reserved = 0;
+        lane.Opened = strategy.Assetbundle;
     }
 
     /// <summary>Keeps the strategy's bundle; otherwise takes its error and logs it.</summary>
@@ -428,6 +531,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
 
     private IEnumerator SizeTask(string name, Action<long> callback)
     {
+        reporting = null;
         yield return assetbundleInfo!.CheckAssetbundleSize(name, HashOf(name));
         callback(assetbundleInfo.AssetbundleSize);
     }
@@ -451,6 +555,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
 
     private IEnumerator SumTask(string[] names, Action<long> callback)
     {
+        reporting = null;
         var signed = false;
         yield return SignRun(names, ok => signed = ok);
         long sum = 0;
@@ -477,6 +582,7 @@ public sealed class AssetbundleManager : Behaviour, IBundleSource
 
     private IEnumerator LoadTask(string name, Action<bool> callback)
     {
+        reporting = null;
         isDownloading = true;
         var complete = true;
         var lower = name.ToLowerInvariant();

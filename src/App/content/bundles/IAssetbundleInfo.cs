@@ -34,7 +34,6 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
     protected long assetbundleSize;
     private HttpRequest? request;
     private AssetBundleCreateRequest? loading;
-    private readonly List<AssetBundleCreateRequest> abandoned = new();
 
     protected AssetbundleInfoBase(AssetbundleManager manager) => assetbundleManager = manager;
 
@@ -69,7 +68,7 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
         if (loading is { } l)
         {
             l.completed += _ => l.assetBundle?.Unload(true);
-            abandoned.Add(l);
+            assetbundleManager.AbandonedLoads.Add(l);
         }
         loading = null;
         isDone = true;
@@ -131,6 +130,8 @@ public abstract class AssetbundleInfoBase : IAssetbundleInfo
             yield break;
         }
         // A load given up by a cancel still holds the bundle's name until it ends (and is closed).
+        // Any strategy of the manager may have given it up: the list is the manager's.
+        var abandoned = assetbundleManager.AbandonedLoads;
         abandoned.RemoveAll(l => l.isDone);
         while (abandoned.Count > 0)
         {

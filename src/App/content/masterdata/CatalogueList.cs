@@ -15,6 +15,7 @@ public static class CatalogueList
         var s = Require(text, column);
         if (s.Length == 0)
             return;
+        into.EnsureCapacity(into.Count + s.AsSpan().Count(';') + 1);
         var start = 0;
         for (var end = s.IndexOf(';'); end >= 0; end = s.IndexOf(';', start))
         {
@@ -33,8 +34,11 @@ public static class CatalogueList
         var s = Require(text, column);
         if (s.Length == 0)
             return;
-        foreach (var piece in s.Split(';'))
-            into.Add(T.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : throw NumberError(piece, column));
+        foreach (var range in s.AsSpan().Split(';'))
+        {
+            var piece = s.AsSpan(range);
+            into.Add(T.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : throw NumberError(piece.ToString(), column));
+        }
     }
 
     static string Require(string? text, string column) =>

@@ -2,46 +2,34 @@ using Microsoft.Data.Sqlite;
 
 namespace Dirod2.Content.Catalogue;
 
-/// <summary>The load every generated table shares: query, records, rows, dictionary.</summary>
+/// <summary>The load every generated table shares: query, rows, dictionary.</summary>
 public static class CatalogueTable
 {
     /// <summary>
-    /// Reads every row of the table into records first, then turns each record into a row and adds it
-    /// under its key in query order. Any failure is raised as a <see cref="CatalogueLoadException"/>;
-    /// rows added before a failing row stay, that row and the later ones are not added.
+    /// Reads every row of the table straight into its row object and adds it under its key in query
+    /// order. Any failure is raised as a <see cref="CatalogueLoadException"/>; rows added before a
+    /// failing row stay, that row and the later ones are not added.
     /// </summary>
-    public static bool Load<TKey, TRecord, TRow>(
+    public static bool Load<TKey, TRow>(
         SqliteConnection connection,
         string table,
         string[] columns,
         OrderedDictionary<TKey, TRow>? dictionary,
-        Func<SqliteDataReader, int[], TRecord> read,
-        Func<TRecord, TRow> convert,
+        Func<SqliteDataReader, int[], TRow> read,
         Func<TRow, TKey> keyOf)
         where TKey : notnull
     {
         var target = dictionary ?? throw CatalogueLoadException.NotConstructed(table);
-        var records = new List<TRecord>();
         var rowNumber = 0;
         try
         {
-            using (var command = CatalogueQuery.SelectAll(connection, table))
-            using (var reader = command.ExecuteReader())
-            {
-                var ordinals = CatalogueQuery.Ordinals(reader, columns);
-                while (reader.Read())
-                {
-                    rowNumber++;
-                    records.Add(read(reader, ordinals));
-                }
-            }
-
-            target.EnsureCapacity(target.Count + records.Count);
-            rowNumber = 0;
-            foreach (var record in records)
+            using var command = CatalogueQuery.SelectAll(connection, table);
+            using var reader = command.ExecuteReader();
+            var ordinals = CatalogueQuery.Ordinals(reader, columns);
+            while (reader.Read())
             {
                 rowNumber++;
-                var row = convert(record);
+                var row = read(reader, ordinals);
                 if (!target.TryAdd(keyOf(row), row))
                     throw CatalogueLoadException.DuplicateKey(table, rowNumber, keyOf(row));
             }
@@ -51,6 +39,37 @@ public static class CatalogueTable
             throw CatalogueLoadException.AtRow(table, rowNumber, e);
         }
         return true;
+    }
+
+    /// <summary>A table loaded into a dictionary nobody reads yet: install it, then raise its failure if any.</summary>
+    public sealed class Prepared(Action install, CatalogueLoadException? error)
+    {
+        public CatalogueLoadException? Error { get; } = error;
+
+        /// <summary>Makes the dictionary the table's own (what its constructor does), full or cut short by the failure.</summary>
+        public void Install() => install();
+    }
+
+    /// <summary>Loads into <paramref name="dictionary"/>, which only <paramref name="install"/> makes visible; safe on any thread.</summary>
+    public static Prepared Prepare<TKey, TRow>(
+        SqliteConnection connection,
+        string table,
+        string[] columns,
+        OrderedDictionary<TKey, TRow> dictionary,
+        Func<SqliteDataReader, int[], TRow> read,
+        Func<TRow, TKey> keyOf,
+        Action install)
+        where TKey : notnull
+    {
+        try
+        {
+            Load(connection, table, columns, dictionary, read, keyOf);
+            return new Prepared(install, null);
+        }
+        catch (CatalogueLoadException e)
+        {
+            return new Prepared(install, e);
+        }
     }
 
     /// <summary>The stored row of the key; null when the table has no such key or no dictionary yet.</summary>

@@ -16,6 +16,7 @@ public sealed class CatalogueTableInfo(
     Type rowType,
     IReadOnlyList<CatalogueColumn> columns,
     Func<SqliteConnection, bool> constructAndLoad,
+    Func<SqliteConnection, CatalogueTable.Prepared> prepare,
     Func<IEnumerable?> rows,
     Action reset)
 {
@@ -31,6 +32,9 @@ public sealed class CatalogueTableInfo(
 
     /// <summary>Installs a new empty dictionary (the table's constructor) and loads the table into it.</summary>
     public bool ConstructAndLoad(SqliteConnection connection) => constructAndLoad(connection);
+
+    /// <summary>Loads the table aside on the given connection (any thread); nothing is visible until it is installed.</summary>
+    public CatalogueTable.Prepared Prepare(SqliteConnection connection) => prepare(connection);
 
     /// <summary>The stored rows in load order, or null before the table was constructed.</summary>
     public IEnumerable? Rows => rows();

@@ -58,16 +58,55 @@ public sealed class MasterData
         File.Move(source, dbPath, overwrite: true);
     }
 
-    /// <summary>Opens the database of the phase read-only and loads every table of the load list, in order.</summary>
+    /// <summary>
+    /// Opens the database of the phase read-only and loads every table of the load list. The tables
+    /// are independent, so they are read side by side, each worker on its own read-only connection;
+    /// they are then installed in load-list order, and the first failing table ends the load as a
+    /// serial load would: the tables before it loaded, it cut short, the later ones untouched.
+    /// </summary>
     public bool Load(string phase)
     {
-        using var dbConn = CatalogueQuery.OpenReadOnly(DatabasePath(phase));
-        foreach (var table in CatalogueRegistry.LoadList)
-            table.ConstructAndLoad(dbConn);
+        var path = DatabasePath(phase);
+        var tables = CatalogueRegistry.LoadList;
+        var prepared = new CatalogueTable.Prepared?[tables.Count];
+        using (var first = CatalogueQuery.OpenReadOnly(path))
+        using (LongLivedBurst.For(new FileInfo(path).Length * BytesPerFileByte))
+        {
+            var next = -1;
+            void Work(SqliteConnection conn)
+            {
+                for (var i = Interlocked.Increment(ref next); i < tables.Count; i = Interlocked.Increment(ref next))
+                    prepared[i] = tables[i].Prepare(conn);
+            }
+            var helpers = Enumerable.Range(0, Math.Min(MaxLoadWorkers, Environment.ProcessorCount) - 1)
+                .Select(_ => Task.Run(() =>
+                {
+                    using var conn = CatalogueQuery.OpenReadOnly(path);
+                    Work(conn);
+                }))
+                .ToArray();
+            Work(first);
+            // A helper that could not open its connection leaves its share to the others.
+            Task.WaitAll(helpers.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)).ToArray());
+            for (var i = 0; i < tables.Count; i++)
+                prepared[i] ??= tables[i].Prepare(first);
+        }
+        foreach (var table in prepared)
+        {
+            table!.Install();
+            if (table.Error != null)
+                throw table.Error;
+        }
         // The app core's texts and app ids (the weekly report's app id among them) read the loaded tables.
         CatalogueLookup.Current = LoadedCatalogue.Instance;
         return true;
     }
+
+    /// <summary>Bytes the rows take per byte of database file, with room to spare (text cells and lists).</summary>
+    const long BytesPerFileByte = 12;
+
+    /// <summary>More workers than this gain nothing on 29 tables: the largest table sets the time.</summary>
+    const int MaxLoadWorkers = 8;
 
     /// <summary>MD5 text of the file's content; the empty text when there is no such file.</summary>
     public static string CalculateMD5FromFile(string filename)

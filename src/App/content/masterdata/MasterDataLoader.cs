@@ -8,7 +8,8 @@ namespace Quorvane;
 /// <summary>
 /// Obtains the catalogue database at start-up (from the "MasterData" bundle or from the signed download
 /// location) and loads every catalogue table once. Readers poll <see cref="IsLoaded"/>; a catalogue that
-/// cannot be obtained or read ends in <see cref="IsFailed"/>, which stays set until the next start.
+/// cannot be obtained or read ends in <see cref="IsFailed"/>, which stays set until the next start (an in-app
+/// restart included) tries again.
 /// </summary>
 public sealed class MasterDataLoader : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class MasterDataLoader : Behaviour
 
     static bool isLoaded;
     static bool isFailed;
+    static bool retryDue;
 
     public static bool IsLoaded
     {
@@ -31,10 +33,22 @@ public sealed class MasterDataLoader : Behaviour
     /// <summary>The last start of the loader ended without a catalogue: the intro shows the restart box.</summary>
     public static bool IsFailed => isFailed;
 
+    /// <summary>A start of the app after a failed one: the failure is forgotten and that start fetches the catalogue again.</summary>
+    public static void ArmRetry()
+    {
+        if (!isFailed || isLoaded) return;
+        isFailed = false;
+        retryDue = true;
+    }
+
+    /// <summary>An earlier start failed to obtain the catalogue and no start has tried again yet.</summary>
+    public static bool RetryDue => retryDue && !isLoaded;
+
     public void Initialize(string phase)
     {
         EngineLog.Log("######### MasterDataLoader Initialize phase : " + phase);
         isFailed = false;
+        retryDue = false;
         var route = StartRoutine(useAssetbundle ? LoadAssetBundle(phase) : LoadWebServer(phase));
         StartRoutine(FailWhenBroken(route));
     }
@@ -205,5 +219,6 @@ public sealed class MasterDataLoader : Behaviour
         useAssetbundle = true;
         isLoaded = false;
         isFailed = false;
+        retryDue = false;
     }
 }

@@ -40,19 +40,22 @@ public sealed partial class MasterTableAppAsset
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAppAsset, Read, Convert, static row => row.AppAssetMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAppAsset, Read, KeyOf);
 
-    static master_info_app_asset_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        app_asset_mid = CatalogueCell.Text(reader, o[0], "app_asset_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoAppAsset>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableAppAsset = dictionary);
+    }
 
-    static MasterInfoAppAsset Convert(master_info_app_asset_tmp rec)
+    static string KeyOf(MasterInfoAppAsset row) => row.AppAssetMid;
+
+    static MasterInfoAppAsset Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoAppAsset();
-        row.AppAssetMid = CatalogueCell.Key(rec.app_asset_mid, "app_asset_mid");
-        row.Version = rec.version;
+        row.AppAssetMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "app_asset_mid"), "app_asset_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
         return row;
     }
 
@@ -108,27 +111,26 @@ public sealed partial class MasterTableAppID
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAppID, Read, Convert, static row => row.AppIDMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAppID, Read, KeyOf);
 
-    static master_info_app_id_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        app_id_mid = CatalogueCell.Text(reader, o[0], "app_id_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        app_id = CatalogueCell.Text(reader, o[2], "app_id"),
-        app_identification = CatalogueCell.Text(reader, o[3], "app_identification"),
-        platform = CatalogueCell.Text(reader, o[4], "platform"),
-        market = CatalogueCell.Text(reader, o[5], "market"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoAppID>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableAppID = dictionary);
+    }
 
-    static MasterInfoAppID Convert(master_info_app_id_tmp rec)
+    static string KeyOf(MasterInfoAppID row) => row.AppIDMid;
+
+    static MasterInfoAppID Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoAppID();
-        row.AppIDMid = CatalogueCell.Key(rec.app_id_mid, "app_id_mid");
-        row.Version = rec.version;
-        row.AppID = rec.app_id ?? "";
-        row.AppIdentification = rec.app_identification ?? "";
-        row.Platform = rec.platform ?? "";
-        row.Market = rec.market ?? "";
+        row.AppIDMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "app_id_mid"), "app_id_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.AppID = CatalogueCell.Text(reader, o[2], "app_id") ?? "";
+        row.AppIdentification = CatalogueCell.Text(reader, o[3], "app_identification") ?? "";
+        row.Platform = CatalogueCell.Text(reader, o[4], "platform") ?? "";
+        row.Market = CatalogueCell.Text(reader, o[5], "market") ?? "";
         return row;
     }
 
@@ -211,45 +213,35 @@ public sealed partial class MasterTableAppIdentification
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAppIdentification, Read, Convert, static row => row.AppIdentificationMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAppIdentification, Read, KeyOf);
 
-    static master_info_app_identification_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        app_identification_mid = CatalogueCell.Text(reader, o[0], "app_identification_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        identification_google = CatalogueCell.Text(reader, o[2], "identification_google"),
-        identification_apple = CatalogueCell.Text(reader, o[3], "identification_apple"),
-        google_play_uri = CatalogueCell.Text(reader, o[4], "google_play_uri"),
-        app_store_uri = CatalogueCell.Text(reader, o[5], "app_store_uri"),
-        Categorization = CatalogueCell.Text(reader, o[6], "Categorization"),
-        app_content_id = CatalogueCell.Text(reader, o[7], "app_content_id"),
-        use_app = CatalogueCell.Int(reader, o[8], "use_app"),
-        beta_versions = CatalogueCell.Text(reader, o[9], "beta_versions"),
-        prod_versions = CatalogueCell.Text(reader, o[10], "prod_versions"),
-        beta_versions_google = CatalogueCell.Text(reader, o[11], "beta_versions_google"),
-        prod_versions_google = CatalogueCell.Text(reader, o[12], "prod_versions_google"),
-        beta_versions_apple = CatalogueCell.Text(reader, o[13], "beta_versions_apple"),
-        prod_versions_apple = CatalogueCell.Text(reader, o[14], "prod_versions_apple"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoAppIdentification>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableAppIdentification = dictionary);
+    }
 
-    static MasterInfoAppIdentification Convert(master_info_app_identification_tmp rec)
+    static string KeyOf(MasterInfoAppIdentification row) => row.AppIdentificationMid;
+
+    static MasterInfoAppIdentification Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoAppIdentification();
-        row.AppIdentificationMid = CatalogueCell.Key(rec.app_identification_mid, "app_identification_mid");
-        row.Version = rec.version;
-        row.IdentificationGoogle = rec.identification_google ?? "";
-        row.IdentificationApple = rec.identification_apple ?? "";
-        row.GooglePlayURI = rec.google_play_uri ?? "";
-        row.AppStoreURI = rec.app_store_uri ?? "";
-        CatalogueList.Text(rec.Categorization, row.Categorization, "Categorization");
-        row.AppContentID = rec.app_content_id ?? "";
-        row.UseApp = rec.use_app;
-        CatalogueList.Text(rec.beta_versions, row.BetaVersions, "beta_versions");
-        CatalogueList.Text(rec.prod_versions, row.ProdVersions, "prod_versions");
-        CatalogueList.Text(rec.beta_versions_google, row.BetaVersionsGoogle, "beta_versions_google");
-        CatalogueList.Text(rec.prod_versions_google, row.ProdVersionsGoogle, "prod_versions_google");
-        CatalogueList.Text(rec.beta_versions_apple, row.BetaVersionsApple, "beta_versions_apple");
-        CatalogueList.Text(rec.prod_versions_apple, row.ProdVersionsApple, "prod_versions_apple");
+        row.AppIdentificationMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "app_identification_mid"), "app_identification_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.IdentificationGoogle = CatalogueCell.Text(reader, o[2], "identification_google") ?? "";
+        row.IdentificationApple = CatalogueCell.Text(reader, o[3], "identification_apple") ?? "";
+        row.GooglePlayURI = CatalogueCell.Text(reader, o[4], "google_play_uri") ?? "";
+        row.AppStoreURI = CatalogueCell.Text(reader, o[5], "app_store_uri") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "Categorization"), row.Categorization, "Categorization");
+        row.AppContentID = CatalogueCell.Text(reader, o[7], "app_content_id") ?? "";
+        row.UseApp = CatalogueCell.Int(reader, o[8], "use_app");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "beta_versions"), row.BetaVersions, "beta_versions");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "prod_versions"), row.ProdVersions, "prod_versions");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "beta_versions_google"), row.BetaVersionsGoogle, "beta_versions_google");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "prod_versions_google"), row.ProdVersionsGoogle, "prod_versions_google");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "beta_versions_apple"), row.BetaVersionsApple, "beta_versions_apple");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "prod_versions_apple"), row.ProdVersionsApple, "prod_versions_apple");
         return row;
     }
 
@@ -308,29 +300,27 @@ public sealed partial class MasterTableBooks
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableBooks, Read, Convert, static row => row.BooksMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableBooks, Read, KeyOf);
 
-    static master_info_books_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        books_mid = CatalogueCell.Int(reader, o[0], "books_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        file_name = CatalogueCell.Text(reader, o[2], "file_name"),
-        name = CatalogueCell.Text(reader, o[3], "name"),
-        category = CatalogueCell.Text(reader, o[4], "category"),
-        difficult = CatalogueCell.Text(reader, o[5], "difficult"),
-        books_content_open = CatalogueCell.Int(reader, o[6], "books_content_open"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoBooks>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableBooks = dictionary);
+    }
 
-    static MasterInfoBooks Convert(master_info_books_tmp rec)
+    static int KeyOf(MasterInfoBooks row) => row.BooksMid;
+
+    static MasterInfoBooks Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoBooks();
-        row.BooksMid = rec.books_mid;
-        row.Version = rec.version;
-        row.FileName = rec.file_name ?? "";
-        row.Name = rec.name ?? "";
-        row.Category = rec.category ?? "";
-        row.Difficult = rec.difficult ?? "";
-        row.BooksContentOpen = rec.books_content_open;
+        row.BooksMid = CatalogueCell.Int(reader, o[0], "books_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.FileName = CatalogueCell.Text(reader, o[2], "file_name") ?? "";
+        row.Name = CatalogueCell.Text(reader, o[3], "name") ?? "";
+        row.Category = CatalogueCell.Text(reader, o[4], "category") ?? "";
+        row.Difficult = CatalogueCell.Text(reader, o[5], "difficult") ?? "";
+        row.BooksContentOpen = CatalogueCell.Int(reader, o[6], "books_content_open");
         return row;
     }
 
@@ -410,43 +400,34 @@ public sealed partial class MasterTableCommonConstruction
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCommonConstruction, Read, Convert, static row => row.CommonConstructionMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCommonConstruction, Read, KeyOf);
 
-    static master_info_common_construction_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        common_construction_mid = CatalogueCell.Int(reader, o[0], "common_construction_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        type = CatalogueCell.Text(reader, o[2], "type"),
-        keyword_Image = CatalogueCell.Text(reader, o[3], "keyword_Image"),
-        keyword_bg = CatalogueCell.Text(reader, o[4], "keyword_bg"),
-        keyword3dOBJ = CatalogueCell.Text(reader, o[5], "keyword3dOBJ"),
-        keywordText = CatalogueCell.Text(reader, o[6], "keywordText"),
-        keywordAudio = CatalogueCell.Text(reader, o[7], "keywordAudio"),
-        effect_audio = CatalogueCell.Text(reader, o[8], "effect_audio"),
-        BackgroundMusic = CatalogueCell.Text(reader, o[9], "BackgroundMusic"),
-        intro_sentence = CatalogueCell.Text(reader, o[10], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[12], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[13], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoCommonConstruction>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableCommonConstruction = dictionary);
+    }
 
-    static MasterInfoCommonConstruction Convert(master_info_common_construction_tmp rec)
+    static int KeyOf(MasterInfoCommonConstruction row) => row.CommonConstructionMid;
+
+    static MasterInfoCommonConstruction Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoCommonConstruction();
-        row.CommonConstructionMid = rec.common_construction_mid;
-        row.Version = rec.version;
-        row.Type = rec.type ?? "";
-        CatalogueList.Text(rec.keyword_Image, row.KeywordImage, "keyword_Image");
-        CatalogueList.Text(rec.keyword_bg, row.KeywordBg, "keyword_bg");
-        CatalogueList.Text(rec.keyword3dOBJ, row.Keyword3dOBJ, "keyword3dOBJ");
-        CatalogueList.Text(rec.keywordText, row.KeywordText, "keywordText");
-        CatalogueList.Text(rec.keywordAudio, row.KeywordAudio, "keywordAudio");
-        CatalogueList.Text(rec.effect_audio, row.EffectAudio, "effect_audio");
-        row.BackgroundMusic = rec.BackgroundMusic ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.CommonConstructionMid = CatalogueCell.Int(reader, o[0], "common_construction_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Type = CatalogueCell.Text(reader, o[2], "type") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_Image"), row.KeywordImage, "keyword_Image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keyword_bg"), row.KeywordBg, "keyword_bg");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "keyword3dOBJ"), row.Keyword3dOBJ, "keyword3dOBJ");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "keywordText"), row.KeywordText, "keywordText");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "keywordAudio"), row.KeywordAudio, "keywordAudio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "effect_audio"), row.EffectAudio, "effect_audio");
+        row.BackgroundMusic = CatalogueCell.Text(reader, o[9], "BackgroundMusic") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[10], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -493,21 +474,23 @@ public sealed partial class MasterTableConstantValue
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableConstantValue, Read, Convert, static row => row.ConstantValueMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableConstantValue, Read, KeyOf);
 
-    static master_info_constant_value_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        constant_value_mid = CatalogueCell.Text(reader, o[0], "constant_value_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        constant_text = CatalogueCell.Text(reader, o[2], "constant_text"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoConstantValue>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableConstantValue = dictionary);
+    }
 
-    static MasterInfoConstantValue Convert(master_info_constant_value_tmp rec)
+    static string KeyOf(MasterInfoConstantValue row) => row.ConstantValueMid;
+
+    static MasterInfoConstantValue Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoConstantValue();
-        row.ConstantValueMid = CatalogueCell.Key(rec.constant_value_mid, "constant_value_mid");
-        row.Version = rec.version;
-        row.ConstantText = rec.constant_text ?? "";
+        row.ConstantValueMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "constant_value_mid"), "constant_value_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ConstantText = CatalogueCell.Text(reader, o[2], "constant_text") ?? "";
         return row;
     }
 
@@ -572,33 +555,29 @@ public sealed partial class MasterTableContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableContent, Read, Convert, static row => row.ContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableContent, Read, KeyOf);
 
-    static master_info_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        content_mid = CatalogueCell.Long(reader, o[0], "content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        course_mid = CatalogueCell.Int(reader, o[2], "course_mid"),
-        subject_mid = CatalogueCell.Int(reader, o[3], "subject_mid"),
-        lesson_idex = CatalogueCell.Int(reader, o[4], "lesson_idex"),
-        content_type_mid = CatalogueCell.Int(reader, o[5], "content_type_mid"),
-        content_idex = CatalogueCell.Int(reader, o[6], "content_idex"),
-        content_next = CatalogueCell.Long(reader, o[7], "content_next"),
-        content_open = CatalogueCell.Int(reader, o[8], "content_open"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableContent = dictionary);
+    }
 
-    static MasterInfoContent Convert(master_info_content_tmp rec)
+    static long KeyOf(MasterInfoContent row) => row.ContentMid;
+
+    static MasterInfoContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoContent();
-        row.ContentMid = rec.content_mid;
-        row.Version = rec.version;
-        row.CourseMid = rec.course_mid;
-        row.SubjectMid = rec.subject_mid;
-        row.LessonIdex = rec.lesson_idex;
-        row.ContentTypeMid = rec.content_type_mid;
-        row.ContentIdex = rec.content_idex;
-        row.ContentNext = rec.content_next;
-        row.ContentOpen = rec.content_open;
+        row.ContentMid = CatalogueCell.Long(reader, o[0], "content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.CourseMid = CatalogueCell.Int(reader, o[2], "course_mid");
+        row.SubjectMid = CatalogueCell.Int(reader, o[3], "subject_mid");
+        row.LessonIdex = CatalogueCell.Int(reader, o[4], "lesson_idex");
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[5], "content_type_mid");
+        row.ContentIdex = CatalogueCell.Int(reader, o[6], "content_idex");
+        row.ContentNext = CatalogueCell.Long(reader, o[7], "content_next");
+        row.ContentOpen = CatalogueCell.Int(reader, o[8], "content_open");
         return row;
     }
 
@@ -657,29 +636,27 @@ public sealed partial class MasterTableContentType
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableContentType, Read, Convert, static row => row.ContentTypeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableContentType, Read, KeyOf);
 
-    static master_info_content_type_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        content_type_mid = CatalogueCell.Int(reader, o[0], "content_type_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-        start_narration = CatalogueCell.Text(reader, o[3], "start_narration"),
-        start_narration_sound = CatalogueCell.Text(reader, o[4], "start_narration_sound"),
-        end_narration = CatalogueCell.Text(reader, o[5], "end_narration"),
-        end_narration_sound = CatalogueCell.Text(reader, o[6], "end_narration_sound"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoContentType>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableContentType = dictionary);
+    }
 
-    static MasterInfoContentType Convert(master_info_content_type_tmp rec)
+    static int KeyOf(MasterInfoContentType row) => row.ContentTypeMid;
+
+    static MasterInfoContentType Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoContentType();
-        row.ContentTypeMid = rec.content_type_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
-        row.StartNarration = rec.start_narration ?? "";
-        row.StartNarrationSound = rec.start_narration_sound ?? "";
-        row.EndNarration = rec.end_narration ?? "";
-        row.EndNarrationSound = rec.end_narration_sound ?? "";
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[0], "content_type_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
+        row.StartNarration = CatalogueCell.Text(reader, o[3], "start_narration") ?? "";
+        row.StartNarrationSound = CatalogueCell.Text(reader, o[4], "start_narration_sound") ?? "";
+        row.EndNarration = CatalogueCell.Text(reader, o[5], "end_narration") ?? "";
+        row.EndNarrationSound = CatalogueCell.Text(reader, o[6], "end_narration_sound") ?? "";
         return row;
     }
 
@@ -726,21 +703,23 @@ public sealed partial class MasterTableCourse
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCourse, Read, Convert, static row => row.CourseMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCourse, Read, KeyOf);
 
-    static master_info_course_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        course_mid = CatalogueCell.Int(reader, o[0], "course_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoCourse>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableCourse = dictionary);
+    }
 
-    static MasterInfoCourse Convert(master_info_course_tmp rec)
+    static int KeyOf(MasterInfoCourse row) => row.CourseMid;
+
+    static MasterInfoCourse Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoCourse();
-        row.CourseMid = rec.course_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
+        row.CourseMid = CatalogueCell.Int(reader, o[0], "course_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
         return row;
     }
 
@@ -784,19 +763,22 @@ public sealed partial class MasterTableEmail
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableEmail, Read, Convert, static row => row.EmailMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableEmail, Read, KeyOf);
 
-    static master_info_email_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        email_mid = CatalogueCell.Text(reader, o[0], "email_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoEmail>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableEmail = dictionary);
+    }
 
-    static MasterInfoEmail Convert(master_info_email_tmp rec)
+    static string KeyOf(MasterInfoEmail row) => row.EmailMid;
+
+    static MasterInfoEmail Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoEmail();
-        row.EmailMid = CatalogueCell.Key(rec.email_mid, "email_mid");
-        row.Version = rec.version;
+        row.EmailMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "email_mid"), "email_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
         return row;
     }
 
@@ -846,23 +828,24 @@ public sealed partial class MasterTableError
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableError, Read, Convert, static row => row.ErrorMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableError, Read, KeyOf);
 
-    static master_info_error_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        error_mid = CatalogueCell.Int(reader, o[0], "error_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        enum_str = CatalogueCell.Text(reader, o[2], "enum_str"),
-        explain = CatalogueCell.Text(reader, o[3], "explain"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoError>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableError = dictionary);
+    }
 
-    static MasterInfoError Convert(master_info_error_tmp rec)
+    static int KeyOf(MasterInfoError row) => row.ErrorMid;
+
+    static MasterInfoError Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoError();
-        row.ErrorMid = rec.error_mid;
-        row.Version = rec.version;
-        row.EnumStr = rec.enum_str ?? "";
-        row.Explain = rec.explain ?? "";
+        row.ErrorMid = CatalogueCell.Int(reader, o[0], "error_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.EnumStr = CatalogueCell.Text(reader, o[2], "enum_str") ?? "";
+        row.Explain = CatalogueCell.Text(reader, o[3], "explain") ?? "";
         return row;
     }
 
@@ -930,35 +913,30 @@ public sealed partial class MasterTableKidsappDashboard
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableKidsappDashboard, Read, Convert, static row => row.KidsappDashboardMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableKidsappDashboard, Read, KeyOf);
 
-    static master_info_kidsapp_dashboard_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        kidsapp_dashboard_mid = CatalogueCell.Text(reader, o[0], "kidsapp_dashboard_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        time_spent_thisweek = CatalogueCell.Long(reader, o[2], "time_spent_thisweek"),
-        time_spent_lastweek = CatalogueCell.Long(reader, o[3], "time_spent_lastweek"),
-        favorite_book_id = CatalogueCell.Int(reader, o[4], "favorite_book_id"),
-        book_thumbnail = CatalogueCell.Text(reader, o[5], "book_thumbnail"),
-        book_read_count = CatalogueCell.Int(reader, o[6], "book_read_count"),
-        favorite_song_id = CatalogueCell.Int(reader, o[7], "favorite_song_id"),
-        song_thumbnail = CatalogueCell.Text(reader, o[8], "song_thumbnail"),
-        song_watched_count = CatalogueCell.Int(reader, o[9], "song_watched_count"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoKidsappDashboard>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableKidsappDashboard = dictionary);
+    }
 
-    static MasterInfoKidsappDashboard Convert(master_info_kidsapp_dashboard_tmp rec)
+    static string KeyOf(MasterInfoKidsappDashboard row) => row.KidsappDashboardMid;
+
+    static MasterInfoKidsappDashboard Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoKidsappDashboard();
-        row.KidsappDashboardMid = CatalogueCell.Key(rec.kidsapp_dashboard_mid, "kidsapp_dashboard_mid");
-        row.Version = rec.version;
-        row.TimeSpentThisweek = rec.time_spent_thisweek;
-        row.TimeSpentLastweek = rec.time_spent_lastweek;
-        row.FavoriteBookID = rec.favorite_book_id;
-        row.BookThumbnail = rec.book_thumbnail ?? "";
-        row.BookReadCount = rec.book_read_count;
-        row.FavoriteSongID = rec.favorite_song_id;
-        row.SongThumbnail = rec.song_thumbnail ?? "";
-        row.SongWatchedCount = rec.song_watched_count;
+        row.KidsappDashboardMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "kidsapp_dashboard_mid"), "kidsapp_dashboard_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.TimeSpentThisweek = CatalogueCell.Long(reader, o[2], "time_spent_thisweek");
+        row.TimeSpentLastweek = CatalogueCell.Long(reader, o[3], "time_spent_lastweek");
+        row.FavoriteBookID = CatalogueCell.Int(reader, o[4], "favorite_book_id");
+        row.BookThumbnail = CatalogueCell.Text(reader, o[5], "book_thumbnail") ?? "";
+        row.BookReadCount = CatalogueCell.Int(reader, o[6], "book_read_count");
+        row.FavoriteSongID = CatalogueCell.Int(reader, o[7], "favorite_song_id");
+        row.SongThumbnail = CatalogueCell.Text(reader, o[8], "song_thumbnail") ?? "";
+        row.SongWatchedCount = CatalogueCell.Int(reader, o[9], "song_watched_count");
         return row;
     }
 
@@ -1017,29 +995,27 @@ public sealed partial class MasterTableLesson
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLesson, Read, Convert, static row => row.LessonMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLesson, Read, KeyOf);
 
-    static master_info_lesson_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        lesson_mid = CatalogueCell.Int(reader, o[0], "lesson_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        rhyme_type = CatalogueCell.Int(reader, o[2], "rhyme_type"),
-        lesson_title = CatalogueCell.Text(reader, o[3], "lesson_title"),
-        lesson_thumbnail = CatalogueCell.Text(reader, o[4], "lesson_thumbnail"),
-        reward_sticker = CatalogueCell.Text(reader, o[5], "reward_sticker"),
-        reward_sticker_sound = CatalogueCell.Text(reader, o[6], "reward_sticker_sound"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoLesson>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableLesson = dictionary);
+    }
 
-    static MasterInfoLesson Convert(master_info_lesson_tmp rec)
+    static int KeyOf(MasterInfoLesson row) => row.LessonMid;
+
+    static MasterInfoLesson Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoLesson();
-        row.LessonMid = rec.lesson_mid;
-        row.Version = rec.version;
-        row.RhymeType = rec.rhyme_type;
-        row.LessonTitle = rec.lesson_title ?? "";
-        row.LessonThumbnail = rec.lesson_thumbnail ?? "";
-        CatalogueList.Text(rec.reward_sticker, row.RewardSticker, "reward_sticker");
-        CatalogueList.Text(rec.reward_sticker_sound, row.RewardStickerSound, "reward_sticker_sound");
+        row.LessonMid = CatalogueCell.Int(reader, o[0], "lesson_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.RhymeType = CatalogueCell.Int(reader, o[2], "rhyme_type");
+        row.LessonTitle = CatalogueCell.Text(reader, o[3], "lesson_title") ?? "";
+        row.LessonThumbnail = CatalogueCell.Text(reader, o[4], "lesson_thumbnail") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "reward_sticker"), row.RewardSticker, "reward_sticker");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "reward_sticker_sound"), row.RewardStickerSound, "reward_sticker_sound");
         return row;
     }
 
@@ -1086,21 +1062,23 @@ public sealed partial class MasterTableMessage
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableMessage, Read, Convert, static row => row.MessageMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableMessage, Read, KeyOf);
 
-    static master_info_message_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        message_mid = CatalogueCell.Int(reader, o[0], "message_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        enum_str = CatalogueCell.Text(reader, o[2], "enum_str"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoMessage>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableMessage = dictionary);
+    }
 
-    static MasterInfoMessage Convert(master_info_message_tmp rec)
+    static int KeyOf(MasterInfoMessage row) => row.MessageMid;
+
+    static MasterInfoMessage Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoMessage();
-        row.MessageMid = rec.message_mid;
-        row.Version = rec.version;
-        row.EnumStr = rec.enum_str ?? "";
+        row.MessageMid = CatalogueCell.Int(reader, o[0], "message_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.EnumStr = CatalogueCell.Text(reader, o[2], "enum_str") ?? "";
         return row;
     }
 
@@ -1183,45 +1161,35 @@ public sealed partial class MasterTableRhymeCardMemory
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeCardMemory, Read, Convert, static row => row.RhymeCardMemoryMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeCardMemory, Read, KeyOf);
 
-    static master_info_rhyme_card_memory_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_card_memory_mid = CatalogueCell.Int(reader, o[0], "rhyme_card_memory_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        card_memory_sets = CatalogueCell.Int(reader, o[2], "card_memory_sets"),
-        sound_BG = CatalogueCell.Text(reader, o[3], "sound_BG"),
-        card_memory_keyword = CatalogueCell.Text(reader, o[4], "card_memory_keyword"),
-        card_memory_img = CatalogueCell.Text(reader, o[5], "card_memory_img"),
-        sound_allert = CatalogueCell.Text(reader, o[6], "sound_allert"),
-        sound_correct = CatalogueCell.Text(reader, o[7], "sound_correct"),
-        sound_wrong = CatalogueCell.Text(reader, o[8], "sound_wrong"),
-        card_memory_keyword_audio = CatalogueCell.Text(reader, o[9], "card_memory_keyword_audio"),
-        sound_effect = CatalogueCell.Text(reader, o[10], "sound_effect"),
-        intro_sentence = CatalogueCell.Text(reader, o[11], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[12], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[13], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[14], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeCardMemory>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeCardMemory = dictionary);
+    }
 
-    static MasterInfoRhymeCardMemory Convert(master_info_rhyme_card_memory_tmp rec)
+    static int KeyOf(MasterInfoRhymeCardMemory row) => row.RhymeCardMemoryMid;
+
+    static MasterInfoRhymeCardMemory Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeCardMemory();
-        row.RhymeCardMemoryMid = rec.rhyme_card_memory_mid;
-        row.Version = rec.version;
-        row.CardMemorySets = rec.card_memory_sets;
-        row.SoundBG = rec.sound_BG ?? "";
-        CatalogueList.Text(rec.card_memory_keyword, row.CardMemoryKeyword, "card_memory_keyword");
-        CatalogueList.Text(rec.card_memory_img, row.CardMemoryImg, "card_memory_img");
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundCorrect = rec.sound_correct ?? "";
-        row.SoundWrong = rec.sound_wrong ?? "";
-        CatalogueList.Text(rec.card_memory_keyword_audio, row.CardMemoryKeywordAudio, "card_memory_keyword_audio");
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeCardMemoryMid = CatalogueCell.Int(reader, o[0], "rhyme_card_memory_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.CardMemorySets = CatalogueCell.Int(reader, o[2], "card_memory_sets");
+        row.SoundBG = CatalogueCell.Text(reader, o[3], "sound_BG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "card_memory_keyword"), row.CardMemoryKeyword, "card_memory_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "card_memory_img"), row.CardMemoryImg, "card_memory_img");
+        row.SoundAllert = CatalogueCell.Text(reader, o[6], "sound_allert") ?? "";
+        row.SoundCorrect = CatalogueCell.Text(reader, o[7], "sound_correct") ?? "";
+        row.SoundWrong = CatalogueCell.Text(reader, o[8], "sound_wrong") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "card_memory_keyword_audio"), row.CardMemoryKeywordAudio, "card_memory_keyword_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "sound_effect"), row.SoundEffect, "sound_effect");
+        row.IntroSentence = CatalogueCell.Text(reader, o[11], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[12], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1280,29 +1248,27 @@ public sealed partial class MasterTableRhymeColoring
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeColoring, Read, Convert, static row => row.RhymeColoringMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeColoring, Read, KeyOf);
 
-    static master_info_rhyme_coloring_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_coloring_mid = CatalogueCell.Int(reader, o[0], "rhyme_coloring_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_BG = CatalogueCell.Text(reader, o[2], "sound_BG"),
-        intro_sentence = CatalogueCell.Text(reader, o[3], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[4], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[5], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[6], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeColoring>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeColoring = dictionary);
+    }
 
-    static MasterInfoRhymeColoring Convert(master_info_rhyme_coloring_tmp rec)
+    static int KeyOf(MasterInfoRhymeColoring row) => row.RhymeColoringMid;
+
+    static MasterInfoRhymeColoring Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeColoring();
-        row.RhymeColoringMid = rec.rhyme_coloring_mid;
-        row.Version = rec.version;
-        row.SoundBG = rec.sound_BG ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeColoringMid = CatalogueCell.Int(reader, o[0], "rhyme_coloring_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBG = CatalogueCell.Text(reader, o[2], "sound_BG") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[3], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[4], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1382,43 +1348,34 @@ public sealed partial class MasterTableRhymeDrawing
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeDrawing, Read, Convert, static row => row.RhymeDrawingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeDrawing, Read, KeyOf);
 
-    static master_info_rhyme_drawing_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_drawing_mid = CatalogueCell.Int(reader, o[0], "rhyme_drawing_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        drawing_bg = CatalogueCell.Text(reader, o[2], "drawing_bg"),
-        sound_BG = CatalogueCell.Text(reader, o[3], "sound_BG"),
-        apodance_sound = CatalogueCell.Text(reader, o[4], "apodance_sound"),
-        allclear_sound = CatalogueCell.Text(reader, o[5], "allclear_sound"),
-        eraser_sound = CatalogueCell.Text(reader, o[6], "eraser_sound"),
-        crayon_sound = CatalogueCell.Text(reader, o[7], "crayon_sound"),
-        crayon_audio = CatalogueCell.Text(reader, o[8], "crayon_audio"),
-        check_sound = CatalogueCell.Text(reader, o[9], "check_sound"),
-        intro_sentence = CatalogueCell.Text(reader, o[10], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[12], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[13], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeDrawing>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeDrawing = dictionary);
+    }
 
-    static MasterInfoRhymeDrawing Convert(master_info_rhyme_drawing_tmp rec)
+    static int KeyOf(MasterInfoRhymeDrawing row) => row.RhymeDrawingMid;
+
+    static MasterInfoRhymeDrawing Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeDrawing();
-        row.RhymeDrawingMid = rec.rhyme_drawing_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.drawing_bg, row.DrawingBg, "drawing_bg");
-        row.SoundBG = rec.sound_BG ?? "";
-        row.ApodanceSound = rec.apodance_sound ?? "";
-        row.AllclearSound = rec.allclear_sound ?? "";
-        row.EraserSound = rec.eraser_sound ?? "";
-        row.CrayonSound = rec.crayon_sound ?? "";
-        CatalogueList.Text(rec.crayon_audio, row.CrayonAudio, "crayon_audio");
-        row.CheckSound = rec.check_sound ?? "";
-        CatalogueList.Text(rec.intro_sentence, row.IntroSentence, "intro_sentence");
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeDrawingMid = CatalogueCell.Int(reader, o[0], "rhyme_drawing_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "drawing_bg"), row.DrawingBg, "drawing_bg");
+        row.SoundBG = CatalogueCell.Text(reader, o[3], "sound_BG") ?? "";
+        row.ApodanceSound = CatalogueCell.Text(reader, o[4], "apodance_sound") ?? "";
+        row.AllclearSound = CatalogueCell.Text(reader, o[5], "allclear_sound") ?? "";
+        row.EraserSound = CatalogueCell.Text(reader, o[6], "eraser_sound") ?? "";
+        row.CrayonSound = CatalogueCell.Text(reader, o[7], "crayon_sound") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "crayon_audio"), row.CrayonAudio, "crayon_audio");
+        row.CheckSound = CatalogueCell.Text(reader, o[9], "check_sound") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "intro_sentence"), row.IntroSentence, "intro_sentence");
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1489,37 +1446,31 @@ public sealed partial class MasterTableRhymeFlashcard
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeFlashcard, Read, Convert, static row => row.RhymeFlashcardMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeFlashcard, Read, KeyOf);
 
-    static master_info_rhyme_flashcard_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_flashcard_mid = CatalogueCell.Int(reader, o[0], "rhyme_flashcard_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        keywordImage = CatalogueCell.Text(reader, o[2], "keywordImage"),
-        keywordText = CatalogueCell.Text(reader, o[3], "keywordText"),
-        keywordAudio = CatalogueCell.Text(reader, o[4], "keywordAudio"),
-        effect_sound = CatalogueCell.Text(reader, o[5], "effect_sound"),
-        bg_sound = CatalogueCell.Text(reader, o[6], "bg_sound"),
-        intro_sentence = CatalogueCell.Text(reader, o[7], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[8], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[9], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[10], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeFlashcard>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeFlashcard = dictionary);
+    }
 
-    static MasterInfoRhymeFlashcard Convert(master_info_rhyme_flashcard_tmp rec)
+    static int KeyOf(MasterInfoRhymeFlashcard row) => row.RhymeFlashcardMid;
+
+    static MasterInfoRhymeFlashcard Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeFlashcard();
-        row.RhymeFlashcardMid = rec.rhyme_flashcard_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.keywordImage, row.KeywordImage, "keywordImage");
-        CatalogueList.Text(rec.keywordText, row.KeywordText, "keywordText");
-        CatalogueList.Text(rec.keywordAudio, row.KeywordAudio, "keywordAudio");
-        CatalogueList.Text(rec.effect_sound, row.EffectSound, "effect_sound");
-        row.BgSound = rec.bg_sound ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeFlashcardMid = CatalogueCell.Int(reader, o[0], "rhyme_flashcard_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "keywordImage"), row.KeywordImage, "keywordImage");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keywordText"), row.KeywordText, "keywordText");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keywordAudio"), row.KeywordAudio, "keywordAudio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "effect_sound"), row.EffectSound, "effect_sound");
+        row.BgSound = CatalogueCell.Text(reader, o[6], "bg_sound") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[7], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[8], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1593,39 +1544,32 @@ public sealed partial class MasterTableRhymePlay
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymePlay, Read, Convert, static row => row.RhymePlayMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymePlay, Read, KeyOf);
 
-    static master_info_rhyme_play_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_play_mid = CatalogueCell.Int(reader, o[0], "rhyme_play_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_bgm = CatalogueCell.Text(reader, o[2], "sound_bgm"),
-        keyword_DC = CatalogueCell.Text(reader, o[3], "keyword_DC"),
-        name = CatalogueCell.Text(reader, o[4], "name"),
-        image_keyword = CatalogueCell.Text(reader, o[5], "image_keyword"),
-        color = CatalogueCell.Text(reader, o[6], "color"),
-        sound_keyword = CatalogueCell.Text(reader, o[7], "sound_keyword"),
-        intro_sentence = CatalogueCell.Text(reader, o[8], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[10], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[11], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymePlay>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymePlay = dictionary);
+    }
 
-    static MasterInfoRhymePlay Convert(master_info_rhyme_play_tmp rec)
+    static int KeyOf(MasterInfoRhymePlay row) => row.RhymePlayMid;
+
+    static MasterInfoRhymePlay Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymePlay();
-        row.RhymePlayMid = rec.rhyme_play_mid;
-        row.Version = rec.version;
-        row.SoundBgm = rec.sound_bgm ?? "";
-        CatalogueList.Text(rec.keyword_DC, row.KeywordDC, "keyword_DC");
-        CatalogueList.Text(rec.name, row.Name, "name");
-        CatalogueList.Text(rec.image_keyword, row.ImageKeyword, "image_keyword");
-        CatalogueList.Text(rec.color, row.Color, "color");
-        CatalogueList.Text(rec.sound_keyword, row.SoundKeyword, "sound_keyword");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymePlayMid = CatalogueCell.Int(reader, o[0], "rhyme_play_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBgm = CatalogueCell.Text(reader, o[2], "sound_bgm") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_DC"), row.KeywordDC, "keyword_DC");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "name"), row.Name, "name");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "image_keyword"), row.ImageKeyword, "image_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "color"), row.Color, "color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "sound_keyword"), row.SoundKeyword, "sound_keyword");
+        row.IntroSentence = CatalogueCell.Text(reader, o[8], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1711,47 +1655,36 @@ public sealed partial class MasterTableRhymeQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeQuiz, Read, Convert, static row => row.RhymeQuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeQuiz, Read, KeyOf);
 
-    static master_info_rhyme_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_quiz_mid = CatalogueCell.Int(reader, o[0], "rhyme_quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_BG = CatalogueCell.Text(reader, o[2], "sound_BG"),
-        quiz_keyword = CatalogueCell.Text(reader, o[3], "quiz_keyword"),
-        forexample_img = CatalogueCell.Text(reader, o[4], "forexample_img"),
-        quiz_keyword_another = CatalogueCell.Text(reader, o[5], "quiz_keyword_another"),
-        sound_allert = CatalogueCell.Text(reader, o[6], "sound_allert"),
-        sound_correct = CatalogueCell.Text(reader, o[7], "sound_correct"),
-        sound_correct_train = CatalogueCell.Text(reader, o[8], "sound_correct_train"),
-        sound_wrong = CatalogueCell.Text(reader, o[9], "sound_wrong"),
-        card_memory_keyword_audio = CatalogueCell.Text(reader, o[10], "card_memory_keyword_audio"),
-        sound_train = CatalogueCell.Text(reader, o[11], "sound_train"),
-        intro_sentence = CatalogueCell.Text(reader, o[12], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[14], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[15], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeQuiz = dictionary);
+    }
 
-    static MasterInfoRhymeQuiz Convert(master_info_rhyme_quiz_tmp rec)
+    static int KeyOf(MasterInfoRhymeQuiz row) => row.RhymeQuizMid;
+
+    static MasterInfoRhymeQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeQuiz();
-        row.RhymeQuizMid = rec.rhyme_quiz_mid;
-        row.Version = rec.version;
-        row.SoundBG = rec.sound_BG ?? "";
-        CatalogueList.Text(rec.quiz_keyword, row.QuizKeyword, "quiz_keyword");
-        CatalogueList.Text(rec.forexample_img, row.ForexampleImg, "forexample_img");
-        CatalogueList.Text(rec.quiz_keyword_another, row.QuizKeywordAnother, "quiz_keyword_another");
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundCorrect = rec.sound_correct ?? "";
-        row.SoundCorrectTrain = rec.sound_correct_train ?? "";
-        row.SoundWrong = rec.sound_wrong ?? "";
-        CatalogueList.Text(rec.card_memory_keyword_audio, row.CardMemoryKeywordAudio, "card_memory_keyword_audio");
-        row.SoundTrain = rec.sound_train ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeQuizMid = CatalogueCell.Int(reader, o[0], "rhyme_quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBG = CatalogueCell.Text(reader, o[2], "sound_BG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "quiz_keyword"), row.QuizKeyword, "quiz_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "forexample_img"), row.ForexampleImg, "forexample_img");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "quiz_keyword_another"), row.QuizKeywordAnother, "quiz_keyword_another");
+        row.SoundAllert = CatalogueCell.Text(reader, o[6], "sound_allert") ?? "";
+        row.SoundCorrect = CatalogueCell.Text(reader, o[7], "sound_correct") ?? "";
+        row.SoundCorrectTrain = CatalogueCell.Text(reader, o[8], "sound_correct_train") ?? "";
+        row.SoundWrong = CatalogueCell.Text(reader, o[9], "sound_wrong") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "card_memory_keyword_audio"), row.CardMemoryKeywordAudio, "card_memory_keyword_audio");
+        row.SoundTrain = CatalogueCell.Text(reader, o[11], "sound_train") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[12], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1825,39 +1758,32 @@ public sealed partial class MasterTableRhymeQuiztime
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeQuiztime, Read, Convert, static row => row.RhymeQuiztimeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeQuiztime, Read, KeyOf);
 
-    static master_info_rhyme_quiztime_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_quiztime_mid = CatalogueCell.Int(reader, o[0], "rhyme_quiztime_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        keywordImage = CatalogueCell.Text(reader, o[2], "keywordImage"),
-        keywordText = CatalogueCell.Text(reader, o[3], "keywordText"),
-        keywordAudio = CatalogueCell.Text(reader, o[4], "keywordAudio"),
-        effect_sound = CatalogueCell.Text(reader, o[5], "effect_sound"),
-        keyword_generation_limit = CatalogueCell.Text(reader, o[6], "keyword_generation_limit"),
-        bg_sound = CatalogueCell.Text(reader, o[7], "bg_sound"),
-        intro_sentence = CatalogueCell.Text(reader, o[8], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[10], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[11], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeQuiztime>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeQuiztime = dictionary);
+    }
 
-    static MasterInfoRhymeQuiztime Convert(master_info_rhyme_quiztime_tmp rec)
+    static int KeyOf(MasterInfoRhymeQuiztime row) => row.RhymeQuiztimeMid;
+
+    static MasterInfoRhymeQuiztime Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeQuiztime();
-        row.RhymeQuiztimeMid = rec.rhyme_quiztime_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.keywordImage, row.KeywordImage, "keywordImage");
-        CatalogueList.Text(rec.keywordText, row.KeywordText, "keywordText");
-        CatalogueList.Text(rec.keywordAudio, row.KeywordAudio, "keywordAudio");
-        CatalogueList.Text(rec.effect_sound, row.EffectSound, "effect_sound");
-        CatalogueList.Text(rec.keyword_generation_limit, row.KeywordGenerationLimit, "keyword_generation_limit");
-        row.BgSound = rec.bg_sound ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeQuiztimeMid = CatalogueCell.Int(reader, o[0], "rhyme_quiztime_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "keywordImage"), row.KeywordImage, "keywordImage");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keywordText"), row.KeywordText, "keywordText");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keywordAudio"), row.KeywordAudio, "keywordAudio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "effect_sound"), row.EffectSound, "effect_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "keyword_generation_limit"), row.KeywordGenerationLimit, "keyword_generation_limit");
+        row.BgSound = CatalogueCell.Text(reader, o[7], "bg_sound") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[8], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1925,35 +1851,30 @@ public sealed partial class MasterTableRhymeShadowMatching
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeShadowMatching, Read, Convert, static row => row.RhymeShadowMatchingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeShadowMatching, Read, KeyOf);
 
-    static master_info_rhyme_shadow_matching_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_shadow_matching_mid = CatalogueCell.Int(reader, o[0], "rhyme_shadow_matching_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_bgm = CatalogueCell.Text(reader, o[2], "sound_bgm"),
-        keyword_DC = CatalogueCell.Text(reader, o[3], "keyword_DC"),
-        keyword_path_DC = CatalogueCell.Text(reader, o[4], "keyword_path_DC"),
-        sound_keyword = CatalogueCell.Text(reader, o[5], "sound_keyword"),
-        intro_sentence = CatalogueCell.Text(reader, o[6], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[8], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[9], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeShadowMatching>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeShadowMatching = dictionary);
+    }
 
-    static MasterInfoRhymeShadowMatching Convert(master_info_rhyme_shadow_matching_tmp rec)
+    static int KeyOf(MasterInfoRhymeShadowMatching row) => row.RhymeShadowMatchingMid;
+
+    static MasterInfoRhymeShadowMatching Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeShadowMatching();
-        row.RhymeShadowMatchingMid = rec.rhyme_shadow_matching_mid;
-        row.Version = rec.version;
-        row.SoundBgm = rec.sound_bgm ?? "";
-        CatalogueList.Text(rec.keyword_DC, row.KeywordDC, "keyword_DC");
-        CatalogueList.Text(rec.keyword_path_DC, row.KeywordPathDC, "keyword_path_DC");
-        CatalogueList.Text(rec.sound_keyword, row.SoundKeyword, "sound_keyword");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeShadowMatchingMid = CatalogueCell.Int(reader, o[0], "rhyme_shadow_matching_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBgm = CatalogueCell.Text(reader, o[2], "sound_bgm") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_DC"), row.KeywordDC, "keyword_DC");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keyword_path_DC"), row.KeywordPathDC, "keyword_path_DC");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "sound_keyword"), row.SoundKeyword, "sound_keyword");
+        row.IntroSentence = CatalogueCell.Text(reader, o[6], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -2024,37 +1945,31 @@ public sealed partial class MasterTableRhymeTracing
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeTracing, Read, Convert, static row => row.RhymeTracingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeTracing, Read, KeyOf);
 
-    static master_info_rhyme_tracing_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_tracing_mid = CatalogueCell.Int(reader, o[0], "rhyme_tracing_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[2], "intro_sentence_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[3], "intro_sentence"),
-        arrow = CatalogueCell.Text(reader, o[4], "arrow"),
-        resource_path = CatalogueCell.Text(reader, o[5], "resource_path"),
-        paint_color = CatalogueCell.Text(reader, o[6], "paint_color"),
-        close_sentence = CatalogueCell.Text(reader, o[7], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[8], "close_sentence_audio"),
-        sound_bg = CatalogueCell.Text(reader, o[9], "sound_bg"),
-        sound_effect = CatalogueCell.Text(reader, o[10], "sound_effect"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeTracing>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeTracing = dictionary);
+    }
 
-    static MasterInfoRhymeTracing Convert(master_info_rhyme_tracing_tmp rec)
+    static int KeyOf(MasterInfoRhymeTracing row) => row.RhymeTracingMid;
+
+    static MasterInfoRhymeTracing Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeTracing();
-        row.RhymeTracingMid = rec.rhyme_tracing_mid;
-        row.Version = rec.version;
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.Arrow = rec.arrow ?? "";
-        CatalogueList.Text(rec.resource_path, row.ResourcePath, "resource_path");
-        CatalogueList.Text(rec.paint_color, row.PaintColor, "paint_color");
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
-        row.SoundBg = rec.sound_bg ?? "";
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
+        row.RhymeTracingMid = CatalogueCell.Int(reader, o[0], "rhyme_tracing_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[2], "intro_sentence_audio") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[3], "intro_sentence") ?? "";
+        row.Arrow = CatalogueCell.Text(reader, o[4], "arrow") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "resource_path"), row.ResourcePath, "resource_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "paint_color"), row.PaintColor, "paint_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
+        row.SoundBg = CatalogueCell.Text(reader, o[9], "sound_bg") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "sound_effect"), row.SoundEffect, "sound_effect");
         return row;
     }
 
@@ -2125,37 +2040,31 @@ public sealed partial class MasterTableSongs
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSongs, Read, Convert, static row => row.SongsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSongs, Read, KeyOf);
 
-    static master_info_songs_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        songs_mid = CatalogueCell.Int(reader, o[0], "songs_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        file_name = CatalogueCell.Text(reader, o[2], "file_name"),
-        name = CatalogueCell.Text(reader, o[3], "name"),
-        category = CatalogueCell.Text(reader, o[4], "category"),
-        songs_content_open = CatalogueCell.Int(reader, o[5], "songs_content_open"),
-        release_date = CatalogueCell.Text(reader, o[6], "release_date"),
-        length = CatalogueCell.Text(reader, o[7], "length"),
-        view_count = CatalogueCell.Int(reader, o[8], "view_count"),
-        customize = CatalogueCell.Text(reader, o[9], "customize"),
-        is_free = CatalogueCell.Text(reader, o[10], "is_free"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoSongs>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableSongs = dictionary);
+    }
 
-    static MasterInfoSongs Convert(master_info_songs_tmp rec)
+    static int KeyOf(MasterInfoSongs row) => row.SongsMid;
+
+    static MasterInfoSongs Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoSongs();
-        row.SongsMid = rec.songs_mid;
-        row.Version = rec.version;
-        row.FileName = rec.file_name ?? "";
-        row.Name = rec.name ?? "";
-        row.Category = rec.category ?? "";
-        row.SongsContentOpen = rec.songs_content_open;
-        row.ReleaseDate = rec.release_date ?? "";
-        row.Length = rec.length ?? "";
-        row.ViewCount = rec.view_count;
-        row.Customize = rec.customize ?? "";
-        row.IsFree = rec.is_free ?? "";
+        row.SongsMid = CatalogueCell.Int(reader, o[0], "songs_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.FileName = CatalogueCell.Text(reader, o[2], "file_name") ?? "";
+        row.Name = CatalogueCell.Text(reader, o[3], "name") ?? "";
+        row.Category = CatalogueCell.Text(reader, o[4], "category") ?? "";
+        row.SongsContentOpen = CatalogueCell.Int(reader, o[5], "songs_content_open");
+        row.ReleaseDate = CatalogueCell.Text(reader, o[6], "release_date") ?? "";
+        row.Length = CatalogueCell.Text(reader, o[7], "length") ?? "";
+        row.ViewCount = CatalogueCell.Int(reader, o[8], "view_count");
+        row.Customize = CatalogueCell.Text(reader, o[9], "customize") ?? "";
+        row.IsFree = CatalogueCell.Text(reader, o[10], "is_free") ?? "";
         return row;
     }
 
@@ -2208,25 +2117,25 @@ public sealed partial class MasterTableSubject
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSubject, Read, Convert, static row => row.SubjectMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSubject, Read, KeyOf);
 
-    static master_info_subject_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        subject_mid = CatalogueCell.Int(reader, o[0], "subject_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-        subject_group_mid = CatalogueCell.Int(reader, o[3], "subject_group_mid"),
-        total_lesson_count = CatalogueCell.Int(reader, o[4], "total_lesson_count"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoSubject>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableSubject = dictionary);
+    }
 
-    static MasterInfoSubject Convert(master_info_subject_tmp rec)
+    static int KeyOf(MasterInfoSubject row) => row.SubjectMid;
+
+    static MasterInfoSubject Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoSubject();
-        row.SubjectMid = rec.subject_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
-        row.SubjectGroupMid = rec.subject_group_mid;
-        row.TotalLessonCount = rec.total_lesson_count;
+        row.SubjectMid = CatalogueCell.Int(reader, o[0], "subject_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
+        row.SubjectGroupMid = CatalogueCell.Int(reader, o[3], "subject_group_mid");
+        row.TotalLessonCount = CatalogueCell.Int(reader, o[4], "total_lesson_count");
         return row;
     }
 
@@ -2273,21 +2182,23 @@ public sealed partial class MasterTableSubjectGroup
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSubjectGroup, Read, Convert, static row => row.SubjectGroupMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSubjectGroup, Read, KeyOf);
 
-    static master_info_subject_group_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        subject_group_mid = CatalogueCell.Int(reader, o[0], "subject_group_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        mapping_lessontable = CatalogueCell.Text(reader, o[2], "mapping_lessontable"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoSubjectGroup>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableSubjectGroup = dictionary);
+    }
 
-    static MasterInfoSubjectGroup Convert(master_info_subject_group_tmp rec)
+    static int KeyOf(MasterInfoSubjectGroup row) => row.SubjectGroupMid;
+
+    static MasterInfoSubjectGroup Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoSubjectGroup();
-        row.SubjectGroupMid = rec.subject_group_mid;
-        row.Version = rec.version;
-        row.MappingLessontable = rec.mapping_lessontable ?? "";
+        row.SubjectGroupMid = CatalogueCell.Int(reader, o[0], "subject_group_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.MappingLessontable = CatalogueCell.Text(reader, o[2], "mapping_lessontable") ?? "";
         return row;
     }
 
@@ -2340,25 +2251,25 @@ public sealed partial class MasterTableUIAgreements
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableUIAgreements, Read, Convert, static row => row.UIAgreementsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableUIAgreements, Read, KeyOf);
 
-    static master_info_ui_agreements_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        ui_agreements_mid = CatalogueCell.Int(reader, o[0], "ui_agreements_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        type = CatalogueCell.Int(reader, o[2], "type"),
-        title_text = CatalogueCell.Text(reader, o[3], "title_text"),
-        article = CatalogueCell.Text(reader, o[4], "article"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoUIAgreements>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableUIAgreements = dictionary);
+    }
 
-    static MasterInfoUIAgreements Convert(master_info_ui_agreements_tmp rec)
+    static int KeyOf(MasterInfoUIAgreements row) => row.UIAgreementsMid;
+
+    static MasterInfoUIAgreements Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoUIAgreements();
-        row.UIAgreementsMid = rec.ui_agreements_mid;
-        row.Version = rec.version;
-        row.Type = rec.type;
-        row.TitleText = rec.title_text ?? "";
-        row.Article = rec.article ?? "";
+        row.UIAgreementsMid = CatalogueCell.Int(reader, o[0], "ui_agreements_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Type = CatalogueCell.Int(reader, o[2], "type");
+        row.TitleText = CatalogueCell.Text(reader, o[3], "title_text") ?? "";
+        row.Article = CatalogueCell.Text(reader, o[4], "article") ?? "";
         return row;
     }
 
@@ -2408,23 +2319,24 @@ public sealed partial class MasterTableUICountrycode
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableUICountrycode, Read, Convert, static row => row.UICountrycodeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableUICountrycode, Read, KeyOf);
 
-    static master_info_ui_countrycode_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        ui_countrycode_mid = CatalogueCell.Int(reader, o[0], "ui_countrycode_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        countryname = CatalogueCell.Text(reader, o[2], "countryname"),
-        countrycode = CatalogueCell.Int(reader, o[3], "countrycode"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoUICountrycode>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableUICountrycode = dictionary);
+    }
 
-    static MasterInfoUICountrycode Convert(master_info_ui_countrycode_tmp rec)
+    static int KeyOf(MasterInfoUICountrycode row) => row.UICountrycodeMid;
+
+    static MasterInfoUICountrycode Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoUICountrycode();
-        row.UICountrycodeMid = rec.ui_countrycode_mid;
-        row.Version = rec.version;
-        row.Countryname = rec.countryname ?? "";
-        row.Countrycode = rec.countrycode;
+        row.UICountrycodeMid = CatalogueCell.Int(reader, o[0], "ui_countrycode_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Countryname = CatalogueCell.Text(reader, o[2], "countryname") ?? "";
+        row.Countrycode = CatalogueCell.Int(reader, o[3], "countrycode");
         return row;
     }
 
@@ -2483,29 +2395,27 @@ public sealed partial class MasterTableUIText
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableUIText, Read, Convert, static row => row.UITextMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableUIText, Read, KeyOf);
 
-    static master_info_ui_text_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        ui_text_mid = CatalogueCell.Text(reader, o[0], "ui_text_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        ko_kr = CatalogueCell.Text(reader, o[2], "ko_kr"),
-        en_us = CatalogueCell.Text(reader, o[3], "en_us"),
-        fr_fr = CatalogueCell.Text(reader, o[4], "fr_fr"),
-        es_es = CatalogueCell.Text(reader, o[5], "es_es"),
-        zh_cn = CatalogueCell.Text(reader, o[6], "zh_cn"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoUIText>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableUIText = dictionary);
+    }
 
-    static MasterInfoUIText Convert(master_info_ui_text_tmp rec)
+    static string KeyOf(MasterInfoUIText row) => row.UITextMid;
+
+    static MasterInfoUIText Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoUIText();
-        row.UITextMid = CatalogueCell.Key(rec.ui_text_mid, "ui_text_mid");
-        row.Version = rec.version;
-        row.KoKr = rec.ko_kr ?? "";
-        row.EnUs = rec.en_us ?? "";
-        row.FrFr = rec.fr_fr ?? "";
-        row.EsEs = rec.es_es ?? "";
-        row.ZhCn = rec.zh_cn ?? "";
+        row.UITextMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "ui_text_mid"), "ui_text_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.KoKr = CatalogueCell.Text(reader, o[2], "ko_kr") ?? "";
+        row.EnUs = CatalogueCell.Text(reader, o[3], "en_us") ?? "";
+        row.FrFr = CatalogueCell.Text(reader, o[4], "fr_fr") ?? "";
+        row.EsEs = CatalogueCell.Text(reader, o[5], "es_es") ?? "";
+        row.ZhCn = CatalogueCell.Text(reader, o[6], "zh_cn") ?? "";
         return row;
     }
 

@@ -14,6 +14,8 @@ public abstract class CommonIntroManager : Behaviour
 {
     public static readonly string[] NoPreload = [];
 
+    public const string EditionWithoutProfiles = "EDITION_NO_PROFILE_MANAGER";
+
     /// <summary>True until tap-to-start was pressed in this process.</summary>
     public static bool initial_execution = true;
 
@@ -113,8 +115,20 @@ public abstract class CommonIntroManager : Behaviour
         ChainStep = 1;
         while (!CommonGlobalStateData.block_IntroBeforeRegionSelection) yield return null;
         ChainStep = 2;
+        // An edition without a kid-profile manager would wait here for ever: say so and let the user close the app.
+        if (ProfileManager.Instance is null && !ProfileManager.HasManager(CommonGlobalStateData.assetbundleSettings))
+        {
+            Debug.LogError(string.Format("The edition {0} has no kid-profile manager; the start-up stops.", CommonGlobalStateData.assetbundleSettings!.accountType));
+            MessageBoxPopup.ShowMessageBox(EditionWithoutProfiles.ToLocalizedText(), Root.QuitApplication);
+            yield break;
+        }
         while (ProfileManager.Instance is null) yield return null;
         ChainStep = 3;
+        if (Root.WaitsForSignIn)
+        {
+            Root.OpenSignInForContent();
+            yield break;
+        }
         while (!AssetBundleManagerInitializer.IsInitialized)
         {
             if (!string.IsNullOrEmpty(ManagerBundleDownloads.Current.ErrorMessage))
@@ -143,6 +157,8 @@ public abstract class CommonIntroManager : Behaviour
         var korea = CommonGlobalStateData.accountType == AccountType.KoreaEmbed;
         if (korea && EmbedWebServer.Instance is { } embedded) yield return StartRoutine(embedded.Update(false, false));
         else yield return StartRoutine(Root.InitProfileManager(false, null, null, null));
+        // The first kid is made before anything else; back from the kid-profile page comes here again.
+        if (Root.OpenFirstProfileWhenNone(null)) yield break;
         ChainStep = 8;
         yield return StartRoutine(Root.InitLogManager());
         ChainStep = 9;

@@ -44,64 +44,89 @@ public sealed class IntroManager : CommonIntroManager
 }
 
 /// <summary>
-/// Plays the intro video and hands over to the intro controller one frame after it ended, failed, was skipped with
-/// the right-arrow key, or when there is no clip.
+/// Plays the intro clip and tells the intro controller, in the frame after, that the clip is over: at its end, on a
+/// playback or preparation error, without a clip, or when the right-arrow key skips it. The clip is not stopped
+/// there; each later trigger tells the controller again, which acts only once.
 /// </summary>
 public sealed class IntroVideo : Behaviour
 {
     public VideoPlayer? videoPlayer;
-    private bool handedOver;
+    public bool continueToRunning;
 
     protected override void OnEnable()
     {
         if (videoPlayer is null) return;
-        videoPlayer.loopPointReached += Ended;
-        videoPlayer.errorReceived += Failed;
+        videoPlayer.loopPointReached += EndReached;
+        videoPlayer.errorReceived += ErrorReceived;
     }
 
     protected override void OnDisable()
     {
         if (videoPlayer is null) return;
-        videoPlayer.loopPointReached -= Ended;
-        videoPlayer.errorReceived -= Failed;
+        videoPlayer.loopPointReached -= EndReached;
+        videoPlayer.errorReceived -= ErrorReceived;
     }
 
     protected override void Start()
     {
+        if (videoPlayer is not null) videoPlayer.targetCameraAlpha = 1f;
         if (videoPlayer?.clip is null)
         {
-            HandOver();
+            continueToRunning = true;
             return;
         }
+        Debug.Log("Intro Video: Preparing video.");
+        videoPlayer.prepareCompleted += PrepareCompleted;
         videoPlayer.Prepare();
-        videoPlayer.Play();
+    }
+
+    private void PrepareCompleted(VideoPlayer? source)
+    {
+        if (videoPlayer is not null) videoPlayer.prepareCompleted -= PrepareCompleted;
+        if (source is null)
+        {
+            Debug.LogError("Null source player.");
+            continueToRunning = true;
+            return;
+        }
+        if (source.isPrepared)
+        {
+            Debug.Log("Intro Video: Finished preparing video.");
+            source.Play();
+            return;
+        }
+        Debug.LogError("Source player not prepared.");
+        continueToRunning = true;
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.RightArrow)) HandOver();
+        if (continueToRunning)
+        {
+            StopVideoAndContinueToRunningState();
+            continueToRunning = false;
+            Debug.Log("Source player End.");
+        }
+        if (Input.GetKeyDown(KeyCode.RightArrow)) continueToRunning = true;
     }
 
-    private void Ended(VideoPlayer _) => HandOver();
+    /// <summary>Hands over to the intro controller; the clip plays on.</summary>
+    public void StopVideoAndContinueToRunningState() => IntroManager._instance?.VideoPlayerEnd();
 
-    private void Failed(VideoPlayer _, string message)
+    protected override void OnDestroy()
+    {
+        if (videoPlayer is null) return;
+        videoPlayer.clip = null;
+        videoPlayer.targetCamera = null;
+        videoPlayer.SetTargetAudioSource(0, null);
+    }
+
+    private void EndReached(VideoPlayer _) => continueToRunning = true;
+
+    private void ErrorReceived(VideoPlayer source, string message)
     {
         Debug.LogError(string.Format("Video Playback Error: {0}", message));
-        HandOver();
-    }
-
-    private void HandOver()
-    {
-        if (handedOver) return;
-        handedOver = true;
-        videoPlayer?.Stop();
-        StartRoutine(NextFrame());
-    }
-
-    private static IEnumerator NextFrame()
-    {
-        yield return null;
-        IntroManager._instance?.VideoPlayerEnd();
+        continueToRunning = true;
     }
 }
 
@@ -116,9 +141,18 @@ public sealed class IntroSceneDefinition : SceneDefinition
 
         var video = Entity.CreateUI("Video", canvas.transform);
         video.rectTransform.Stretch();
+        var clip = VideoClips.Load(ClipPath);
+        // Without a clip the name stands where the clip would play.
+        if (clip is null) SceneLook.Label(video, "Title", "Dirod2", 96, new Vector2(0, 120), new Vector2(900, 160)).color = new Color(0.1f, 0.25f, 0.55f);
+        var picture = video.AddComponent<RawImage>();
+        picture.raycastTarget = false;
+        picture.color = clip is null ? new Color(1, 1, 1, 0) : Color.white;
         var player = video.AddComponent<VideoPlayer>();
         player.playOnAwake = false;
-        SceneLook.Label(video, "Title", "Dirod2", 96, new Vector2(0, 120), new Vector2(900, 160)).color = new Color(0.1f, 0.25f, 0.55f);
+        player.clip = clip;
+        player.renderMode = VideoRenderMode.RenderTexture;
+        player.targetTexture = new RenderTexture(640, 360) { name = "IntroVideo" };
+        picture.texture = player.targetTexture;
 
         var loading = Entity.CreateUI("Loading", canvas.transform);
         loading.rectTransform.sizeDelta = new Vector2(640, 90);
@@ -146,10 +180,18 @@ public sealed class IntroSceneDefinition : SceneDefinition
         intro.connectLoadingObj = connecting;
         intro.taptoStart = tap;
         intro.loadingBar = bar;
+        intro.preloadResourceNames = PreloadList();
         controller.SetActive(true);
         var introVideo = video.AddComponent<IntroVideo>();
         introVideo.videoPlayer = player;
     }
+
+    /// <summary>The start-up clip and the list of bundles to preload (one name a line), from the content pack.</summary>
+    public const string ClipPath = "Intro/intro";
+    public const string PreloadPath = "Intro/preload";
+
+    private static List<string> PreloadList() =>
+        Resources.Load<TextAsset>(PreloadPath)?.text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList() ?? [];
 
     private static Text Label(Entity parent, string name, string content, int size, Vector2 at, Vector2 box) =>
         SceneLook.Label(parent, name, content, size, at, box);

@@ -23,17 +23,14 @@ public static class TextureExtension
         return tex;
     }
 
-    /// <summary>Images larger than this on either side are refused before decoding (a few header bytes can claim gigabytes).</summary>
-    public const int MaxImageSide = 8192;
-
     /// <summary>Decodes PNG or JPEG bytes into a texture (rows bottom-up); null when they are not an image.</summary>
     public static Texture2D? DecodeImage(byte[] encoded, bool readable, TextureFormat format = TextureFormat.RGBA32)
     {
         ImageResult img;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false));
-            if (info is not { Width: > 0 and <= MaxImageSide, Height: > 0 and <= MaxImageSide }) return null;
+            // A few header bytes can claim gigabytes: the sizes are checked before the decoder sees them.
+            if (ImageLimits.Refusal(encoded) is not null) return null;
             img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorvane;
 using Dirod2.Engine;
 
 namespace Common;
@@ -11,10 +12,52 @@ namespace Common;
 /// </summary>
 public sealed class UrlSchemeManager : Behaviour
 {
+    /// <summary>
+    /// The maker's app family; a name is the app's key in the catalogue's app-identification table. Slots named
+    /// AppNN stand for members of the family that this app never addresses.
+    /// </summary>
     public enum IdentificationType
     {
+        App00 = 0,
+        App01 = 1,
+        App02 = 2,
+        App03 = 3,
+        App04 = 4,
+        App05 = 5,
+        App06 = 6,
+        App07 = 7,
+        App08 = 8,
         Dirod2 = 9,
+        ZaredEdozi = 10,
+        VivedirEdavid = 11,
+        App12 = 12,
+        App13 = 13,
+        App14 = 14,
+        App15 = 15,
+        App16 = 16,
+        App17 = 17,
+        App18 = 18,
+        App19 = 19,
+        App20 = 20,
+        App21 = 21,
+        App22 = 22,
+        App23 = 23,
+        App24 = 24,
+        App25 = 25,
+        App26 = 26,
+        App27 = 27,
+        App28 = 28,
+        App29 = 29,
+        App30 = 30,
+        App31 = 31,
+        App32 = 32,
+        App33 = 33,
+        App34 = 34,
+        App35 = 35,
+        App36 = 36,
+        Wendlo = 37,
         Launcher = 38,
+        Updater = 39,
     }
 
     public enum SchemeMsgType
@@ -116,19 +159,27 @@ public sealed class UrlSchemeManager : Behaviour
         EngineHost.Current?.GetService<IUrlOpener>()?.OpenURL(url);
     }
 
-    /// <summary>The table of apps from the catalogue's app-identification rows.</summary>
-    public void SetIdentificationInfos(IEnumerable<(string mid, string google, string apple, string googlePlayUri, string appStoreUri, int useApp)> rows)
+    /// <summary>The table of apps from the catalogue's app-identification rows, in table order.</summary>
+    public void SetIdentificationInfos()
     {
-        identificationInfos = rows
-            .Where(r => Enum.TryParse<IdentificationType>(r.mid, out _))
-            .Select(r => new IdentificationInfo
+        var infos = new List<IdentificationInfo>();
+        foreach (var row in MasterTableAppIdentification.GetDic()?.Values ?? Enumerable.Empty<MasterInfoAppIdentification>())
+        {
+            if (!Enum.TryParse<IdentificationType>(row.AppIdentificationMid, ignoreCase: false, out var type) || int.TryParse(row.AppIdentificationMid, out _))
             {
-                identificationType = Enum.Parse<IdentificationType>(r.mid),
-                identification = Application.platform == RuntimePlatform.IPhonePlayer ? r.apple : r.google,
-                googlePlayUri = r.googlePlayUri,
-                appStoreUri = r.appStoreUri,
-                useApp = r.useApp,
-            }).ToArray();
+                Debug.LogWarning(string.Format("unknown app identification : {0}", row.AppIdentificationMid));
+                continue;
+            }
+            infos.Add(new IdentificationInfo
+            {
+                identificationType = type,
+                identification = Application.platform == RuntimePlatform.IPhonePlayer ? row.IdentificationApple : row.IdentificationGoogle,
+                googlePlayUri = row.GooglePlayURI,
+                appStoreUri = row.AppStoreURI,
+                useApp = row.UseApp,
+            });
+        }
+        identificationInfos = infos.ToArray();
     }
 }
 

@@ -6,15 +6,12 @@ namespace Common;
 /// <summary>A button that goes back to the previous full scene.</summary>
 public class BackToPreviousScene : Behaviour
 {
-    /// <summary>Records the learning-data "unit_close" event with the back button; the data-collection manager installs it.</summary>
-    public static Action? RecordUnitClose { get; set; }
-
     protected override void Awake() => GetComponent<Button>()?.onClick.AddListener(GoBackToPreviousScene);
 
     public void GoBackToPreviousScene()
     {
         if (AppManager._instance is not { } root) return;
-        RecordUnitClose?.Invoke();
+        CommonDataCollectionManager.UnitClose(CommonDataCollectionManager.ButtonType.back);
         root.BeforeSceneChange(null);
     }
 }

@@ -1,5 +1,6 @@
 using Dirod2;
 using Dirod2.Engine;
+using Quorvane;
 
 namespace Common;
 
@@ -85,16 +86,57 @@ public partial class CommonAppManager
             transport.datacollectionUri = region.DataCollectionURI ?? "";
             transport.phase = phase ?? "";
         }
-        if (!AssetbundleManager.IsReady) AssetbundleManager.Initialize(assetbundleSettings ?? CommonGlobalStateData.assetbundleSettings);
         CheckKidsAppLogin();
         AccountManager.Instance.Initialize((isInitialized, language) =>
         {
             if (isInitialized) LocalizedTextManager.systemLanguage = language;
             else CreateAccountAndProfile();
             CommonGlobalStateData.usingCellular = PlayerPrefs.GetInt(nameof(CONFIGIDX.USE_CELLULAR)) != 0;
+            // Only now: the content is signed with the account's token, which the refresh above has just renewed.
+            if (!WaitsForSignIn) StartContent(assetbundleSettings ?? CommonGlobalStateData.assetbundleSettings);
             CommonGlobalStateData.block_IntroBeforeRegionSelection = true;
             LoginFinish();
         });
+    }
+
+    /// <summary>Content over the web service is signed only for a signed-in parent; without one it would be refused.</summary>
+    public bool WaitsForSignIn => useWebServer && string.IsNullOrEmpty(CommonGlobalStateData.accessToken) && NeedsSignedContent;
+
+    /// <summary>The bundles or the catalogue come from addresses the web service signs.</summary>
+    public bool NeedsSignedContent
+    {
+        get
+        {
+            if (useWebMasterData) return true;
+            if (!AssetbundleManager.UseAssetbundle) return false;
+            var settings = assetbundleSettings ?? CommonGlobalStateData.assetbundleSettings;
+            return settings?.GetSettingsInfo(Application.platform) is { } info && !LocalFolder.IsLocal(info.DownloadUri);
+        }
+    }
+
+    /// <summary>
+    /// Starts the bundle manager, after which the catalogue loader starts; when the manager is up already (an
+    /// in-app restart) a catalogue that failed in an earlier start is fetched again.
+    /// </summary>
+    protected void StartContent(AssetbundleSettings? settings)
+    {
+        if (!AssetbundleManager.IsReady)
+        {
+            AssetBundleManagerInitializer.IsInitialized = false;
+            AssetbundleManager.Initialize(settings);
+            return;
+        }
+        if (!MasterDataLoader.RetryDue || EngineObject.FindObjectOfType<MasterDataLoader>() is not { } loader) return;
+        Debug.Log("The catalogue failed in an earlier start: fetching it again");
+        loader.Initialize(WebRequestManager.instance?.phase ?? "qa");
+    }
+
+    /// <summary>No parent is signed in and the content needs one: the sign-in page; a sign-in starts the app again.</summary>
+    public virtual void OpenSignInForContent()
+    {
+        Debug.Log("The content is signed for a signed-in parent only: the sign-in page first");
+        AccountManager.OnAccountChanged = _ => ReStartApplication();
+        NextSceneChange(SceneLevel.Account);
     }
 
     /// <summary>The embedded route: the bundle manager, the shared device folder, the account and the profiles.</summary>
@@ -110,8 +152,9 @@ public partial class CommonAppManager
                 ShowRestartBox("DNS_FAILURE");
                 return;
             }
-            else AssetbundleManager.Initialize(assetbundleSettings ?? CommonGlobalStateData.assetbundleSettings);
+            else StartContent(assetbundleSettings ?? CommonGlobalStateData.assetbundleSettings);
         }
+        else StartContent(null);
         CreateAccountAndProfile();
         try
         {

@@ -55,6 +55,10 @@ public partial class CommonAppManager : Behaviour
         Screen.sleepTimeout = Screen.NeverSleep;
         Application.targetFrameRate = 60;
         Application.vSyncCount = 0;
+        // Every start runs its own login route and content checks: the intro waits for this start's, and what
+        // failed in an earlier start is tried again rather than failing at once.
+        CommonGlobalStateData.block_IntroBeforeRegionSelection = false;
+        MasterDataLoader.ArmRetry();
         CreatePersistentManagers();
 
         // A second transport would destroy its own object, here the root: one that lives already is used.
@@ -205,6 +209,19 @@ public partial class CommonAppManager : Behaviour
         while (!done) yield return null;
         if (showLoadingUI) LoadingPopup.Hide();
         onComplete?.Invoke();
+    }
+
+    /// <summary>
+    /// A parent signed in without a kid profile goes to the kid-profile page, which opens its create form by
+    /// itself; back from there leads where leaving the account pages would have led. False when there is a kid.
+    /// </summary>
+    public virtual bool OpenFirstProfileWhenNone(Action? onLoaded)
+    {
+        if (ProfileManager.Instance is not PM_Common_Online { NeedsFirstProfile: true }) return false;
+        Debug.Log("No kid profile yet: the kid-profile page");
+        RemoveSceneInList(SceneLevel.Account);
+        NextSceneChange(SceneLevel.Settings_KidsInformation, onLoaded);
+        return true;
     }
 
     public virtual IEnumerator InitLogManager()

@@ -16,7 +16,7 @@ public class SoundManager : Behaviour, ISoundShortcuts
 
     private readonly Dictionary<int, EngineAudioSource> audioSource = new();
     private readonly List<int> order = new();
-    private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
     /// <summary>Indices 0 to maxIndex - 1 are searched for a free one; any other index may still be used.</summary>
     public int maxIndex = 100;
@@ -224,7 +224,8 @@ public class SoundManager : Behaviour, ISoundShortcuts
                 Debug.LogError(string.Format("not a playable sound : {0} ({1})", path, ex.Message));
             }
         }
-        if (IsReady) instance!.clips[path] = clip;
+        // A miss is not cached: the bundle that holds the clip may load later.
+        if (IsReady && clip is not null) instance!.clips[path] = clip;
         return clip;
     }
 

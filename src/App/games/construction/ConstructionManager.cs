@@ -134,9 +134,26 @@ public class ConstructionManager : ExerciseFrame
         if (!CollectGameData()) return;
         var path = string.Format("Construction_{0}/Quest_{1}", exerciseId, keyword);
         var made = ConstructionQuestTemplate.Instantiate(path, string.Format("Construction_{0}", exerciseId), questRoot, effectLayer);
-        if (made is null) Debug.LogError(string.Format("no puzzle template {0} in Construction_{1}", path, exerciseId));
-        else quest = made.GetComponent<ConstructionQuest>();
+        if (PuzzleProblem(made, path) is { } problem)
+        {
+            // A puzzle that could never be finished sends the child back to the lesson page, as image play does.
+            Debug.LogError(problem);
+            if (made is not null) EngineObject.Destroy(made);
+            AppManager._instance?.BeforeSceneChange(null);
+            return;
+        }
+        quest = made!.GetComponent<ConstructionQuest>();
         RuntimeExtension.PlaySound(constructionData.BackgroundMusic, true, 1, null);
+    }
+
+    /// <summary>Why the puzzle cannot be finished, or null: it must exist and have a place and a loose part for every part counted.</summary>
+    private string? PuzzleProblem(Entity? made, string path)
+    {
+        if (made is null) return string.Format("no puzzle template {0} in Construction_{1}", path, exerciseId);
+        var places = Math.Min(made.GetComponentsInChildren<ConstructionAnswer>(true).Count, made.GetComponentsInChildren<ConstructionSample>(true).Count);
+        if (places == 0 || places < allAnswerCount)
+            return string.Format("{0} has {1} places for {2} parts", path, places, allAnswerCount);
+        return null;
     }
 
     private bool CollectGameData()

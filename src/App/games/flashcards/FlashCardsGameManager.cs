@@ -77,7 +77,18 @@ public class FlashCardsGameManager : ExerciseFrame
     // The goal is recorded at the last round's end, before its review, not at the outro.
     protected override bool RecordsGoalAchieved => false;
 
-    protected override IExerciseRow? GetRow(int exerciseID) => MasterTableRhymeFlashcard.GetInfo(exerciseID);
+    protected override IExerciseRow? GetRow(int exerciseID) =>
+        Playable(MasterTableRhymeFlashcard.GetInfo(exerciseID), "rhyme_flashcard", exerciseID, RowProblem);
+
+    /// <summary>What keeps a row from being played, or null: it needs words, each with its picture and voice.</summary>
+    public static string? RowProblem(MasterInfoRhymeFlashcard row)
+    {
+        var n = row.KeywordImage.Count;
+        if (n == 0) return "no words";
+        if (row.KeywordText.Count != n || row.KeywordAudio.Count != n)
+            return string.Format("KeywordImage, KeywordText and KeywordAudio differ in length ({0}, {1}, {2})", n, row.KeywordText.Count, row.KeywordAudio.Count);
+        return null;
+    }
 
     protected override void Start()
     {

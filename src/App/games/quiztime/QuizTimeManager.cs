@@ -96,24 +96,31 @@ public partial class QuizTimeManager : ExerciseFrame
             Debug.LogErrorFormat("not found MasterInfoGeniusCounting id : {0}", exerciseID);
             return null;
         }
-        // A downloaded row that cannot make a question ends the exercise, logged, instead of breaking it.
-        if (RowProblem(info) is { } problem)
-        {
-            Debug.LogErrorFormat("quiz time row {0} cannot be played: {1}", exerciseID, problem);
-            return null;
-        }
-        return info;
+        return Playable(info, "rhyme_quiztime", exerciseID, RowProblem);
     }
 
-    /// <summary>What keeps a row from being played, or null: the word lists must pair up and hold three words at least.</summary>
+    /// <summary>
+    /// What keeps a row from being played, or null: the word lists must pair up, and every word needs four other
+    /// words outside its forbidden pairs, two for each reel, or the reels would have to share more than the answer.
+    /// </summary>
     public static string? RowProblem(MasterInfoRhymeQuiztime row)
     {
         var n = row.KeywordText.Count;
         if (row.KeywordImage.Count != n || row.KeywordAudio.Count != n)
             return string.Format("KeywordImage, KeywordText and KeywordAudio differ in length ({0}, {1}, {2})", row.KeywordImage.Count, n, row.KeywordAudio.Count);
-        if (n < 3) return string.Format("{0} words, a reel needs 3", n);
+        if (n <= DistractorsNeeded) return string.Format("{0} words, the reels need {1}", n, DistractorsNeeded + 1);
+        for (var i = 0; i < n; i++)
+        {
+            var kept = LimitPartners(row.KeywordGenerationLimit, row.KeywordText[i]);
+            var others = row.KeywordText.Where((k, j) => j != i && !kept.Contains(k)).Count();
+            if (others < DistractorsNeeded)
+                return string.Format("\"{0}\" has {1} words to draw around it, the reels need {2}", row.KeywordText[i], others, DistractorsNeeded);
+        }
         return null;
     }
+
+    /// <summary>Two distractors on each reel, none shared.</summary>
+    private const int DistractorsNeeded = 4;
 
     protected override void OnRowLoaded(IExerciseRow row)
     {
@@ -279,7 +286,9 @@ public partial class QuizTimeManager : ExerciseFrame
         PlayEffect(EffectSpin, false);
         if (swipeType == SWIPE_AREA.TOP) topArray = dataArray;
         else bottomArray = dataArray;
-        var matched = topArray.Length > 1 && bottomArray.Length > 1 && ReferenceEquals(topArray[1], bottomArray[1]);
+        // Only the answer at both centres is a match, never another word that happens to meet there.
+        var matched = topArray.Length > 1 && bottomArray.Length > 1
+            && ReferenceEquals(topArray[1], currentDataInfo) && ReferenceEquals(bottomArray[1], currentDataInfo);
         if (matched)
         {
             TopArea?.StopAffordance();

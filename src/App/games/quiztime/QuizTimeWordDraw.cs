@@ -78,18 +78,23 @@ public partial class QuizTimeManager
     public List<QuizTimeDataInfo> CheckKeywordUnavailable(QuizTimeDataInfo info)
     {
         unavailableKeyword.Clear();
-        foreach (var limit in masterDataInfo?.KeywordGenerationLimit ?? [])
+        foreach (var other in LimitPartners(masterDataInfo?.KeywordGenerationLimit, info.keyword))
+            unavailableKeyword.AddRange(quizTimeDataList.Where(w => w.keyword == other));
+        return unavailableKeyword;
+    }
+
+    /// <summary>The keywords that the forbidden pairs keep away from <paramref name="keyword"/>, in the pairs' order.</summary>
+    public static List<string> LimitPartners(IEnumerable<string>? limits, string keyword)
+    {
+        var partners = new List<string>();
+        foreach (var limit in limits ?? [])
         {
             var parts = limit.Split('|');
             if (parts.Length < 2) continue;
             for (var i = 0; i < parts.Length; i++)
-            {
-                if (parts[i] != info.keyword) continue;
-                var other = i == 0 ? parts[1] : parts[0];
-                unavailableKeyword.AddRange(quizTimeDataList.Where(w => w.keyword == other));
-            }
+                if (parts[i] == keyword) partners.Add(i == 0 ? parts[1] : parts[0]);
         }
-        return unavailableKeyword;
+        return partners;
     }
 
     /// <summary>Swaps the answer (its last place in the array, else place 0) with the element at <paramref name="idx"/>.</summary>

@@ -44,6 +44,17 @@ public abstract class ExerciseFrame : Behaviour
     /// <summary>The exercise's row of its master table, or null.</summary>
     protected abstract IExerciseRow? GetRow(int exerciseID);
 
+    /// <summary>
+    /// <paramref name="row"/>, or null (logged) when <paramref name="problem"/> finds it cannot be played: a
+    /// downloaded row that breaks its table's contract ends the exercise instead of stranding the child.
+    /// </summary>
+    protected static T? Playable<T>(T? row, string table, int exerciseID, Func<T, string?> problem) where T : class
+    {
+        if (row is null || problem(row) is not { } why) return row;
+        Debug.LogError(string.Format("{0} {1} cannot be played: {2}", table, exerciseID, why));
+        return null;
+    }
+
     /// <summary>Loads the exercise's pictures, sounds and models once the row is known.</summary>
     protected virtual void OnRowLoaded(IExerciseRow row) { }
 

@@ -107,6 +107,9 @@ public sealed class LessonDataInfo : ILessonDataInfo
 
     private ExerciseDataInfo? Find(long contentId) => exerciseClears.Find(e => e.ContentID == contentId);
 
+    /// <summary>False when a read file left the clear list or one of its entries null.</summary>
+    internal bool IsWhole => exerciseClears is not null && !exerciseClears.Contains(null!);
+
     /// <summary>The content rows of a lesson that count towards clearing it, in table order.</summary>
     public static IEnumerable<MasterInfoContent> CountedContents(int lessonId) =>
         LessonContents(lessonId).Where(c => c.ContentTypeMid is not (0 or 10 or 11) && c.ContentOpen == 1);
@@ -159,6 +162,9 @@ public sealed class ContentDataInfo : IContentDataInfo
     }
 
     public void ClearDataInfo() => lessonDataInfos.Clear();
+
+    /// <summary>False when a read file left a list or an entry null: such records are damage, not progress.</summary>
+    internal bool IsWhole => lessonDataInfos is not null && lessonDataInfos.All(l => l is not null && l.IsWhole);
 }
 
 /// <summary>The three progress records as the save file names them.</summary>

@@ -40,7 +40,8 @@ public sealed class StorageDataController : DataControllerBase
         try
         {
             using var stream = File.OpenRead(file);
-            return RecordCodec.Read<ContentDataInfo>(stream);
+            var records = RecordCodec.Read<ContentDataInfo>(stream);
+            return records.IsWhole ? records : throw new RecordFormatException("a lesson list or one of its entries is missing");
         }
         catch (Exception e) when (e is RecordFormatException or IOException or UnauthorizedAccessException)
         {

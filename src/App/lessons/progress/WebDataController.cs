@@ -22,8 +22,11 @@ public sealed class WebDataController : DataControllerBase
         AddMissingLessons(records);
         Web.LessonList(lessons =>
         {
+            // A damaged item of the reply is set aside; the table's fresh record stands for it.
+            if (lessons.Count(l => l is null) is > 0 and var empty)
+                Debug.LogError($"WebDataController: the service's lesson list holds {empty} empty item(s); they are left out");
             foreach (var lesson in lessons)
-                if (records.IsDataInfo(lesson.lessonId)) records.UpdateDataInfo(new LessonDataInfo(lesson));
+                if (lesson is not null && records.IsDataInfo(lesson.lessonId)) records.UpdateDataInfo(new LessonDataInfo(lesson));
             onComplete?.Invoke();
         });
     }

@@ -71,6 +71,7 @@ public static class BookScene
         var raycaster = proxy.AddComponent<BookPageRaycaster>();
         raycaster.proxyArea = proxy.rectTransform;
         raycaster.book = book;
+        bookEntity.AddComponent<BookInputModule>().book = book;
 
         book.regions =
         [
@@ -250,10 +251,10 @@ public static class BookScene
 namespace VuntoBook2.UI
 {
     /// <summary>
-    /// The shown page is only a texture: a touch on it is mapped to the page's own canvas and handed to the
-    /// page's buttons, words and tap objects there.
+    /// The shown page is only a texture: a point on it is mapped to the page's own canvas, where the book's input
+    /// module finds the page's buttons, words and tap objects.
     /// </summary>
-    public sealed class BookPageRaycaster : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    public sealed class BookPageRaycaster : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public RectTransform? proxyArea;
         public IUiCamera? proxyCamera;
@@ -278,37 +279,23 @@ namespace VuntoBook2.UI
             return true;
         }
 
-        /// <summary>The topmost touchable thing of the current page under a screen point.</summary>
-        public Component? Raycast(Vector2 screenPoint)
+        /// <summary>
+        /// The page's raycast targets under the event's position, mapped onto the page, topmost first; none when the
+        /// position is off the picture. The event's position is left as it was.
+        /// </summary>
+        public void Raycast(PointerEventData eventData, List<RaycastResult> results)
         {
-            if (!TransformPosition(screenPoint, 0, out var mapped)) return null;
+            results.Clear();
+            if (!TransformPosition(eventData.position, 0, out var mapped)) return;
             lastPointerPosition = mapped;
-            if (book?.currentPageRenderer.currentPage is not { } page) return null;
+            if (book?.currentPageRenderer.currentPage is not { } page) return;
             var graphics = page.GetComponentsInChildren<Graphic>();
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var g = graphics[i];
                 if (!g.raycastTarget || !RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, mapped, null)) continue;
                 if (g.GetComponent<ICanvasRaycastFilter>() is { } filter && !filter.IsRaycastLocationValid(mapped, null)) continue;
-                for (var t = g.transform; t is not null && !ReferenceEquals(t, page.parent); t = t.parent)
-                    foreach (var c in t.entity.Components)
-                        if (c is IPointerClickHandler && c is Behaviour { isActiveAndEnabled: true }) return c;
-            }
-            return null;
-        }
-
-        public void OnPointerClick(PointerEventData eventData)
-        {
-            if (Book.IsDragging || book is { IsAutoPageCurl: true }) return;
-            var target = Raycast(eventData.position);
-            switch (target)
-            {
-                case BookPageText text: text.ClickAt(lastPointerPosition, null); break;
-                case Button button: button.onClick.Invoke(); break;
-                case IPointerClickHandler h:
-                    var mapped = new PointerEventData(eventData.eventSystem) { position = lastPointerPosition };
-                    h.OnPointerClick(mapped);
-                    break;
+                results.Add(new RaycastResult { gameObject = g.entity, graphic = g, screenPosition = mapped, index = results.Count });
             }
         }
 

@@ -61,11 +61,41 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
         // Neither indicator is lit in this app; they keep their places in the layout.
         var pen = PopupLook.Group(right.transform, "Pen", new Vector2(40, 40), new Vector2(-Margin - 20, -Top - 70));
         bar.poruPen = PopupLook.Group(pen.transform, "PoruPen", new Vector2(40, 40), Vector2.Zero);
-        bar.batteryIndicator = PopupLook.Group(right.transform, "Battery", new Vector2(60, 30), new Vector2(-Margin - 90, -Top - 70));
+        bar.batteryIndicator = BatteryIcon(right.transform, new Vector2(-Margin - 90, -Top - 70));
 
         bar.openDropDownMenu = BuildMenu(right.transform);
         bar.arrange = Arrange;
         root.SetActive(true);
+    }
+
+    /// <summary>The battery gauge with its three level marks and the charging mark, kept up to date by its indicator.</summary>
+    private static Entity BatteryIcon(Transform parent, Vector2 position)
+    {
+        var battery = PopupLook.Group(parent, "Battery", new Vector2(60, 30), position);
+        var gauge = Entity.CreateUI("Gage", battery.transform).AddComponent<Image>();
+        gauge.rectTransform.Stretch();
+        gauge.color = PopupLook.Yes;
+        gauge.type = Image.Type.Filled;
+        gauge.fillMethod = Image.FillMethod.Horizontal;
+        gauge.raycastTarget = false;
+        Entity Mark(string name, Color color)
+        {
+            var mark = Entity.CreateUI(name, battery.transform);
+            mark.rectTransform.sizeDelta = new Vector2(12, 30);
+            mark.rectTransform.anchoredPosition = new Vector2(36, 0);
+            var image = mark.AddComponent<Image>();
+            image.color = color;
+            image.raycastTarget = false;
+            mark.SetActive(false);
+            return mark;
+        }
+        var indicator = battery.AddComponent<BatteryIndicator>();
+        indicator.batteryGage = gauge;
+        indicator.batteryPercentQuater = Mark("Quater", PopupLook.No);
+        indicator.batteryPercentHalf = Mark("Half", new Color(1f, 0.8f, 0.2f));
+        indicator.batteryPercentFull = Mark("Full", PopupLook.Yes);
+        indicator.batteryCharging = Mark("Charging", Color.white);
+        return battery;
     }
 
     /// <summary>A holder pinned to one corner of the screen.</summary>

@@ -66,10 +66,11 @@ public static class ProfileScenes
 
         var birth = BirthYearPopup(page.transform);
         var createPopup = FormPopup(page.transform, "CreateKidsInfo", "KIDS_INFO_CREATE_TITLE").AddComponent<CreateKidsPopup>();
+        var view = ViewPopup(page.transform).AddComponent<SelectKidsPopup>();
+        // The edit form opens from the profile card and stays open over it, so it lies above the card and its dim.
         var edit = FormPopup(page.transform, "EditKidsInfo", "KIDS_INFO_EDIT_TITLE").AddComponent<EditKidsPopup>();
         edit.birthYearPopup = birth;
         edit.parentScroll = list;
-        var view = ViewPopup(page.transform).AddComponent<SelectKidsPopup>();
         view.editKidsPopup = edit;
         view.parentScroll = list;
         // The birth-year popup opens over the forms.

@@ -8,9 +8,11 @@ namespace DataCollection;
 /// <summary>
 /// The learning-data sending queue: records are kept as JSON texts in memory and in "datacollection.data",
 /// and posted one at a time, oldest first; a record leaves the queue only once the service accepted it.
-/// The file is replaced atomically at the end of every frame in which the queue changed, so records
-/// survive a killed process. A failed post waits with a capped back-off; a record the service refuses
-/// for good is moved to "datacollection.rejected" so that it cannot hold up the records behind it.
+/// The changes of a frame are appended to the queue's journal and flushed to disk at the end of that frame, and
+/// the journal is folded into the queue file now and then, so records survive a killed process without the
+/// whole queue being rewritten for every change. Each record gets a stable id when it is queued, so a service
+/// can tell a post repeated after a lost reply. A failed post waits with a capped back-off; a record the service
+/// refuses for good is moved to "datacollection.rejected" so that it cannot hold up the records behind it.
 /// </summary>
 public sealed class DataCollectionSender : Behaviour
 {
@@ -22,11 +24,15 @@ public sealed class DataCollectionSender : Behaviour
     public const float MaxBackOffSeconds = 60f;
     /// <summary>How long past the transport's own time limit a post may stay without a callback before it counts as failed.</summary>
     public const float CallbackGraceSeconds = 5f;
+    /// <summary>The member that carries a record's id in its JSON text; services that do not know it ignore it.</summary>
+    public const string RecordIdMember = "recordId";
 
     public static DataCollectionSender? instance;
 
     public string path = "";
     public DataCollectionSenderData dataCollectionSenderData = new();
+    /// <summary>The journal is folded into the queue file once it holds this many changes and more than the queue has entries.</summary>
+    public int compactAfterChanges = 4096;
 
     private bool loaded;
     private bool dirty;
@@ -36,6 +42,8 @@ public sealed class DataCollectionSender : Behaviour
     private int failures;
     private int refusals;
     private PostResult lastPost = new();
+    private DataCollectionQueueFile? store;
+    private bool compactDue;
 
     public static DataCollectionSender? Instance => instance;
 
@@ -62,6 +70,8 @@ public sealed class DataCollectionSender : Behaviour
     protected override void OnDestroy()
     {
         Save();
+        store?.Dispose();
+        store = null;
         if (instance == this) instance = null;
     }
 
@@ -77,10 +87,32 @@ public sealed class DataCollectionSender : Behaviour
 
     // ---- producers ----
 
-    /// <summary>Appends the record's JSON text to the queue; it is written to the queue file at the end of this frame.</summary>
-    public void SendEvent<T>(T sendData)
+    /// <summary>
+    /// Appends the record's JSON text, with a new record id, to the queue; it is on disk at the end of this frame.
+    /// </summary>
+    public void SendEvent<T>(T sendData) => Append(WithRecordId(WireJson.ToJson(sendData), Guid.NewGuid().ToString("N")));
+
+    /// <summary>The JSON text of a record with its id as the last member; a text that is not a JSON object is kept as it is.</summary>
+    public static string WithRecordId(string json, string id)
     {
-        dataCollectionSenderData.Add(WireJson.ToJson(sendData));
+        var end = json.LastIndexOf('}');
+        if (end < 0 || json.AsSpan(end + 1).Trim().Length > 0 || json.TrimStart() is not ['{', ..]) return json;
+        var empty = json.AsSpan(1, end - 1).Trim().Length == 0;
+        return string.Concat(json[..end], empty ? "" : ",", "\"" + RecordIdMember + "\":\"" + id + "\"", json[end..]);
+    }
+
+    private void Append(string entry)
+    {
+        dataCollectionSenderData.Add(entry);
+        store?.NoteAdded(entry ?? "");
+        Changed();
+    }
+
+    private void RemoveHead()
+    {
+        if (dataCollectionSenderData.Count == 0) return;
+        dataCollectionSenderData.Next();
+        store?.NoteRemoved();
         Changed();
     }
 
@@ -112,8 +144,7 @@ public sealed class DataCollectionSender : Behaviour
             {
                 // Only a damaged file brings an empty entry; it must not hold up the records behind it.
                 Debug.LogWarning("DataCollectionSender: dropped an empty entry at the head of the queue.");
-                data.Next();
-                Changed();
+                RemoveHead();
                 continue;
             }
             while (!WebRequestManager.IsNetwork) yield return null;
@@ -154,8 +185,7 @@ public sealed class DataCollectionSender : Behaviour
             post.accepted = success;
             post.status = status;
             if (!success || !ReferenceEquals(data, dataCollectionSenderData) || !ReferenceEquals(data.GetEvent(), sendData)) return;
-            data.Next();
-            Changed();
+            RemoveHead();
             Debug.LogFormat("DataCollection Sender Next, Remain Count : {0}", data.Count);
         });
         if (!started)
@@ -191,7 +221,7 @@ public sealed class DataCollectionSender : Behaviour
         rejected.Add(sendData);
         try
         {
-            AtomicFile.WriteAllBytes(RejectedPath, rejected.ToJsonBytes());
+            AtomicFile.WriteAllBytes(RejectedPath, rejected.ToJsonBytes(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -199,55 +229,61 @@ public sealed class DataCollectionSender : Behaviour
             return false;
         }
         Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times was moved to {1}.", MaxRefusals, RejectedFileName);
-        if (ReferenceEquals(dataCollectionSenderData.GetEvent(), sendData))
-        {
-            dataCollectionSenderData.Next();
-            Changed();
-        }
+        if (ReferenceEquals(dataCollectionSenderData.GetEvent(), sendData)) RemoveHead();
         return true;
     }
 
     // ---- the queue file ----
 
     /// <summary>
-    /// Reads the queue file; a missing file gives an empty queue, a damaged one is kept beside it as ".bad" and
-    /// also gives an empty queue. Records queued before the first load stay behind the loaded ones.
+    /// Reads the queue file and its journal; a missing file gives an empty queue, a damaged one is kept beside it as
+    /// ".bad" and also gives an empty queue. Records queued before the first load stay behind the loaded ones. The
+    /// files on disk stay as they are until the first change, which writes a fresh queue file with an empty journal.
     /// </summary>
     public void Load()
     {
         RemoveUnfinishedSaves();
         var before = loaded ? null : dataCollectionSenderData;
-        var data = ReadQueueFile(path, "queue file") ?? new DataCollectionSenderData();
+        store?.Dispose();
+        store = new DataCollectionQueueFile(path);
+        var data = store.Read();
+        dataCollectionSenderData = data;
+        loaded = true;
         if (before is { Count: > 0 })
         {
             foreach (var entry in before.eventQueue) data.Add(entry);
             Changed();
         }
-        dataCollectionSenderData = data;
-        loaded = true;
         Debug.LogFormat("Load dataCollectionSenderData Count : {0}", data.Count);
     }
 
-    /// <summary>Replaces the queue file with the whole queue, atomically; false (logged) when it could not be written.</summary>
+    /// <summary>Writes the whole queue as the queue file, atomically, with an empty journal; false (logged) when it could not be written.</summary>
     public bool Save()
     {
-        if (!loaded) Load();
+        if (!loaded)
+        {
+            Load();
+            return !dirty;
+        }
         try
         {
-            AtomicFile.WriteAllBytes(path, dataCollectionSenderData.ToJsonBytes());
+            store ??= new DataCollectionQueueFile(path);
+            store.Compact(dataCollectionSenderData);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!saveFailing) Debug.LogError("DataCollectionSender: the queue could not be saved: " + e.Message);
             saveFailing = true;
+            compactDue = true;
             return false;
         }
         dirty = false;
+        compactDue = false;
         saveFailing = false;
         return true;
     }
 
-    /// <summary>Marks the queue changed; it is saved once, at the end of the frame.</summary>
+    /// <summary>Marks the queue changed; the changes are committed once, at the end of the frame.</summary>
     private void Changed()
     {
         dirty = true;
@@ -260,8 +296,29 @@ public sealed class DataCollectionSender : Behaviour
     {
         saveScheduled = false;
         if (!dirty || IsDestroyed) return;
-        // A failed save is tried again at the end of the next frame.
-        if (!Save()) Changed();
+        // A failed write is tried again at the end of the next frame.
+        if (!Commit()) Changed();
+    }
+
+    /// <summary>Appends this frame's changes to the journal, or folds the journal into the queue file when it has grown long.</summary>
+    private bool Commit()
+    {
+        if (store is not { IsOpen: true } || compactDue || store.JournalLines > Math.Max(compactAfterChanges, dataCollectionSenderData.Count)) return Save();
+        try
+        {
+            store.Commit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing) Debug.LogError("DataCollectionSender: the queue could not be saved: " + e.Message);
+            saveFailing = true;
+            // The journal may have lost its end; a fresh queue file sets it right.
+            compactDue = true;
+            return false;
+        }
+        dirty = false;
+        saveFailing = false;
+        return true;
     }
 
     /// <summary>Removes the temp files of saves that the end of the process cut short; no save runs while the queue loads.</summary>
@@ -269,11 +326,8 @@ public sealed class DataCollectionSender : Behaviour
     {
         var folder = Path.GetDirectoryName(path);
         if (folder is null || !Directory.Exists(folder)) return;
-        foreach (var temp in Directory.EnumerateFiles(folder, "." + FileName + ".*.tmp"))
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning(e.Message); }
-        }
+        foreach (var name in new[] { FileName, Path.ChangeExtension(FileName, DataCollectionQueueFile.JournalSuffix.TrimStart('.')), RejectedFileName })
+            AtomicFile.RemoveStaleTemps(folder, name);
     }
 
     private static DataCollectionSenderData? ReadQueueFile(string file, string what)

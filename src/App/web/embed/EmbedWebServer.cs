@@ -12,8 +12,8 @@ public interface IEmbedWebServer
 /// <summary>The root manager's profile-manager initialisation, as the Korea connection runs it (the app core implements it).</summary>
 public interface IProfileManagerInitialization
 {
-    /// <summary>Starts the initialisation as the root manager's own task.</summary>
-    Routine InitProfileManager(bool showLoadingUI, Action? onComplete, Action? onSuccess, Action? onFailed);
+    /// <summary>Starts the initialisation as the root manager's own task; none when there is no root manager.</summary>
+    Routine? InitProfileManager(bool showLoadingUI, Action? onComplete, Action? onSuccess, Action? onFailed);
 }
 
 /// <summary>The Korea embedded edition's connection: initialise the profile manager again, without a loading indicator, and wait.</summary>
@@ -21,12 +21,12 @@ public sealed class KR_EmbedWebServer : IEmbedWebServer
 {
     public IEnumerator Update(bool showLoadingPopup, bool isAccountChanged)
     {
-        if (EngineHost.Current?.GetService<IProfileManagerInitialization>() is not { } root)
+        if (EngineHost.Current?.GetService<IProfileManagerInitialization>()?.InitProfileManager(false, null, null, null) is not { } task)
         {
             Debug.LogError("KR_EmbedWebServer: there is no root manager to initialise the profile manager.");
             yield break;
         }
-        yield return root.InitProfileManager(false, null, null, null);
+        yield return task;
     }
 }
 

@@ -553,6 +553,8 @@ public enum MsgType
     // 90xx (numbers only)
     CHEAT_EXEC_SCRIPT_REQ = 9029,
     CHEAT_EXEC_SCRIPT_ACK = 9030,
+    // closes the list
+    END = 9999,
 }
 
 public enum ErrCode

@@ -388,23 +388,36 @@ public sealed class AccountPagesTests : IAsyncLifetime
     public void Back_from_the_first_page_leaves_the_scene_except_in_korea_from_outside_the_settings(AccountType edition, SceneLevel before, bool leaves)
     {
         CommonGlobalStateData.accountType = edition;
-        string? offered = null;
-        AccountPageManager.ShowMessageToOpenUrl = text => offered = text;
-        try
-        {
-            rig.Rig.Open(SceneLevel.IntroScene, before, SceneLevel.Account);
-            rig.StepUntilPage<AccountLogIn>();
-            AccountPageManager.OnLogIn = () => { };
-            rig.Tap(rig.Manager.backButton);
-            rig.Step(5);
+        rig.Rig.Open(SceneLevel.IntroScene, before, SceneLevel.Account);
+        rig.StepUntilPage<AccountLogIn>();
+        AccountPageManager.OnLogIn = () => { };
+        rig.Tap(rig.Manager.backButton);
+        rig.Step(5);
 
-            Assert.Equal(leaves, SceneManager.IsSceneLoaded(before.ToString()));
-            Assert.Equal(leaves ? null : "Do you want to quit the app?", offered);
-            Assert.Null(AccountPageManager.OnLogIn);
-        }
-        finally
+        Assert.Equal(leaves, SceneManager.IsSceneLoaded(before.ToString()));
+        Assert.Null(AccountPageManager.OnLogIn);
+        // Korea from outside the settings: the root manager's launcher offer, and the page stays for a "no".
+        Assert.Equal(!leaves, MessageBoxPopup.IsShowing);
+        if (!leaves)
         {
-            AccountPageManager.ShowMessageToOpenUrl = text => AccountDialogs.Show(text);
+            Assert.Equal("POPUP_UNFORESEEN_LAUNCHER".ToLocalizedText(), MessageBoxPopup.message);
+            Assert.True(rig.Page<AccountLogIn>().entity.activeInHierarchy);
         }
+    }
+
+    [Fact]
+    public void Back_in_korea_with_the_launcher_installed_hands_over_to_it_on_yes()
+    {
+        CommonGlobalStateData.accountType = AccountType.KoreaEmbed;
+        rig.Rig.Platform.Messaging.Installed.Add(CommonGlobalStateData.launcher_identification);
+        rig.Rig.Open(SceneLevel.IntroScene, SceneLevel.LessonsScene, SceneLevel.Account);
+        rig.StepUntilPage<AccountLogIn>();
+        rig.Tap(rig.Manager.backButton);
+        rig.Step(5);
+
+        Assert.Equal("Do you want to quit the app?", MessageBoxPopup.message);
+        MessageBoxPopup.ClickYesButton();
+        rig.Step(5);
+        Assert.Equal(CommonGlobalStateData.launcher_identification, Assert.Single(rig.Rig.Platform.Messaging.Sent).package);
     }
 }

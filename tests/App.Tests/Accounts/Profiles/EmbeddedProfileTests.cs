@@ -3,19 +3,13 @@ using Dirod2.Engine;
 
 namespace Dirod2.Tests.Accounts.Profiles;
 
-/// <summary>Stands in for the learning-record files: counts the closes of the open record file.</summary>
-internal sealed class RecordFilesProbe : Behaviour, ILearningRecordFiles
-{
-    public int Closes;
-    public void FileClose() => Closes++;
-}
-
 /// <summary>The Brevant edition: profiles only in the shared device folder, ordered by name.</summary>
 public sealed class BrevantProfileTests : IDisposable
 {
     private const string P = ProfileInfo.filename_parts;
     private readonly ProfileRig rig = new(AccountType.Brevant);
-    private readonly RecordFilesProbe records = new Entity("LogManager").AddComponent<RecordFilesProbe>();
+    // The learning-record manager, with a record file open for the first kid.
+    private readonly LogManager records = new Entity("LogManager").AddComponent<LogManager>();
 
     public void Dispose() => rig.Dispose();
 
@@ -42,11 +36,12 @@ public sealed class BrevantProfileTests : IDisposable
         Assert.Equal(["Ann", "Bob"], ListNames());
         Assert.Equal(["ann"], File.ReadAllLines(currentFile));
 
-        var closes = records.Closes;
+        records.CreateLogFile("ann");
+        Assert.True(records.IsFileStream);
         M.SetCurrentProfile(M.GetProfileUUID("bob"), null, null);
         Assert.Equal(["bob"], File.ReadAllLines(currentFile));
         Assert.Equal("bob", ConfigPlayerPrefs.getString(key));
-        Assert.Equal(closes + 1, records.Closes);
+        Assert.False(records.IsFileStream);
         M.OnUpdateProfile(null, null);
         Assert.Equal(["Bob", "Ann"], ListNames());
 
@@ -62,13 +57,14 @@ public sealed class BrevantProfileTests : IDisposable
         rig.Initialize();
         ConfigPlayerPrefs.setString(CONFIGIDX.CURRENT_PROFILE_ID_EMBEDDED, "bob");
         File.Delete(Path.Combine(rig.EmbeddedFolder(), "bob.profile"));
-        var closes = records.Closes;
+        records.CreateLogFile("bob");
+        Assert.True(records.IsFileStream);
         M.OnUpdateProfile(null, null);
 
         Assert.Equal("ann", M.CurrentProfile!.profile_ID);
         Assert.Equal("ann", ConfigPlayerPrefs.getString(CONFIGIDX.CURRENT_PROFILE_ID_EMBEDDED));
         Assert.Equal(["ann"], File.ReadAllLines(Path.Combine(rig.EmbeddedFolder(), "CurrentProfileLogOut.data")));
-        Assert.True(records.Closes > closes);
+        Assert.False(records.IsFileStream);
     }
 
     [Fact]

@@ -64,11 +64,24 @@ public sealed class OnlineProfileTests() : WebProfileTestsBase(AccountType.Quorv
     }
 
     [Fact]
-    public void An_account_without_profiles_fails_the_initialisation()
+    public void An_account_without_profiles_is_initialised_empty_and_waits_for_its_first_kid()
     {
-        Assert.Equal("failed", rig.Initialize());
-        Assert.False(M.IsInitialize);
+        // A parent who just signed up: an empty list used to fail the initialisation, and the app restarted for ever.
+        Assert.Equal("success", rig.Initialize());
+        Assert.True(M.IsInitialize);
         Assert.Equal(0, M.ProfileCount);
+        Assert.True(((PM_Common_Online)M).NeedsFirstProfile);
+        Assert.Null(M.CurrentProfile);
+
+        string? refreshed = null;
+        M.OnUpdateProfile(() => refreshed = "success", () => refreshed = "failed");
+        rig.StepUntil(() => refreshed is not null);
+        Assert.Equal("success", refreshed);
+
+        Assert.Equal("success", rig.Run(M.OnCreateProfile, ProfileRig.Kid("Mina")));
+        Assert.False(((PM_Common_Online)M).NeedsFirstProfile);
+        Assert.Equal("Mina", M.CurrentProfile!.name);
+        Assert.Empty(rig.Ui.Boxes);
     }
 
     public static TheoryData<MockFault?, string> CreateFailures => new()

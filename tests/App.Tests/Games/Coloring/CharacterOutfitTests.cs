@@ -150,6 +150,79 @@ public sealed class CharacterOutfitTests : IDisposable
         equipment.DeleteSkinList(idx);
         Assert.Equal(left, equipment.SkinListCount);
     }
+
+    [Fact]
+    public void Indices_outside_the_lists_change_nothing_and_a_skin_of_the_list_is_worn()
+    {
+        var loader = Loader(TaviPath);
+        var equipment = Character(loader).GetComponent<EquipmentManager>()!;
+        host.Step(1f / 60f);
+        equipment.propList.Add(new Entity("wand@hand_r_star", rect: false));
+        var wardrobe = new Entity("Wardrobe", rect: false);
+        Part(wardrobe.transform, "tavi_hair_ponytail_hr", []);
+        equipment.AddSkinList(wardrobe);
+
+        foreach (var idx in new[] { -1, 1, 7 })
+        {
+            equipment.AttachProp(idx);
+            equipment.DetachProp(idx);
+            equipment.ChangeSkin(idx);
+        }
+        Assert.Empty(equipment.strPropList);
+        Assert.False(Character(loader).GetComponentsInChildren<SkinnedMeshRenderer>(true).Single(p => p.name == "tavi_hair_ponytail_hr").entity.activeSelf);
+
+        equipment.AttachProp(0);
+        Assert.Equal(["wand@hand_r_star"], equipment.strPropList);
+        equipment.ChangeSkin(0);
+        Assert.True(Character(loader).GetComponentsInChildren<SkinnedMeshRenderer>(true).Single(p => p.name == "tavi_hair_ponytail_hr").entity.activeSelf);
+    }
+
+    [Fact]
+    public void Mask_animations_weigh_their_layer_in_and_out()
+    {
+        var controller = new AnimatorController();
+        controller.AddLayer("Base");
+        controller.AddLayer("eye");
+        controller.AddLayer("mouth");
+        var loader = Loader(TaviPath, more: e => e.GetComponent<CharacterLoader>()!.animatorController = controller);
+        var equipment = Character(loader).GetComponent<EquipmentManager>()!;
+        var animator = loader.CharacterAnimator!;
+        host.Step(1f / 60f);
+        equipment.PlayMaskAnimation(MASK_ANIMATION.mouth);
+        Assert.Equal((0f, 1f), (animator.GetLayerWeight(1), animator.GetLayerWeight(2)));
+        equipment.PlayMaskAnimation(MASK_ANIMATION.eye);
+        equipment.StopMaskAnimation(MASK_ANIMATION.mouth);
+        Assert.Equal((1f, 0f), (animator.GetLayerWeight(1), animator.GetLayerWeight(2)));
+    }
+
+    [Fact]
+    public void The_shadow_lies_under_the_loaded_character_with_its_own_material_and_goes_when_switched_off()
+    {
+        ShadowCreator.RegisterTemplate();
+        var loader = Loader(TaviPath, more: e =>
+        {
+            var creator = e.AddComponent<ShadowCreator>();
+            creator.newMaterial = true;
+            creator.shadowPos = new Vector3(0, 0.01f, 0);
+            creator.shadowSize = new Vector3(2, 1, 2);
+            creator.alpha = 0.5f;
+        });
+        host.Step(1f / 60f);
+        var creator = loader.GetComponent<ShadowCreator>()!;
+        var shadow = creator.shadow!;
+        Assert.Same(Character(loader).transform, shadow.transform.parent);
+        Assert.Equal((new Vector3(0, 0.01f, 0), new Vector3(2, 1, 2)), (shadow.transform.localPosition, shadow.transform.localScale));
+        var material = shadow.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(0.5f, material.GetFloatOr(Material.AlphaProperty, 1f));
+        Assert.NotEmpty(shadow.GetComponent<MeshFilter>()!.sharedMesh!.triangles);
+        // The template's own material is untouched by this shadow's alpha.
+        var other = Templates.Instantiate(ShadowCreator.shadowPath)!;
+        Assert.Equal(1f, other.GetComponent<MeshRenderer>()!.sharedMaterial!.GetFloatOr(Material.AlphaProperty, 1f));
+
+        creator.UseShadow = false;
+        Assert.Null(creator.shadow);
+        Assert.Empty(Character(loader).GetComponentsInChildren<MeshRenderer>(true));
+    }
 }
 
 /// <summary>Which model piece wears which part's paint in the finale.</summary>

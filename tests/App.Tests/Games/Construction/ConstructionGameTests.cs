@@ -226,6 +226,22 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     }
 
     [Theory]
+    [InlineData("kite", "no puzzle template")]
+    [InlineData("car", "has 4 places for 5 parts")]
+    public void A_puzzle_that_cannot_be_finished_goes_back_to_the_lesson_page_with_an_error(string keyword, string error)
+    {
+        using var rig = new ConstructionRig(pack, 4, row =>
+        {
+            row.KeywordText = [keyword];
+            row.KeywordImage.Add(keyword + "_part5");
+        });
+        rig.Errors.Clear();
+        Assert.True(ExerciseLaunchTable.Launch(ConstructionRig.ContentId, ExerciseType.common_construction, 4));
+        rig.Until(() => rig.Errors.Any(e => e.Contains(error)), 30, "error");
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 5, "lesson page");
+    }
+
+    [Theory]
     [InlineData(350f, 10f, 20f)]
     [InlineData(10f, 350f, -20f)]
     [InlineData(0f, 180f, 180f)]

@@ -158,6 +158,22 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         Assert.Empty(rig.Store.Cleared);
     }
 
+    [Theory]
+    [InlineData("no words")]
+    [InlineData("no voices")]
+    public void A_row_without_playable_words_goes_back_to_the_lesson_page_with_an_error(string row)
+    {
+        using var rig = new FlashCardsRig(pack, editRow: r =>
+        {
+            r.KeywordAudio.Clear();
+            if (row == "no words") { r.KeywordImage.Clear(); r.KeywordText.Clear(); }
+        });
+        rig.Launch();
+        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_flashcard 1 cannot be played"));
+        Assert.Null(SequenceManager.instance);
+    }
+
     [Fact]
     public void A_side_card_comes_to_the_centre_and_taps_during_the_row_move_are_ignored()
     {

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Common;
 using Dirod2.Engine;
 using Dirod2.Tests.Content.Pack;
+using Quorvane;
 using QuizTime;
 
 namespace Dirod2.Tests.Games.QuizTime;
@@ -222,14 +223,52 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal(new System.Numerics.Vector3(0.74f), model.localScale);
     }
 
-    [Fact]
-    public void A_row_whose_word_lists_differ_in_length_goes_back_to_the_lesson_page_with_an_error()
+    [Theory]
+    [InlineData("lists differ in length")]
+    [InlineData("four words")]
+    [InlineData("three words")]
+    [InlineData("no words")]
+    [InlineData("five words, one kept from another")]
+    public void A_row_the_draw_cannot_serve_goes_back_to_the_lesson_page_with_an_error(string row)
     {
-        using var rig = new QuizTimeRig(pack, editRow: row => row.KeywordAudio.RemoveAt(0));
+        static void Keep(MasterInfoRhymeQuiztime r, int n)
+        {
+            r.KeywordText.RemoveRange(n, r.KeywordText.Count - n);
+            r.KeywordImage.RemoveRange(n, r.KeywordImage.Count - n);
+            r.KeywordAudio.RemoveRange(n, r.KeywordAudio.Count - n);
+        }
+        using var rig = new QuizTimeRig(pack, editRow: r =>
+        {
+            switch (row)
+            {
+                case "lists differ in length": r.KeywordAudio.RemoveAt(0); break;
+                case "four words": Keep(r, 4); break;
+                case "three words": Keep(r, 3); break;
+                case "no words": Keep(r, 0); break;
+                default: Keep(r, 5); r.KeywordGenerationLimit = [r.KeywordText[0] + "|" + r.KeywordText[1]]; break;
+            }
+        });
         rig.Launch();
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
-        Assert.Contains(rig.Errors, e => e.StartsWith("quiz time row 1 cannot be played"));
+        Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_quiztime 1 cannot be played"));
         Assert.Null(SequenceManager.instance);
+    }
+
+    [Fact]
+    public void Another_word_meeting_at_both_centres_is_no_match()
+    {
+        using var rig = new QuizTimeRig(pack);
+        rig.LaunchAndWaitForReels();
+        var game = rig.Game;
+        var others = game.quizTimeDataList.Where(w => !ReferenceEquals(w, rig.Answer)).ToArray();
+        rig.Records.Lines.Clear();
+        game.topArray = [rig.Answer, others[0], others[1]];
+        game.SwipeFinish(SWIPE_AREA.BOTTOM, [others[2], others[0], rig.Answer], -1, false);
+        Assert.Contains("\"cardMatched\":false", rig.Records.Lines.Single());
+        rig.Driver.RunSeconds(3);
+        Assert.Null(game.object3D);
+        Assert.False(game.checkButton!.entity.activeSelf);
+        rig.WaitForReels();
     }
 
     [Fact]

@@ -56,7 +56,13 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         }
         Assert.Equal([true, true, false, false], book.navigationButtons.Select(b => b!.interactable));
 
-        // The end page's button, reached through the page's picture, goes back to the lesson page.
+        // The end page's button, reached through the page's picture, goes back to the lesson page; not while it is off.
+        var end = Book.Pages[^1].GetComponentInChildren<Button>()!;
+        end.interactable = false;
+        rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
+        rig.Driver.Step(30);
+        Assert.NotNull(EngineObject.FindObjectOfType<Book>());
+        end.interactable = true;
         rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()) && EngineObject.FindObjectOfType<LearningManager>() is not null, 10, "lesson page");
         rig.Driver.Step(2);
@@ -100,6 +106,16 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.WaitPageReady(0);
         Assert.Equal([true, true, false, false], Book.Pages!.Take(4).Select(p => p.IsLoadingOrLoaded));
         Assert.Equal(3, Book.MaxPage);
+
+        // Page 0, loaded again at once for the first-page turn, is read; the note button reads it again with its sound.
+        var sentence = Book.Pages![0].PageTexts.Single().NarratorSentence!;
+        Assert.NotNull(sentence.AudioClip);
+        Assert.True(rig.Narrator.IsReading);
+        rig.Until(() => !rig.Narrator.IsReading, 15, "page 0 read again");
+        book.ClickButton(2);
+        rig.Driver.Step(2);
+        Assert.True(rig.Narrator.IsReading);
+        Assert.Contains(SoundManager.instance!.AudioSource.Values, s => s.isPlaying && ReferenceEquals(s.clip, sentence.AudioClip));
 
         // The back key leaves from the first page; the record keeps the farthest page reached.
         rig.Driver.Key(KeyCode.Escape);

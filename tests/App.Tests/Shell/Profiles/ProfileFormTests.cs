@@ -102,21 +102,32 @@ public sealed class ProfileFormTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_edit_on_the_device_store_is_kept_in_the_list_and_the_file()
+    public void An_edit_tapped_through_on_the_device_store_is_kept_in_the_list_and_the_file()
     {
         rig.UseDevice(AccountType.Brevant);
-        var card = OpenCard("Guest");
-        var guest = M.GetProfileUUID(card.profile_ID)!;
-        card.OnClickEvent(SelectKidsPopup.CLICK_EVENT.EDIT);
+        rig.OpenPage();
+        var guest = M.GetProfileIdx(0)!;
+        const string Form = "Canvas/KidsInformation/EditKidsInfo/Frame/";
+        // The card's view button, then its edit button: the form opens over the card and takes the taps.
+        rig.Driver.TapAt(KidProfilesRig.Row(0).entity.transform.Find("editBtn")!.entity.rectTransform.WorldRect.center);
+        var card = KidProfilesRig.Page.selectKidsInfo!;
+        Assert.True(card.entity.activeSelf);
+        rig.Driver.Tap("Canvas/KidsInformation/SelectKidsInfo/Frame/eidt_btn");
         var edit = KidProfilesRig.Page.editKidsPopup!;
-        rig.Fill(edit, "Mina ", ProfileInfo.Gender.GIRL, "2021");
+        Assert.True(edit.entity.activeSelf);
+        rig.Driver.Tap(Form + "NameInputField");
+        for (var i = 0; i < "Guest".Length; i++) rig.Driver.Key(KeyCode.Backspace);
+        rig.Driver.Type("Mina ");
+        rig.Driver.Tap(Form + "GenderSelect/GIRL");
+        rig.Driver.Tap(Form + "save_btn");
+        Assert.Equal(KidProfilesRig.Key("DO_YOU_WANT_TO_EDIT"), rig.Box());
         rig.Yes();
         rig.StepUntil(() => !edit.entity.activeSelf, "the edit closes");
 
         Assert.Equal(["Mina"], Names);
         Assert.Equal("Mina", card.nameText!.text);
         Assert.Equal(["Mina"], KidProfilesRig.Rows().Select(r => r.name));
-        Assert.Contains(";GIRL;Mina;2021;", File.ReadAllText(Path.Combine(DeviceFolder, guest.profile_ID + ".profile")));
+        Assert.Contains($";GIRL;Mina;{guest.birthYear};", File.ReadAllText(Path.Combine(DeviceFolder, guest.profile_ID + ".profile")));
     }
 
     [Fact]

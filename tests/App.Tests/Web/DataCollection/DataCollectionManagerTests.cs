@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Common;
+using DataCollection;
 using Dirod2.Engine;
 
 namespace Dirod2.Tests.Web.DataCollection;
@@ -43,7 +44,7 @@ public sealed class DataCollectionManagerTests : IDisposable
         var r = Queued();
         Assert.Equal(1, rig.Queue.Count);
         Assert.Equal(["msgType", "accId", "profId", "sessionId", "contentsMid", "subjectMid", "lessonId", "contentTypeMid",
-            "contentId", "timestamp", "specificField", "version", "appID", "eventName"], r.EnumerateObject().Select(p => p.Name));
+            "contentId", "timestamp", "specificField", "version", "appID", "eventName", DataCollectionSender.RecordIdMember], r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(5501, r.GetProperty("msgType").GetInt32());
         Assert.Equal(eventName, r.GetProperty("eventName").GetString());
         Assert.Equal(specificField, r.GetProperty("specificField").GetString());
@@ -147,7 +148,7 @@ public sealed class DataCollectionManagerTests : IDisposable
         };
         Assert.True(rig.Recorder.LogRecord(book));
 
-        Assert.Equal(WireJson.ToJson(book), rig.Queue.GetEvent());
+        Assert.Equal(WireJson.ToJson(book), LearningRig.WithoutId(rig.Queue.GetEvent()));
         Assert.Equal(1500, Queued().GetProperty("narrationDuratioin").GetInt64());
     }
 }

@@ -26,7 +26,7 @@ public sealed class DataCollectionSenderTests : IDisposable
             InterlockedMax(ref maxInFlight, open);
             Thread.Sleep(delayMs);
             Interlocked.Decrement(ref inFlight);
-            return LoopbackReply.Json("{}", status);
+            return LoopbackReply.Json("{\"errCode\":0}", status);
         };
     }
 
@@ -53,7 +53,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.Equal([Json("A"), Json("B"), Json("C")], rig.Posted);
         Assert.Equal(1, maxInFlight);
         rig.Step();
-        Assert.Equal("""{"eventQueue":[]}""", rig.FileText(rig.QueueFile));
+        Assert.Empty(new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.InRange(gaps[1], 120, 135);
         Assert.InRange(gaps[2], 240, 255);
 
-        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         rig.StepUntil(() => rig.Queue.Count == 0);
         Assert.Equal([Json("A"), Json("B")], rig.Posted.Distinct());
         Assert.Equal(0, rig.Sender.FailureCount);
@@ -115,7 +115,7 @@ public sealed class DataCollectionSenderTests : IDisposable
     [InlineData(500, false)]
     public void A_record_refused_for_good_five_times_is_moved_aside_and_the_queue_goes_on(int status, bool movedAside)
     {
-        rig.Server.Handler = r => LoopbackReply.Json("{}", r.BodyText == Json("bad") ? status : 200);
+        rig.Server.Handler = r => LoopbackReply.Json("{\"errCode\":0}", LearningRig.WithoutId(r.BodyText) == Json("bad") ? status : 200);
         rig.Sender.SendEvent(Record("bad"));
         rig.Sender.SendEvent(Record("good"));
         rig.Sender.StartSendEventQueue();
@@ -128,7 +128,7 @@ public sealed class DataCollectionSenderTests : IDisposable
             Assert.Equal(DataCollectionSender.MaxRefusals, bad);
             Assert.Equal(Json("good"), rig.Posted[^1]);
             Assert.Equal(0, rig.Queue.Count);
-            Assert.Equal([Json("bad")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue);
+            Assert.Equal([Json("bad")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue.Select(LearningRig.WithoutId));
             Assert.Contains("moved to datacollection.rejected", rig.Log);
         }
         else
@@ -142,8 +142,8 @@ public sealed class DataCollectionSenderTests : IDisposable
     [Fact]
     public void A_restart_during_a_post_does_not_stop_sending()
     {
-        rig.Server.Enqueue(LearningRig.DataCollectionPath, LoopbackReply.Json("{}") with { Delay = TimeSpan.FromSeconds(3) });
-        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        rig.Server.Enqueue(LearningRig.DataCollectionPath, LearningRig.Accepted with { Delay = TimeSpan.FromSeconds(3) });
+        rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         rig.Sender.SendEvent(Record("A"));
         rig.Sender.StartSendEventQueue();
         rig.StepUntil(() => rig.Server.Requests.Count == 1);
@@ -165,7 +165,7 @@ public sealed class DataCollectionSenderTests : IDisposable
     [Fact]
     public void Without_a_transport_the_head_waits_and_is_sent_once_one_is_there()
     {
-        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         EngineObject.DestroyImmediate(rig.Transport.entity);
         rig.Sender.SendEvent(Record("A"));
         rig.Sender.StartSendEventQueue();
@@ -207,8 +207,9 @@ public sealed class DataCollectionSenderTests : IDisposable
         sender.SendEvent(Record("new"));
         rig.Step();
 
-        Assert.Equal(["old", Json("new")], sender.dataCollectionSenderData.eventQueue);
-        Assert.Equal(["old", Json("new")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.QueueFile)).eventQueue);
+        Assert.Equal(["old", Json("new")], sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
+        EngineObject.DestroyImmediate(sender.entity);
+        Assert.Equal(["old", Json("new")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.QueueFile)).eventQueue.Select(LearningRig.WithoutId));
     }
 
     [Fact]
@@ -245,13 +246,13 @@ public sealed class DataCollectionSenderTests : IDisposable
 
         Assert.True(rig.Recorder.LogRecord(Record("A")));
         rig.Step();
-        Assert.Equal([Json("A")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.QueueFile)).eventQueue);
+        Assert.Equal([Json("A")], new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
     }
 
     [Fact]
     public void Empty_entries_of_a_file_are_dropped_with_a_warning_and_the_records_behind_them_are_sent()
     {
-        rig.Server.Always(LearningRig.DataCollectionPath, LoopbackReply.Json("{}"));
+        rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         EngineObject.DestroyImmediate(rig.Sender.entity);
         File.WriteAllText(rig.QueueFile, "\uFEFF{\"other\":{\"x\":[1]},\"eventQueue\":[\"\",\"A\",null,\"B\"]}");
         var sender = rig.StartSender();
@@ -262,5 +263,76 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.Equal(["A", "B"], rig.Posted);
         Assert.Equal(2, rig.Log.Split("dropped an empty entry").Length - 1);
         Assert.False(File.Exists(rig.QueueFile + ".bad"));
+    }
+}
+
+/// <summary>The queue on disk: the queue file in its usual form plus a journal of the changes made since.</summary>
+public sealed class DataCollectionQueueFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("dirod2-queue-file-").FullName;
+    private string QueuePath => Path.Combine(folder, DataCollectionSender.FileName);
+    private string JournalPath => Path.Combine(folder, "datacollection.journal");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string HashOf(string text) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    private const string Base = """{"eventQueue":["A","B"]}""";
+
+    [Theory]
+    // An old-format file alone reads as it is.
+    [InlineData(Base, null, "A,B", false)]
+    // The journal's changes are replayed over the file it names.
+    [InlineData(Base, "#{base}\n-\n+\"C\"\n+\"D \\\"q\\\"\"\n", "B,C,D \"q\"", false)]
+    // A last line cut short by a kill was never committed.
+    [InlineData(Base, "#{base}\n+\"C\"\n+\"D", "A,B,C", false)]
+    [InlineData(Base, "#{base}\n-\n-", "B", false)]
+    // A journal written for an older queue file (the kill came between the two writes of a compaction) is left out.
+    [InlineData(Base, "#{other}\n-\n-\n+\"C\"\n", "A,B", false)]
+    // No queue file: the journal names the hash of no bytes.
+    [InlineData(null, "#{none}\n+\"A\"\n", "A", false)]
+    // A whole line that cannot be read is damage: what came before it is kept, the journal is set aside.
+    [InlineData(Base, "#{base}\n+\"C\"\nxx\n+\"D\"\n", "A,B,C", true)]
+    [InlineData(Base, "#{base}\n-\n-\n-\n", "", true)]
+    [InlineData(Base, "+\"C\"\n", "A,B", true)]
+    public void The_journal_is_replayed_over_the_queue_file_it_belongs_to(string? queue, string? journal, string expected, bool setAside)
+    {
+        if (queue is not null) File.WriteAllText(QueuePath, queue);
+        if (journal is not null)
+            File.WriteAllText(JournalPath, journal.Replace("{base}", HashOf(Base)).Replace("{other}", HashOf("{\"eventQueue\":[]}")).Replace("{none}", HashOf("")));
+
+        var data = new DataCollectionQueueFile(QueuePath).Read();
+
+        Assert.Equal(expected, string.Join(",", data.eventQueue));
+        Assert.Equal(setAside, File.Exists(JournalPath + ".bad"));
+    }
+
+    [Fact]
+    public void Changes_are_appended_lines_and_a_compaction_folds_them_into_a_queue_file_of_the_usual_form()
+    {
+        using var file = new DataCollectionQueueFile(QueuePath);
+        var data = new DataCollectionSenderData();
+        file.Compact(data);
+        foreach (var e in new[] { "A", "B\n\"x\"", "C" })
+        {
+            data.Add(e);
+            file.NoteAdded(e);
+        }
+        file.Commit();
+        data.Next();
+        file.NoteRemoved();
+        file.Commit();
+
+        Assert.Equal("""{"eventQueue":[]}""", File.ReadAllText(QueuePath));
+        Assert.Equal(5, File.ReadAllLines(JournalPath).Length);
+        Assert.Equal(["B\n\"x\"", "C"], new DataCollectionQueueFile(QueuePath).Read().eventQueue);
+
+        file.Compact(data);
+        Assert.Equal("""{"eventQueue":["B\n\"x\"","C"]}""", File.ReadAllText(QueuePath));
+        Assert.Single(File.ReadAllLines(JournalPath));
+        Assert.Equal(["B\n\"x\"", "C"], new DataCollectionQueueFile(QueuePath).Read().eventQueue);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(QueuePath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(JournalPath));
     }
 }

@@ -85,7 +85,22 @@ internal sealed class LearningRig : IDisposable
     public string QueueFile => Path.Combine(Application.persistentDataPath, DataCollectionSender.FileName);
     public string RejectedFile => Path.Combine(Application.persistentDataPath, DataCollectionSender.RejectedFileName);
     public DataCollectionSenderData Queue => Sender.dataCollectionSenderData;
-    public IReadOnlyList<string> Posted => Server.RequestsTo(DataCollectionPath).Select(r => r.BodyText).ToList();
+    /// <summary>The bodies posted to the data-collection address, without the record ids the queue adds.</summary>
+    public IReadOnlyList<string> Posted => Server.RequestsTo(DataCollectionPath).Select(r => WithoutId(r.BodyText)).ToList();
+
+    /// <summary>The queue's entries without their record ids.</summary>
+    public IReadOnlyList<string> QueuedBare => Queue.eventQueue.Select(WithoutId).ToList();
+
+    /// <summary>The reply of a service that took the record.</summary>
+    public static LoopbackReply Accepted => LoopbackReply.Json("{\"errCode\":0}");
+
+    private static readonly System.Text.RegularExpressions.Regex IdMember = new(",?\"recordId\":\"[0-9a-f]{32}\"(?=}$)");
+
+    /// <summary>A record's JSON text without the id member the queue appends.</summary>
+    public static string WithoutId(string json) => IdMember.Replace(json, "");
+
+    /// <summary>The id the queue gave a record's JSON text.</summary>
+    public static string IdOf(string json) => System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty(DataCollectionSender.RecordIdMember).GetString()!;
     public string Log => logText.ToString();
 
     /// <summary>Frames in which a text starting with <paramref name="prefix"/> was logged.</summary>

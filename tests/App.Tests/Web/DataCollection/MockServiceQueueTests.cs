@@ -58,4 +58,34 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
 
         Assert.Equal(queued, mock.Store.Records());
     }
+
+    [Fact]
+    public void Through_every_kind_of_fault_each_record_is_stored_exactly_once_and_in_order()
+    {
+        rig.Host.MakeCurrent();
+        // Frames run faster than the wall clock here: a one-second limit is reached long before the slow answer.
+        rig.Transport.delayTime = 1;
+        MockFault[] faults =
+        [
+            new() { HttpStatus = 500 },
+            new() { DelayMs = 2500 },
+            new() { Body = "drop" },
+            new() { Body = "short" },
+            new() { ErrCode = 9999 },
+            new() { Body = "empty" },
+        ];
+        // Fault i hits the (i + 1)th post after the previous fault, so every kind meets a different record.
+        foreach (var fault in faults) mock.AddFault(fault with { Path = "datacollection", Skip = 1 });
+        for (var i = 0; i < 8; i++) CommonDataCollectionManager.AudioPlayed("word" + i + ".mp3");
+        var queued = rig.Queue.eventQueue.ToList();
+        Assert.Equal(queued.Count, queued.Select(LearningRig.IdOf).Distinct().Count());
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Queue.Count == 0, maxFrames: 20_000);
+
+        Assert.Equal(queued, mock.Store.Records());
+        // Two of the faults came after the service had stored the record, so it was posted again with the same id.
+        var posts = mock.MessageTypes().Count;
+        Assert.Equal(queued.Count + faults.Length, posts);
+        Assert.Empty(new global::DataCollection.DataCollectionQueueFile(rig.Sender.path).Read().eventQueue);
+    }
 }

@@ -2,105 +2,157 @@ using System.Diagnostics;
 using System.Text.Json;
 using DataCollection;
 using Dirod2.Engine;
+using Dirod2.MockService;
 using Xunit.Abstractions;
 
 namespace Dirod2.Tests.Web.DataCollection;
 
 /// <summary>
-/// Child processes run the sender against their own loopback service, append records and are killed (SIGKILL)
-/// at random moments; after every kill the queue file must parse, keep its order and hold every record whose
-/// append had been acknowledged. Four independent streams run side by side to get many kills in little time.
+/// Child processes run the sender against one loopback mock service (which now and then fails, drops a reply
+/// after storing the record or cuts it short), append records and are killed (SIGKILL) at random moments. After
+/// every kill the queue on disk must read back whole and in order, and the next start must leave no temp file;
+/// at the end every record whose append had been acknowledged is either still queued or stored at the service,
+/// and none is stored twice. Four streams run side by side. The CI size takes seconds; for the long run set
+/// DIROD2_QUEUE_KILLS (for example 1000) and run this test by hand.
 /// </summary>
-public sealed class QueueCrashTests(ITestOutputHelper output) : IDisposable
+public sealed class QueueCrashTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int Streams = 4;
-    private const int KillsPerStream = 30;
-    private static readonly TimeSpan TimeBound = TimeSpan.FromSeconds(20);
+    private static readonly int Kills = int.TryParse(Environment.GetEnvironmentVariable("DIROD2_QUEUE_KILLS"), out var k) ? k : 60;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "dirod2-queue-crash-" + Guid.NewGuid().ToString("N"));
+    private MockServer mock = null!;
 
-    public void Dispose()
+    public async Task InitializeAsync()
     {
+        Directory.CreateDirectory(root);
+        mock = await MockServer.StartAsync(new MockOptions { Port = 0, DatabasePath = Path.Combine(root, "mock.db"), Quiet = true });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await mock.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    private sealed record Figures(int Kills, long Acked, int LongestQueue, int HeadAdvances);
+    private sealed record Figures(int Kills, long Acked, int LongestQueue, int HeadAdvances, List<string> AckedKeys, List<string> Queued);
 
     [Fact]
-    public async Task A_sender_killed_at_random_moments_leaves_a_whole_ordered_queue_holding_every_saved_record()
+    public async Task A_sender_killed_at_random_moments_loses_no_acknowledged_record_and_the_service_stores_none_twice()
     {
         var clock = Stopwatch.StartNew();
+        var stop = new CancellationTokenSource();
+        var faults = Task.Run(() => InjectFaults(stop.Token));
+        var perStream = (Kills + Streams - 1) / Streams;
+        var timeBound = TimeSpan.FromSeconds(20 + perStream * 1.5);
         var streams = Enumerable.Range(0, Streams)
-            .Select(i => Task.Run(() => RunStream(Path.Combine(root, "s" + i), new Random(20261227 + i), clock)))
+            .Select(i => Task.Run(() => RunStream(i, perStream, new Random(20261227 + i), clock, timeBound)))
             .ToArray();
         var figures = await Task.WhenAll(streams);
+        stop.Cancel();
+        await faults;
 
+        var stored = mock.Store.Records().Select(Key).ToList();
+        var twice = stored.GroupBy(x => x).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        var have = stored.Concat(figures.SelectMany(f => f.Queued)).ToHashSet();
+        var lost = figures.SelectMany(f => f.AckedKeys).Where(key => !have.Contains(key)).ToList();
+        var posts = mock.MessageTypes().Count;
         var kills = figures.Sum(f => f.Kills);
         output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:0.0} s over {Streams} streams; " +
-                         $"{figures.Sum(f => f.Acked)} appends acknowledged; longest queue {figures.Max(f => f.LongestQueue)}; " +
-                         $"the head had moved on at {figures.Sum(f => f.HeadAdvances)} kills");
-        Assert.True(kills >= 60, $"only {kills} kills in {TimeBound.TotalSeconds} s");
+                         $"{figures.Sum(f => f.Acked)} appends acknowledged; {stored.Count} stored at the service from {posts} posts; " +
+                         $"longest queue {figures.Max(f => f.LongestQueue)}; the head had moved on at {figures.Sum(f => f.HeadAdvances)} kills; " +
+                         $"{lost.Count} lost, {twice.Count} stored twice");
+
+        Assert.Empty(lost);
+        Assert.Empty(twice);
+        Assert.True(kills >= Kills * 0.9, $"only {kills} kills");
         Assert.True(figures.Sum(f => f.HeadAdvances) > 0, "no child delivered anything, so removals were never cut short");
+        Assert.True(posts > stored.Count, "no record was posted again, so the service never had to tell a repeat");
     }
 
-    private static Figures RunStream(string dataRoot, Random random, Stopwatch clock)
+    /// <summary>Now and then one fault of a random kind for the next data-collection post.</summary>
+    private async Task InjectFaults(CancellationToken stop)
     {
+        var random = new Random(7);
+        MockFault[] kinds = [new() { HttpStatus = 500 }, new() { Body = "drop" }, new() { Body = "short" }, new() { ErrCode = 9999 }, new() { DelayMs = 40 }];
+        while (!stop.IsCancellationRequested)
+        {
+            mock.AddFault(kinds[random.Next(kinds.Length)] with { Path = "datacollection" });
+            try { await Task.Delay(random.Next(100, 400), stop); } catch (TaskCanceledException) { }
+        }
+    }
+
+    private Figures RunStream(int stream, int killLimit, Random random, Stopwatch clock, TimeSpan timeBound)
+    {
+        var dataRoot = Path.Combine(root, "s" + stream);
         var options = new HostOptions();
         var queueFile = Path.Combine(new StorageLocations(dataRoot, options.CompanyName, options.PackageName).PersistentDataPath, DataCollectionSender.FileName);
+        var folder = Path.GetDirectoryName(queueFile)!;
         var child = Path.Combine(AppContext.BaseDirectory, "QueueCrashChild.dll");
-        long maxAcked = 0, nextFirst = 1, lowestHead = 1;
+        var ackedKeys = new List<string>();
+        var queued = new List<string>();
         int kills = 0, headAdvances = 0, longestQueue = 0;
+        string? lowestHead = null;
 
-        while (kills < KillsPerStream && clock.Elapsed < TimeBound)
+        while (kills < killLimit && clock.Elapsed < timeBound)
         {
+            var prefix = $"s{stream}g{kills}";
             long acked = 0;
+            var tempsAtStart = -1;
             using var ready = new ManualResetEventSlim();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { child, dataRoot, nextFirst.ToString(), random.Next().ToString() }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { child, dataRoot, prefix, random.Next().ToString(), mock.BaseUrl + "datacollection/" }) start.ArgumentList.Add(a);
             using var p = new Process { StartInfo = start };
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;
-                if (e.Data.StartsWith("ready ", StringComparison.Ordinal)) ready.Set();
+                if (e.Data.StartsWith("ready ", StringComparison.Ordinal))
+                {
+                    tempsAtStart = int.Parse(e.Data[6..]);
+                    ready.Set();
+                }
                 else if (e.Data.StartsWith("acked ", StringComparison.Ordinal)) Interlocked.Exchange(ref acked, long.Parse(e.Data[6..]));
             };
             p.Start();
             p.BeginOutputReadLine();
             Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the child did not start");
+            Assert.True(tempsAtStart == 0, $"{dataRoot}, start {kills + 1}: {tempsAtStart} temp files were left after the start");
             Thread.Sleep(random.Next(5, 500));
             p.Kill(); // SIGKILL
             p.WaitForExit();
             kills++;
-            // Lines written before the kill are still read: each names an append whose frame, and save, had ended.
-            maxAcked = Math.Max(maxAcked, Interlocked.Read(ref acked));
+            // Lines written before the kill are still read: each names an append whose frame, and commit, had ended.
+            for (long n = 1; n <= Interlocked.Read(ref acked); n++) ackedKeys.Add(prefix + "-" + n);
 
-            // Only the save the kill cut short may have left its temp file; the next start removes it.
-            var folder = Path.GetDirectoryName(queueFile)!;
-            Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder, ".*.tmp").Length <= 1, $"{dataRoot}, kill {kills}: temp files pile up");
-            if (!File.Exists(queueFile))
-            {
-                Assert.Equal(0, maxAcked);
-                continue;
-            }
-            var numbers = DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(queueFile)).eventQueue.Select(Number).ToList();
-            for (var i = 1; i < numbers.Count; i++)
-                Assert.True(numbers[i] == numbers[i - 1] + 1, $"{dataRoot}, kill {kills}: out of order or a gap at {numbers[i - 1]}, {numbers[i]}");
-            if (numbers.Count == 0)
-            {
-                // Everything was delivered; the next records start after the last one acknowledged.
-                nextFirst = lowestHead = Math.Max(nextFirst, maxAcked + 1);
-                continue;
-            }
-            // Sending takes the oldest first, so a saved record can only be missing from the front.
-            Assert.True(numbers[^1] >= maxAcked, $"{dataRoot}, kill {kills}: record {maxAcked} had been saved but the queue ends at {numbers[^1]}");
-            Assert.True(numbers[0] >= lowestHead, $"{dataRoot}, kill {kills}: the head went back from {lowestHead} to {numbers[0]}");
-            if (numbers[0] > lowestHead) headAdvances++;
-            lowestHead = numbers[0];
-            nextFirst = numbers[^1] + 1;
-            longestQueue = Math.Max(longestQueue, numbers.Count);
+            if (Directory.Exists(folder)) Assert.Empty(Directory.GetFiles(folder, "*.bad"));
+            var entries = new DataCollectionQueueFile(queueFile).Read().eventQueue.Select(Key).ToList();
+            // Appends keep their order and a start appends after what it found, so the queue is one run of the appends.
+            for (var i = 1; i < entries.Count; i++)
+                Assert.True(Follows(entries[i - 1], entries[i]), $"{dataRoot}, kill {kills}: out of order or a gap at {entries[i - 1]}, {entries[i]}");
+            queued = entries;
+            if (entries.Count == 0) continue;
+            if (lowestHead is not null && entries[0] != lowestHead) headAdvances++;
+            lowestHead = entries[0];
+            longestQueue = Math.Max(longestQueue, entries.Count);
         }
-        return new Figures(kills, maxAcked, longestQueue, headAdvances);
+        return new Figures(kills, ackedKeys.Count, longestQueue, headAdvances, ackedKeys, queued);
     }
 
-    private static long Number(string json) => long.Parse(JsonDocument.Parse(json).RootElement.GetProperty("eventName").GetString()![1..]);
+    /// <summary>"s0g3-17" is followed by "s0g3-18", or by the first record of a later start ("s0g4-1", "s0g7-1").</summary>
+    private static bool Follows(string a, string b)
+    {
+        var (ga, na) = Parts(a);
+        var (gb, nb) = Parts(b);
+        return gb == ga ? nb == na + 1 : gb > ga && nb == 1;
+    }
+
+    private static (int generation, long n) Parts(string key)
+    {
+        var g = key.IndexOf('g');
+        var dash = key.IndexOf('-');
+        return (int.Parse(key[(g + 1)..dash]), long.Parse(key[(dash + 1)..]));
+    }
+
+    private static string Key(string json) => JsonDocument.Parse(json).RootElement.GetProperty("eventName").GetString()!;
 }

@@ -23,7 +23,8 @@ public sealed class AssetbundleManagerTests : IDisposable
         Assert.Equal(["b", "c", "a"], AssetbundleManager.DownloadBundleList!);
         Assert.True(rig.AwaitRun(finished, failed));
 
-        Assert.Equal(["b", "c", "a"], rig.Gets());
+        // Fetched side by side: every one once, in any order; kept in list order (see below).
+        Assert.Equal(["a", "b", "c"], rig.Gets().Order());
         Assert.Equal("", AssetbundleManager.DownloadBundleName);
         Assert.NotNull(AssetbundleManager.GetAssetBundle("A"));
         Assert.True(AssetbundleManager.IsLoadedBundle("C"));
@@ -46,14 +47,42 @@ public sealed class AssetbundleManagerTests : IDisposable
         Assert.False(rig.Run("x", "y", "z"));
         Assert.Equal(2, AssetbundleManager.DownloadIndex);
         Assert.Contains("500", AssetbundleManager.ErrorMessage);
-        Assert.Equal(["x", "y"], rig.Gets());
         Assert.False(File.Exists(rig.HashFile("y")));
+        // z was fetched beside y, but a failed run keeps nothing after the failure.
+        Assert.True(AssetbundleManager.IsLoadedBundle("x"));
+        Assert.False(AssetbundleManager.IsLoadedBundle("z"));
 
         var (finished, failed) = (rig.Finished, rig.Failed);
         AssetbundleManager.StartDownloadAssetbundle();
         Assert.True(rig.AwaitRun(finished, failed));
-        Assert.Equal(["x", "y", "y", "z"], rig.Gets());
+        Assert.Equal(1, rig.Gets().Count(n => n == "x"));
+        Assert.Equal(2, rig.Gets().Count(n => n == "y"));
         Assert.Equal(3, AssetbundleManager.DownloadIndex - 1);
+        Assert.Equal("hello from z", Resources.Load<TextAsset>("z/hello")?.text);
+    }
+
+    [Fact]
+    public void Later_bundles_are_fetched_while_an_earlier_one_is_slow_and_kept_only_after_it()
+    {
+        rig.Pack("s", "t", "u", "t2");
+        Assert.True(rig.Start());
+        rig.Server.Enqueue("/bucket/bundles/s", LoopbackReply.Bytes(rig.BundleBytes("s")) with { Delay = TimeSpan.FromMilliseconds(1500) });
+        var (finished, failed) = (rig.Finished, rig.Failed);
+        AssetbundleManager.ClearDownloadList();
+        // A bundle listed twice is fetched once.
+        foreach (var n in new[] { "s", "t", "u", "t", "t2" }) AssetbundleManager.AddDownloadList(n, false);
+        AssetbundleManager.StartDownloadAssetbundle();
+
+        rig.StepUntil(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")));
+        Assert.Equal(1, AssetbundleManager.DownloadIndex);
+        Assert.Equal("s", AssetbundleManager.DownloadBundleName);
+        Assert.False(AssetbundleManager.IsLoadedBundle("t"));
+        Assert.Equal(0, rig.Finished + rig.Failed - finished - failed);
+
+        Assert.True(rig.AwaitRun(finished, failed));
+        Assert.Equal(["s", "t", "t2", "u"], rig.Gets().Order());
+        Assert.Equal(6, AssetbundleManager.DownloadIndex);
+        Assert.Equal("hello from t2", Resources.Load<TextAsset>("t2/hello")?.text);
     }
 
     [Theory]

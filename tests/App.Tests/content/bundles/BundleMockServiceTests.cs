@@ -21,7 +21,7 @@ public sealed class BundleMockServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_signed_run_from_the_mock_service_fetches_dependencies_first_and_stores_each_with_its_hash()
+    public async Task A_signed_run_from_the_mock_service_fetches_the_bundle_with_its_dependencies_and_stores_each_with_its_hash()
     {
         rig.Pack(("a", ["b"]), ("b", []));
         mock = await MockServer.StartAsync(new MockOptions
@@ -49,7 +49,7 @@ public sealed class BundleMockServiceTests : IAsyncLifetime
 
         var fetched = mock.ContentRequests().Where(r => r.StartsWith("GET packed/", StringComparison.Ordinal)).Select(r => r["GET packed/".Length..])
             .Where(n => n is "a" or "b").ToList();
-        Assert.Equal(["b", "a"], fetched);
+        Assert.Equal(["a", "b"], fetched.Order());
         foreach (var name in new[] { "a", "b" })
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Packed, name)), File.ReadAllBytes(rig.StoredFile(name)));

@@ -1,5 +1,6 @@
 using System.Collections;
 using Dirod2.Content.Catalogue;
+using Dirod2.Engine;
 using Microsoft.Data.Sqlite;
 using Quorvane;
 
@@ -291,4 +292,48 @@ public class CatalogueTablesTests
         Assert.Equal((new DateTime(2020, 3, 4, 5, 6, 7), DateTimeKind.Utc), (b.EndDate, b.EndDate.Kind));
         Assert.Equal(DateTime.MinValue, new MasterInfoTest().EndDate);
     }
+
+    [Fact]
+    public void TheParallelLoadGivesWhatLoadingEveryTableInTurnGives()
+    {
+        using var db = new TempCatalogue();
+        foreach (var table in CatalogueRegistry.LoadList)
+        {
+            db.Create(table.Name);
+            // Rows inserted out of key order, so that the query order shows in the dictionaries.
+            db.Insert(table.Name, Enumerable.Range(0, 40).Select(r => (r * 7) % 40 + 1)
+                .Select(r => table.Columns.Select((c, i) => (object)(c.Kind switch
+                {
+                    CatalogueColumnKind.Text or CatalogueColumnKind.TextList when i == 0 => $"{table.Name}_{r}",
+                    CatalogueColumnKind.Int or CatalogueColumnKind.Long or CatalogueColumnKind.Flag => r * (i + 1) % 5 + (i == 0 ? 5 * r : 0),
+                    CatalogueColumnKind.Real => r / 8.0,
+                    CatalogueColumnKind.Text => $"{c.Name}:{r}",
+                    CatalogueColumnKind.TextList => $"{c.Name};{r};;x",
+                    CatalogueColumnKind.IntList or CatalogueColumnKind.LongList => $"{r};-{i}",
+                    _ => $"2024-05-01T10:{r:00}:00",
+                })).ToArray()).ToArray());
+        }
+        using var host = new EngineHost(new HostOptions { DataRoot = db.Folder });
+        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath("p"))!);
+        File.Copy(db.Path, MasterData.DatabasePath("p"));
+
+        Assert.True(new MasterData().Load("p"));
+        var parallel = Snapshot();
+        CatalogueRegistry.ResetAll();
+        using (var conn = db.OpenReadOnly())
+        {
+            foreach (var table in CatalogueRegistry.LoadList)
+                table.ConstructAndLoad(conn);
+        }
+
+        Assert.Equal(29 * 40, parallel.Count(line => line.StartsWith('|')));
+        Assert.Equal(Snapshot(), parallel);
+    }
+
+    /// <summary>Every loaded row of the load list as text, table by table in dictionary order.</summary>
+    static List<string> Snapshot() => CatalogueRegistry.LoadList.SelectMany(table =>
+        new[] { table.Name }.Concat(table.Rows!.Cast<object>().Select(row => "|" + string.Join("|", table.Columns.Select(c =>
+            table.RowType.GetProperty(c.Property)!.GetValue(row) is var v && v is IEnumerable list and not string
+                ? string.Join(",", list.Cast<object>())
+                : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)))))).ToList();
 }

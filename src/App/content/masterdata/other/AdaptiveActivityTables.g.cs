@@ -58,31 +58,28 @@ public sealed partial class MasterTableAdaptiveContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAdaptiveContent, Read, Convert, static row => row.AdaptiveContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAdaptiveContent, Read, KeyOf);
 
-    static master_info_adaptive_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        adaptive_content_mid = CatalogueCell.Int(reader, o[0], "adaptive_content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        step_level = CatalogueCell.Int(reader, o[2], "step_level"),
-        set_type = CatalogueCell.Text(reader, o[3], "set_type"),
-        content_type_mid = CatalogueCell.Int(reader, o[4], "content_type_mid"),
-        content_index = CatalogueCell.Int(reader, o[5], "content_index"),
-        messages_type_1 = CatalogueCell.Text(reader, o[6], "messages_type_1"),
-        messages_type_2 = CatalogueCell.Text(reader, o[7], "messages_type_2"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoAdaptiveContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableAdaptiveContent = dictionary);
+    }
 
-    static MasterInfoAdaptiveContent Convert(master_info_adaptive_content_tmp rec)
+    static int KeyOf(MasterInfoAdaptiveContent row) => row.AdaptiveContentMid;
+
+    static MasterInfoAdaptiveContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoAdaptiveContent();
-        row.AdaptiveContentMid = rec.adaptive_content_mid;
-        row.Version = rec.version;
-        row.StepLevel = rec.step_level;
-        row.SetType = rec.set_type ?? "";
-        row.ContentTypeMid = rec.content_type_mid;
-        row.ContentIndex = rec.content_index;
-        row.MessagesType1 = rec.messages_type_1 ?? "";
-        row.MessagesType2 = rec.messages_type_2 ?? "";
+        row.AdaptiveContentMid = CatalogueCell.Int(reader, o[0], "adaptive_content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.StepLevel = CatalogueCell.Int(reader, o[2], "step_level");
+        row.SetType = CatalogueCell.Text(reader, o[3], "set_type") ?? "";
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[4], "content_type_mid");
+        row.ContentIndex = CatalogueCell.Int(reader, o[5], "content_index");
+        row.MessagesType1 = CatalogueCell.Text(reader, o[6], "messages_type_1") ?? "";
+        row.MessagesType2 = CatalogueCell.Text(reader, o[7], "messages_type_2") ?? "";
         return row;
     }
 
@@ -132,23 +129,24 @@ public sealed partial class MasterTableAdaptiveLevel
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAdaptiveLevel, Read, Convert, static row => row.AdaptiveLevelMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableAdaptiveLevel, Read, KeyOf);
 
-    static master_info_adaptive_level_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        adaptive_level_mid = CatalogueCell.Text(reader, o[0], "adaptive_level_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        learner_age = CatalogueCell.Int(reader, o[2], "learner_age"),
-        step_level = CatalogueCell.Text(reader, o[3], "step_level"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoAdaptiveLevel>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableAdaptiveLevel = dictionary);
+    }
 
-    static MasterInfoAdaptiveLevel Convert(master_info_adaptive_level_tmp rec)
+    static string KeyOf(MasterInfoAdaptiveLevel row) => row.AdaptiveLevelMid;
+
+    static MasterInfoAdaptiveLevel Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoAdaptiveLevel();
-        row.AdaptiveLevelMid = CatalogueCell.Key(rec.adaptive_level_mid, "adaptive_level_mid");
-        row.Version = rec.version;
-        row.LearnerAge = rec.learner_age;
-        CatalogueList.Int32(rec.step_level, row.StepLevel, "step_level");
+        row.AdaptiveLevelMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "adaptive_level_mid"), "adaptive_level_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.LearnerAge = CatalogueCell.Int(reader, o[2], "learner_age");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[3], "step_level"), row.StepLevel, "step_level");
         return row;
     }
 
@@ -216,35 +214,30 @@ public sealed partial class MasterTableEffect
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableEffect, Read, Convert, static row => row.EffectMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableEffect, Read, KeyOf);
 
-    static master_info_effect_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        effect_mid = CatalogueCell.Long(reader, o[0], "effect_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        id = CatalogueCell.Int(reader, o[2], "id"),
-        group_id = CatalogueCell.Int(reader, o[3], "group_id"),
-        current_type = CatalogueCell.Int(reader, o[4], "current_type"),
-        current_operator = CatalogueCell.Int(reader, o[5], "current_operator"),
-        current_value = CatalogueCell.Int(reader, o[6], "current_value"),
-        condition_type = CatalogueCell.Int(reader, o[7], "condition_type"),
-        condition_operator = CatalogueCell.Int(reader, o[8], "condition_operator"),
-        condition_value = CatalogueCell.Int(reader, o[9], "condition_value"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoEffect>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableEffect = dictionary);
+    }
 
-    static MasterInfoEffect Convert(master_info_effect_tmp rec)
+    static long KeyOf(MasterInfoEffect row) => row.EffectMid;
+
+    static MasterInfoEffect Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoEffect();
-        row.EffectMid = rec.effect_mid;
-        row.Version = rec.version;
-        row.ID = rec.id;
-        row.GroupID = rec.group_id;
-        row.CurrentType = rec.current_type;
-        row.CurrentOperator = rec.current_operator;
-        row.CurrentValue = rec.current_value;
-        row.ConditionType = rec.condition_type;
-        row.ConditionOperator = rec.condition_operator;
-        row.ConditionValue = rec.condition_value;
+        row.EffectMid = CatalogueCell.Long(reader, o[0], "effect_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ID = CatalogueCell.Int(reader, o[2], "id");
+        row.GroupID = CatalogueCell.Int(reader, o[3], "group_id");
+        row.CurrentType = CatalogueCell.Int(reader, o[4], "current_type");
+        row.CurrentOperator = CatalogueCell.Int(reader, o[5], "current_operator");
+        row.CurrentValue = CatalogueCell.Int(reader, o[6], "current_value");
+        row.ConditionType = CatalogueCell.Int(reader, o[7], "condition_type");
+        row.ConditionOperator = CatalogueCell.Int(reader, o[8], "condition_operator");
+        row.ConditionValue = CatalogueCell.Int(reader, o[9], "condition_value");
         return row;
     }
 
@@ -303,29 +296,27 @@ public sealed partial class MasterTableHiddenPicture
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableHiddenPicture, Read, Convert, static row => row.HiddenPictureMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableHiddenPicture, Read, KeyOf);
 
-    static master_info_hidden_picture_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        hidden_picture_mid = CatalogueCell.Int(reader, o[0], "hidden_picture_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        hiddenpicture_word = CatalogueCell.Text(reader, o[2], "hiddenpicture_word"),
-        hiddenpicture_image = CatalogueCell.Text(reader, o[3], "hiddenpicture_image"),
-        hiddenpicture_word_sound = CatalogueCell.Text(reader, o[4], "hiddenpicture_word_sound"),
-        hiddenpicture_sentence_list = CatalogueCell.Text(reader, o[5], "hiddenpicture_sentence_list"),
-        hiddenpicture_sentence_sound = CatalogueCell.Text(reader, o[6], "hiddenpicture_sentence_sound"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoHiddenPicture>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableHiddenPicture = dictionary);
+    }
 
-    static MasterInfoHiddenPicture Convert(master_info_hidden_picture_tmp rec)
+    static int KeyOf(MasterInfoHiddenPicture row) => row.HiddenPictureMid;
+
+    static MasterInfoHiddenPicture Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoHiddenPicture();
-        row.HiddenPictureMid = rec.hidden_picture_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.hiddenpicture_word, row.HiddenpictureWord, "hiddenpicture_word");
-        CatalogueList.Text(rec.hiddenpicture_image, row.HiddenpictureImage, "hiddenpicture_image");
-        CatalogueList.Text(rec.hiddenpicture_word_sound, row.HiddenpictureWordSound, "hiddenpicture_word_sound");
-        CatalogueList.Text(rec.hiddenpicture_sentence_list, row.HiddenpictureSentenceList, "hiddenpicture_sentence_list");
-        CatalogueList.Text(rec.hiddenpicture_sentence_sound, row.HiddenpictureSentenceSound, "hiddenpicture_sentence_sound");
+        row.HiddenPictureMid = CatalogueCell.Int(reader, o[0], "hidden_picture_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "hiddenpicture_word"), row.HiddenpictureWord, "hiddenpicture_word");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "hiddenpicture_image"), row.HiddenpictureImage, "hiddenpicture_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "hiddenpicture_word_sound"), row.HiddenpictureWordSound, "hiddenpicture_word_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "hiddenpicture_sentence_list"), row.HiddenpictureSentenceList, "hiddenpicture_sentence_list");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "hiddenpicture_sentence_sound"), row.HiddenpictureSentenceSound, "hiddenpicture_sentence_sound");
         return row;
     }
 
@@ -381,27 +372,26 @@ public sealed partial class MasterTableMatch
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableMatch, Read, Convert, static row => row.MatchMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableMatch, Read, KeyOf);
 
-    static master_info_match_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        match_mid = CatalogueCell.Int(reader, o[0], "match_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-        word = CatalogueCell.Text(reader, o[3], "word"),
-        introduce_word_sound = CatalogueCell.Text(reader, o[4], "introduce_word_sound"),
-        color = CatalogueCell.Text(reader, o[5], "color"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoMatch>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableMatch = dictionary);
+    }
 
-    static MasterInfoMatch Convert(master_info_match_tmp rec)
+    static int KeyOf(MasterInfoMatch row) => row.MatchMid;
+
+    static MasterInfoMatch Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoMatch();
-        row.MatchMid = rec.match_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.name, row.Name, "name");
-        CatalogueList.Text(rec.word, row.Word, "word");
-        CatalogueList.Text(rec.introduce_word_sound, row.IntroduceWordSound, "introduce_word_sound");
-        CatalogueList.Text(rec.color, row.Color, "color");
+        row.MatchMid = CatalogueCell.Int(reader, o[0], "match_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "name"), row.Name, "name");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "word"), row.Word, "word");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "introduce_word_sound"), row.IntroduceWordSound, "introduce_word_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "color"), row.Color, "color");
         return row;
     }
 
@@ -478,41 +468,33 @@ public sealed partial class MasterTableQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableQuiz, Read, Convert, static row => row.QuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableQuiz, Read, KeyOf);
 
-    static master_info_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        quiz_mid = CatalogueCell.Int(reader, o[0], "quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        content_idex = CatalogueCell.Int(reader, o[2], "content_idex"),
-        name = CatalogueCell.Text(reader, o[3], "name"),
-        question_idex = CatalogueCell.Text(reader, o[4], "question_idex"),
-        question_title = CatalogueCell.Text(reader, o[5], "question_title"),
-        question_type = CatalogueCell.Text(reader, o[6], "question_type"),
-        answer_type = CatalogueCell.Text(reader, o[7], "answer_type"),
-        answer_total = CatalogueCell.Int(reader, o[8], "answer_total"),
-        question = CatalogueCell.Text(reader, o[9], "question"),
-        question_sound = CatalogueCell.Text(reader, o[10], "question_sound"),
-        answer_list = CatalogueCell.Text(reader, o[11], "answer_list"),
-        answer_sound_list = CatalogueCell.Text(reader, o[12], "answer_sound_list"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableQuiz = dictionary);
+    }
 
-    static MasterInfoQuiz Convert(master_info_quiz_tmp rec)
+    static int KeyOf(MasterInfoQuiz row) => row.QuizMid;
+
+    static MasterInfoQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoQuiz();
-        row.QuizMid = rec.quiz_mid;
-        row.Version = rec.version;
-        row.ContentIdex = rec.content_idex;
-        row.Name = rec.name ?? "";
-        row.QuestionIdex = rec.question_idex ?? "";
-        row.QuestionTitle = rec.question_title ?? "";
-        row.QuestionType = rec.question_type ?? "";
-        row.AnswerType = rec.answer_type ?? "";
-        row.AnswerTotal = rec.answer_total;
-        row.Question = rec.question ?? "";
-        row.QuestionSound = rec.question_sound ?? "";
-        CatalogueList.Text(rec.answer_list, row.AnswerList, "answer_list");
-        CatalogueList.Text(rec.answer_sound_list, row.AnswerSoundList, "answer_sound_list");
+        row.QuizMid = CatalogueCell.Int(reader, o[0], "quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ContentIdex = CatalogueCell.Int(reader, o[2], "content_idex");
+        row.Name = CatalogueCell.Text(reader, o[3], "name") ?? "";
+        row.QuestionIdex = CatalogueCell.Text(reader, o[4], "question_idex") ?? "";
+        row.QuestionTitle = CatalogueCell.Text(reader, o[5], "question_title") ?? "";
+        row.QuestionType = CatalogueCell.Text(reader, o[6], "question_type") ?? "";
+        row.AnswerType = CatalogueCell.Text(reader, o[7], "answer_type") ?? "";
+        row.AnswerTotal = CatalogueCell.Int(reader, o[8], "answer_total");
+        row.Question = CatalogueCell.Text(reader, o[9], "question") ?? "";
+        row.QuestionSound = CatalogueCell.Text(reader, o[10], "question_sound") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "answer_list"), row.AnswerList, "answer_list");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "answer_sound_list"), row.AnswerSoundList, "answer_sound_list");
         return row;
     }
 
@@ -589,41 +571,33 @@ public sealed partial class MasterTableRhymeSticker
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeSticker, Read, Convert, static row => row.RhymeStickerMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRhymeSticker, Read, KeyOf);
 
-    static master_info_rhyme_sticker_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rhyme_sticker_mid = CatalogueCell.Int(reader, o[0], "rhyme_sticker_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        keyword = CatalogueCell.Text(reader, o[2], "keyword"),
-        keyword_Image_thumbnail = CatalogueCell.Text(reader, o[3], "keyword_Image_thumbnail"),
-        keyword_Image = CatalogueCell.Text(reader, o[4], "keyword_Image"),
-        BG_Image = CatalogueCell.Text(reader, o[5], "BG_Image"),
-        keywordAudio = CatalogueCell.Text(reader, o[6], "keywordAudio"),
-        effect_audio = CatalogueCell.Text(reader, o[7], "effect_audio"),
-        genius_bgm_10 = CatalogueCell.Text(reader, o[8], "genius_bgm_10"),
-        intro_sentence = CatalogueCell.Text(reader, o[9], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[11], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[12], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRhymeSticker>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRhymeSticker = dictionary);
+    }
 
-    static MasterInfoRhymeSticker Convert(master_info_rhyme_sticker_tmp rec)
+    static int KeyOf(MasterInfoRhymeSticker row) => row.RhymeStickerMid;
+
+    static MasterInfoRhymeSticker Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRhymeSticker();
-        row.RhymeStickerMid = rec.rhyme_sticker_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.keyword, row.Keyword, "keyword");
-        CatalogueList.Text(rec.keyword_Image_thumbnail, row.KeywordImageThumbnail, "keyword_Image_thumbnail");
-        CatalogueList.Text(rec.keyword_Image, row.KeywordImage, "keyword_Image");
-        row.BGImage = rec.BG_Image ?? "";
-        CatalogueList.Text(rec.keywordAudio, row.KeywordAudio, "keywordAudio");
-        CatalogueList.Text(rec.effect_audio, row.EffectAudio, "effect_audio");
-        row.GeniusBgm10 = rec.genius_bgm_10 ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.RhymeStickerMid = CatalogueCell.Int(reader, o[0], "rhyme_sticker_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "keyword"), row.Keyword, "keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_Image_thumbnail"), row.KeywordImageThumbnail, "keyword_Image_thumbnail");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keyword_Image"), row.KeywordImage, "keyword_Image");
+        row.BGImage = CatalogueCell.Text(reader, o[5], "BG_Image") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "keywordAudio"), row.KeywordAudio, "keywordAudio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "effect_audio"), row.EffectAudio, "effect_audio");
+        row.GeniusBgm10 = CatalogueCell.Text(reader, o[8], "genius_bgm_10") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[9], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -670,21 +644,23 @@ public sealed partial class MasterTableSticker
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSticker, Read, Convert, static row => row.StickerMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSticker, Read, KeyOf);
 
-    static master_info_sticker_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        sticker_mid = CatalogueCell.Int(reader, o[0], "sticker_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sticker_image = CatalogueCell.Text(reader, o[2], "sticker_image"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoSticker>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableSticker = dictionary);
+    }
 
-    static MasterInfoSticker Convert(master_info_sticker_tmp rec)
+    static int KeyOf(MasterInfoSticker row) => row.StickerMid;
+
+    static MasterInfoSticker Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoSticker();
-        row.StickerMid = rec.sticker_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.sticker_image, row.StickerImage, "sticker_image");
+        row.StickerMid = CatalogueCell.Int(reader, o[0], "sticker_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "sticker_image"), row.StickerImage, "sticker_image");
         return row;
     }
 
@@ -731,21 +707,23 @@ public sealed partial class MasterTableColor
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableColor, Read, Convert, static row => row.ColorMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableColor, Read, KeyOf);
 
-    static master_info_color_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        color_mid = CatalogueCell.Int(reader, o[0], "color_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoColor>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableColor = dictionary);
+    }
 
-    static MasterInfoColor Convert(master_info_color_tmp rec)
+    static int KeyOf(MasterInfoColor row) => row.ColorMid;
+
+    static MasterInfoColor Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoColor();
-        row.ColorMid = rec.color_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
+        row.ColorMid = CatalogueCell.Int(reader, o[0], "color_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
         return row;
     }
 
@@ -792,21 +770,23 @@ public sealed partial class MasterTableCraft
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCraft, Read, Convert, static row => row.CraftMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCraft, Read, KeyOf);
 
-    static master_info_craft_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        craft_mid = CatalogueCell.Int(reader, o[0], "craft_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoCraft>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableCraft = dictionary);
+    }
 
-    static MasterInfoCraft Convert(master_info_craft_tmp rec)
+    static int KeyOf(MasterInfoCraft row) => row.CraftMid;
+
+    static MasterInfoCraft Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoCraft();
-        row.CraftMid = rec.craft_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
+        row.CraftMid = CatalogueCell.Int(reader, o[0], "craft_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
         return row;
     }
 
@@ -853,21 +833,23 @@ public sealed partial class MasterTablePaint
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTablePaint, Read, Convert, static row => row.PaintMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTablePaint, Read, KeyOf);
 
-    static master_info_paint_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        paint_mid = CatalogueCell.Int(reader, o[0], "paint_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoPaint>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTablePaint = dictionary);
+    }
 
-    static MasterInfoPaint Convert(master_info_paint_tmp rec)
+    static int KeyOf(MasterInfoPaint row) => row.PaintMid;
+
+    static MasterInfoPaint Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoPaint();
-        row.PaintMid = rec.paint_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
+        row.PaintMid = CatalogueCell.Int(reader, o[0], "paint_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
         return row;
     }
 
@@ -914,21 +896,23 @@ public sealed partial class MasterTableTrace
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTrace, Read, Convert, static row => row.TraceMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTrace, Read, KeyOf);
 
-    static master_info_trace_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        trace_mid = CatalogueCell.Int(reader, o[0], "trace_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        name = CatalogueCell.Text(reader, o[2], "name"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTrace>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTrace = dictionary);
+    }
 
-    static MasterInfoTrace Convert(master_info_trace_tmp rec)
+    static int KeyOf(MasterInfoTrace row) => row.TraceMid;
+
+    static MasterInfoTrace Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTrace();
-        row.TraceMid = rec.trace_mid;
-        row.Version = rec.version;
-        row.Name = rec.name ?? "";
+        row.TraceMid = CatalogueCell.Int(reader, o[0], "trace_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Name = CatalogueCell.Text(reader, o[2], "name") ?? "";
         return row;
     }
 

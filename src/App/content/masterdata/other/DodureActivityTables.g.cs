@@ -67,37 +67,31 @@ public sealed partial class MasterTableGeniusNumbersColoring
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusNumbersColoring, Read, Convert, static row => row.GeniusNumbersColoringMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusNumbersColoring, Read, KeyOf);
 
-    static master_info_genius_numbers_coloring_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_numbers_coloring_mid = CatalogueCell.Int(reader, o[0], "genius_numbers_coloring_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        lesson_title = CatalogueCell.Text(reader, o[2], "lesson_title"),
-        numbers_sound = CatalogueCell.Text(reader, o[3], "numbers_sound"),
-        sound_text = CatalogueCell.Text(reader, o[4], "sound_text"),
-        sound_sfx = CatalogueCell.Text(reader, o[5], "sound_sfx"),
-        sound_BG = CatalogueCell.Text(reader, o[6], "sound_BG"),
-        intro_sentence = CatalogueCell.Text(reader, o[7], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[8], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[9], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[10], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusNumbersColoring>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusNumbersColoring = dictionary);
+    }
 
-    static MasterInfoGeniusNumbersColoring Convert(master_info_genius_numbers_coloring_tmp rec)
+    static int KeyOf(MasterInfoGeniusNumbersColoring row) => row.GeniusNumbersColoringMid;
+
+    static MasterInfoGeniusNumbersColoring Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusNumbersColoring();
-        row.GeniusNumbersColoringMid = rec.genius_numbers_coloring_mid;
-        row.Version = rec.version;
-        CatalogueList.Int32(rec.lesson_title, row.LessonTitle, "lesson_title");
-        CatalogueList.Text(rec.numbers_sound, row.NumbersSound, "numbers_sound");
-        CatalogueList.Text(rec.sound_text, row.SoundText, "sound_text");
-        row.SoundSfx = rec.sound_sfx ?? "";
-        row.SoundBG = rec.sound_BG ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusNumbersColoringMid = CatalogueCell.Int(reader, o[0], "genius_numbers_coloring_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[2], "lesson_title"), row.LessonTitle, "lesson_title");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "numbers_sound"), row.NumbersSound, "numbers_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "sound_text"), row.SoundText, "sound_text");
+        row.SoundSfx = CatalogueCell.Text(reader, o[5], "sound_sfx") ?? "";
+        row.SoundBG = CatalogueCell.Text(reader, o[6], "sound_BG") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[7], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[8], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -192,53 +186,39 @@ public sealed partial class MasterTableGeniusPaintBucketMix
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPaintBucketMix, Read, Convert, static row => row.GeniusPaintBucketMixMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPaintBucketMix, Read, KeyOf);
 
-    static master_info_genius_paint_bucket_mix_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_paint_bucket_mix_mid = CatalogueCell.Int(reader, o[0], "genius_paint_bucket_mix_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        genius_paintbucket_mix_color = CatalogueCell.Text(reader, o[2], "genius_paintbucket_mix_color"),
-        genius_paintbucket_mix_object = CatalogueCell.Text(reader, o[3], "genius_paintbucket_mix_object"),
-        genius_paintbucket_mix_color_code = CatalogueCell.Text(reader, o[4], "genius_paintbucket_mix_color_code"),
-        genius_paintbucket_mix_color_pallet = CatalogueCell.Text(reader, o[5], "genius_paintbucket_mix_color_pallet"),
-        genius_paintbucket_mix_color_audio = CatalogueCell.Text(reader, o[6], "genius_paintbucket_mix_color_audio"),
-        genius_paintbucket_mix_object_audio = CatalogueCell.Text(reader, o[7], "genius_paintbucket_mix_object_audio"),
-        complete_audio_narration = CatalogueCell.Text(reader, o[8], "complete_audio_narration"),
-        sound_BG = CatalogueCell.Text(reader, o[9], "sound_BG"),
-        sound_allert = CatalogueCell.Text(reader, o[10], "sound_allert"),
-        sound_drop = CatalogueCell.Text(reader, o[11], "sound_drop"),
-        sound_4obj = CatalogueCell.Text(reader, o[12], "sound_4obj"),
-        sound_hand_allert = CatalogueCell.Text(reader, o[13], "sound_hand_allert"),
-        sound_shake = CatalogueCell.Text(reader, o[14], "sound_shake"),
-        intro_sentence = CatalogueCell.Text(reader, o[15], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[16], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[17], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[18], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusPaintBucketMix>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusPaintBucketMix = dictionary);
+    }
 
-    static MasterInfoGeniusPaintBucketMix Convert(master_info_genius_paint_bucket_mix_tmp rec)
+    static int KeyOf(MasterInfoGeniusPaintBucketMix row) => row.GeniusPaintBucketMixMid;
+
+    static MasterInfoGeniusPaintBucketMix Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusPaintBucketMix();
-        row.GeniusPaintBucketMixMid = rec.genius_paint_bucket_mix_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.genius_paintbucket_mix_color, row.GeniusPaintbucketMixColor, "genius_paintbucket_mix_color");
-        CatalogueList.Text(rec.genius_paintbucket_mix_object, row.GeniusPaintbucketMixObject, "genius_paintbucket_mix_object");
-        CatalogueList.Text(rec.genius_paintbucket_mix_color_code, row.GeniusPaintbucketMixColorCode, "genius_paintbucket_mix_color_code");
-        CatalogueList.Text(rec.genius_paintbucket_mix_color_pallet, row.GeniusPaintbucketMixColorPallet, "genius_paintbucket_mix_color_pallet");
-        CatalogueList.Text(rec.genius_paintbucket_mix_color_audio, row.GeniusPaintbucketMixColorAudio, "genius_paintbucket_mix_color_audio");
-        CatalogueList.Text(rec.genius_paintbucket_mix_object_audio, row.GeniusPaintbucketMixObjectAudio, "genius_paintbucket_mix_object_audio");
-        CatalogueList.Text(rec.complete_audio_narration, row.CompleteAudioNarration, "complete_audio_narration");
-        row.SoundBG = rec.sound_BG ?? "";
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundDrop = rec.sound_drop ?? "";
-        row.Sound4obj = rec.sound_4obj ?? "";
-        row.SoundHandAllert = rec.sound_hand_allert ?? "";
-        row.SoundShake = rec.sound_shake ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.GeniusPaintBucketMixMid = CatalogueCell.Int(reader, o[0], "genius_paint_bucket_mix_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "genius_paintbucket_mix_color"), row.GeniusPaintbucketMixColor, "genius_paintbucket_mix_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "genius_paintbucket_mix_object"), row.GeniusPaintbucketMixObject, "genius_paintbucket_mix_object");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "genius_paintbucket_mix_color_code"), row.GeniusPaintbucketMixColorCode, "genius_paintbucket_mix_color_code");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "genius_paintbucket_mix_color_pallet"), row.GeniusPaintbucketMixColorPallet, "genius_paintbucket_mix_color_pallet");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "genius_paintbucket_mix_color_audio"), row.GeniusPaintbucketMixColorAudio, "genius_paintbucket_mix_color_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "genius_paintbucket_mix_object_audio"), row.GeniusPaintbucketMixObjectAudio, "genius_paintbucket_mix_object_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "complete_audio_narration"), row.CompleteAudioNarration, "complete_audio_narration");
+        row.SoundBG = CatalogueCell.Text(reader, o[9], "sound_BG") ?? "";
+        row.SoundAllert = CatalogueCell.Text(reader, o[10], "sound_allert") ?? "";
+        row.SoundDrop = CatalogueCell.Text(reader, o[11], "sound_drop") ?? "";
+        row.Sound4obj = CatalogueCell.Text(reader, o[12], "sound_4obj") ?? "";
+        row.SoundHandAllert = CatalogueCell.Text(reader, o[13], "sound_hand_allert") ?? "";
+        row.SoundShake = CatalogueCell.Text(reader, o[14], "sound_shake") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[15], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[16], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[17], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[18], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 
@@ -324,47 +304,36 @@ public sealed partial class MasterTableGeniusPaintBucketSgle
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPaintBucketSgle, Read, Convert, static row => row.GeniusPaintBucketSgleMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPaintBucketSgle, Read, KeyOf);
 
-    static master_info_genius_paint_bucket_sgle_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_paint_bucket_sgle_mid = CatalogueCell.Int(reader, o[0], "genius_paint_bucket_sgle_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        onecolor_titlecolor = CatalogueCell.Text(reader, o[2], "onecolor_titlecolor"),
-        sound_BG = CatalogueCell.Text(reader, o[3], "sound_BG"),
-        onecolor_object = CatalogueCell.Text(reader, o[4], "onecolor_object"),
-        onecolor_pallet = CatalogueCell.Text(reader, o[5], "onecolor_pallet"),
-        onecolor_colorname = CatalogueCell.Text(reader, o[6], "onecolor_colorname"),
-        sound_allert = CatalogueCell.Text(reader, o[7], "sound_allert"),
-        sound_4obj = CatalogueCell.Text(reader, o[8], "sound_4obj"),
-        sound_shake = CatalogueCell.Text(reader, o[9], "sound_shake"),
-        result_audio = CatalogueCell.Text(reader, o[10], "result_audio"),
-        complete_audio_narration = CatalogueCell.Text(reader, o[11], "complete_audio_narration"),
-        intro_sentence = CatalogueCell.Text(reader, o[12], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[14], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[15], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusPaintBucketSgle>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusPaintBucketSgle = dictionary);
+    }
 
-    static MasterInfoGeniusPaintBucketSgle Convert(master_info_genius_paint_bucket_sgle_tmp rec)
+    static int KeyOf(MasterInfoGeniusPaintBucketSgle row) => row.GeniusPaintBucketSgleMid;
+
+    static MasterInfoGeniusPaintBucketSgle Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusPaintBucketSgle();
-        row.GeniusPaintBucketSgleMid = rec.genius_paint_bucket_sgle_mid;
-        row.Version = rec.version;
-        row.OnecolorTitlecolor = rec.onecolor_titlecolor ?? "";
-        row.SoundBG = rec.sound_BG ?? "";
-        CatalogueList.Text(rec.onecolor_object, row.OnecolorObject, "onecolor_object");
-        CatalogueList.Text(rec.onecolor_pallet, row.OnecolorPallet, "onecolor_pallet");
-        row.OnecolorColorname = rec.onecolor_colorname ?? "";
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.Sound4obj = rec.sound_4obj ?? "";
-        row.SoundShake = rec.sound_shake ?? "";
-        CatalogueList.Text(rec.result_audio, row.ResultAudio, "result_audio");
-        CatalogueList.Text(rec.complete_audio_narration, row.CompleteAudioNarration, "complete_audio_narration");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusPaintBucketSgleMid = CatalogueCell.Int(reader, o[0], "genius_paint_bucket_sgle_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.OnecolorTitlecolor = CatalogueCell.Text(reader, o[2], "onecolor_titlecolor") ?? "";
+        row.SoundBG = CatalogueCell.Text(reader, o[3], "sound_BG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "onecolor_object"), row.OnecolorObject, "onecolor_object");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "onecolor_pallet"), row.OnecolorPallet, "onecolor_pallet");
+        row.OnecolorColorname = CatalogueCell.Text(reader, o[6], "onecolor_colorname") ?? "";
+        row.SoundAllert = CatalogueCell.Text(reader, o[7], "sound_allert") ?? "";
+        row.Sound4obj = CatalogueCell.Text(reader, o[8], "sound_4obj") ?? "";
+        row.SoundShake = CatalogueCell.Text(reader, o[9], "sound_shake") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "result_audio"), row.ResultAudio, "result_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "complete_audio_narration"), row.CompleteAudioNarration, "complete_audio_narration");
+        row.IntroSentence = CatalogueCell.Text(reader, o[12], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -441,41 +410,33 @@ public sealed partial class MasterTableGeniusPhonicsMatching
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPhonicsMatching, Read, Convert, static row => row.GeniusPhonicsMatchingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPhonicsMatching, Read, KeyOf);
 
-    static master_info_genius_phonics_matching_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_phonics_matching_mid = CatalogueCell.Int(reader, o[0], "genius_phonics_matching_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_bgm = CatalogueCell.Text(reader, o[2], "sound_bgm"),
-        keyword_DC = CatalogueCell.Text(reader, o[3], "keyword_DC"),
-        letter_lower = CatalogueCell.Text(reader, o[4], "letter_lower"),
-        letter_upper = CatalogueCell.Text(reader, o[5], "letter_upper"),
-        letter_sound = CatalogueCell.Text(reader, o[6], "letter_sound"),
-        keyword_image = CatalogueCell.Text(reader, o[7], "keyword_image"),
-        keyword_sound = CatalogueCell.Text(reader, o[8], "keyword_sound"),
-        intro_sentence = CatalogueCell.Text(reader, o[9], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[11], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[12], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusPhonicsMatching>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusPhonicsMatching = dictionary);
+    }
 
-    static MasterInfoGeniusPhonicsMatching Convert(master_info_genius_phonics_matching_tmp rec)
+    static int KeyOf(MasterInfoGeniusPhonicsMatching row) => row.GeniusPhonicsMatchingMid;
+
+    static MasterInfoGeniusPhonicsMatching Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusPhonicsMatching();
-        row.GeniusPhonicsMatchingMid = rec.genius_phonics_matching_mid;
-        row.Version = rec.version;
-        row.SoundBgm = rec.sound_bgm ?? "";
-        CatalogueList.Text(rec.keyword_DC, row.KeywordDC, "keyword_DC");
-        CatalogueList.Text(rec.letter_lower, row.LetterLower, "letter_lower");
-        CatalogueList.Text(rec.letter_upper, row.LetterUpper, "letter_upper");
-        CatalogueList.Text(rec.letter_sound, row.LetterSound, "letter_sound");
-        CatalogueList.Text(rec.keyword_image, row.KeywordImage, "keyword_image");
-        CatalogueList.Text(rec.keyword_sound, row.KeywordSound, "keyword_sound");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusPhonicsMatchingMid = CatalogueCell.Int(reader, o[0], "genius_phonics_matching_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBgm = CatalogueCell.Text(reader, o[2], "sound_bgm") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_DC"), row.KeywordDC, "keyword_DC");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "letter_lower"), row.LetterLower, "letter_lower");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "letter_upper"), row.LetterUpper, "letter_upper");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "letter_sound"), row.LetterSound, "letter_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "keyword_image"), row.KeywordImage, "keyword_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "keyword_sound"), row.KeywordSound, "keyword_sound");
+        row.IntroSentence = CatalogueCell.Text(reader, o[9], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -558,45 +519,35 @@ public sealed partial class MasterTableGeniusPhonicsQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPhonicsQuiz, Read, Convert, static row => row.GeniusPhonicsQuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusPhonicsQuiz, Read, KeyOf);
 
-    static master_info_genius_phonics_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_phonics_quiz_mid = CatalogueCell.Int(reader, o[0], "genius_phonics_quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        SoundBG = CatalogueCell.Text(reader, o[2], "SoundBG"),
-        keyword_DC = CatalogueCell.Text(reader, o[3], "keyword_DC"),
-        keyword_image = CatalogueCell.Text(reader, o[4], "keyword_image"),
-        keyword_sound = CatalogueCell.Text(reader, o[5], "keyword_sound"),
-        keyword_text = CatalogueCell.Text(reader, o[6], "keyword_text"),
-        keyword_text_blank = CatalogueCell.Text(reader, o[7], "keyword_text_blank"),
-        incorrect_image = CatalogueCell.Text(reader, o[8], "incorrect_image"),
-        incorrect_sound = CatalogueCell.Text(reader, o[9], "incorrect_sound"),
-        SoundEffects = CatalogueCell.Text(reader, o[10], "SoundEffects"),
-        IntroSentence = CatalogueCell.Text(reader, o[11], "IntroSentence"),
-        IntroSentenceAudio = CatalogueCell.Text(reader, o[12], "IntroSentenceAudio"),
-        OutroSentence = CatalogueCell.Text(reader, o[13], "OutroSentence"),
-        OutroSentenceAudio = CatalogueCell.Text(reader, o[14], "OutroSentenceAudio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusPhonicsQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusPhonicsQuiz = dictionary);
+    }
 
-    static MasterInfoGeniusPhonicsQuiz Convert(master_info_genius_phonics_quiz_tmp rec)
+    static int KeyOf(MasterInfoGeniusPhonicsQuiz row) => row.GeniusPhonicsQuizMid;
+
+    static MasterInfoGeniusPhonicsQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusPhonicsQuiz();
-        row.GeniusPhonicsQuizMid = rec.genius_phonics_quiz_mid;
-        row.Version = rec.version;
-        row.SoundBG = rec.SoundBG ?? "";
-        CatalogueList.Text(rec.keyword_DC, row.KeywordDC, "keyword_DC");
-        CatalogueList.Text(rec.keyword_image, row.KeywordImage, "keyword_image");
-        CatalogueList.Text(rec.keyword_sound, row.KeywordSound, "keyword_sound");
-        CatalogueList.Text(rec.keyword_text, row.KeywordText, "keyword_text");
-        CatalogueList.Text(rec.keyword_text_blank, row.KeywordTextBlank, "keyword_text_blank");
-        CatalogueList.Text(rec.incorrect_image, row.IncorrectImage, "incorrect_image");
-        CatalogueList.Text(rec.incorrect_sound, row.IncorrectSound, "incorrect_sound");
-        CatalogueList.Text(rec.SoundEffects, row.SoundEffects, "SoundEffects");
-        row.IntroSentence = rec.IntroSentence ?? "";
-        row.IntroSentenceAudio = rec.IntroSentenceAudio ?? "";
-        CatalogueList.Text(rec.OutroSentence, row.OutroSentence, "OutroSentence");
-        CatalogueList.Text(rec.OutroSentenceAudio, row.OutroSentenceAudio, "OutroSentenceAudio");
+        row.GeniusPhonicsQuizMid = CatalogueCell.Int(reader, o[0], "genius_phonics_quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBG = CatalogueCell.Text(reader, o[2], "SoundBG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_DC"), row.KeywordDC, "keyword_DC");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keyword_image"), row.KeywordImage, "keyword_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "keyword_sound"), row.KeywordSound, "keyword_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "keyword_text"), row.KeywordText, "keyword_text");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "keyword_text_blank"), row.KeywordTextBlank, "keyword_text_blank");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "incorrect_image"), row.IncorrectImage, "incorrect_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "incorrect_sound"), row.IncorrectSound, "incorrect_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "SoundEffects"), row.SoundEffects, "SoundEffects");
+        row.IntroSentence = CatalogueCell.Text(reader, o[11], "IntroSentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[12], "IntroSentenceAudio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "OutroSentence"), row.OutroSentence, "OutroSentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "OutroSentenceAudio"), row.OutroSentenceAudio, "OutroSentenceAudio");
         return row;
     }
 
@@ -685,49 +636,37 @@ public sealed partial class MasterTableGeniusQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusQuiz, Read, Convert, static row => row.GeniusQuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusQuiz, Read, KeyOf);
 
-    static master_info_genius_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_quiz_mid = CatalogueCell.Int(reader, o[0], "genius_quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        bgm = CatalogueCell.Text(reader, o[2], "bgm"),
-        keyword_DC = CatalogueCell.Text(reader, o[3], "keyword_DC"),
-        keyword_image = CatalogueCell.Text(reader, o[4], "keyword_image"),
-        keyword_sound = CatalogueCell.Text(reader, o[5], "keyword_sound"),
-        keyword_text = CatalogueCell.Text(reader, o[6], "keyword_text"),
-        keyword_text_blank = CatalogueCell.Text(reader, o[7], "keyword_text_blank"),
-        incorrect_image = CatalogueCell.Text(reader, o[8], "incorrect_image"),
-        incorrect_sound = CatalogueCell.Text(reader, o[9], "incorrect_sound"),
-        incorrect_image2 = CatalogueCell.Text(reader, o[10], "incorrect_image2"),
-        incorrect_sound2 = CatalogueCell.Text(reader, o[11], "incorrect_sound2"),
-        sound_effect = CatalogueCell.Text(reader, o[12], "sound_effect"),
-        intro_sentence = CatalogueCell.Text(reader, o[13], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[14], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[15], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[16], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusQuiz = dictionary);
+    }
 
-    static MasterInfoGeniusQuiz Convert(master_info_genius_quiz_tmp rec)
+    static int KeyOf(MasterInfoGeniusQuiz row) => row.GeniusQuizMid;
+
+    static MasterInfoGeniusQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusQuiz();
-        row.GeniusQuizMid = rec.genius_quiz_mid;
-        row.Version = rec.version;
-        row.Bgm = rec.bgm ?? "";
-        CatalogueList.Text(rec.keyword_DC, row.KeywordDC, "keyword_DC");
-        CatalogueList.Text(rec.keyword_image, row.KeywordImage, "keyword_image");
-        CatalogueList.Text(rec.keyword_sound, row.KeywordSound, "keyword_sound");
-        CatalogueList.Text(rec.keyword_text, row.KeywordText, "keyword_text");
-        CatalogueList.Text(rec.keyword_text_blank, row.KeywordTextBlank, "keyword_text_blank");
-        CatalogueList.Text(rec.incorrect_image, row.IncorrectImage, "incorrect_image");
-        CatalogueList.Text(rec.incorrect_sound, row.IncorrectSound, "incorrect_sound");
-        CatalogueList.Text(rec.incorrect_image2, row.IncorrectImage2, "incorrect_image2");
-        CatalogueList.Text(rec.incorrect_sound2, row.IncorrectSound2, "incorrect_sound2");
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusQuizMid = CatalogueCell.Int(reader, o[0], "genius_quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Bgm = CatalogueCell.Text(reader, o[2], "bgm") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_DC"), row.KeywordDC, "keyword_DC");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "keyword_image"), row.KeywordImage, "keyword_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "keyword_sound"), row.KeywordSound, "keyword_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "keyword_text"), row.KeywordText, "keyword_text");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "keyword_text_blank"), row.KeywordTextBlank, "keyword_text_blank");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "incorrect_image"), row.IncorrectImage, "incorrect_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "incorrect_sound"), row.IncorrectSound, "incorrect_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "incorrect_image2"), row.IncorrectImage2, "incorrect_image2");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "incorrect_sound2"), row.IncorrectSound2, "incorrect_sound2");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "sound_effect"), row.SoundEffect, "sound_effect");
+        row.IntroSentence = CatalogueCell.Text(reader, o[13], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[14], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[16], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -795,35 +734,30 @@ public sealed partial class MasterTableGeniusShapeSpot
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusShapeSpot, Read, Convert, static row => row.GeniusShapeSpotMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusShapeSpot, Read, KeyOf);
 
-    static master_info_genius_shape_spot_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_shape_spot_mid = CatalogueCell.Int(reader, o[0], "genius_shape_spot_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        scene = CatalogueCell.Text(reader, o[2], "scene"),
-        bgm = CatalogueCell.Text(reader, o[3], "bgm"),
-        object_audio = CatalogueCell.Text(reader, o[4], "object_audio"),
-        correct_answer_audio = CatalogueCell.Text(reader, o[5], "correct_answer_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[6], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[8], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[9], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusShapeSpot>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusShapeSpot = dictionary);
+    }
 
-    static MasterInfoGeniusShapeSpot Convert(master_info_genius_shape_spot_tmp rec)
+    static int KeyOf(MasterInfoGeniusShapeSpot row) => row.GeniusShapeSpotMid;
+
+    static MasterInfoGeniusShapeSpot Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusShapeSpot();
-        row.GeniusShapeSpotMid = rec.genius_shape_spot_mid;
-        row.Version = rec.version;
-        row.Scene = rec.scene ?? "";
-        row.Bgm = rec.bgm ?? "";
-        row.ObjectAudio = rec.object_audio ?? "";
-        row.CorrectAnswerAudio = rec.correct_answer_audio ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.GeniusShapeSpotMid = CatalogueCell.Int(reader, o[0], "genius_shape_spot_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Scene = CatalogueCell.Text(reader, o[2], "scene") ?? "";
+        row.Bgm = CatalogueCell.Text(reader, o[3], "bgm") ?? "";
+        row.ObjectAudio = CatalogueCell.Text(reader, o[4], "object_audio") ?? "";
+        row.CorrectAnswerAudio = CatalogueCell.Text(reader, o[5], "correct_answer_audio") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[6], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 
@@ -894,37 +828,31 @@ public sealed partial class MasterTableGeniusShapesColoring
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusShapesColoring, Read, Convert, static row => row.GeniusShapesColoringMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusShapesColoring, Read, KeyOf);
 
-    static master_info_genius_shapes_coloring_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_shapes_coloring_mid = CatalogueCell.Int(reader, o[0], "genius_shapes_coloring_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        shapes_text = CatalogueCell.Text(reader, o[2], "shapes_text"),
-        shapes_sound = CatalogueCell.Text(reader, o[3], "shapes_sound"),
-        shapes_size = CatalogueCell.Text(reader, o[4], "shapes_size"),
-        sound_sfx = CatalogueCell.Text(reader, o[5], "sound_sfx"),
-        sound_BG = CatalogueCell.Text(reader, o[6], "sound_BG"),
-        intro_sentence = CatalogueCell.Text(reader, o[7], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[8], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[9], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[10], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusShapesColoring>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusShapesColoring = dictionary);
+    }
 
-    static MasterInfoGeniusShapesColoring Convert(master_info_genius_shapes_coloring_tmp rec)
+    static int KeyOf(MasterInfoGeniusShapesColoring row) => row.GeniusShapesColoringMid;
+
+    static MasterInfoGeniusShapesColoring Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusShapesColoring();
-        row.GeniusShapesColoringMid = rec.genius_shapes_coloring_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.shapes_text, row.ShapesText, "shapes_text");
-        CatalogueList.Text(rec.shapes_sound, row.ShapesSound, "shapes_sound");
-        CatalogueList.Int32(rec.shapes_size, row.ShapesSize, "shapes_size");
-        row.SoundSfx = rec.sound_sfx ?? "";
-        row.SoundBG = rec.sound_BG ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusShapesColoringMid = CatalogueCell.Int(reader, o[0], "genius_shapes_coloring_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "shapes_text"), row.ShapesText, "shapes_text");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "shapes_sound"), row.ShapesSound, "shapes_sound");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[4], "shapes_size"), row.ShapesSize, "shapes_size");
+        row.SoundSfx = CatalogueCell.Text(reader, o[5], "sound_sfx") ?? "";
+        row.SoundBG = CatalogueCell.Text(reader, o[6], "sound_BG") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[7], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[8], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1019,53 +947,39 @@ public sealed partial class MasterTableGeniusSortingBox
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusSortingBox, Read, Convert, static row => row.GeniusSortingBoxMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusSortingBox, Read, KeyOf);
 
-    static master_info_genius_sorting_box_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_sorting_box_mid = CatalogueCell.Int(reader, o[0], "genius_sorting_box_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        color_ball = CatalogueCell.Text(reader, o[2], "color_ball"),
-        color_box = CatalogueCell.Text(reader, o[3], "color_box"),
-        color_ball_dc = CatalogueCell.Text(reader, o[4], "color_ball_dc"),
-        image_path = CatalogueCell.Text(reader, o[5], "image_path"),
-        sound_BG = CatalogueCell.Text(reader, o[6], "sound_BG"),
-        sound_allert = CatalogueCell.Text(reader, o[7], "sound_allert"),
-        sound_start = CatalogueCell.Text(reader, o[8], "sound_start"),
-        sound_good = CatalogueCell.Text(reader, o[9], "sound_good"),
-        correct_keyword = CatalogueCell.Text(reader, o[10], "correct_keyword"),
-        sound_wrong = CatalogueCell.Text(reader, o[11], "sound_wrong"),
-        sound_ecco_throw = CatalogueCell.Text(reader, o[12], "sound_ecco_throw"),
-        ball_count = CatalogueCell.Int(reader, o[13], "ball_count"),
-        playtime = CatalogueCell.Int(reader, o[14], "playtime"),
-        intro_sentence = CatalogueCell.Text(reader, o[15], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[16], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[17], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[18], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusSortingBox>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusSortingBox = dictionary);
+    }
 
-    static MasterInfoGeniusSortingBox Convert(master_info_genius_sorting_box_tmp rec)
+    static int KeyOf(MasterInfoGeniusSortingBox row) => row.GeniusSortingBoxMid;
+
+    static MasterInfoGeniusSortingBox Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusSortingBox();
-        row.GeniusSortingBoxMid = rec.genius_sorting_box_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.color_ball, row.ColorBall, "color_ball");
-        CatalogueList.Text(rec.color_box, row.ColorBox, "color_box");
-        CatalogueList.Text(rec.color_ball_dc, row.ColorBallDc, "color_ball_dc");
-        CatalogueList.Text(rec.image_path, row.ImagePath, "image_path");
-        row.SoundBG = rec.sound_BG ?? "";
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundStart = rec.sound_start ?? "";
-        row.SoundGood = rec.sound_good ?? "";
-        CatalogueList.Text(rec.correct_keyword, row.CorrectKeyword, "correct_keyword");
-        row.SoundWrong = rec.sound_wrong ?? "";
-        row.SoundEccoThrow = rec.sound_ecco_throw ?? "";
-        row.BallCount = rec.ball_count;
-        row.Playtime = rec.playtime;
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusSortingBoxMid = CatalogueCell.Int(reader, o[0], "genius_sorting_box_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "color_ball"), row.ColorBall, "color_ball");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "color_box"), row.ColorBox, "color_box");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "color_ball_dc"), row.ColorBallDc, "color_ball_dc");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "image_path"), row.ImagePath, "image_path");
+        row.SoundBG = CatalogueCell.Text(reader, o[6], "sound_BG") ?? "";
+        row.SoundAllert = CatalogueCell.Text(reader, o[7], "sound_allert") ?? "";
+        row.SoundStart = CatalogueCell.Text(reader, o[8], "sound_start") ?? "";
+        row.SoundGood = CatalogueCell.Text(reader, o[9], "sound_good") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "correct_keyword"), row.CorrectKeyword, "correct_keyword");
+        row.SoundWrong = CatalogueCell.Text(reader, o[11], "sound_wrong") ?? "";
+        row.SoundEccoThrow = CatalogueCell.Text(reader, o[12], "sound_ecco_throw") ?? "";
+        row.BallCount = CatalogueCell.Int(reader, o[13], "ball_count");
+        row.Playtime = CatalogueCell.Int(reader, o[14], "playtime");
+        row.IntroSentence = CatalogueCell.Text(reader, o[15], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[16], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[17], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[18], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1118,25 +1032,25 @@ public sealed partial class MasterTableGeniusTopic
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusTopic, Read, Convert, static row => row.GeniusTopicMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusTopic, Read, KeyOf);
 
-    static master_info_genius_topic_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_topic_mid = CatalogueCell.Int(reader, o[0], "genius_topic_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        geniustopic_name = CatalogueCell.Text(reader, o[2], "geniustopic_name"),
-        geniustopic_sfx_path = CatalogueCell.Text(reader, o[3], "geniustopic_sfx_path"),
-        geniustopic_label = CatalogueCell.Int(reader, o[4], "geniustopic_label"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusTopic>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusTopic = dictionary);
+    }
 
-    static MasterInfoGeniusTopic Convert(master_info_genius_topic_tmp rec)
+    static int KeyOf(MasterInfoGeniusTopic row) => row.GeniusTopicMid;
+
+    static MasterInfoGeniusTopic Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusTopic();
-        row.GeniusTopicMid = rec.genius_topic_mid;
-        row.Version = rec.version;
-        row.GeniustopicName = rec.geniustopic_name ?? "";
-        row.GeniustopicSfxPath = rec.geniustopic_sfx_path ?? "";
-        row.GeniustopicLabel = rec.geniustopic_label;
+        row.GeniusTopicMid = CatalogueCell.Int(reader, o[0], "genius_topic_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.GeniustopicName = CatalogueCell.Text(reader, o[2], "geniustopic_name") ?? "";
+        row.GeniustopicSfxPath = CatalogueCell.Text(reader, o[3], "geniustopic_sfx_path") ?? "";
+        row.GeniustopicLabel = CatalogueCell.Int(reader, o[4], "geniustopic_label");
         return row;
     }
 
@@ -1222,47 +1136,36 @@ public sealed partial class MasterTableGeniusTrace
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusTrace, Read, Convert, static row => row.GeniusTraceMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusTrace, Read, KeyOf);
 
-    static master_info_genius_trace_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_trace_mid = CatalogueCell.Int(reader, o[0], "genius_trace_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        genius_trace_object_audio = CatalogueCell.Text(reader, o[2], "genius_trace_object_audio"),
-        resource_path = CatalogueCell.Text(reader, o[3], "resource_path"),
-        paint_color = CatalogueCell.Text(reader, o[4], "paint_color"),
-        additional_words = CatalogueCell.Text(reader, o[5], "additional_words"),
-        additional_words_resource_path = CatalogueCell.Text(reader, o[6], "additional_words_resource_path"),
-        additional_words_audio = CatalogueCell.Text(reader, o[7], "additional_words_audio"),
-        word_card_color = CatalogueCell.Text(reader, o[8], "word_card_color"),
-        word_text_image = CatalogueCell.Text(reader, o[9], "word_text_image"),
-        intro_sentence = CatalogueCell.Text(reader, o[10], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[12], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[13], "close_sentence_audio"),
-        sound_bg = CatalogueCell.Text(reader, o[14], "sound_bg"),
-        sound_effect = CatalogueCell.Text(reader, o[15], "sound_effect"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusTrace>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusTrace = dictionary);
+    }
 
-    static MasterInfoGeniusTrace Convert(master_info_genius_trace_tmp rec)
+    static int KeyOf(MasterInfoGeniusTrace row) => row.GeniusTraceMid;
+
+    static MasterInfoGeniusTrace Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusTrace();
-        row.GeniusTraceMid = rec.genius_trace_mid;
-        row.Version = rec.version;
-        row.GeniusTraceObjectAudio = rec.genius_trace_object_audio ?? "";
-        CatalogueList.Text(rec.resource_path, row.ResourcePath, "resource_path");
-        CatalogueList.Text(rec.paint_color, row.PaintColor, "paint_color");
-        CatalogueList.Text(rec.additional_words, row.AdditionalWords, "additional_words");
-        CatalogueList.Text(rec.additional_words_resource_path, row.AdditionalWordsResourcePath, "additional_words_resource_path");
-        CatalogueList.Text(rec.additional_words_audio, row.AdditionalWordsAudio, "additional_words_audio");
-        CatalogueList.Text(rec.word_card_color, row.WordCardColor, "word_card_color");
-        row.WordTextImage = rec.word_text_image ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
-        row.SoundBg = rec.sound_bg ?? "";
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
+        row.GeniusTraceMid = CatalogueCell.Int(reader, o[0], "genius_trace_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.GeniusTraceObjectAudio = CatalogueCell.Text(reader, o[2], "genius_trace_object_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "resource_path"), row.ResourcePath, "resource_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "paint_color"), row.PaintColor, "paint_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "additional_words"), row.AdditionalWords, "additional_words");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "additional_words_resource_path"), row.AdditionalWordsResourcePath, "additional_words_resource_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "additional_words_audio"), row.AdditionalWordsAudio, "additional_words_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "word_card_color"), row.WordCardColor, "word_card_color");
+        row.WordTextImage = CatalogueCell.Text(reader, o[9], "word_text_image") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[10], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
+        row.SoundBg = CatalogueCell.Text(reader, o[14], "sound_bg") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "sound_effect"), row.SoundEffect, "sound_effect");
         return row;
     }
 
@@ -1351,49 +1254,37 @@ public sealed partial class MasterTableGeniusVending
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusVending, Read, Convert, static row => row.GeniusVendingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusVending, Read, KeyOf);
 
-    static master_info_genius_vending_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_vending_mid = CatalogueCell.Int(reader, o[0], "genius_vending_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        color = CatalogueCell.Text(reader, o[2], "color"),
-        image_path = CatalogueCell.Text(reader, o[3], "image_path"),
-        coin_audio = CatalogueCell.Text(reader, o[4], "coin_audio"),
-        image_outline = CatalogueCell.Text(reader, o[5], "image_outline"),
-        var_result = CatalogueCell.Text(reader, o[6], "var_result"),
-        result_path = CatalogueCell.Text(reader, o[7], "result_path"),
-        result_audio = CatalogueCell.Text(reader, o[8], "result_audio"),
-        sound_bg = CatalogueCell.Text(reader, o[9], "sound_bg"),
-        sound_coin = CatalogueCell.Text(reader, o[10], "sound_coin"),
-        sound_drop = CatalogueCell.Text(reader, o[11], "sound_drop"),
-        sound_bomb = CatalogueCell.Text(reader, o[12], "sound_bomb"),
-        intro_sentence = CatalogueCell.Text(reader, o[13], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[14], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[15], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[16], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusVending>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusVending = dictionary);
+    }
 
-    static MasterInfoGeniusVending Convert(master_info_genius_vending_tmp rec)
+    static int KeyOf(MasterInfoGeniusVending row) => row.GeniusVendingMid;
+
+    static MasterInfoGeniusVending Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusVending();
-        row.GeniusVendingMid = rec.genius_vending_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.color, row.Color, "color");
-        CatalogueList.Text(rec.image_path, row.ImagePath, "image_path");
-        CatalogueList.Text(rec.coin_audio, row.CoinAudio, "coin_audio");
-        CatalogueList.Text(rec.image_outline, row.ImageOutline, "image_outline");
-        CatalogueList.Text(rec.var_result, row.VarResult, "var_result");
-        CatalogueList.Text(rec.result_path, row.ResultPath, "result_path");
-        CatalogueList.Text(rec.result_audio, row.ResultAudio, "result_audio");
-        row.SoundBg = rec.sound_bg ?? "";
-        row.SoundCoin = rec.sound_coin ?? "";
-        row.SoundDrop = rec.sound_drop ?? "";
-        row.SoundBomb = rec.sound_bomb ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusVendingMid = CatalogueCell.Int(reader, o[0], "genius_vending_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "color"), row.Color, "color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "image_path"), row.ImagePath, "image_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "coin_audio"), row.CoinAudio, "coin_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "image_outline"), row.ImageOutline, "image_outline");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "var_result"), row.VarResult, "var_result");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "result_path"), row.ResultPath, "result_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "result_audio"), row.ResultAudio, "result_audio");
+        row.SoundBg = CatalogueCell.Text(reader, o[9], "sound_bg") ?? "";
+        row.SoundCoin = CatalogueCell.Text(reader, o[10], "sound_coin") ?? "";
+        row.SoundDrop = CatalogueCell.Text(reader, o[11], "sound_drop") ?? "";
+        row.SoundBomb = CatalogueCell.Text(reader, o[12], "sound_bomb") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[13], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[14], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[16], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 

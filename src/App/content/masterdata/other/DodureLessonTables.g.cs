@@ -49,25 +49,25 @@ public sealed partial class MasterTableGeniusLesson
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusLesson, Read, Convert, static row => row.GeniusLessonMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusLesson, Read, KeyOf);
 
-    static master_info_genius_lesson_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_lesson_mid = CatalogueCell.Int(reader, o[0], "genius_lesson_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        genius_topic_mid = CatalogueCell.Int(reader, o[2], "genius_topic_mid"),
-        geniuslesson_name = CatalogueCell.Text(reader, o[3], "geniuslesson_name"),
-        geniuslesson_lock = CatalogueCell.Int(reader, o[4], "geniuslesson_lock"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusLesson>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusLesson = dictionary);
+    }
 
-    static MasterInfoGeniusLesson Convert(master_info_genius_lesson_tmp rec)
+    static int KeyOf(MasterInfoGeniusLesson row) => row.GeniusLessonMid;
+
+    static MasterInfoGeniusLesson Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusLesson();
-        row.GeniusLessonMid = rec.genius_lesson_mid;
-        row.Version = rec.version;
-        row.GeniusTopicMid = rec.genius_topic_mid;
-        row.GeniuslessonName = rec.geniuslesson_name ?? "";
-        row.GeniuslessonLock = rec.geniuslesson_lock;
+        row.GeniusLessonMid = CatalogueCell.Int(reader, o[0], "genius_lesson_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.GeniusTopicMid = CatalogueCell.Int(reader, o[2], "genius_topic_mid");
+        row.GeniuslessonName = CatalogueCell.Text(reader, o[3], "geniuslesson_name") ?? "";
+        row.GeniuslessonLock = CatalogueCell.Int(reader, o[4], "geniuslesson_lock");
         return row;
     }
 
@@ -153,47 +153,36 @@ public sealed partial class MasterTableGeniusBalloonPop
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusBalloonPop, Read, Convert, static row => row.GeniusBalloonPopMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusBalloonPop, Read, KeyOf);
 
-    static master_info_genius_balloon_pop_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_balloon_pop_mid = CatalogueCell.Int(reader, o[0], "genius_balloon_pop_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        scene_name = CatalogueCell.Text(reader, o[2], "scene_name"),
-        bgm = CatalogueCell.Text(reader, o[3], "bgm"),
-        intro_sentence = CatalogueCell.Text(reader, o[4], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[5], "intro_sentence_audio"),
-        start_signal_audio = CatalogueCell.Text(reader, o[6], "start_signal_audio"),
-        total_questions = CatalogueCell.Int(reader, o[7], "total_questions"),
-        keywords = CatalogueCell.Text(reader, o[8], "keywords"),
-        dummy_keywords = CatalogueCell.Text(reader, o[9], "dummy_keywords"),
-        pop_number_letter = CatalogueCell.Text(reader, o[10], "pop_number_letter"),
-        number_letter = CatalogueCell.Text(reader, o[11], "number_letter"),
-        correct_answer_audio = CatalogueCell.Text(reader, o[12], "correct_answer_audio"),
-        wrong_answer_audio = CatalogueCell.Text(reader, o[13], "wrong_answer_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[14], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[15], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusBalloonPop>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusBalloonPop = dictionary);
+    }
 
-    static MasterInfoGeniusBalloonPop Convert(master_info_genius_balloon_pop_tmp rec)
+    static int KeyOf(MasterInfoGeniusBalloonPop row) => row.GeniusBalloonPopMid;
+
+    static MasterInfoGeniusBalloonPop Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusBalloonPop();
-        row.GeniusBalloonPopMid = rec.genius_balloon_pop_mid;
-        row.Version = rec.version;
-        row.SceneName = rec.scene_name ?? "";
-        row.Bgm = rec.bgm ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        row.StartSignalAudio = rec.start_signal_audio ?? "";
-        row.TotalQuestions = rec.total_questions;
-        CatalogueList.Text(rec.keywords, row.Keywords, "keywords");
-        CatalogueList.Text(rec.dummy_keywords, row.DummyKeywords, "dummy_keywords");
-        CatalogueList.Text(rec.pop_number_letter, row.PopNumberLetter, "pop_number_letter");
-        CatalogueList.Text(rec.number_letter, row.NumberLetter, "number_letter");
-        CatalogueList.Text(rec.correct_answer_audio, row.CorrectAnswerAudio, "correct_answer_audio");
-        CatalogueList.Text(rec.wrong_answer_audio, row.WrongAnswerAudio, "wrong_answer_audio");
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.GeniusBalloonPopMid = CatalogueCell.Int(reader, o[0], "genius_balloon_pop_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SceneName = CatalogueCell.Text(reader, o[2], "scene_name") ?? "";
+        row.Bgm = CatalogueCell.Text(reader, o[3], "bgm") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[4], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[5], "intro_sentence_audio") ?? "";
+        row.StartSignalAudio = CatalogueCell.Text(reader, o[6], "start_signal_audio") ?? "";
+        row.TotalQuestions = CatalogueCell.Int(reader, o[7], "total_questions");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "keywords"), row.Keywords, "keywords");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "dummy_keywords"), row.DummyKeywords, "dummy_keywords");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "pop_number_letter"), row.PopNumberLetter, "pop_number_letter");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "number_letter"), row.NumberLetter, "number_letter");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "correct_answer_audio"), row.CorrectAnswerAudio, "correct_answer_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "wrong_answer_audio"), row.WrongAnswerAudio, "wrong_answer_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 
@@ -282,49 +271,37 @@ public sealed partial class MasterTableGeniusColorMaze
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorMaze, Read, Convert, static row => row.GeniusColorMazeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorMaze, Read, KeyOf);
 
-    static master_info_genius_color_maze_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_color_maze_mid = CatalogueCell.Int(reader, o[0], "genius_color_maze_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_BG = CatalogueCell.Text(reader, o[2], "sound_BG"),
-        colormaze_color = CatalogueCell.Text(reader, o[3], "colormaze_color"),
-        colormaze_map = CatalogueCell.Text(reader, o[4], "colormaze_map"),
-        colormaze_mapdata = CatalogueCell.Text(reader, o[5], "colormaze_mapdata"),
-        colormaze_object = CatalogueCell.Text(reader, o[6], "colormaze_object"),
-        colormaze_objectsound = CatalogueCell.Text(reader, o[7], "colormaze_objectsound"),
-        colormaze_walkcolor_filename = CatalogueCell.Text(reader, o[8], "colormaze_walkcolor_filename"),
-        colormaze_walkcolor_voice = CatalogueCell.Text(reader, o[9], "colormaze_walkcolor_voice"),
-        sound_allert = CatalogueCell.Text(reader, o[10], "sound_allert"),
-        color_maze_correct = CatalogueCell.Text(reader, o[11], "color_maze_correct"),
-        color_maze_wrong = CatalogueCell.Text(reader, o[12], "color_maze_wrong"),
-        intro_sentence = CatalogueCell.Text(reader, o[13], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[14], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[15], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[16], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusColorMaze>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusColorMaze = dictionary);
+    }
 
-    static MasterInfoGeniusColorMaze Convert(master_info_genius_color_maze_tmp rec)
+    static int KeyOf(MasterInfoGeniusColorMaze row) => row.GeniusColorMazeMid;
+
+    static MasterInfoGeniusColorMaze Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusColorMaze();
-        row.GeniusColorMazeMid = rec.genius_color_maze_mid;
-        row.Version = rec.version;
-        row.SoundBG = rec.sound_BG ?? "";
-        CatalogueList.Text(rec.colormaze_color, row.ColormazeColor, "colormaze_color");
-        CatalogueList.Text(rec.colormaze_map, row.ColormazeMap, "colormaze_map");
-        CatalogueList.Text(rec.colormaze_mapdata, row.ColormazeMapdata, "colormaze_mapdata");
-        CatalogueList.Text(rec.colormaze_object, row.ColormazeObject, "colormaze_object");
-        CatalogueList.Text(rec.colormaze_objectsound, row.ColormazeObjectsound, "colormaze_objectsound");
-        CatalogueList.Text(rec.colormaze_walkcolor_filename, row.ColormazeWalkcolorFilename, "colormaze_walkcolor_filename");
-        CatalogueList.Text(rec.colormaze_walkcolor_voice, row.ColormazeWalkcolorVoice, "colormaze_walkcolor_voice");
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.ColorMazeCorrect = rec.color_maze_correct ?? "";
-        row.ColorMazeWrong = rec.color_maze_wrong ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusColorMazeMid = CatalogueCell.Int(reader, o[0], "genius_color_maze_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBG = CatalogueCell.Text(reader, o[2], "sound_BG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "colormaze_color"), row.ColormazeColor, "colormaze_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "colormaze_map"), row.ColormazeMap, "colormaze_map");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "colormaze_mapdata"), row.ColormazeMapdata, "colormaze_mapdata");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "colormaze_object"), row.ColormazeObject, "colormaze_object");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "colormaze_objectsound"), row.ColormazeObjectsound, "colormaze_objectsound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "colormaze_walkcolor_filename"), row.ColormazeWalkcolorFilename, "colormaze_walkcolor_filename");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "colormaze_walkcolor_voice"), row.ColormazeWalkcolorVoice, "colormaze_walkcolor_voice");
+        row.SoundAllert = CatalogueCell.Text(reader, o[10], "sound_allert") ?? "";
+        row.ColorMazeCorrect = CatalogueCell.Text(reader, o[11], "color_maze_correct") ?? "";
+        row.ColorMazeWrong = CatalogueCell.Text(reader, o[12], "color_maze_wrong") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[13], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[14], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[16], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -422,55 +399,40 @@ public sealed partial class MasterTableGeniusColorSticker
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorSticker, Read, Convert, static row => row.GeniusColorStickerMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorSticker, Read, KeyOf);
 
-    static master_info_genius_color_sticker_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_color_sticker_mid = CatalogueCell.Int(reader, o[0], "genius_color_sticker_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sound_BG = CatalogueCell.Text(reader, o[2], "sound_BG"),
-        color_name = CatalogueCell.Text(reader, o[3], "color_name"),
-        color_name_audio = CatalogueCell.Text(reader, o[4], "color_name_audio"),
-        background = CatalogueCell.Text(reader, o[5], "background"),
-        canvas_sticker = CatalogueCell.Text(reader, o[6], "canvas_sticker"),
-        ui_sticker = CatalogueCell.Text(reader, o[7], "ui_sticker"),
-        keyword_sticker_audio = CatalogueCell.Text(reader, o[8], "keyword_sticker_audio"),
-        sticker_text_dc = CatalogueCell.Text(reader, o[9], "sticker_text_dc"),
-        ui_crayong = CatalogueCell.Text(reader, o[10], "ui_crayong"),
-        crayong_sound = CatalogueCell.Text(reader, o[11], "crayong_sound"),
-        eraser_sound = CatalogueCell.Text(reader, o[12], "eraser_sound"),
-        throw_sticker = CatalogueCell.Text(reader, o[13], "throw_sticker"),
-        allclear = CatalogueCell.Text(reader, o[14], "allclear"),
-        done = CatalogueCell.Text(reader, o[15], "done"),
-        intro_sentence = CatalogueCell.Text(reader, o[16], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[17], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[18], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[19], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusColorSticker>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusColorSticker = dictionary);
+    }
 
-    static MasterInfoGeniusColorSticker Convert(master_info_genius_color_sticker_tmp rec)
+    static int KeyOf(MasterInfoGeniusColorSticker row) => row.GeniusColorStickerMid;
+
+    static MasterInfoGeniusColorSticker Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusColorSticker();
-        row.GeniusColorStickerMid = rec.genius_color_sticker_mid;
-        row.Version = rec.version;
-        row.SoundBG = rec.sound_BG ?? "";
-        CatalogueList.Text(rec.color_name, row.ColorName, "color_name");
-        CatalogueList.Text(rec.color_name_audio, row.ColorNameAudio, "color_name_audio");
-        CatalogueList.Text(rec.background, row.Background, "background");
-        CatalogueList.Text(rec.canvas_sticker, row.CanvasSticker, "canvas_sticker");
-        CatalogueList.Text(rec.ui_sticker, row.UISticker, "ui_sticker");
-        CatalogueList.Text(rec.keyword_sticker_audio, row.KeywordStickerAudio, "keyword_sticker_audio");
-        CatalogueList.Text(rec.sticker_text_dc, row.StickerTextDc, "sticker_text_dc");
-        CatalogueList.Text(rec.ui_crayong, row.UICrayong, "ui_crayong");
-        row.CrayongSound = rec.crayong_sound ?? "";
-        row.EraserSound = rec.eraser_sound ?? "";
-        row.ThrowSticker = rec.throw_sticker ?? "";
-        row.Allclear = rec.allclear ?? "";
-        row.Done = rec.done ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusColorStickerMid = CatalogueCell.Int(reader, o[0], "genius_color_sticker_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SoundBG = CatalogueCell.Text(reader, o[2], "sound_BG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "color_name"), row.ColorName, "color_name");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "color_name_audio"), row.ColorNameAudio, "color_name_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "background"), row.Background, "background");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "canvas_sticker"), row.CanvasSticker, "canvas_sticker");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "ui_sticker"), row.UISticker, "ui_sticker");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "keyword_sticker_audio"), row.KeywordStickerAudio, "keyword_sticker_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "sticker_text_dc"), row.StickerTextDc, "sticker_text_dc");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "ui_crayong"), row.UICrayong, "ui_crayong");
+        row.CrayongSound = CatalogueCell.Text(reader, o[11], "crayong_sound") ?? "";
+        row.EraserSound = CatalogueCell.Text(reader, o[12], "eraser_sound") ?? "";
+        row.ThrowSticker = CatalogueCell.Text(reader, o[13], "throw_sticker") ?? "";
+        row.Allclear = CatalogueCell.Text(reader, o[14], "allclear") ?? "";
+        row.Done = CatalogueCell.Text(reader, o[15], "done") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[16], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[17], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[18], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[19], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -544,39 +506,32 @@ public sealed partial class MasterTableGeniusColorStickerQ
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorStickerQ, Read, Convert, static row => row.GeniusColorStickerQMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorStickerQ, Read, KeyOf);
 
-    static master_info_genius_color_sticker_q_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_color_sticker_q_mid = CatalogueCell.Int(reader, o[0], "genius_color_sticker_q_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        color_quizstage = CatalogueCell.Text(reader, o[2], "color_quizstage"),
-        sound_BG = CatalogueCell.Text(reader, o[3], "sound_BG"),
-        sound_start = CatalogueCell.Text(reader, o[4], "sound_start"),
-        sound_allert = CatalogueCell.Text(reader, o[5], "sound_allert"),
-        sound_good = CatalogueCell.Text(reader, o[6], "sound_good"),
-        sound_wrong = CatalogueCell.Text(reader, o[7], "sound_wrong"),
-        intro_sentence = CatalogueCell.Text(reader, o[8], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[10], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[11], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusColorStickerQ>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusColorStickerQ = dictionary);
+    }
 
-    static MasterInfoGeniusColorStickerQ Convert(master_info_genius_color_sticker_q_tmp rec)
+    static int KeyOf(MasterInfoGeniusColorStickerQ row) => row.GeniusColorStickerQMid;
+
+    static MasterInfoGeniusColorStickerQ Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusColorStickerQ();
-        row.GeniusColorStickerQMid = rec.genius_color_sticker_q_mid;
-        row.Version = rec.version;
-        row.ColorQuizstage = rec.color_quizstage ?? "";
-        row.SoundBG = rec.sound_BG ?? "";
-        row.SoundStart = rec.sound_start ?? "";
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundGood = rec.sound_good ?? "";
-        row.SoundWrong = rec.sound_wrong ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusColorStickerQMid = CatalogueCell.Int(reader, o[0], "genius_color_sticker_q_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ColorQuizstage = CatalogueCell.Text(reader, o[2], "color_quizstage") ?? "";
+        row.SoundBG = CatalogueCell.Text(reader, o[3], "sound_BG") ?? "";
+        row.SoundStart = CatalogueCell.Text(reader, o[4], "sound_start") ?? "";
+        row.SoundAllert = CatalogueCell.Text(reader, o[5], "sound_allert") ?? "";
+        row.SoundGood = CatalogueCell.Text(reader, o[6], "sound_good") ?? "";
+        row.SoundWrong = CatalogueCell.Text(reader, o[7], "sound_wrong") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[8], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -644,35 +599,30 @@ public sealed partial class MasterTableGeniusColorsColoring
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorsColoring, Read, Convert, static row => row.GeniusColorsColoringMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusColorsColoring, Read, KeyOf);
 
-    static master_info_genius_colors_coloring_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_colors_coloring_mid = CatalogueCell.Int(reader, o[0], "genius_colors_coloring_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sticker_sound = CatalogueCell.Text(reader, o[2], "sticker_sound"),
-        sount_text = CatalogueCell.Text(reader, o[3], "sount_text"),
-        sound_sfx = CatalogueCell.Text(reader, o[4], "sound_sfx"),
-        sound_BG = CatalogueCell.Text(reader, o[5], "sound_BG"),
-        intro_sentence = CatalogueCell.Text(reader, o[6], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[8], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[9], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusColorsColoring>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusColorsColoring = dictionary);
+    }
 
-    static MasterInfoGeniusColorsColoring Convert(master_info_genius_colors_coloring_tmp rec)
+    static int KeyOf(MasterInfoGeniusColorsColoring row) => row.GeniusColorsColoringMid;
+
+    static MasterInfoGeniusColorsColoring Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusColorsColoring();
-        row.GeniusColorsColoringMid = rec.genius_colors_coloring_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.sticker_sound, row.StickerSound, "sticker_sound");
-        CatalogueList.Text(rec.sount_text, row.SountText, "sount_text");
-        CatalogueList.Text(rec.sound_sfx, row.SoundSfx, "sound_sfx");
-        row.SoundBG = rec.sound_BG ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusColorsColoringMid = CatalogueCell.Int(reader, o[0], "genius_colors_coloring_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "sticker_sound"), row.StickerSound, "sticker_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "sount_text"), row.SountText, "sount_text");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "sound_sfx"), row.SoundSfx, "sound_sfx");
+        row.SoundBG = CatalogueCell.Text(reader, o[5], "sound_BG") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[6], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -758,47 +708,36 @@ public sealed partial class MasterTableGeniusCounting
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusCounting, Read, Convert, static row => row.GeniusCountingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusCounting, Read, KeyOf);
 
-    static master_info_genius_counting_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_counting_mid = CatalogueCell.Int(reader, o[0], "genius_counting_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        count_scene = CatalogueCell.Text(reader, o[2], "count_scene"),
-        bgm = CatalogueCell.Text(reader, o[3], "bgm"),
-        object_image = CatalogueCell.Text(reader, o[4], "object_image"),
-        object_audio = CatalogueCell.Text(reader, o[5], "object_audio"),
-        startsound_audio = CatalogueCell.Text(reader, o[6], "startsound_audio"),
-        effects_audio = CatalogueCell.Text(reader, o[7], "effects_audio"),
-        correct_answer_audio = CatalogueCell.Text(reader, o[8], "correct_answer_audio"),
-        wrong_answer_audio = CatalogueCell.Text(reader, o[9], "wrong_answer_audio"),
-        complete_audio = CatalogueCell.Text(reader, o[10], "complete_audio"),
-        complete_audio_narration = CatalogueCell.Text(reader, o[11], "complete_audio_narration"),
-        intro_sentence = CatalogueCell.Text(reader, o[12], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[14], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[15], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusCounting>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusCounting = dictionary);
+    }
 
-    static MasterInfoGeniusCounting Convert(master_info_genius_counting_tmp rec)
+    static int KeyOf(MasterInfoGeniusCounting row) => row.GeniusCountingMid;
+
+    static MasterInfoGeniusCounting Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusCounting();
-        row.GeniusCountingMid = rec.genius_counting_mid;
-        row.Version = rec.version;
-        row.CountScene = rec.count_scene ?? "";
-        row.Bgm = rec.bgm ?? "";
-        row.ObjectImage = rec.object_image ?? "";
-        row.ObjectAudio = rec.object_audio ?? "";
-        row.StartsoundAudio = rec.startsound_audio ?? "";
-        CatalogueList.Text(rec.effects_audio, row.EffectsAudio, "effects_audio");
-        CatalogueList.Text(rec.correct_answer_audio, row.CorrectAnswerAudio, "correct_answer_audio");
-        row.WrongAnswerAudio = rec.wrong_answer_audio ?? "";
-        CatalogueList.Text(rec.complete_audio, row.CompleteAudio, "complete_audio");
-        CatalogueList.Text(rec.complete_audio_narration, row.CompleteAudioNarration, "complete_audio_narration");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.GeniusCountingMid = CatalogueCell.Int(reader, o[0], "genius_counting_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.CountScene = CatalogueCell.Text(reader, o[2], "count_scene") ?? "";
+        row.Bgm = CatalogueCell.Text(reader, o[3], "bgm") ?? "";
+        row.ObjectImage = CatalogueCell.Text(reader, o[4], "object_image") ?? "";
+        row.ObjectAudio = CatalogueCell.Text(reader, o[5], "object_audio") ?? "";
+        row.StartsoundAudio = CatalogueCell.Text(reader, o[6], "startsound_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "effects_audio"), row.EffectsAudio, "effects_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "correct_answer_audio"), row.CorrectAnswerAudio, "correct_answer_audio");
+        row.WrongAnswerAudio = CatalogueCell.Text(reader, o[9], "wrong_answer_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "complete_audio"), row.CompleteAudio, "complete_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "complete_audio_narration"), row.CompleteAudioNarration, "complete_audio_narration");
+        row.IntroSentence = CatalogueCell.Text(reader, o[12], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 
@@ -875,41 +814,33 @@ public sealed partial class MasterTableGeniusLettercatch
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusLettercatch, Read, Convert, static row => row.GeniusLettercatchMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusLettercatch, Read, KeyOf);
 
-    static master_info_genius_lettercatch_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_lettercatch_mid = CatalogueCell.Int(reader, o[0], "genius_lettercatch_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        Letter = CatalogueCell.Text(reader, o[2], "Letter"),
-        LetterQuiz = CatalogueCell.Text(reader, o[3], "LetterQuiz"),
-        Quiz = CatalogueCell.Int(reader, o[4], "Quiz"),
-        LetterAudio = CatalogueCell.Text(reader, o[5], "LetterAudio"),
-        QuizAudio = CatalogueCell.Text(reader, o[6], "QuizAudio"),
-        Bg_Audio = CatalogueCell.Text(reader, o[7], "Bg_Audio"),
-        Effect_audio = CatalogueCell.Text(reader, o[8], "Effect_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[9], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[11], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[12], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusLettercatch>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusLettercatch = dictionary);
+    }
 
-    static MasterInfoGeniusLettercatch Convert(master_info_genius_lettercatch_tmp rec)
+    static int KeyOf(MasterInfoGeniusLettercatch row) => row.GeniusLettercatchMid;
+
+    static MasterInfoGeniusLettercatch Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusLettercatch();
-        row.GeniusLettercatchMid = rec.genius_lettercatch_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.Letter, row.Letter, "Letter");
-        CatalogueList.Text(rec.LetterQuiz, row.LetterQuiz, "LetterQuiz");
-        row.Quiz = rec.Quiz;
-        CatalogueList.Text(rec.LetterAudio, row.LetterAudio, "LetterAudio");
-        CatalogueList.Text(rec.QuizAudio, row.QuizAudio, "QuizAudio");
-        row.BgAudio = rec.Bg_Audio ?? "";
-        CatalogueList.Text(rec.Effect_audio, row.EffectAudio, "Effect_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusLettercatchMid = CatalogueCell.Int(reader, o[0], "genius_lettercatch_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "Letter"), row.Letter, "Letter");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "LetterQuiz"), row.LetterQuiz, "LetterQuiz");
+        row.Quiz = CatalogueCell.Int(reader, o[4], "Quiz");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "LetterAudio"), row.LetterAudio, "LetterAudio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "QuizAudio"), row.QuizAudio, "QuizAudio");
+        row.BgAudio = CatalogueCell.Text(reader, o[7], "Bg_Audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "Effect_audio"), row.EffectAudio, "Effect_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[9], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -992,45 +923,35 @@ public sealed partial class MasterTableGeniusMatch
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusMatch, Read, Convert, static row => row.GeniusMatchMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusMatch, Read, KeyOf);
 
-    static master_info_genius_match_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_match_mid = CatalogueCell.Int(reader, o[0], "genius_match_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        genius_match_left_side = CatalogueCell.Text(reader, o[2], "genius_match_left_side"),
-        genius_match_right_side = CatalogueCell.Text(reader, o[3], "genius_match_right_side"),
-        genius_match_left_audio = CatalogueCell.Text(reader, o[4], "genius_match_left_audio"),
-        genius_match_right_audio = CatalogueCell.Text(reader, o[5], "genius_match_right_audio"),
-        sound_start = CatalogueCell.Text(reader, o[6], "sound_start"),
-        sound_allert = CatalogueCell.Text(reader, o[7], "sound_allert"),
-        sound_good = CatalogueCell.Text(reader, o[8], "sound_good"),
-        sound_wrong = CatalogueCell.Text(reader, o[9], "sound_wrong"),
-        sound_bg = CatalogueCell.Text(reader, o[10], "sound_bg"),
-        intro_sentence = CatalogueCell.Text(reader, o[11], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[12], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[13], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[14], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusMatch>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusMatch = dictionary);
+    }
 
-    static MasterInfoGeniusMatch Convert(master_info_genius_match_tmp rec)
+    static int KeyOf(MasterInfoGeniusMatch row) => row.GeniusMatchMid;
+
+    static MasterInfoGeniusMatch Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusMatch();
-        row.GeniusMatchMid = rec.genius_match_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.genius_match_left_side, row.GeniusMatchLeftSide, "genius_match_left_side");
-        CatalogueList.Text(rec.genius_match_right_side, row.GeniusMatchRightSide, "genius_match_right_side");
-        CatalogueList.Text(rec.genius_match_left_audio, row.GeniusMatchLeftAudio, "genius_match_left_audio");
-        CatalogueList.Text(rec.genius_match_right_audio, row.GeniusMatchRightAudio, "genius_match_right_audio");
-        row.SoundStart = rec.sound_start ?? "";
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundGood = rec.sound_good ?? "";
-        row.SoundWrong = rec.sound_wrong ?? "";
-        row.SoundBg = rec.sound_bg ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.GeniusMatchMid = CatalogueCell.Int(reader, o[0], "genius_match_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "genius_match_left_side"), row.GeniusMatchLeftSide, "genius_match_left_side");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "genius_match_right_side"), row.GeniusMatchRightSide, "genius_match_right_side");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "genius_match_left_audio"), row.GeniusMatchLeftAudio, "genius_match_left_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "genius_match_right_audio"), row.GeniusMatchRightAudio, "genius_match_right_audio");
+        row.SoundStart = CatalogueCell.Text(reader, o[6], "sound_start") ?? "";
+        row.SoundAllert = CatalogueCell.Text(reader, o[7], "sound_allert") ?? "";
+        row.SoundGood = CatalogueCell.Text(reader, o[8], "sound_good") ?? "";
+        row.SoundWrong = CatalogueCell.Text(reader, o[9], "sound_wrong") ?? "";
+        row.SoundBg = CatalogueCell.Text(reader, o[10], "sound_bg") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[11], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[12], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 
@@ -1116,47 +1037,36 @@ public sealed partial class MasterTableGeniusMaze
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusMaze, Read, Convert, static row => row.GeniusMazeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusMaze, Read, KeyOf);
 
-    static master_info_genius_maze_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_maze_mid = CatalogueCell.Int(reader, o[0], "genius_maze_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        maze_sound = CatalogueCell.Text(reader, o[2], "maze_sound"),
-        maze_answer_count = CatalogueCell.Int(reader, o[3], "maze_answer_count"),
-        maze_bgimg = CatalogueCell.Text(reader, o[4], "maze_bgimg"),
-        map_color = CatalogueCell.Text(reader, o[5], "map_color"),
-        maze_walk_sentence = CatalogueCell.Text(reader, o[6], "maze_walk_sentence"),
-        maze_walk_sentence_audio = CatalogueCell.Text(reader, o[7], "maze_walk_sentence_audio"),
-        correct_loot = CatalogueCell.Text(reader, o[8], "correct_loot"),
-        correct_loot_img = CatalogueCell.Text(reader, o[9], "correct_loot_img"),
-        correct_keyword = CatalogueCell.Text(reader, o[10], "correct_keyword"),
-        correct_keyword_audio = CatalogueCell.Text(reader, o[11], "correct_keyword_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[12], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[14], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[15], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusMaze>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusMaze = dictionary);
+    }
 
-    static MasterInfoGeniusMaze Convert(master_info_genius_maze_tmp rec)
+    static int KeyOf(MasterInfoGeniusMaze row) => row.GeniusMazeMid;
+
+    static MasterInfoGeniusMaze Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusMaze();
-        row.GeniusMazeMid = rec.genius_maze_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.maze_sound, row.MazeSound, "maze_sound");
-        row.MazeAnswerCount = rec.maze_answer_count;
-        CatalogueList.Text(rec.maze_bgimg, row.MazeBgimg, "maze_bgimg");
-        CatalogueList.Text(rec.map_color, row.MapColor, "map_color");
-        CatalogueList.Text(rec.maze_walk_sentence, row.MazeWalkSentence, "maze_walk_sentence");
-        CatalogueList.Text(rec.maze_walk_sentence_audio, row.MazeWalkSentenceAudio, "maze_walk_sentence_audio");
-        CatalogueList.Text(rec.correct_loot, row.CorrectLoot, "correct_loot");
-        CatalogueList.Text(rec.correct_loot_img, row.CorrectLootImg, "correct_loot_img");
-        CatalogueList.Text(rec.correct_keyword, row.CorrectKeyword, "correct_keyword");
-        CatalogueList.Text(rec.correct_keyword_audio, row.CorrectKeywordAudio, "correct_keyword_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusMazeMid = CatalogueCell.Int(reader, o[0], "genius_maze_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "maze_sound"), row.MazeSound, "maze_sound");
+        row.MazeAnswerCount = CatalogueCell.Int(reader, o[3], "maze_answer_count");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "maze_bgimg"), row.MazeBgimg, "maze_bgimg");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "map_color"), row.MapColor, "map_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "maze_walk_sentence"), row.MazeWalkSentence, "maze_walk_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "maze_walk_sentence_audio"), row.MazeWalkSentenceAudio, "maze_walk_sentence_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "correct_loot"), row.CorrectLoot, "correct_loot");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "correct_loot_img"), row.CorrectLootImg, "correct_loot_img");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "correct_keyword"), row.CorrectKeyword, "correct_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "correct_keyword_audio"), row.CorrectKeywordAudio, "correct_keyword_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[12], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1242,47 +1152,36 @@ public sealed partial class MasterTableGeniusNumberQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusNumberQuiz, Read, Convert, static row => row.GeniusNumberQuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusNumberQuiz, Read, KeyOf);
 
-    static master_info_genius_number_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_number_quiz_mid = CatalogueCell.Int(reader, o[0], "genius_number_quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        number_quizstage = CatalogueCell.Text(reader, o[2], "number_quizstage"),
-        quiz_number = CatalogueCell.Int(reader, o[3], "quiz_number"),
-        sound_BG = CatalogueCell.Text(reader, o[4], "sound_BG"),
-        sound_keyword = CatalogueCell.Text(reader, o[5], "sound_keyword"),
-        number_keyword = CatalogueCell.Text(reader, o[6], "number_keyword"),
-        sound_allert = CatalogueCell.Text(reader, o[7], "sound_allert"),
-        good_ico = CatalogueCell.Text(reader, o[8], "good_ico"),
-        wrong_ico = CatalogueCell.Text(reader, o[9], "wrong_ico"),
-        good_ico_2 = CatalogueCell.Text(reader, o[10], "good_ico_2"),
-        wrong_ico_2 = CatalogueCell.Text(reader, o[11], "wrong_ico_2"),
-        intro_sentence = CatalogueCell.Text(reader, o[12], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[14], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[15], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusNumberQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusNumberQuiz = dictionary);
+    }
 
-    static MasterInfoGeniusNumberQuiz Convert(master_info_genius_number_quiz_tmp rec)
+    static int KeyOf(MasterInfoGeniusNumberQuiz row) => row.GeniusNumberQuizMid;
+
+    static MasterInfoGeniusNumberQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusNumberQuiz();
-        row.GeniusNumberQuizMid = rec.genius_number_quiz_mid;
-        row.Version = rec.version;
-        row.NumberQuizstage = rec.number_quizstage ?? "";
-        row.QuizNumber = rec.quiz_number;
-        row.SoundBG = rec.sound_BG ?? "";
-        CatalogueList.Text(rec.sound_keyword, row.SoundKeyword, "sound_keyword");
-        CatalogueList.Text(rec.number_keyword, row.NumberKeyword, "number_keyword");
-        row.SoundAllert = rec.sound_allert ?? "";
-        CatalogueList.Text(rec.good_ico, row.GoodIco, "good_ico");
-        CatalogueList.Text(rec.wrong_ico, row.WrongIco, "wrong_ico");
-        CatalogueList.Text(rec.good_ico_2, row.GoodIco2, "good_ico_2");
-        CatalogueList.Text(rec.wrong_ico_2, row.WrongIco2, "wrong_ico_2");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusNumberQuizMid = CatalogueCell.Int(reader, o[0], "genius_number_quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.NumberQuizstage = CatalogueCell.Text(reader, o[2], "number_quizstage") ?? "";
+        row.QuizNumber = CatalogueCell.Int(reader, o[3], "quiz_number");
+        row.SoundBG = CatalogueCell.Text(reader, o[4], "sound_BG") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "sound_keyword"), row.SoundKeyword, "sound_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "number_keyword"), row.NumberKeyword, "number_keyword");
+        row.SoundAllert = CatalogueCell.Text(reader, o[7], "sound_allert") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "good_ico"), row.GoodIco, "good_ico");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "wrong_ico"), row.WrongIco, "wrong_ico");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "good_ico_2"), row.GoodIco2, "good_ico_2");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "wrong_ico_2"), row.WrongIco2, "wrong_ico_2");
+        row.IntroSentence = CatalogueCell.Text(reader, o[12], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -1350,35 +1249,30 @@ public sealed partial class MasterTableGeniusNumberSticker
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusNumberSticker, Read, Convert, static row => row.GeniusNumberStickerMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableGeniusNumberSticker, Read, KeyOf);
 
-    static master_info_genius_number_sticker_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        genius_number_sticker_mid = CatalogueCell.Int(reader, o[0], "genius_number_sticker_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        number_name = CatalogueCell.Text(reader, o[2], "number_name"),
-        background = CatalogueCell.Text(reader, o[3], "background"),
-        canvas_sticker = CatalogueCell.Text(reader, o[4], "canvas_sticker"),
-        ui_sticker = CatalogueCell.Text(reader, o[5], "ui_sticker"),
-        intro_sentence = CatalogueCell.Text(reader, o[6], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[8], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[9], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoGeniusNumberSticker>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableGeniusNumberSticker = dictionary);
+    }
 
-    static MasterInfoGeniusNumberSticker Convert(master_info_genius_number_sticker_tmp rec)
+    static int KeyOf(MasterInfoGeniusNumberSticker row) => row.GeniusNumberStickerMid;
+
+    static MasterInfoGeniusNumberSticker Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoGeniusNumberSticker();
-        row.GeniusNumberStickerMid = rec.genius_number_sticker_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.number_name, row.NumberName, "number_name");
-        CatalogueList.Text(rec.background, row.Background, "background");
-        CatalogueList.Text(rec.canvas_sticker, row.CanvasSticker, "canvas_sticker");
-        CatalogueList.Text(rec.ui_sticker, row.UISticker, "ui_sticker");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.GeniusNumberStickerMid = CatalogueCell.Int(reader, o[0], "genius_number_sticker_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "number_name"), row.NumberName, "number_name");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "background"), row.Background, "background");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "canvas_sticker"), row.CanvasSticker, "canvas_sticker");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "ui_sticker"), row.UISticker, "ui_sticker");
+        row.IntroSentence = CatalogueCell.Text(reader, o[6], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[7], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 

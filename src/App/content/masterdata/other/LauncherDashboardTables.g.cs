@@ -46,23 +46,24 @@ public sealed partial class MasterTableLauncherDashboard
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLauncherDashboard, Read, Convert, static row => row.LauncherDashboardMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLauncherDashboard, Read, KeyOf);
 
-    static master_info_launcher_dashboard_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        launcher_dashboard_mid = CatalogueCell.Int(reader, o[0], "launcher_dashboard_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        app_id = CatalogueCell.Text(reader, o[2], "app_id"),
-        activation = CatalogueCell.Text(reader, o[3], "activation"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoLauncherDashboard>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableLauncherDashboard = dictionary);
+    }
 
-    static MasterInfoLauncherDashboard Convert(master_info_launcher_dashboard_tmp rec)
+    static int KeyOf(MasterInfoLauncherDashboard row) => row.LauncherDashboardMid;
+
+    static MasterInfoLauncherDashboard Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoLauncherDashboard();
-        row.LauncherDashboardMid = rec.launcher_dashboard_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.app_id, row.AppID, "app_id");
-        CatalogueList.Int32(rec.activation, row.Activation, "activation");
+        row.LauncherDashboardMid = CatalogueCell.Int(reader, o[0], "launcher_dashboard_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "app_id"), row.AppID, "app_id");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[3], "activation"), row.Activation, "activation");
         return row;
     }
 

@@ -55,29 +55,27 @@ public sealed partial class MasterTableLauncherContents
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLauncherContents, Read, Convert, static row => row.LauncherContentsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLauncherContents, Read, KeyOf);
 
-    static master_info_launcher_contents_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        launcher_contents_mid = CatalogueCell.Text(reader, o[0], "launcher_contents_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        app_name = CatalogueCell.Text(reader, o[2], "app_name"),
-        legacy = CatalogueCell.Int(reader, o[3], "legacy"),
-        legacy_app_order = CatalogueCell.Text(reader, o[4], "legacy_app_order"),
-        legacy_app_name = CatalogueCell.Text(reader, o[5], "legacy_app_name"),
-        legacy_description = CatalogueCell.Text(reader, o[6], "legacy_description"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoLauncherContents>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableLauncherContents = dictionary);
+    }
 
-    static MasterInfoLauncherContents Convert(master_info_launcher_contents_tmp rec)
+    static string KeyOf(MasterInfoLauncherContents row) => row.LauncherContentsMid;
+
+    static MasterInfoLauncherContents Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoLauncherContents();
-        row.LauncherContentsMid = CatalogueCell.Key(rec.launcher_contents_mid, "launcher_contents_mid");
-        row.Version = rec.version;
-        CatalogueList.Text(rec.app_name, row.AppName, "app_name");
-        row.Legacy = rec.legacy;
-        CatalogueList.Text(rec.legacy_app_order, row.LegacyAppOrder, "legacy_app_order");
-        row.LegacyAppName = rec.legacy_app_name ?? "";
-        row.LegacyDescription = rec.legacy_description ?? "";
+        row.LauncherContentsMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "launcher_contents_mid"), "launcher_contents_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "app_name"), row.AppName, "app_name");
+        row.Legacy = CatalogueCell.Int(reader, o[3], "legacy");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "legacy_app_order"), row.LegacyAppOrder, "legacy_app_order");
+        row.LegacyAppName = CatalogueCell.Text(reader, o[5], "legacy_app_name") ?? "";
+        row.LegacyDescription = CatalogueCell.Text(reader, o[6], "legacy_description") ?? "";
         return row;
     }
 
@@ -133,27 +131,26 @@ public sealed partial class MasterTableLauncherLevel
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLauncherLevel, Read, Convert, static row => row.LauncherLevelMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableLauncherLevel, Read, KeyOf);
 
-    static master_info_launcher_level_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        launcher_level_mid = CatalogueCell.Int(reader, o[0], "launcher_level_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        basic_app_title = CatalogueCell.Text(reader, o[2], "basic_app_title"),
-        basic_app_identification = CatalogueCell.Text(reader, o[3], "basic_app_identification"),
-        basic_use_app = CatalogueCell.Text(reader, o[4], "basic_use_app"),
-        content_type = CatalogueCell.Text(reader, o[5], "content_type"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoLauncherLevel>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableLauncherLevel = dictionary);
+    }
 
-    static MasterInfoLauncherLevel Convert(master_info_launcher_level_tmp rec)
+    static int KeyOf(MasterInfoLauncherLevel row) => row.LauncherLevelMid;
+
+    static MasterInfoLauncherLevel Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoLauncherLevel();
-        row.LauncherLevelMid = rec.launcher_level_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.basic_app_title, row.BasicAppTitle, "basic_app_title");
-        CatalogueList.Text(rec.basic_app_identification, row.BasicAppIdentification, "basic_app_identification");
-        CatalogueList.Int32(rec.basic_use_app, row.BasicUseApp, "basic_use_app");
-        CatalogueList.Int32(rec.content_type, row.ContentType, "content_type");
+        row.LauncherLevelMid = CatalogueCell.Int(reader, o[0], "launcher_level_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "basic_app_title"), row.BasicAppTitle, "basic_app_title");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "basic_app_identification"), row.BasicAppIdentification, "basic_app_identification");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[4], "basic_use_app"), row.BasicUseApp, "basic_use_app");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[5], "content_type"), row.ContentType, "content_type");
         return row;
     }
 
@@ -224,37 +221,31 @@ public sealed partial class MasterTablePoruvelaStories
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTablePoruvelaStories, Read, Convert, static row => row.PoruvelaStoriesMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTablePoruvelaStories, Read, KeyOf);
 
-    static master_info_poruvela_stories_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        poruvela_stories_mid = CatalogueCell.Int(reader, o[0], "poruvela_stories_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        category = CatalogueCell.Text(reader, o[2], "category"),
-        episode_index = CatalogueCell.Text(reader, o[3], "episode_index"),
-        episode_title = CatalogueCell.Text(reader, o[4], "episode_title"),
-        episode_description = CatalogueCell.Text(reader, o[5], "episode_description"),
-        learning_points = CatalogueCell.Text(reader, o[6], "learning_points"),
-        episode_thumbnail = CatalogueCell.Text(reader, o[7], "episode_thumbnail"),
-        content_ids = CatalogueCell.Text(reader, o[8], "content_ids"),
-        state = CatalogueCell.Text(reader, o[9], "state"),
-        pdf_url = CatalogueCell.Text(reader, o[10], "pdf_url"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoPoruvelaStories>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTablePoruvelaStories = dictionary);
+    }
 
-    static MasterInfoPoruvelaStories Convert(master_info_poruvela_stories_tmp rec)
+    static int KeyOf(MasterInfoPoruvelaStories row) => row.PoruvelaStoriesMid;
+
+    static MasterInfoPoruvelaStories Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoPoruvelaStories();
-        row.PoruvelaStoriesMid = rec.poruvela_stories_mid;
-        row.Version = rec.version;
-        row.Category = rec.category ?? "";
-        row.EpisodeIndex = rec.episode_index ?? "";
-        row.EpisodeTitle = rec.episode_title ?? "";
-        row.EpisodeDescription = rec.episode_description ?? "";
-        row.LearningPoints = rec.learning_points ?? "";
-        row.EpisodeThumbnail = rec.episode_thumbnail ?? "";
-        row.ContentIds = rec.content_ids ?? "";
-        row.State = rec.state ?? "";
-        row.PdfURL = rec.pdf_url ?? "";
+        row.PoruvelaStoriesMid = CatalogueCell.Int(reader, o[0], "poruvela_stories_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Category = CatalogueCell.Text(reader, o[2], "category") ?? "";
+        row.EpisodeIndex = CatalogueCell.Text(reader, o[3], "episode_index") ?? "";
+        row.EpisodeTitle = CatalogueCell.Text(reader, o[4], "episode_title") ?? "";
+        row.EpisodeDescription = CatalogueCell.Text(reader, o[5], "episode_description") ?? "";
+        row.LearningPoints = CatalogueCell.Text(reader, o[6], "learning_points") ?? "";
+        row.EpisodeThumbnail = CatalogueCell.Text(reader, o[7], "episode_thumbnail") ?? "";
+        row.ContentIds = CatalogueCell.Text(reader, o[8], "content_ids") ?? "";
+        row.State = CatalogueCell.Text(reader, o[9], "state") ?? "";
+        row.PdfURL = CatalogueCell.Text(reader, o[10], "pdf_url") ?? "";
         return row;
     }
 
@@ -328,39 +319,32 @@ public sealed partial class MasterTableCadetsEpisode
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCadetsEpisode, Read, Convert, static row => row.CadetsEpisodeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableCadetsEpisode, Read, KeyOf);
 
-    static master_info_cadets_episode_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        cadets_episode_mid = CatalogueCell.Text(reader, o[0], "cadets_episode_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        season_id = CatalogueCell.Text(reader, o[2], "season_id"),
-        episode_id = CatalogueCell.Text(reader, o[3], "episode_id"),
-        episode_name = CatalogueCell.Text(reader, o[4], "episode_name"),
-        episode_description = CatalogueCell.Text(reader, o[5], "episode_description"),
-        episode_subject = CatalogueCell.Text(reader, o[6], "episode_subject"),
-        episode_mainimage = CatalogueCell.Text(reader, o[7], "episode_mainimage"),
-        content_ids = CatalogueCell.Text(reader, o[8], "content_ids"),
-        state = CatalogueCell.Text(reader, o[9], "state"),
-        mark = CatalogueCell.Text(reader, o[10], "mark"),
-        pdf_url = CatalogueCell.Text(reader, o[11], "pdf_url"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoCadetsEpisode>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableCadetsEpisode = dictionary);
+    }
 
-    static MasterInfoCadetsEpisode Convert(master_info_cadets_episode_tmp rec)
+    static string KeyOf(MasterInfoCadetsEpisode row) => row.CadetsEpisodeMid;
+
+    static MasterInfoCadetsEpisode Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoCadetsEpisode();
-        row.CadetsEpisodeMid = CatalogueCell.Key(rec.cadets_episode_mid, "cadets_episode_mid");
-        row.Version = rec.version;
-        row.SeasonID = rec.season_id ?? "";
-        row.EpisodeID = rec.episode_id ?? "";
-        row.EpisodeName = rec.episode_name ?? "";
-        row.EpisodeDescription = rec.episode_description ?? "";
-        row.EpisodeSubject = rec.episode_subject ?? "";
-        row.EpisodeMainimage = rec.episode_mainimage ?? "";
-        row.ContentIds = rec.content_ids ?? "";
-        row.State = rec.state ?? "";
-        row.Mark = rec.mark ?? "";
-        row.PdfURL = rec.pdf_url ?? "";
+        row.CadetsEpisodeMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "cadets_episode_mid"), "cadets_episode_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SeasonID = CatalogueCell.Text(reader, o[2], "season_id") ?? "";
+        row.EpisodeID = CatalogueCell.Text(reader, o[3], "episode_id") ?? "";
+        row.EpisodeName = CatalogueCell.Text(reader, o[4], "episode_name") ?? "";
+        row.EpisodeDescription = CatalogueCell.Text(reader, o[5], "episode_description") ?? "";
+        row.EpisodeSubject = CatalogueCell.Text(reader, o[6], "episode_subject") ?? "";
+        row.EpisodeMainimage = CatalogueCell.Text(reader, o[7], "episode_mainimage") ?? "";
+        row.ContentIds = CatalogueCell.Text(reader, o[8], "content_ids") ?? "";
+        row.State = CatalogueCell.Text(reader, o[9], "state") ?? "";
+        row.Mark = CatalogueCell.Text(reader, o[10], "mark") ?? "";
+        row.PdfURL = CatalogueCell.Text(reader, o[11], "pdf_url") ?? "";
         return row;
     }
 
@@ -422,31 +406,28 @@ public sealed partial class MasterTableBooksOmbrel
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableBooksOmbrel, Read, Convert, static row => row.BooksOmbrelMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableBooksOmbrel, Read, KeyOf);
 
-    static master_info_books_ombrel_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        books_ombrel_mid = CatalogueCell.Int(reader, o[0], "books_ombrel_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        oid = CatalogueCell.Text(reader, o[2], "oid"),
-        category_id = CatalogueCell.Int(reader, o[3], "category_id"),
-        file_name = CatalogueCell.Text(reader, o[4], "file_name"),
-        name = CatalogueCell.Text(reader, o[5], "name"),
-        category = CatalogueCell.Text(reader, o[6], "category"),
-        difficult = CatalogueCell.Text(reader, o[7], "difficult"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoBooksOmbrel>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableBooksOmbrel = dictionary);
+    }
 
-    static MasterInfoBooksOmbrel Convert(master_info_books_ombrel_tmp rec)
+    static int KeyOf(MasterInfoBooksOmbrel row) => row.BooksOmbrelMid;
+
+    static MasterInfoBooksOmbrel Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoBooksOmbrel();
-        row.BooksOmbrelMid = rec.books_ombrel_mid;
-        row.Version = rec.version;
-        CatalogueList.Int32(rec.oid, row.Oid, "oid");
-        row.CategoryID = rec.category_id;
-        row.FileName = rec.file_name ?? "";
-        row.Name = rec.name ?? "";
-        row.Category = rec.category ?? "";
-        row.Difficult = rec.difficult ?? "";
+        row.BooksOmbrelMid = CatalogueCell.Int(reader, o[0], "books_ombrel_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[2], "oid"), row.Oid, "oid");
+        row.CategoryID = CatalogueCell.Int(reader, o[3], "category_id");
+        row.FileName = CatalogueCell.Text(reader, o[4], "file_name") ?? "";
+        row.Name = CatalogueCell.Text(reader, o[5], "name") ?? "";
+        row.Category = CatalogueCell.Text(reader, o[6], "category") ?? "";
+        row.Difficult = CatalogueCell.Text(reader, o[7], "difficult") ?? "";
         return row;
     }
 
@@ -517,37 +498,31 @@ public sealed partial class MasterTableSongsOmbrel
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSongsOmbrel, Read, Convert, static row => row.SongsOmbrelMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSongsOmbrel, Read, KeyOf);
 
-    static master_info_songs_ombrel_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        songs_ombrel_mid = CatalogueCell.Int(reader, o[0], "songs_ombrel_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        oid = CatalogueCell.Text(reader, o[2], "oid"),
-        category_id = CatalogueCell.Int(reader, o[3], "category_id"),
-        file_name = CatalogueCell.Text(reader, o[4], "file_name"),
-        name = CatalogueCell.Text(reader, o[5], "name"),
-        category = CatalogueCell.Text(reader, o[6], "category"),
-        release_date = CatalogueCell.Text(reader, o[7], "release_date"),
-        length = CatalogueCell.Text(reader, o[8], "length"),
-        view_count = CatalogueCell.Int(reader, o[9], "view_count"),
-        customize = CatalogueCell.Text(reader, o[10], "customize"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoSongsOmbrel>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableSongsOmbrel = dictionary);
+    }
 
-    static MasterInfoSongsOmbrel Convert(master_info_songs_ombrel_tmp rec)
+    static int KeyOf(MasterInfoSongsOmbrel row) => row.SongsOmbrelMid;
+
+    static MasterInfoSongsOmbrel Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoSongsOmbrel();
-        row.SongsOmbrelMid = rec.songs_ombrel_mid;
-        row.Version = rec.version;
-        CatalogueList.Int32(rec.oid, row.Oid, "oid");
-        row.CategoryID = rec.category_id;
-        row.FileName = rec.file_name ?? "";
-        row.Name = rec.name ?? "";
-        row.Category = rec.category ?? "";
-        row.ReleaseDate = rec.release_date ?? "";
-        row.Length = rec.length ?? "";
-        row.ViewCount = rec.view_count;
-        row.Customize = rec.customize ?? "";
+        row.SongsOmbrelMid = CatalogueCell.Int(reader, o[0], "songs_ombrel_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[2], "oid"), row.Oid, "oid");
+        row.CategoryID = CatalogueCell.Int(reader, o[3], "category_id");
+        row.FileName = CatalogueCell.Text(reader, o[4], "file_name") ?? "";
+        row.Name = CatalogueCell.Text(reader, o[5], "name") ?? "";
+        row.Category = CatalogueCell.Text(reader, o[6], "category") ?? "";
+        row.ReleaseDate = CatalogueCell.Text(reader, o[7], "release_date") ?? "";
+        row.Length = CatalogueCell.Text(reader, o[8], "length") ?? "";
+        row.ViewCount = CatalogueCell.Int(reader, o[9], "view_count");
+        row.Customize = CatalogueCell.Text(reader, o[10], "customize") ?? "";
         return row;
     }
 
@@ -594,21 +569,23 @@ public sealed partial class MasterTableOmbrelOid
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableOmbrelOid, Read, Convert, static row => row.OmbrelOidMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableOmbrelOid, Read, KeyOf);
 
-    static master_info_ombrel_oid_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        ombrel_oid_mid = CatalogueCell.Int(reader, o[0], "ombrel_oid_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        oid_function = CatalogueCell.Text(reader, o[2], "oid_function"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoOmbrelOid>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableOmbrelOid = dictionary);
+    }
 
-    static MasterInfoOmbrelOid Convert(master_info_ombrel_oid_tmp rec)
+    static int KeyOf(MasterInfoOmbrelOid row) => row.OmbrelOidMid;
+
+    static MasterInfoOmbrelOid Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoOmbrelOid();
-        row.OmbrelOidMid = rec.ombrel_oid_mid;
-        row.Version = rec.version;
-        row.OidFunction = rec.oid_function ?? "";
+        row.OmbrelOidMid = CatalogueCell.Int(reader, o[0], "ombrel_oid_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.OidFunction = CatalogueCell.Text(reader, o[2], "oid_function") ?? "";
         return row;
     }
 
@@ -682,39 +659,32 @@ public sealed partial class MasterTableZaredEdoziContents
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableZaredEdoziContents, Read, Convert, static row => row.ZaredEdoziContentsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableZaredEdoziContents, Read, KeyOf);
 
-    static master_info_quick_clips_contents_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        quick_clips_contents_mid = CatalogueCell.Text(reader, o[0], "quick_clips_contents_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        contents_id = CatalogueCell.Text(reader, o[2], "contents_id"),
-        content_name = CatalogueCell.Text(reader, o[3], "content_name"),
-        clip_image = CatalogueCell.Text(reader, o[4], "clip_image"),
-        video_url = CatalogueCell.Text(reader, o[5], "video_url"),
-        stars = CatalogueCell.Int(reader, o[6], "stars"),
-        content_type = CatalogueCell.Text(reader, o[7], "content_type"),
-        difficulty = CatalogueCell.Text(reader, o[8], "difficulty"),
-        status = CatalogueCell.Text(reader, o[9], "status"),
-        mark = CatalogueCell.Text(reader, o[10], "mark"),
-        reward = CatalogueCell.Int(reader, o[11], "reward"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoZaredEdoziContents>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableZaredEdoziContents = dictionary);
+    }
 
-    static MasterInfoZaredEdoziContents Convert(master_info_quick_clips_contents_tmp rec)
+    static string KeyOf(MasterInfoZaredEdoziContents row) => row.ZaredEdoziContentsMid;
+
+    static MasterInfoZaredEdoziContents Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoZaredEdoziContents();
-        row.ZaredEdoziContentsMid = CatalogueCell.Key(rec.quick_clips_contents_mid, "quick_clips_contents_mid");
-        row.Version = rec.version;
-        row.ContentsID = rec.contents_id ?? "";
-        row.ContentName = rec.content_name ?? "";
-        row.ClipImage = rec.clip_image ?? "";
-        row.VideoURL = rec.video_url ?? "";
-        row.Stars = rec.stars;
-        row.ContentType = rec.content_type ?? "";
-        row.Difficulty = rec.difficulty ?? "";
-        row.Status = rec.status ?? "";
-        row.Mark = rec.mark ?? "";
-        row.Reward = rec.reward;
+        row.ZaredEdoziContentsMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "quick_clips_contents_mid"), "quick_clips_contents_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ContentsID = CatalogueCell.Text(reader, o[2], "contents_id") ?? "";
+        row.ContentName = CatalogueCell.Text(reader, o[3], "content_name") ?? "";
+        row.ClipImage = CatalogueCell.Text(reader, o[4], "clip_image") ?? "";
+        row.VideoURL = CatalogueCell.Text(reader, o[5], "video_url") ?? "";
+        row.Stars = CatalogueCell.Int(reader, o[6], "stars");
+        row.ContentType = CatalogueCell.Text(reader, o[7], "content_type") ?? "";
+        row.Difficulty = CatalogueCell.Text(reader, o[8], "difficulty") ?? "";
+        row.Status = CatalogueCell.Text(reader, o[9], "status") ?? "";
+        row.Mark = CatalogueCell.Text(reader, o[10], "mark") ?? "";
+        row.Reward = CatalogueCell.Int(reader, o[11], "reward");
         return row;
     }
 
@@ -782,35 +752,30 @@ public sealed partial class MasterTableZaredEdoziQuestion
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableZaredEdoziQuestion, Read, Convert, static row => row.ZaredEdoziQuestionMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableZaredEdoziQuestion, Read, KeyOf);
 
-    static master_info_quick_clips_question_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        quick_clips_question_mid = CatalogueCell.Text(reader, o[0], "quick_clips_question_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        content_id = CatalogueCell.Text(reader, o[2], "content_id"),
-        start_time = CatalogueCell.Int(reader, o[3], "start_time"),
-        end_time = CatalogueCell.Int(reader, o[4], "end_time"),
-        answers = CatalogueCell.Text(reader, o[5], "answers"),
-        time_stamp = CatalogueCell.Real(reader, o[6], "time_stamp"),
-        back_time = CatalogueCell.Real(reader, o[7], "back_time"),
-        question_text = CatalogueCell.Text(reader, o[8], "question_text"),
-        questionbox_text = CatalogueCell.Text(reader, o[9], "questionbox_text"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoZaredEdoziQuestion>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableZaredEdoziQuestion = dictionary);
+    }
 
-    static MasterInfoZaredEdoziQuestion Convert(master_info_quick_clips_question_tmp rec)
+    static string KeyOf(MasterInfoZaredEdoziQuestion row) => row.ZaredEdoziQuestionMid;
+
+    static MasterInfoZaredEdoziQuestion Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoZaredEdoziQuestion();
-        row.ZaredEdoziQuestionMid = CatalogueCell.Key(rec.quick_clips_question_mid, "quick_clips_question_mid");
-        row.Version = rec.version;
-        row.ContentID = rec.content_id ?? "";
-        row.StartTime = rec.start_time;
-        row.EndTime = rec.end_time;
-        row.Answers = rec.answers ?? "";
-        row.TimeStamp = rec.time_stamp;
-        row.BackTime = rec.back_time;
-        row.QuestionText = rec.question_text ?? "";
-        row.QuestionboxText = rec.questionbox_text ?? "";
+        row.ZaredEdoziQuestionMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "quick_clips_question_mid"), "quick_clips_question_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ContentID = CatalogueCell.Text(reader, o[2], "content_id") ?? "";
+        row.StartTime = CatalogueCell.Int(reader, o[3], "start_time");
+        row.EndTime = CatalogueCell.Int(reader, o[4], "end_time");
+        row.Answers = CatalogueCell.Text(reader, o[5], "answers") ?? "";
+        row.TimeStamp = CatalogueCell.Real(reader, o[6], "time_stamp");
+        row.BackTime = CatalogueCell.Real(reader, o[7], "back_time");
+        row.QuestionText = CatalogueCell.Text(reader, o[8], "question_text") ?? "";
+        row.QuestionboxText = CatalogueCell.Text(reader, o[9], "questionbox_text") ?? "";
         return row;
     }
 

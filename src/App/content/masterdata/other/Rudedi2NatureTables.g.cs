@@ -88,51 +88,38 @@ public sealed partial class MasterTableRudedi2NatureMaze
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureMaze, Read, Convert, static row => row.Rudedi2NatureMazeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureMaze, Read, KeyOf);
 
-    static master_info_rudedi2_nature_maze_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_maze_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_maze_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        maze_sound = CatalogueCell.Text(reader, o[2], "maze_sound"),
-        maze_answer_count = CatalogueCell.Int(reader, o[3], "maze_answer_count"),
-        maze_bgimg = CatalogueCell.Text(reader, o[4], "maze_bgimg"),
-        map_color = CatalogueCell.Text(reader, o[5], "map_color"),
-        maze_walk_sentence = CatalogueCell.Text(reader, o[6], "maze_walk_sentence"),
-        maze_walk_sentence_audio = CatalogueCell.Text(reader, o[7], "maze_walk_sentence_audio"),
-        correct_loot = CatalogueCell.Text(reader, o[8], "correct_loot"),
-        correct_answer_img = CatalogueCell.Text(reader, o[9], "correct_answer_img"),
-        wrong_answer_img = CatalogueCell.Text(reader, o[10], "wrong_answer_img"),
-        correct_keyword = CatalogueCell.Text(reader, o[11], "correct_keyword"),
-        incorrect_keyword = CatalogueCell.Text(reader, o[12], "incorrect_keyword"),
-        correct_keyword_audio = CatalogueCell.Text(reader, o[13], "correct_keyword_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[14], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[15], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[16], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[17], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NatureMaze>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NatureMaze = dictionary);
+    }
 
-    static MasterInfoRudedi2NatureMaze Convert(master_info_rudedi2_nature_maze_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NatureMaze row) => row.Rudedi2NatureMazeMid;
+
+    static MasterInfoRudedi2NatureMaze Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NatureMaze();
-        row.Rudedi2NatureMazeMid = rec.rudedi2_nature_maze_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.maze_sound, row.MazeSound, "maze_sound");
-        row.MazeAnswerCount = rec.maze_answer_count;
-        row.MazeBgimg = rec.maze_bgimg ?? "";
-        CatalogueList.Text(rec.map_color, row.MapColor, "map_color");
-        CatalogueList.Text(rec.maze_walk_sentence, row.MazeWalkSentence, "maze_walk_sentence");
-        CatalogueList.Text(rec.maze_walk_sentence_audio, row.MazeWalkSentenceAudio, "maze_walk_sentence_audio");
-        CatalogueList.Text(rec.correct_loot, row.CorrectLoot, "correct_loot");
-        CatalogueList.Text(rec.correct_answer_img, row.CorrectAnswerImg, "correct_answer_img");
-        CatalogueList.Text(rec.wrong_answer_img, row.WrongAnswerImg, "wrong_answer_img");
-        CatalogueList.Text(rec.correct_keyword, row.CorrectKeyword, "correct_keyword");
-        CatalogueList.Text(rec.incorrect_keyword, row.IncorrectKeyword, "incorrect_keyword");
-        CatalogueList.Text(rec.correct_keyword_audio, row.CorrectKeywordAudio, "correct_keyword_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2NatureMazeMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_maze_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "maze_sound"), row.MazeSound, "maze_sound");
+        row.MazeAnswerCount = CatalogueCell.Int(reader, o[3], "maze_answer_count");
+        row.MazeBgimg = CatalogueCell.Text(reader, o[4], "maze_bgimg") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "map_color"), row.MapColor, "map_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "maze_walk_sentence"), row.MazeWalkSentence, "maze_walk_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "maze_walk_sentence_audio"), row.MazeWalkSentenceAudio, "maze_walk_sentence_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "correct_loot"), row.CorrectLoot, "correct_loot");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "correct_answer_img"), row.CorrectAnswerImg, "correct_answer_img");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "wrong_answer_img"), row.WrongAnswerImg, "wrong_answer_img");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "correct_keyword"), row.CorrectKeyword, "correct_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "incorrect_keyword"), row.IncorrectKeyword, "incorrect_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "correct_keyword_audio"), row.CorrectKeywordAudio, "correct_keyword_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[14], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[15], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[16], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[17], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -230,55 +217,40 @@ public sealed partial class MasterTableRudedi2NaturePhotoquiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NaturePhotoquiz, Read, Convert, static row => row.Rudedi2NaturePhotoquizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NaturePhotoquiz, Read, KeyOf);
 
-    static master_info_rudedi2_nature_photoquiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_photoquiz_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_photoquiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        bgm = CatalogueCell.Text(reader, o[2], "bgm"),
-        DC_pages = CatalogueCell.Text(reader, o[3], "DC_pages"),
-        DC_pages_incorrect = CatalogueCell.Text(reader, o[4], "DC_pages_incorrect"),
-        DC_cover = CatalogueCell.Text(reader, o[5], "DC_cover"),
-        cover_type = CatalogueCell.Text(reader, o[6], "cover_type"),
-        page_type = CatalogueCell.Text(reader, o[7], "page_type"),
-        cover_textcolor = CatalogueCell.Text(reader, o[8], "cover_textcolor"),
-        pages_textcolor = CatalogueCell.Text(reader, o[9], "pages_textcolor"),
-        pages_image = CatalogueCell.Text(reader, o[10], "pages_image"),
-        pages_sound = CatalogueCell.Text(reader, o[11], "pages_sound"),
-        pages_incorrect_image = CatalogueCell.Text(reader, o[12], "pages_incorrect_image"),
-        cover_image = CatalogueCell.Text(reader, o[13], "cover_image"),
-        cover_sound = CatalogueCell.Text(reader, o[14], "cover_sound"),
-        sound_effect = CatalogueCell.Text(reader, o[15], "sound_effect"),
-        intro_sentence = CatalogueCell.Text(reader, o[16], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[17], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[18], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[19], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NaturePhotoquiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NaturePhotoquiz = dictionary);
+    }
 
-    static MasterInfoRudedi2NaturePhotoquiz Convert(master_info_rudedi2_nature_photoquiz_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NaturePhotoquiz row) => row.Rudedi2NaturePhotoquizMid;
+
+    static MasterInfoRudedi2NaturePhotoquiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NaturePhotoquiz();
-        row.Rudedi2NaturePhotoquizMid = rec.rudedi2_nature_photoquiz_mid;
-        row.Version = rec.version;
-        row.Bgm = rec.bgm ?? "";
-        CatalogueList.Text(rec.DC_pages, row.DCPages, "DC_pages");
-        CatalogueList.Text(rec.DC_pages_incorrect, row.DCPagesIncorrect, "DC_pages_incorrect");
-        CatalogueList.Text(rec.DC_cover, row.DCCover, "DC_cover");
-        row.CoverType = rec.cover_type ?? "";
-        CatalogueList.Text(rec.page_type, row.PageType, "page_type");
-        CatalogueList.Text(rec.cover_textcolor, row.CoverTextcolor, "cover_textcolor");
-        CatalogueList.Text(rec.pages_textcolor, row.PagesTextcolor, "pages_textcolor");
-        CatalogueList.Text(rec.pages_image, row.PagesImage, "pages_image");
-        CatalogueList.Text(rec.pages_sound, row.PagesSound, "pages_sound");
-        CatalogueList.Text(rec.pages_incorrect_image, row.PagesIncorrectImage, "pages_incorrect_image");
-        CatalogueList.Text(rec.cover_image, row.CoverImage, "cover_image");
-        row.CoverSound = rec.cover_sound ?? "";
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2NaturePhotoquizMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_photoquiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Bgm = CatalogueCell.Text(reader, o[2], "bgm") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "DC_pages"), row.DCPages, "DC_pages");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "DC_pages_incorrect"), row.DCPagesIncorrect, "DC_pages_incorrect");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "DC_cover"), row.DCCover, "DC_cover");
+        row.CoverType = CatalogueCell.Text(reader, o[6], "cover_type") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "page_type"), row.PageType, "page_type");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "cover_textcolor"), row.CoverTextcolor, "cover_textcolor");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "pages_textcolor"), row.PagesTextcolor, "pages_textcolor");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "pages_image"), row.PagesImage, "pages_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "pages_sound"), row.PagesSound, "pages_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "pages_incorrect_image"), row.PagesIncorrectImage, "pages_incorrect_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "cover_image"), row.CoverImage, "cover_image");
+        row.CoverSound = CatalogueCell.Text(reader, o[14], "cover_sound") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "sound_effect"), row.SoundEffect, "sound_effect");
+        row.IntroSentence = CatalogueCell.Text(reader, o[16], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[17], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[18], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[19], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -361,45 +333,35 @@ public sealed partial class MasterTableRudedi2NatureRemovestk
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureRemovestk, Read, Convert, static row => row.Rudedi2NatureRemovestkMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureRemovestk, Read, KeyOf);
 
-    static master_info_rudedi2_nature_removestk_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_removestk_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_removestk_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        background = CatalogueCell.Text(reader, o[2], "background"),
-        background_resource_path = CatalogueCell.Text(reader, o[3], "background_resource_path"),
-        correct_sticker_resource_path = CatalogueCell.Text(reader, o[4], "correct_sticker_resource_path"),
-        incorrect_sticker_resource_path = CatalogueCell.Text(reader, o[5], "incorrect_sticker_resource_path"),
-        correct_answer_dc = CatalogueCell.Text(reader, o[6], "correct_answer_dc"),
-        wrong_answer_dc = CatalogueCell.Text(reader, o[7], "wrong_answer_dc"),
-        data_resource = CatalogueCell.Text(reader, o[8], "data_resource"),
-        intro_sentence = CatalogueCell.Text(reader, o[9], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[11], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[12], "close_sentence_audio"),
-        sound_bg = CatalogueCell.Text(reader, o[13], "sound_bg"),
-        sound_effect = CatalogueCell.Text(reader, o[14], "sound_effect"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NatureRemovestk>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NatureRemovestk = dictionary);
+    }
 
-    static MasterInfoRudedi2NatureRemovestk Convert(master_info_rudedi2_nature_removestk_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NatureRemovestk row) => row.Rudedi2NatureRemovestkMid;
+
+    static MasterInfoRudedi2NatureRemovestk Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NatureRemovestk();
-        row.Rudedi2NatureRemovestkMid = rec.rudedi2_nature_removestk_mid;
-        row.Version = rec.version;
-        row.Background = rec.background ?? "";
-        CatalogueList.Text(rec.background_resource_path, row.BackgroundResourcePath, "background_resource_path");
-        CatalogueList.Text(rec.correct_sticker_resource_path, row.CorrectStickerResourcePath, "correct_sticker_resource_path");
-        CatalogueList.Text(rec.incorrect_sticker_resource_path, row.IncorrectStickerResourcePath, "incorrect_sticker_resource_path");
-        CatalogueList.Text(rec.correct_answer_dc, row.CorrectAnswerDc, "correct_answer_dc");
-        CatalogueList.Text(rec.wrong_answer_dc, row.WrongAnswerDc, "wrong_answer_dc");
-        CatalogueList.Text(rec.data_resource, row.DataResource, "data_resource");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
-        row.SoundBg = rec.sound_bg ?? "";
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
+        row.Rudedi2NatureRemovestkMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_removestk_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Background = CatalogueCell.Text(reader, o[2], "background") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "background_resource_path"), row.BackgroundResourcePath, "background_resource_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "correct_sticker_resource_path"), row.CorrectStickerResourcePath, "correct_sticker_resource_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "incorrect_sticker_resource_path"), row.IncorrectStickerResourcePath, "incorrect_sticker_resource_path");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "correct_answer_dc"), row.CorrectAnswerDc, "correct_answer_dc");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "wrong_answer_dc"), row.WrongAnswerDc, "wrong_answer_dc");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "data_resource"), row.DataResource, "data_resource");
+        row.IntroSentence = CatalogueCell.Text(reader, o[9], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
+        row.SoundBg = CatalogueCell.Text(reader, o[13], "sound_bg") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "sound_effect"), row.SoundEffect, "sound_effect");
         return row;
     }
 
@@ -470,37 +432,31 @@ public sealed partial class MasterTableRudedi2NatureScavenhun
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureScavenhun, Read, Convert, static row => row.Rudedi2NatureScavenhunMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureScavenhun, Read, KeyOf);
 
-    static master_info_rudedi2_nature_scavenhun_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_scavenhun_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_scavenhun_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        background = CatalogueCell.Text(reader, o[2], "background"),
-        sticker_words = CatalogueCell.Text(reader, o[3], "sticker_words"),
-        sticker_audio = CatalogueCell.Text(reader, o[4], "sticker_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[5], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[6], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[7], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[8], "close_sentence_audio"),
-        sound_bg = CatalogueCell.Text(reader, o[9], "sound_bg"),
-        sound_effect = CatalogueCell.Text(reader, o[10], "sound_effect"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NatureScavenhun>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NatureScavenhun = dictionary);
+    }
 
-    static MasterInfoRudedi2NatureScavenhun Convert(master_info_rudedi2_nature_scavenhun_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NatureScavenhun row) => row.Rudedi2NatureScavenhunMid;
+
+    static MasterInfoRudedi2NatureScavenhun Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NatureScavenhun();
-        row.Rudedi2NatureScavenhunMid = rec.rudedi2_nature_scavenhun_mid;
-        row.Version = rec.version;
-        row.Background = rec.background ?? "";
-        CatalogueList.Text(rec.sticker_words, row.StickerWords, "sticker_words");
-        CatalogueList.Text(rec.sticker_audio, row.StickerAudio, "sticker_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
-        row.SoundBg = rec.sound_bg ?? "";
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
+        row.Rudedi2NatureScavenhunMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_scavenhun_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Background = CatalogueCell.Text(reader, o[2], "background") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "sticker_words"), row.StickerWords, "sticker_words");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "sticker_audio"), row.StickerAudio, "sticker_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[5], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[6], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
+        row.SoundBg = CatalogueCell.Text(reader, o[9], "sound_bg") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "sound_effect"), row.SoundEffect, "sound_effect");
         return row;
     }
 
@@ -586,47 +542,36 @@ public sealed partial class MasterTableRudedi2NatureScene
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureScene, Read, Convert, static row => row.Rudedi2NatureSceneMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureScene, Read, KeyOf);
 
-    static master_info_rudedi2_nature_scene_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_scene_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_scene_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        poru_act = CatalogueCell.Text(reader, o[2], "poru_act"),
-        scene_bg_img = CatalogueCell.Text(reader, o[3], "scene_bg_img"),
-        sound_BG = CatalogueCell.Text(reader, o[4], "sound_BG"),
-        start_sentence = CatalogueCell.Text(reader, o[5], "start_sentence"),
-        start_sentence_audio = CatalogueCell.Text(reader, o[6], "start_sentence_audio"),
-        picture_sound = CatalogueCell.Text(reader, o[7], "picture_sound"),
-        sound_allert = CatalogueCell.Text(reader, o[8], "sound_allert"),
-        result_keyword = CatalogueCell.Text(reader, o[9], "result_keyword"),
-        result_img = CatalogueCell.Text(reader, o[10], "result_img"),
-        result_keyword_audio = CatalogueCell.Text(reader, o[11], "result_keyword_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[12], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[14], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[15], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NatureScene>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NatureScene = dictionary);
+    }
 
-    static MasterInfoRudedi2NatureScene Convert(master_info_rudedi2_nature_scene_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NatureScene row) => row.Rudedi2NatureSceneMid;
+
+    static MasterInfoRudedi2NatureScene Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NatureScene();
-        row.Rudedi2NatureSceneMid = rec.rudedi2_nature_scene_mid;
-        row.Version = rec.version;
-        row.PoruAct = rec.poru_act ?? "";
-        row.SceneBgImg = rec.scene_bg_img ?? "";
-        row.SoundBG = rec.sound_BG ?? "";
-        row.StartSentence = rec.start_sentence ?? "";
-        row.StartSentenceAudio = rec.start_sentence_audio ?? "";
-        row.PictureSound = rec.picture_sound ?? "";
-        row.SoundAllert = rec.sound_allert ?? "";
-        CatalogueList.Text(rec.result_keyword, row.ResultKeyword, "result_keyword");
-        CatalogueList.Text(rec.result_img, row.ResultImg, "result_img");
-        CatalogueList.Text(rec.result_keyword_audio, row.ResultKeywordAudio, "result_keyword_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2NatureSceneMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_scene_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.PoruAct = CatalogueCell.Text(reader, o[2], "poru_act") ?? "";
+        row.SceneBgImg = CatalogueCell.Text(reader, o[3], "scene_bg_img") ?? "";
+        row.SoundBG = CatalogueCell.Text(reader, o[4], "sound_BG") ?? "";
+        row.StartSentence = CatalogueCell.Text(reader, o[5], "start_sentence") ?? "";
+        row.StartSentenceAudio = CatalogueCell.Text(reader, o[6], "start_sentence_audio") ?? "";
+        row.PictureSound = CatalogueCell.Text(reader, o[7], "picture_sound") ?? "";
+        row.SoundAllert = CatalogueCell.Text(reader, o[8], "sound_allert") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "result_keyword"), row.ResultKeyword, "result_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "result_img"), row.ResultImg, "result_img");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "result_keyword_audio"), row.ResultKeywordAudio, "result_keyword_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[12], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[13], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -700,39 +645,32 @@ public sealed partial class MasterTableRudedi2NatureSort
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureSort, Read, Convert, static row => row.Rudedi2NatureSortMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureSort, Read, KeyOf);
 
-    static master_info_rudedi2_nature_sort_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_sort_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_sort_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        background_keyword = CatalogueCell.Text(reader, o[2], "background_keyword"),
-        obj_keyword = CatalogueCell.Text(reader, o[3], "obj_keyword"),
-        obj_file = CatalogueCell.Text(reader, o[4], "obj_file"),
-        obj_keyword_audio = CatalogueCell.Text(reader, o[5], "obj_keyword_audio"),
-        effect_audio = CatalogueCell.Text(reader, o[6], "effect_audio"),
-        background_music = CatalogueCell.Text(reader, o[7], "background_music"),
-        intro_sentence = CatalogueCell.Text(reader, o[8], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[10], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[11], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NatureSort>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NatureSort = dictionary);
+    }
 
-    static MasterInfoRudedi2NatureSort Convert(master_info_rudedi2_nature_sort_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NatureSort row) => row.Rudedi2NatureSortMid;
+
+    static MasterInfoRudedi2NatureSort Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NatureSort();
-        row.Rudedi2NatureSortMid = rec.rudedi2_nature_sort_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.background_keyword, row.BackgroundKeyword, "background_keyword");
-        CatalogueList.Text(rec.obj_keyword, row.ObjKeyword, "obj_keyword");
-        CatalogueList.Text(rec.obj_file, row.ObjFile, "obj_file");
-        CatalogueList.Text(rec.obj_keyword_audio, row.ObjKeywordAudio, "obj_keyword_audio");
-        CatalogueList.Text(rec.effect_audio, row.EffectAudio, "effect_audio");
-        row.BackgroundMusic = rec.background_music ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2NatureSortMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_sort_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "background_keyword"), row.BackgroundKeyword, "background_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "obj_keyword"), row.ObjKeyword, "obj_keyword");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "obj_file"), row.ObjFile, "obj_file");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "obj_keyword_audio"), row.ObjKeywordAudio, "obj_keyword_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "effect_audio"), row.EffectAudio, "effect_audio");
+        row.BackgroundMusic = CatalogueCell.Text(reader, o[7], "background_music") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[8], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -809,41 +747,33 @@ public sealed partial class MasterTableRudedi2NatureSpot
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureSpot, Read, Convert, static row => row.Rudedi2NatureSpotMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2NatureSpot, Read, KeyOf);
 
-    static master_info_rudedi2_nature_spot_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_nature_spot_mid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_spot_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        scene = CatalogueCell.Text(reader, o[2], "scene"),
-        bgm = CatalogueCell.Text(reader, o[3], "bgm"),
-        playtime = CatalogueCell.Int(reader, o[4], "playtime"),
-        start_signal_audio = CatalogueCell.Text(reader, o[5], "start_signal_audio"),
-        object_audio = CatalogueCell.Text(reader, o[6], "object_audio"),
-        sound_text = CatalogueCell.Text(reader, o[7], "sound_text"),
-        correct_answer_audio = CatalogueCell.Text(reader, o[8], "correct_answer_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[9], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio"),
-        close_sentence = CatalogueCell.Text(reader, o[11], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[12], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2NatureSpot>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2NatureSpot = dictionary);
+    }
 
-    static MasterInfoRudedi2NatureSpot Convert(master_info_rudedi2_nature_spot_tmp rec)
+    static int KeyOf(MasterInfoRudedi2NatureSpot row) => row.Rudedi2NatureSpotMid;
+
+    static MasterInfoRudedi2NatureSpot Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2NatureSpot();
-        row.Rudedi2NatureSpotMid = rec.rudedi2_nature_spot_mid;
-        row.Version = rec.version;
-        row.Scene = rec.scene ?? "";
-        row.Bgm = rec.bgm ?? "";
-        row.Playtime = rec.playtime;
-        row.StartSignalAudio = rec.start_signal_audio ?? "";
-        CatalogueList.Text(rec.object_audio, row.ObjectAudio, "object_audio");
-        CatalogueList.Text(rec.sound_text, row.SoundText, "sound_text");
-        row.CorrectAnswerAudio = rec.correct_answer_audio ?? "";
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.Rudedi2NatureSpotMid = CatalogueCell.Int(reader, o[0], "rudedi2_nature_spot_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Scene = CatalogueCell.Text(reader, o[2], "scene") ?? "";
+        row.Bgm = CatalogueCell.Text(reader, o[3], "bgm") ?? "";
+        row.Playtime = CatalogueCell.Int(reader, o[4], "playtime");
+        row.StartSignalAudio = CatalogueCell.Text(reader, o[5], "start_signal_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "object_audio"), row.ObjectAudio, "object_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "sound_text"), row.SoundText, "sound_text");
+        row.CorrectAnswerAudio = CatalogueCell.Text(reader, o[8], "correct_answer_audio") ?? "";
+        row.IntroSentence = CatalogueCell.Text(reader, o[9], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 

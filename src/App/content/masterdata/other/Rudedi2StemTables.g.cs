@@ -103,61 +103,43 @@ public sealed partial class MasterTableRudedi2Sort
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2Sort, Read, Convert, static row => row.Rudedi2SortMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2Sort, Read, KeyOf);
 
-    static master_info_rudedi2_sort_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_sort_mid = CatalogueCell.Int(reader, o[0], "rudedi2_sort_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        sort_type = CatalogueCell.Text(reader, o[2], "sort_type"),
-        sort_category = CatalogueCell.Text(reader, o[3], "sort_category"),
-        sort_object = CatalogueCell.Text(reader, o[4], "sort_object"),
-        sort_bg_img = CatalogueCell.Text(reader, o[5], "sort_bg_img"),
-        sound_down_up = CatalogueCell.Text(reader, o[6], "sound_down_up"),
-        local_value = CatalogueCell.Text(reader, o[7], "local_value"),
-        sound_allert = CatalogueCell.Text(reader, o[8], "sound_allert"),
-        sound_BG = CatalogueCell.Text(reader, o[9], "sound_BG"),
-        sound_worng = CatalogueCell.Text(reader, o[10], "sound_worng"),
-        sound_good = CatalogueCell.Text(reader, o[11], "sound_good"),
-        sound_start = CatalogueCell.Text(reader, o[12], "sound_start"),
-        sound_counting = CatalogueCell.Text(reader, o[13], "sound_counting"),
-        sound_counting_text = CatalogueCell.Text(reader, o[14], "sound_counting_text"),
-        sound_keyword_single = CatalogueCell.Text(reader, o[15], "sound_keyword_single"),
-        sound_keyword_single_text = CatalogueCell.Text(reader, o[16], "sound_keyword_single_text"),
-        sound_keyword_plural = CatalogueCell.Text(reader, o[17], "sound_keyword_plural"),
-        sound_keyword_plural_text = CatalogueCell.Text(reader, o[18], "sound_keyword_plural_text"),
-        intro_sentence = CatalogueCell.Text(reader, o[19], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[20], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[21], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[22], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2Sort>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2Sort = dictionary);
+    }
 
-    static MasterInfoRudedi2Sort Convert(master_info_rudedi2_sort_tmp rec)
+    static int KeyOf(MasterInfoRudedi2Sort row) => row.Rudedi2SortMid;
+
+    static MasterInfoRudedi2Sort Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2Sort();
-        row.Rudedi2SortMid = rec.rudedi2_sort_mid;
-        row.Version = rec.version;
-        row.SortType = rec.sort_type ?? "";
-        CatalogueList.Text(rec.sort_category, row.SortCategory, "sort_category");
-        CatalogueList.Text(rec.sort_object, row.SortObject, "sort_object");
-        CatalogueList.Text(rec.sort_bg_img, row.SortBgImg, "sort_bg_img");
-        CatalogueList.Text(rec.sound_down_up, row.SoundDownUp, "sound_down_up");
-        CatalogueList.Text(rec.local_value, row.LocalValue, "local_value");
-        row.SoundAllert = rec.sound_allert ?? "";
-        row.SoundBG = rec.sound_BG ?? "";
-        row.SoundWorng = rec.sound_worng ?? "";
-        row.SoundGood = rec.sound_good ?? "";
-        row.SoundStart = rec.sound_start ?? "";
-        CatalogueList.Text(rec.sound_counting, row.SoundCounting, "sound_counting");
-        CatalogueList.Text(rec.sound_counting_text, row.SoundCountingText, "sound_counting_text");
-        CatalogueList.Text(rec.sound_keyword_single, row.SoundKeywordSingle, "sound_keyword_single");
-        CatalogueList.Text(rec.sound_keyword_single_text, row.SoundKeywordSingleText, "sound_keyword_single_text");
-        CatalogueList.Text(rec.sound_keyword_plural, row.SoundKeywordPlural, "sound_keyword_plural");
-        CatalogueList.Text(rec.sound_keyword_plural_text, row.SoundKeywordPluralText, "sound_keyword_plural_text");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2SortMid = CatalogueCell.Int(reader, o[0], "rudedi2_sort_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SortType = CatalogueCell.Text(reader, o[2], "sort_type") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "sort_category"), row.SortCategory, "sort_category");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "sort_object"), row.SortObject, "sort_object");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "sort_bg_img"), row.SortBgImg, "sort_bg_img");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "sound_down_up"), row.SoundDownUp, "sound_down_up");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "local_value"), row.LocalValue, "local_value");
+        row.SoundAllert = CatalogueCell.Text(reader, o[8], "sound_allert") ?? "";
+        row.SoundBG = CatalogueCell.Text(reader, o[9], "sound_BG") ?? "";
+        row.SoundWorng = CatalogueCell.Text(reader, o[10], "sound_worng") ?? "";
+        row.SoundGood = CatalogueCell.Text(reader, o[11], "sound_good") ?? "";
+        row.SoundStart = CatalogueCell.Text(reader, o[12], "sound_start") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "sound_counting"), row.SoundCounting, "sound_counting");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "sound_counting_text"), row.SoundCountingText, "sound_counting_text");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "sound_keyword_single"), row.SoundKeywordSingle, "sound_keyword_single");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[16], "sound_keyword_single_text"), row.SoundKeywordSingleText, "sound_keyword_single_text");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[17], "sound_keyword_plural"), row.SoundKeywordPlural, "sound_keyword_plural");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[18], "sound_keyword_plural_text"), row.SoundKeywordPluralText, "sound_keyword_plural_text");
+        row.IntroSentence = CatalogueCell.Text(reader, o[19], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[20], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[21], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[22], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -243,47 +225,36 @@ public sealed partial class MasterTableRudedi2StemAddition
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemAddition, Read, Convert, static row => row.Rudedi2StemAdditionMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemAddition, Read, KeyOf);
 
-    static master_info_rudedi2_stem_addition_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_stem_addition_mid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_addition_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        type = CatalogueCell.Text(reader, o[2], "type"),
-        intro_text = CatalogueCell.Text(reader, o[3], "intro_text"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[4], "intro_sentence_audio"),
-        number_audio = CatalogueCell.Text(reader, o[5], "number_audio"),
-        math_audio = CatalogueCell.Text(reader, o[6], "math_audio"),
-        poru_walk_audio1 = CatalogueCell.Text(reader, o[7], "poru_walk_audio1"),
-        poru_walk_audio2 = CatalogueCell.Text(reader, o[8], "poru_walk_audio2"),
-        bgm = CatalogueCell.Text(reader, o[9], "bgm"),
-        correct_answer_audio = CatalogueCell.Text(reader, o[10], "correct_answer_audio"),
-        wrong_answer_audio = CatalogueCell.Text(reader, o[11], "wrong_answer_audio"),
-        poru_end_laughter = CatalogueCell.Text(reader, o[12], "poru_end_laughter"),
-        random_range = CatalogueCell.Text(reader, o[13], "random_range"),
-        close_sentence = CatalogueCell.Text(reader, o[14], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[15], "close_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2StemAddition>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2StemAddition = dictionary);
+    }
 
-    static MasterInfoRudedi2StemAddition Convert(master_info_rudedi2_stem_addition_tmp rec)
+    static int KeyOf(MasterInfoRudedi2StemAddition row) => row.Rudedi2StemAdditionMid;
+
+    static MasterInfoRudedi2StemAddition Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2StemAddition();
-        row.Rudedi2StemAdditionMid = rec.rudedi2_stem_addition_mid;
-        row.Version = rec.version;
-        row.Type = rec.type ?? "";
-        row.IntroText = rec.intro_text ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.number_audio, row.NumberAudio, "number_audio");
-        CatalogueList.Text(rec.math_audio, row.MathAudio, "math_audio");
-        row.PoruWalkAudio1 = rec.poru_walk_audio1 ?? "";
-        row.PoruWalkAudio2 = rec.poru_walk_audio2 ?? "";
-        row.Bgm = rec.bgm ?? "";
-        row.CorrectAnswerAudio = rec.correct_answer_audio ?? "";
-        row.WrongAnswerAudio = rec.wrong_answer_audio ?? "";
-        row.PoruEndLaughter = rec.poru_end_laughter ?? "";
-        CatalogueList.Int32(rec.random_range, row.RandomRange, "random_range");
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
+        row.Rudedi2StemAdditionMid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_addition_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Type = CatalogueCell.Text(reader, o[2], "type") ?? "";
+        row.IntroText = CatalogueCell.Text(reader, o[3], "intro_text") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[4], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "number_audio"), row.NumberAudio, "number_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "math_audio"), row.MathAudio, "math_audio");
+        row.PoruWalkAudio1 = CatalogueCell.Text(reader, o[7], "poru_walk_audio1") ?? "";
+        row.PoruWalkAudio2 = CatalogueCell.Text(reader, o[8], "poru_walk_audio2") ?? "";
+        row.Bgm = CatalogueCell.Text(reader, o[9], "bgm") ?? "";
+        row.CorrectAnswerAudio = CatalogueCell.Text(reader, o[10], "correct_answer_audio") ?? "";
+        row.WrongAnswerAudio = CatalogueCell.Text(reader, o[11], "wrong_answer_audio") ?? "";
+        row.PoruEndLaughter = CatalogueCell.Text(reader, o[12], "poru_end_laughter") ?? "";
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[13], "random_range"), row.RandomRange, "random_range");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[15], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
         return row;
     }
 
@@ -363,43 +334,34 @@ public sealed partial class MasterTableRudedi2StemAdditionQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemAdditionQuiz, Read, Convert, static row => row.Rudedi2StemAdditionQuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemAdditionQuiz, Read, KeyOf);
 
-    static master_info_rudedi2_stem_addition_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_stem_addition_quiz_mid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_addition_quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        bgm = CatalogueCell.Text(reader, o[2], "bgm"),
-        keyword_DC = CatalogueCell.Text(reader, o[3], "keyword_DC"),
-        type = CatalogueCell.Text(reader, o[4], "type"),
-        number_answer = CatalogueCell.Text(reader, o[5], "number_answer"),
-        cupcake_color = CatalogueCell.Text(reader, o[6], "cupcake_color"),
-        number_sound = CatalogueCell.Text(reader, o[7], "number_sound"),
-        math_audio = CatalogueCell.Text(reader, o[8], "math_audio"),
-        sound_effect = CatalogueCell.Text(reader, o[9], "sound_effect"),
-        intro_sentence = CatalogueCell.Text(reader, o[10], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[12], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[13], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2StemAdditionQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2StemAdditionQuiz = dictionary);
+    }
 
-    static MasterInfoRudedi2StemAdditionQuiz Convert(master_info_rudedi2_stem_addition_quiz_tmp rec)
+    static int KeyOf(MasterInfoRudedi2StemAdditionQuiz row) => row.Rudedi2StemAdditionQuizMid;
+
+    static MasterInfoRudedi2StemAdditionQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2StemAdditionQuiz();
-        row.Rudedi2StemAdditionQuizMid = rec.rudedi2_stem_addition_quiz_mid;
-        row.Version = rec.version;
-        row.Bgm = rec.bgm ?? "";
-        CatalogueList.Text(rec.keyword_DC, row.KeywordDC, "keyword_DC");
-        row.Type = rec.type ?? "";
-        CatalogueList.Int32(rec.number_answer, row.NumberAnswer, "number_answer");
-        CatalogueList.Text(rec.cupcake_color, row.CupcakeColor, "cupcake_color");
-        CatalogueList.Text(rec.number_sound, row.NumberSound, "number_sound");
-        CatalogueList.Text(rec.math_audio, row.MathAudio, "math_audio");
-        CatalogueList.Text(rec.sound_effect, row.SoundEffect, "sound_effect");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2StemAdditionQuizMid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_addition_quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.Bgm = CatalogueCell.Text(reader, o[2], "bgm") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keyword_DC"), row.KeywordDC, "keyword_DC");
+        row.Type = CatalogueCell.Text(reader, o[4], "type") ?? "";
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[5], "number_answer"), row.NumberAnswer, "number_answer");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "cupcake_color"), row.CupcakeColor, "cupcake_color");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "number_sound"), row.NumberSound, "number_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "math_audio"), row.MathAudio, "math_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "sound_effect"), row.SoundEffect, "sound_effect");
+        row.IntroSentence = CatalogueCell.Text(reader, o[10], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[11], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -467,35 +429,30 @@ public sealed partial class MasterTableRudedi2StemCoding
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemCoding, Read, Convert, static row => row.Rudedi2StemCodingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemCoding, Read, KeyOf);
 
-    static master_info_rudedi2_stem_coding_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_stem_coding_mid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_coding_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        intro_sentence = CatalogueCell.Text(reader, o[2], "intro_sentence"),
-        repeat_time = CatalogueCell.Int(reader, o[3], "repeat_time"),
-        scene_name = CatalogueCell.Text(reader, o[4], "scene_name"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[5], "intro_sentence_audio"),
-        sound_resource = CatalogueCell.Text(reader, o[6], "sound_resource"),
-        close_sentence = CatalogueCell.Text(reader, o[7], "close_sentence"),
-        close_sentence_audio = CatalogueCell.Text(reader, o[8], "close_sentence_audio"),
-        sound_bg = CatalogueCell.Text(reader, o[9], "sound_bg"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2StemCoding>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2StemCoding = dictionary);
+    }
 
-    static MasterInfoRudedi2StemCoding Convert(master_info_rudedi2_stem_coding_tmp rec)
+    static int KeyOf(MasterInfoRudedi2StemCoding row) => row.Rudedi2StemCodingMid;
+
+    static MasterInfoRudedi2StemCoding Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2StemCoding();
-        row.Rudedi2StemCodingMid = rec.rudedi2_stem_coding_mid;
-        row.Version = rec.version;
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.RepeatTime = rec.repeat_time;
-        row.SceneName = rec.scene_name ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.sound_resource, row.SoundResource, "sound_resource");
-        CatalogueList.Text(rec.close_sentence, row.CloseSentence, "close_sentence");
-        CatalogueList.Text(rec.close_sentence_audio, row.CloseSentenceAudio, "close_sentence_audio");
-        row.SoundBg = rec.sound_bg ?? "";
+        row.Rudedi2StemCodingMid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_coding_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.IntroSentence = CatalogueCell.Text(reader, o[2], "intro_sentence") ?? "";
+        row.RepeatTime = CatalogueCell.Int(reader, o[3], "repeat_time");
+        row.SceneName = CatalogueCell.Text(reader, o[4], "scene_name") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[5], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "sound_resource"), row.SoundResource, "sound_resource");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "close_sentence"), row.CloseSentence, "close_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "close_sentence_audio"), row.CloseSentenceAudio, "close_sentence_audio");
+        row.SoundBg = CatalogueCell.Text(reader, o[9], "sound_bg") ?? "";
         return row;
     }
 
@@ -569,39 +526,32 @@ public sealed partial class MasterTableRudedi2StemCountsort
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemCountsort, Read, Convert, static row => row.Rudedi2StemCountsortMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemCountsort, Read, KeyOf);
 
-    static master_info_rudedi2_stem_countsort_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_stem_countsort_mid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_countsort_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        fruit_sum = CatalogueCell.Int(reader, o[2], "fruit_sum"),
-        cart_number = CatalogueCell.Int(reader, o[3], "cart_number"),
-        fruit_number = CatalogueCell.Text(reader, o[4], "fruit_number"),
-        keyword_audio = CatalogueCell.Text(reader, o[5], "keyword_audio"),
-        effect_audio = CatalogueCell.Text(reader, o[6], "effect_audio"),
-        background_music = CatalogueCell.Text(reader, o[7], "background_music"),
-        intro_sentence = CatalogueCell.Text(reader, o[8], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[10], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[11], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2StemCountsort>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2StemCountsort = dictionary);
+    }
 
-    static MasterInfoRudedi2StemCountsort Convert(master_info_rudedi2_stem_countsort_tmp rec)
+    static int KeyOf(MasterInfoRudedi2StemCountsort row) => row.Rudedi2StemCountsortMid;
+
+    static MasterInfoRudedi2StemCountsort Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2StemCountsort();
-        row.Rudedi2StemCountsortMid = rec.rudedi2_stem_countsort_mid;
-        row.Version = rec.version;
-        row.FruitSum = rec.fruit_sum;
-        row.CartNumber = rec.cart_number;
-        CatalogueList.Int32(rec.fruit_number, row.FruitNumber, "fruit_number");
-        CatalogueList.Text(rec.keyword_audio, row.KeywordAudio, "keyword_audio");
-        CatalogueList.Text(rec.effect_audio, row.EffectAudio, "effect_audio");
-        CatalogueList.Text(rec.background_music, row.BackgroundMusic, "background_music");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2StemCountsortMid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_countsort_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.FruitSum = CatalogueCell.Int(reader, o[2], "fruit_sum");
+        row.CartNumber = CatalogueCell.Int(reader, o[3], "cart_number");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[4], "fruit_number"), row.FruitNumber, "fruit_number");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "keyword_audio"), row.KeywordAudio, "keyword_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "effect_audio"), row.EffectAudio, "effect_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "background_music"), row.BackgroundMusic, "background_music");
+        row.IntroSentence = CatalogueCell.Text(reader, o[8], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[9], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -678,41 +628,33 @@ public sealed partial class MasterTableRudedi2StemScene
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemScene, Read, Convert, static row => row.Rudedi2StemSceneMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemScene, Read, KeyOf);
 
-    static master_info_rudedi2_stem_scene_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_stem_scene_mid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_scene_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        bg_image = CatalogueCell.Text(reader, o[2], "bg_image"),
-        image = CatalogueCell.Text(reader, o[3], "image"),
-        outlineimage = CatalogueCell.Text(reader, o[4], "outlineimage"),
-        resultText = CatalogueCell.Text(reader, o[5], "resultText"),
-        resultAudio = CatalogueCell.Text(reader, o[6], "resultAudio"),
-        bg_audio = CatalogueCell.Text(reader, o[7], "bg_audio"),
-        effect_audio = CatalogueCell.Text(reader, o[8], "effect_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[9], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[11], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[12], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2StemScene>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2StemScene = dictionary);
+    }
 
-    static MasterInfoRudedi2StemScene Convert(master_info_rudedi2_stem_scene_tmp rec)
+    static int KeyOf(MasterInfoRudedi2StemScene row) => row.Rudedi2StemSceneMid;
+
+    static MasterInfoRudedi2StemScene Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2StemScene();
-        row.Rudedi2StemSceneMid = rec.rudedi2_stem_scene_mid;
-        row.Version = rec.version;
-        row.BgImage = rec.bg_image ?? "";
-        CatalogueList.Text(rec.image, row.Image, "image");
-        CatalogueList.Text(rec.outlineimage, row.Outlineimage, "outlineimage");
-        CatalogueList.Text(rec.resultText, row.ResultText, "resultText");
-        CatalogueList.Text(rec.resultAudio, row.ResultAudio, "resultAudio");
-        row.BgAudio = rec.bg_audio ?? "";
-        CatalogueList.Text(rec.effect_audio, row.EffectAudio, "effect_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2StemSceneMid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_scene_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.BgImage = CatalogueCell.Text(reader, o[2], "bg_image") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "image"), row.Image, "image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "outlineimage"), row.Outlineimage, "outlineimage");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "resultText"), row.ResultText, "resultText");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "resultAudio"), row.ResultAudio, "resultAudio");
+        row.BgAudio = CatalogueCell.Text(reader, o[7], "bg_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "effect_audio"), row.EffectAudio, "effect_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[9], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[10], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[11], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[12], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -795,45 +737,35 @@ public sealed partial class MasterTableRudedi2StemStickerquiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemStickerquiz, Read, Convert, static row => row.Rudedi2StemStickerquizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableRudedi2StemStickerquiz, Read, KeyOf);
 
-    static master_info_rudedi2_stem_stickerquiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        rudedi2_stem_stickerquiz_mid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_stickerquiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        bg_image = CatalogueCell.Text(reader, o[2], "bg_image"),
-        keywords = CatalogueCell.Text(reader, o[3], "keywords"),
-        wrong_answer = CatalogueCell.Text(reader, o[4], "wrong_answer"),
-        text_img = CatalogueCell.Text(reader, o[5], "text_img"),
-        background_audio = CatalogueCell.Text(reader, o[6], "background_audio"),
-        quiz_audio = CatalogueCell.Text(reader, o[7], "quiz_audio"),
-        keyword_audio = CatalogueCell.Text(reader, o[8], "keyword_audio"),
-        bg_audio = CatalogueCell.Text(reader, o[9], "bg_audio"),
-        effect_audio = CatalogueCell.Text(reader, o[10], "effect_audio"),
-        intro_sentence = CatalogueCell.Text(reader, o[11], "intro_sentence"),
-        intro_sentence_audio = CatalogueCell.Text(reader, o[12], "intro_sentence_audio"),
-        outro_sentence = CatalogueCell.Text(reader, o[13], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[14], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoRudedi2StemStickerquiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableRudedi2StemStickerquiz = dictionary);
+    }
 
-    static MasterInfoRudedi2StemStickerquiz Convert(master_info_rudedi2_stem_stickerquiz_tmp rec)
+    static int KeyOf(MasterInfoRudedi2StemStickerquiz row) => row.Rudedi2StemStickerquizMid;
+
+    static MasterInfoRudedi2StemStickerquiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoRudedi2StemStickerquiz();
-        row.Rudedi2StemStickerquizMid = rec.rudedi2_stem_stickerquiz_mid;
-        row.Version = rec.version;
-        row.BgImage = rec.bg_image ?? "";
-        CatalogueList.Text(rec.keywords, row.Keywords, "keywords");
-        CatalogueList.Text(rec.wrong_answer, row.WrongAnswer, "wrong_answer");
-        CatalogueList.Text(rec.text_img, row.TextImg, "text_img");
-        row.BackgroundAudio = rec.background_audio ?? "";
-        CatalogueList.Text(rec.quiz_audio, row.QuizAudio, "quiz_audio");
-        CatalogueList.Text(rec.keyword_audio, row.KeywordAudio, "keyword_audio");
-        row.BgAudio = rec.bg_audio ?? "";
-        CatalogueList.Text(rec.effect_audio, row.EffectAudio, "effect_audio");
-        row.IntroSentence = rec.intro_sentence ?? "";
-        row.IntroSentenceAudio = rec.intro_sentence_audio ?? "";
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.Rudedi2StemStickerquizMid = CatalogueCell.Int(reader, o[0], "rudedi2_stem_stickerquiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.BgImage = CatalogueCell.Text(reader, o[2], "bg_image") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "keywords"), row.Keywords, "keywords");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "wrong_answer"), row.WrongAnswer, "wrong_answer");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "text_img"), row.TextImg, "text_img");
+        row.BackgroundAudio = CatalogueCell.Text(reader, o[6], "background_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "quiz_audio"), row.QuizAudio, "quiz_audio");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "keyword_audio"), row.KeywordAudio, "keyword_audio");
+        row.BgAudio = CatalogueCell.Text(reader, o[9], "bg_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[10], "effect_audio"), row.EffectAudio, "effect_audio");
+        row.IntroSentence = CatalogueCell.Text(reader, o[11], "intro_sentence") ?? "";
+        row.IntroSentenceAudio = CatalogueCell.Text(reader, o[12], "intro_sentence_audio") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[13], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[14], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 

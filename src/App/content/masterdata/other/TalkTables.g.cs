@@ -49,25 +49,25 @@ public sealed partial class MasterTableTalk2
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalk2, Read, Convert, static row => row.Talk2Mid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalk2, Read, KeyOf);
 
-    static master_info_talk2_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk2_mid = CatalogueCell.Int(reader, o[0], "talk2_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        file_name = CatalogueCell.Text(reader, o[2], "file_name"),
-        name = CatalogueCell.Text(reader, o[3], "name"),
-        lock_label = CatalogueCell.Text(reader, o[4], "lock_label"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalk2>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalk2 = dictionary);
+    }
 
-    static MasterInfoTalk2 Convert(master_info_talk2_tmp rec)
+    static int KeyOf(MasterInfoTalk2 row) => row.Talk2Mid;
+
+    static MasterInfoTalk2 Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalk2();
-        row.Talk2Mid = rec.talk2_mid;
-        row.Version = rec.version;
-        row.FileName = rec.file_name ?? "";
-        row.Name = rec.name ?? "";
-        row.LockLabel = rec.lock_label ?? "";
+        row.Talk2Mid = CatalogueCell.Int(reader, o[0], "talk2_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.FileName = CatalogueCell.Text(reader, o[2], "file_name") ?? "";
+        row.Name = CatalogueCell.Text(reader, o[3], "name") ?? "";
+        row.LockLabel = CatalogueCell.Text(reader, o[4], "lock_label") ?? "";
         return row;
     }
 
@@ -120,25 +120,25 @@ public sealed partial class MasterTableTalkBook
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkBook, Read, Convert, static row => row.TalkBookMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkBook, Read, KeyOf);
 
-    static master_info_talk_book_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_book_mid = CatalogueCell.Int(reader, o[0], "talk_book_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        talk_book_title = CatalogueCell.Text(reader, o[2], "talk_book_title"),
-        talk_book_unlock = CatalogueCell.Int(reader, o[3], "talk_book_unlock"),
-        talk_title_img = CatalogueCell.Text(reader, o[4], "talk_title_img"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkBook>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkBook = dictionary);
+    }
 
-    static MasterInfoTalkBook Convert(master_info_talk_book_tmp rec)
+    static int KeyOf(MasterInfoTalkBook row) => row.TalkBookMid;
+
+    static MasterInfoTalkBook Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkBook();
-        row.TalkBookMid = rec.talk_book_mid;
-        row.Version = rec.version;
-        row.TalkBookTitle = rec.talk_book_title ?? "";
-        row.TalkBookUnlock = rec.talk_book_unlock;
-        row.TalkTitleImg = rec.talk_title_img ?? "";
+        row.TalkBookMid = CatalogueCell.Int(reader, o[0], "talk_book_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.TalkBookTitle = CatalogueCell.Text(reader, o[2], "talk_book_title") ?? "";
+        row.TalkBookUnlock = CatalogueCell.Int(reader, o[3], "talk_book_unlock");
+        row.TalkTitleImg = CatalogueCell.Text(reader, o[4], "talk_title_img") ?? "";
         return row;
     }
 
@@ -209,37 +209,31 @@ public sealed partial class MasterTableTalkCommContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkCommContent, Read, Convert, static row => row.TalkCommContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkCommContent, Read, KeyOf);
 
-    static master_info_talk_comm_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_comm_content_mid = CatalogueCell.Text(reader, o[0], "talk_comm_content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        type_info = CatalogueCell.Text(reader, o[2], "type_info"),
-        talk_lesson_type_mid = CatalogueCell.Text(reader, o[3], "talk_lesson_type_mid"),
-        activity_identifier = CatalogueCell.Text(reader, o[4], "activity_identifier"),
-        content_type_mid = CatalogueCell.Int(reader, o[5], "content_type_mid"),
-        activity_index = CatalogueCell.Text(reader, o[6], "activity_index"),
-        market_info = CatalogueCell.Text(reader, o[7], "market_info"),
-        year_info = CatalogueCell.Int(reader, o[8], "year_info"),
-        content_next = CatalogueCell.Text(reader, o[9], "content_next"),
-        content_open = CatalogueCell.Int(reader, o[10], "content_open"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoTalkCommContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkCommContent = dictionary);
+    }
 
-    static MasterInfoTalkCommContent Convert(master_info_talk_comm_content_tmp rec)
+    static string KeyOf(MasterInfoTalkCommContent row) => row.TalkCommContentMid;
+
+    static MasterInfoTalkCommContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkCommContent();
-        row.TalkCommContentMid = CatalogueCell.Key(rec.talk_comm_content_mid, "talk_comm_content_mid");
-        row.Version = rec.version;
-        row.TypeInfo = rec.type_info ?? "";
-        row.TalkLessonTypeMid = rec.talk_lesson_type_mid ?? "";
-        row.ActivityIdentifier = rec.activity_identifier ?? "";
-        row.ContentTypeMid = rec.content_type_mid;
-        row.ActivityIndex = rec.activity_index ?? "";
-        row.MarketInfo = rec.market_info ?? "";
-        row.YearInfo = rec.year_info;
-        row.ContentNext = rec.content_next ?? "";
-        row.ContentOpen = rec.content_open;
+        row.TalkCommContentMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "talk_comm_content_mid"), "talk_comm_content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.TypeInfo = CatalogueCell.Text(reader, o[2], "type_info") ?? "";
+        row.TalkLessonTypeMid = CatalogueCell.Text(reader, o[3], "talk_lesson_type_mid") ?? "";
+        row.ActivityIdentifier = CatalogueCell.Text(reader, o[4], "activity_identifier") ?? "";
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[5], "content_type_mid");
+        row.ActivityIndex = CatalogueCell.Text(reader, o[6], "activity_index") ?? "";
+        row.MarketInfo = CatalogueCell.Text(reader, o[7], "market_info") ?? "";
+        row.YearInfo = CatalogueCell.Int(reader, o[8], "year_info");
+        row.ContentNext = CatalogueCell.Text(reader, o[9], "content_next") ?? "";
+        row.ContentOpen = CatalogueCell.Int(reader, o[10], "content_open");
         return row;
     }
 
@@ -301,31 +295,28 @@ public sealed partial class MasterTableTalkContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkContent, Read, Convert, static row => row.TalkContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkContent, Read, KeyOf);
 
-    static master_info_talk_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_content_mid = CatalogueCell.Long(reader, o[0], "talk_content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        subject_mid = CatalogueCell.Int(reader, o[2], "subject_mid"),
-        lesson_mid = CatalogueCell.Int(reader, o[3], "lesson_mid"),
-        content_type = CatalogueCell.Int(reader, o[4], "content_type"),
-        content_type_mid = CatalogueCell.Int(reader, o[5], "content_type_mid"),
-        content_index = CatalogueCell.Int(reader, o[6], "content_index"),
-        name = CatalogueCell.Text(reader, o[7], "name"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoTalkContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkContent = dictionary);
+    }
 
-    static MasterInfoTalkContent Convert(master_info_talk_content_tmp rec)
+    static long KeyOf(MasterInfoTalkContent row) => row.TalkContentMid;
+
+    static MasterInfoTalkContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkContent();
-        row.TalkContentMid = rec.talk_content_mid;
-        row.Version = rec.version;
-        row.SubjectMid = rec.subject_mid;
-        row.LessonMid = rec.lesson_mid;
-        row.ContentType = rec.content_type;
-        row.ContentTypeMid = rec.content_type_mid;
-        row.ContentIndex = rec.content_index;
-        row.Name = rec.name ?? "";
+        row.TalkContentMid = CatalogueCell.Long(reader, o[0], "talk_content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SubjectMid = CatalogueCell.Int(reader, o[2], "subject_mid");
+        row.LessonMid = CatalogueCell.Int(reader, o[3], "lesson_mid");
+        row.ContentType = CatalogueCell.Int(reader, o[4], "content_type");
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[5], "content_type_mid");
+        row.ContentIndex = CatalogueCell.Int(reader, o[6], "content_index");
+        row.Name = CatalogueCell.Text(reader, o[7], "name") ?? "";
         return row;
     }
 
@@ -381,27 +372,26 @@ public sealed partial class MasterTableTalkContentType
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkContentType, Read, Convert, static row => row.TalkContentTypeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkContentType, Read, KeyOf);
 
-    static master_info_talk_content_type_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_content_type_mid = CatalogueCell.Int(reader, o[0], "talk_content_type_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        content_type_mid = CatalogueCell.Text(reader, o[2], "content_type_mid"),
-        subject_mid = CatalogueCell.Text(reader, o[3], "subject_mid"),
-        content_image = CatalogueCell.Text(reader, o[4], "content_image"),
-        content_title = CatalogueCell.Text(reader, o[5], "content_title"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkContentType>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkContentType = dictionary);
+    }
 
-    static MasterInfoTalkContentType Convert(master_info_talk_content_type_tmp rec)
+    static int KeyOf(MasterInfoTalkContentType row) => row.TalkContentTypeMid;
+
+    static MasterInfoTalkContentType Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkContentType();
-        row.TalkContentTypeMid = rec.talk_content_type_mid;
-        row.Version = rec.version;
-        row.ContentTypeMid = rec.content_type_mid ?? "";
-        row.SubjectMid = rec.subject_mid ?? "";
-        row.ContentImage = rec.content_image ?? "";
-        row.ContentTitle = rec.content_title ?? "";
+        row.TalkContentTypeMid = CatalogueCell.Int(reader, o[0], "talk_content_type_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ContentTypeMid = CatalogueCell.Text(reader, o[2], "content_type_mid") ?? "";
+        row.SubjectMid = CatalogueCell.Text(reader, o[3], "subject_mid") ?? "";
+        row.ContentImage = CatalogueCell.Text(reader, o[4], "content_image") ?? "";
+        row.ContentTitle = CatalogueCell.Text(reader, o[5], "content_title") ?? "";
         return row;
     }
 
@@ -451,23 +441,24 @@ public sealed partial class MasterTableTalkLesson
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkLesson, Read, Convert, static row => row.TalkLessonMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkLesson, Read, KeyOf);
 
-    static master_info_talk_lesson_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_lesson_mid = CatalogueCell.Int(reader, o[0], "talk_lesson_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        talk_type = CatalogueCell.Text(reader, o[2], "talk_type"),
-        talk_lesson_title = CatalogueCell.Text(reader, o[3], "talk_lesson_title"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkLesson>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkLesson = dictionary);
+    }
 
-    static MasterInfoTalkLesson Convert(master_info_talk_lesson_tmp rec)
+    static int KeyOf(MasterInfoTalkLesson row) => row.TalkLessonMid;
+
+    static MasterInfoTalkLesson Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkLesson();
-        row.TalkLessonMid = rec.talk_lesson_mid;
-        row.Version = rec.version;
-        row.TalkType = rec.talk_type ?? "";
-        row.TalkLessonTitle = rec.talk_lesson_title ?? "";
+        row.TalkLessonMid = CatalogueCell.Int(reader, o[0], "talk_lesson_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.TalkType = CatalogueCell.Text(reader, o[2], "talk_type") ?? "";
+        row.TalkLessonTitle = CatalogueCell.Text(reader, o[3], "talk_lesson_title") ?? "";
         return row;
     }
 
@@ -514,21 +505,23 @@ public sealed partial class MasterTableTalkLessonType
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkLessonType, Read, Convert, static row => row.TalkLessonTypeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkLessonType, Read, KeyOf);
 
-    static master_info_talk_lesson_type_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_lesson_type_mid = CatalogueCell.Text(reader, o[0], "talk_lesson_type_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        talk_book_mid = CatalogueCell.Int(reader, o[2], "talk_book_mid"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoTalkLessonType>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkLessonType = dictionary);
+    }
 
-    static MasterInfoTalkLessonType Convert(master_info_talk_lesson_type_tmp rec)
+    static string KeyOf(MasterInfoTalkLessonType row) => row.TalkLessonTypeMid;
+
+    static MasterInfoTalkLessonType Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkLessonType();
-        row.TalkLessonTypeMid = CatalogueCell.Key(rec.talk_lesson_type_mid, "talk_lesson_type_mid");
-        row.Version = rec.version;
-        row.TalkBookMid = rec.talk_book_mid;
+        row.TalkLessonTypeMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "talk_lesson_type_mid"), "talk_lesson_type_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.TalkBookMid = CatalogueCell.Int(reader, o[2], "talk_book_mid");
         return row;
     }
 
@@ -578,23 +571,24 @@ public sealed partial class MasterTableTalkDemo
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkDemo, Read, Convert, static row => row.TalkDemoMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkDemo, Read, KeyOf);
 
-    static master_info_talk_demo_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_demo_mid = CatalogueCell.Int(reader, o[0], "talk_demo_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkDemo>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkDemo = dictionary);
+    }
 
-    static MasterInfoTalkDemo Convert(master_info_talk_demo_tmp rec)
+    static int KeyOf(MasterInfoTalkDemo row) => row.TalkDemoMid;
+
+    static MasterInfoTalkDemo Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkDemo();
-        row.TalkDemoMid = rec.talk_demo_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkDemoMid = CatalogueCell.Int(reader, o[0], "talk_demo_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -644,23 +638,24 @@ public sealed partial class MasterTableTalkFollowDirections
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkFollowDirections, Read, Convert, static row => row.TalkFollowDirectionsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkFollowDirections, Read, KeyOf);
 
-    static master_info_talk_follow_directions_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_follow_directions_mid = CatalogueCell.Int(reader, o[0], "talk_follow_directions_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkFollowDirections>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkFollowDirections = dictionary);
+    }
 
-    static MasterInfoTalkFollowDirections Convert(master_info_talk_follow_directions_tmp rec)
+    static int KeyOf(MasterInfoTalkFollowDirections row) => row.TalkFollowDirectionsMid;
+
+    static MasterInfoTalkFollowDirections Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkFollowDirections();
-        row.TalkFollowDirectionsMid = rec.talk_follow_directions_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkFollowDirectionsMid = CatalogueCell.Int(reader, o[0], "talk_follow_directions_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -710,23 +705,24 @@ public sealed partial class MasterTableTalkInteractions
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkInteractions, Read, Convert, static row => row.TalkInteractionsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkInteractions, Read, KeyOf);
 
-    static master_info_talk_interactions_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_interactions_mid = CatalogueCell.Int(reader, o[0], "talk_interactions_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkInteractions>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkInteractions = dictionary);
+    }
 
-    static MasterInfoTalkInteractions Convert(master_info_talk_interactions_tmp rec)
+    static int KeyOf(MasterInfoTalkInteractions row) => row.TalkInteractionsMid;
+
+    static MasterInfoTalkInteractions Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkInteractions();
-        row.TalkInteractionsMid = rec.talk_interactions_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkInteractionsMid = CatalogueCell.Int(reader, o[0], "talk_interactions_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -776,23 +772,24 @@ public sealed partial class MasterTableTalkPatterns
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkPatterns, Read, Convert, static row => row.TalkPatternsMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkPatterns, Read, KeyOf);
 
-    static master_info_talk_patterns_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_patterns_mid = CatalogueCell.Int(reader, o[0], "talk_patterns_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkPatterns>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkPatterns = dictionary);
+    }
 
-    static MasterInfoTalkPatterns Convert(master_info_talk_patterns_tmp rec)
+    static int KeyOf(MasterInfoTalkPatterns row) => row.TalkPatternsMid;
+
+    static MasterInfoTalkPatterns Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkPatterns();
-        row.TalkPatternsMid = rec.talk_patterns_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkPatternsMid = CatalogueCell.Int(reader, o[0], "talk_patterns_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -842,23 +839,24 @@ public sealed partial class MasterTableTalkPuzzle
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkPuzzle, Read, Convert, static row => row.TalkPuzzleMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkPuzzle, Read, KeyOf);
 
-    static master_info_talk_puzzle_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_puzzle_mid = CatalogueCell.Int(reader, o[0], "talk_puzzle_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkPuzzle>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkPuzzle = dictionary);
+    }
 
-    static MasterInfoTalkPuzzle Convert(master_info_talk_puzzle_tmp rec)
+    static int KeyOf(MasterInfoTalkPuzzle row) => row.TalkPuzzleMid;
+
+    static MasterInfoTalkPuzzle Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkPuzzle();
-        row.TalkPuzzleMid = rec.talk_puzzle_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkPuzzleMid = CatalogueCell.Int(reader, o[0], "talk_puzzle_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -908,23 +906,24 @@ public sealed partial class MasterTableTalkTrainQuiz
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkTrainQuiz, Read, Convert, static row => row.TalkTrainQuizMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkTrainQuiz, Read, KeyOf);
 
-    static master_info_talk_train_quiz_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_train_quiz_mid = CatalogueCell.Int(reader, o[0], "talk_train_quiz_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkTrainQuiz>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkTrainQuiz = dictionary);
+    }
 
-    static MasterInfoTalkTrainQuiz Convert(master_info_talk_train_quiz_tmp rec)
+    static int KeyOf(MasterInfoTalkTrainQuiz row) => row.TalkTrainQuizMid;
+
+    static MasterInfoTalkTrainQuiz Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkTrainQuiz();
-        row.TalkTrainQuizMid = rec.talk_train_quiz_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkTrainQuizMid = CatalogueCell.Int(reader, o[0], "talk_train_quiz_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 
@@ -974,23 +973,24 @@ public sealed partial class MasterTableTalkVoiceRecording
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkVoiceRecording, Read, Convert, static row => row.TalkVoiceRecordingMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTalkVoiceRecording, Read, KeyOf);
 
-    static master_info_talk_voice_recording_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        talk_voice_recording_mid = CatalogueCell.Int(reader, o[0], "talk_voice_recording_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        outro_sentence = CatalogueCell.Text(reader, o[2], "outro_sentence"),
-        outro_sentence_audio = CatalogueCell.Text(reader, o[3], "outro_sentence_audio"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoTalkVoiceRecording>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTalkVoiceRecording = dictionary);
+    }
 
-    static MasterInfoTalkVoiceRecording Convert(master_info_talk_voice_recording_tmp rec)
+    static int KeyOf(MasterInfoTalkVoiceRecording row) => row.TalkVoiceRecordingMid;
+
+    static MasterInfoTalkVoiceRecording Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTalkVoiceRecording();
-        row.TalkVoiceRecordingMid = rec.talk_voice_recording_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.outro_sentence, row.OutroSentence, "outro_sentence");
-        CatalogueList.Text(rec.outro_sentence_audio, row.OutroSentenceAudio, "outro_sentence_audio");
+        row.TalkVoiceRecordingMid = CatalogueCell.Int(reader, o[0], "talk_voice_recording_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "outro_sentence"), row.OutroSentence, "outro_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "outro_sentence_audio"), row.OutroSentenceAudio, "outro_sentence_audio");
         return row;
     }
 

@@ -61,33 +61,29 @@ public sealed partial class MasterTableEslContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableEslContent, Read, Convert, static row => row.EslContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableEslContent, Read, KeyOf);
 
-    static master_info_esl_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        esl_content_mid = CatalogueCell.Int(reader, o[0], "esl_content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        content_index = CatalogueCell.Int(reader, o[2], "content_index"),
-        app_name = CatalogueCell.Text(reader, o[3], "app_name"),
-        activity = CatalogueCell.Text(reader, o[4], "activity"),
-        content_type_mid = CatalogueCell.Int(reader, o[5], "content_type_mid"),
-        lesson_number = CatalogueCell.Text(reader, o[6], "lesson_number"),
-        lesson_name = CatalogueCell.Text(reader, o[7], "lesson_name"),
-        keyword = CatalogueCell.Text(reader, o[8], "keyword"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoEslContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableEslContent = dictionary);
+    }
 
-    static MasterInfoEslContent Convert(master_info_esl_content_tmp rec)
+    static int KeyOf(MasterInfoEslContent row) => row.EslContentMid;
+
+    static MasterInfoEslContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoEslContent();
-        row.EslContentMid = rec.esl_content_mid;
-        row.Version = rec.version;
-        row.ContentIndex = rec.content_index;
-        row.AppName = rec.app_name ?? "";
-        row.Activity = rec.activity ?? "";
-        row.ContentTypeMid = rec.content_type_mid;
-        row.LessonNumber = rec.lesson_number ?? "";
-        row.LessonName = rec.lesson_name ?? "";
-        CatalogueList.Text(rec.keyword, row.Keyword, "keyword");
+        row.EslContentMid = CatalogueCell.Int(reader, o[0], "esl_content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ContentIndex = CatalogueCell.Int(reader, o[2], "content_index");
+        row.AppName = CatalogueCell.Text(reader, o[3], "app_name") ?? "";
+        row.Activity = CatalogueCell.Text(reader, o[4], "activity") ?? "";
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[5], "content_type_mid");
+        row.LessonNumber = CatalogueCell.Text(reader, o[6], "lesson_number") ?? "";
+        row.LessonName = CatalogueCell.Text(reader, o[7], "lesson_name") ?? "";
+        CatalogueList.Text(CatalogueCell.Text(reader, o[8], "keyword"), row.Keyword, "keyword");
         return row;
     }
 
@@ -149,31 +145,28 @@ public sealed partial class MasterTableIntroduce
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableIntroduce, Read, Convert, static row => row.IntroduceMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableIntroduce, Read, KeyOf);
 
-    static master_info_introduce_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        introduce_mid = CatalogueCell.Int(reader, o[0], "introduce_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        introduce_word = CatalogueCell.Text(reader, o[2], "introduce_word"),
-        introduce_sentence = CatalogueCell.Text(reader, o[3], "introduce_sentence"),
-        introduce_background = CatalogueCell.Text(reader, o[4], "introduce_background"),
-        introduce_image = CatalogueCell.Text(reader, o[5], "introduce_image"),
-        introduce_word_sound = CatalogueCell.Text(reader, o[6], "introduce_word_sound"),
-        introduce_sentence_sound = CatalogueCell.Text(reader, o[7], "introduce_sentence_sound"),
-    };
+        var dictionary = new OrderedDictionary<int, MasterInfoIntroduce>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableIntroduce = dictionary);
+    }
 
-    static MasterInfoIntroduce Convert(master_info_introduce_tmp rec)
+    static int KeyOf(MasterInfoIntroduce row) => row.IntroduceMid;
+
+    static MasterInfoIntroduce Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoIntroduce();
-        row.IntroduceMid = rec.introduce_mid;
-        row.Version = rec.version;
-        CatalogueList.Text(rec.introduce_word, row.IntroduceWord, "introduce_word");
-        CatalogueList.Text(rec.introduce_sentence, row.IntroduceSentence, "introduce_sentence");
-        CatalogueList.Text(rec.introduce_background, row.IntroduceBackground, "introduce_background");
-        CatalogueList.Text(rec.introduce_image, row.IntroduceImage, "introduce_image");
-        CatalogueList.Text(rec.introduce_word_sound, row.IntroduceWordSound, "introduce_word_sound");
-        CatalogueList.Text(rec.introduce_sentence_sound, row.IntroduceSentenceSound, "introduce_sentence_sound");
+        row.IntroduceMid = CatalogueCell.Int(reader, o[0], "introduce_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[2], "introduce_word"), row.IntroduceWord, "introduce_word");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[3], "introduce_sentence"), row.IntroduceSentence, "introduce_sentence");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[4], "introduce_background"), row.IntroduceBackground, "introduce_background");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[5], "introduce_image"), row.IntroduceImage, "introduce_image");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[6], "introduce_word_sound"), row.IntroduceWordSound, "introduce_word_sound");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[7], "introduce_sentence_sound"), row.IntroduceSentenceSound, "introduce_sentence_sound");
         return row;
     }
 
@@ -232,29 +225,27 @@ public sealed partial class MasterTableReadContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableReadContent, Read, Convert, static row => row.ReadContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableReadContent, Read, KeyOf);
 
-    static master_info_read_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        read_content_mid = CatalogueCell.Long(reader, o[0], "read_content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        subject_mid = CatalogueCell.Int(reader, o[2], "subject_mid"),
-        content_type = CatalogueCell.Int(reader, o[3], "content_type"),
-        content_type_mid = CatalogueCell.Int(reader, o[4], "content_type_mid"),
-        content_index = CatalogueCell.Int(reader, o[5], "content_index"),
-        name = CatalogueCell.Text(reader, o[6], "name"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoReadContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableReadContent = dictionary);
+    }
 
-    static MasterInfoReadContent Convert(master_info_read_content_tmp rec)
+    static long KeyOf(MasterInfoReadContent row) => row.ReadContentMid;
+
+    static MasterInfoReadContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoReadContent();
-        row.ReadContentMid = rec.read_content_mid;
-        row.Version = rec.version;
-        row.SubjectMid = rec.subject_mid;
-        row.ContentType = rec.content_type;
-        row.ContentTypeMid = rec.content_type_mid;
-        row.ContentIndex = rec.content_index;
-        row.Name = rec.name ?? "";
+        row.ReadContentMid = CatalogueCell.Long(reader, o[0], "read_content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SubjectMid = CatalogueCell.Int(reader, o[2], "subject_mid");
+        row.ContentType = CatalogueCell.Int(reader, o[3], "content_type");
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[4], "content_type_mid");
+        row.ContentIndex = CatalogueCell.Int(reader, o[5], "content_index");
+        row.Name = CatalogueCell.Text(reader, o[6], "name") ?? "";
         return row;
     }
 
@@ -313,29 +304,27 @@ public sealed partial class MasterTableSoundContent
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSoundContent, Read, Convert, static row => row.SoundContentMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableSoundContent, Read, KeyOf);
 
-    static master_info_sound_content_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        sound_content_mid = CatalogueCell.Long(reader, o[0], "sound_content_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        subject_mid = CatalogueCell.Int(reader, o[2], "subject_mid"),
-        content_type = CatalogueCell.Int(reader, o[3], "content_type"),
-        content_type_mid = CatalogueCell.Int(reader, o[4], "content_type_mid"),
-        content_index = CatalogueCell.Int(reader, o[5], "content_index"),
-        name = CatalogueCell.Text(reader, o[6], "name"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoSoundContent>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableSoundContent = dictionary);
+    }
 
-    static MasterInfoSoundContent Convert(master_info_sound_content_tmp rec)
+    static long KeyOf(MasterInfoSoundContent row) => row.SoundContentMid;
+
+    static MasterInfoSoundContent Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoSoundContent();
-        row.SoundContentMid = rec.sound_content_mid;
-        row.Version = rec.version;
-        row.SubjectMid = rec.subject_mid;
-        row.ContentType = rec.content_type;
-        row.ContentTypeMid = rec.content_type_mid;
-        row.ContentIndex = rec.content_index;
-        row.Name = rec.name ?? "";
+        row.SoundContentMid = CatalogueCell.Long(reader, o[0], "sound_content_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.SubjectMid = CatalogueCell.Int(reader, o[2], "subject_mid");
+        row.ContentType = CatalogueCell.Int(reader, o[3], "content_type");
+        row.ContentTypeMid = CatalogueCell.Int(reader, o[4], "content_type_mid");
+        row.ContentIndex = CatalogueCell.Int(reader, o[5], "content_index");
+        row.Name = CatalogueCell.Text(reader, o[6], "name") ?? "";
         return row;
     }
 
@@ -403,35 +392,30 @@ public sealed partial class MasterTableWeather
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableWeather, Read, Convert, static row => row.WeatherMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableWeather, Read, KeyOf);
 
-    static master_info_weather_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        weather_mid = CatalogueCell.Long(reader, o[0], "weather_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        current_type = CatalogueCell.Int(reader, o[2], "current_type"),
-        current_operator = CatalogueCell.Int(reader, o[3], "current_operator"),
-        current_value = CatalogueCell.Int(reader, o[4], "current_value"),
-        change_type = CatalogueCell.Int(reader, o[5], "change_type"),
-        change_operator = CatalogueCell.Int(reader, o[6], "change_operator"),
-        change_value = CatalogueCell.Int(reader, o[7], "change_value"),
-        result_type = CatalogueCell.Int(reader, o[8], "result_type"),
-        result_value = CatalogueCell.Int(reader, o[9], "result_value"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoWeather>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableWeather = dictionary);
+    }
 
-    static MasterInfoWeather Convert(master_info_weather_tmp rec)
+    static long KeyOf(MasterInfoWeather row) => row.WeatherMid;
+
+    static MasterInfoWeather Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoWeather();
-        row.WeatherMid = rec.weather_mid;
-        row.Version = rec.version;
-        row.CurrentType = rec.current_type;
-        row.CurrentOperator = rec.current_operator;
-        row.CurrentValue = rec.current_value;
-        row.ChangeType = rec.change_type;
-        row.ChangeOperator = rec.change_operator;
-        row.ChangeValue = rec.change_value;
-        row.ResultType = rec.result_type;
-        row.ResultValue = rec.result_value;
+        row.WeatherMid = CatalogueCell.Long(reader, o[0], "weather_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.CurrentType = CatalogueCell.Int(reader, o[2], "current_type");
+        row.CurrentOperator = CatalogueCell.Int(reader, o[3], "current_operator");
+        row.CurrentValue = CatalogueCell.Int(reader, o[4], "current_value");
+        row.ChangeType = CatalogueCell.Int(reader, o[5], "change_type");
+        row.ChangeOperator = CatalogueCell.Int(reader, o[6], "change_operator");
+        row.ChangeValue = CatalogueCell.Int(reader, o[7], "change_value");
+        row.ResultType = CatalogueCell.Int(reader, o[8], "result_type");
+        row.ResultValue = CatalogueCell.Int(reader, o[9], "result_value");
         return row;
     }
 
@@ -493,31 +477,28 @@ public sealed partial class MasterTableWeatherChange
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableWeatherChange, Read, Convert, static row => row.WeatherChangeMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableWeatherChange, Read, KeyOf);
 
-    static master_info_weather_change_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        weather_change_mid = CatalogueCell.Long(reader, o[0], "weather_change_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        current_weather = CatalogueCell.Int(reader, o[2], "current_weather"),
-        temperature_condition_operator = CatalogueCell.Int(reader, o[3], "temperature_condition_operator"),
-        temperature_condition_value = CatalogueCell.Int(reader, o[4], "temperature_condition_value"),
-        wind_condition_operator = CatalogueCell.Int(reader, o[5], "wind_condition_operator"),
-        wind_condition_value = CatalogueCell.Int(reader, o[6], "wind_condition_value"),
-        change_weather = CatalogueCell.Int(reader, o[7], "change_weather"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoWeatherChange>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableWeatherChange = dictionary);
+    }
 
-    static MasterInfoWeatherChange Convert(master_info_weather_change_tmp rec)
+    static long KeyOf(MasterInfoWeatherChange row) => row.WeatherChangeMid;
+
+    static MasterInfoWeatherChange Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoWeatherChange();
-        row.WeatherChangeMid = rec.weather_change_mid;
-        row.Version = rec.version;
-        row.CurrentWeather = rec.current_weather;
-        row.TemperatureConditionOperator = rec.temperature_condition_operator;
-        row.TemperatureConditionValue = rec.temperature_condition_value;
-        row.WindConditionOperator = rec.wind_condition_operator;
-        row.WindConditionValue = rec.wind_condition_value;
-        row.ChangeWeather = rec.change_weather;
+        row.WeatherChangeMid = CatalogueCell.Long(reader, o[0], "weather_change_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.CurrentWeather = CatalogueCell.Int(reader, o[2], "current_weather");
+        row.TemperatureConditionOperator = CatalogueCell.Int(reader, o[3], "temperature_condition_operator");
+        row.TemperatureConditionValue = CatalogueCell.Int(reader, o[4], "temperature_condition_value");
+        row.WindConditionOperator = CatalogueCell.Int(reader, o[5], "wind_condition_operator");
+        row.WindConditionValue = CatalogueCell.Int(reader, o[6], "wind_condition_value");
+        row.ChangeWeather = CatalogueCell.Int(reader, o[7], "change_weather");
         return row;
     }
 
@@ -582,33 +563,29 @@ public sealed partial class MasterTableTemperatureWindPerWth
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTemperatureWindPerWth, Read, Convert, static row => row.TemperatureWindPerWthMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTemperatureWindPerWth, Read, KeyOf);
 
-    static master_info_temperature_wind_per_wth_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        temperature_wind_per_wth_mid = CatalogueCell.Long(reader, o[0], "temperature_wind_per_wth_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        changed_weather = CatalogueCell.Int(reader, o[2], "changed_weather"),
-        temperature_condition_operator = CatalogueCell.Int(reader, o[3], "temperature_condition_operator"),
-        temperature_condition_value = CatalogueCell.Int(reader, o[4], "temperature_condition_value"),
-        change_temperature_value = CatalogueCell.Int(reader, o[5], "change_temperature_value"),
-        wind_condition_operator = CatalogueCell.Int(reader, o[6], "wind_condition_operator"),
-        wind_condition_value = CatalogueCell.Int(reader, o[7], "wind_condition_value"),
-        change_wind_value = CatalogueCell.Int(reader, o[8], "change_wind_value"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoTemperatureWindPerWth>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTemperatureWindPerWth = dictionary);
+    }
 
-    static MasterInfoTemperatureWindPerWth Convert(master_info_temperature_wind_per_wth_tmp rec)
+    static long KeyOf(MasterInfoTemperatureWindPerWth row) => row.TemperatureWindPerWthMid;
+
+    static MasterInfoTemperatureWindPerWth Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTemperatureWindPerWth();
-        row.TemperatureWindPerWthMid = rec.temperature_wind_per_wth_mid;
-        row.Version = rec.version;
-        row.ChangedWeather = rec.changed_weather;
-        row.TemperatureConditionOperator = rec.temperature_condition_operator;
-        row.TemperatureConditionValue = rec.temperature_condition_value;
-        row.ChangeTemperatureValue = rec.change_temperature_value;
-        row.WindConditionOperator = rec.wind_condition_operator;
-        row.WindConditionValue = rec.wind_condition_value;
-        row.ChangeWindValue = rec.change_wind_value;
+        row.TemperatureWindPerWthMid = CatalogueCell.Long(reader, o[0], "temperature_wind_per_wth_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ChangedWeather = CatalogueCell.Int(reader, o[2], "changed_weather");
+        row.TemperatureConditionOperator = CatalogueCell.Int(reader, o[3], "temperature_condition_operator");
+        row.TemperatureConditionValue = CatalogueCell.Int(reader, o[4], "temperature_condition_value");
+        row.ChangeTemperatureValue = CatalogueCell.Int(reader, o[5], "change_temperature_value");
+        row.WindConditionOperator = CatalogueCell.Int(reader, o[6], "wind_condition_operator");
+        row.WindConditionValue = CatalogueCell.Int(reader, o[7], "wind_condition_value");
+        row.ChangeWindValue = CatalogueCell.Int(reader, o[8], "change_wind_value");
         return row;
     }
 
@@ -667,29 +644,27 @@ public sealed partial class MasterTableWeatherInformation
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableWeatherInformation, Read, Convert, static row => row.WeatherInformationMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableWeatherInformation, Read, KeyOf);
 
-    static master_info_weather_information_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        weather_information_mid = CatalogueCell.Long(reader, o[0], "weather_information_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        changed_weather = CatalogueCell.Int(reader, o[2], "changed_weather"),
-        weather_name = CatalogueCell.Text(reader, o[3], "weather_name"),
-        weather_text = CatalogueCell.Text(reader, o[4], "weather_text"),
-        narration_file = CatalogueCell.Text(reader, o[5], "narration_file"),
-        sprite_list_id = CatalogueCell.Text(reader, o[6], "sprite_list_id"),
-    };
+        var dictionary = new OrderedDictionary<long, MasterInfoWeatherInformation>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableWeatherInformation = dictionary);
+    }
 
-    static MasterInfoWeatherInformation Convert(master_info_weather_information_tmp rec)
+    static long KeyOf(MasterInfoWeatherInformation row) => row.WeatherInformationMid;
+
+    static MasterInfoWeatherInformation Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoWeatherInformation();
-        row.WeatherInformationMid = rec.weather_information_mid;
-        row.Version = rec.version;
-        row.ChangedWeather = rec.changed_weather;
-        row.WeatherName = rec.weather_name ?? "";
-        row.WeatherText = rec.weather_text ?? "";
-        row.NarrationFile = rec.narration_file ?? "";
-        row.SpriteListID = rec.sprite_list_id ?? "";
+        row.WeatherInformationMid = CatalogueCell.Long(reader, o[0], "weather_information_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.ChangedWeather = CatalogueCell.Int(reader, o[2], "changed_weather");
+        row.WeatherName = CatalogueCell.Text(reader, o[3], "weather_name") ?? "";
+        row.WeatherText = CatalogueCell.Text(reader, o[4], "weather_text") ?? "";
+        row.NarrationFile = CatalogueCell.Text(reader, o[5], "narration_file") ?? "";
+        row.SpriteListID = CatalogueCell.Text(reader, o[6], "sprite_list_id") ?? "";
         return row;
     }
 
@@ -757,35 +732,30 @@ public sealed partial class MasterTableTest
     }
 
     public bool Load(SqliteConnection dbConn) =>
-        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTest, Read, Convert, static row => row.TestMid);
+        CatalogueTable.Load(dbConn, TableName, ColumnNames, mstTableTest, Read, KeyOf);
 
-    static master_info_test_tmp Read(SqliteDataReader reader, int[] o) => new()
+    /// <summary>Loads the table into a dictionary of its own; installing it stands for the constructor.</summary>
+    internal static CatalogueTable.Prepared Prepare(SqliteConnection dbConn)
     {
-        test_mid = CatalogueCell.Text(reader, o[0], "test_mid"),
-        version = CatalogueCell.Int(reader, o[1], "version"),
-        test_check = CatalogueCell.Int(reader, o[2], "test_check"),
-        test_type1 = CatalogueCell.Int(reader, o[3], "test_type1"),
-        test_type2 = CatalogueCell.Long(reader, o[4], "test_type2"),
-        test_status = CatalogueCell.Real(reader, o[5], "test_status"),
-        end_date = CatalogueCell.Text(reader, o[6], "end_date"),
-        int_list = CatalogueCell.Text(reader, o[7], "int_list"),
-        bigint_list = CatalogueCell.Text(reader, o[8], "bigint_list"),
-        varchar255_list = CatalogueCell.Text(reader, o[9], "varchar255_list"),
-    };
+        var dictionary = new OrderedDictionary<string, MasterInfoTest>();
+        return CatalogueTable.Prepare(dbConn, TableName, ColumnNames, dictionary, Read, KeyOf, () => mstTableTest = dictionary);
+    }
 
-    static MasterInfoTest Convert(master_info_test_tmp rec)
+    static string KeyOf(MasterInfoTest row) => row.TestMid;
+
+    static MasterInfoTest Read(SqliteDataReader reader, int[] o)
     {
         var row = new MasterInfoTest();
-        row.TestMid = CatalogueCell.Key(rec.test_mid, "test_mid");
-        row.Version = rec.version;
-        row.TestCheck = rec.test_check == 1;
-        row.TestType1 = rec.test_type1;
-        row.TestType2 = rec.test_type2;
-        row.TestStatus = rec.test_status;
-        row.EndDate = CatalogueCell.Date(rec.end_date, "end_date");
-        CatalogueList.Int32(rec.int_list, row.IntList, "int_list");
-        CatalogueList.Int64(rec.bigint_list, row.BigintList, "bigint_list");
-        CatalogueList.Text(rec.varchar255_list, row.Varchar255List, "varchar255_list");
+        row.TestMid = CatalogueCell.Key(CatalogueCell.Text(reader, o[0], "test_mid"), "test_mid");
+        row.Version = CatalogueCell.Int(reader, o[1], "version");
+        row.TestCheck = CatalogueCell.Int(reader, o[2], "test_check") == 1;
+        row.TestType1 = CatalogueCell.Int(reader, o[3], "test_type1");
+        row.TestType2 = CatalogueCell.Long(reader, o[4], "test_type2");
+        row.TestStatus = CatalogueCell.Real(reader, o[5], "test_status");
+        row.EndDate = CatalogueCell.Date(CatalogueCell.Text(reader, o[6], "end_date"), "end_date");
+        CatalogueList.Int32(CatalogueCell.Text(reader, o[7], "int_list"), row.IntList, "int_list");
+        CatalogueList.Int64(CatalogueCell.Text(reader, o[8], "bigint_list"), row.BigintList, "bigint_list");
+        CatalogueList.Text(CatalogueCell.Text(reader, o[9], "varchar255_list"), row.Varchar255List, "varchar255_list");
         return row;
     }
 

@@ -276,14 +276,15 @@ public sealed class EquipmentManager : Behaviour
         if (strPropList.Count > 0) strPropList.Remove(obj.name);
     }
 
+    // Indices come from scene data: one outside the list does nothing.
     public void AttachProp(int idx)
     {
-        if (propList.Count > 0) AddProps(propList[idx]);
+        if ((uint)idx < (uint)propList.Count) AddProps(propList[idx]);
     }
 
     public void DetachProp(int idx)
     {
-        if (propList.Count > 0) DeleteProps(propList[idx]);
+        if ((uint)idx < (uint)propList.Count) DeleteProps(propList[idx]);
     }
 
     public void AddSkin(Entity obj)
@@ -304,7 +305,7 @@ public sealed class EquipmentManager : Behaviour
 
     public void ChangeSkin(int idx)
     {
-        if (skinList.Count == 0) return;
+        if ((uint)idx >= (uint)skinList.Count) return;
         foreach (var r in baseSkinndeMesh.ToArray()) SetChangeParts(r);
         if (skinList[idx] is { } skin) AddSkin(skin);
     }
@@ -324,6 +325,50 @@ public sealed class EquipmentManager : Behaviour
 /// <summary>A blob shadow under a character, from the "Helper/Shadow" template.</summary>
 public sealed class ShadowCreator : Behaviour
 {
+    private const int DiscSegments = 32;
+    private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.35f);
+
+    /// <summary>Registers "Helper/Shadow": a soft dark disc of unit diameter lying on the ground plane.</summary>
+    public static void RegisterTemplate() => Templates.Register(shadowPath, BuildShadow);
+
+    private static Mesh? disc;
+
+    private static Entity BuildShadow()
+    {
+        var e = new Entity("Shadow", rect: false);
+        e.AddComponent<MeshFilter>().sharedMesh = disc ??= Disc();
+        var renderer = e.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Shader.Find("Unlit/Transparent")) { name = "Shadow", renderQueue = 3000, color = ShadowColor };
+        renderer.sharedMaterial.SetFloat(Material.AlphaProperty, 1f);
+        e.AddComponent<ShaderFloatAccessor>().propertyName = Material.AlphaProperty;
+        return e;
+    }
+
+    private static Mesh Disc()
+    {
+        var vertices = new Vector3[DiscSegments + 1];
+        var normals = new Vector3[DiscSegments + 1];
+        var uv = new Vector2[DiscSegments + 1];
+        var triangles = new int[DiscSegments * 3];
+        normals[0] = Vector3.UnitY;
+        uv[0] = new Vector2(0.5f, 0.5f);
+        for (var i = 0; i < DiscSegments; i++)
+        {
+            var a = i * MathF.Tau / DiscSegments;
+            vertices[i + 1] = new Vector3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f);
+            normals[i + 1] = Vector3.UnitY;
+            uv[i + 1] = new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f);
+            // Counter-clockwise seen from above.
+            triangles[i * 3] = 0;
+            triangles[i * 3 + 1] = 1 + (i + 1) % DiscSegments;
+            triangles[i * 3 + 2] = 1 + i;
+        }
+        var mesh = new Mesh { name = "ShadowDisc", vertices = vertices, normals = normals, uv = uv };
+        mesh.SetTriangles(triangles);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     public const string shadowPath = "Helper/Shadow";
     public bool useShadow = true;
     public bool newMaterial;

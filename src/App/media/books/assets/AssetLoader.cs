@@ -61,25 +61,23 @@ public static class AssetLoader
         if (FindLoadedAsset(link) is { } loaded) return loaded;
         foreach (var bundle in Bundles)
             if (bundle.Contains(link.AssetPath))
-                return LoadFrom(p => bundle.LoadAsset(p, type), link.AssetPath, type);
+                return LoadFrom(bundle.LoadAsset, link.AssetPath, type);
         if (link.ResourcePath is null)
         {
             Debug.LogError(string.Format("Unable to load the asset from resources: {0}", link.AssetPath));
             return null;
         }
-        var asset = LoadFrom(p => Resources.Load(p, type), link.ResourcePath, type);
+        var asset = LoadFrom(Resources.Load, link.ResourcePath, type);
         if (asset is not null) loadedAssets[link.AssetPath] = asset;
         return asset;
     }
 
-    /// <summary>Audio arrives as encoded media: the clip is made from it here.</summary>
-    private static object? LoadFrom(Func<string, object?> load, string path, Type type)
+    /// <summary>Audio arrives as encoded media: the clip is made from it here, so the fallback asks for the media itself.</summary>
+    private static object? LoadFrom(Func<string, Type, object?> load, string path, Type type)
     {
-        if (type != typeof(AudioClip)) return load(path);
-        return load(path) ?? ToClip(LoadAs(load, path, typeof(MediaAsset)));
+        if (type != typeof(AudioClip)) return load(path, type);
+        return load(path, type) ?? ToClip(load(path, typeof(MediaAsset)));
     }
-
-    private static object? LoadAs(Func<string, object?> load, string path, Type type) => load(path) is { } a && type.IsInstanceOfType(a) ? a : null;
 
     internal static AudioClip? ToClip(object? asset)
     {

@@ -1,0 +1,182 @@
+using Common;
+using Dirod2.Engine;
+using Dirod2.Engine.Testing;
+using Dirod2.MockService;
+using Dirod2.Tests.Content.Pack;
+using Quorvane;
+
+namespace Dirod2.Tests.Roads;
+
+/// <summary>
+/// The online edition composed as the desktop composes it (platform services, scenes, the settings override),
+/// against the loopback mock service serving the sample pack. The road owns only the clock, the window (a
+/// headless host), the data folder and the service address.
+/// </summary>
+internal sealed class OnlineRoad : IAsyncDisposable
+{
+    public const string Email = "parent@example.org";
+    public const string Password = "Secret12";
+
+    private readonly BuiltPack pack;
+    private readonly string folder = Directory.CreateTempSubdirectory("dirod2-online-road-").FullName;
+    public readonly List<string> Log = new();
+    private EngineHost? host;
+
+    private OnlineRoad(BuiltPack pack) => this.pack = pack;
+
+    public MockServer Mock { get; private set; } = null!;
+    public FrameDriver Driver { get; private set; } = null!;
+    public EngineHost Host => host!;
+    public static AppManager Root => AppManager._instance!;
+
+    /// <summary>Starts the mock; <paramref name="webContent"/>: bundles and catalogue signed by the service, else the local ones.</summary>
+    public static async Task<OnlineRoad> StartAsync(BuiltPack pack, bool webContent = true)
+    {
+        var road = new OnlineRoad(pack);
+        road.Mock = await MockServer.StartAsync(new MockOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(road.folder, "mock.db"), ContentFolder = pack.Out, AutoVerify = true, Quiet = true,
+        });
+        var settings = webContent
+            ? $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": true, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "bundles" }"""
+            : $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": false, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "file://{{pack.Bundles}}" }""";
+        File.WriteAllText(Path.Combine(road.folder, "settings.json"), settings);
+        return road;
+    }
+
+    /// <summary>A start of the app process on the road's data folder, as the desktop's Program does it.</summary>
+    public void Launch()
+    {
+        host?.Dispose();
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        EngineLog.Output = null;
+        EngineLog.logMessageReceived += (m, _, t) => Log.Add(t + ": " + m);
+        host = new EngineHost(new HostOptions { ProductName = "Dirod2", ScreenWidth = 1280, ScreenHeight = 720, DataRoot = Path.Combine(folder, "data"), RandomSeed = 1 });
+        Driver = new FrameDriver(host, pump: () =>
+        {
+            host.Step(1 / 60f);
+            Thread.Sleep(1); // real time for the loopback replies
+        });
+        // The desktop build lays the pack's pictures and sounds beside the app.
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
+        PlatformServices.RegisterDesktop(host, Path.Combine(folder, "keys", "secret.key"), Path.Combine(folder, "pictures"));
+        AppScenes.Register(host);
+        SettingsOverride.Read(Path.Combine(folder, "settings.json"))!.Apply();
+        host.LoadScene(0, LoadSceneMode.Single);
+    }
+
+    public void RunUntil(Func<bool> done, string what, int frames = 3000)
+    {
+        try
+        {
+            Driver.RunUntil(done, frames, what);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message} scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
+                                       + string.Join("\n", Log.TakeLast(25)), e);
+        }
+    }
+
+    public int Sent(int msgType) => Mock.MessageTypes().Count(t => t == msgType);
+
+    public T Page<T>() where T : AccountPage
+    {
+        RunUntil(() => EngineObject.FindObjectOfType<AccountPageManager>()?.Current is T, typeof(T).Name);
+        Driver.Step(3);
+        return (T)EngineObject.FindObjectOfType<AccountPageManager>()!.Current!;
+    }
+
+    public void Tap(Component? target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Driver.Step();
+        CanvasRegistry.Of(Host).UpdateLayouts();
+        Driver.TapAt(((RectTransform)target.transform).WorldRect.center);
+    }
+
+    public void Type(InputField? field, string text)
+    {
+        Tap(field);
+        Driver.Type(text);
+    }
+
+    /// <summary>Waits for a box, checks its text and presses its (yes) button.</summary>
+    public string Press(string? expectedKey = null)
+    {
+        RunUntil(() => MessageBoxPopup.IsShowing, "a message box");
+        var text = MessageBoxPopup.message;
+        if (expectedKey is not null) Assert.Equal(expectedKey.ToLocalizedText(), text);
+        MessageBoxPopup.ClickYesButton();
+        Driver.Step(3);
+        return text;
+    }
+
+    public void SignUpAndSignIn()
+    {
+        Tap(Page<AccountLogIn>().createAccountButton);
+        var signUp = Page<AccountSignUp>();
+        Type(signUp.emailInputField, Email);
+        Type(signUp.passwordInputField, Password);
+        Type(signUp.retypePasswordInputField, Password);
+        Tap(signUp.createAccountButton);
+        Tap(Page<AccountSignUpWithLink>().okButton);
+        Press("COMMON_POPUP_SIGN_UP_COMPLETE");
+        SignIn();
+    }
+
+    public void SignIn()
+    {
+        var logIn = Page<AccountLogIn>();
+        Type(logIn.emailInputField, Email);
+        Type(logIn.passwordInputField, Password);
+        Tap(logIn.logInButton);
+    }
+
+    /// <summary>The create form that the kid-profile page opened by itself, filled and saved, and the question answered.</summary>
+    public void CreateFirstKid(string name)
+    {
+        RunUntil(() => EngineObject.FindObjectOfType<CreateKidsPopup>() is { entity.activeInHierarchy: true }, "the create form");
+        Driver.Step(5);
+        var form = EngineObject.FindObjectOfType<CreateKidsPopup>()!;
+        Type(form.nameInputField, name);
+        form.genderSelect!.Apply(ProfileInfo.Gender.GIRL);
+        form.OnEditBirthYearFinish("2020");
+        form.OnEditProfileImgFinish(1);
+        form.OnClickEvent(KidsFormPopup.CLICK_EVENT.SAVE);
+        Press("POPUP_SUCCESSED_CREATE_PROFILE");
+    }
+
+    /// <summary>From the consent (when it shows) to the lessons behind tap-to-start.</summary>
+    public void TapToStart()
+    {
+        RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
+        if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
+        {
+            foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
+            {
+                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
+                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
+            }
+            Driver.Tap("PrivacyPolicy_Canvas/Frame/Face/Page_Data/StartButton");
+        }
+        RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+        Driver.Step(5);
+        Driver.Tap("Canvas/TapToStart");
+        RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), "the lessons");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        host?.Dispose();
+        await Mock.DisposeAsync();
+        AssetBundle.UnloadAllAssetBundles(true);
+        MasterDataLoader.ResetState();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        CatalogueRegistry.ResetAll();
+        AppState.ResetForTests();
+        EngineLog.Reset();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}

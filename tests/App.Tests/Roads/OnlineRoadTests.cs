@@ -1,0 +1,62 @@
+using Common;
+using Dirod2.Engine;
+using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Games.FlashCards;
+using Dirod2.Tests.Lessons;
+
+namespace Dirod2.Tests.Roads;
+
+/// <summary>A new parent's whole road in the online edition, from a fresh data folder, against the mock service.</summary>
+public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
+{
+    [Fact]
+    public async Task A_new_parent_signs_up_makes_the_first_kid_plays_signs_out_and_comes_back()
+    {
+        await using var road = await OnlineRoad.StartAsync(pack);
+        road.Launch();
+
+        // The bundles and the catalogue are signed for a signed-in parent only: the sign-in page comes first,
+        // and nothing was asked to be signed before there was a token.
+        road.SignUpAndSignIn();
+        // The kid-profile page opens its create form by itself: an account without kids is not a failure.
+        road.CreateFirstKid("Mina");
+        var accountId = road.Mock.Store.AccountByEmail(OnlineRoad.Email)!.AccountId;
+        road.RunUntil(() => road.Mock.Store.Profiles(accountId).Count > 0, "the kid at the service");
+        var kid = Assert.Single(road.Mock.Store.Profiles(road.Mock.Store.AccountByEmail(OnlineRoad.Email)!.AccountId));
+        Assert.Equal("Mina", kid.profName);
+
+        road.TapToStart();
+        Assert.IsType<WebDataController>(OnlineRoad.Root.dataController);
+        Assert.Equal("Mina", ProfileManager.Instance!.CurrentProfile!.name);
+        Assert.Equal(1, road.Sent((int)MsgType.ACCEPT_TERMS_SAVE_REQ));
+        // One version check per start: the first launch and the start after the sign-in.
+        Assert.Equal(2, road.Sent(1105));
+        Assert.DoesNotContain(road.Log, l => l.Contains("BucketAssetSignedURL failed"));
+
+        LessonRoad.OpenFirstLesson(road.Driver, done => road.RunUntil(done, "the lesson page"), enter: false);
+        var cards = Enumerable.Range(0, 10).First(s => LessonRoad.Tile(s).Type == ExerciseType.rhyme_flashcard);
+        // Bundles over the web: the exercise's bundle is asked for (with its size) when the tile is tapped.
+        road.Driver.Tap("LearningCanvas/Content/Exercise" + cards);
+        road.Press();
+        FlashCardsPlayer.PlayToOutro(FlashCardsPlayer.On(road.Driver));
+        SequenceManager.instance!.OnEndGameButton();
+        road.RunUntil(() => EngineObject.FindObjectOfType<LearningManager>() is not null && FlashCardsPlayer.Game is null, "back on the lesson page");
+        road.RunUntil(() => road.Sent(2711) >= 1, "the clear at the service");
+        road.RunUntil(() => road.Mock.Store.Records().Count > 0, "learning records at the service");
+
+        OnlineRoad.Root.NextSceneChange(SceneLevel.Account);
+        road.Tap(road.Page<AccountLogOut>().logOutButton);
+        road.Press();
+        road.Press("COMMON_POPUP_SUCCESSED_SIGN_OUT");
+        road.RunUntil(() => AccountManager.IsNullOrEmpty(), "signed out");
+
+        // A new process on the same data folder: signed out, so the sign-in page again; the kid is still there.
+        road.Launch();
+        road.SignIn();
+        road.TapToStart();
+        Assert.Equal("Mina", ProfileManager.Instance!.CurrentProfile!.name);
+        Assert.Equal(4, road.Sent(1105));
+        // The kid list: once per start with a token and once per page that lists kids, never again for the token's refresh.
+        Assert.Equal(5, road.Sent((int)MsgType.PROFILE_GA_LIST_REQ));
+    }
+}
