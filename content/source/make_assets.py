@@ -633,22 +633,8 @@ def make_song(song):
     os.remove(out("Sounds", name + "_music.ogg"))
     audio = os.path.join(work, "audio.wav")
     run("sox", "-m", music, *mix_inputs, audio, "trim", "0", "%.3f" % total, "norm", "-3")
-    # Picture of each line.
-    listing = os.path.join(work, "frames.txt")
-    with open(listing, "w") as f:
-        for i, (start, end, slot, line) in enumerate(slots):
-            frame = Image.new("RGBA", (640, 360), rgb(GROUPS[song["group"]]["bg"]))
-            centred(frame, emoji(KEYWORDS[line["kw"]]["emoji"], 220), 320, 160)
-            label(frame, line["kw"], 320, 44)
-            fp = os.path.join(work, "frame%d.png" % i)
-            frame.convert("RGB").save(fp)
-            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0)))
-        f.write("file '%s'\n" % fp)
-    folder = out(name, name + ".mp4")
-    run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
-        "-vf", "fps=15,format=yuv420p", "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-tune", "stillimage",
-        "-c:a", "aac", "-b:a", "48k", "-ac", "1", "-shortest", "-movflags", "+faststart",
-        "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "%.3f" % total, folder)
+    durations = [slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0) for i, (_, _, slot, _) in enumerate(slots)]
+    song_video(song, [line for _, _, _, line in slots], durations, audio, ["-c:a", "aac", "-b:a", "48k", "-ac", "1"], total)
     for lang, suffix in (("en", "us"), ("ko", "kr")):
         with open(out(name, "%s_%s.srt" % (name, suffix)), "w", encoding="utf-8") as f:
             for i, (start, end, slot, line) in enumerate(slots):
@@ -696,6 +682,57 @@ def make_intro():
         "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "3.000", out("Intro", "intro.mp4"))
     with open(out("Intro", "preload.txt"), "w", encoding="utf-8") as f:
         f.write("".join(name + "\n" for name in INTRO_PRELOAD))
+
+
+def song_frame(song, line):
+    """A line's picture; the song's control bars cover the top and bottom sixth, so the word sits above the lower one."""
+    frame = Image.new("RGBA", (640, 360), rgb(GROUPS[song["group"]]["bg"]))
+    centred(frame, emoji(KEYWORDS[line["kw"]]["emoji"], 170), 320, 148)
+    label(frame, line["kw"], 268, 40)
+    return frame
+
+
+def song_video(song, lines, durations, audio, audio_codec, total):
+    name = song["file"]
+    work = os.path.join(TMP, name + "_frames")
+    os.makedirs(work, exist_ok=True)
+    listing = os.path.join(work, "frames.txt")
+    with open(listing, "w") as f:
+        for i, (line, duration) in enumerate(zip(lines, durations)):
+            fp = os.path.join(work, "frame%d.png" % i)
+            song_frame(song, line).convert("RGB").save(fp)
+            f.write("file '%s'\nduration %.3f\n" % (fp, duration))
+        f.write("file '%s'\n" % fp)
+    folder = out(name, name + ".mp4")
+    made = os.path.join(work, name + ".mp4")
+    run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
+        "-map", "0:v", "-map", "1:a", "-vf", "fps=15,format=yuv420p", "-c:v", "libx264", "-preset", "slow", "-crf", "30",
+        "-tune", "stillimage", *audio_codec, "-shortest", "-movflags", "+faststart",
+        "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "%.3f" % total, made)
+    shutil.move(made, folder)
+
+
+def main_song_pictures():
+    """Only the songs' pictures again: the sound track and the line times come from the clip and subtitles already made."""
+    for song in PACK["songs"]:
+        name = song["file"]
+        video = out(name, name + ".mp4")
+        total = float(subprocess.run(["ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", video],
+                                     check=True, capture_output=True, text=True).stdout)
+        with open(out(name, name + "_us.srt"), encoding="utf-8") as f:
+            starts = [srt_seconds(l.split(" --> ")[0]) for l in f if " --> " in l]
+        bounds = [0.0] + starts[1:] + [total]
+        durations = [b - a for a, b in zip(bounds, bounds[1:])]
+        audio = os.path.join(TMP, name + "_audio.m4a")
+        run("ffmpeg", "-y", "-loglevel", "error", "-i", video, "-vn", "-c:a", "copy", audio)
+        song_video(song, song["lines"], durations, audio, ["-c:a", "copy"], total)
+    shutil.rmtree(TMP)
+
+
+def srt_seconds(text):
+    h, m, rest = text.strip().split(":")
+    s, ms = rest.split(",")
+    return int(h) * 3600 + int(m) * 60 + int(s) + int(ms) / 1000
 
 
 # ---------------------------------------------------------------- books
@@ -878,4 +915,5 @@ if __name__ == "__main__":
         make_intro()
         shutil.rmtree(TMP)
         sys.exit(0)
-    sys.exit(main_book_pictures() if sys.argv[1:] == ["book-pictures"] else main())
+    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures}
+    sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())
