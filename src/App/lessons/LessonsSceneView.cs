@@ -64,7 +64,7 @@ public sealed class LessonsSceneDefinition : SceneDefinition
         var root = LessonLook.Screen("LessonsCanvas");
         var t = root.transform;
         var header = PopupLook.Group(t, "Header", new Vector2(800, 90), new Vector2(0, 295));
-        PopupLook.Label(header.transform, "Text", "Lessons", 56, TextAnchor.MiddleCenter, Color.white);
+        PopupLook.Label(header.transform, "Text", "LESSON_TITLE".ToLocalizedText(), 56, TextAnchor.MiddleCenter, Color.white);
 
         // The view and its content.
         var viewEntity = PopupLook.Group(t, "Scroll", new Vector2(1080, 450), new Vector2(0, 10));
