@@ -639,7 +639,7 @@ def make_song(song):
         with open(out(name, "%s_%s.srt" % (name, suffix)), "w", encoding="utf-8") as f:
             for i, (start, end, slot, line) in enumerate(slots):
                 f.write("%d\n%s --> %s\n%s\n\n" % (i + 1, srt_time(start), srt_time(start + slot - 0.2), line[lang]))
-    icon(song["file"], KEYWORDS[song["lines"][0]["kw"]]["emoji"], "#EF5350", "🎵")
+    song_icon(song)
     return total
 
 
@@ -710,6 +710,17 @@ def song_video(song, lines, durations, audio, audio_codec, total):
         "-tune", "stillimage", *audio_codec, "-shortest", "-movflags", "+faststart",
         "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "%.3f" % total, made)
     shutil.move(made, folder)
+
+
+def main_icons():
+    """Only the lesson-page tiles and lesson cards again."""
+    rows = [(TYPE[ex.split(":")[0]], l["id"], GROUPS[l["group"]]["id"]) for l in PACK["lessons"] for ex in l["exercises"]]
+    make_icons(rows)
+    for song in PACK["songs"]:
+        song_icon(song)
+    for book in PACK["books"]:
+        book_icon(book)
+    shutil.rmtree(TMP)
 
 
 def main_song_pictures():
@@ -794,7 +805,7 @@ def make_book(book):
         write_json(out(name, pid + ".json"),
                    {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
                     "picture": pid + "_pic", "keyword": page["kw"], "texts": texts})
-    icon(name, KEYWORDS[book["pages"][0]["kw"]]["emoji"], "#42A5F5", "📖")
+    book_icon(book)
 
 
 def make_book_common():
@@ -808,24 +819,41 @@ def make_book_common():
 
 # ---------------------------------------------------------------- icons
 
-def icon(name, face, color, badge=None):
+def icon(name, face, color, badge=None, shadow=False):
+    """A lesson-page tile: the activity's own large picture, and the lesson's keyword on a round badge."""
     img = tile(256, color, 48)
-    centred(img, emoji(face, 170), 128, 128)
+    picture = emoji(face, 176)
+    if shadow:
+        # Shadow match: the keyword's dark outline with its picture peeking out beside it.
+        centred(img, silhouette(picture, "#263238"), 118, 118)
+    else:
+        centred(img, picture, 118, 118)
     if badge:
-        centred(img, emoji(badge, 70), 206, 206)
+        ImageDraw.Draw(img).ellipse((160, 160, 246, 246), fill=(255, 255, 255, 235))
+        centred(img, emoji(badge, 64), 203, 203)
     save_png(img, out("ExerciseIcon", name + ".png"))
 
 
-TYPE_FACE = {60: ("🃏", "#AB47BC"), 61: ("🧩", "#26A69A"), 62: ("🎴", "#5C6BC0"), 63: ("🔨", "#8D6E63"),
+TYPE_FACE = {60: ("🃏", "#AB47BC"), 61: ("🧩", "#26A69A"), 62: ("🎴", "#5C6BC0"), 63: ("🧱", "#8D6E63"),
              64: ("👤", "#546E7A"), 65: ("🖍️", "#EC407A"), 66: ("✏️", "#FFA726"), 67: ("❓", "#66BB6A")}
+
+
+def song_icon(song):
+    icon(song["file"], "🎵", "#EF5350", KEYWORDS[song["lines"][0]["kw"]]["emoji"])
+
+
+def book_icon(book):
+    icon(book["file"], "📖", "#42A5F5", KEYWORDS[book["pages"][0]["kw"]]["emoji"])
 
 
 def make_icons(rows):
     for t in (60, 65, 67):
         icon("learning_btn_%d" % t, *TYPE_FACE[t])
     for t, key, g in rows:
-        if t in (61, 62, 63, 64, 66):
-            icon("learning_btn_%d_%d" % (t, key), GROUPS[g]["emoji"], TYPE_FACE[t][1], TYPE_FACE[t][0])
+        if t == 64:
+            icon("learning_btn_%d_%d" % (t, key), GROUPS[g]["emoji"], TYPE_FACE[t][1], GROUPS[g]["emoji"], shadow=True)
+        elif t in (61, 62, 63, 66):
+            icon("learning_btn_%d_%d" % (t, key), TYPE_FACE[t][0], TYPE_FACE[t][1], GROUPS[g]["emoji"])
     for n in range(1, 10):
         img = tile(256, "#BDBDBD", 48)
         centred(img, emoji("🔒", 120), 128, 110)
@@ -840,7 +868,9 @@ def make_icons(rows):
         ImageDraw.Draw(img).rounded_rectangle((0, 0, 479, 359), radius=40, fill=rgb(g["bg"]))
         for i, k in enumerate(g["keywords"][:3]):
             centred(img, emoji(k["emoji"], 110), 110 + i * 130, 130)
-        label(img, "Lesson %d" % l["id"], 300, 48)
+        # The number only: the card's title under the picture says "Lesson" in the reader's language.
+        ImageDraw.Draw(img).ellipse((200, 240, 280, 320), fill=(255, 255, 255, 230))
+        label(img, "%d" % l["id"], 282, 52)
         save_png(img, out("Lesson", "lesson_%02d.png" % l["id"]))
 
 
@@ -915,5 +945,5 @@ if __name__ == "__main__":
         make_intro()
         shutil.rmtree(TMP)
         sys.exit(0)
-    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures}
+    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())
