@@ -712,6 +712,48 @@ def song_video(song, lines, durations, audio, audio_codec, total):
     shutil.move(made, folder)
 
 
+def star_points(cx, cy, outer, inner, turn=-90):
+    pts = []
+    for i in range(10):
+        r = outer if i % 2 == 0 else inner
+        a = math.radians(turn + i * 36)
+        pts.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return pts
+
+
+def make_flashcard_art():
+    """The flash cards' back and the magic hat they come out of: built-in pictures of the game."""
+    folder = os.path.join(os.path.dirname(CONTENT), "src", "App", "Resources", "FlashCards")
+    os.makedirs(folder, exist_ok=True)
+    # The back: a deep blue card with a white rim, a golden inner frame, a big star and a few small ones.
+    w, h = 460, 600
+    back = Image.new("RGBA", (w, h), (0, 0, 0, 0))
+    d = ImageDraw.Draw(back)
+    d.rounded_rectangle((0, 0, w - 1, h - 1), radius=48, fill=(255, 255, 255, 255))
+    d.rounded_rectangle((14, 14, w - 15, h - 15), radius=38, fill=rgb("#3F51B5"))
+    d.rounded_rectangle((14, 14, w - 15, h // 2), radius=38, fill=rgb("#4A5CC4"))  # a lighter upper half
+    d.rounded_rectangle((38, 38, w - 39, h - 39), radius=26, outline=rgb("#FFD54F"), width=6)
+    d.polygon(star_points(w / 2, h / 2 - 10, 120, 50), fill=rgb("#FFD54F"), outline=rgb("#FFA000"), width=6)
+    for x, y, r in ((90, 100, 22), (w - 90, 110, 16), (100, h - 110, 16), (w - 95, h - 100, 24), (w / 2, 90, 12), (w / 2, h - 80, 12)):
+        d.polygon(star_points(x, y, r, r * 0.45), fill=(255, 255, 255, 255))
+    back.save(os.path.join(folder, "card_back.png"), optimize=True)
+    # The hat: a purple top hat's crown with a golden band and stars, and its brim drawn over the cards.
+    crown = Image.new("RGBA", (760, 320), (0, 0, 0, 0))
+    d = ImageDraw.Draw(crown)
+    d.rounded_rectangle((40, 0, 719, 319), radius=60, fill=rgb("#5E35B1"))
+    d.rounded_rectangle((40, 0, 719, 319), radius=60, outline=rgb("#4527A0"), width=10)
+    d.ellipse((70, 10, 690, 90), fill=rgb("#311B92"))  # the opening the cards rise from
+    d.rectangle((44, 150, 715, 215), fill=rgb("#FFC107"))
+    for x, y, r in ((170, 260, 26), (590, 255, 22), (380, 275, 18), (280, 110, 14), (480, 115, 16)):
+        d.polygon(star_points(x, y, r, r * 0.45), fill=rgb("#FFE082"))
+    crown.save(os.path.join(folder, "hat_back.png"), optimize=True)
+    brim = Image.new("RGBA", (880, 140), (0, 0, 0, 0))
+    d = ImageDraw.Draw(brim)
+    d.rounded_rectangle((0, 10, 879, 139), radius=60, fill=rgb("#4527A0"))
+    d.rounded_rectangle((20, 10, 859, 60), radius=25, fill=rgb("#7E57C2"))
+    brim.save(os.path.join(folder, "hat_front.png"), optimize=True)
+
+
 def main_icons():
     """Only the lesson-page tiles and lesson cards again."""
     rows = [(TYPE[ex.split(":")[0]], l["id"], GROUPS[l["group"]]["id"]) for l in PACK["lessons"] for ex in l["exercises"]]
@@ -923,6 +965,7 @@ def main():
         make_book(book)
     make_intro()
     make_icons(rows)
+    make_flashcard_art()
     shutil.rmtree(TMP)
 
 
@@ -945,5 +988,6 @@ if __name__ == "__main__":
         make_intro()
         shutil.rmtree(TMP)
         sys.exit(0)
-    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons}
+    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
+             "flashcard-art": make_flashcard_art}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())
