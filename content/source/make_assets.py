@@ -300,7 +300,31 @@ def make_shadow(lesson, g):
         frame.alpha_composite(pic)
         save_png(frame, out(folder, s + "_attached.png"))
         save_png(silhouette(pic, "#D0D0D0"), out(folder, s + "_blank.png"))
-        save_png(silhouette(pic, "#37474F"), out(folder, s + "_shadow.png"))
+        save_png(shadow_of(pic), out(folder, s + "_shadow.png"))
+
+
+def shadow_of(pic, fill="#37474F", lines="#78909C"):
+    """A dark silhouette that keeps the picture's inner lines faintly, so round fruits and faces stay told apart."""
+    from PIL import ImageFilter
+    shade = silhouette(pic, fill)
+    grey = Image.new("RGB", pic.size, (255, 255, 255))
+    grey.paste(pic, mask=pic.getchannel("A"))
+    edges = grey.convert("L").filter(ImageFilter.FIND_EDGES).point(lambda v: 255 if v > 40 else 0)
+    edges = edges.filter(ImageFilter.MaxFilter(3))
+    # Only the lines well inside the outline: the outline itself is the silhouette's edge already.
+    inside = pic.getchannel("A").point(lambda v: 255 if v > 200 else 0).filter(ImageFilter.MinFilter(9))
+    mask = Image.composite(edges, Image.new("L", pic.size, 0), inside)
+    line = Image.new("RGBA", pic.size, rgb(lines))
+    shade.paste(line, mask=mask)
+    return shade
+
+
+def main_shadows():
+    """Only the shadow-match pictures again."""
+    for lesson in PACK["lessons"]:
+        if "shadow" in lesson["exercises"]:
+            make_shadow(lesson["id"], GROUPS[lesson["group"]])
+    shutil.rmtree(TMP)
 
 
 def make_image_play(lesson, g):
@@ -989,5 +1013,5 @@ if __name__ == "__main__":
         shutil.rmtree(TMP)
         sys.exit(0)
     modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
-             "flashcard-art": make_flashcard_art}
+             "flashcard-art": make_flashcard_art, "shadows": main_shadows}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())
