@@ -8,7 +8,8 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor, tap, tapIfShown, tapAt, drag, key, type, scene, screenshot)
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor, tap, tapIfShown, tapAt, drag, key, type, scene, screenshot; an optional
+/// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,13 @@ public static class Program
             return 2;
         }
         var steps = script.ValueKind == JsonValueKind.Array ? script : script.GetProperty("steps");
+        // A script may name its edition and addresses: they become the app's settings override for this run.
+        if (script.ValueKind == JsonValueKind.Object && script.TryGetProperty("settings", out var settings))
+        {
+            var file = Path.GetFullPath(Path.Combine(outDir, "settings.json"));
+            File.WriteAllText(file, settings.GetRawText());
+            Environment.SetEnvironmentVariable(Common.SettingsOverride.PathVariable, file);
+        }
 
         using var window = Desktop.Program.StartApp(visible: true);
         WidgetGallery.Register(window.Host);

@@ -48,6 +48,8 @@ internal sealed class OnlineRoad : IAsyncDisposable
     public void Launch()
     {
         host?.Dispose();
+        // A new process has no bundle open.
+        AssetBundle.UnloadAllAssetBundles(true);
         AppState.ResetForTests();
         EngineLog.Reset();
         EngineLog.Output = null;
