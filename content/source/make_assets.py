@@ -319,6 +319,13 @@ def shadow_of(pic, fill="#37474F", lines="#78909C"):
     return shade
 
 
+def main_coloring():
+    """Only the coloring pictures again."""
+    for lesson, word in PACK["coloring"].items():
+        make_coloring(int(lesson), word)
+    shutil.rmtree(TMP)
+
+
 def main_shadows():
     """Only the shadow-match pictures again."""
     for lesson in PACK["lessons"]:
@@ -452,15 +459,44 @@ def make_construction(lesson, words):
 def coloring_shapes(word):
     """Paintable parts of a 512 x 512 picture: (name, kind, box or points)."""
     if word == "apple":
-        return [("body", "ellipse", (96, 150, 416, 460)),
-                ("leaf", "ellipse", (270, 60, 400, 130)),
-                ("stem", "polygon", [(240, 60), (268, 60), (268, 160), (240, 160)])]
+        return [("body", "polygon", apple_outline(256, 305, 168)),
+                ("leaf", "polygon", leaf_outline((270, 130), (400, 66), 32)),
+                ("stem", "polygon", [(236, 70), (256, 58), (272, 66), (266, 184), (246, 184)])]
     if word == "car":
         return [("body", "rounded", (40, 230, 472, 380)),
                 ("cabin", "polygon", [(130, 230), (180, 120), (340, 120), (390, 230)]),
                 ("wheel_front", "ellipse", (90, 330, 190, 430)),
                 ("wheel_back", "ellipse", (322, 330, 422, 430))]
     raise KeyError(word)
+
+
+def apple_outline(cx, cy, r, n=96):
+    """An apple's outline: two shoulders with a dip for the stem at the top, a slightly narrower bottom with a dimple."""
+    pts = []
+    for i in range(n):
+        t = 2 * math.pi * i / n
+        # Image rows run down: the top of the apple is at t = -pi/2.
+        top = math.exp(-((math.atan2(math.sin(t + math.pi / 2), math.cos(t + math.pi / 2))) / 0.32) ** 2)
+        bottom = math.exp(-((math.atan2(math.sin(t - math.pi / 2), math.cos(t - math.pi / 2))) / 0.22) ** 2)
+        rr = r * (1 + 0.07 * math.cos(2 * t) - 0.20 * top - 0.05 * bottom)
+        x = cx + rr * math.cos(t) * 0.92 * (1 - 0.08 * max(0, math.sin(t)))
+        pts.append((round(x, 1), round(cy + rr * math.sin(t) * 0.96, 1)))
+    return pts
+
+
+def leaf_outline(base, tip, width, n=24):
+    """A pointed leaf from its base to its tip, as wide as width at its middle."""
+    (bx, by), (tx, ty) = base, tip
+    length = math.hypot(tx - bx, ty - by)
+    ux, uy = (tx - bx) / length, (ty - by) / length
+    side, back = [], []
+    for i in range(n + 1):
+        f = i / n
+        w = width * math.sin(math.pi * f) ** 0.8
+        px, py = bx + ux * length * f, by + uy * length * f
+        side.append((round(px - uy * w, 1), round(py + ux * w, 1)))
+        back.append((round(px + uy * w * 0.7, 1), round(py - ux * w * 0.7, 1)))
+    return side + back[::-1]
 
 
 def draw_shape(d, kind, geom, **kw):
@@ -1013,5 +1049,5 @@ if __name__ == "__main__":
         shutil.rmtree(TMP)
         sys.exit(0)
     modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
-             "flashcard-art": make_flashcard_art, "shadows": main_shadows}
+             "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())
