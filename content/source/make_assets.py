@@ -319,6 +319,14 @@ def shadow_of(pic, fill="#37474F", lines="#78909C"):
     return shade
 
 
+def main_construction():
+    """Only the construction models again."""
+    for lesson, words in PACK["construction"].items():
+        for w in words:
+            shaped_model(w, out("Construction_%s" % lesson, slug(w) + ".gltf"))
+    shutil.rmtree(TMP)
+
+
 def main_coloring():
     """Only the coloring pictures again."""
     for lesson, word in PACK["coloring"].items():
@@ -381,23 +389,50 @@ def shaped_model(kw, path):
     m = gltf.Model(name)
     wheel = gltf.cylinder(0.18, 0.12)
     side = gltf.quat_x(90)
+    hub = gltf.cylinder(0.08, 0.13)
     if name in ("car", "bus"):
+        # The models are drawn in flat colours: the details are parts of their own colour (windows, lights, hubs).
         length = 1.4 if name == "car" else 1.8
+        cabin = length * (0.55 if name == "car" else 0.95)
         m.add("body", gltf.box(length, 0.4, 0.7), c, (0, 0.35, 0))
-        m.add("cabin", gltf.box(length * (0.55 if name == "car" else 0.95), 0.35, 0.65), "#B3E5FC", (0, 0.72, 0))
+        m.add("cabin", gltf.box(cabin, 0.35, 0.65), c, (0, 0.72, 0))
+        m.add("roof", gltf.box(cabin + 0.06, 0.05, 0.69), "#FFFFFF", (0, 0.91, 0))
+        panes = 2 if name == "car" else 4
+        pane = cabin / panes - 0.08
+        for i in range(panes):
+            x = -cabin / 2 + (i + 0.5) * cabin / panes
+            for z in (0.33, -0.33):
+                m.add("window%d%s" % (i + 1, "l" if z > 0 else "r"), gltf.box(pane, 0.22, 0.01), "#4FC3F7", (x, 0.73, z))
+        m.add("windscreen", gltf.box(0.01, 0.24, 0.55), "#81D4FA", (cabin / 2 + 0.005, 0.73, 0))
+        for z in (0.24, -0.24):
+            m.add("headlight" + ("l" if z > 0 else "r"), gltf.sphere(0.07), "#FFF59D", (length / 2, 0.42, z))
+            m.add("taillight" + ("l" if z > 0 else "r"), gltf.box(0.02, 0.08, 0.12), "#E53935", (-length / 2 - 0.01, 0.42, z))
+        m.add("bumper", gltf.box(length + 0.08, 0.08, 0.72), "#9E9E9E", (0, 0.17, 0))
+        if name == "bus":
+            m.add("door", gltf.box(0.26, 0.5, 0.01), "#FFF3E0", (length / 2 - 0.3, 0.42, 0.355))
         for i, (x, z) in enumerate([(-0.4, 0.36), (0.4, 0.36), (-0.4, -0.36), (0.4, -0.36)]):
             m.add("wheel%d" % (i + 1), wheel, "#212121", (x * length / 1.4, 0.18, z), side)
+            m.add("hub%d" % (i + 1), hub, "#BDBDBD", (x * length / 1.4, 0.18, z * 1.03), side)
     elif name == "train":
         m.add("engine", gltf.box(1.0, 0.55, 0.6), c, (0, 0.45, 0))
         m.add("cab", gltf.box(0.4, 0.45, 0.6), "#FFB300", (-0.3, 0.95, 0))
         m.add("chimney", gltf.cylinder(0.1, 0.3), "#424242", (0.3, 0.85, 0))
+        m.add("stripe", gltf.box(1.02, 0.08, 0.62), "#FFEB3B", (0, 0.5, 0))
+        for z in (0.305, -0.305):
+            m.add("cabwindow" + ("l" if z > 0 else "r"), gltf.box(0.22, 0.2, 0.01), "#4FC3F7", (-0.3, 1.0, z))
+        m.add("lamp", gltf.sphere(0.08), "#FFF59D", (0.5, 0.6, 0))
+        m.add("guard", gltf.cylinder(0.25, 0.2, 4, 0.05), "#C62828", (0.55, 0.15, 0), gltf.quat_z(-90))
         for i, x in enumerate((-0.3, 0.3)):
             for j, z in enumerate((0.32, -0.32)):
                 m.add("wheel%d" % (2 * i + j + 1), wheel, "#212121", (x, 0.18, z), side)
+                m.add("hub%d" % (2 * i + j + 1), hub, "#BDBDBD", (x, 0.18, z * 1.03), side)
     elif name == "boat":
         m.add("hull", gltf.box(1.4, 0.3, 0.5), c, (0, 0.15, 0))
         m.add("mast", gltf.cylinder(0.04, 1.1), "#6D4C41", (0, 0.85, 0))
         m.add("sail", gltf.cylinder(0.35, 0.8, 4, 0.0), "#FFFFFF", (0.15, 0.85, 0))
+        m.add("deck", gltf.box(1.2, 0.06, 0.44), "#8D6E63", (0, 0.32, 0))
+        m.add("stripe", gltf.box(1.42, 0.06, 0.52), "#FFFFFF", (0, 0.2, 0))
+        m.add("flag", gltf.box(0.2, 0.12, 0.01), "#E53935", (0.1, 1.36, 0))
     elif name == "ball":
         m.add("ball", gltf.sphere(0.5), "#FAFAFA", (0, 0.5, 0))
         m.add("patch", gltf.sphere(0.2), c, (0, 0.5, 0.35))
@@ -1049,5 +1084,5 @@ if __name__ == "__main__":
         shutil.rmtree(TMP)
         sys.exit(0)
     modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
-             "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring}
+             "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring, "construction": main_construction}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())
