@@ -461,9 +461,14 @@ def shaped_model(kw, path):
 
 
 def arrow_model(path):
+    # The tracing game animates the root's first child and hides its second during the flash between the
+    # paints: the whole arrow (shaft and head) moves as one, the glow ring at its foot is what hides.
+    # 0.63 long: at the flash's size (580) the whole arrow stays on the canvas.
     m = gltf.Model("arrow")
-    m.add("shaft", gltf.cylinder(0.06, 0.6), "#FF7043", (0, 0.3, 0))
-    m.add("head", gltf.cylinder(0.16, 0.3, 20, 0.0), "#FF7043", (0, 0.75, 0))
+    body = m.group("body")
+    m.add("shaft", gltf.cylinder(0.042, 0.42), "#FF7043", (0, 0.21, 0), parent=body)
+    m.add("head", gltf.cylinder(0.112, 0.21, 20, 0.0), "#FF7043", (0, 0.525, 0), parent=body)
+    m.add("glow", gltf.sphere(0.07), "#FFE082", (0, 0.0, 0))
     m.save(path)
 
 
@@ -561,15 +566,17 @@ def coloring_model(word, shapes, path):
         draw_shape(ImageDraw.Draw(fill), kind, geom, fill=(255, 255, 255, 255), outline=(33, 33, 33, 255), width=8)
         png = io.BytesIO()
         fill.resize((128, 128), Image.LANCZOS).save(png, format="PNG", optimize=True)
+        # The layers lie almost flat: any depth between paint and lines shows as the paint sliding off them
+        # while the model swings (the draw order alone keeps the lines on top).
         m.add("%s_m%d" % (slug(word), i), coloring_card(1.0, 1.0), "#FFFFFF",
-              translation=(0, 0, 0.01 + 0.012 * i), texture_png=png.getvalue())
+              translation=(0, 0, 0.01 + 0.001 * i), texture_png=png.getvalue())
     # The picture's lines over the paint, see-through between them.
     lines = Image.new("RGBA", (512, 512), (0, 0, 0, 0))
     for name, kind, geom in shapes:
         draw_shape(ImageDraw.Draw(lines), kind, geom, outline=(33, 33, 33, 255), width=8)
     png = io.BytesIO()
     lines.resize((256, 256), Image.LANCZOS).save(png, format="PNG", optimize=True)
-    m.add("lines", coloring_card(1.0, 1.0), "#FFFFFF", translation=(0, 0, 0.02 + 0.012 * len(shapes)), texture_png=png.getvalue())
+    m.add("lines", coloring_card(1.0, 1.0), "#FFFFFF", translation=(0, 0, 0.01 + 0.001 * len(shapes)), texture_png=png.getvalue())
     m.doc["materials"][-1]["alphaMode"] = "BLEND"
     m.save(path)
 

@@ -122,10 +122,31 @@ public static class Program
                     d.Step();
                     Console.WriteLine($"Autopilot: saved {path}");
                     break;
-                case "to" or "seconds" or "comment": break;
+                case "measure": Measure(d, window, p.Value.GetInt32(), step.TryGetProperty("label", out var l) ? l.GetString()! : "frames"); break;
+                case "to" or "seconds" or "comment" or "label": break;
                 default: throw new ArgumentException($"unknown step '{p.Name}'");
             }
         }
+    }
+
+    /// <summary>Runs frames and prints the engine's step time and allocations and the frame rate over them (for the scene bench).</summary>
+    private static void Measure(FrameDriver d, Engine.RaylibBackend.RaylibHost window, int frames, string label)
+    {
+        var steps = new double[frames];
+        var presents = new double[frames];
+        long allocated = 0, drawAllocated = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            d.Step();
+            steps[i] = window.LastStepTime.TotalMilliseconds;
+            presents[i] = window.LastPresentTime.TotalMilliseconds;
+            allocated += window.LastStepAllocatedBytes;
+            drawAllocated += window.LastDrawAllocatedBytes;
+        }
+        var fps = frames / clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps"));
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)
