@@ -263,7 +263,8 @@ public sealed class DataCollectionSender : Behaviour
         if (!loaded)
         {
             Load();
-            return !dirty;
+            // Records queued before the load are still to be written; without them the files stay as they are.
+            if (!dirty) return true;
         }
         try
         {
