@@ -63,22 +63,12 @@ public sealed class DataCollectionQueueFile : IDisposable
     public DataCollectionSenderData Read()
     {
         byte[]? snapshot = null;
-        DataCollectionSenderData data;
-        try
+        var damaged = false;
+        var data = File.Exists(queuePath) ? ReadFile(queuePath, "queue file", out snapshot, out damaged) : new DataCollectionSenderData();
+        if (data is null)
         {
-            snapshot = File.Exists(queuePath) ? File.ReadAllBytes(queuePath) : null;
-            data = snapshot is null ? new DataCollectionSenderData() : DataCollectionSenderData.FromJsonBytes(snapshot);
-        }
-        catch (InvalidDataException e)
-        {
-            SetAside(queuePath, "queue file", e.Message);
             // The changes were made on top of the damaged file; without it they cannot be replayed.
-            if (File.Exists(journalPath)) SetAside(journalPath, "queue journal", "its queue file is damaged");
-            return new DataCollectionSenderData();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogErrorFormat("DataCollectionSender: the queue file could not be read ({0})", e.Message);
+            if (damaged && File.Exists(journalPath)) SetAside(journalPath, "queue journal", "its queue file is damaged");
             return new DataCollectionSenderData();
         }
 
@@ -92,6 +82,35 @@ public sealed class DataCollectionQueueFile : IDisposable
         }
         Replay(bytes, Hash(snapshot), data);
         return data;
+    }
+
+    /// <summary>
+    /// A whole queue in its usual form, read from <paramref name="file"/>; null when there is none, when it cannot be
+    /// read (logged) or when it is damaged (kept aside as ".bad", logged).
+    /// </summary>
+    public static DataCollectionSenderData? ReadFile(string file, string what) =>
+        File.Exists(file) ? ReadFile(file, what, out _, out _) : null;
+
+    private static DataCollectionSenderData? ReadFile(string file, string what, out byte[]? bytes, out bool damaged)
+    {
+        bytes = null;
+        damaged = false;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+            return DataCollectionSenderData.FromJsonBytes(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            damaged = true;
+            SetAside(file, what, e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogErrorFormat("DataCollectionSender: the {0} could not be read ({1})", what, e.Message);
+            return null;
+        }
     }
 
     private void Replay(ReadOnlySpan<byte> bytes, string snapshotHash, DataCollectionSenderData data)
