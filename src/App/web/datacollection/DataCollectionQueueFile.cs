@@ -33,6 +33,8 @@ public sealed class DataCollectionQueueFile : IDisposable
     private FileStream? journal;
     private long journalLines;
     private bool pendingAdds;
+    // The hash of the queue file as last read or written; null when not known.
+    private string? fileHash;
 
     public DataCollectionQueueFile(string queuePath)
     {
@@ -62,6 +64,7 @@ public sealed class DataCollectionQueueFile : IDisposable
     /// </summary>
     public DataCollectionSenderData Read()
     {
+        fileHash = null;
         byte[]? snapshot = null;
         var damaged = false;
         var data = File.Exists(queuePath) ? ReadFile(queuePath, "queue file", out snapshot, out damaged) : new DataCollectionSenderData();
@@ -71,6 +74,7 @@ public sealed class DataCollectionQueueFile : IDisposable
             if (damaged && File.Exists(journalPath)) SetAside(journalPath, "queue journal", "its queue file is damaged");
             return new DataCollectionSenderData();
         }
+        var snapshotHash = fileHash = Hash(snapshot);
 
         if (!File.Exists(journalPath)) return data;
         byte[] bytes;
@@ -80,7 +84,7 @@ public sealed class DataCollectionQueueFile : IDisposable
             Debug.LogErrorFormat("DataCollectionSender: the queue journal could not be read ({0})", e.Message);
             return data;
         }
-        Replay(bytes, Hash(snapshot), data);
+        Replay(bytes, snapshotHash, data);
         return data;
     }
 
@@ -231,14 +235,17 @@ public sealed class DataCollectionQueueFile : IDisposable
     public void Compact(DataCollectionSenderData data)
     {
         var bytes = data.ToJsonBytes();
-        byte[]? current = null;
-        try { current = File.Exists(queuePath) ? File.ReadAllBytes(queuePath) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        // An unchanged queue file keeps its hash; writing it again would let an old journal match the new one.
-        if (current is null || !current.AsSpan().SequenceEqual(bytes)) AtomicFile.WriteAllBytes(queuePath, bytes, OwnerOnly);
+        var hash = Hash(bytes);
+        // An unchanged queue file is not written again; the hash of what was read or written tells, else the file.
+        if (!string.Equals(fileHash ?? CurrentHash(), hash, StringComparison.Ordinal))
+        {
+            fileHash = null;
+            AtomicFile.WriteAllBytes(queuePath, bytes, OwnerOnly);
+            fileHash = hash;
+        }
         journal?.Dispose();
         journal = null;
-        AtomicFile.WriteAllText(journalPath, "#" + Hash(bytes) + "\n", mode: OwnerOnly);
+        AtomicFile.WriteAllText(journalPath, "#" + hash + "\n", mode: OwnerOnly);
         journal = new FileStream(journalPath, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 });
         journal.Seek(0, SeekOrigin.End);
         journalLines = 0;
@@ -250,6 +257,12 @@ public sealed class DataCollectionQueueFile : IDisposable
     {
         journal?.Dispose();
         journal = null;
+    }
+
+    private string? CurrentHash()
+    {
+        try { return File.Exists(queuePath) ? Hash(File.ReadAllBytes(queuePath)) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static string Hash(byte[]? bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes ?? []));
