@@ -249,4 +249,20 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     [InlineData(720f, 1f, 1f)]
     public void Angles_are_compared_the_short_way_round(float from, float to, float delta) =>
         Assert.Equal(delta, ConstructionManager.DeltaAngle(from, to), 3);
+
+    [Fact]
+    public void A_part_picture_is_measured_by_its_drawn_pixels_and_one_that_may_not_be_read_counts_as_whole()
+    {
+        var t = new Texture2D(8, 4);
+        var px = new Color32[32];
+        // Drawn: columns 4..7 of rows 0..1, the bottom right quarter.
+        for (var y = 0; y < 2; y++)
+        for (var x = 4; x < 8; x++)
+            px[y * 8 + x] = new Color32(0, 0, 0, 255);
+        t.SetPixels32(px);
+        Assert.Equal((new Vector2(0.25f, -0.25f), new Vector2(0.5f, 0.5f)), ConstructionQuestTemplate.ContentBounds(t));
+
+        t.isReadable = false;
+        Assert.Equal((Vector2.Zero, Vector2.One), ConstructionQuestTemplate.ContentBounds(t));
+    }
 }
