@@ -21,7 +21,7 @@ public static class FlashCardsScene
 
         // The hat: its back drawn behind the cards, its brim over them.
         var hatHolder = PopupLook.Group(root.transform, "Hat", new Vector2(420, 200), new Vector2(0, -330));
-        var hatBack = HatPart(hatHolder.transform, "HatBack", new Vector2(380, 160), new Color(0.36f, 0.24f, 0.55f));
+        var hatBack = HatPart(hatHolder.transform, "HatBack", new Vector2(380, 160), new Color(0.36f, 0.24f, 0.55f), "FlashCards/hat_back");
         // The review shows one page of four cards: the viewport clips the row to that page while the review lasts.
         var viewport = PopupLook.Group(root.transform, "CardViewport", new Vector2(FlashCardNavigation.PageWidth, 720), Vector2.Zero);
         viewport.rectTransform.pivot = new Vector2((-FlashCardsGameManager.FirstReviewSlot.X + FlashCardsGameManager.ReviewSlotStep / 2) / FlashCardNavigation.PageWidth, 0.5f);
@@ -32,7 +32,7 @@ public static class FlashCardsScene
         var row = PopupLook.Group(viewport.transform, "CardParent", new Vector2(0, 0), Vector2.Zero);
         row.transform.localPosition = new Vector3(0, FlashCardsGameManager.RowY, 0);
         var hatFront = HatPart(PopupLook.Group(root.transform, "HatFrontHolder", new Vector2(420, 200), new Vector2(0, -330)).transform,
-            "HatFront", new Vector2(440, 70), new Color(0.28f, 0.18f, 0.45f));
+            "HatFront", new Vector2(440, 70), new Color(0.28f, 0.18f, 0.45f), "FlashCards/hat_front");
         var sparkle = Entity.CreateUI("HatEffect", hatHolder.transform);
         var particles = PopupLook.Burst(sparkle, PopupLook.RoundedSprite, 40, 1f, 70f, new Vector2(200f, 450f), new Vector2(10f, 18f),
             new Color(1f, 0.85f, 0.3f), playOnAwake: false);
@@ -62,14 +62,19 @@ public static class FlashCardsScene
         back.entity.AddComponent<FlashCardBackButton>();
     }
 
-    private static Transform HatPart(Transform parent, string name, Vector2 size, Color color)
+    /// <summary>A part of the magic hat: its drawn picture, or a plain rounded shape of <paramref name="color"/> without it.</summary>
+    private static Transform HatPart(Transform parent, string name, Vector2 size, Color color, string picture)
     {
         var e = Entity.CreateUI(name, parent);
         e.rectTransform.sizeDelta = size;
         var image = e.AddComponent<Image>();
-        image.sprite = PopupLook.RoundedSprite;
-        image.type = Image.Type.Sliced;
-        image.color = color;
+        if (Resources.Load<Sprite>(picture) is { } drawn) image.sprite = drawn;
+        else
+        {
+            image.sprite = PopupLook.RoundedSprite;
+            image.type = Image.Type.Sliced;
+            image.color = color;
+        }
         image.raycastTarget = false;
         return e.transform;
     }
@@ -82,7 +87,8 @@ public static class FlashCardsScene
         var button = e.AddComponent<Button>();
         button.targetGraphic = image;
         var card = e.AddComponent<FlashCardsCard>();
-        card.cardImage = [Face(new Color32(70, 130, 220, 255), new Color32(255, 255, 255, 255), true), Face(new Color32(255, 250, 236, 255), new Color32(255, 190, 70, 255), false)];
+        card.cardImage = [Resources.Load<Sprite>("FlashCards/card_back") ?? Face(new Color32(70, 130, 220, 255), new Color32(255, 255, 255, 255), true),
+            Face(new Color32(255, 250, 236, 255), new Color32(255, 190, 70, 255), false)];
         image.sprite = card.cardImage[0];
 
         var picture = Entity.CreateUI("Picture", e.transform);

@@ -68,7 +68,7 @@ public class SequenceManager : Behaviour
     {
         set
         {
-            if (speechBubbleText is not null) speechBubbleText.text = (value ?? "").Replace("\\n", "\n");
+            if (speechBubbleText is not null) speechBubbleText.text = (value ?? "").ToShownText();
         }
     }
 
