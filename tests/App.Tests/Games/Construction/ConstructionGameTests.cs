@@ -148,6 +148,32 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     }
 
     [Fact]
+    public void The_finished_model_steps_and_collects_its_drawing_without_allocating()
+    {
+        using var rig = new ConstructionRig(pack);
+        rig.Store.Cleared.Add(ConstructionRig.ContentId);
+        rig.LaunchAndWaitForPuzzle();
+        rig.WaitForPlay();
+        for (var n = 1; n <= 4; n++) rig.DropOn(n, n);
+        rig.Until(() => Button(rig.Game, "CompleteButton").entity.activeSelf, 20, "complete button");
+        var camera = Camera.main!;
+        var list = new DrawList();
+        void Frame()
+        {
+            rig.Host.Step(ConstructionRig.Dt);
+            list.Clear();
+            // What the desktop draws each frame: the camera's view of the model, then the user interface.
+            camera.Collect(list);
+            UiDrawing.Collect(rig.Host, list);
+        }
+        for (var i = 0; i < 60; i++) Frame();
+        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Mesh);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_model_spins_against_a_swipe_plays_its_touch_on_a_tap_and_back_sends_an_unfinished_result()
     {
         using var rig = new ConstructionRig(pack);
