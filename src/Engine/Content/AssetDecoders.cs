@@ -74,9 +74,15 @@ public static class AssetDecoders
     }
 
     /// <summary>Lets JSON assets load as <typeparamref name="T"/> through a source-generated context.</summary>
-    public static IAssetDecoder RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class
+    public static IAssetDecoder RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class => RegisterJson(() => typeInfo);
+
+    /// <summary>
+    /// The same with the context's type info made on the first decode: building it early (a module initialiser)
+    /// costs start-up time before the window shows.
+    /// </summary>
+    public static IAssetDecoder RegisterJson<T>(Func<JsonTypeInfo<T>> typeInfo) where T : class
     {
-        var decoder = new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo)
+        var decoder = new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo())
             ?? throw new InvalidDataException($"The JSON asset {s.name} is null."), AssetKinds.Json);
         Register(decoder);
         return decoder;
