@@ -3,14 +3,15 @@ using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.MockService;
 using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Core;
 using Quorvane;
 
 namespace Dirod2.Tests.Roads;
 
 /// <summary>
-/// The online edition composed as the desktop composes it (platform services, scenes, the settings override),
-/// against the loopback mock service serving the sample pack. The road owns only the clock, the window (a
-/// headless host), the data folder and the service address.
+/// The online edition composed as the desktop composes it (<see cref="Desktop.Program.Compose"/> on the desktop's
+/// platform services), against the loopback mock service serving the sample pack. The road owns only the clock,
+/// the window (a headless host), the data folder and the service address.
 /// </summary>
 internal sealed class OnlineRoad : IAsyncDisposable
 {
@@ -40,15 +41,14 @@ internal sealed class OnlineRoad : IAsyncDisposable
         var settings = webContent
             ? $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": true, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "bundles" }"""
             : $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": false, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "file://{{pack.Bundles}}" }""";
-        File.WriteAllText(Path.Combine(road.folder, "settings.json"), settings);
+        File.WriteAllText(Path.Combine(road.folder, SettingsOverride.FileName), settings);
         return road;
     }
 
     /// <summary>A start of the app process on the road's data folder, as the desktop's Program does it.</summary>
     public void Launch()
     {
-        host?.Dispose();
-        AppState.ResetForTests();
+        EndProcess();
         EngineLog.Reset();
         EngineLog.Output = null;
         EngineLog.logMessageReceived += (m, _, t) => Log.Add(t + ": " + m);
@@ -61,8 +61,7 @@ internal sealed class OnlineRoad : IAsyncDisposable
         // The desktop build lays the pack's pictures and sounds beside the app.
         Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         PlatformServices.RegisterDesktop(host, Path.Combine(folder, "keys", "secret.key"), Path.Combine(folder, "pictures"));
-        AppScenes.Register(host);
-        SettingsOverride.Read(Path.Combine(folder, "settings.json"))!.Apply();
+        Desktop.Program.Compose(host, SettingsOverride.Read(Path.Combine(folder, SettingsOverride.FileName)));
         host.LoadScene(0, LoadSceneMode.Single);
     }
 
@@ -102,13 +101,13 @@ internal sealed class OnlineRoad : IAsyncDisposable
         Driver.Type(text);
     }
 
-    /// <summary>Waits for a box, checks its text and presses its (yes) button.</summary>
+    /// <summary>Waits for a box, checks its text and taps its (yes) button.</summary>
     public string Press(string? expectedKey = null)
     {
         RunUntil(() => MessageBoxPopup.IsShowing, "a message box");
         var text = MessageBoxPopup.message;
         if (expectedKey is not null) Assert.Equal(expectedKey.ToLocalizedText(), text);
-        MessageBoxPopup.ClickYesButton();
+        StartupRig.TapYes(Driver);
         Driver.Step(3);
         return text;
     }
@@ -148,34 +147,29 @@ internal sealed class OnlineRoad : IAsyncDisposable
         Press("POPUP_SUCCESSED_CREATE_PROFILE");
     }
 
-    /// <summary>From the consent (when it shows) to the lessons behind tap-to-start.</summary>
+    /// <summary>From the preload's question and the consent (when they show) to the lessons behind tap-to-start.</summary>
     public void TapToStart()
     {
-        RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
-        if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
-        {
-            foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
-            {
-                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
-                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
-            }
-            Driver.Tap("PrivacyPolicy_Canvas/Frame/Face/Page_Data/StartButton");
-        }
-        RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+        StartupRig.ReachTapToStart(Driver, (done, what) => RunUntil(done, what));
         Driver.Step(5);
         Driver.Tap("Canvas/TapToStart");
         RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), "the lessons");
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>What the end of the app's process takes with it: the host, the open bundles, the catalogue and every static.</summary>
+    private void EndProcess()
     {
         host?.Dispose();
-        await Mock.DisposeAsync();
         AssetBundle.UnloadAllAssetBundles(true);
-        MasterDataLoader.ResetState();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         CatalogueRegistry.ResetAll();
         AppState.ResetForTests();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        EndProcess();
+        await Mock.DisposeAsync();
         EngineLog.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
