@@ -152,7 +152,9 @@ public sealed class WebRequestManager : Behaviour
             if (deliver is null) yield break;
 
             bool? reSend = null;
-            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed);
+            // Only a request that carries the access token can be mended by a new one; a refresh answered
+            // "expired" would otherwise refresh again for ever.
+            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed && CarriesAccessToken(jsonData));
             while (reSend is null) yield return null;
             if (reSend == true)
             {
@@ -293,8 +295,8 @@ public sealed class WebRequestManager : Behaviour
     public static void CheckErrorCode(string jsonData, Action<bool> onComplete) => CheckErrorCode(jsonData, onComplete, mayRefresh: true);
 
     /// <summary>
-    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh) a further expired
-    /// access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop.
+    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh, or carries no access
+    /// token) an expired access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop.
     /// </summary>
     private static void CheckErrorCode(string jsonData, Action<bool> onComplete, bool mayRefresh)
     {
@@ -338,7 +340,7 @@ public sealed class WebRequestManager : Behaviour
                 });
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN when !mayRefresh:
-                EngineLog.LogError("The access token expired again after a refresh");
+                EngineLog.LogError("The access token expired and a new one cannot mend this request");
                 RestartBox(nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN:
@@ -358,6 +360,19 @@ public sealed class WebRequestManager : Behaviour
     {
         var ui = WebServices.Ui;
         ui.ShowMessageBox(ui.ToLocalizedText(key), ui.RestartApplication);
+    }
+
+    /// <summary>True when the request has the top-level "accessToken" member that <see cref="ChangeAccessToken"/> rewrites.</summary>
+    private static bool CarriesAccessToken(string jsonData)
+    {
+        try
+        {
+            return JsonNode.Parse(jsonData) is JsonObject obj && obj.ContainsKey("accessToken");
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Writes the current access token into the top-level "accessToken" member; other members keep their values and order.</summary>

@@ -30,10 +30,15 @@ internal sealed class OnlineRoad : IAsyncDisposable
     public EngineHost Host => host!;
     public static AppManager Root => AppManager._instance!;
 
-    /// <summary>Starts the mock; <paramref name="webContent"/>: bundles and catalogue signed by the service, else the local ones.</summary>
-    public static async Task<OnlineRoad> StartAsync(BuiltPack pack, bool webContent = true)
+    /// <summary>
+    /// Starts the mock; <paramref name="webContent"/>: bundles and catalogue signed by the service, else the local
+    /// ones. <paramref name="from"/>: a folder kept by <see cref="EndAndKeepAsync"/>, whose device and service data
+    /// the road starts with.
+    /// </summary>
+    public static async Task<OnlineRoad> StartAsync(BuiltPack pack, bool webContent = true, string? from = null)
     {
         var road = new OnlineRoad(pack);
+        if (from is not null) CopyFolder(from, road.folder);
         road.Mock = await MockServer.StartAsync(new MockOptions
         {
             Port = 0, DatabasePath = Path.Combine(road.folder, "mock.db"), ContentFolder = pack.Out, AutoVerify = true, Quiet = true,
@@ -65,20 +70,35 @@ internal sealed class OnlineRoad : IAsyncDisposable
         host.LoadScene(0, LoadSceneMode.Single);
     }
 
+    /// <summary>How long a wait lasts at least in real time: the loopback replies and the transfers' own time limits run on it.</summary>
+    public static readonly TimeSpan RealTimeFloor = TimeSpan.FromSeconds(30);
+
+    /// <summary>Steps until <paramref name="done"/> holds; gives up only after <paramref name="frames"/> frames and <see cref="RealTimeFloor"/> both.</summary>
     public void RunUntil(Func<bool> done, string what, int frames = 3000)
     {
-        try
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var step = 0; ; step++)
         {
-            Driver.RunUntil(done, frames, what);
+            Host.MakeCurrent();
+            if (done()) return;
+            if (step >= frames && clock.Elapsed >= RealTimeFloor) break;
+            Driver.Step();
         }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException($"{e.Message} scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
-                                       + string.Join("\n", Log.TakeLast(25)), e);
-        }
+        throw new TimeoutException($"Not reached after {frames} frames and {RealTimeFloor.TotalSeconds} s: {what}. scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
+                                   + string.Join("\n", Log.TakeLast(25)));
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames, and on until <paramref name="atLeast"/> of real time has passed.</summary>
+    public void Idle(int frames, TimeSpan atLeast)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var step = 0; step < frames || clock.Elapsed < atLeast; step++) Driver.Step();
     }
 
     public int Sent(int msgType) => Mock.MessageTypes().Count(t => t == msgType);
+
+    /// <summary>The content requests so far for files whose path starts with <paramref name="prefix"/>.</summary>
+    public int Fetched(string prefix) => Mock.ContentRequests().Count(r => r.Split(' ', 2)[1].StartsWith(prefix, StringComparison.Ordinal));
 
     public T Page<T>() where T : AccountPage
     {
@@ -110,6 +130,17 @@ internal sealed class OnlineRoad : IAsyncDisposable
         StartupRig.TapYes(Driver);
         Driver.Step(3);
         return text;
+    }
+
+    /// <summary>A verified parent with one kid at the service, signed in on this device, past the consent and tap-to-start once.</summary>
+    public void ReturningParent()
+    {
+        Assert.Equal(ErrCode.NONE, Mock.Store.CreateAccount(Email, Password, out var account));
+        Mock.Store.MarkVerified(account!.AccountId);
+        Mock.Store.AddProfile(account.AccountId, "Mina", 2020, (int)ProfileInfo.Gender.GIRL, 1);
+        Launch();
+        SignIn();
+        TapToStart();
     }
 
     public void SignUpAndSignIn()
@@ -166,11 +197,64 @@ internal sealed class OnlineRoad : IAsyncDisposable
         AppState.ResetForTests();
     }
 
+    private bool kept;
+
+    /// <summary>Ends the app's process and the service and keeps their data folder, for other roads to start from.</summary>
+    public async Task<string> EndAndKeepAsync()
+    {
+        kept = true;
+        await DisposeAsync();
+        return folder;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private bool disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         EndProcess();
         await Mock.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         EngineLog.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        if (!kept) DeleteFolder(folder);
+    }
+
+    internal static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The data folder of a returning signed-in parent (see <see cref="OnlineRoad.ReturningParent"/>), made once for a test class.</summary>
+public sealed class ReturningParentFolder : IDisposable
+{
+    private string? folder;
+
+    /// <summary>A road that starts with the device and the service as the returning parent left them.</summary>
+    internal async Task<OnlineRoad> StartAsync(BuiltPack pack)
+    {
+        if (folder is null)
+        {
+            var first = await OnlineRoad.StartAsync(pack);
+            first.ReturningParent();
+            folder = await first.EndAndKeepAsync();
+        }
+        return await OnlineRoad.StartAsync(pack, from: folder);
+    }
+
+    public void Dispose()
+    {
+        if (folder is not null) OnlineRoad.DeleteFolder(folder);
     }
 }
