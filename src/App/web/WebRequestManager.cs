@@ -152,9 +152,8 @@ public sealed class WebRequestManager : Behaviour
             if (deliver is null) yield break;
 
             bool? reSend = null;
-            // Only a request that carries the access token can be mended by a new one; a refresh answered
-            // "expired" would otherwise refresh again for ever.
-            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed && CarriesAccessToken(jsonData));
+            // A refresh answered "access token expired" is not mended by another refresh: it would refresh for ever.
+            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed && !IsTokenRefresh(jsonData));
             while (reSend is null) yield return null;
             if (reSend == true)
             {
@@ -295,8 +294,8 @@ public sealed class WebRequestManager : Behaviour
     public static void CheckErrorCode(string jsonData, Action<bool> onComplete) => CheckErrorCode(jsonData, onComplete, mayRefresh: true);
 
     /// <summary>
-    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh, or carries no access
-    /// token) an expired access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop.
+    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh, or is the refresh
+    /// itself) an expired access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop.
     /// </summary>
     private static void CheckErrorCode(string jsonData, Action<bool> onComplete, bool mayRefresh)
     {
@@ -340,7 +339,7 @@ public sealed class WebRequestManager : Behaviour
                 });
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN when !mayRefresh:
-                EngineLog.LogError("The access token expired and a new one cannot mend this request");
+                EngineLog.LogError("The access token expired again after a refresh, or the refresh itself was answered so");
                 RestartBox(nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN:
@@ -362,12 +361,16 @@ public sealed class WebRequestManager : Behaviour
         ui.ShowMessageBox(ui.ToLocalizedText(key), ui.RestartApplication);
     }
 
-    /// <summary>True when the request has the top-level "accessToken" member that <see cref="ChangeAccessToken"/> rewrites.</summary>
-    private static bool CarriesAccessToken(string jsonData)
+    /// <summary>True when the request is the account's token refresh.</summary>
+    private static bool IsTokenRefresh(string jsonData)
     {
         try
         {
-            return JsonNode.Parse(jsonData) is JsonObject obj && obj.ContainsKey("accessToken");
+            using var doc = JsonDocument.Parse(jsonData);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("msgType", out var type)
+                   && type.ValueKind == JsonValueKind.Number
+                   && type.TryGetInt32(out var n) && n == (int)MsgType.GLOBAL_AUTH_REFRESH_TOKEN_REQ;
         }
         catch (JsonException)
         {
