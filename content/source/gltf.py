@@ -126,7 +126,13 @@ class Model:
         self.doc["materials"].append(mat)
         return len(self.doc["materials"]) - 1
 
-    def add(self, part_name, geometry, color, translation=(0, 0, 0), rotation=None, texture_png=None, textured_faces=None):
+    def group(self, name, translation=(0, 0, 0), parent=0):
+        """An empty node under `parent` (a node index, 0 the root); its index, for parts added under it."""
+        self.doc["nodes"].append({"name": name, "children": [], "translation": list(translation)})
+        self.doc["nodes"][parent].setdefault("children", []).append(len(self.doc["nodes"]) - 1)
+        return len(self.doc["nodes"]) - 1
+
+    def add(self, part_name, geometry, color, translation=(0, 0, 0), rotation=None, texture_png=None, textured_faces=None, parent=0):
         pos, nrm, uv, idx = geometry
         attrs = {"POSITION": self._accessor(pos, "VEC3"), "NORMAL": self._accessor(nrm, "VEC3")}
         if texture_png is not None:
@@ -141,7 +147,7 @@ class Model:
         if rotation is not None:
             node["rotation"] = list(rotation)
         self.doc["nodes"].append(node)
-        self.doc["nodes"][0]["children"].append(len(self.doc["nodes"]) - 1)
+        self.doc["nodes"][parent].setdefault("children", []).append(len(self.doc["nodes"]) - 1)
 
     def save(self, path):
         self.doc["buffers"] = [{"byteLength": len(self.bin),

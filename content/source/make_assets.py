@@ -240,6 +240,10 @@ TUNES = {
 def make_sounds():
     for name, effect in EFFECTS.items():
         synth(name, *effect)
+    # The menus' click is a built-in resource too: the first screens play it before any bundle is loaded.
+    builtin = os.path.join(os.path.dirname(CONTENT), "src", "App", "Resources", "Sounds")
+    os.makedirs(builtin, exist_ok=True)
+    shutil.copyfile(out("Sounds", "sfx_click.ogg"), os.path.join(builtin, "sfx_click.ogg"))
     for name, notes in TUNES.items():
         tune(name, notes)
     # The exercise outro's fanfare: a quick rising arpeggio that ends on a held high note.
@@ -296,7 +300,46 @@ def make_shadow(lesson, g):
         frame.alpha_composite(pic)
         save_png(frame, out(folder, s + "_attached.png"))
         save_png(silhouette(pic, "#D0D0D0"), out(folder, s + "_blank.png"))
-        save_png(silhouette(pic, "#37474F"), out(folder, s + "_shadow.png"))
+        save_png(shadow_of(pic), out(folder, s + "_shadow.png"))
+
+
+def shadow_of(pic, fill="#37474F", lines="#78909C"):
+    """A dark silhouette that keeps the picture's inner lines faintly, so round fruits and faces stay told apart."""
+    from PIL import ImageFilter
+    shade = silhouette(pic, fill)
+    grey = Image.new("RGB", pic.size, (255, 255, 255))
+    grey.paste(pic, mask=pic.getchannel("A"))
+    edges = grey.convert("L").filter(ImageFilter.FIND_EDGES).point(lambda v: 255 if v > 40 else 0)
+    edges = edges.filter(ImageFilter.MaxFilter(3))
+    # Only the lines well inside the outline: the outline itself is the silhouette's edge already.
+    inside = pic.getchannel("A").point(lambda v: 255 if v > 200 else 0).filter(ImageFilter.MinFilter(9))
+    mask = Image.composite(edges, Image.new("L", pic.size, 0), inside)
+    line = Image.new("RGBA", pic.size, rgb(lines))
+    shade.paste(line, mask=mask)
+    return shade
+
+
+def main_construction():
+    """Only the construction models again."""
+    for lesson, words in PACK["construction"].items():
+        for w in words:
+            shaped_model(w, out("Construction_%s" % lesson, slug(w) + ".gltf"))
+    shutil.rmtree(TMP)
+
+
+def main_coloring():
+    """Only the coloring pictures again."""
+    for lesson, word in PACK["coloring"].items():
+        make_coloring(int(lesson), word)
+    shutil.rmtree(TMP)
+
+
+def main_shadows():
+    """Only the shadow-match pictures again."""
+    for lesson in PACK["lessons"]:
+        if "shadow" in lesson["exercises"]:
+            make_shadow(lesson["id"], GROUPS[lesson["group"]])
+    shutil.rmtree(TMP)
 
 
 def make_image_play(lesson, g):
@@ -346,23 +389,50 @@ def shaped_model(kw, path):
     m = gltf.Model(name)
     wheel = gltf.cylinder(0.18, 0.12)
     side = gltf.quat_x(90)
+    hub = gltf.cylinder(0.08, 0.13)
     if name in ("car", "bus"):
+        # The models are drawn in flat colours: the details are parts of their own colour (windows, lights, hubs).
         length = 1.4 if name == "car" else 1.8
+        cabin = length * (0.55 if name == "car" else 0.95)
         m.add("body", gltf.box(length, 0.4, 0.7), c, (0, 0.35, 0))
-        m.add("cabin", gltf.box(length * (0.55 if name == "car" else 0.95), 0.35, 0.65), "#B3E5FC", (0, 0.72, 0))
+        m.add("cabin", gltf.box(cabin, 0.35, 0.65), c, (0, 0.72, 0))
+        m.add("roof", gltf.box(cabin + 0.06, 0.05, 0.69), "#FFFFFF", (0, 0.91, 0))
+        panes = 2 if name == "car" else 4
+        pane = cabin / panes - 0.08
+        for i in range(panes):
+            x = -cabin / 2 + (i + 0.5) * cabin / panes
+            for z in (0.33, -0.33):
+                m.add("window%d%s" % (i + 1, "l" if z > 0 else "r"), gltf.box(pane, 0.22, 0.01), "#4FC3F7", (x, 0.73, z))
+        m.add("windscreen", gltf.box(0.01, 0.24, 0.55), "#81D4FA", (cabin / 2 + 0.005, 0.73, 0))
+        for z in (0.24, -0.24):
+            m.add("headlight" + ("l" if z > 0 else "r"), gltf.sphere(0.07), "#FFF59D", (length / 2, 0.42, z))
+            m.add("taillight" + ("l" if z > 0 else "r"), gltf.box(0.02, 0.08, 0.12), "#E53935", (-length / 2 - 0.01, 0.42, z))
+        m.add("bumper", gltf.box(length + 0.08, 0.08, 0.72), "#9E9E9E", (0, 0.17, 0))
+        if name == "bus":
+            m.add("door", gltf.box(0.26, 0.5, 0.01), "#FFF3E0", (length / 2 - 0.3, 0.42, 0.355))
         for i, (x, z) in enumerate([(-0.4, 0.36), (0.4, 0.36), (-0.4, -0.36), (0.4, -0.36)]):
             m.add("wheel%d" % (i + 1), wheel, "#212121", (x * length / 1.4, 0.18, z), side)
+            m.add("hub%d" % (i + 1), hub, "#BDBDBD", (x * length / 1.4, 0.18, z * 1.03), side)
     elif name == "train":
         m.add("engine", gltf.box(1.0, 0.55, 0.6), c, (0, 0.45, 0))
         m.add("cab", gltf.box(0.4, 0.45, 0.6), "#FFB300", (-0.3, 0.95, 0))
         m.add("chimney", gltf.cylinder(0.1, 0.3), "#424242", (0.3, 0.85, 0))
+        m.add("stripe", gltf.box(1.02, 0.08, 0.62), "#FFEB3B", (0, 0.5, 0))
+        for z in (0.305, -0.305):
+            m.add("cabwindow" + ("l" if z > 0 else "r"), gltf.box(0.22, 0.2, 0.01), "#4FC3F7", (-0.3, 1.0, z))
+        m.add("lamp", gltf.sphere(0.08), "#FFF59D", (0.5, 0.6, 0))
+        m.add("guard", gltf.cylinder(0.25, 0.2, 4, 0.05), "#C62828", (0.55, 0.15, 0), gltf.quat_z(-90))
         for i, x in enumerate((-0.3, 0.3)):
             for j, z in enumerate((0.32, -0.32)):
                 m.add("wheel%d" % (2 * i + j + 1), wheel, "#212121", (x, 0.18, z), side)
+                m.add("hub%d" % (2 * i + j + 1), hub, "#BDBDBD", (x, 0.18, z * 1.03), side)
     elif name == "boat":
         m.add("hull", gltf.box(1.4, 0.3, 0.5), c, (0, 0.15, 0))
         m.add("mast", gltf.cylinder(0.04, 1.1), "#6D4C41", (0, 0.85, 0))
         m.add("sail", gltf.cylinder(0.35, 0.8, 4, 0.0), "#FFFFFF", (0.15, 0.85, 0))
+        m.add("deck", gltf.box(1.2, 0.06, 0.44), "#8D6E63", (0, 0.32, 0))
+        m.add("stripe", gltf.box(1.42, 0.06, 0.52), "#FFFFFF", (0, 0.2, 0))
+        m.add("flag", gltf.box(0.2, 0.12, 0.01), "#E53935", (0.1, 1.36, 0))
     elif name == "ball":
         m.add("ball", gltf.sphere(0.5), "#FAFAFA", (0, 0.5, 0))
         m.add("patch", gltf.sphere(0.2), c, (0, 0.5, 0.35))
@@ -391,9 +461,14 @@ def shaped_model(kw, path):
 
 
 def arrow_model(path):
+    # The tracing game animates the root's first child and hides its second during the flash between the
+    # paints: the whole arrow (shaft and head) moves as one, the glow ring at its foot is what hides.
+    # 0.63 long: at the flash's size (580) the whole arrow stays on the canvas.
     m = gltf.Model("arrow")
-    m.add("shaft", gltf.cylinder(0.06, 0.6), "#FF7043", (0, 0.3, 0))
-    m.add("head", gltf.cylinder(0.16, 0.3, 20, 0.0), "#FF7043", (0, 0.75, 0))
+    body = m.group("body")
+    m.add("shaft", gltf.cylinder(0.042, 0.42), "#FF7043", (0, 0.21, 0), parent=body)
+    m.add("head", gltf.cylinder(0.112, 0.21, 20, 0.0), "#FF7043", (0, 0.525, 0), parent=body)
+    m.add("glow", gltf.sphere(0.07), "#FFE082", (0, 0.0, 0))
     m.save(path)
 
 
@@ -424,15 +499,44 @@ def make_construction(lesson, words):
 def coloring_shapes(word):
     """Paintable parts of a 512 x 512 picture: (name, kind, box or points)."""
     if word == "apple":
-        return [("body", "ellipse", (96, 150, 416, 460)),
-                ("leaf", "ellipse", (270, 60, 400, 130)),
-                ("stem", "polygon", [(240, 60), (268, 60), (268, 160), (240, 160)])]
+        return [("body", "polygon", apple_outline(256, 305, 168)),
+                ("leaf", "polygon", leaf_outline((270, 130), (400, 66), 32)),
+                ("stem", "polygon", [(236, 70), (256, 58), (272, 66), (266, 184), (246, 184)])]
     if word == "car":
         return [("body", "rounded", (40, 230, 472, 380)),
                 ("cabin", "polygon", [(130, 230), (180, 120), (340, 120), (390, 230)]),
                 ("wheel_front", "ellipse", (90, 330, 190, 430)),
                 ("wheel_back", "ellipse", (322, 330, 422, 430))]
     raise KeyError(word)
+
+
+def apple_outline(cx, cy, r, n=96):
+    """An apple's outline: two shoulders with a dip for the stem at the top, a slightly narrower bottom with a dimple."""
+    pts = []
+    for i in range(n):
+        t = 2 * math.pi * i / n
+        # Image rows run down: the top of the apple is at t = -pi/2.
+        top = math.exp(-((math.atan2(math.sin(t + math.pi / 2), math.cos(t + math.pi / 2))) / 0.32) ** 2)
+        bottom = math.exp(-((math.atan2(math.sin(t - math.pi / 2), math.cos(t - math.pi / 2))) / 0.22) ** 2)
+        rr = r * (1 + 0.07 * math.cos(2 * t) - 0.20 * top - 0.05 * bottom)
+        x = cx + rr * math.cos(t) * 0.92 * (1 - 0.08 * max(0, math.sin(t)))
+        pts.append((round(x, 1), round(cy + rr * math.sin(t) * 0.96, 1)))
+    return pts
+
+
+def leaf_outline(base, tip, width, n=24):
+    """A pointed leaf from its base to its tip, as wide as width at its middle."""
+    (bx, by), (tx, ty) = base, tip
+    length = math.hypot(tx - bx, ty - by)
+    ux, uy = (tx - bx) / length, (ty - by) / length
+    side, back = [], []
+    for i in range(n + 1):
+        f = i / n
+        w = width * math.sin(math.pi * f) ** 0.8
+        px, py = bx + ux * length * f, by + uy * length * f
+        side.append((round(px - uy * w, 1), round(py + ux * w, 1)))
+        back.append((round(px + uy * w * 0.7, 1), round(py - ux * w * 0.7, 1)))
+    return side + back[::-1]
 
 
 def draw_shape(d, kind, geom, **kw):
@@ -462,15 +566,17 @@ def coloring_model(word, shapes, path):
         draw_shape(ImageDraw.Draw(fill), kind, geom, fill=(255, 255, 255, 255), outline=(33, 33, 33, 255), width=8)
         png = io.BytesIO()
         fill.resize((128, 128), Image.LANCZOS).save(png, format="PNG", optimize=True)
+        # The layers lie almost flat: any depth between paint and lines shows as the paint sliding off them
+        # while the model swings (the draw order alone keeps the lines on top).
         m.add("%s_m%d" % (slug(word), i), coloring_card(1.0, 1.0), "#FFFFFF",
-              translation=(0, 0, 0.01 + 0.012 * i), texture_png=png.getvalue())
+              translation=(0, 0, 0.01 + 0.001 * i), texture_png=png.getvalue())
     # The picture's lines over the paint, see-through between them.
     lines = Image.new("RGBA", (512, 512), (0, 0, 0, 0))
     for name, kind, geom in shapes:
         draw_shape(ImageDraw.Draw(lines), kind, geom, outline=(33, 33, 33, 255), width=8)
     png = io.BytesIO()
     lines.resize((256, 256), Image.LANCZOS).save(png, format="PNG", optimize=True)
-    m.add("lines", coloring_card(1.0, 1.0), "#FFFFFF", translation=(0, 0, 0.02 + 0.012 * len(shapes)), texture_png=png.getvalue())
+    m.add("lines", coloring_card(1.0, 1.0), "#FFFFFF", translation=(0, 0, 0.01 + 0.001 * len(shapes)), texture_png=png.getvalue())
     m.doc["materials"][-1]["alphaMode"] = "BLEND"
     m.save(path)
 
@@ -629,27 +735,13 @@ def make_song(song):
     os.remove(out("Sounds", name + "_music.ogg"))
     audio = os.path.join(work, "audio.wav")
     run("sox", "-m", music, *mix_inputs, audio, "trim", "0", "%.3f" % total, "norm", "-3")
-    # Picture of each line.
-    listing = os.path.join(work, "frames.txt")
-    with open(listing, "w") as f:
-        for i, (start, end, slot, line) in enumerate(slots):
-            frame = Image.new("RGBA", (640, 360), rgb(GROUPS[song["group"]]["bg"]))
-            centred(frame, emoji(KEYWORDS[line["kw"]]["emoji"], 220), 320, 160)
-            label(frame, line["kw"], 320, 44)
-            fp = os.path.join(work, "frame%d.png" % i)
-            frame.convert("RGB").save(fp)
-            f.write("file '%s'\nduration %.3f\n" % (fp, slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0)))
-        f.write("file '%s'\n" % fp)
-    folder = out(name, name + ".mp4")
-    run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
-        "-vf", "fps=15,format=yuv420p", "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-tune", "stillimage",
-        "-c:a", "aac", "-b:a", "48k", "-ac", "1", "-shortest", "-movflags", "+faststart",
-        "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "%.3f" % total, folder)
+    durations = [slot + (lead if i == 0 else 0) + (lead if i == len(slots) - 1 else 0) for i, (_, _, slot, _) in enumerate(slots)]
+    song_video(song, [line for _, _, _, line in slots], durations, audio, ["-c:a", "aac", "-b:a", "48k", "-ac", "1"], total)
     for lang, suffix in (("en", "us"), ("ko", "kr")):
         with open(out(name, "%s_%s.srt" % (name, suffix)), "w", encoding="utf-8") as f:
             for i, (start, end, slot, line) in enumerate(slots):
                 f.write("%d\n%s --> %s\n%s\n\n" % (i + 1, srt_time(start), srt_time(start + slot - 0.2), line[lang]))
-    icon(song["file"], KEYWORDS[song["lines"][0]["kw"]]["emoji"], "#EF5350", "🎵")
+    song_icon(song)
     return total
 
 
@@ -692,6 +784,110 @@ def make_intro():
         "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "3.000", out("Intro", "intro.mp4"))
     with open(out("Intro", "preload.txt"), "w", encoding="utf-8") as f:
         f.write("".join(name + "\n" for name in INTRO_PRELOAD))
+
+
+def song_frame(song, line):
+    """A line's picture; the song's control bars cover the top and bottom sixth, so the word sits above the lower one."""
+    frame = Image.new("RGBA", (640, 360), rgb(GROUPS[song["group"]]["bg"]))
+    centred(frame, emoji(KEYWORDS[line["kw"]]["emoji"], 170), 320, 148)
+    label(frame, line["kw"], 268, 40)
+    return frame
+
+
+def song_video(song, lines, durations, audio, audio_codec, total):
+    name = song["file"]
+    work = os.path.join(TMP, name + "_frames")
+    os.makedirs(work, exist_ok=True)
+    listing = os.path.join(work, "frames.txt")
+    with open(listing, "w") as f:
+        for i, (line, duration) in enumerate(zip(lines, durations)):
+            fp = os.path.join(work, "frame%d.png" % i)
+            song_frame(song, line).convert("RGB").save(fp)
+            f.write("file '%s'\nduration %.3f\n" % (fp, duration))
+        f.write("file '%s'\n" % fp)
+    folder = out(name, name + ".mp4")
+    made = os.path.join(work, name + ".mp4")
+    run("ffmpeg", "-y", "-loglevel", "error", "-f", "concat", "-safe", "0", "-i", listing, "-i", audio,
+        "-map", "0:v", "-map", "1:a", "-vf", "fps=15,format=yuv420p", "-c:v", "libx264", "-preset", "slow", "-crf", "30",
+        "-tune", "stillimage", *audio_codec, "-shortest", "-movflags", "+faststart",
+        "-fflags", "+bitexact", "-map_metadata", "-1", "-t", "%.3f" % total, made)
+    shutil.move(made, folder)
+
+
+def star_points(cx, cy, outer, inner, turn=-90):
+    pts = []
+    for i in range(10):
+        r = outer if i % 2 == 0 else inner
+        a = math.radians(turn + i * 36)
+        pts.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return pts
+
+
+def make_flashcard_art():
+    """The flash cards' back and the magic hat they come out of: built-in pictures of the game."""
+    folder = os.path.join(os.path.dirname(CONTENT), "src", "App", "Resources", "FlashCards")
+    os.makedirs(folder, exist_ok=True)
+    # The back: a deep blue card with a white rim, a golden inner frame, a big star and a few small ones.
+    w, h = 460, 600
+    back = Image.new("RGBA", (w, h), (0, 0, 0, 0))
+    d = ImageDraw.Draw(back)
+    d.rounded_rectangle((0, 0, w - 1, h - 1), radius=48, fill=(255, 255, 255, 255))
+    d.rounded_rectangle((14, 14, w - 15, h - 15), radius=38, fill=rgb("#3F51B5"))
+    d.rounded_rectangle((14, 14, w - 15, h // 2), radius=38, fill=rgb("#4A5CC4"))  # a lighter upper half
+    d.rounded_rectangle((38, 38, w - 39, h - 39), radius=26, outline=rgb("#FFD54F"), width=6)
+    d.polygon(star_points(w / 2, h / 2 - 10, 120, 50), fill=rgb("#FFD54F"), outline=rgb("#FFA000"), width=6)
+    for x, y, r in ((90, 100, 22), (w - 90, 110, 16), (100, h - 110, 16), (w - 95, h - 100, 24), (w / 2, 90, 12), (w / 2, h - 80, 12)):
+        d.polygon(star_points(x, y, r, r * 0.45), fill=(255, 255, 255, 255))
+    back.save(os.path.join(folder, "card_back.png"), optimize=True)
+    # The hat: a purple top hat's crown with a golden band and stars, and its brim drawn over the cards.
+    crown = Image.new("RGBA", (760, 320), (0, 0, 0, 0))
+    d = ImageDraw.Draw(crown)
+    d.rounded_rectangle((40, 0, 719, 319), radius=60, fill=rgb("#5E35B1"))
+    d.rounded_rectangle((40, 0, 719, 319), radius=60, outline=rgb("#4527A0"), width=10)
+    d.ellipse((70, 10, 690, 90), fill=rgb("#311B92"))  # the opening the cards rise from
+    d.rectangle((44, 150, 715, 215), fill=rgb("#FFC107"))
+    for x, y, r in ((170, 260, 26), (590, 255, 22), (380, 275, 18), (280, 110, 14), (480, 115, 16)):
+        d.polygon(star_points(x, y, r, r * 0.45), fill=rgb("#FFE082"))
+    crown.save(os.path.join(folder, "hat_back.png"), optimize=True)
+    brim = Image.new("RGBA", (880, 140), (0, 0, 0, 0))
+    d = ImageDraw.Draw(brim)
+    d.rounded_rectangle((0, 10, 879, 139), radius=60, fill=rgb("#4527A0"))
+    d.rounded_rectangle((20, 10, 859, 60), radius=25, fill=rgb("#7E57C2"))
+    brim.save(os.path.join(folder, "hat_front.png"), optimize=True)
+
+
+def main_icons():
+    """Only the lesson-page tiles and lesson cards again."""
+    rows = [(TYPE[ex.split(":")[0]], l["id"], GROUPS[l["group"]]["id"]) for l in PACK["lessons"] for ex in l["exercises"]]
+    make_icons(rows)
+    for song in PACK["songs"]:
+        song_icon(song)
+    for book in PACK["books"]:
+        book_icon(book)
+    shutil.rmtree(TMP)
+
+
+def main_song_pictures():
+    """Only the songs' pictures again: the sound track and the line times come from the clip and subtitles already made."""
+    for song in PACK["songs"]:
+        name = song["file"]
+        video = out(name, name + ".mp4")
+        total = float(subprocess.run(["ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", video],
+                                     check=True, capture_output=True, text=True).stdout)
+        with open(out(name, name + "_us.srt"), encoding="utf-8") as f:
+            starts = [srt_seconds(l.split(" --> ")[0]) for l in f if " --> " in l]
+        bounds = [0.0] + starts[1:] + [total]
+        durations = [b - a for a, b in zip(bounds, bounds[1:])]
+        audio = os.path.join(TMP, name + "_audio.m4a")
+        run("ffmpeg", "-y", "-loglevel", "error", "-i", video, "-vn", "-c:a", "copy", audio)
+        song_video(song, song["lines"], durations, audio, ["-c:a", "copy"], total)
+    shutil.rmtree(TMP)
+
+
+def srt_seconds(text):
+    h, m, rest = text.strip().split(":")
+    s, ms = rest.split(",")
+    return int(h) * 3600 + int(m) * 60 + int(s) + int(ms) / 1000
 
 
 # ---------------------------------------------------------------- books
@@ -753,7 +949,7 @@ def make_book(book):
         write_json(out(name, pid + ".json"),
                    {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
                     "picture": pid + "_pic", "keyword": page["kw"], "texts": texts})
-    icon(name, KEYWORDS[book["pages"][0]["kw"]]["emoji"], "#42A5F5", "📖")
+    book_icon(book)
 
 
 def make_book_common():
@@ -767,24 +963,41 @@ def make_book_common():
 
 # ---------------------------------------------------------------- icons
 
-def icon(name, face, color, badge=None):
+def icon(name, face, color, badge=None, shadow=False):
+    """A lesson-page tile: the activity's own large picture, and the lesson's keyword on a round badge."""
     img = tile(256, color, 48)
-    centred(img, emoji(face, 170), 128, 128)
+    picture = emoji(face, 176)
+    if shadow:
+        # Shadow match: the keyword's dark outline with its picture peeking out beside it.
+        centred(img, silhouette(picture, "#263238"), 118, 118)
+    else:
+        centred(img, picture, 118, 118)
     if badge:
-        centred(img, emoji(badge, 70), 206, 206)
+        ImageDraw.Draw(img).ellipse((160, 160, 246, 246), fill=(255, 255, 255, 235))
+        centred(img, emoji(badge, 64), 203, 203)
     save_png(img, out("ExerciseIcon", name + ".png"))
 
 
-TYPE_FACE = {60: ("🃏", "#AB47BC"), 61: ("🧩", "#26A69A"), 62: ("🎴", "#5C6BC0"), 63: ("🔨", "#8D6E63"),
+TYPE_FACE = {60: ("🃏", "#AB47BC"), 61: ("🧩", "#26A69A"), 62: ("🎴", "#5C6BC0"), 63: ("🧱", "#8D6E63"),
              64: ("👤", "#546E7A"), 65: ("🖍️", "#EC407A"), 66: ("✏️", "#FFA726"), 67: ("❓", "#66BB6A")}
+
+
+def song_icon(song):
+    icon(song["file"], "🎵", "#EF5350", KEYWORDS[song["lines"][0]["kw"]]["emoji"])
+
+
+def book_icon(book):
+    icon(book["file"], "📖", "#42A5F5", KEYWORDS[book["pages"][0]["kw"]]["emoji"])
 
 
 def make_icons(rows):
     for t in (60, 65, 67):
         icon("learning_btn_%d" % t, *TYPE_FACE[t])
     for t, key, g in rows:
-        if t in (61, 62, 63, 64, 66):
-            icon("learning_btn_%d_%d" % (t, key), GROUPS[g]["emoji"], TYPE_FACE[t][1], TYPE_FACE[t][0])
+        if t == 64:
+            icon("learning_btn_%d_%d" % (t, key), GROUPS[g]["emoji"], TYPE_FACE[t][1], GROUPS[g]["emoji"], shadow=True)
+        elif t in (61, 62, 63, 66):
+            icon("learning_btn_%d_%d" % (t, key), TYPE_FACE[t][0], TYPE_FACE[t][1], GROUPS[g]["emoji"])
     for n in range(1, 10):
         img = tile(256, "#BDBDBD", 48)
         centred(img, emoji("🔒", 120), 128, 110)
@@ -799,7 +1012,9 @@ def make_icons(rows):
         ImageDraw.Draw(img).rounded_rectangle((0, 0, 479, 359), radius=40, fill=rgb(g["bg"]))
         for i, k in enumerate(g["keywords"][:3]):
             centred(img, emoji(k["emoji"], 110), 110 + i * 130, 130)
-        label(img, "Lesson %d" % l["id"], 300, 48)
+        # The number only: the card's title under the picture says "Lesson" in the reader's language.
+        ImageDraw.Draw(img).ellipse((200, 240, 280, 320), fill=(255, 255, 255, 230))
+        label(img, "%d" % l["id"], 282, 52)
         save_png(img, out("Lesson", "lesson_%02d.png" % l["id"]))
 
 
@@ -852,6 +1067,7 @@ def main():
         make_book(book)
     make_intro()
     make_icons(rows)
+    make_flashcard_art()
     shutil.rmtree(TMP)
 
 
@@ -874,4 +1090,6 @@ if __name__ == "__main__":
         make_intro()
         shutil.rmtree(TMP)
         sys.exit(0)
-    sys.exit(main_book_pictures() if sys.argv[1:] == ["book-pictures"] else main())
+    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
+             "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring, "construction": main_construction}
+    sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())

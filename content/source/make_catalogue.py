@@ -278,7 +278,27 @@ def build_tables():
         # Only English and Korean are written; the other languages show the English text.
         T["ui_text"].append((key.upper(), {"version": VERSION, "ko_kr": ko, "en_us": en, "fr_fr": en, "es_es": en,
                                            "zh_cn": en}))
+    # The content's own texts (titles, the mascot's sentences) are keyed by their English text, which the app
+    # looks up to show them in the current language.
+    seen = {k for k, _ in T["ui_text"]}
+    for en, ko in content_translations():
+        if en.upper() in seen:
+            continue
+        seen.add(en.upper())
+        T["ui_text"].append((en.upper(), {"version": VERSION, "ko_kr": ko, "en_us": en, "fr_fr": en, "es_es": en,
+                                          "zh_cn": en}))
     return T
+
+
+def content_translations():
+    for lid, l in LESSONS.items():
+        g = GROUPS[l["group"]]
+        yield "Lesson %d. %s" % (lid, g["title_en"]), "레슨 %d. %s" % (lid, g["title_ko"])
+    for name, text in SENT.items():
+        yield text, PACK["sentences_ko"][name]
+    for item in PACK["songs"] + PACK["books"]:
+        yield item["name"], item["name_ko"]
+    yield "Done", PACK["book_button_ko"]
 
 
 # ---------------------------------------------------------------- writing

@@ -5,6 +5,9 @@ namespace Dirod2.Desktop;
 
 public static class Program
 {
+    /// <summary>Set (to anything) to have the first shown frame reported on stdout.</summary>
+    public const string FirstFrameMark = "DIROD2_FIRST_FRAME_MARK";
+
     public static int Main(string[] args)
     {
         RaylibHost window;
@@ -17,7 +20,16 @@ public static class Program
             Console.Error.WriteLine($"Dirod2: the settings override can't be used: {e.Message}");
             return 2;
         }
-        using (window) window.Run();
+        using (window)
+        {
+            // For the start-up bench: one line on stdout once the first frame is shown.
+            if (Environment.GetEnvironmentVariable(FirstFrameMark) is not null)
+            {
+                window.Frame();
+                Console.WriteLine("Dirod2: first frame");
+            }
+            window.Run();
+        }
         return 0;
     }
 

@@ -53,6 +53,18 @@ public sealed class RaylibHost : IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibMedia Media { get; }
 
+    /// <summary>The last frame's engine step without its drawing (input events to deferred work), for benches.</summary>
+    public TimeSpan LastStepTime { get; private set; }
+
+    /// <summary>Bytes the last frame's engine step allocated on the window's thread, drawing left out.</summary>
+    public long LastStepAllocatedBytes { get; private set; }
+
+    /// <summary>The last frame's drawing: offscreen canvases, the draw list and the GL calls, up to the buffer swap.</summary>
+    public TimeSpan LastPresentTime { get; private set; }
+
+    /// <summary>Bytes the last frame's drawing allocated on the window's thread.</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
     /// <summary>True until the window was closed or the app quit.</summary>
     public bool Running => !Host.QuitRequested;
 
@@ -68,8 +80,16 @@ public sealed class RaylibHost : IDisposable
         var now = clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Min(now - lastFrame, 0.25);
         lastFrame = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
         Host.Step(dt);
+        var t1 = Stopwatch.GetTimestamp();
+        // The renderer draws inside the step: what is left is the part that also runs headless.
+        LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - Renderer.LastRenderAllocatedBytes;
         Renderer.Present();
+        LastStepTime = Stopwatch.GetElapsedTime(t0, t1) - Renderer.LastRenderTime;
+        LastPresentTime = Stopwatch.GetElapsedTime(t1) + Renderer.LastRenderTime;
+        LastDrawAllocatedBytes = Renderer.LastRenderAllocatedBytes;
         Pace();
     }
 

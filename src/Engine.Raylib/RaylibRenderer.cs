@@ -32,6 +32,21 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Draws the frame; the window shows it at <see cref="Present"/>, after the frame's end-of-frame work.</summary>
     public void Render(EngineHost host)
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderFrame(host);
+        LastRenderTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        LastRenderAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    }
+
+    /// <summary>The last frame's drawing inside the engine's step (offscreen canvases, draw list, GL calls), for benches.</summary>
+    public TimeSpan LastRenderTime { get; private set; }
+
+    /// <summary>Bytes that drawing allocated on the window's thread in the last frame.</summary>
+    public long LastRenderAllocatedBytes { get; private set; }
+
+    private void RenderFrame(EngineHost host)
+    {
         screenWidth = host.ScreenWidth;
         screenHeight = host.ScreenHeight;
         Raylib.BeginDrawing();

@@ -114,7 +114,8 @@ public sealed class RaylibText : IGlyphSource, IDisposable
 
     private sealed class Page
     {
-        public readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
+        /// <summary>Gray-alpha texels (white, coverage) until the page's texture is made; the texture alone holds them after.</summary>
+        public byte[]? Pixels = new byte[PageSize * PageSize * 2];
         public uint Texture;
         public int X, Y, RowHeight;
     }
@@ -157,17 +158,18 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         var h = g.Image.Height;
         var (page, x, y) = Place(atlas, w + 2, h + 2);
         var src = (byte*)g.Image.Data;
-        var rgba = new byte[Math.Max(1, w * h * 4)];
+        var texels = new byte[Math.Max(1, w * h * 2)];
         for (var i = 0; i < w * h; i++)
         {
-            var a = src is null ? (byte)0 : src[i];
-            rgba[i * 4] = 255; rgba[i * 4 + 1] = 255; rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = a;
+            texels[i * 2] = 255;
+            texels[i * 2 + 1] = src is null ? (byte)0 : src[i];
         }
         var p = atlas.Pages[page];
-        for (var row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, p.Pixels, ((y + 1 + row) * PageSize + x + 1) * 4, w * 4);
-        if (p.Texture != 0 && w > 0 && h > 0)
-            fixed (byte* px = rgba) Rlgl.UpdateTexture(p.Texture, x + 1, y + 1, w, h, PixelFormat.UncompressedR8G8B8A8, px);
+        if (p.Pixels is { } pixels)
+            for (var row = 0; row < h; row++)
+                Buffer.BlockCopy(texels, row * w * 2, pixels, ((y + 1 + row) * PageSize + x + 1) * 2, w * 2);
+        else if (w > 0 && h > 0)
+            fixed (byte* px = texels) Rlgl.UpdateTexture(p.Texture, x + 1, y + 1, w, h, PixelFormat.UncompressedGrayAlpha, px);
         e = new Entry(page, x + 1, y + 1, w, h, g.OffsetX, g.OffsetY, cellWidth);
         Raylib.UnloadFontData(glyphs, 1);
         atlas.Entries[cp] = e;
@@ -195,8 +197,10 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     private unsafe uint TextureOf(Page p)
     {
         if (p.Texture != 0) return p.Texture;
-        fixed (byte* px = p.Pixels) p.Texture = Rlgl.LoadTexture(px, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        Raylib.SetTextureFilter(new Raylib_cs.Texture2D { Id = p.Texture, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+        // Gray-alpha halves the page (it draws as white with the glyph's coverage); the CPU copy is dropped once uploaded.
+        fixed (byte* px = p.Pixels) p.Texture = Rlgl.LoadTexture(px, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        p.Pixels = null;
+        Raylib.SetTextureFilter(new Raylib_cs.Texture2D { Id = p.Texture, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha }, TextureFilter.Bilinear);
         return p.Texture;
     }
 

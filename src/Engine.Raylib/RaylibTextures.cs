@@ -34,6 +34,8 @@ public sealed class RaylibTextureCache : IDisposable
         public FilterMode Filter = (FilterMode)(-1);
         public TextureWrapMode Wrap = (TextureWrapMode)(-1);
         public long LastUsed;
+        /// <summary>The texture's CPU pixels were freed: this copy can't be made again, so it is never evicted.</summary>
+        public bool Only;
     }
 
     private readonly Dictionary<int, Entry> entries = new();
@@ -53,7 +55,8 @@ public sealed class RaylibTextureCache : IDisposable
         if (texture.IsReleased) return default;
         if (texture is not EngineTexture2D t2) return default;
         var e = EntryOf(texture);
-        if (e.Version != t2.ContentVersion || e.Gpu.Width != t2.width || e.Gpu.Height != t2.height) Upload(e, t2);
+        // A texture whose CPU pixels were freed has nothing newer to upload.
+        if (t2.HasCpuPixels && (e.Version != t2.ContentVersion || e.Gpu.Width != t2.width || e.Gpu.Height != t2.height)) Upload(e, t2);
         ApplySampling(e, texture);
         return e.Gpu;
     }
@@ -87,7 +90,7 @@ public sealed class RaylibTextureCache : IDisposable
         foreach (var (id, e) in entries)
         {
             var alive = e.Owner.TryGetTarget(out var t) && !t.IsReleased;
-            if (alive && (e.IsTarget || frame - e.LastUsed <= EvictAfterFrames)) continue;
+            if (alive && (e.IsTarget || e.Only || frame - e.LastUsed <= EvictAfterFrames)) continue;
             Free(e);
             if (alive) t!.BackendData = null;
             (dead ??= new()).Add(id);
@@ -145,6 +148,9 @@ public sealed class RaylibTextureCache : IDisposable
         }
         e.Version = t.ContentVersion;
         t.BackendData = e;
+        // Nobody may read a texture that is not readable: the GPU copy is enough (under a software driver it
+        // is in our memory too, so keeping both doubled the cost of every picture).
+        e.Only = e.Gpu.Id != 0 && t.FreeCpuPixels();
     }
 
     private static void ApplySampling(Entry e, EngineTexture t)
@@ -174,6 +180,7 @@ public sealed class RaylibTextureCache : IDisposable
         e.Gpu = default;
         e.Target = default;
         e.IsTarget = false;
+        e.Only = false;
         e.Version = int.MinValue;
     }
 

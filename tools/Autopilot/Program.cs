@@ -8,7 +8,8 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, tap, tapAt, drag, key, type, scene, screenshot)
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor, tap, tapIfShown, tapAt, drag, key, type, scene, screenshot; an optional
+/// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,13 @@ public static class Program
             return 2;
         }
         var steps = script.ValueKind == JsonValueKind.Array ? script : script.GetProperty("steps");
+        // A script may name its edition and addresses: they become the app's settings override for this run.
+        if (script.ValueKind == JsonValueKind.Object && script.TryGetProperty("settings", out var settings))
+        {
+            var file = Path.GetFullPath(Path.Combine(outDir, "settings.json"));
+            File.WriteAllText(file, settings.GetRawText());
+            Environment.SetEnvironmentVariable(Common.SettingsOverride.PathVariable, file);
+        }
 
         using var window = Desktop.Program.StartApp(visible: true);
         WidgetGallery.Register(window.Host);
@@ -84,6 +92,18 @@ public static class Program
                 case "waitSeconds": RealSeconds(d, p.Value.GetSingle()); break;
                 case "waitFor": d.RunUntil(() => EngineObject.Find(p.Value.GetString()!) is not null, 1800, p.Value.GetString()); break;
                 case "tap": d.Tap(p.Value.GetString()!); break;
+                case "tapIfShown":
+                    // A box that only some runs show (the first start's download question): tapped when it comes.
+                    var target = p.Value.GetString()!;
+                    var wait = step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f;
+                    var deadline = DateTime.UtcNow.AddSeconds(wait);
+                    while (EngineObject.Find(target) is null && DateTime.UtcNow < deadline) d.Step();
+                    if (EngineObject.Find(target) is not null)
+                    {
+                        d.Step(10);
+                        d.Tap(target);
+                    }
+                    break;
                 case "tapAt": d.TapAt(Point(p.Value)); break;
                 case "drag":
                     var to = Point(step.GetProperty("to"));
@@ -102,10 +122,31 @@ public static class Program
                     d.Step();
                     Console.WriteLine($"Autopilot: saved {path}");
                     break;
-                case "to" or "seconds" or "comment": break;
+                case "measure": Measure(d, window, p.Value.GetInt32(), step.TryGetProperty("label", out var l) ? l.GetString()! : "frames"); break;
+                case "to" or "seconds" or "comment" or "label": break;
                 default: throw new ArgumentException($"unknown step '{p.Name}'");
             }
         }
+    }
+
+    /// <summary>Runs frames and prints the engine's step time and allocations and the frame rate over them (for the scene bench).</summary>
+    private static void Measure(FrameDriver d, Engine.RaylibBackend.RaylibHost window, int frames, string label)
+    {
+        var steps = new double[frames];
+        var presents = new double[frames];
+        long allocated = 0, drawAllocated = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            d.Step();
+            steps[i] = window.LastStepTime.TotalMilliseconds;
+            presents[i] = window.LastPresentTime.TotalMilliseconds;
+            allocated += window.LastStepAllocatedBytes;
+            drawAllocated += window.LastDrawAllocatedBytes;
+        }
+        var fps = frames / clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps"));
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)

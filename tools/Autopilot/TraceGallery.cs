@@ -41,11 +41,7 @@ public sealed class TraceGallery : SceneDefinition
         protected override void Update()
         {
             if (busy || EngineObject.FindObjectOfType<TraceGameManager>() is not { } game) return;
-            if (game.Stage == TraceGameManager.GameStage.Finish)
-            {
-                EngineObject.Destroy(this);
-                return;
-            }
+            // Kept after the finish: a restarted exercise is traced again.
             if (game.Stage is not (TraceGameManager.GameStage.Paint1 or TraceGameManager.GameStage.Paint2) || game.arrow is not { CanTouch: true }) return;
             busy = true;
             StartRoutine(Trace(game));

@@ -26,6 +26,7 @@ internal static class AppState
         Common.EmbedWebServer.ResetForTests();
         AppManager._instance = null;
         Common.AssetbundleManager.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
         Common.AssetBundleManagerInitializer.IsInitialized = false;
         AppManager.LocalStoreFactory = null;
         AppManager.WebStoreFactory = null;
@@ -44,6 +45,8 @@ internal static class AppState
         Common.WifiMessageBoxPopup.ResetForTests();
         Quorvane.MasterDataLoader.ResetState();
         WebServerManager.ResetForTests();
+        WebRequestManager.versionUri = WebRequestManager.DefaultVersionUri;
+        WebRequestManager.defaultDataCollectionUri = WebRequestManager.DefaultDataCollectionUri;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
         Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;

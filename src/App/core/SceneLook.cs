@@ -15,6 +15,17 @@ public static class SceneLook
         var bg = Entity.CreateUI("Background", canvas.transform);
         bg.rectTransform.Stretch();
         bg.AddComponent<Image>().color = background;
+        // A few soft lighter discs, as behind the consent pages, so the plain screens are not a flat fill.
+        foreach (var (x, y, size) in new[] { (-560f, 250f, 260f), (600f, 300f, 200f), (-610f, -300f, 220f), (560f, -260f, 300f), (120f, 330f, 120f) })
+        {
+            var disc = Entity.CreateUI("Bubble", bg.transform);
+            disc.rectTransform.sizeDelta = new Vector2(size, size);
+            disc.rectTransform.anchoredPosition = new Vector2(x, y);
+            var image = disc.AddComponent<Image>();
+            image.sprite = ShellLook.CircleSprite;
+            image.color = new Color(1f, 1f, 1f, 0.22f);
+            image.raycastTarget = false;
+        }
         return canvas;
     }
 
@@ -24,6 +35,8 @@ public static class SceneLook
         e.rectTransform.sizeDelta = box;
         e.rectTransform.anchoredPosition = at;
         var t = e.AddComponent<Text>();
+        t.font = PopupLook.Font;
+        t.fontStyle = FontStyle.Bold;
         t.text = content;
         t.fontSize = size;
         t.alignment = TextAnchor.MiddleCenter;
@@ -33,14 +46,27 @@ public static class SceneLook
     /// <summary>A horizontal bar under <paramref name="parent"/>; the returned image's fill amount is the progress.</summary>
     public static Image Bar(Entity parent, Vector2 at)
     {
+        // A rounded white track with a rim, and a warm fill inside it.
         var track = Entity.CreateUI("Track", parent.transform);
-        track.rectTransform.sizeDelta = new Vector2(600, 24);
+        track.rectTransform.sizeDelta = new Vector2(600, 34);
         track.rectTransform.anchoredPosition = at;
-        track.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.6f);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.sprite = PopupLook.RoundedSprite;
+        trackImage.type = Image.Type.Sliced;
+        trackImage.color = Color.white;
+        var rim = Entity.CreateUI("Rim", track.transform);
+        rim.rectTransform.Stretch();
+        var rimImage = rim.AddComponent<Image>();
+        rimImage.sprite = PopupLook.RingSprite;
+        rimImage.type = Image.Type.Sliced;
+        rimImage.color = PopupLook.PanelEdge;
         var fill = Entity.CreateUI("Fill", track.transform);
         fill.rectTransform.Stretch();
+        fill.rectTransform.offsetMin = new Vector2(6, 6);
+        fill.rectTransform.offsetMax = new Vector2(-6, -6);
         var bar = fill.AddComponent<Image>();
-        bar.color = new Color(0.2f, 0.6f, 0.3f);
+        bar.sprite = PopupLook.RoundedSprite;
+        bar.color = PopupLook.Yes;
         bar.type = Image.Type.Filled;
         bar.fillMethod = Image.FillMethod.Horizontal;
         return bar;

@@ -204,7 +204,7 @@ public sealed class LearningManager : Behaviour
                 empty++;
             }
         }
-        if (titleText is not null) titleText.text = MasterTableLesson.GetInfo(lesson.ID)?.LessonTitle ?? "";
+        if (titleText is not null) titleText.text = (MasterTableLesson.GetInfo(lesson.ID)?.LessonTitle ?? "").ToShownText();
         if (comingSoonImage is null) return;
         if (empty == 0)
         {

@@ -41,7 +41,7 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var soonImage = soon.AddComponent<Image>();
         soonImage.preserveAspect = true;
         manager.comingSoonImage = soonImage;
-        var soonButton = soon.AddComponent<Button>();
+        var soonButton = ClickSound.Add(soon.AddComponent<Button>());
         soonButton.targetGraphic = soonImage;
         soonButton.transition = Selectable.Transition.Scale;
         soonButton.onClick.AddListener(manager.OnClickComingSoon);
@@ -61,14 +61,14 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var panel = PopupLook.Panel(parent, "Exercise" + slot, new Vector2(Tile, Tile), PopupLook.Bright[slot % PopupLook.Bright.Length]);
         panel.anchoredPosition = SlotPosition(slot);
         var item = panel.entity.AddComponent<LearningExerciseItem>();
-        var button = panel.entity.AddComponent<Button>();
+        var button = ClickSound.Add(panel.entity.AddComponent<Button>());
         button.targetGraphic = panel.entity.GetComponent<Image>();
         button.transition = Selectable.Transition.Scale;
         button.onClick.AddListener(item.OnClickButton);
         item.exerciseImage = LessonLook.Picture(panel.transform, "Picture", 14);
 
         var soon = PopupLook.Group(panel.transform, "ComingSoonText", new Vector2(Tile, 50), new Vector2(0, -60));
-        PopupLook.Label(soon.transform, "Text", "Soon", 26, TextAnchor.MiddleCenter);
+        PopupLook.Label(soon.transform, "Text", "LESSON_SOON".ToLocalizedText(), 26, TextAnchor.MiddleCenter);
         soon.SetActive(false);
         item.comingsoonText = soon;
 
@@ -111,12 +111,12 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var popup = holder.AddComponent<LearningQuizResultPopup>();
         popup.popupRoot = panel;
         var heading = PopupLook.Group(panel.transform, "Heading", new Vector2(640, 80), new Vector2(0, 215));
-        PopupLook.Label(heading.transform, "Text", "Well done!", 52, TextAnchor.MiddleCenter);
+        PopupLook.Label(heading.transform, "Text", "LESSON_WELL_DONE".ToLocalizedText(), 52, TextAnchor.MiddleCenter);
         var frame = PopupLook.Group(panel.transform, "TitleFrame", new Vector2(400, 260), new Vector2(0, 30));
         popup.titleImage = LessonLook.Picture(frame.transform, "TitleImage", 0);
         var size = new Vector2(260, PopupLook.ButtonHeight);
-        PopupLook.Button(panel.transform, "ReplayButton", "Again", PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton);
-        PopupLook.Button(panel.transform, "MainButton", "Lessons", PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton);
+        ClickSound.Add(PopupLook.Button(panel.transform, "ReplayButton", "LESSON_AGAIN".ToLocalizedText(), PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton));
+        ClickSound.Add(PopupLook.Button(panel.transform, "MainButton", "LESSON_TITLE".ToLocalizedText(), PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton));
         LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(330, 250), popup.OnClickCloseButton);
         popup.imageList = [.. (MasterTableLesson.GetInfo(GlobalStateData.lessonID) is { } lesson ? new[] { Resources.Load<Sprite>("Lesson/" + lesson.LessonThumbnail) } : [])];
         return popup;

@@ -102,7 +102,7 @@ public sealed class RhymeLoopScrollItem : LoopScrollItem
         index = value;
         if (RhymeLoopScrollManager.Instance is not { } list || value >= list.Infos.Count) return;
         if (image is not null) image.sprite = list.Infos[value].sprite;
-        if (title is not null) title.text = list.Infos[value].lesson.LessonTitle;
+        if (title is not null) title.text = list.Infos[value].lesson.LessonTitle.ToShownText();
     }
 }
 

@@ -37,7 +37,7 @@ internal static class LessonLook
 
     /// <summary>A round icon button with a symbol.</summary>
     public static Button Round(Transform parent, string name, string symbol, Color color, float size, Vector2 position, Action onClick) =>
-        PopupLook.Button(parent, name, symbol, color, new Vector2(size, size), position, onClick);
+        ClickSound.Add(PopupLook.Button(parent, name, symbol, color, new Vector2(size, size), position, onClick));
 
     /// <summary>A picture filling its parent, inset, keeping its aspect.</summary>
     public static Image Picture(Transform parent, string name, float inset)
@@ -64,7 +64,7 @@ public sealed class LessonsSceneDefinition : SceneDefinition
         var root = LessonLook.Screen("LessonsCanvas");
         var t = root.transform;
         var header = PopupLook.Group(t, "Header", new Vector2(800, 90), new Vector2(0, 295));
-        PopupLook.Label(header.transform, "Text", "Lessons", 56, TextAnchor.MiddleCenter, Color.white);
+        PopupLook.Label(header.transform, "Text", "LESSON_TITLE".ToLocalizedText(), 56, TextAnchor.MiddleCenter, Color.white);
 
         // The view and its content.
         var viewEntity = PopupLook.Group(t, "Scroll", new Vector2(1080, 450), new Vector2(0, 10));
@@ -131,7 +131,7 @@ public sealed class LessonsSceneDefinition : SceneDefinition
         var panel = PopupLook.Panel(parent, "Cell", new Vector2(330, 410), PopupLook.Bright[0]);
         var cell = panel.entity;
         var item = cell.AddComponent<RhymeLoopScrollItem>();
-        var button = cell.AddComponent<Button>();
+        var button = ClickSound.Add(cell.AddComponent<Button>());
         button.targetGraphic = cell.GetComponent<Image>();
         button.transition = Selectable.Transition.Scale;
         button.onClick.AddListener(item.OnClickItem);

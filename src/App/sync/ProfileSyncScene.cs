@@ -42,7 +42,7 @@ public static class ProfileSyncScene
         header.raycastTarget = false;
         ShellLook.Label(header.transform, "Title", "SYNC_TITLE".ToLocalizedText(), 44, TextAnchor.MiddleCenter, new Vector2(900, 90), Vector2.Zero,
             Color.white, bold: true);
-        var back = PopupLook.Button(header.transform, "BackButton", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 0), null);
+        var back = ClickSound.Add(PopupLook.Button(header.transform, "BackButton", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 0), null));
 
         var group = root.AddComponent<ToggleGroup>();
         group.allowSwitchOff = true;
@@ -114,7 +114,7 @@ public static class ProfileSyncScene
 
     private static Button DecisionButton(Transform parent, string name, string key, Color color, float x)
     {
-        var button = PopupLook.Button(parent, name, key.ToLocalizedText(), color, new Vector2(260, 84), new Vector2(x, -292), null);
+        var button = ClickSound.Add(PopupLook.Button(parent, name, key.ToLocalizedText(), color, new Vector2(260, 84), new Vector2(x, -292), null));
         button.entity.AddComponent<DimWhenOff>();
         return button;
     }
@@ -139,7 +139,7 @@ public static class ProfileSyncScene
     private static ProfileSyncItem Card(Transform parent)
     {
         var (card, face) = Frame(parent, "ProfileSyncItem", new Vector2(CardWidth, CardHeight));
-        var selected = card.AddComponent<Toggle>();
+        var selected = ClickSound.Add(card.AddComponent<Toggle>());
         selected.targetGraphic = face;
         selected.transition = Selectable.Transition.None;
 
@@ -172,7 +172,7 @@ public static class ProfileSyncScene
         on.raycastTarget = false;
         ShellLook.Label(pill.transform, "Label", "SYNC_TARGET".ToLocalizedText(), 22, TextAnchor.MiddleCenter, new Vector2(CardWidth - 70, 40), Vector2.Zero,
             Color.white, bold: true);
-        var target = pill.entity.AddComponent<Toggle>();
+        var target = ClickSound.Add(pill.entity.AddComponent<Toggle>());
         target.targetGraphic = pill;
         target.graphic = on;
         target.transition = Selectable.Transition.Scale;

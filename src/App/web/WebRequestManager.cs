@@ -152,9 +152,18 @@ public sealed class WebRequestManager : Behaviour
             if (deliver is null) yield break;
 
             bool? reSend = null;
+            var fatal = false;
             // A refresh answered "access token expired" is not mended by another refresh: it would refresh for ever.
-            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed && !IsTokenRefresh(jsonData));
-            while (reSend is null) yield return null;
+            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed && !IsTokenRefresh(jsonData), onFatal: code =>
+            {
+                // The caller ends as failed before the restart box goes up, so its own box cannot replace that one.
+                fatal = true;
+                attempt.success = false;
+                attempt.errorMessage = code;
+                deliver(attempt);
+            });
+            while (reSend is null && !fatal) yield return null;
+            if (fatal) yield break;
             if (reSend == true)
             {
                 refreshed = true;
@@ -234,7 +243,7 @@ public sealed class WebRequestManager : Behaviour
         CheckErrorCode(attempt.responseData, reSend =>
         {
             if (!reSend) response(attempt.success, attempt.responseData, attempt.errorMessage);
-        });
+        }, mayRefresh: true, onFatal: code => response(false, attempt.responseData, code));
     }
 
     /// <summary>One attempt: a POST of the UTF-8 text with the content type "application/json", then the wait.</summary>
@@ -291,13 +300,16 @@ public sealed class WebRequestManager : Behaviour
     // ---- error-code check ----
 
     /// <summary>Handles the two codes that concern the whole app; <paramref name="onComplete"/> tells whether to send again.</summary>
-    public static void CheckErrorCode(string jsonData, Action<bool> onComplete) => CheckErrorCode(jsonData, onComplete, mayRefresh: true);
+    public static void CheckErrorCode(string jsonData, Action<bool> onComplete) => CheckErrorCode(jsonData, onComplete, mayRefresh: true, onFatal: null);
 
     /// <summary>
     /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh, or is the refresh
-    /// itself) an expired access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop.
+    /// itself) an expired access token is handled like a failed refresh, so a server that keeps answering 2101 cannot
+    /// loop. When the outcome is the restart box (an expired refresh token, a failed refresh), <paramref name="onFatal"/>
+    /// gets the code's name first and <paramref name="onComplete"/> is not called; the loading indicator is hidden, so
+    /// it does not stay up under the box.
     /// </summary>
-    private static void CheckErrorCode(string jsonData, Action<bool> onComplete, bool mayRefresh)
+    private static void CheckErrorCode(string jsonData, Action<bool> onComplete, bool mayRefresh, Action<string>? onFatal)
     {
         if (string.IsNullOrEmpty(jsonData))
         {
@@ -332,6 +344,7 @@ public sealed class WebRequestManager : Behaviour
             case ErrCode.ZQMS_EXPIRED_REFRESH_TOKEN:
                 var ui = WebServices.Ui;
                 var state = WebServices.State;
+                Fatal(onFatal, nameof(ErrCode.ZQMS_EXPIRED_REFRESH_TOKEN));
                 ui.ShowMessageBox(ui.ToLocalizedText(nameof(ErrCode.ZQMS_EXPIRED_REFRESH_TOKEN)), () =>
                 {
                     state.ClearStoredAccount();
@@ -340,18 +353,36 @@ public sealed class WebRequestManager : Behaviour
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN when !mayRefresh:
                 EngineLog.LogError("The access token expired again after a refresh, or the refresh itself was answered so");
+                Fatal(onFatal, nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
                 RestartBox(nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN:
                 WebServices.State.RefreshAccessToken((success, errorCode, _) =>
                 {
                     if (success && errorCode == ErrCode.NONE) onComplete(true);
-                    else RestartBox(errorCode.ToString());
+                    else
+                    {
+                        Fatal(onFatal, errorCode.ToString());
+                        RestartBox(errorCode.ToString());
+                    }
                 });
                 break;
             default:
                 onComplete(false);
                 break;
+        }
+    }
+
+    /// <summary>Ends the caller as failed, then takes the loading indicator down before the restart box shows.</summary>
+    private static void Fatal(Action<string>? onFatal, string code)
+    {
+        try
+        {
+            onFatal?.Invoke(code);
+        }
+        finally
+        {
+            WebServices.Ui.HideLoading();
         }
     }
 

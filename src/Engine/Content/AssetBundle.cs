@@ -82,6 +82,9 @@ public sealed class AssetBundle
         }
         try
         {
+            // Entries that share packed bytes could each inflate the same data: together they cannot claim more than the file.
+            if (zip.Entries.Sum(e => e.CompressedLength) > stream.Length)
+                throw new InvalidDataException("Not a bundle: its entries claim more packed bytes than the file holds.");
             var index = ReadIndex(zip, stream.Length);
             var bundle = new AssetBundle(zip, index, stream.Length);
             lock (LoadedGate)

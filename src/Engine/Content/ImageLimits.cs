@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using StbImageSharp;
 
 namespace Dirod2.Engine;
 
@@ -77,21 +76,48 @@ public static class ImageLimits
         return null;
     }
 
-    private static string? JpegRefusal(byte[] data)
+    /// <summary>
+    /// Walks the segments: every length must stay inside the file (the decoder skips past the end and can then look
+    /// for a marker for ever), and the frame header gives the size.
+    /// </summary>
+    private static string? JpegRefusal(ReadOnlySpan<byte> data)
     {
-        ImageInfo? info;
-        try
+        long width = 0, height = 0;
+        var pos = 2;
+        var scanning = false;
+        while (pos < data.Length)
         {
-            using var ms = new MemoryStream(data, writable: false);
-            info = ImageInfo.FromStream(ms);
+            if (data[pos] != 0xFF)
+            {
+                if (!scanning) return "a segment does not start with a marker";
+                pos++;
+                continue;
+            }
+            while (pos < data.Length && data[pos] == 0xFF) pos++;
+            if (pos >= data.Length) break;
+            var marker = data[pos++];
+            // Stuffed bytes, restart markers and a repeated start stand alone.
+            if (marker is 0x00 or 0x01 or (>= 0xD0 and <= 0xD8)) continue;
+            if (marker == 0xD9) break;
+            if (data.Length - pos < 2) return "a segment is cut off";
+            var length = BinaryPrimitives.ReadUInt16BigEndian(data[pos..]);
+            if (length < 2 || length > data.Length - pos) return $"a segment claims {length} bytes beyond the file's end";
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                if (length < 8) return "its frame header is damaged";
+                height = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 3)..]);
+                width = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]);
+                if (SizeRefusal(width, height) is { } why) return why;
+            }
+            if (marker == 0xDA)
+            {
+                if (width == 0) return "its image data comes before its frame header";
+                scanning = true;
+            }
+            pos += length;
         }
-        catch (Exception)
-        {
-            return "its header is damaged";
-        }
-        if (info is not { } i) return "its header is damaged";
-        if (SizeRefusal(i.Width, i.Height) is { } why) return why;
-        if ((long)i.Width * i.Height > (long)data.Length * JpegPixelsPerByte) return $"{data.Length} bytes cannot hold {i.Width}×{i.Height} pixels";
+        if (width == 0) return "it has no frame header";
+        if (width * height > (long)data.Length * JpegPixelsPerByte) return $"{data.Length} bytes cannot hold {width}×{height} pixels";
         return null;
     }
 }

@@ -78,7 +78,26 @@ public class Texture2D : Texture
     public bool isReadable
     {
         get => readable;
-        set => readable = value;
+        set
+        {
+            if (value && !HasCpuPixels) throw new InvalidOperationException($"Texture '{name}' can't be made readable: its CPU pixels were freed after upload.");
+            readable = value;
+        }
+    }
+
+    /// <summary>False once a backend freed the CPU copy of a texture nobody may read (the GPU copy is then the only one).</summary>
+    public bool HasCpuPixels { get; private set; } = true;
+
+    /// <summary>
+    /// Frees the CPU pixels of a texture that is not readable, once the backend holds them; false (nothing done)
+    /// for a readable texture. Giving the texture new pixels (a new size, a decoded picture) brings them back.
+    /// </summary>
+    public bool FreeCpuPixels()
+    {
+        if (readable || !HasCpuPixels) return false;
+        pixels = [];
+        HasCpuPixels = false;
+        return true;
     }
 
     public Color32 GetPixel32(int x, int y)
@@ -178,6 +197,7 @@ public class Texture2D : Texture
         format = newFormat;
         hasMipMaps = hasMipMap;
         pixels = new Color32[w * h];
+        HasCpuPixels = true;
         if (format == TextureFormat.RGB24) MakeOpaque();
         ContentVersion++;
         return true;
@@ -188,6 +208,7 @@ public class Texture2D : Texture
 
     public void Fill(Color c)
     {
+        RestorePixels();
         Array.Fill(pixels, Store(c));
         ContentVersion++;
     }
@@ -198,6 +219,7 @@ public class Texture2D : Texture
         width = w;
         height = h;
         pixels = data;
+        HasCpuPixels = true;
         if (format == TextureFormat.RGB24) MakeOpaque();
         ContentVersion++;
     }
@@ -207,6 +229,7 @@ public class Texture2D : Texture
     {
         if (source.width != width || source.height != height)
             throw new ArgumentException($"Texture sizes differ: {source.width}x{source.height} into {width}x{height}.", nameof(source));
+        RestorePixels();
         source.pixels.CopyTo(pixels, 0);
         if (format == TextureFormat.RGB24) MakeOpaque();
         ContentVersion++;
@@ -217,6 +240,14 @@ public class Texture2D : Texture
         base.Release();
         readable = false;
         pixels = [];
+    }
+
+    /// <summary>A whole-texture write needs the buffer back (its old content is overwritten anyway).</summary>
+    private void RestorePixels()
+    {
+        if (HasCpuPixels) return;
+        pixels = new Color32[width * height];
+        HasCpuPixels = true;
     }
 
     private Color32 Store(Color c)

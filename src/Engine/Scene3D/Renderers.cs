@@ -196,3 +196,54 @@ public class SkinnedMeshRenderer : Renderer
         return baked;
     }
 }
+
+/// <summary>Draws a sprite on a quad of its object, sized by the sprite's pixels per unit, around its pivot.</summary>
+public class SpriteRenderer : MeshRenderer
+{
+    private Sprite? current;
+    private Material? own;
+    private Color tint = Color.white;
+
+    public Sprite? sprite
+    {
+        get => current;
+        set
+        {
+            current = value;
+            var filter = GetComponent<MeshFilter>() ?? entity.AddComponent<MeshFilter>();
+            filter.sharedMesh = value is null ? null : QuadOf(value);
+            own ??= new Material(Shader.Find("Transparent")) { name = name, renderQueue = 3000 };
+            own.mainTexture = value?.texture;
+            own.color = tint;
+            sharedMaterial = own;
+        }
+    }
+
+    public Color color
+    {
+        get => tint;
+        set
+        {
+            tint = value;
+            if (own is not null) own.color = value;
+        }
+    }
+
+    private static Mesh QuadOf(Sprite s)
+    {
+        var t = s.texture;
+        var (w, h) = (s.rect.width / s.pixelsPerUnit, s.rect.height / s.pixelsPerUnit);
+        var (x0, y0) = (-s.pivot.X * w, -s.pivot.Y * h);
+        var (u0, v0, u1, v1) = (s.rect.x / t.width, s.rect.y / t.height, s.rect.xMax / t.width, s.rect.yMax / t.height);
+        var mesh = new Mesh
+        {
+            name = "SpriteQuad",
+            vertices = [new(x0, y0, 0), new(x0, y0 + h, 0), new(x0 + w, y0 + h, 0), new(x0 + w, y0, 0)],
+            uv = [new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0)],
+            normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -129,14 +129,23 @@ internal sealed class OperationPump
         lock (gate) pending.Add(op);
     }
 
+    // Reused every frame: a frame with nothing to poll allocates nothing.
+    private readonly List<BackgroundOperation> polling = new();
+    private readonly List<BackgroundOperation> finished = new();
+
     private void Tick()
     {
-        BackgroundOperation[] now;
-        lock (gate) now = pending.ToArray();
-        var finished = new List<BackgroundOperation>();
-        foreach (var op in now)
+        lock (gate)
+        {
+            if (pending.Count == 0) return;
+            polling.AddRange(pending);
+        }
+        // Completions may start new operations: walk a copy.
+        foreach (var op in polling)
             if (op.Poll()) finished.Add(op);
+        polling.Clear();
         if (finished.Count == 0) return;
         lock (gate) pending.RemoveAll(finished.Contains);
+        finished.Clear();
     }
 }

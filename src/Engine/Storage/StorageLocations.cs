@@ -42,6 +42,69 @@ public sealed class StorageLocations
         return PersistentDataPath;
     }
 
+    private sealed class Prepared;
+
+    /// <summary>
+    /// Once per host, at the app's start: from now on the process makes folders 0700 and files 0600 (umask 077);
+    /// the persistent folder and the folders above it are made owner-only; in the persistent folder and the shared
+    /// folder (other apps' folders left alone) what others could read is made owner-only and the temp files that
+    /// saves cut short by a killed process left behind are removed. Returns how many temp files were removed.
+    /// </summary>
+    public static int PrepareForApp(EngineHost host)
+    {
+        if (host.GetService<Prepared>() is not null) return 0;
+        host.SetService(new Prepared());
+        var locations = Of(host);
+        if (!OperatingSystem.IsWindows()) _ = umask(0b000_111_111);
+        locations.EnsurePersistentDataPath();
+        var removed = 0;
+        foreach (var folder in new[] { locations.SharedDeviceRoot, locations.AppsRoot, locations.AppFolder(locations.PackageName) })
+        {
+            MakeOwnerOnly(folder);
+            removed += AtomicFile.RemoveStaleTemps(folder);
+            foreach (var file in SafeEnumerate(() => Directory.EnumerateFiles(folder))) MakeOwnerOnly(file);
+        }
+        // The shared folder's own sub-folders (not those of the apps) and the whole persistent folder.
+        foreach (var sub in SafeEnumerate(() => Directory.EnumerateDirectories(locations.SharedDeviceRoot, "*", TopOnly)))
+            if (!string.Equals(Path.GetFullPath(sub), Path.GetFullPath(locations.AppsRoot), StringComparison.Ordinal)) removed += Tidy(sub);
+        removed += Tidy(locations.PersistentDataPath);
+        return removed;
+    }
+
+    private static readonly EnumerationOptions TopOnly = new() { IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+    private static readonly EnumerationOptions Tree = new() { IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint, RecurseSubdirectories = true };
+
+    private static int Tidy(string folder)
+    {
+        MakeOwnerOnly(folder);
+        foreach (var entry in SafeEnumerate(() => Directory.EnumerateFileSystemEntries(folder, "*", Tree))) MakeOwnerOnly(entry);
+        return AtomicFile.RemoveStaleTemps(folder, recursive: true);
+    }
+
+    private static IEnumerable<string> SafeEnumerate(Func<IEnumerable<string>> list)
+    {
+        try { return list().ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    /// <summary>Takes the group and other bits off a file or folder of ours; one we may not change is left as it is.</summary>
+    public static void MakeOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetAttributes(path) & FileAttributes.ReparsePoint) != 0) return;
+            var mode = File.GetUnixFileMode(path);
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                        UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            if ((mode & others) != 0) File.SetUnixFileMode(path, mode & ~others);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "umask")]
+    private static extern uint umask(uint mask);
+
     /// <summary>Creates a folder with mode 0700 (on Unix); an existing folder is left as it is.</summary>
     public static void CreatePrivateDirectory(string path)
     {

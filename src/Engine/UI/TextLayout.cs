@@ -170,10 +170,14 @@ public sealed class TextLayout : IInstantiateCopy
             if (cp == '\n') item.advance = 0;
             else if (cp == '\t') item.advance = source.GetGlyph(s.font, ' ', size, style).Advance * 4;
             else item.advance = source.GetGlyph(s.font, cp, size, style).Advance;
-            item.breakAfter = item.isSpace || ApproximateGlyphSource.IsWide(cp) || cp == '-';
+            // Chinese and Japanese lines may break after any character; Korean, like Latin, only at spaces.
+            item.breakAfter = item.isSpace || (ApproximateGlyphSource.IsWide(cp) && !IsHangul(cp)) || cp == '-';
             items.Add(item);
         }
     }
+
+    private static bool IsHangul(int cp) =>
+        cp is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xA960 and <= 0xA97F or >= 0xAC00 and <= 0xD7A3 or >= 0xD7B0 and <= 0xD7FF;
 
     private bool TryTag(string text, int start, ref int bold, ref int italic, out int end)
     {

@@ -92,6 +92,15 @@ internal sealed class AccountRig : IAsyncDisposable
         return result;
     }
 
+    /// <summary>Waits for a box and presses the one on screen (the last shown: a box replaces the one before it).</summary>
+    public string PressTopBox()
+    {
+        StepUntil(() => Ui.Boxes.Count > 0, "a message box");
+        var result = Ui.PressTopBox();
+        Ui.Boxes.Clear();
+        return result;
+    }
+
     /// <summary>Opens the scenes in order, so that a return has a previous scene to go to.</summary>
     public void Open(params SceneLevel[] levels)
     {

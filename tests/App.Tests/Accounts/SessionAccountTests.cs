@@ -106,10 +106,10 @@ public sealed class SessionAccountTests : IAsyncLifetime
     {
         Accounts.SetAccountInfo(new Account { email = "p@example.org" });
         Reply("""{"msgType":1306,"errCode":2101}""");
-        var called = false;
-        WebRequestManager.Send<ProfileListReq, ProfileListAck>(new(), (_, _, _) => called = true);
+        var called = new List<bool>();
+        WebRequestManager.Send<ProfileListReq, ProfileListAck>(new(), (ok, _, _) => called.Add(ok));
         Assert.Equal("restart:SYS_INTERNAL_SERVER_ERROR", rig.PressBox());
-        Assert.False(called);
+        Assert.Equal([false], called);
         Assert.Single(server.Requests);
     }
 

@@ -206,9 +206,9 @@ public sealed class TokenAccountTests : IAsyncLifetime
         }
         else
         {
-            // Every new token is born expired: the one resend gets 2101 again and ends in the restart box.
+            // Every new token is born expired: the one resend gets 2101 again, the caller fails and the restart box shows.
             Assert.Equal("restart:ZQMS_EXPIRED_ACCESS_TOKEN", rig.PressBox());
-            Assert.Null(got);
+            Assert.Equal((false, null), got);
         }
     }
 
@@ -226,7 +226,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
         rig.NewProcess();
         var completed = false;
         Accounts.Initialize((_, _) => completed = true);
-        Assert.Equal("restart:" + key, rig.PressBox());
+        Assert.Equal("restart:" + key, rig.PressTopBox());
         rig.Driver.Step(10);
 
         Assert.False(completed);

@@ -62,4 +62,19 @@ public sealed class CompositionTests
         Need(ProfileSyncWindow.Sync is not null, "profile sync engine");
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void The_companion_app_calls_go_to_the_platforms_installed_apps()
+    {
+        using var ctx = new AppTestContext();
+        var platform = PlatformServices.RegisterFakes(ctx.Host, ctx.Folder("Pictures"));
+        Desktop.Program.Compose(ctx.Host, null);
+        platform.Messaging.Installed.Add("com.poruvela.kidsmode");
+
+        Assert.True(DefineUtil.HasInstalled("com.poruvela.kidsmode"));
+        Assert.False(DefineUtil.HasInstalled("com.poruvela.other"));
+        Assert.True(DefineUtil.OpenApplication("com.poruvela.kidsmode", "release", "", ""));
+        Assert.False(DefineUtil.OpenApplication("com.poruvela.other", "hello", "", ""));
+        Assert.Equal([("com.poruvela.kidsmode", "release")], platform.Messaging.Sent);
+    }
 }

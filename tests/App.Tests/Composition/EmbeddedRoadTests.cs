@@ -12,7 +12,7 @@ namespace Dirod2.Tests.Composition;
 /// <summary>
 /// An embedded edition from a fresh data folder, composed as the desktop composes it: consent, tap-to-start, the
 /// lessons, a played flash-card game, the progress on disk and the learning records at the loopback service.
-/// The test owns only the clock, the data folder, the content folder and the service address.
+/// The test owns only the clock, the data folder, the content folder and the service address (all through the settings override).
 /// </summary>
 public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<SampleContentPack>, IAsyncLifetime
 {
@@ -65,13 +65,12 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         {
             ["edition"] = edition.ToString(),
             ["bundleUri"] = "file://" + pack.Bundles,
+            ["dataCollectionUri"] = mock.BaseUrl + "datacollection/",
         }));
         platform = PlatformServices.RegisterFakes(ctx.Host, ctx.Folder("pictures"));
         Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(pack.Root, "Resources"));
         Desktop.Program.Compose(ctx.Host, SettingsOverride.Read(file));
         ctx.Host.LoadScene(0, LoadSceneMode.Single);
-        RunUntil(() => AppManager._instance?.GetComponent<WebRequestManager>() is not null, "the root manager");
-        AppManager._instance!.GetComponent<WebRequestManager>()!.datacollectionUri = mock.BaseUrl + "datacollection/";
     }
 
     [Theory]

@@ -126,7 +126,8 @@ public sealed class FilesAndMediaTests : IDisposable
         Assert.Equal(Png2x3, ct.textureData);
 
         var tex = TextureExtension.ConvertTexture(bytes)!;
-        Assert.Equal((2, 3, TextureFormat.RGBA32, TextureWrapMode.Repeat, false), (tex.width, tex.height, tex.format, tex.wrapMode, tex.isReadable));
+        Assert.Equal((2, 3, TextureFormat.RGBA32, TextureWrapMode.Repeat, false, false), (tex.width, tex.height, tex.format, tex.wrapMode, tex.isReadable, tex.hasMipMaps));
+        Assert.True(TextureExtension.ConvertTexture(CompressedTexture.Pack(flags | CompressedTexture.TextureFlags.UseMipmaps, Png2x3))!.hasMipMaps);
         // Without CanRead the CPU pixels are gone; with it, the image's top row is red, green and its
         // bottom row transparent black and a half-transparent pixel.
         Assert.Throws<InvalidOperationException>(() => tex.GetPixel32(0, 0));
@@ -140,9 +141,37 @@ public sealed class FilesAndMediaTests : IDisposable
         Assert.Equal((TextureFormat.RGB24, TextureWrapMode.Clamp, true, (byte)255), (opaque.format, opaque.wrapMode, opaque.isReadable, opaque.GetPixel32(0, 0).a));
     }
 
+    [Fact]
+    public void A_container_is_saved_byte_for_byte_loaded_again_and_its_image_exported_as_the_file_it_wrapped()
+    {
+        var twelve = Convert.FromHexString("FF00716E0A03000000414243");
+        var ct = new CompressedTexture(twelve);
+        Assert.Equal(CompressedTexture.TextureFlags.CanRead | CompressedTexture.TextureFlags.WrapRepeat, ct.Flags);
+        Assert.Equal("ABC"u8.ToArray(), ct.TextureData);
+        var saved = Path.Combine(ctx.Root, "page.bytes");
+        ct.Save(saved);
+        Assert.Equal(twelve, File.ReadAllBytes(saved));
+        Assert.Equal(ct.TextureData, CompressedTexture.LoadFromFile(saved).TextureData);
+
+        var png = Path.Combine(ctx.Root, "pic.png");
+        File.WriteAllBytes(png, Png2x3);
+        var wrapped = CompressedTexture.CreateFromFile(png, CompressedTexture.TextureFlags.HasAlpha | CompressedTexture.TextureFlags.UseMipmaps);
+        var exported = Path.Combine(ctx.Root, "out.png");
+        wrapped.Export(exported);
+        Assert.Equal(Png2x3, File.ReadAllBytes(exported));
+        // The flags byte 05 of an empty image.
+        wrapped.ReadData(Convert.FromHexString("FF00716E0500000000"));
+        Assert.Equal((CompressedTexture.TextureFlags.HasAlpha | CompressedTexture.TextureFlags.UseMipmaps, 0), (wrapped.Flags, wrapped.TextureData.Length));
+
+        Assert.Equal("filePath", Assert.ThrowsAny<ArgumentException>(() => ct.Save(null!)).ParamName);
+        Assert.Equal("filePath", Assert.ThrowsAny<ArgumentException>(() => CompressedTexture.LoadFromFile("")).ParamName);
+        Assert.Throws<FileNotFoundException>(() => CompressedTexture.CreateFromFile(Path.Combine(ctx.Root, "none.png"), 0));
+    }
+
     public static TheoryData<string> BadContainers => new()
     {
         "FE0071 6E 00 00000000",
+        "6E7100FF 00 00000000",
         "FF0071",
         "FF00716E 00 05000000 0102",
         "FF00716E 00 FFFFFF7F",

@@ -155,6 +155,43 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
     }
 
     [Fact]
+    public void A_start_leaves_no_temp_file_of_a_killed_save_and_everything_it_keeps_is_for_its_user_only()
+    {
+        using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
+        var persistent = rig.Ctx.Persistent;
+        var shared = Path.GetFullPath(Path.Combine(persistent, "..", "..", ".."));
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        // What a run killed in the middle of its saves, by an older version, left behind.
+        Directory.CreateDirectory(Path.Combine(persistent, "Dirod2", "Save"), (UnixFileMode)0b111_101_101);
+        var stale = new[]
+        {
+            Path.Combine(persistent, ".kid-1.save.0badf00d.tmp"),
+            Path.Combine(persistent, "Dirod2", "Save", ".Language.1234abcd.tmp"),
+            Path.Combine(shared, ".Session_Serializable.data.cafe0042.tmp"),
+        };
+        foreach (var f in stale) File.WriteAllText(f, "half a save");
+        var notOurs = Path.Combine(persistent, ".other-app.tmp");
+        File.WriteAllText(notOurs, "kept");
+        File.WriteAllText(Path.Combine(persistent, "datacollection.data"), """{"eventQueue":["{\"sessionId\":\"V2_x\"}"]}""");
+        File.SetUnixFileMode(Path.Combine(persistent, "datacollection.data"), open);
+
+        rig.Start();
+        rig.ReachTapToStart();
+        EngineObject.FindObjectOfType<DataCollection.DataCollectionSender>()!.SendEvent(new DataCollectionCommonExerciseReq { eventName = "unit_open" });
+        rig.Driver.Step(2);
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(notOurs));
+        var everything = Directory.EnumerateFileSystemEntries(shared, "*", SearchOption.AllDirectories).Append(shared).ToList();
+        Assert.Contains(Path.Combine(persistent, "datacollection.journal"), everything);
+        Assert.All(everything, path =>
+        {
+            var mode = File.GetUnixFileMode(path);
+            Assert.True((mode & (UnixFileMode)0b000_111_111) == 0, $"{path} is {Convert.ToString((int)mode, 8)}");
+        });
+    }
+
+    [Fact]
     public void A_restart_keeps_one_of_each_persistent_object_and_enters_the_intro_again_without_the_button()
     {
         using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);
@@ -212,11 +249,11 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
     {
         var folder = Directory.CreateTempSubdirectory("dirod2-startmock-").FullName;
         await using var mock = await MockServer.StartAsync(new MockOptions { Port = 0, DatabasePath = Path.Combine(folder, "mock.db"), Quiet = true });
-        var versionUri = WebRequestManager.versionUri;
-        WebRequestManager.versionUri = mock.BaseUrl + "version/";
         try
         {
             using var rig = new StartupRig(pack, AccountType.Quorvane, useWebServer: true);
+            // The rig starts from the app's reset statics; the service address is the test's.
+            WebRequestManager.versionUri = mock.BaseUrl + "version/";
             rig.Start();
             rig.RunUntil(() => StartupRig.Root is { loginFinish: true }, "the login finish");
 
@@ -229,7 +266,6 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
         }
         finally
         {
-            WebRequestManager.versionUri = versionUri;
             Directory.Delete(folder, recursive: true);
         }
     }

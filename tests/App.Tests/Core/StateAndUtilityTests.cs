@@ -32,6 +32,51 @@ public sealed class StateAndUtilityTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_set_recursively_reaches_the_active_colliders_and_renderers_below_and_not_the_user_interface()
+    {
+        var root = new Entity("Model");
+        Entity Child(string name) => new Entity(name) { transform = { parent = root.transform } };
+        Child("Box").AddComponent<BoxCollider>();
+        Child("Mesh").AddComponent<MeshRenderer>();
+        var hidden = Child("Hidden");
+        hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        var label = Entity.CreateUI("Label", root.transform);
+        label.AddComponent<Image>();
+        var plain = Child("Plain");
+
+        root.SetLayer(5, true);
+        Assert.Equal([5, 5, 5, 0, 0, 0], new[] { root, root.transform.Find("Box")!.entity, root.transform.Find("Mesh")!.entity, hidden, label, plain }.Select(e => e.layer));
+        root.SetLayer(7, false);
+        Assert.Equal((7, 5), (root.layer, root.transform.Find("Box")!.entity.layer));
+    }
+
+    [Fact]
+    public void A_world_point_lands_on_the_canvas_from_its_centre_and_a_sprite_loads_into_a_renderer()
+    {
+        var cam = new Entity("Camera").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.transform.position = new Vector3(0, 0, -10);
+        var canvas = Entity.CreateUI("Canvas").AddComponent<Canvas>();
+        canvas.entity.rectTransform.sizeDelta = new Vector2(1280, 720);
+        Assert.Equal(Vector2.Zero, canvas.WorldToCanvas(Vector3.Zero, cam));
+        Assert.Equal(360f, canvas.WorldToCanvas(new Vector3(0, cam.orthographicSize, 0), cam).Y, 3);
+
+        var root = ctx.Folder("sprites");
+        Directory.CreateDirectory(Path.Combine(root, "Pics"));
+        var tex = new Texture2D(4, 2);
+        File.WriteAllBytes(Path.Combine(root, "Pics", "dot.png"), tex.EncodeToPNG());
+        Resources.Builtin = new BuiltinResourceSource(root);
+        var renderer = new Entity("Sprite").AddComponent<SpriteRenderer>();
+        "Pics/dot".LoadSprite(renderer);
+        Assert.Equal((4f, 2f), (renderer.sprite!.rect.width, renderer.sprite.rect.height));
+        Assert.Equal(0.04f, renderer.bounds.size.X, 4);
+        "".LoadSprite(renderer);
+        "Pics/dot".LoadSprite(null);
+        Assert.NotNull(renderer.sprite);
+    }
+
+    [Fact]
     public void Without_a_settings_asset_the_root_stays_and_no_app_id_is_looked_up()
     {
         // The app ships a settings asset: look in an empty resources folder instead.

@@ -20,7 +20,8 @@ public sealed class TextAndResourcesTests : IDisposable
             "two_lines\t하나\\n둘\tone\\ntwo\tun\\ndeux\tuno\\ndos\t一\\n二\n" +
             "KO_EMPTY\t\tEnglish only\tf\te\tz\n" +
             "FIVE_FIELDS\tk\te\tf\ts\n" +
-            "FMT\t{0}/{1}\t{0} of {1}\t{0} sur {1}\t{0} de {1}\t{0}/{1}\n");
+            "FMT\t{0}/{1}\t{0} of {1}\t{0} sur {1}\t{0} de {1}\t{0}/{1}\n" +
+            "GREAT JOB!\t잘했어요!\tGreat job!\t\t¡Bien!\t很好！\n");
         Resources.Builtin = new BuiltinResourceSource(root);
     }
 
@@ -47,6 +48,22 @@ public sealed class TextAndResourcesTests : IDisposable
         CatalogueLookup.Current = new Catalogue();
         LocalizedTextManager.Language = language;
         Assert.Equal(expected, key.ToLocalizedText());
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Korean, "Great job!", "잘했어요!")]
+    [InlineData(SystemLanguage.Spanish, " Great job! ", "¡Bien!")]
+    // An empty column and a text without a row both show the text as it is.
+    [InlineData(SystemLanguage.French, "Great job!", "Great job!")]
+    [InlineData(SystemLanguage.Korean, "Lesson 1. Yummy Fruit", "Lesson 1. Yummy Fruit")]
+    [InlineData(SystemLanguage.Korean, "from_catalogue", "카탈로그")]
+    [InlineData(SystemLanguage.Korean, "one\\ntwo", "one\ntwo")]
+    public void Content_texts_show_their_translation_or_stay_as_they_are(SystemLanguage language, string text, string shown)
+    {
+        CatalogueLookup.Current = new Catalogue();
+        LocalizedTextManager.Language = language;
+        Assert.Equal(shown, text.ToShownText());
+        Assert.Empty(errors);
     }
 
     [Fact]

@@ -141,13 +141,18 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
     }
 
     [Fact]
-    public void The_locked_tile_over_the_empty_slots_says_coming_soon()
+    public void The_locked_tile_over_the_empty_slots_says_coming_soon_and_every_tap_clicks()
     {
         StartApp();
+        var clicks = 0;
+        AudioSystem.Of(host).Mixer.Played += p => { if (p.Clip == "sfx_click") clicks++; };
         OpenFirstLesson();
+        Assert.Equal(1, clicks);
         driver.Tap("LearningCanvas/Content/ComingSoon");
         driver.RunUntil(() => MessageBoxPopup.instance?.messageText is { } t && t.entity.activeInHierarchy, 60, "the box");
         Assert.Equal("Coming soon!", MessageBoxPopup.instance!.messageText!.text);
+        driver.Tap("MessagePopup/Panel/OneButton/OkButton");
+        Assert.Equal(3, clicks);
     }
 
     [Fact]

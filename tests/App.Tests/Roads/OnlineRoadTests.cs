@@ -25,7 +25,13 @@ public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         var kid = Assert.Single(road.Mock.Store.Profiles(road.Mock.Store.AccountByEmail(OnlineRoad.Email)!.AccountId));
         Assert.Equal("Mina", kid.profName);
 
+        // The intro preloads its bundles over the web, asking first; the bar says it downloads.
+        road.RunUntil(() => MessageBoxPopup.IsShowing, "the preload's size question");
+        Assert.Equal("POP_UP_DOWNLOAD_CONTENT".ToLocalizedText(1), MessageBoxPopup.message);
+        Core.StartupRig.TapYes(road.Driver);
+        road.RunUntil(() => IntroManager._instance!.loadingText!.text == "Downloading...", "the preload's download");
         road.TapToStart();
+        Assert.True(AssetbundleManager.IsLoadedBundle("sounds"));
         Assert.IsType<WebDataController>(OnlineRoad.Root.dataController);
         Assert.Equal("Mina", ProfileManager.Instance!.CurrentProfile!.name);
         Assert.Equal(1, road.Sent((int)MsgType.ACCEPT_TERMS_SAVE_REQ));
@@ -53,6 +59,7 @@ public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         // A new process on the same data folder: signed out, so the sign-in page again; the kid is still there.
         road.Launch();
         road.SignIn();
+        // The preloaded bundles are stored now: no question this time.
         road.TapToStart();
         Assert.Equal("Mina", ProfileManager.Instance!.CurrentProfile!.name);
         Assert.Equal(4, road.Sent(1105));

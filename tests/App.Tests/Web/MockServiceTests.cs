@@ -144,12 +144,14 @@ public sealed class MockServiceTests : IAsyncLifetime
         SignIn();
         mock.AddFault(new MockFault { Path = "api", ErrCode = 2206 });
         rig.Host.MakeCurrent();
-        var called = false;
-        WebRequestManager.Send<GAProfileListReq, GAProfileListAck>(new() { accessToken = rig.State.accessToken }, (_, _, _) => called = true);
+        var called = new List<bool>();
+        WebRequestManager.Send<GAProfileListReq, GAProfileListAck>(new() { accessToken = rig.State.accessToken }, (ok, _, _) => called.Add(ok));
         rig.StepUntil(() => rig.Ui.Boxes.Count > 0);
         for (var i = 0; i < 30; i++) rig.Host.Step(WebRig.Dt);
 
-        Assert.False(called);
+        // The caller ends as failed; the account is cleared only by the box's button.
+        Assert.Equal([false], called);
+        Assert.Equal(0, rig.State.AccountCleared);
         Assert.Equal("restart:ZQMS_EXPIRED_REFRESH_TOKEN", rig.Ui.PressOnlyBox());
         Assert.Equal(1, rig.State.AccountCleared);
     }

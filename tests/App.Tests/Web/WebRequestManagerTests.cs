@@ -59,7 +59,7 @@ public sealed class WebRequestManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_expired_token_after_the_resend_ends_in_the_restart_box_without_a_callback()
+    public void A_second_expired_token_after_the_resend_fails_the_caller_and_ends_in_the_restart_box()
     {
         rig.Server.Always("/api/", LoopbackReply.Json("{\"errCode\":2101}"));
         SendProfileList();
@@ -68,7 +68,8 @@ public sealed class WebRequestManagerTests : IDisposable
 
         Assert.Equal(2, rig.Api.Count());
         Assert.Equal(1, rig.State.RefreshCalls);
-        Assert.Empty(replies);
+        Assert.Equal((false, null, "ZQMS_EXPIRED_ACCESS_TOKEN"), Assert.Single(replies));
+        Assert.Equal(1, rig.Ui.LoadingHidden);
         Assert.Equal("restart:ZQMS_EXPIRED_ACCESS_TOKEN", rig.Ui.PressOnlyBox());
     }
 
@@ -81,7 +82,7 @@ public sealed class WebRequestManagerTests : IDisposable
         rig.Settle();
 
         Assert.Single(rig.Api);
-        Assert.Empty(replies);
+        Assert.Equal((false, null, "ZQMS_DEVICE_NOT_FOUND"), Assert.Single(replies));
         Assert.Equal("restart:ZQMS_DEVICE_NOT_FOUND", rig.Ui.PressOnlyBox());
     }
 
@@ -92,7 +93,7 @@ public sealed class WebRequestManagerTests : IDisposable
         SendProfileList();
         rig.Settle();
 
-        Assert.Empty(replies);
+        Assert.Equal((false, null, "ZQMS_EXPIRED_REFRESH_TOKEN"), Assert.Single(replies));
         Assert.Equal(0, rig.State.AccountCleared);
         Assert.Equal("restart:ZQMS_EXPIRED_REFRESH_TOKEN", rig.Ui.PressOnlyBox());
         Assert.Equal(1, rig.State.AccountCleared);

@@ -30,6 +30,16 @@ internal sealed class FakeWebUi : IWebUi
         button();
         return (Restarts > before ? "restart:" : "action:") + key;
     }
+
+    /// <summary>Like <see cref="PressOnlyBox"/> for the box on screen: a box replaces the one before it.</summary>
+    public string PressTopBox()
+    {
+        if (Boxes.Count == 0) return "none";
+        var top = Boxes[^1];
+        Boxes.Clear();
+        Boxes.Add(top);
+        return PressOnlyBox();
+    }
 }
 
 internal sealed class FakeAppState : IWebAppState

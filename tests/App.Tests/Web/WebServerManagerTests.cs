@@ -87,6 +87,39 @@ public sealed class WebServerManagerTests : IDisposable
         Assert.Equal((loading, loading), (rig.Ui.LoadingShown, rig.Ui.LoadingHidden));
     }
 
+    [Theory]
+    [InlineData("ProfileCreate", "{\"errCode\":0,\"profile\":null}", "plain:UNKNOWN", "finish False")]
+    [InlineData("ProfileCreate", "{\"errCode\":0}", "plain:UNKNOWN", "finish False")]
+    [InlineData("ProfileCreate", "{\"errCode\":0,\"profile\":{\"profId\":\"\"}}", "plain:UNKNOWN", "finish False")]
+    [InlineData("WendloLoginCheck", "{\"errCode\":0}", "none", "login False")]
+    [InlineData("WendloLoginCheck", "{\"errCode\":0,\"session\":null}", "none", "login False")]
+    public void A_none_reply_that_lacks_what_the_caller_needs_is_a_failure(string operation, string reply, string box, string callback)
+    {
+        rig.Server.Always("/api/", LoopbackReply.Json(reply));
+        Start(operation);
+        rig.Settle();
+
+        Assert.Equal(callback, string.Join(";", calls));
+        Assert.Equal(box, rig.Ui.PressOnlyBox());
+        Assert.Null(rig.State.LatestCreatedProfileId);
+        Assert.Null(rig.State.SavedSession);
+    }
+
+    [Theory]
+    [InlineData("{\"errCode\":2206}", "restart:ZQMS_EXPIRED_REFRESH_TOKEN")]
+    [InlineData("{\"errCode\":2101}", "restart:ZQMS_EXPIRED_ACCESS_TOKEN")]
+    public void After_an_expired_refresh_token_or_a_second_expired_access_token_the_caller_ends_and_only_the_restart_box_is_up(string reply, string box)
+    {
+        rig.Server.Always("/api/", LoopbackReply.Json(reply));
+        Start("ProfileCreate");
+        rig.Settle(reply.Contains("2101") ? 2 : 1);
+
+        Assert.Equal("finish False", string.Join(";", calls));
+        Assert.True(rig.Ui.LoadingHidden >= rig.Ui.LoadingShown, "the loading indicator stays up");
+        // The caller's own box came first; the restart box replaces it, so its button is what the user meets.
+        Assert.Equal(box, rig.Ui.PressTopBox());
+    }
+
     [Fact]
     public void Created_profile_id_is_noted_only_on_success()
     {

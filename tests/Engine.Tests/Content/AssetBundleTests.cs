@@ -222,12 +222,23 @@ public sealed class AssetBundleTests : IDisposable
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var errors = CaptureErrors(() =>
         {
-            var bundle = AssetBundle.LoadFromMemory(zip)!;
+            // A file too small for the packed claims is refused whole; otherwise each entry is.
+            if (AssetBundle.LoadFromMemory(zip) is not { } bundle) return;
             Assert.Empty(bundle.LoadAllAssets());
             Assert.Null(bundle.LoadAsset("e0"));
         });
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 16 << 20);
-        Assert.Contains(errors, e => e.Contains("claims"));
+        Assert.Contains(errors, e => e.Contains("claim"));
+    }
+
+    [Fact]
+    public void Entries_that_together_claim_more_packed_bytes_than_the_file_are_refused()
+    {
+        var files = Enumerable.Range(0, 4).Select(i => ($"e{i}", new byte[100])).ToArray();
+        var assets = string.Join(",", files.Select(f => $$"""{"name":"{{f.Item1}}","kind":"bytes","entry":"{{f.Item1}}"}"""));
+        var zip = ContentFixtures.RawBundle($$"""{"format":1,"name":"b","assets":[{{assets}}]}""", files);
+        var errors = CaptureErrors(() => Assert.Null(AssetBundle.LoadFromMemory(ContentFixtures.ClaimSizes(zip, (uint)zip.Length / 3, null))));
+        Assert.Contains(errors, e => e.Contains("more packed bytes than the file"));
     }
 
     [Fact]

@@ -56,8 +56,12 @@ public class ImageLimitsTests
         var bigJpeg = jpeg.ToArray();
         BinaryPrimitives.WriteUInt16BigEndian(bigJpeg.AsSpan(sof + 5), 3000);
         BinaryPrimitives.WriteUInt16BigEndian(bigJpeg.AsSpan(sof + 7), 3000);
+        // A segment running past the end: the decoder then searched for a marker for ever.
+        var longSegment = jpeg.ToArray();
+        BinaryPrimitives.WriteUInt16BigEndian(longSegment.AsSpan(4), (ushort)(jpeg.Length + 100));
         return new()
         {
+            { "segment claims", longSegment },
             { "beyond the file's end", claimsChunk },
             { "cannot hold 4000×4000", claimsSize },
             { "larger than 8192 a side", Png(9000, 1, 8, 0, Deflated(new byte[9001])) },

@@ -147,6 +147,24 @@ public class PaintTargetTests
             Assert.Equal(picture.GetPixels32(), read.GetPixels32());
             Assert.True(surface.IsCreated());
 
+            // A texture nobody may read keeps only its GPU copy after upload, and that copy is never evicted.
+            cache.EvictAfterFrames = 1;
+            var locked = TwoRowPicture();
+            var expected = locked.GetPixels32();
+            locked.isReadable = false;
+            device.Blit(locked, surface);
+            Assert.False(locked.HasCpuPixels);
+            Assert.True(picture.HasCpuPixels);
+            for (var i = 0; i < 3; i++) cache.EndFrame();
+            device.Blit(locked, surface);
+            device.ReadPixels(surface, read);
+            Assert.Equal(expected, read.GetPixels32());
+            // New pixels bring the CPU copy back and are uploaded.
+            locked.Fill(new EngineColor(0, 0, 1));
+            device.Blit(locked, surface);
+            device.ReadPixels(surface, read);
+            Assert.All(read.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 255, 255), p));
+
             // The captured screen is the window's size.
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Red);

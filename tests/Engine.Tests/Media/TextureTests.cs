@@ -71,6 +71,14 @@ public class TextureTests
         Assert.Throws<InvalidOperationException>(() => tex.GetPixel(0, 0));
         Assert.Throws<InvalidOperationException>(() => tex.EncodeToPNG());
         Assert.Equal(255, tex.PixelSpan[tex.PixelSpan.Length - 1].r);
+
+        // Once uploaded the backend may free its CPU copy; it can then never be made readable, until new pixels come.
+        Assert.True(tex.FreeCpuPixels());
+        Assert.Equal((0, false), (tex.PixelSpan.Length, tex.HasCpuPixels));
+        Assert.Throws<InvalidOperationException>(() => tex.isReadable = true);
+        Assert.True(tex.LoadImage(File.ReadAllBytes(MediaFixtures.FixturePath("top-red.png"))));
+        Assert.True(tex.isReadable && tex.HasCpuPixels);
+        Assert.False(tex.FreeCpuPixels());
     }
 
     [Fact]

@@ -85,22 +85,46 @@ public class AtomicFileTests
     }
 
     [Fact]
-    public void A_process_killed_while_saving_leaves_a_whole_save()
+    public void The_sweep_removes_only_our_temp_names_and_keeps_one_a_live_save_holds()
+    {
+        using var dir = new TempFolder();
+        string[] ours = [dir.File(".a.save.0123abcd.tmp"), dir.File(".datacollection.data.ffffffff.tmp")];
+        string[] others = [dir.File(".a.save.0123ABCD.tmp"), dir.File(".a.save.123.tmp"), dir.File("a.0123abcd.tmp"), dir.File("..0123abcd.tmp"), dir.File(".x.tmp")];
+        foreach (var f in ours.Concat(others)) File.WriteAllText(f, "x");
+        var live = dir.File(".b.save.00000001.tmp");
+        using var writer = new FileStream(live, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        Assert.Equal(2, AtomicFile.RemoveStaleTemps(dir.Path));
+        Assert.All(ours, f => Assert.False(File.Exists(f)));
+        Assert.All(others.Append(live), f => Assert.True(File.Exists(f), f));
+    }
+
+    /// <summary>Kills of the CI run; set DIROD2_SAVE_KILLS (for example 1000) for the long run by hand.</summary>
+    private static readonly int SaveKills = int.TryParse(Environment.GetEnvironmentVariable("DIROD2_SAVE_KILLS"), out var k) ? k : 12;
+
+    [Fact]
+    public void A_process_killed_while_saving_leaves_a_whole_save_and_the_next_start_leaves_no_temp_file()
     {
         using var dir = new TempFolder();
         var path = dir.File("progress.save");
         var child = Path.Combine(AppContext.BaseDirectory, "AtomicSaveChild.dll");
+        File.WriteAllText(dir.File(".other.tmp"), "not one of ours");
         long lastSeen = 0;
-        for (var round = 0; round < 4; round++)
+        for (var round = 0; round < SaveKills; round++)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             start.ArgumentList.Add(child);
             start.ArgumentList.Add(path);
             using var p = Process.Start(start)!;
             Assert.Equal("ready", p.StandardOutput.ReadLine());
-            Thread.Sleep(20 + 15 * round);
+            Thread.Sleep(20 + 15 * (round % 8));
             p.Kill();
             p.WaitForExit();
+
+            // The kill may leave the temp file of the save it cut short; the start-up sweep removes it.
+            Assert.True(Directory.GetFiles(dir.Path, ".progress.save.*.tmp").Length <= 1);
+            AtomicFile.RemoveStaleTemps(dir.Path);
+            Assert.Equal([dir.File(".other.tmp"), path], Directory.GetFiles(dir.Path).Order());
 
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(8 + (512 << 10), bytes.Length);

@@ -79,6 +79,23 @@ public class DrawingTests
         Assert.All(t.cachedTextGenerator.lines, l => Assert.True(l.width <= width + 0.01f));
     }
 
+    [Theory]
+    // Korean words stay whole: the line breaks at the space (wide glyphs: 20 px each at size 20).
+    [InlineData("있어요 있어요", 100f, "있어요 |있어요")]
+    [InlineData("사과를 먹어요 맛있어요", 150f, "사과를 먹어요 |맛있어요")]
+    // Chinese breaks between any two characters.
+    [InlineData("我们一起来学习", 100f, "我们一起来|学习")]
+    public void Korean_breaks_at_spaces_and_Chinese_between_characters(string text, float width, string expected)
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, 500));
+        t.fontSize = 20;
+        t.text = text;
+        var starts = t.cachedTextGenerator.lines.Select(l => l.startCharIdx).Append(text.Length).ToList();
+        Assert.Equal(expected, string.Join("|", starts.Zip(starts.Skip(1), (a, b) => text[a..b])));
+    }
+
     [Fact]
     public void Best_fit_shrinks_the_size_until_the_text_fits()
     {

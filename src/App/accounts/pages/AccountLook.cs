@@ -137,7 +137,7 @@ internal static class AccountLook
     {
         var row = Row(parent, name, ButtonHeight);
         var image = Rounded(row, color);
-        var button = row.AddComponent<Button>();
+        var button = ClickSound.Add(row.AddComponent<Button>());
         button.targetGraphic = image;
         Localised(row.transform, "Label", labelKey, ButtonFontSize, TextAnchor.MiddleCenter, Color.white, 8, bold: true);
         return button;
@@ -149,7 +149,7 @@ internal static class AccountLook
         var row = Row(parent, name, LinkHeight);
         var hit = row.AddComponent<Image>();
         hit.color = Color.white.WithAlpha(0f);
-        var button = row.AddComponent<Button>();
+        var button = ClickSound.Add(row.AddComponent<Button>());
         button.targetGraphic = Localised(row.transform, "Label", labelKey, BodyFontSize, alignment, Accent, 4, bold: true);
         return button;
     }
@@ -176,7 +176,7 @@ internal static class AccountLook
         var onImage = Rounded(on, Accent);
         onImage.raycastTarget = false;
         var label = Localised(e.transform, "Label", labelKey, BodyFontSize, TextAnchor.MiddleCenter, Ink, 4, bold: true);
-        var toggle = e.AddComponent<Toggle>();
+        var toggle = ClickSound.Add(e.AddComponent<Toggle>());
         toggle.targetGraphic = back;
         toggle.graphic = onImage;
         toggle.group = group;

@@ -36,7 +36,7 @@ public sealed class AccountScene : SceneDefinition
         backRt.sizeDelta = new Vector2(72, 72);
         backRt.anchoredPosition = new Vector2(70, 0);
         var backImage = AccountLook.Rounded(back, AccountLook.Card);
-        manager.backButton = back.AddComponent<Button>();
+        manager.backButton = ClickSound.Add(back.AddComponent<Button>());
         manager.backButton.targetGraphic = backImage;
         AccountLook.Label(back.transform, "Arrow", "<", 40, TextAnchor.MiddleCenter, AccountLook.Accent, bold: true);
 
@@ -117,7 +117,7 @@ public sealed class AccountScene : SceneDefinition
         page.mobileInputObject = mobile;
         var codeButton = AccountLook.Row(mobile.transform, "CountryCodeButton", AccountLook.FieldHeight, 140);
         var codeImage = AccountLook.Rounded(codeButton, AccountLook.AccentSoft);
-        page.countryCodeButton = codeButton.AddComponent<Button>();
+        page.countryCodeButton = ClickSound.Add(codeButton.AddComponent<Button>());
         page.countryCodeButton.targetGraphic = codeImage;
         page.countryCodeText = AccountLook.Label(codeButton.transform, "Code", "+82", AccountLook.FieldFontSize, TextAnchor.MiddleCenter, AccountLook.Accent, bold: true);
         page.mobileInputField = AccountLook.Field(mobile.transform, "PhoneInput", "ACCOUNT_PHONE_NUMBER", InputField.ContentType.Custom);
@@ -148,7 +148,7 @@ public sealed class AccountScene : SceneDefinition
         checkImage.raycastTarget = false;
         var caption = AccountLook.Row(remember.transform, "Caption", AccountLook.LinkHeight);
         AccountLook.Localised(caption.transform, "Text", "ACCOUNT_REMEMBER_ME", AccountLook.BodyFontSize, TextAnchor.MiddleLeft, AccountLook.Ink);
-        page.rememberMeToggle = remember.AddComponent<Toggle>();
+        page.rememberMeToggle = ClickSound.Add(remember.AddComponent<Toggle>());
         page.rememberMeToggle.targetGraphic = boxImage;
         page.rememberMeToggle.graphic = checkImage;
     }

@@ -201,11 +201,15 @@ public sealed class MasterDataLoader : Behaviour
         {
             IsLoaded = load();
         }
-        catch (Exception e) when (e is CatalogueLoadException or SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsLoadFailure(e))
         {
             Fail("MasterData cannot be loaded: " + e.Message);
         }
     }
+
+    /// <summary>What a damaged or unreadable catalogue file may throw: it ends in the failed state, not in a crash.</summary>
+    internal static bool IsLoadFailure(Exception e) =>
+        e is CatalogueLoadException or SqliteException or IOException or UnauthorizedAccessException;
 
     static void Fail(string message)
     {

@@ -158,18 +158,34 @@ public sealed class IntroSceneDefinition : SceneDefinition
         loading.rectTransform.sizeDelta = new Vector2(640, 90);
         loading.rectTransform.anchoredPosition = new Vector2(0, -200);
         var bar = SceneLook.Bar(loading, Vector2.Zero);
-        Label(loading, "Text", "Loading...", 28, new Vector2(0, 40), new Vector2(500, 40));
+        Label(loading, "Text", "COMMON_LOADING".ToLocalizedText(), 30, new Vector2(0, 40), new Vector2(500, 40));
 
         var connecting = Entity.CreateUI("Connecting", canvas.transform);
         connecting.rectTransform.sizeDelta = new Vector2(500, 60);
-        Label(connecting, "Text", "Loading...", 32, Vector2.Zero, new Vector2(500, 60));
+        Label(connecting, "Text", "COMMON_LOADING".ToLocalizedText(), 32, Vector2.Zero, new Vector2(500, 60));
 
         var tap = Entity.CreateUI("TapToStart", canvas.transform);
-        tap.rectTransform.sizeDelta = new Vector2(420, 110);
-        tap.rectTransform.anchoredPosition = new Vector2(0, -170);
-        tap.AddComponent<Image>().color = new Color(1f, 0.6f, 0.2f);
-        tap.AddComponent<Button>();
-        Label(tap, "Label", "TAP_TO_START".ToLocalizedText(), 40, Vector2.Zero, new Vector2(420, 110));
+        tap.rectTransform.sizeDelta = new Vector2(440, 116);
+        tap.rectTransform.anchoredPosition = new Vector2(0, -190);
+        // A big rounded button on a darker lip, breathing gently so a child sees where to tap.
+        var lip = Entity.CreateUI("Lip", tap.transform);
+        lip.rectTransform.Stretch();
+        lip.rectTransform.anchoredPosition = new Vector2(0, -8);
+        var lipImage = lip.AddComponent<Image>();
+        lipImage.sprite = PopupLook.RoundedSprite;
+        lipImage.type = Image.Type.Sliced;
+        lipImage.color = new Color(0.85f, 0.42f, 0.10f);
+        lipImage.raycastTarget = false;
+        var face = Entity.CreateUI("Face", tap.transform);
+        face.rectTransform.Stretch();
+        var faceImage = face.AddComponent<Image>();
+        faceImage.sprite = PopupLook.RoundedSprite;
+        faceImage.type = Image.Type.Sliced;
+        faceImage.color = new Color(1f, 0.62f, 0.20f);
+        var tapButton = ClickSound.Add(tap.AddComponent<Button>());
+        tapButton.targetGraphic = faceImage;
+        Label(tap, "Label", "TAP_TO_START".ToLocalizedText(), 44, Vector2.Zero, new Vector2(440, 116)).color = Color.white;
+        tap.transform.TweenScale(1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var controller = new Entity("IntroManager");
         // Fields first, then the component, so that its creation step sees them.

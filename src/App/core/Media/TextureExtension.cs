@@ -9,22 +9,25 @@ public static class TextureExtension
     /// <summary>The texture of a compressed-texture asset, or null (logged) when the image does not decode.</summary>
     public static Texture2D? ConvertTexture(byte[] bytes)
     {
-        var ct = new CompressedTexture(bytes);
+        var tex = FromContainer(new CompressedTexture(bytes));
+        if (tex is null) Debug.LogError("Failed to LoadImage");
+        return tex;
+    }
+
+    /// <summary>The texture a container's flags describe (alpha, readable, mipmaps, wrap), bilinear; null when the image does not decode.</summary>
+    public static Texture2D? FromContainer(CompressedTexture ct)
+    {
         var f = ct.flags;
         var format = f.HasFlag(CompressedTexture.TextureFlags.HasAlpha) ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        var tex = DecodeImage(ct.textureData, f.HasFlag(CompressedTexture.TextureFlags.CanRead), format);
-        if (tex is null)
-        {
-            Debug.LogError("Failed to LoadImage");
-            return null;
-        }
+        var tex = DecodeImage(ct.textureData, f.HasFlag(CompressedTexture.TextureFlags.CanRead), format, f.HasFlag(CompressedTexture.TextureFlags.UseMipmaps));
+        if (tex is null) return null;
         tex.filterMode = FilterMode.Bilinear;
         tex.wrapMode = f.HasFlag(CompressedTexture.TextureFlags.WrapRepeat) ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
         return tex;
     }
 
     /// <summary>Decodes PNG or JPEG bytes into a texture (rows bottom-up); null when they are not an image.</summary>
-    public static Texture2D? DecodeImage(byte[] encoded, bool readable, TextureFormat format = TextureFormat.RGBA32)
+    public static Texture2D? DecodeImage(byte[] encoded, bool readable, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         ImageResult img;
         try
@@ -39,7 +42,7 @@ public static class TextureExtension
             return null;
         }
         if (img is null || img.Width <= 0 || img.Height <= 0) return null;
-        var tex = new Texture2D(img.Width, img.Height, format);
+        var tex = new Texture2D(img.Width, img.Height, format, mipChain);
         var px = tex.PixelSpan;
         var w = img.Width;
         var opaque = format == TextureFormat.RGB24;

@@ -148,7 +148,7 @@ public sealed class KidsLockPopupSceneDefinition : SceneDefinition
         var labels = new Text?[KidLockPopup.Count];
         for (var i = 0; i < KidLockPopup.Count; i++)
         {
-            var button = PopupLook.Button(grid.transform, "Number" + (i + 1), "", PopupLook.Bright[i], new Vector2(200, 170), new Vector2((i - 1) * 260, 0), null);
+            var button = ClickSound.Add(PopupLook.Button(grid.transform, "Number" + (i + 1), "", PopupLook.Bright[i], new Vector2(200, 170), new Vector2((i - 1) * 260, 0), null));
             var e = button.entity;
             button.onClick.AddListener(() => gate.OnButtonNumberCheck(e));
             var label = e.GetComponentInChildren<Text>()!;
@@ -158,7 +158,7 @@ public sealed class KidsLockPopupSceneDefinition : SceneDefinition
         gate.numberTextArray = labels;
         gate.buttongrid = grid;
 
-        var close = PopupLook.Button(panel.transform, "CloseButton", "X", PopupLook.No, new Vector2(96, 96), new Vector2(370, 180), gate.OnClose);
+        var close = ClickSound.Add(PopupLook.Button(panel.transform, "CloseButton", "X", PopupLook.No, new Vector2(96, 96), new Vector2(370, 180), gate.OnClose));
         close.transform.SetAsLastSibling();
     }
 }

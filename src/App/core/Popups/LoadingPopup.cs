@@ -209,7 +209,7 @@ public sealed class LoadingPopupSceneDefinition<T>(string textKey) : SceneDefini
         var label = PopupLook.Label(textBox.transform, "Text", "", PopupLook.BodyFontSize, TextAnchor.MiddleCenter);
         label.entity.AddComponent<PopupTextAni>().uiTextKey = textKey;
 
-        popup.cancelButton = PopupLook.Button(panel.transform, "CancelButton", "COMMON_CANCEL".ToLocalizedText(), PopupLook.No,
-            new Vector2(260, PopupLook.ButtonHeight), new Vector2(0, -120), null);
+        popup.cancelButton = ClickSound.Add(PopupLook.Button(panel.transform, "CancelButton", "COMMON_CANCEL".ToLocalizedText(), PopupLook.No,
+            new Vector2(260, PopupLook.ButtonHeight), new Vector2(0, -120), null));
     }
 }

@@ -156,10 +156,10 @@ public sealed class MessagePopupSceneDefinition : SceneDefinition
 
         var size = new Vector2(280, PopupLook.ButtonHeight);
         var one = ButtonRow(panel.transform, "OneButton");
-        PopupLook.Button(one.transform, "OkButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, size, Vector2.Zero, box.OnClickYesButton);
+        ClickSound.Add(PopupLook.Button(one.transform, "OkButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, size, Vector2.Zero, box.OnClickYesButton));
         var two = ButtonRow(panel.transform, "TwoButtons");
-        PopupLook.Button(two.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, 0), box.OnClickNoButton);
-        PopupLook.Button(two.transform, "YesButton", "COMMON_YES".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, 0), box.OnClickYesButton);
+        ClickSound.Add(PopupLook.Button(two.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, 0), box.OnClickNoButton));
+        ClickSound.Add(PopupLook.Button(two.transform, "YesButton", "COMMON_YES".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, 0), box.OnClickYesButton));
         box.buttonGroups = [one, two];
     }
 

@@ -104,6 +104,12 @@ public partial class CommonAppManager : Behaviour
     /// </summary>
     private void CreatePersistentManagers()
     {
+        // First, before anything writes: owner-only files and folders, and no temp files left by a killed run.
+        if (EngineHost.Current is { } host)
+        {
+            var removed = StorageLocations.PrepareForApp(host);
+            if (removed > 0) Debug.LogWarningFormat("Removed {0} temp files that unfinished saves left behind.", removed);
+        }
         FindOrKeep<LogManager>(PersistentNames.LogManager);
         DebugSetup.Start();
         CreateProfileManagerObject();

@@ -10,14 +10,39 @@ public class PlayButtonSound : Behaviour
 
     public float Volume { get => volume; set => volume = value; }
 
-    protected override void Awake()
+    private bool bound;
+
+    protected override void Awake() => Bind();
+
+    /// <summary>Hooks the clip to the control once; for a component whose clip is set after it was created.</summary>
+    public void Bind()
     {
-        if (audioClip is null) return;
+        if (audioClip is null || bound) return;
+        bound = true;
         GetComponent<Button>()?.onClick.AddListener(Play);
         GetComponent<Toggle>()?.onValueChanged.AddListener(_ => Play());
     }
 
     private void Play() => SoundManager.PlayOneShot(audioClip, volume, 0, null);
+}
+
+/// <summary>The click that the menus', popups' and settings' buttons and toggles play.</summary>
+public static class ClickSound
+{
+    public const string ClipPath = "Sounds/sfx_click";
+
+    /// <summary>Gives the control a <see cref="PlayButtonSound"/> with the click, unless it has one.</summary>
+    public static T Add<T>(T control) where T : Selectable
+    {
+        if (control.GetComponent<PlayButtonSound>() is not null || Clip() is not { } clip) return control;
+        var sound = control.entity.AddComponent<PlayButtonSound>();
+        sound.audioClip = clip;
+        sound.Bind();
+        return control;
+    }
+
+    // The click ships built in as well as in the sounds bundle: the first screens play it before any bundle is loaded.
+    private static AudioClip? Clip() => SoundManager.LoadClip(ClipPath);
 }
 
 /// <summary>Plays a clip from the resources when its scene starts.</summary>

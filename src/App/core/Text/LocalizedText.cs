@@ -70,6 +70,20 @@ public static class LocalizedTextManager
         return text;
     }
 
+    /// <summary>
+    /// A content text (a lesson title, a mascot's sentence) in the current language: the tables may hold a row keyed
+    /// by the text itself, upper-cased; without one, or with an empty column, the text stays as it is. Nothing is logged:
+    /// most content texts have no translation.
+    /// </summary>
+    public static string Translate(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return text ?? "";
+        LoadTable();
+        var key = text.ToUpperInvariant().Trim();
+        var row = mstTableUiText!.TryGetValue(key, out var local) ? local : CatalogueLookup.Current?.GetUIText(key);
+        return row is not null && GetText(row) is { Length: > 0 } shown ? shown : text;
+    }
+
     /// <summary>The current language's column of a row, "\n" pairs turned into line breaks. No other column is tried.</summary>
     public static string GetText(UITextRow row)
     {

@@ -48,6 +48,9 @@ public static partial class CommonExtension
         return LocalizedTextManager.GetText(k).Replace("\\n", "\n").Trim();
     }
 
+    /// <summary>A content text as shown in the current language (see <see cref="LocalizedTextManager.Translate"/>).</summary>
+    public static string ToShownText(this string text) => LocalizedTextManager.Translate(text).Replace("\\n", "\n");
+
     /// <summary>The localised text used as a format; a failure gives the key (logged).</summary>
     public static string ToLocalizedText(this string key, params object?[] args)
     {

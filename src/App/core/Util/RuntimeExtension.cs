@@ -99,7 +99,8 @@ public static class RuntimeExtension
     {
         entity.layer = layer;
         if (!recursively) return;
-        foreach (var g in entity.GetComponentsInChildren<Graphic>()) g.entity.layer = layer;
+        foreach (var c in entity.GetComponentsInChildren<Collider>()) c.entity.layer = layer;
+        foreach (var r in entity.GetComponentsInChildren<Renderer>()) r.entity.layer = layer;
     }
 
     /// <summary>Takes the transform out of its parent, sets the scale, and puts it back.</summary>
@@ -166,6 +167,21 @@ public static class RuntimeExtension
     {
         image.sprite = null;
         image.sprite = sprite;
+    }
+
+    public static void LoadSprite(this string spritePath, SpriteRenderer? renderer)
+    {
+        if (string.IsNullOrEmpty(spritePath) || renderer.IsNull()) return;
+        renderer!.sprite = Resources.Load<Sprite>(spritePath);
+    }
+
+    /// <summary>A world position as a point of the canvas, from its centre: viewport point × canvas size − half the size.</summary>
+    public static Vector2 WorldToCanvas(this Canvas canvas, Vector3 worldPosition, Camera? camera = null)
+    {
+        camera ??= Camera.main;
+        var viewport = camera!.WorldToViewportPoint(worldPosition);
+        var size = canvas.entity.rectTransform.sizeDelta;
+        return new Vector2(viewport.X * size.X - size.X * 0.5f, viewport.Y * size.Y - size.Y * 0.5f);
     }
 
     public static void LoadImage(this string imagePath, Image? image)

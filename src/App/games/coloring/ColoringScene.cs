@@ -328,7 +328,7 @@ public static class ColoringScene
         capture.screenshot = e.AddComponent<Screenshot>();
         var ribbon = PopupLook.Panel(e.transform, "Ribbon", new Vector2(420, 96), new Color(0.93f, 0.42f, 0.40f));
         ribbon.anchoredPosition = new Vector2(0, 290);
-        PopupLook.Label(ribbon, "Text", "My picture!", 46, TextAnchor.MiddleCenter, PopupLook.Ink);
+        PopupLook.Label(ribbon, "Text", "COLORING_MY_PICTURE".ToLocalizedText(), 46, TextAnchor.MiddleCenter, PopupLook.Ink);
         ribbon.entity.SetActive(false);
         capture.screenDecors = [ribbon.entity];
         var root = Entity.CreateUI("Frame", e.transform);

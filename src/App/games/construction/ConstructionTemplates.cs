@@ -171,13 +171,17 @@ public static class ConstructionQuestTemplate
             var (p, texture) = parts[i];
             var holder = Child(root.transform, (i + 1).ToString(), At(p.loose, 0));
             var animator = holder.AddComponent<Animator>();
-            var image = Child(holder.transform, "image", new Vector3(0, 0, PartDepth));
-            var sprite = QuestSprite.Add(image, texture, Size(texture));
+            // A part's picture is its cut of the whole, mostly empty: what it shows is centred on the loose spot.
+            var size = Size(texture);
+            var (centre, extent) = ContentBounds(texture);
+            var image = Child(holder.transform, "image", new Vector3(-centre.X * size.X, -centre.Y * size.Y, PartDepth));
+            var sprite = QuestSprite.Add(image, texture, size);
             image.AddComponent<BoxCollider>();
             image.AddComponent<ConstructionSample>().spriteRen = sprite;
-            // A little card under each loose part, so that it reads as a piece to pick up.
-            var card = Child(image.transform, "Card", new Vector3(0, 0, 0.02f));
-            QuestSprite.Add(card, PopupLook.RoundedSprite.texture, new Vector2(1.12f, 1.12f)).color = new Color(1f, 1f, 1f, 0.95f);
+            // A little card under each loose part, so that it reads as a piece to pick up, fitted to what it shows.
+            var side = MathF.Max(extent.X * size.X, extent.Y * size.Y) + CardMargin;
+            var card = Child(image.transform, "Card", new Vector3(centre.X, centre.Y, 0.02f));
+            QuestSprite.Add(card, PopupLook.RoundedSprite.texture, new Vector2(side / size.X, side / size.Y)).color = new Color(1f, 1f, 1f, 0.95f);
             animator.runtimeAnimatorController = PartController(image.transform.localScale);
         }
         var fx = Child(root.transform, "FX", Vector3.Zero);
@@ -188,6 +192,31 @@ public static class ConstructionQuestTemplate
             ConstructionEffect.Add(sparkle, effectLayer, [PopupLook.Bright[i % PopupLook.Bright.Length], new Color(1f, 0.9f, 0.3f)], 26, 300f);
         }
         return root;
+    }
+
+    /// <summary>World units of card around a loose part's drawn pixels.</summary>
+    public const float CardMargin = 0.2f;
+
+    /// <summary>
+    /// The drawn (not transparent) pixels of a part's picture: their centre, from the picture's centre, and their
+    /// extent, both as shares of the picture's size. A picture without any, or none at all, counts as whole.
+    /// </summary>
+    public static (Vector2 centre, Vector2 extent) ContentBounds(Texture2D? t)
+    {
+        if (t is null) return (Vector2.Zero, Vector2.One);
+        var px = t.GetPixels32();
+        int x0 = t.width, y0 = t.height, x1 = -1, y1 = -1;
+        for (var y = 0; y < t.height; y++)
+        for (var x = 0; x < t.width; x++)
+        {
+            if (px[y * t.width + x].a < 26) continue;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        if (x1 < 0) return (Vector2.Zero, Vector2.One);
+        var extent = new Vector2((x1 - x0 + 1f) / t.width, (y1 - y0 + 1f) / t.height);
+        var centre = new Vector2((x0 + x1 + 1f) / 2f / t.width - 0.5f, (y0 + y1 + 1f) / 2f / t.height - 0.5f);
+        return (centre, extent);
     }
 
     private static Vector3 At(Point p, float z) => new(p.x * UnitsPerPixel, p.y * UnitsPerPixel, z);

@@ -40,6 +40,8 @@ public class FlashCardsGameManager : ExerciseFrame
     public Transform?[] HatParent = new Transform?[2];
     public List<ParticleSystem> HatEffect = new();
     public FlashCardNavigation? navigation;
+    /// <summary>Clips the card row to the review page while a review lasts.</summary>
+    public Mask? reviewViewport;
     public AnimationCurve aniCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
     public Animator? hand;
     public Animator? character;
@@ -304,6 +306,7 @@ public class FlashCardsGameManager : ExerciseFrame
         foreach (var effect in HatEffect) effect.Play();
         yield return new WaitSeconds(0.5f);
         yield return TimedStep.Run(0.3f, t => SetHatsY(Mathf.Lerp(0, HatTop, aniCurve.Evaluate(t))));
+        if (reviewViewport is not null) reviewViewport.enabled = true;
         StartRoutine(GoToReview());
         EffectPlay(3);
         yield return TimedStep.Run(0.6f, t => SetHatsY(Mathf.Lerp(-748, HatTop, aniCurve.Evaluate(1 - t))));
@@ -355,6 +358,7 @@ public class FlashCardsGameManager : ExerciseFrame
             cardList[i].EndReview();
         }
         yield return new WaitSeconds(0.6f);
+        if (reviewViewport is not null) reviewViewport.enabled = false;
         yield return TimedStep.Run(0.4f, t => SetHatsY(Mathf.Lerp(-473, HatTop, aniCurve.Evaluate(t))));
         yield return TimedStep.Run(0.3f, t => SetHatsY(Mathf.Lerp(0, HatTop, aniCurve.Evaluate(1 - t))));
         cardList.Clear();

@@ -21,11 +21,18 @@ public static class FlashCardsScene
 
         // The hat: its back drawn behind the cards, its brim over them.
         var hatHolder = PopupLook.Group(root.transform, "Hat", new Vector2(420, 200), new Vector2(0, -330));
-        var hatBack = HatPart(hatHolder.transform, "HatBack", new Vector2(380, 160), new Color(0.36f, 0.24f, 0.55f));
-        var row = PopupLook.Group(root.transform, "CardParent", new Vector2(0, 0), Vector2.Zero);
+        var hatBack = HatPart(hatHolder.transform, "HatBack", new Vector2(380, 160), new Color(0.36f, 0.24f, 0.55f), "FlashCards/hat_back");
+        // The review shows one page of four cards: the viewport clips the row to that page while the review lasts.
+        var viewport = PopupLook.Group(root.transform, "CardViewport", new Vector2(FlashCardNavigation.PageWidth, 720), Vector2.Zero);
+        viewport.rectTransform.pivot = new Vector2((-FlashCardsGameManager.FirstReviewSlot.X + FlashCardsGameManager.ReviewSlotStep / 2) / FlashCardNavigation.PageWidth, 0.5f);
+        viewport.transform.localPosition = Vector3.Zero;
+        var clip = viewport.AddComponent<RectMask2D>();
+        clip.enabled = false;
+        game.reviewViewport = clip;
+        var row = PopupLook.Group(viewport.transform, "CardParent", new Vector2(0, 0), Vector2.Zero);
         row.transform.localPosition = new Vector3(0, FlashCardsGameManager.RowY, 0);
         var hatFront = HatPart(PopupLook.Group(root.transform, "HatFrontHolder", new Vector2(420, 200), new Vector2(0, -330)).transform,
-            "HatFront", new Vector2(440, 70), new Color(0.28f, 0.18f, 0.45f));
+            "HatFront", new Vector2(440, 70), new Color(0.28f, 0.18f, 0.45f), "FlashCards/hat_front");
         var sparkle = Entity.CreateUI("HatEffect", hatHolder.transform);
         var particles = PopupLook.Burst(sparkle, PopupLook.RoundedSprite, 40, 1f, 70f, new Vector2(200f, 450f), new Vector2(10f, 18f),
             new Color(1f, 0.85f, 0.3f), playOnAwake: false);
@@ -55,14 +62,19 @@ public static class FlashCardsScene
         back.entity.AddComponent<FlashCardBackButton>();
     }
 
-    private static Transform HatPart(Transform parent, string name, Vector2 size, Color color)
+    /// <summary>A part of the magic hat: its drawn picture, or a plain rounded shape of <paramref name="color"/> without it.</summary>
+    private static Transform HatPart(Transform parent, string name, Vector2 size, Color color, string picture)
     {
         var e = Entity.CreateUI(name, parent);
         e.rectTransform.sizeDelta = size;
         var image = e.AddComponent<Image>();
-        image.sprite = PopupLook.RoundedSprite;
-        image.type = Image.Type.Sliced;
-        image.color = color;
+        if (Resources.Load<Sprite>(picture) is { } drawn) image.sprite = drawn;
+        else
+        {
+            image.sprite = PopupLook.RoundedSprite;
+            image.type = Image.Type.Sliced;
+            image.color = color;
+        }
         image.raycastTarget = false;
         return e.transform;
     }
@@ -75,7 +87,8 @@ public static class FlashCardsScene
         var button = e.AddComponent<Button>();
         button.targetGraphic = image;
         var card = e.AddComponent<FlashCardsCard>();
-        card.cardImage = [Face(new Color32(70, 130, 220, 255), new Color32(255, 255, 255, 255), true), Face(new Color32(255, 250, 236, 255), new Color32(255, 190, 70, 255), false)];
+        card.cardImage = [Resources.Load<Sprite>("FlashCards/card_back") ?? Face(new Color32(70, 130, 220, 255), new Color32(255, 255, 255, 255), true),
+            Face(new Color32(255, 250, 236, 255), new Color32(255, 190, 70, 255), false)];
         image.sprite = card.cardImage[0];
 
         var picture = Entity.CreateUI("Picture", e.transform);
@@ -141,11 +154,50 @@ public static class FlashCardsScene
         var nav = panel.AddComponent<FlashCardNavigation>();
         panel.transform.localPosition = nav.fromPos;
         nav.cardParent = row;
-        PopupLook.Button(panel.transform, "Prev", "<", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(-590, -37), () => nav.OnClick(false));
-        PopupLook.Button(panel.transform, "Next", ">", PopupLook.Bright[1], new Vector2(80, 80), new Vector2(590, -37), () => nav.OnClick(true));
+        // Round arrows under the page, either side of its dots: clear of the cards and unlike the square back button.
+        PageArrow(panel.transform, "Prev", false, new Vector2(-140, -267), () => nav.OnClick(false));
+        PageArrow(panel.transform, "Next", true, new Vector2(140, -267), () => nav.OnClick(true));
         nav.pageMarks = [.. Enumerable.Range(0, 3).Select(i => Dot(panel.transform, "Slot" + i, new Vector2(-50 + i * 50, -267), new Color(0.8f, 0.75f, 0.65f), 18))];
         nav.point = Dot(panel.transform, "Point", new Vector2(-50, -267), PopupLook.No, 24).transform;
         return nav;
+    }
+
+    private static Sprite? disc, arrowRight, arrowLeft;
+
+    private static void PageArrow(Transform parent, string name, bool right, Vector2 position, Action onClick)
+    {
+        var e = PopupLook.Group(parent, name, new Vector2(84, 84), position);
+        var face = e.AddComponent<Image>();
+        face.sprite = disc ??= Shape("Disc", (x, y) => x * x + y * y <= 1f);
+        face.color = PopupLook.Bright[0];
+        var glyph = PopupLook.Group(e.transform, "Arrow", new Vector2(40, 40), new Vector2(right ? 3 : -3, 0)).AddComponent<Image>();
+        // A triangle with its tip towards the page it turns to.
+        glyph.sprite = right ? arrowRight ??= Shape("ArrowRight", (x, y) => x <= 0.8f && MathF.Abs(y) <= (0.8f - x) * 0.55f)
+            : arrowLeft ??= Shape("ArrowLeft", (x, y) => -x <= 0.8f && MathF.Abs(y) <= (0.8f + x) * 0.55f);
+        glyph.raycastTarget = false;
+        var button = e.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.onClick.AddListener(onClick);
+    }
+
+    /// <summary>A white shape on a 64-pixel square, <paramref name="inside"/> given x and y from −1 to 1.</summary>
+    private static Sprite Shape(string name, Func<float, float, bool> inside)
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n) { name = name };
+        var px = new Color32[n * n];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            // Four samples a pixel for a smooth edge.
+            var hits = 0;
+            for (var s = 0; s < 4; s++)
+                if (inside((x + 0.25f + 0.5f * (s & 1)) / n * 2 - 1, (y + 0.25f + 0.5f * (s >> 1)) / n * 2 - 1)) hits++;
+            px[y * n + x] = new Color32(255, 255, 255, (byte)(hits * 255 / 4));
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return Sprite.Create(tex);
     }
 
     private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size) =>

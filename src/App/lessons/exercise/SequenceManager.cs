@@ -68,7 +68,7 @@ public class SequenceManager : Behaviour
     {
         set
         {
-            if (speechBubbleText is not null) speechBubbleText.text = (value ?? "").Replace("\\n", "\n");
+            if (speechBubbleText is not null) speechBubbleText.text = (value ?? "").ToShownText();
         }
     }
 
@@ -191,6 +191,9 @@ public class SequenceManager : Behaviour
         timer = 0f;
         if (!showStart)
         {
+            // Left as the intro's fade would leave it, so the outro's delay shows nothing of the intro.
+            ColorChange(0f);
+            bubbleText = "";
             CallAction();
             entity.SetActive(false);
             return;

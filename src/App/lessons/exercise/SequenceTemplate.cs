@@ -80,7 +80,7 @@ public static class SequenceTemplate
         var glyphImage = glyph.AddComponent<Image>();
         glyphImage.sprite = icon;
         glyphImage.raycastTarget = false;
-        var button = e.AddComponent<Button>();
+        var button = ClickSound.Add(e.AddComponent<Button>());
         button.targetGraphic = rim;
         // Not a scale transition: the overlay pops the buttons in by their scale.
         button.transition = Selectable.Transition.ColorTint;

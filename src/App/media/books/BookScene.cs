@@ -42,6 +42,8 @@ public static class BookScene
         var bookEntity = Entity.CreateUI("Book", root.transform);
         bookEntity.SetActive(false);
         bookEntity.rectTransform.sizeDelta = BookSize;
+        // Nothing of a turn (the fold's shadow, the clipping planes) is drawn beyond the book's pages.
+        bookEntity.AddComponent<RectMask2D>();
         var animator = bookEntity.AddComponent<BookAnimatorCurl>();
         var narrator = bookEntity.AddComponent<Narrator>();
         bookEntity.AddComponent<BookSoundManager>();
@@ -147,6 +149,10 @@ public static class BookScene
     {
         var e = Entity.CreateUI(name, parent);
         e.rectTransform.sizeDelta = new Vector2(BookSize.X / 2, BookSize.Y);
+        // The turning sheet is paper: drawn opaque under the page it shows, so the page beneath never shows through.
+        var paper = e.AddComponent<Image>();
+        paper.color = Color.white;
+        paper.raycastTarget = false;
         var image = e.AddComponent<RawImage>();
         image.uvRect = new Rect(u, 0f, 0.5f, 1f);
         image.raycastTarget = false;

@@ -93,7 +93,7 @@ public class VideoController : Behaviour
 
     public void SetTitle(string title)
     {
-        if (titleText is not null) titleText.text = title;
+        if (titleText is not null) titleText.text = title.ToShownText();
     }
 
     public void OnEndVideo() => totalTime = 0;

@@ -289,13 +289,13 @@ public sealed class WendloDashboard : Behaviour
         if (book.row is { } b)
         {
             if (Resources.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, BookThumbnailPath, key, b.BooksMid)) is { } thumb) SetPicture(booksThumnail, thumb);
-            SetText(booksTitle, MaxNameLimitConvert(b.Name));
+            SetText(booksTitle, MaxNameLimitConvert(b.Name.ToShownText()));
             SetText(booksPlayNumer, book.entry!.completedTrials.ToString(CultureInfo.InvariantCulture));
         }
         if (song.row is { } s)
         {
             if (Resources.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, SongThumbnailPath, key, s.SongsMid)) is { } thumb) SetPicture(songsThumnail, thumb);
-            SetText(songsTitle, MaxNameLimitConvert(s.Name));
+            SetText(songsTitle, MaxNameLimitConvert(s.Name.ToShownText()));
             SetText(songsPlayNumer, song.entry!.completedTrials.ToString(CultureInfo.InvariantCulture));
         }
     }

@@ -22,7 +22,7 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
         root.SetActive(false);
         var d = root.AddComponent<WendloDashboard>();
         var dim = root.transform.GetChild(0).entity;
-        d.BGButton = dim.AddComponent<Button>();
+        d.BGButton = ClickSound.Add(dim.AddComponent<Button>());
         d.BGButton.transition = Selectable.Transition.None;
 
         var card = ShellLook.Panel(root.transform, "Card", new Vector2(1140, 640), Vector2.Zero);
@@ -49,7 +49,7 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
         var update = PopupLook.Group(c, "LastUpdate", new Vector2(560, 40), new Vector2(-260, -268));
         d.UpdateTimeLabelText = ShellLook.Label(update.transform, "Label", "", 24, TextAnchor.MiddleLeft, new Vector2(200, 40), new Vector2(-180, 0), ShellLook.SoftInk);
         d.UpdateValueText = ShellLook.Label(update.transform, "Value", "", 24, TextAnchor.MiddleLeft, new Vector2(240, 40), new Vector2(20, 0), ShellLook.Ink, bold: true);
-        d.detailButton = PopupLook.Button(c, "DetailButton", "", ShellLook.Sky, new Vector2(240, 70), new Vector2(410, -262), null);
+        d.detailButton = ClickSound.Add(PopupLook.Button(c, "DetailButton", "", ShellLook.Sky, new Vector2(240, 70), new Vector2(410, -262), null));
         d.DetailButtonLabel = d.detailButton.entity.GetComponentInChildren<Text>(includeInactive: true);
         if (d.DetailButtonLabel is not null) d.DetailButtonLabel.fontSize = 30;
 
@@ -74,7 +74,7 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
             for (var i = 0; i < row.AppID.Count; i++)
             {
                 var chip = ShellLook.Rounded(level.transform, row.AppID[i], new Vector2(150, 36), new Vector2(-420 + 160 * i, 0), ShellLook.Calm);
-                var toggle = chip.entity.AddComponent<Toggle>();
+                var toggle = ClickSound.Add(chip.entity.AddComponent<Toggle>());
                 toggle.targetGraphic = chip;
                 toggle.group = group;
                 ShellLook.Label(chip.transform, "Text", row.AppID[i], 20, TextAnchor.MiddleCenter, new Vector2(140, 34), Vector2.Zero);
@@ -176,7 +176,7 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
             new Vector2(620, 56), new Vector2(0, 110), bold: true);
         d.detailSubText = ShellLook.Label(panel, "Text", "COMMON_POPUP_REPORTS_COMING_SOON".ToLocalizedText(), PopupLook.BodyFontSize, TextAnchor.MiddleCenter,
             new Vector2(620, 110), new Vector2(0, 10));
-        d.confirmButton = PopupLook.Button(panel, "ConfirmButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, new Vector2(260, PopupLook.ButtonHeight), new Vector2(0, -110), null);
+        d.confirmButton = ClickSound.Add(PopupLook.Button(panel, "ConfirmButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, new Vector2(260, PopupLook.ButtonHeight), new Vector2(0, -110), null));
         d.detailPopup = layer;
         layer.SetActive(false);
     }

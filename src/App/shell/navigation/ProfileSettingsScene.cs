@@ -111,7 +111,7 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
     /// <summary>A rounded coloured button with a white icon.</summary>
     private static Button IconButton(Transform parent, string name, Sprite icon, Color color, Vector2 position)
     {
-        var button = PopupLook.Button(parent, name, "", color, new Vector2(ButtonSize, ButtonSize), position, null);
+        var button = ClickSound.Add(PopupLook.Button(parent, name, "", color, new Vector2(ButtonSize, ButtonSize), position, null));
         var glyph = Entity.CreateUI("Icon", button.transform);
         glyph.rectTransform.sizeDelta = new Vector2(ButtonSize - 28, ButtonSize - 28);
         var image = glyph.AddComponent<Image>();
@@ -126,8 +126,8 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
         var menu = PopupLook.Panel(parent, "DropDownMenu", new Vector2(300, 220));
         menu.anchoredPosition = new Vector2(-Margin - 150, -Top - 170);
         var popup = menu.entity.AddComponent<MenuPopup>();
-        PopupLook.Button(menu.transform, "ProfileButton", "LAUNCHER_MENU_PROFILE".ToLocalizedText(), PopupLook.Neutral, new Vector2(250, 80), new Vector2(0, 48), popup.OnClickProfileButton);
-        PopupLook.Button(menu.transform, "ExitButton", "LAUNCHER_MENU_EXIT".ToLocalizedText(), PopupLook.No, new Vector2(250, 80), new Vector2(0, -48), popup.OnClickExitButton);
+        ClickSound.Add(PopupLook.Button(menu.transform, "ProfileButton", "LAUNCHER_MENU_PROFILE".ToLocalizedText(), PopupLook.Neutral, new Vector2(250, 80), new Vector2(0, 48), popup.OnClickProfileButton));
+        ClickSound.Add(PopupLook.Button(menu.transform, "ExitButton", "LAUNCHER_MENU_EXIT".ToLocalizedText(), PopupLook.No, new Vector2(250, 80), new Vector2(0, -48), popup.OnClickExitButton));
         menu.entity.SetActive(false);
         return menu.entity;
     }

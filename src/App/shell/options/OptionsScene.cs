@@ -123,7 +123,7 @@ public static class OptionsScene
             var (lang, name) = Languages[i];
             var x = (i - (Languages.Length - 1) / 2f) * (tileW + gap);
             var tile = ShellLook.Rounded(card, "Lang_" + lang, new Vector2(tileW, 84), new Vector2(x, -36), ShellLook.Calm);
-            var button = tile.entity.AddComponent<Button>();
+            var button = ClickSound.Add(tile.entity.AddComponent<Button>());
             button.targetGraphic = tile;
             button.transition = Selectable.Transition.Scale;
             var entity = tile.entity;
@@ -159,7 +159,7 @@ public static class OptionsScene
         Color buttonColor, Action onClick)
     {
         var card = Row(parent, name, RowHeight, badge, badgeColor, titleKey, infoKey, 660, 22, -14);
-        var button = PopupLook.Button(card, "Button", buttonKey.ToLocalizedText(), buttonColor, new Vector2(200, 76), new Vector2(RowWidth / 2 - 130, 0), onClick);
+        var button = ClickSound.Add(PopupLook.Button(card, "Button", buttonKey.ToLocalizedText(), buttonColor, new Vector2(200, 76), new Vector2(RowWidth / 2 - 130, 0), onClick));
         button.GetComponentInChildren<Text>(true)!.entity.AddComponent<UITextDisplayer>().SetTextKey(buttonKey);
         button.GetComponentInChildren<Text>(true)!.fontSize = 30;
         return button;
@@ -168,7 +168,7 @@ public static class OptionsScene
     private static void WifiRow(RectTransform parent, Setting_Options page)
     {
         var card = Row(parent, "option_wifi", RowHeight, "WiFi", ShellLook.Sky, "OPTIONS_WIFI", "OPTIONS_WIFI_OFF", 620, 22, -14);
-        var button = card.entity.AddComponent<Button>();
+        var button = ClickSound.Add(card.entity.AddComponent<Button>());
         button.targetGraphic = card.entity.GetComponent<Image>();
         button.onClick.AddListener(page.OnClickWifi);
         page.wifi_disconnected = card.Find("Info")!.entity;
@@ -196,7 +196,7 @@ public static class OptionsScene
             on.rectTransform.Stretch();
             on.raycastTarget = false;
             var label = Localised(face.transform, "Label", key, 28, TextAnchor.MiddleCenter, new Vector2(170, 70), Vector2.Zero, ShellLook.Ink, true);
-            var toggle = face.entity.AddComponent<Toggle>();
+            var toggle = ClickSound.Add(face.entity.AddComponent<Toggle>());
             toggle.targetGraphic = face;
             toggle.graphic = on;
             toggle.group = toggles;
@@ -228,7 +228,7 @@ public static class OptionsScene
         var box = ShellLook.Rounded(template.transform, "Box", new Vector2(56, 56), new Vector2(-330, 0), ShellLook.Sky);
         var mark = Picture(Entity.CreateUI("Checkmark", box.transform), ShellLook.CheckSprite, Color.white);
         mark.rectTransform.Stretch();
-        item.myToggle = template.entity.AddComponent<Toggle>();
+        item.myToggle = ClickSound.Add(template.entity.AddComponent<Toggle>());
         item.myToggle.targetGraphic = template;
         item.myToggle.graphic = mark;
         item.title = ShellLook.Label(template.transform, "Title", "", 30, TextAnchor.MiddleLeft, new Vector2(620, 64), new Vector2(40, 0), ShellLook.Ink, true);
@@ -236,10 +236,10 @@ public static class OptionsScene
         clear.itemObject = item;
 
         var size = new Vector2(300, PopupLook.ButtonHeight);
-        var close = PopupLook.Button(panel, "CloseButton", "COMMON_CLOSE".ToLocalizedText(), PopupLook.Neutral, size, new Vector2(-170, -220), clear.HidePanel);
+        var close = ClickSound.Add(PopupLook.Button(panel, "CloseButton", "COMMON_CLOSE".ToLocalizedText(), PopupLook.Neutral, size, new Vector2(-170, -220), clear.HidePanel));
         close.GetComponentInChildren<Text>(true)!.entity.AddComponent<UITextDisplayer>().SetTextKey("COMMON_CLOSE");
-        clear.clearButton = PopupLook.Button(panel, "ClearButton", "OPTIONS_CLEAR_BUTTON".ToLocalizedText(), PopupLook.No, size, new Vector2(170, -220),
-            clear.ClickClearSelectedItems);
+        clear.clearButton = ClickSound.Add(PopupLook.Button(panel, "ClearButton", "OPTIONS_CLEAR_BUTTON".ToLocalizedText(), PopupLook.No, size, new Vector2(170, -220),
+            clear.ClickClearSelectedItems));
         clear.clearButton.GetComponentInChildren<Text>(true)!.entity.AddComponent<UITextDisplayer>().SetTextKey("OPTIONS_CLEAR_BUTTON");
         screen.SetActive(false);
         return clear;
@@ -261,7 +261,7 @@ public sealed class BigSwitch : Behaviour
         var knobEntity = Entity.CreateUI("Knob", trackImage.transform);
         knobEntity.rectTransform.sizeDelta = new Vector2(Size.Y - 12, Size.Y - 12);
         OptionsScene.Picture(knobEntity, ShellLook.CircleSprite, Color.white);
-        var toggle = trackImage.entity.AddComponent<Toggle>();
+        var toggle = ClickSound.Add(trackImage.entity.AddComponent<Toggle>());
         toggle.targetGraphic = trackImage;
         toggle.transition = Selectable.Transition.Scale;
         var look = trackImage.entity.AddComponent<BigSwitch>();

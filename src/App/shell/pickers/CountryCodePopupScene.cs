@@ -39,7 +39,7 @@ public sealed class CountryCodePopupScene : SceneDefinition
         // The row template lives outside the list, hidden; the list holds its copies.
         var template = AccountLook.Row(root.transform, "CountryRow", 52);
         var face = AccountLook.Rounded(template, Color.white);
-        template.AddComponent<Button>().targetGraphic = face;
+        ClickSound.Add(template.AddComponent<Button>()).targetGraphic = face;
         AccountLook.Label(template.transform, "Name", "", AccountLook.BodyFontSize, TextAnchor.MiddleLeft, AccountLook.Ink, 16);
         template.SetActive(false);
         popup.nameObject = template;

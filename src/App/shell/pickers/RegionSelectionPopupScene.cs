@@ -20,10 +20,10 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         ShellLook.Label(frame, "Title", "REGION_POPUP_TITLE".ToLocalizedText(), 46, TextAnchor.MiddleCenter, new Vector2(800, 70), new Vector2(0, 215), bold: true);
         ShellLook.Label(frame, "Body", "REGION_POPUP_BODY".ToLocalizedText(), 30, TextAnchor.MiddleCenter, new Vector2(780, 100), new Vector2(0, 125),
             ShellLook.SoftInk);
-        popup.regionSelectPopupButton = PopupLook.Button(frame, "RegionSelectButton", "REGION_FASTEST".ToLocalizedText(), ShellLook.Sky,
-            new Vector2(620, 110), new Vector2(0, 0), null);
-        popup.saveButton = PopupLook.Button(frame, "SaveButton", "REGION_SAVE".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
-            new Vector2(0, -190), null);
+        popup.regionSelectPopupButton = ClickSound.Add(PopupLook.Button(frame, "RegionSelectButton", "REGION_FASTEST".ToLocalizedText(), ShellLook.Sky,
+            new Vector2(620, 110), new Vector2(0, 0), null));
+        popup.saveButton = ClickSound.Add(PopupLook.Button(frame, "SaveButton", "REGION_SAVE".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
+            new Vector2(0, -190), null));
 
         var selection = Entity.CreateUI("RegionSelection", root.transform);
         selection.rectTransform.Stretch();
@@ -44,8 +44,8 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         scrolling.regionCenter = center.rectTransform;
         scrolling.dragArea = viewport.entity.AddComponent<SnapDragArea>();
         scrolling.regionSelectionPopup = popup;
-        scrolling.selectButton = PopupLook.Button(list, "SelectButton", "REGION_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
-            new Vector2(0, -205), null);
+        scrolling.selectButton = ClickSound.Add(PopupLook.Button(list, "SelectButton", "REGION_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
+            new Vector2(0, -205), null));
         selection.SetActive(false);
 
         popup.regionSelectionPopup = selection;
@@ -57,7 +57,7 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
     {
         var row = ShellLook.Label(parent, "RegionRow", "", 36, TextAnchor.MiddleLeft, new Vector2(560, 80), Vector2.Zero, bold: true);
         row.raycastTarget = true;
-        row.entity.AddComponent<Button>().targetGraphic = row;
+        ClickSound.Add(row.entity.AddComponent<Button>()).targetGraphic = row;
         ShellLook.Label(row.transform, "Ping", "", 30, TextAnchor.MiddleRight, new Vector2(150, 80), new Vector2(120, 0), ShellLook.SoftInk);
         var marks = Entity.CreateUI("Marks", row.transform);
         marks.rectTransform.sizeDelta = new Vector2(60, 50);

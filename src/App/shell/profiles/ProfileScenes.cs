@@ -39,7 +39,7 @@ public static class ProfileScenes
         header.raycastTarget = false;
         ShellLook.Label(header.transform, "Title", "KIDS_INFO_TITLE".ToLocalizedText(), 44, TextAnchor.MiddleCenter, new Vector2(900, 90), Vector2.Zero,
             Color.white, bold: true);
-        PopupLook.Button(page.transform, "Back_btn", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 300), null);
+        ClickSound.Add(PopupLook.Button(page.transform, "Back_btn", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 300), null));
 
         Rimmed(page.transform, "ListFrame", new Vector2(960, 470), new Vector2(0, 10), ShellLook.PanelRim, ShellLook.PanelFace, 8).raycastTarget = false;
 
@@ -60,8 +60,8 @@ public static class ProfileScenes
         list.verticalApplyCount = 4;
         list.movementType = ScrollRect.MovementType.Clamped;
 
-        var create = PopupLook.Button(page.transform, "Create_btn", "+  " + "KIDS_INFO_ADD".ToLocalizedText(), ShellLook.Go, new Vector2(460, 96),
-            new Vector2(0, -290), null);
+        var create = ClickSound.Add(PopupLook.Button(page.transform, "Create_btn", "+  " + "KIDS_INFO_ADD".ToLocalizedText(), ShellLook.Go, new Vector2(460, 96),
+            new Vector2(0, -290), null));
         create.entity.name = "Create_btn";
 
         var birth = BirthYearPopup(page.transform);
@@ -90,7 +90,7 @@ public static class ProfileScenes
 
         var face = ShellLook.Rounded(row.transform, "selectBtn", Vector2.Zero, Vector2.Zero, Card);
         face.rectTransform.Stretch();
-        var select = face.entity.AddComponent<Button>();
+        var select = ClickSound.Add(face.entity.AddComponent<Button>());
         select.targetGraphic = face;
 
         var selected = ShellLook.Rounded(row.transform, "selected", Vector2.Zero, Vector2.Zero, Marked);
@@ -102,7 +102,7 @@ public static class ProfileScenes
             Color.white, bold: true).raycastTarget = false;
 
         var toggleBg = Disc(row.transform, "Toggle", 48, new Vector2(-400, 0), FieldRim);
-        var toggle = toggleBg.entity.AddComponent<Toggle>();
+        var toggle = ClickSound.Add(toggleBg.entity.AddComponent<Toggle>());
         toggle.interactable = false;
         toggle.targetGraphic = toggleBg;
         var tick = Disc(toggleBg.transform, "Checkmark", 40, Vector2.Zero, ShellLook.Go);
@@ -123,7 +123,7 @@ public static class ProfileScenes
         name.resizeTextMaxSize = 40;
         name.raycastTarget = false;
 
-        PopupLook.Button(row.transform, "editBtn", "KIDS_INFO_VIEW".ToLocalizedText(), ShellLook.Sky, new Vector2(150, 76), new Vector2(348, 0), null);
+        ClickSound.Add(PopupLook.Button(row.transform, "editBtn", "KIDS_INFO_VIEW".ToLocalizedText(), ShellLook.Sky, new Vector2(150, 76), new Vector2(348, 0), null));
 
         var slot = row.AddComponent<ProfileSlot>();
         slot.parentScroll = list;
@@ -148,8 +148,8 @@ public static class ProfileScenes
     /// <summary>The round close button at the frame's top right corner, a direct child of the popup.</summary>
     private static void CloseButton(Transform popup, RectTransform frame)
     {
-        var close = PopupLook.Button(popup, "Back_btn", "X", PopupLook.No, new Vector2(76, 76),
-            frame.anchoredPosition + new Vector2(frame.sizeDelta.X / 2 - 30, frame.sizeDelta.Y / 2 - 30), null);
+        var close = ClickSound.Add(PopupLook.Button(popup, "Back_btn", "X", PopupLook.No, new Vector2(76, 76),
+            frame.anchoredPosition + new Vector2(frame.sizeDelta.X / 2 - 30, frame.sizeDelta.Y / 2 - 30), null));
         close.GetComponent<Image>()!.sprite = ShellLook.CircleSprite;
         close.GetComponent<Image>()!.type = Image.Type.Simple;
     }
@@ -170,8 +170,8 @@ public static class ProfileScenes
         CloseButton(popup.transform, frame);
 
         Photo(frame, new Vector2(-290, 40), 260);
-        var change = PopupLook.Button(frame, "edit_btn", "KIDS_INFO_CHANGE_AVATAR".ToLocalizedText(), ShellLook.Sky, new Vector2(220, 70),
-            new Vector2(-290, -140), null);
+        var change = ClickSound.Add(PopupLook.Button(frame, "edit_btn", "KIDS_INFO_CHANGE_AVATAR".ToLocalizedText(), ShellLook.Sky, new Vector2(220, 70),
+            new Vector2(-290, -140), null));
         change.GetComponentInChildren<Text>()!.fontSize = 30;
 
         Caption(frame, "NameTitle", "KIDS_INFO_NAME", new Vector2(170, 185));
@@ -184,14 +184,14 @@ public static class ProfileScenes
 
         Caption(frame, "YearTitle", "KIDS_INFO_BIRTH_YEAR", new Vector2(170, -55));
         var year = FieldBox(frame, "YearInputField", new Vector2(520, 80), new Vector2(170, -110));
-        var yearButton = year.entity.AddComponent<Button>();
+        var yearButton = ClickSound.Add(year.entity.AddComponent<Button>());
         yearButton.targetGraphic = year;
         ShellLook.Label(year.transform, "Placeholder", "KIDS_INFO_YEAR_HINT".ToLocalizedText(), 30, TextAnchor.MiddleLeft, new Vector2(440, 70),
             new Vector2(-20, 0), ShellLook.SoftInk);
         ShellLook.Label(year.transform, "Text", "", 34, TextAnchor.MiddleLeft, new Vector2(440, 70), new Vector2(-20, 0), bold: true);
         ShellLook.Label(year.transform, "Arrow", "v", 30, TextAnchor.MiddleCenter, new Vector2(50, 70), new Vector2(225, 0), ShellLook.SoftInk, bold: true);
 
-        PopupLook.Button(frame, "save_btn", "KIDS_INFO_SAVE".ToLocalizedText(), ShellLook.Go, new Vector2(360, 96), new Vector2(0, -240), null);
+        ClickSound.Add(PopupLook.Button(frame, "save_btn", "KIDS_INFO_SAVE".ToLocalizedText(), ShellLook.Go, new Vector2(360, 96), new Vector2(0, -240), null));
         AvatarPicker(popup.transform);
         return popup;
     }
@@ -233,7 +233,7 @@ public static class ProfileScenes
         {
             var (gender, key, color) = choices[i];
             var button = ShellLook.Rounded(group.transform, gender.ToString(), new Vector2(166, 76), new Vector2(-176 + 176 * i, 0), FieldFace);
-            var b = button.entity.AddComponent<Button>();
+            var b = ClickSound.Add(button.entity.AddComponent<Button>());
             b.targetGraphic = button;
             var ring = Disc(button.transform, "Ring", 34, new Vector2(-55, 0), color);
             ring.raycastTarget = false;
@@ -289,7 +289,7 @@ public static class ProfileScenes
             .raycastTarget = false;
         ShellLook.Label(picker.transform, "Right", ">", 64, TextAnchor.MiddleCenter, new Vector2(60, 100), new Vector2(485, 20), ShellLook.SoftInk, bold: true)
             .raycastTarget = false;
-        PopupLook.Button(picker.transform, "Select_btn", "KIDS_INFO_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(340, 90), new Vector2(0, -230), null);
+        ClickSound.Add(PopupLook.Button(picker.transform, "Select_btn", "KIDS_INFO_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(340, 90), new Vector2(0, -230), null));
         picker.AddComponent<CharSelectPopup>();
     }
 
@@ -327,8 +327,8 @@ public static class ProfileScenes
         filled.fillAmount = 0;
         ShellLook.Label(progress.transform, "Text", "", 24, TextAnchor.MiddleCenter, new Vector2(400, 36), Vector2.Zero, bold: true);
 
-        PopupLook.Button(frame, "eidt_btn", "KIDS_INFO_EDIT".ToLocalizedText(), ShellLook.Sky, new Vector2(300, 92), new Vector2(-170, -215), null);
-        PopupLook.Button(frame, "delete_btn", "KIDS_INFO_DELETE".ToLocalizedText(), Delete, new Vector2(300, 92), new Vector2(170, -215), null);
+        ClickSound.Add(PopupLook.Button(frame, "eidt_btn", "KIDS_INFO_EDIT".ToLocalizedText(), ShellLook.Sky, new Vector2(300, 92), new Vector2(-170, -215), null));
+        ClickSound.Add(PopupLook.Button(frame, "delete_btn", "KIDS_INFO_DELETE".ToLocalizedText(), Delete, new Vector2(300, 92), new Vector2(170, -215), null));
         return popup;
     }
 
@@ -352,14 +352,14 @@ public static class ProfileScenes
 
         var template = ShellLook.Label(container.transform, "YearRow", "", 40, TextAnchor.MiddleCenter, new Vector2(420, 80), Vector2.Zero, bold: true);
         template.raycastTarget = true;
-        template.entity.AddComponent<Button>().targetGraphic = template;
+        ClickSound.Add(template.entity.AddComponent<Button>()).targetGraphic = template;
 
         var calendar = container.AddComponent<ScrollingCalendar>();
         calendar.yearsScrollingPanel = rows.rectTransform;
         calendar.yearsButtonPrefab = template.entity;
         calendar.yearsCenter = center.rectTransform;
         calendar.dragArea = viewport.entity.AddComponent<SnapDragArea>();
-        PopupLook.Button(container.transform, "YesButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go, new Vector2(300, 92), new Vector2(0, -225), null);
+        ClickSound.Add(PopupLook.Button(container.transform, "YesButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go, new Vector2(300, 92), new Vector2(0, -225), null));
         return popup.AddComponent<BirthYearPopup>();
     }
 
@@ -399,8 +399,8 @@ public static class ProfileScenes
         popup.inputField = field;
         popup.inputLengthText = count;
         popup.resultText = result;
-        popup.cancelButton = PopupLook.Button(frame, "CancelButton", "RENAME_PROFILE_CANCEL".ToLocalizedText(), PopupLook.No, new Vector2(260, 92),
-            new Vector2(-150, -170), null);
-        popup.okButton = PopupLook.Button(frame, "OkButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go, new Vector2(260, 92), new Vector2(150, -170), null);
+        popup.cancelButton = ClickSound.Add(PopupLook.Button(frame, "CancelButton", "RENAME_PROFILE_CANCEL".ToLocalizedText(), PopupLook.No, new Vector2(260, 92),
+            new Vector2(-150, -170), null));
+        popup.okButton = ClickSound.Add(PopupLook.Button(frame, "OkButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go, new Vector2(260, 92), new Vector2(150, -170), null));
     }
 }

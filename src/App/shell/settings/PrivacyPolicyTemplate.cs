@@ -43,8 +43,8 @@ public static class PrivacyPolicyTemplate
             toggle.onValueChanged.AddListener(_ => handler(toggle));
             if (last)
             {
-                var start = PopupLook.Button(page.transform, "StartButton", "PRIVACY_START".ToLocalizedText(), ShellLook.Go,
-                    new Vector2(420, 100), new Vector2(0, -240), popup.OnClickPrivacyStart);
+                var start = ClickSound.Add(PopupLook.Button(page.transform, "StartButton", "PRIVACY_START".ToLocalizedText(), ShellLook.Go,
+                    new Vector2(420, 100), new Vector2(0, -240), popup.OnClickPrivacyStart));
                 start.interactable = false;
                 popup.startButton = start;
                 var why = ShellLook.Label(page.transform, "StartHint", "PRIVACY_START_HINT".ToLocalizedText(), 30, TextAnchor.MiddleCenter,
@@ -84,7 +84,7 @@ public static class PrivacyPolicyTemplate
     private static Toggle AgreeToggle(Transform page, string label, float y)
     {
         var row = ShellLook.Rounded(page, "AgreeToggle", new Vector2(900, 104), new Vector2(0, y), ShellLook.Calm);
-        var toggle = row.entity.AddComponent<Toggle>();
+        var toggle = ClickSound.Add(row.entity.AddComponent<Toggle>());
         toggle.targetGraphic = row;
         var box = ShellLook.Rounded(row.transform, "Box", new Vector2(76, 76), new Vector2(-390, 0), ShellLook.Sky);
         var inner = ShellLook.Rounded(box.transform, "Inner", new Vector2(60, 60), Vector2.Zero, Color.white);

@@ -48,7 +48,7 @@ public static class SettingsScenes
         header.raycastTarget = false;
         var title = ShellLook.Label(header.transform, "Title", titleKey.ToLocalizedText(), 44, TextAnchor.MiddleCenter, new Vector2(900, 90), Vector2.Zero,
             Color.white, bold: true);
-        var back = PopupLook.Button(header.transform, "BackButton", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 0), null);
+        var back = ClickSound.Add(PopupLook.Button(header.transform, "BackButton", "<", ShellLook.Go, new Vector2(80, 72), new Vector2(-560, 0), null));
         back.entity.AddComponent<SettingPopup>().settingLevel = SettingLevel.Go_To_Before_Scene;
         back.entity.AddComponent<BackButtonKeyBinding>().button = back;
         return (root, title);
@@ -63,9 +63,13 @@ public static class SettingsScenes
         face.sprite = ShellLook.RoundedSprite;
         face.type = Image.Type.Sliced;
         face.color = EntryFace;
-        row.AddComponent<Button>().targetGraphic = face;
-        ShellLook.Label(row.transform, "Label", labelKey.ToLocalizedText(), 32, TextAnchor.MiddleLeft, new Vector2(380, 70), new Vector2(-170, 0), bold: true);
-        value = ShellLook.Label(row.transform, "Value", "", 28, TextAnchor.MiddleRight, new Vector2(320, 70), new Vector2(170, 0), ShellLook.SoftInk);
+        ClickSound.Add(row.AddComponent<Button>()).targetGraphic = face;
+        ShellLook.Label(row.transform, "Label", labelKey.ToLocalizedText(), 32, TextAnchor.MiddleLeft, new Vector2(300, 70), new Vector2(-210, 0), bold: true);
+        // An e-mail address is one long word: it shrinks to fit its row rather than run out of it.
+        value = ShellLook.Label(row.transform, "Value", "", 28, TextAnchor.MiddleRight, new Vector2(400, 70), new Vector2(130, 0), ShellLook.SoftInk);
+        value.resizeTextForBestFit = true;
+        value.resizeTextMinSize = 16;
+        value.resizeTextMaxSize = 28;
         ShellLook.Label(row.transform, "Chevron", ">", 34, TextAnchor.MiddleCenter, new Vector2(40, 70), new Vector2(350, 0), Chevron, bold: true);
         var popup = row.AddComponent<SettingPopup>();
         popup.settingLevel = level;
@@ -207,7 +211,7 @@ public static class SettingsScenes
             var face = row.AddComponent<Image>();
             face.sprite = ShellLook.RoundedSprite;
             face.type = Image.Type.Sliced;
-            row.AddComponent<Button>().targetGraphic = face;
+            ClickSound.Add(row.AddComponent<Button>()).targetGraphic = face;
             var label = ShellLook.Label(row.transform, "Title", Licences[page].title, 28, TextAnchor.MiddleLeft, new Vector2(680, 70), new Vector2(-20, 0), bold: true);
             ShellLook.Label(row.transform, "Chevron", ">", 34, TextAnchor.MiddleCenter, new Vector2(40, 70), new Vector2(350, 0), Chevron, bold: true);
             var info = row.AddComponent<OpenLicenseInfo>();
@@ -244,6 +248,6 @@ public static class SettingsScenes
         var panel = PopupLook.Panel(root.transform, "Panel", new Vector2(620, 340));
         var message = PopupLook.Group(panel, "Message", new Vector2(560, 160), new Vector2(0, 50));
         PopupLook.Label(message.transform, "Text", "BLUETOOTH_PEN_ASK".ToLocalizedText(), 34, TextAnchor.MiddleCenter);
-        PopupLook.Button(panel, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, new Vector2(260, 90), new Vector2(0, -100), popup.OnClickNoButton);
+        ClickSound.Add(PopupLook.Button(panel, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, new Vector2(260, 90), new Vector2(0, -100), popup.OnClickNoButton));
     }
 }

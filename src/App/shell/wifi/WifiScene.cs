@@ -61,7 +61,7 @@ public static class WifiScene
 
     private static Button Button(Transform parent, string name, string key, Color color, Vector2 size, Vector2 position, Action onClick)
     {
-        var button = PopupLook.Button(parent, name, key.ToLocalizedText(), color, size, position, onClick);
+        var button = ClickSound.Add(PopupLook.Button(parent, name, key.ToLocalizedText(), color, size, position, onClick));
         var label = button.GetComponentInChildren<Text>(true)!;
         label.fontSize = Math.Min(label.fontSize, (int)(size.Y * 0.42f));
         label.entity.AddComponent<UITextDisplayer>().SetTextKey(key);
@@ -83,7 +83,7 @@ public static class WifiScene
     private static WifiListItem RowTemplate(Transform root)
     {
         var card = ShellLook.Rounded(root, "WifiItem", new Vector2(940, 100), Vector2.Zero, Color.white);
-        var button = card.entity.AddComponent<Button>();
+        var button = ClickSound.Add(card.entity.AddComponent<Button>());
         button.targetGraphic = card;
         var item = card.entity.AddComponent<WifiListItem>();
         var icon = Entity.CreateUI("Icon", card.transform);
@@ -136,7 +136,7 @@ public static class WifiScene
         var mark = OptionsScene.Picture(check, ShellLook.CheckSprite, ShellLook.Go);
         var label = ShellLook.Label(row.transform, "Label", key.ToLocalizedText(), 28, TextAnchor.MiddleLeft, new Vector2(340, 60), new Vector2(40, 0), ShellLook.Ink, true);
         label.entity.AddComponent<UITextDisplayer>().SetTextKey(key);
-        var toggle = row.AddComponent<Toggle>();
+        var toggle = ClickSound.Add(row.AddComponent<Toggle>());
         toggle.targetGraphic = row.GetComponent<Image>();
         toggle.graphic = mark;
         return toggle;

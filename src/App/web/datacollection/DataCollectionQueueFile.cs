@@ -32,6 +32,7 @@ public sealed class DataCollectionQueueFile : IDisposable
     private readonly MemoryStream pending = new();
     private FileStream? journal;
     private long journalLines;
+    private bool pendingAdds;
 
     public DataCollectionQueueFile(string queuePath)
     {
@@ -162,6 +163,7 @@ public sealed class DataCollectionQueueFile : IDisposable
     /// <summary>Notes an entry appended at the tail; written by the next <see cref="Commit"/>.</summary>
     public void NoteAdded(string entry)
     {
+        pendingAdds = true;
         pending.WriteByte((byte)'+');
         using (var w = new Utf8JsonWriter(pending, new JsonWriterOptions { Encoder = Encoder, SkipValidation = true }))
             w.WriteStringValue(entry);
@@ -175,7 +177,12 @@ public sealed class DataCollectionQueueFile : IDisposable
         pending.WriteByte((byte)'\n');
     }
 
-    /// <summary>Appends the noted changes to the journal in one write and flushes it to disk.</summary>
+    /// <summary>
+    /// Appends the noted changes to the journal in one write. A batch that appends entries is flushed to disk before
+    /// this returns, so what was queued survives a power loss too. A batch of removals only is left to the system
+    /// to write back: it survives the end of the process, and should a power loss undo it, the record is posted
+    /// again with its id, which lets the service tell the repeat.
+    /// </summary>
     /// <exception cref="IOException">Nothing or only part was written; the changes stay noted for the next try.</exception>
     public void Commit()
     {
@@ -185,7 +192,7 @@ public sealed class DataCollectionQueueFile : IDisposable
         try
         {
             journal.Write(pending.GetBuffer(), 0, (int)pending.Length);
-            journal.Flush(flushToDisk: true);
+            journal.Flush(flushToDisk: pendingAdds);
         }
         catch (IOException)
         {
@@ -195,6 +202,7 @@ public sealed class DataCollectionQueueFile : IDisposable
         }
         journalLines += CountLines(pending);
         pending.SetLength(0);
+        pendingAdds = false;
     }
 
     /// <summary>
@@ -216,6 +224,7 @@ public sealed class DataCollectionQueueFile : IDisposable
         journal.Seek(0, SeekOrigin.End);
         journalLines = 0;
         pending.SetLength(0);
+        pendingAdds = false;
     }
 
     public void Dispose()

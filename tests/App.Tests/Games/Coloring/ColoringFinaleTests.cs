@@ -1,3 +1,4 @@
+using System.Numerics;
 using Common;
 using Dirod2.Engine;
 using Dirod2.Tests.Content.Pack;
@@ -22,6 +23,29 @@ public sealed class ColoringFinaleTests(BuiltPack pack) : IClassFixture<BuiltPac
             Opened++;
             return true;
         }
+    }
+
+    [Fact]
+    public void The_finale_models_paint_stays_on_its_lines_as_the_model_swings()
+    {
+        using var rig = new ColoringRig(pack);
+        rig.LaunchAndWaitForPaint();
+        var finale = rig.Game.Direction3D!;
+        finale.Show(rig.Game.planes.Take(rig.Game.Count).Select(p => p!.Mat!).ToList());
+        var model = finale.rootModel!;
+        var nodes = model.entity.GetComponentsInChildren<Renderer>(true).Select(r => r.transform).ToList();
+        var lines = nodes.Single(n => n.name == "lines");
+        var painted = nodes.Where(n => n.name.Contains("_m")).ToList();
+        Assert.NotEmpty(painted);
+        // Through a whole swing (both ends included), on the canvas the paint never leaves the lines by a pixel.
+        var worst = 0f;
+        for (var t = 0f; t <= 3.3f; t += 0.1f)
+        {
+            foreach (var piece in painted)
+                worst = MathF.Max(worst, MathF.Abs(piece.TransformPoint(Vector3.Zero).X - lines.TransformPoint(Vector3.Zero).X));
+            rig.Driver.RunSeconds(0.1f);
+        }
+        Assert.True(worst < 1f, $"the paint slides {worst:F1} px off the lines");
     }
 
     [Theory]

@@ -190,6 +190,42 @@ public sealed class TraceFollowTests(BuiltPack pack) : IClassFixture<BuiltPack>
         json[(json.IndexOf("\"tracingDuration\":", StringComparison.Ordinal) + 18)..json.IndexOf(",\"pointCount\"", StringComparison.Ordinal)];
 
     [Fact]
+    public void The_3D_arrow_keeps_its_head_through_the_flash_between_the_paints_and_moves_as_one_piece()
+    {
+        using var rig = new TraceRig(pack);
+        rig.LaunchAndWaitForPaint();
+        var game = rig.Game;
+        for (var i = 0; i < 2; i++) rig.TraceStroke();
+        rig.Hands.TraceStroke(wait: false);
+        rig.Until(() => game.Stage == Stage.Effect && game.arrow3DD is not null, 10, "flash");
+        var arrow = game.arrow3DD!;
+        var moving = arrow.transform.GetChild(0).GetChild(0);
+        var parts = arrow.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.transform).ToList();
+        Assert.Contains(parts, p => p.name == "head");
+        rig.Driver.RunSeconds(0.5f);
+        // During the flash every part of the arrow that points shows, and the animated part carries them all.
+        foreach (var name in new[] { "shaft", "head" })
+        {
+            var part = parts.Single(p => p.name == name);
+            Assert.True(part.entity.activeInHierarchy, name + " hidden during the flash");
+            Assert.True(part == moving || part.IsChildOf(moving), name + " is not moved with the arrow");
+        }
+        // The big arrow of the flash stays on the canvas while it grows, shrinks and flies to the first point.
+        var reach = new List<string>();
+        rig.Until(() =>
+        {
+            foreach (var r in arrow.GetComponentsInChildren<MeshRenderer>())
+            {
+                var b = r.bounds;
+                if (b.min.X < 0 || b.min.Y < 0 || b.max.X > 1280 || b.max.Y > 720) reach.Add($"{r.name} {b.min.X:F0}..{b.max.X:F0} × {b.min.Y:F0}..{b.max.Y:F0} in {game.Stage}");
+            }
+            return rig.Ready && game.Stage == Stage.Paint2;
+        }, 20, "second paint");
+        Assert.Empty(reach.Distinct().Take(5));
+        Assert.All(parts, p => Assert.True(p.entity.activeInHierarchy, p.name + " hidden in the second paint"));
+    }
+
+    [Fact]
     public void Second_paint_must_start_near_the_first_point_and_wandering_off_erases_back_to_the_last_reached_point()
     {
         using var rig = new TraceRig(pack);

@@ -63,7 +63,7 @@ internal sealed class TraceHands(FrameDriver driver)
     public void DragArrowTo(Vector2 local, float seconds = 0.3f) => driver.Drag(ArrowPath, Screen(local), seconds);
 
     /// <summary>Traces the shown stroke point by point, each leg a drag of the arrow; steps until the next stroke, paint or the finish takes over.</summary>
-    public void TraceStroke()
+    public void TraceStroke(bool wait = true)
     {
         var game = Game;
         var stroke = game.nowStroke;
@@ -75,6 +75,7 @@ internal sealed class TraceHands(FrameDriver driver)
             var past = stage == Stage.Paint1 ? p + Vector2.Normalize(p - game.MarkerPosition(stroke, i - 1)) * 6f : p;
             DragArrowTo(past);
         }
+        if (!wait) return;
         Until(() => game.Stage == Stage.Finish || game.Stage != stage && Ready || game.nowStroke != stroke && Ready, 20,
             $"next stroke after {stage} {stroke}: now {game.Stage} {game.nowStroke} point {game.nowPoint}/{game.maxPoint} arrow {game.ArrowPosition} touch {game.arrow!.CanTouch}");
     }

@@ -131,6 +131,16 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(new[] { true, false }, DummyExercise.Starts);
         Assert.Equal(ExerciseRig.Scene, ExerciseRig.Root.GetCurrentScene());
         Assert.False(SequenceManager.showStart);
+
+        // The restarted exercise's outro: during its delay the overlay shows nothing, not the intro's pose and sentence.
+        rig.Exercise!.Finish();
+        rig.Driver.RunSeconds(0.5f);
+        var overlay = rig.Overlay;
+        Assert.True(overlay.entity.activeSelf);
+        Assert.True(overlay.canvasGroup!.alpha <= 0f, "canvas group alpha " + overlay.canvasGroup.alpha);
+        Assert.Equal("", overlay.speechBubbleText!.text);
+        rig.Driver.RunUntil(() => overlay.ableButton, 120, "outro buttons");
+        Assert.Equal(1f, Math.Min(1f, overlay.canvasGroup.alpha));
     }
 
     [Fact]

@@ -73,12 +73,14 @@ public sealed class AssetbundleManagerTests : IDisposable
         foreach (var n in new[] { "s", "t", "u", "t", "t2" }) AssetbundleManager.AddDownloadList(n, false);
         AssetbundleManager.StartDownloadAssetbundle();
 
-        rig.StepUntil(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")));
+        // The slow reply takes real time: the frame budget must outlast it.
+        rig.StepUntil(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")), maxFrames: 10_000);
         Assert.Equal(1, AssetbundleManager.DownloadIndex);
         Assert.Equal("s", AssetbundleManager.DownloadBundleName);
         Assert.False(AssetbundleManager.IsLoadedBundle("t"));
         Assert.Equal(0, rig.Finished + rig.Failed - finished - failed);
 
+        rig.StepUntil(() => rig.Finished > finished || rig.Failed > failed, maxFrames: 10_000);
         Assert.True(rig.AwaitRun(finished, failed));
         Assert.Equal(["s", "t", "t2", "u"], rig.Gets().Order());
         Assert.Equal(6, AssetbundleManager.DownloadIndex);

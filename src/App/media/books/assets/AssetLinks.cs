@@ -208,13 +208,8 @@ public static class TextureManager
     /// <summary>The texture of a compressed-texture asset; the container's format error reaches the caller.</summary>
     public static Texture2D? ConvertTexture(IAssetLink link, TextAsset data)
     {
-        var ct = new CompressedTexture(data.bytes);
-        var flags = ct.flags;
-        var format = flags.HasFlag(CompressedTexture.TextureFlags.HasAlpha) ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        var texture = TextureExtension.DecodeImage(ct.textureData, flags.HasFlag(CompressedTexture.TextureFlags.CanRead), format);
+        var texture = TextureExtension.FromContainer(new CompressedTexture(data.bytes));
         if (texture is null) return null;
-        texture.filterMode = FilterMode.Bilinear;
-        texture.wrapMode = flags.HasFlag(CompressedTexture.TextureFlags.WrapRepeat) ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
         texture.name = data.name;
         loadedTextures[link.AssetPath] = texture;
         return texture;

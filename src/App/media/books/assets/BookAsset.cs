@@ -202,7 +202,7 @@ namespace VuntoBook2.Assets
         private void BuildLastPage(Entity root)
         {
             var last = root.AddComponent<BookLastPage>();
-            var label = string.IsNullOrEmpty(button) ? "Done" : button;
+            var label = (string.IsNullOrEmpty(button) ? "Done" : button).ToShownText();
             var b = PopupLook.Button(root.transform, "DoneButton", label, PopupLook.Yes, new Vector2(440, 140), new Vector2(0, -494), null);
             b.onClick.AddPersistentListener(last, nameof(BookLastPage.LastPageClick), last.LastPageClick);
             foreach (var t in b.GetComponentsInChildren<Text>(true)) t.fontSize = 88;
