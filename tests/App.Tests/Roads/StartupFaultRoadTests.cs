@@ -65,9 +65,11 @@ public sealed class StartupFaultRoadTests(BuiltPack pack, ReturningParentFolder 
         road.Launch();
 
         road.RunUntil(() => MessageBoxPopup.IsShowing, "the fault's box");
+        // What the same failure leads to settles (a failed bundle signing lets the catalogue ask, too): each such
+        // request sent once, or once more after a token refresh. Then no loop: the box stays and nothing is sent again.
+        road.Idle(120, TimeSpan.FromSeconds(1));
         var met = Met();
-        // Sent once, or once more after a token refresh; and no loop: the box stays and nothing is sent again.
-        Assert.InRange(met, 1, 2);
+        Assert.InRange(met, 1, 4);
         road.Idle(240, TimeSpan.FromSeconds(2));
         Assert.True(MessageBoxPopup.IsShowing);
         Assert.Equal(met, Met());
