@@ -199,14 +199,14 @@ public static class ConstructionQuestTemplate
 
     /// <summary>
     /// The drawn (not transparent) pixels of a part's picture: their centre, from the picture's centre, and their
-    /// extent, both as shares of the picture's size. A picture without any, one whose pixels may not be read, or
-    /// none at all, counts as whole.
+    /// extent, both as shares of the picture's size. A picture without any, or none at all, counts as whole; one
+    /// whose pixels may not be read throws (the content build keeps the parts readable).
     /// </summary>
     public static (Vector2 centre, Vector2 extent) ContentBounds(Texture2D? t)
     {
-        if (t is null || !t.isReadable) return (Vector2.Zero, Vector2.One);
+        if (t is null) return (Vector2.Zero, Vector2.One);
         // Read in place: finding the drawn pixels needs no copy of them all.
-        var px = t.PixelSpan;
+        var px = t.GetPixelData();
         int x0 = t.width, y0 = t.height, x1 = -1, y1 = -1;
         for (var y = 0; y < t.height; y++)
         for (var x = 0; x < t.width; x++)

@@ -277,7 +277,7 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         Assert.Equal(delta, ConstructionManager.DeltaAngle(from, to), 3);
 
     [Fact]
-    public void A_part_picture_is_measured_by_its_drawn_pixels_and_one_that_may_not_be_read_counts_as_whole()
+    public void A_part_picture_is_measured_by_its_drawn_pixels_and_one_that_may_not_be_read_fails_loudly()
     {
         var t = new Texture2D(8, 4);
         var px = new Color32[32];
@@ -288,7 +288,8 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         t.SetPixels32(px);
         Assert.Equal((new Vector2(0.25f, -0.25f), new Vector2(0.5f, 0.5f)), ConstructionQuestTemplate.ContentBounds(t));
 
+        // A part left unreadable by the content build would be placed wrong without a word: it must not pass.
         t.isReadable = false;
-        Assert.Equal((Vector2.Zero, Vector2.One), ConstructionQuestTemplate.ContentBounds(t));
+        Assert.Throws<InvalidOperationException>(() => ConstructionQuestTemplate.ContentBounds(t));
     }
 }
