@@ -277,7 +277,7 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         Assert.Equal(delta, ConstructionManager.DeltaAngle(from, to), 3);
 
     [Fact]
-    public void A_part_picture_is_measured_by_its_drawn_pixels_and_one_that_may_not_be_read_fails_loudly()
+    public void A_part_picture_is_measured_by_its_drawn_pixels_and_one_that_may_not_be_read_keeps_a_whole_card_with_a_warning()
     {
         var t = new Texture2D(8, 4);
         var px = new Color32[32];
@@ -288,8 +288,13 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         t.SetPixels32(px);
         Assert.Equal((new Vector2(0.25f, -0.25f), new Vector2(0.5f, 0.5f)), ConstructionQuestTemplate.ContentBounds(t));
 
-        // A part left unreadable by the content build would be placed wrong without a word: it must not pass.
+        // A part left unreadable by downloaded content does not break the puzzle, but it does not pass in silence.
+        var warnings = new List<string>();
+        void OnLog(string m, string _, LogType type) { if (type == LogType.Warning) warnings.Add(m); }
+        EngineLog.logMessageReceived += OnLog;
         t.isReadable = false;
-        Assert.Throws<InvalidOperationException>(() => ConstructionQuestTemplate.ContentBounds(t));
+        Assert.Equal((Vector2.Zero, Vector2.One), ConstructionQuestTemplate.ContentBounds(t));
+        EngineLog.logMessageReceived -= OnLog;
+        Assert.Contains(warnings, w => w.Contains("is not readable"));
     }
 }
