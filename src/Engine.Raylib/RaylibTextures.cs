@@ -283,13 +283,14 @@ public sealed class RaylibMedia : IDisposable
     public RaylibTextureCache Textures { get; }
     public RaylibMeshDrawer Meshes { get; }
 
-    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe")
+    /// <param name="audioDevice">The audio device already being opened (<see cref="RaylibAudioBackend.OpenDeviceAsync"/>), or null.</param>
+    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", Task<bool>? audioDevice = null)
     {
         var textures = new RaylibTextureCache();
         var media = new RaylibMedia(textures, new RaylibMeshDrawer(textures));
         host.SetService<IGraphicsDevice>(new RaylibGraphicsDevice(media.Textures));
         host.SetService<IScreenCapture>(new RaylibScreenCapture());
-        RaylibAudioBackend.Create(host);
+        RaylibAudioBackend.Create(host, audioDevice);
         VideoSystem.Install(host, new FfmpegVideoBackend(host, ffmpegPath, ffprobePath));
         host.SetService(media);
         return media;
