@@ -30,6 +30,8 @@ public static class Program
             {
                 window.Frame();
                 StartupMarks.Mark("first frame");
+                StartupMarks.MemoryAfter(TimeSpan.FromSeconds(2), () =>
+                    $", glyph pages {window.Host.GetService<RaylibText>()?.PageCount}, textures {window.Media.Textures.Count} ({window.Media.Textures.TexelBytes / 1048576.0:F1} MB)");
                 Console.WriteLine("Dirod2: first frame");
             }
             window.Run();

@@ -14,7 +14,7 @@ namespace Dirod2.Engine.RaylibBackend;
 public sealed class RaylibText : IGlyphSource, IDisposable
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
-    private const int PageSize = 1024;
+    private const int PageSize = 512;
 
     private readonly Dictionary<EFont, FontFile?> files = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(FontFile file, int bucket), Atlas> atlases = new();

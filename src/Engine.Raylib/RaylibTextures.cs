@@ -47,6 +47,9 @@ public sealed class RaylibTextureCache : IDisposable
     /// <summary>GPU copies held now.</summary>
     public int Count => entries.Count;
 
+    /// <summary>Texels held by the GPU copies, at four bytes each (what a software GL driver keeps in our memory).</summary>
+    public long TexelBytes => entries.Values.Sum(e => e.IsTarget ? (long)e.Target.Texture.Width * e.Target.Texture.Height * 4 : (long)e.Gpu.Width * e.Gpu.Height * 4);
+
     /// <summary>The GPU copy of a texture, uploaded or refreshed as needed; a zero id for a released texture.</summary>
     public GpuTexture Get(EngineTexture texture)
     {
