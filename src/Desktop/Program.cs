@@ -13,6 +13,7 @@ public static class Program
         StartupMarks.Mark("main");
         // Work the first frame would wait for runs beside the window's opening, which mostly waits on the display.
         _ = Task.Run(Common.AssetbundleSettings.WarmUp);
+        _ = Task.Run(Common.AppSettings.WarmUp);
         RaylibHost window;
         try
         {
