@@ -226,6 +226,37 @@ public sealed class TraceFollowTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Fact]
+    public void The_flash_lays_the_big_arrow_on_the_letters_first_stroke_from_its_start_the_way_it_is_traced()
+    {
+        using var rig = new TraceRig(pack);
+        rig.LaunchAndWaitForPaint();
+        var game = rig.Game;
+        for (var i = 0; i < 2; i++) rig.TraceStroke();
+        rig.Hands.TraceStroke(wait: false);
+        rig.Until(() => game.Stage == Stage.Effect && game.arrow3DD is not null, 10, "flash");
+        rig.Driver.RunSeconds(0.4f);
+        var shapeSpace = game.baseBG!.transform;
+        Vector2 Centre(string part) => shapeSpace.InverseTransformPoint(game.arrow3DD!.GetComponentsInChildren<MeshRenderer>().Single(r => r.name == part).bounds.center).XY();
+        var shaft = Centre("shaft");
+        var head = Centre("head");
+        var start = game.MarkerPosition(0, 0);
+        var leg = Vector2.Normalize(game.MarkerPosition(0, 3) - start);
+        // The shaft grows from the stroke's first point along its first leg, the head ahead of it.
+        Assert.True(Vector2.Dot(Vector2.Normalize(shaft - start), leg) > 0.98f, $"shaft at {shaft}, stroke from {start} along {leg}");
+        Assert.True(Vector2.Dot(Vector2.Normalize(head - shaft), leg) > 0.98f, $"head at {head}, shaft at {shaft}, leg {leg}");
+        // And every bit of it between lies on the letter's own ink.
+        var shape = game.imageBase!.sprite!;
+        var texture = (Texture2D)shape.texture;
+        for (var t = 0f; t <= 1f; t += 0.1f)
+        {
+            var p = Vector2.Lerp(start, head, t);
+            var u = (p.X / TraceScene.ShapeSize + 0.5f) * texture.width;
+            var v = (p.Y / TraceScene.ShapeSize + 0.5f) * texture.height;
+            Assert.True(texture.GetPixel((int)u, (int)v).a > 0.5f, $"{p} of the arrow is off the letter");
+        }
+    }
+
+    [Fact]
     public void Second_paint_must_start_near_the_first_point_and_wandering_off_erases_back_to_the_last_reached_point()
     {
         using var rig = new TraceRig(pack);
