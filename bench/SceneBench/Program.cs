@@ -4,8 +4,10 @@ using System.Text.Json.Nodes;
 // The busiest real scenes (a book page during a curl, coloring with its 3D finale, the construction model), driven by
 // the autopilot's own scripts up to the busy moment and then measured frame by frame: the engine's step time and its
 // allocations on the window's thread, the drawing time and the frame rate under the display.
-// Run by hand: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SceneBench [-- frames]
+// Run by hand: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SceneBench [-- frames [script ...]]
 var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
+// Only these scripts ("book", "coloring", "construction"); all of them when none is named.
+var only = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
 if (Environment.GetEnvironmentVariable("DISPLAY") is null)
 {
     Console.Error.WriteLine("no DISPLAY: run this under xvfb-run");
@@ -31,6 +33,7 @@ try
     var lines = new List<string>();
     foreach (var (name, until, then) in plans)
     {
+        if (only.Count > 0 && !only.Contains(Path.GetFileNameWithoutExtension(name))) continue;
         var steps = JsonNode.Parse(File.ReadAllText(Path.Combine(scripts, name)))!["steps"]!.AsArray();
         var cut = new JsonArray();
         foreach (var s in steps)

@@ -10,6 +10,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
+        // Work the first frame would wait for runs beside the window's opening, which mostly waits on the display.
+        _ = Task.Run(Common.AssetbundleSettings.WarmUp);
         RaylibHost window;
         try
         {
@@ -26,6 +29,7 @@ public static class Program
             if (Environment.GetEnvironmentVariable(FirstFrameMark) is not null)
             {
                 window.Frame();
+                StartupMarks.Mark("first frame");
                 Console.WriteLine("Dirod2: first frame");
             }
             window.Run();
@@ -47,12 +51,16 @@ public static class Program
             ScreenHeight = 720,
         };
         var overridePath = Common.SettingsOverride.DefaultPath(options);
+        StartupMarks.Mark("settings override path");
         var settings = Common.SettingsOverride.Read(overridePath);
+        StartupMarks.Mark("settings override read");
         var window = new RaylibHost(options, visible);
         PlatformServices.RegisterDesktop(window.Host);
+        StartupMarks.Mark("platform services");
         try
         {
             Compose(window.Host, settings);
+            StartupMarks.Mark("app composed");
         }
         catch
         {
@@ -61,6 +69,7 @@ public static class Program
         }
         if (settings is not null) Console.WriteLine($"Dirod2: settings override from {overridePath}");
         window.Host.LoadScene(0, LoadSceneMode.Single);
+        StartupMarks.Mark("first scene asked");
         return window;
     }
 

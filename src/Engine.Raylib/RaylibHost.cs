@@ -24,7 +24,9 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        StartupMarks.Mark("window: open");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
         // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
         Raylib.SetTargetFPS(0);
@@ -42,10 +44,13 @@ public sealed class RaylibHost : IDisposable
             IsDevelopmentBuild = options.IsDevelopmentBuild,
             RandomSeed = options.RandomSeed,
         });
+        StartupMarks.Mark("window: engine host");
         Media = RaylibMedia.Install(Host);
+        StartupMarks.Mark("window: media");
         Renderer = new RaylibRenderer(Media);
         Host.Renderer = Renderer;
         RaylibText.Install(Host, Renderer);
+        StartupMarks.Mark("window: renderer and text");
         lastFrame = clock.Elapsed.TotalSeconds;
     }
 

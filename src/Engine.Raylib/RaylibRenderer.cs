@@ -86,12 +86,42 @@ public sealed class RaylibRenderer : IRenderer
             screenHeight = target.height;
             list.Clear();
             UiDrawing.CollectOffscreen(host, canvas, list);
+            // Under a software driver drawing a page is most of a frame: keep the pixels when nothing changed.
+            if (!drawnTargets.TryGetValue(target, out var last)) drawnTargets[target] = last = new DrawListSnapshot();
+            if (last.Matches(list, camera.backgroundColor, target.ContentVersion))
+            {
+                SkippedOffscreenDraws++;
+                continue;
+            }
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(ToRl(camera.backgroundColor));
             DrawList();
             Raylib.EndTextureMode();
             target.MarkDrawn();
+            last.Capture(list, camera.backgroundColor, target.ContentVersion);
         }
+        if (drawnTargets.Count > reg.OffscreenRoots().Count) ForgetIdleTargets(reg);
+    }
+
+    private readonly Dictionary<RenderTexture, DrawListSnapshot> drawnTargets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Offscreen canvases whose texture was kept because they would have drawn the same, for tests and benches.</summary>
+    public long SkippedOffscreenDraws { get; private set; }
+
+    /// <summary>Drops what was kept for targets no camera draws now (their next draw starts afresh).</summary>
+    private void ForgetIdleTargets(CanvasRegistry reg)
+    {
+        var live = reg.OffscreenRoots();
+        List<RenderTexture>? idle = null;
+        foreach (var t in drawnTargets.Keys)
+        {
+            var used = false;
+            foreach (var c in live)
+                if (c.OffscreenTarget is var (_, rt) && ReferenceEquals(rt, t)) { used = true; break; }
+            if (!used) (idle ??= new()).Add(t);
+        }
+        if (idle is null) return;
+        foreach (var t in idle) drawnTargets.Remove(t);
     }
 
     /// <summary>Shows the drawn frame and frees GPU copies nothing uses any more.</summary>

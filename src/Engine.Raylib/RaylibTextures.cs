@@ -77,6 +77,8 @@ public sealed class RaylibTextureCache : IDisposable
             e.IsTarget = true;
             e.Gpu = e.Target.Texture;
             texture.BackendData = e;
+            // A new surface holds nothing of what was drawn before.
+            texture.MarkDrawn();
         }
         ApplySampling(e, texture);
         return e.Target;

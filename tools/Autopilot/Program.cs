@@ -135,6 +135,7 @@ public static class Program
         var steps = new double[frames];
         var presents = new double[frames];
         long allocated = 0, drawAllocated = 0;
+        var kept = window.Renderer.SkippedOffscreenDraws;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -146,7 +147,7 @@ public static class Program
         }
         var fps = frames / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps"));
+            $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps; {window.Renderer.SkippedOffscreenDraws - kept} offscreen canvases kept as drawn"));
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)

@@ -66,10 +66,11 @@ public static class ContentPack
         var building = Path.Combine(outFolder, ".catalogue.bytes");
         IReadOnlyDictionary<string, int> rows;
         byte[] db;
+        var readPictures = new HashSet<(string bundle, string asset)>();
         try
         {
             rows = CatalogueDatabase.Build(Path.Combine(contentFolder, CatalogueFolder), building);
-            CheckReferences(building, new SourceContents(sources));
+            CheckReferences(building, new SourceContents(sources), readPictures);
             db = File.ReadAllBytes(building);
         }
         finally
@@ -88,6 +89,9 @@ public static class ContentPack
         WriteIfChanged(Path.Combine(masterData, MasterDataLoader.HashListName), Encoding.UTF8.GetBytes(hashList.ToString()));
         RemoveOthers(masterData, dbAssets.Select(a => Path.GetFileName(a.SourcePath)).Append(MasterDataLoader.HashListName));
 
+        // Pictures nobody reads keep only their GPU copy in the app.
+        sources = sources.Select(s => MarkReadable(s, readPictures)).ToList();
+        builtinSources = builtinSources.Select(b => (b.folder, MarkReadable(b.source, readPictures))).ToList();
         var bundles = Path.Combine(outFolder, BundlesFolder);
         var packed = BundlePacker.Pack(sources, bundles, ManifestName);
         RemoveOthers(bundles, packed.Select(p => p.Name).Append(ManifestName).Append(BundlePacker.FileListName));
@@ -106,7 +110,7 @@ public static class ContentPack
     }
 
     /// <summary>Loads the new database through the catalogue's own table loads and checks every row's references.</summary>
-    static void CheckReferences(string database, IPackContents contents)
+    static void CheckReferences(string database, IPackContents contents, ISet<(string bundle, string asset)> readPictures)
     {
         List<string> problems;
         try
@@ -114,7 +118,7 @@ public static class ContentPack
             using (var connection = CatalogueQuery.OpenReadOnly(database))
                 foreach (var table in CatalogueRegistry.LoadList)
                     table.ConstructAndLoad(connection);
-            problems = PackReferences.Check(contents);
+            problems = PackReferences.Check(contents, readPictures);
         }
         catch (CatalogueLoadException ex)
         {
@@ -125,7 +129,17 @@ public static class ContentPack
                 + (problems.Count > 40 ? $"\n  ... and {problems.Count - 40} more" : ""));
     }
 
-    /// <summary>Copies a bundle's files into one flat folder, since a built-in path is folder and name only; returns their paths.</summary>
+    /// <summary>Every picture of the bundle marked readable or not; other kinds are left unsaid.</summary>
+    static BundleSource MarkReadable(BundleSource source, ISet<(string bundle, string asset)> readPictures) =>
+        source with
+        {
+            Assets = source.Assets.Select(a => a.Kind == AssetKinds.Texture ? a with { Readable = readPictures.Contains((source.Name, a.Name)) } : a).ToList(),
+        };
+
+    /// <summary>
+    /// Copies a bundle's files into one flat folder, since a built-in path is folder and name only, with the list of
+    /// its readable pictures; returns the copies' paths.
+    /// </summary>
     static IEnumerable<string> CopyBuiltin(BundleSource source, string resourcesFolder, string bundle)
     {
         var folder = Path.Combine(resourcesFolder, bundle);
@@ -138,6 +152,8 @@ public static class ContentPack
                 throw new InvalidDataException($"{source.Name} has two files named {name} ({names[name]}, {asset.SourcePath}); as built-in resources they would clash.");
             WriteIfChanged(Path.Combine(folder, name), File.ReadAllBytes(asset.SourcePath));
         }
+        var readable = source.Assets.Where(a => a.Readable == true).Select(a => a.Name + "\n");
+        WriteIfChanged(Path.Combine(folder, BuiltinResources.ReadableList), Encoding.UTF8.GetBytes(string.Concat(readable)));
         return names.Keys.Order(StringComparer.Ordinal).Select(n => bundle + "/" + n);
     }
 

@@ -28,16 +28,27 @@ public static class PackReferences
 {
     const string SoundsBundle = "Sounds";
 
-    /// <summary>Every problem found; empty for a sound pack. The catalogue tables must be loaded.</summary>
-    public static List<string> Check(IPackContents pack)
+    /// <summary>
+    /// Every problem found; empty for a sound pack. The catalogue tables must be loaded. <paramref name="readPictures"/>
+    /// gets (bundle, asset), both lower case, of each picture whose pixels an exercise reads.
+    /// </summary>
+    public static List<string> Check(IPackContents pack, ISet<(string bundle, string asset)>? readPictures = null)
     {
         var problems = new List<string>();
-        CheckRows(new Checker(pack, problems));
+        CheckRows(new Checker(pack, problems, readPictures ?? new HashSet<(string, string)>()));
         return problems;
     }
 
-    sealed class Checker(IPackContents pack, List<string> problems)
+    sealed class Checker(IPackContents pack, List<string> problems, ISet<(string bundle, string asset)> readPictures)
     {
+        /// <summary>A picture whose pixels are read (masks, stroke maps, part outlines), so it must stay readable.</summary>
+        public void ReadPicture(string row, string path)
+        {
+            Asset(row, path, AssetKinds.Texture);
+            var parts = path.Split('/');
+            if (parts.Length >= 2) readPictures.Add((parts[0].ToLowerInvariant(), parts[^1].ToLowerInvariant()));
+        }
+
         public void Asset(string row, string path, string kind)
         {
             var parts = path.Split('/');
@@ -140,7 +151,9 @@ public static class PackReferences
             var row = $"common_construction {id}";
             foreach (var w in r.KeywordText) c.Json(row, $"Construction_{id}/Quest_{ModelName(w)}");
             foreach (var m in r.Keyword3dOBJ) c.Asset(row, $"Construction_{id}/{m}", AssetKinds.Model);
-            foreach (var p in r.KeywordImage.Concat(r.KeywordBg)) c.Asset(row, $"Construction_{id}/{p}", AssetKinds.Texture);
+            // The parts' drawn pixels place them on their cards.
+            foreach (var p in r.KeywordImage) c.ReadPicture(row, $"Construction_{id}/{p}");
+            foreach (var p in r.KeywordBg) c.Asset(row, $"Construction_{id}/{p}", AssetKinds.Texture);
             c.Sounds(row, [.. r.KeywordAudio, .. r.EffectAudio, r.BackgroundMusic, r.IntroSentenceAudio, .. r.OutroSentenceAudio]);
         }
         foreach (var (id, r) in Rows(MasterTableRhymeShadowMatching.GetDic(), "rhyme_shadow_matching"))
@@ -161,7 +174,10 @@ public static class PackReferences
         {
             var row = $"rhyme_tracing {id}";
             if (r.ResourcePath.Count < 5) c.Problem($"{row}: resource_path has {r.ResourcePath.Count} of the 5 pictures");
-            foreach (var p in r.ResourcePath) c.Asset(row, $"Trace{id}/{p}", AssetKinds.Texture);
+            // The first picture is the stroke map the points are read from.
+            for (var i = 0; i < r.ResourcePath.Count; i++)
+                if (i == 0) c.ReadPicture(row, $"Trace{id}/{r.ResourcePath[i]}");
+                else c.Asset(row, $"Trace{id}/{r.ResourcePath[i]}", AssetKinds.Texture);
             c.Asset(row, $"Trace{id}/{r.Arrow}", AssetKinds.Model);
             c.Sounds(row, [.. r.SoundEffect, r.SoundBg, r.IntroSentenceAudio, .. r.CloseSentenceAudio]);
         }
@@ -239,7 +255,7 @@ public static class PackReferences
         }
     }
 
-    /// <summary>A coloring board: the template, the finale, and outline and masks of every part the template counts.</summary>
+    /// <summary>A coloring board: the template, the finale, and outline and masks (read) of every part the template counts.</summary>
     static void CheckColoring(Checker c, string row, int id)
     {
         var folder = $"Coloring{id}";
@@ -251,9 +267,13 @@ public static class PackReferences
             c.Problem($"{row}: {folder}/Assistance has no plane count");
             return;
         }
+        // The masks' pixels bound the paint and count the coverage; the outline is only shown.
         for (var n = 0; n < count; n++)
-            foreach (var suffix in new[] { "", "_mask", "_mask_low" })
-                c.Asset(row, $"{folder}/plane{n}{suffix}", AssetKinds.Texture);
+        {
+            c.Asset(row, $"{folder}/plane{n}", AssetKinds.Texture);
+            c.ReadPicture(row, $"{folder}/plane{n}_mask");
+            c.ReadPicture(row, $"{folder}/plane{n}_mask_low");
+        }
     }
 
     /// <summary>The model name of a keyword: spaces and "\n" sequences become "_".</summary>

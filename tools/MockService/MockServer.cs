@@ -51,6 +51,8 @@ public sealed record MockFault
     public int? MsgType { get; init; }
     /// <summary>How many hit requests pass untouched before the fault applies.</summary>
     public int Skip { get; init; }
+    /// <summary>Only content requests for files whose path in the content folder starts with this are hit (any when unset).</summary>
+    public string? File { get; init; }
 }
 
 [JsonSerializable(typeof(MockFault))]
@@ -111,7 +113,7 @@ public sealed class MockServer : IAsyncDisposable
         lock (faultGate) activeFaults.Clear();
     }
 
-    private MockFault? TakeFault(string path, int msgType = 0)
+    private MockFault? TakeFault(string path, int msgType = 0, string file = "")
     {
         lock (faultGate)
         {
@@ -120,6 +122,7 @@ public sealed class MockServer : IAsyncDisposable
                 var (fault, left) = activeFaults[i];
                 if (fault.Path != "*" && fault.Path != path) continue;
                 if (fault.MsgType is { } only && only != msgType) continue;
+                if (fault.File is { } prefix && !file.StartsWith(prefix, StringComparison.Ordinal)) continue;
                 if (fault.Skip > 0)
                 {
                     activeFaults[i] = (fault with { Skip = fault.Skip - 1 }, left);
@@ -186,7 +189,7 @@ public sealed class MockServer : IAsyncDisposable
         {
             var path = (string?)ctx.Request.RouteValues["path"] ?? "";
             server.NoteContentRequest(ctx.Request.Method + " " + path);
-            var fault = server.TakeFault("content");
+            var fault = server.TakeFault("content", file: path);
             if (fault?.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted);
             var result = fault?.HttpStatus is { } status
                 ? Results.StatusCode(status)

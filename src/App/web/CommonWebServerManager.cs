@@ -115,7 +115,7 @@ public class CommonWebServerManager
 
     // ---- terms and options ----
 
-    /// <summary>The stored consent; <paramref name="onFinish"/> gets null on every failure, after the box.</summary>
+    /// <summary>The stored consent; <paramref name="onFinish"/> gets null on every failure, after the restart box.</summary>
     public void AcceptTermsInfo(Action<AcceptTermsInfoAck?>? onFinish)
     {
         var state = State;
@@ -127,7 +127,10 @@ public class CommonWebServerManager
                 onFinish?.Invoke(ack);
                 return;
             }
-            FailBoxes(nameof(AcceptTermsInfo), success && ack is not null, ack?.errCode, error);
+            // The start-up waits on this answer: a box that only closed would leave it waiting for ever.
+            var key = KeyOf(success && ack is not null, ack?.errCode ?? ErrCode.UNKNOWN);
+            LogFailure(nameof(AcceptTermsInfo), key, error);
+            RestartBox(key);
             onFinish?.Invoke(null);
         });
     }

@@ -153,7 +153,8 @@ public sealed class WebRequestManager : Behaviour
 
             bool? reSend = null;
             var fatal = false;
-            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed, onFatal: code =>
+            // A refresh answered "access token expired" is not mended by another refresh: it would refresh for ever.
+            CheckErrorCode(attempt.responseData, r => reSend = r, mayRefresh: !refreshed && !IsTokenRefresh(jsonData), onFatal: code =>
             {
                 // The caller ends as failed before the restart box goes up, so its own box cannot replace that one.
                 fatal = true;
@@ -302,11 +303,11 @@ public sealed class WebRequestManager : Behaviour
     public static void CheckErrorCode(string jsonData, Action<bool> onComplete) => CheckErrorCode(jsonData, onComplete, mayRefresh: true, onFatal: null);
 
     /// <summary>
-    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh) a further expired
-    /// access token is handled like a failed refresh, so a server that keeps answering 2101 cannot loop. When the
-    /// outcome is the restart box (an expired refresh token, a failed refresh), <paramref name="onFatal"/> gets the
-    /// code's name first and <paramref name="onComplete"/> is not called; the loading indicator is hidden, so it
-    /// does not stay up under the box.
+    /// With <paramref name="mayRefresh"/> false (the request was already resent after a refresh, or is the refresh
+    /// itself) an expired access token is handled like a failed refresh, so a server that keeps answering 2101 cannot
+    /// loop. When the outcome is the restart box (an expired refresh token, a failed refresh), <paramref name="onFatal"/>
+    /// gets the code's name first and <paramref name="onComplete"/> is not called; the loading indicator is hidden, so
+    /// it does not stay up under the box.
     /// </summary>
     private static void CheckErrorCode(string jsonData, Action<bool> onComplete, bool mayRefresh, Action<string>? onFatal)
     {
@@ -351,7 +352,7 @@ public sealed class WebRequestManager : Behaviour
                 });
                 break;
             case ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN when !mayRefresh:
-                EngineLog.LogError("The access token expired again after a refresh");
+                EngineLog.LogError("The access token expired again after a refresh, or the refresh itself was answered so");
                 Fatal(onFatal, nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
                 RestartBox(nameof(ErrCode.ZQMS_EXPIRED_ACCESS_TOKEN));
                 break;
@@ -389,6 +390,23 @@ public sealed class WebRequestManager : Behaviour
     {
         var ui = WebServices.Ui;
         ui.ShowMessageBox(ui.ToLocalizedText(key), ui.RestartApplication);
+    }
+
+    /// <summary>True when the request is the account's token refresh.</summary>
+    private static bool IsTokenRefresh(string jsonData)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonData);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("msgType", out var type)
+                   && type.ValueKind == JsonValueKind.Number
+                   && type.TryGetInt32(out var n) && n == (int)MsgType.GLOBAL_AUTH_REFRESH_TOKEN_REQ;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Writes the current access token into the top-level "accessToken" member; other members keep their values and order.</summary>

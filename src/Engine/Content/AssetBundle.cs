@@ -4,9 +4,9 @@ using System.Text.Json;
 namespace Dirod2.Engine;
 
 /// <summary>
-/// A bundle in our own container: a zip with "index.json" (the bundle's name and its assets: name, kind, entry)
-/// and the asset files. Assets are decoded on first load and shared after that. A bundle name can be loaded once
-/// at a time; <see cref="Unload"/> frees it.
+/// A bundle in our own container: a zip with "index.json" (the bundle's name and its assets: name, kind, entry and,
+/// for pictures nobody reads, "readable": false) and the asset files. Assets are decoded on first load and shared
+/// after that. A bundle name can be loaded once at a time; <see cref="Unload"/> frees it.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -230,7 +230,7 @@ public sealed class AssetBundle
         {
             if (ReadEntry(entry) is not { } bytes) return null;
             var source = new AssetSource(entry.name, entry.kind, Path.GetExtension(entry.entry).ToLowerInvariant(), bytes,
-                loadSibling: t => AssetDecoders.Find(entry.kind, t) is { } d ? Get(entry, d, t) : null);
+                loadSibling: t => AssetDecoders.Find(entry.kind, t) is { } d ? Get(entry, d, t) : null, readable: entry.readable ?? true);
             made = decoder.Decode(source);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -8,8 +8,10 @@ public sealed class AssetSource
 {
     private readonly Func<Type, object?>? loadSibling;
 
-    public AssetSource(string name, string kind, string extension, byte[] bytes, string? filePath = null, Func<Type, object?>? loadSibling = null)
+    public AssetSource(string name, string kind, string extension, byte[] bytes, string? filePath = null, Func<Type, object?>? loadSibling = null,
+        bool readable = true)
     {
+        this.readable = readable;
         this.name = name;
         this.kind = kind;
         this.extension = extension;
@@ -24,6 +26,8 @@ public sealed class AssetSource
     public byte[] bytes { get; }
     /// <summary>The file on disk when the asset is a loose file (built-in resources), else null.</summary>
     public string? filePath { get; }
+    /// <summary>False for a picture whose pixels nobody reads: it is decoded not readable and keeps only its GPU copy.</summary>
+    public bool readable { get; }
 
     /// <summary>The same asset as another type, shared through the owner's cache (a sprite's texture).</summary>
     public object? LoadAs(Type type) => loadSibling?.Invoke(type);
@@ -56,7 +60,7 @@ public static class AssetDecoders
     private static readonly List<IAssetDecoder> Registered = new();
     private static readonly IAssetDecoder[] BuiltIn =
     [
-        new AssetDecoder<Texture2D>(s => ImageDecoding.Decode(s.bytes, s.name), AssetKinds.Texture),
+        new AssetDecoder<Texture2D>(s => ImageDecoding.Decode(s.bytes, s.name, s.readable), AssetKinds.Texture),
         new AssetDecoder<Sprite>(MakeSprite, AssetKinds.Texture),
         new AssetDecoder<TextAsset>(s => new TextAsset(s.name, s.bytes), AssetKinds.Text, AssetKinds.Json, AssetKinds.Bytes),
         new AssetDecoder<Font>(s => new Font(s.name, s.bytes), AssetKinds.Font),
@@ -70,9 +74,15 @@ public static class AssetDecoders
     }
 
     /// <summary>Lets JSON assets load as <typeparamref name="T"/> through a source-generated context.</summary>
-    public static IAssetDecoder RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class
+    public static IAssetDecoder RegisterJson<T>(JsonTypeInfo<T> typeInfo) where T : class => RegisterJson(() => typeInfo);
+
+    /// <summary>
+    /// The same with the context's type info made on the first decode: building it early (a module initialiser)
+    /// costs start-up time before the window shows.
+    /// </summary>
+    public static IAssetDecoder RegisterJson<T>(Func<JsonTypeInfo<T>> typeInfo) where T : class
     {
-        var decoder = new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo)
+        var decoder = new AssetDecoder<T>(s => JsonSerializer.Deserialize(s.bytes, typeInfo())
             ?? throw new InvalidDataException($"The JSON asset {s.name} is null."), AssetKinds.Json);
         Register(decoder);
         return decoder;
@@ -96,7 +106,7 @@ public static class AssetDecoders
 
     private static Sprite MakeSprite(AssetSource s)
     {
-        var texture = s.LoadAs(typeof(Texture2D)) as Texture2D ?? ImageDecoding.Decode(s.bytes, s.name);
+        var texture = s.LoadAs(typeof(Texture2D)) as Texture2D ?? ImageDecoding.Decode(s.bytes, s.name, s.readable);
         var sprite = Sprite.Create(texture);
         sprite.name = s.name;
         return sprite;

@@ -15,12 +15,17 @@ public sealed class Template(string path)
 /// <summary>
 /// The resources that ship with the app (the output folder's "Resources"), loaded by path without extension
 /// ("MasterData/master_data_qa") and type. Templates are found in the <see cref="Templates"/> registry by the same path.
-/// Loaded objects are shared until <see cref="UnloadUnusedAssets"/>.
+/// Loaded objects are shared until <see cref="UnloadUnusedAssets"/>. A folder with a <see cref="ReadableList"/> file
+/// decodes the pictures it does not name not readable (they keep only their GPU copy); without one all are readable.
 /// </summary>
 public sealed class BuiltinResources
 {
+    /// <summary>The hidden file of a folder naming (one a line, without extension) the pictures whose pixels are read.</summary>
+    public const string ReadableList = ".readable";
+
     private readonly object gate = new();
     private readonly Dictionary<(string file, Type type), object> cache = new();
+    private readonly Dictionary<string, HashSet<string>?> readableByFolder = new();
 
     public BuiltinResources(string root) => Root = Path.GetFullPath(root);
 
@@ -90,7 +95,11 @@ public sealed class BuiltinResources
     /// <summary>Forgets the shared objects, so the next load reads the files again.</summary>
     public void UnloadUnusedAssets()
     {
-        lock (gate) cache.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            readableByFolder.Clear();
+        }
     }
 
     private object? Get(string file, IAssetDecoder decoder)
@@ -103,7 +112,7 @@ public sealed class BuiltinResources
         {
             var name = Path.GetFileNameWithoutExtension(file);
             var source = new AssetSource(name, KindOf(file), Path.GetExtension(file).ToLowerInvariant(), File.ReadAllBytes(file), file,
-                t => AssetDecoders.Find(KindOf(file), t) is { } d ? Get(file, d) : null);
+                t => AssetDecoders.Find(KindOf(file), t) is { } d ? Get(file, d) : null, IsReadable(file));
             made = decoder.Decode(source);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or JsonException)
@@ -112,6 +121,24 @@ public sealed class BuiltinResources
             return null;
         }
         lock (gate) return cache.TryAdd(key, made) ? made : cache[key];
+    }
+
+    private bool IsReadable(string file)
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        HashSet<string>? names;
+        lock (gate)
+        {
+            if (!readableByFolder.TryGetValue(folder, out names))
+            {
+                var list = Path.Combine(folder, ReadableList);
+                names = File.Exists(list)
+                    ? File.ReadAllLines(list).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase)
+                    : null;
+                readableByFolder[folder] = names;
+            }
+        }
+        return names is null || names.Contains(Path.GetFileNameWithoutExtension(file));
     }
 
     private static string KindOf(string file) => AssetKinds.FromExtension(Path.GetExtension(file));

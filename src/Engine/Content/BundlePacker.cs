@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace Dirod2.Engine;
 
-/// <summary>One file going into a bundle.</summary>
-public sealed record BundleAssetFile(string Name, string Kind, string Extension, string SourcePath);
+/// <summary>One file going into a bundle; <paramref name="Readable"/> false for a picture whose pixels nobody reads (null: not said).</summary>
+public sealed record BundleAssetFile(string Name, string Kind, string Extension, string SourcePath, bool? Readable = null);
 
 /// <summary>One bundle to pack: its lower-case name, its asset files in bundle order and the bundles it depends on.</summary>
 public sealed record BundleSource(string Name, IReadOnlyList<BundleAssetFile> Assets, IReadOnlyList<string> Dependencies);
@@ -83,7 +83,7 @@ public static class BundlePacker
 
     /// <summary>Writes one bundle from files; entries are stored in the given order with a fixed time, so equal input gives equal bytes.</summary>
     public static void WriteBundle(Stream output, string bundleName, IReadOnlyList<BundleAssetFile> assets) =>
-        WriteBundle(output, bundleName, assets.Select(a => (new BundleIndexEntry { name = a.Name, kind = a.Kind, entry = "assets/" + a.Name + a.Extension }, File.ReadAllBytes(a.SourcePath))).ToList());
+        WriteBundle(output, bundleName, assets.Select(a => (new BundleIndexEntry { name = a.Name, kind = a.Kind, entry = "assets/" + a.Name + a.Extension, readable = a.Readable }, File.ReadAllBytes(a.SourcePath))).ToList());
 
     private static void WriteBundle(Stream output, string bundleName, IReadOnlyList<(BundleIndexEntry entry, byte[] bytes)> assets)
     {

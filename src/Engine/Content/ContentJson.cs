@@ -15,6 +15,9 @@ internal sealed class BundleIndexEntry
     public string name { get; set; } = "";
     public string kind { get; set; } = "";
     public string entry { get; set; } = "";
+    /// <summary>For pictures: false when nobody reads their pixels, so they keep only their GPU copy; absent means readable.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? readable { get; set; }
 }
 
 /// <summary>The manifest asset: every bundle with its hash and direct dependencies, in build order.</summary>

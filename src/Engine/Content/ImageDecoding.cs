@@ -5,7 +5,8 @@ namespace Dirod2.Engine;
 /// <summary>PNG and JPEG bytes to a texture with bottom-up rows.</summary>
 public static class ImageDecoding
 {
-    public static Texture2D Decode(byte[] bytes, string name = "")
+    /// <summary>A texture that is not <paramref name="readable"/> frees its CPU pixels once the backend holds them.</summary>
+    public static Texture2D Decode(byte[] bytes, string name = "", bool readable = true)
     {
         ImageLimits.Require(bytes, name);
         ImageResult image;
@@ -21,7 +22,7 @@ public static class ImageDecoding
         var src = image.Data.AsSpan();
         for (var y = 0; y < image.Height; y++)
             src.Slice((image.Height - 1 - y) * rowBytes, rowBytes).CopyTo(dest.Slice(y * rowBytes, rowBytes));
-        texture.Apply();
+        texture.Apply(makeNoLongerReadable: !readable);
         return texture;
     }
 }

@@ -28,6 +28,8 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => entity.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => entity.GetComponentInParent<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => entity.GetComponentsInChildren<T>(includeInactive);
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class => entity.GetComponentsInChildren(includeInactive, results);
     public T[] GetComponents<T>() where T : class => entity.GetComponents<T>();
 
     public void SendMessage(string methodName, object? value = null) => entity.SendMessage(methodName, value);

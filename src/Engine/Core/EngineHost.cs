@@ -119,8 +119,17 @@ public sealed class EngineHost : IDisposable
         CompactBehaviours();
     }
 
-    // Apart from Step: a lambda capturing the renderer would allocate its closure every frame.
-    private void Render(IRenderer r) => Guarded(() => r.Render(this));
+    // One delegate for the host's life: a lambda capturing the renderer would allocate its closure every frame.
+    private void Render(IRenderer r)
+    {
+        renderingWith = r;
+        Guarded(renderFrame ??= RenderNow);
+        renderingWith = null;
+    }
+
+    private IRenderer? renderingWith;
+    private Action? renderFrame;
+    private void RenderNow() => renderingWith?.Render(this);
 
     private void RunHooks(FramePhase phase)
     {
@@ -342,6 +351,10 @@ public sealed class EngineHost : IDisposable
     }
 
     internal Scene KeepScene => keepScene ??= new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+
+    /// <summary>The loaded scenes in order, and the scene of kept objects, for walks that must not allocate.</summary>
+    internal List<Scene> SceneList => scenes;
+    internal Scene? KeptScene => keepScene;
 
     public IEnumerable<Scene> ScenesWithKeep()
     {

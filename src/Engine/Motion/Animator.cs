@@ -401,10 +401,16 @@ public class Animator : Behaviour
             l.time += step;
             if (i == 0 || l.weight > 0) FireEvents(s, from, l.time, l.prevTime < 0);
             l.prevTime = l.time;
-            foreach (var b in BehavioursOf(i, s)) SafeCall(() => b.OnStateUpdate(this, GetCurrentAnimatorStateInfo(i), i));
+            if (BehavioursOf(i, s).Count > 0) StateUpdate(i, s);
             TryTransition(i);
             Sample(i);
         }
+    }
+
+    // Apart from Update: the closure over the layer would be made every frame, behaviours or not.
+    private void StateUpdate(int layer, AnimatorState s)
+    {
+        foreach (var b in BehavioursOf(layer, s)) SafeCall(() => b.OnStateUpdate(this, GetCurrentAnimatorStateInfo(layer), layer));
     }
 
     internal void Tick()

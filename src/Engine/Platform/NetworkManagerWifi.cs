@@ -364,19 +364,26 @@ public sealed class NetworkManagerWifi : IWifiService, IDisposable
         return Block(connection.CallMethodAsync(message, read, null));
     }
 
-    /// <summary>Waits on a pool thread, so no continuation needs the caller's thread, for at most <see cref="Timeout"/>.</summary>
     private static T Block<T>(Task<T> task)
     {
-        var run = Task.Run(() => task);
-        if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(Timeout)) throw new TimeoutException("NetworkManager did not answer in time.");
-        return run.GetAwaiter().GetResult();
+        Wait(task, "NetworkManager did not answer in time.");
+        return task.GetAwaiter().GetResult();
     }
 
     private static void Block(Task task)
     {
+        Wait(task, "The system bus did not answer in time.");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits on a pool thread, so no continuation needs the caller's thread, for at most <see cref="Timeout"/>.</summary>
+    private static void Wait(Task task, string timedOut)
+    {
         var run = Task.Run(() => task);
-        if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(Timeout)) throw new TimeoutException("The system bus did not answer in time.");
-        run.GetAwaiter().GetResult();
+        if (((IAsyncResult)run).AsyncWaitHandle.WaitOne(Timeout)) return;
+        // Nobody waits any longer: a late failure is observed here rather than left to the finalizer.
+        _ = run.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        throw new TimeoutException(timedOut);
     }
 }
 

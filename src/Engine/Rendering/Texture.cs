@@ -176,8 +176,15 @@ public class Texture2D : Texture
                 pixels[(y + row) * width + x + col] = Store(values[row * blockWidth + col]);
     }
 
-    /// <summary>The pixel buffer itself (bottom-up rows), for backends and fast paths; not guarded by <see cref="isReadable"/>.</summary>
+    /// <summary>The pixel buffer itself (bottom-up rows), for backends and for textures their owner made; not guarded by <see cref="isReadable"/>.</summary>
     public Span<Color32> PixelSpan => pixels;
+
+    /// <summary>The pixels in place (bottom-up rows), for readers of loaded pictures: throws when the texture is not readable.</summary>
+    public ReadOnlySpan<Color32> GetPixelData()
+    {
+        CheckReadable();
+        return pixels;
+    }
 
     /// <summary>Marks the pixels changed so the backend uploads them; optionally drops CPU access afterwards.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)

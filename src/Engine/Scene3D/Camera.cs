@@ -174,16 +174,43 @@ public class Camera : Behaviour, IUiCamera
     public void Collect(DrawList list)
     {
         var toPixels = worldToCameraMatrix * CameraToPixelMatrix;
-        var renderers = EngineObject.FindObjectsOfType<Renderer>()
-            .Where(r => r.isActiveAndEnabled && Sees(r.entity.layer) && r.GetComponentInParent<ModelGraphic>() is null)
-            .ToList();
+        // Walked without iterators or copies: this runs every frame.
+        seen.Clear();
+        var host = EngineHost.RequireCurrent();
+        var scenes = host.SceneList;
+        for (var i = 0; i < scenes.Count; i++) Gather(scenes[i]);
+        if (host.KeptScene is { } kept) Gather(kept);
         // By sorting order, then far to near: a target that layers each command over the last still shows the
         // nearer object in front.
-        var toCamera = worldToCameraMatrix;
-        renderers.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder)
-            : Vector3.Transform(b.bounds.center, toCamera).Z.CompareTo(Vector3.Transform(a.bounds.center, toCamera).Z));
-        foreach (var pass in new[] { false, true })
-            foreach (var r in renderers)
-                ModelGraphic.AddCommands(list, r, toPixels, Color.white, pass);
+        sortToCamera = worldToCameraMatrix;
+        seen.Sort(byOrderThenFarFirst ??= FarFirst);
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var r in seen)
+                ModelGraphic.AddCommands(list, r, toPixels, Color.white, pass == 1);
+        seen.Clear();
+    }
+
+    private readonly List<Renderer> seen = new();
+    private Comparison<Renderer>? byOrderThenFarFirst;
+    private Matrix4x4 sortToCamera;
+
+    private int FarFirst(Renderer a, Renderer b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder)
+        : Vector3.Transform(b.bounds.center, sortToCamera).Z.CompareTo(Vector3.Transform(a.bounds.center, sortToCamera).Z);
+
+    private void Gather(Scene scene)
+    {
+        var roots = scene.roots;
+        for (var i = 0; i < roots.Count; i++) Gather(roots[i]);
+    }
+
+    private void Gather(Entity e)
+    {
+        if (e.IsDestroyed || !e.activeSelf) return;
+        var comps = e.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer { IsDestroyed: false } r && r.isActiveAndEnabled && Sees(r.entity.layer) && r.GetComponentInParent<ModelGraphic>() is null)
+                seen.Add(r);
+        var children = e.transform.children;
+        for (var i = 0; i < children.Count; i++) Gather(children[i].entity);
     }
 }

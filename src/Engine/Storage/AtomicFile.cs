@@ -105,19 +105,22 @@ public static class AtomicFile
             return 0;
         }
         foreach (var file in files)
-        {
-            if (!IsTempName(Path.GetFileName(file), targetName)) continue;
-            try
-            {
-                // A writer holds its temp file with an exclusive lock until it has renamed it.
-                using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None))
-                    File.Delete(file);
-                removed++;
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+            if (IsTempName(Path.GetFileName(file), targetName) && TryRemoveStaleTemp(file)) removed++;
         return removed;
+    }
+
+    /// <summary>Deletes a temp file unless a live save holds it; false when it is held or cannot be deleted.</summary>
+    internal static bool TryRemoveStaleTemp(string file)
+    {
+        try
+        {
+            // A writer holds its temp file with an exclusive lock until it has renamed it.
+            using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None))
+                File.Delete(file);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>".{name}.{8 hex digits}.tmp", the name <see cref="CreateTemp"/> gives.</summary>

@@ -58,12 +58,9 @@ public sealed class StorageLocations
         if (!OperatingSystem.IsWindows()) _ = umask(0b000_111_111);
         locations.EnsurePersistentDataPath();
         var removed = 0;
+        // Their own files only: the folders in them are other apps'.
         foreach (var folder in new[] { locations.SharedDeviceRoot, locations.AppsRoot, locations.AppFolder(locations.PackageName) })
-        {
-            MakeOwnerOnly(folder);
-            removed += AtomicFile.RemoveStaleTemps(folder);
-            foreach (var file in SafeEnumerate(() => Directory.EnumerateFiles(folder))) MakeOwnerOnly(file);
-        }
+            removed += Tidy(folder, SafeEnumerate(() => Directory.EnumerateFiles(folder, "*", TopOnly)));
         // The shared folder's own sub-folders (not those of the apps) and the whole persistent folder.
         foreach (var sub in SafeEnumerate(() => Directory.EnumerateDirectories(locations.SharedDeviceRoot, "*", TopOnly)))
             if (!string.Equals(Path.GetFullPath(sub), Path.GetFullPath(locations.AppsRoot), StringComparison.Ordinal)) removed += Tidy(sub);
@@ -74,11 +71,19 @@ public sealed class StorageLocations
     private static readonly EnumerationOptions TopOnly = new() { IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
     private static readonly EnumerationOptions Tree = new() { IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint, RecurseSubdirectories = true };
 
-    private static int Tidy(string folder)
+    private static int Tidy(string folder) => Tidy(folder, SafeEnumerate(() => Directory.EnumerateFileSystemEntries(folder, "*", Tree)));
+
+    /// <summary>One pass over the entries: a stale temp file is removed, anything else made owner-only.</summary>
+    private static int Tidy(string folder, IEnumerable<string> entries)
     {
         MakeOwnerOnly(folder);
-        foreach (var entry in SafeEnumerate(() => Directory.EnumerateFileSystemEntries(folder, "*", Tree))) MakeOwnerOnly(entry);
-        return AtomicFile.RemoveStaleTemps(folder, recursive: true);
+        var removed = 0;
+        foreach (var entry in entries)
+        {
+            if (AtomicFile.IsTempName(Path.GetFileName(entry)) && AtomicFile.TryRemoveStaleTemp(entry)) removed++;
+            else MakeOwnerOnly(entry);
+        }
+        return removed;
     }
 
     private static IEnumerable<string> SafeEnumerate(Func<IEnumerable<string>> list)

@@ -91,7 +91,7 @@ internal sealed class StartupRig : IDisposable
             || IsSizeQuestion), "the size question, the consent or tap-to-start");
         if (IsSizeQuestion)
         {
-            MessageBoxPopup.ClickYesButton();
+            TapYes(driver);
             runUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
         }
         if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
@@ -101,10 +101,17 @@ internal sealed class StartupRig : IDisposable
                 driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
                 driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
             }
-            consent.OnClickPrivacyStart();
+            driver.Tap("PrivacyPolicy_Canvas/Frame/Face/Page_Data/StartButton");
             runUntil(() => !consent.entity.activeSelf, "the consent accepted");
         }
         runUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+    }
+
+    /// <summary>Taps the box's yes button, or its one button.</summary>
+    public static void TapYes(FrameDriver driver)
+    {
+        driver.Step(2);
+        driver.Tap(MessageBoxPopup.isMultiButton ? "MessagePopup/Panel/TwoButtons/YesButton" : "MessagePopup/Panel/OneButton/OkButton");
     }
 
     /// <summary>The intro preload's question before its download (the sample bundles make about 1 MB).</summary>

@@ -3,14 +3,15 @@ using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.MockService;
 using Dirod2.Tests.Content.Pack;
+using Dirod2.Tests.Core;
 using Quorvane;
 
 namespace Dirod2.Tests.Roads;
 
 /// <summary>
-/// The online edition composed as the desktop composes it (platform services, scenes, the settings override),
-/// against the loopback mock service serving the sample pack. The road owns only the clock, the window (a
-/// headless host), the data folder and the service address.
+/// The online edition composed as the desktop composes it (<see cref="Desktop.Program.Compose"/> on the desktop's
+/// platform services), against the loopback mock service serving the sample pack. The road owns only the clock,
+/// the window (a headless host), the data folder and the service address.
 /// </summary>
 internal sealed class OnlineRoad : IAsyncDisposable
 {
@@ -29,10 +30,15 @@ internal sealed class OnlineRoad : IAsyncDisposable
     public EngineHost Host => host!;
     public static AppManager Root => AppManager._instance!;
 
-    /// <summary>Starts the mock; <paramref name="webContent"/>: bundles and catalogue signed by the service, else the local ones.</summary>
-    public static async Task<OnlineRoad> StartAsync(BuiltPack pack, bool webContent = true)
+    /// <summary>
+    /// Starts the mock; <paramref name="webContent"/>: bundles and catalogue signed by the service, else the local
+    /// ones. <paramref name="from"/>: a folder kept by <see cref="EndAndKeepAsync"/>, whose device and service data
+    /// the road starts with.
+    /// </summary>
+    public static async Task<OnlineRoad> StartAsync(BuiltPack pack, bool webContent = true, string? from = null)
     {
         var road = new OnlineRoad(pack);
+        if (from is not null) CopyFolder(from, road.folder);
         road.Mock = await MockServer.StartAsync(new MockOptions
         {
             Port = 0, DatabasePath = Path.Combine(road.folder, "mock.db"), ContentFolder = pack.Out, AutoVerify = true, Quiet = true,
@@ -40,17 +46,14 @@ internal sealed class OnlineRoad : IAsyncDisposable
         var settings = webContent
             ? $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": true, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "bundles" }"""
             : $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": false, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "file://{{pack.Bundles}}" }""";
-        File.WriteAllText(Path.Combine(road.folder, "settings.json"), settings);
+        File.WriteAllText(Path.Combine(road.folder, SettingsOverride.FileName), settings);
         return road;
     }
 
     /// <summary>A start of the app process on the road's data folder, as the desktop's Program does it.</summary>
     public void Launch()
     {
-        host?.Dispose();
-        // A new process has no bundle open.
-        AssetBundle.UnloadAllAssetBundles(true);
-        AppState.ResetForTests();
+        EndProcess();
         EngineLog.Reset();
         EngineLog.Output = null;
         EngineLog.logMessageReceived += (m, _, t) => Log.Add(t + ": " + m);
@@ -63,25 +66,39 @@ internal sealed class OnlineRoad : IAsyncDisposable
         // The desktop build lays the pack's pictures and sounds beside the app.
         Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         PlatformServices.RegisterDesktop(host, Path.Combine(folder, "keys", "secret.key"), Path.Combine(folder, "pictures"));
-        AppScenes.Register(host);
-        SettingsOverride.Read(Path.Combine(folder, "settings.json"))!.Apply();
+        Desktop.Program.Compose(host, SettingsOverride.Read(Path.Combine(folder, SettingsOverride.FileName)));
         host.LoadScene(0, LoadSceneMode.Single);
     }
 
+    /// <summary>How long a wait lasts at least in real time: the loopback replies and the transfers' own time limits run on it.</summary>
+    public static readonly TimeSpan RealTimeFloor = TimeSpan.FromSeconds(30);
+
+    /// <summary>Steps until <paramref name="done"/> holds; gives up only after <paramref name="frames"/> frames and <see cref="RealTimeFloor"/> both.</summary>
     public void RunUntil(Func<bool> done, string what, int frames = 3000)
     {
-        try
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var step = 0; ; step++)
         {
-            Driver.RunUntil(done, frames, what);
+            Host.MakeCurrent();
+            if (done()) return;
+            if (step >= frames && clock.Elapsed >= RealTimeFloor) break;
+            Driver.Step();
         }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException($"{e.Message} scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
-                                       + string.Join("\n", Log.TakeLast(25)), e);
-        }
+        throw new TimeoutException($"Not reached after {frames} frames and {RealTimeFloor.TotalSeconds} s: {what}. scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
+                                   + string.Join("\n", Log.TakeLast(25)));
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames, and on until <paramref name="atLeast"/> of real time has passed.</summary>
+    public void Idle(int frames, TimeSpan atLeast)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var step = 0; step < frames || clock.Elapsed < atLeast; step++) Driver.Step();
     }
 
     public int Sent(int msgType) => Mock.MessageTypes().Count(t => t == msgType);
+
+    /// <summary>The content requests so far for files whose path starts with <paramref name="prefix"/>.</summary>
+    public int Fetched(string prefix) => Mock.ContentRequests().Count(r => r.Split(' ', 2)[1].StartsWith(prefix, StringComparison.Ordinal));
 
     public T Page<T>() where T : AccountPage
     {
@@ -104,15 +121,26 @@ internal sealed class OnlineRoad : IAsyncDisposable
         Driver.Type(text);
     }
 
-    /// <summary>Waits for a box, checks its text and presses its (yes) button.</summary>
+    /// <summary>Waits for a box, checks its text and taps its (yes) button.</summary>
     public string Press(string? expectedKey = null)
     {
         RunUntil(() => MessageBoxPopup.IsShowing, "a message box");
         var text = MessageBoxPopup.message;
         if (expectedKey is not null) Assert.Equal(expectedKey.ToLocalizedText(), text);
-        MessageBoxPopup.ClickYesButton();
+        StartupRig.TapYes(Driver);
         Driver.Step(3);
         return text;
+    }
+
+    /// <summary>A verified parent with one kid at the service, signed in on this device, past the consent and tap-to-start once.</summary>
+    public void ReturningParent()
+    {
+        Assert.Equal(ErrCode.NONE, Mock.Store.CreateAccount(Email, Password, out var account));
+        Mock.Store.MarkVerified(account!.AccountId);
+        Mock.Store.AddProfile(account.AccountId, "Mina", 2020, (int)ProfileInfo.Gender.GIRL, 1);
+        Launch();
+        SignIn();
+        TapToStart();
     }
 
     public void SignUpAndSignIn()
@@ -150,35 +178,83 @@ internal sealed class OnlineRoad : IAsyncDisposable
         Press("POPUP_SUCCESSED_CREATE_PROFILE");
     }
 
-    /// <summary>From the consent (when it shows) to the lessons behind tap-to-start.</summary>
+    /// <summary>From the preload's question and the consent (when they show) to the lessons behind tap-to-start.</summary>
     public void TapToStart()
     {
-        RunUntil(() => IntroManager._instance is { } i && (i.taptoStart!.activeSelf || EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null), "the consent or tap-to-start");
-        if (EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { } consent)
-        {
-            foreach (var page in new[] { "Page_Terms", "Page_Privacy", "Page_Data" })
-            {
-                Driver.Tap($"PrivacyPolicy_Canvas/Frame/Face/{page}/AgreeToggle");
-                Driver.RunSeconds(PrivacyPolicyPopup.PageDelay + 0.1f);
-            }
-            Driver.Tap("PrivacyPolicy_Canvas/Frame/Face/Page_Data/StartButton");
-        }
-        RunUntil(() => IntroManager._instance!.taptoStart!.activeSelf, "tap-to-start");
+        StartupRig.ReachTapToStart(Driver, (done, what) => RunUntil(done, what));
         Driver.Step(5);
         Driver.Tap("Canvas/TapToStart");
         RunUntil(() => EngineObject.FindObjectsOfType<RhymeLoopScrollItem>().Any(c => c.index == 0), "the lessons");
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>What the end of the app's process takes with it: the host, the open bundles, the catalogue and every static.</summary>
+    private void EndProcess()
     {
         host?.Dispose();
-        await Mock.DisposeAsync();
         AssetBundle.UnloadAllAssetBundles(true);
-        MasterDataLoader.ResetState();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         CatalogueRegistry.ResetAll();
         AppState.ResetForTests();
+    }
+
+    private bool kept;
+
+    /// <summary>Ends the app's process and the service and keeps their data folder, for other roads to start from.</summary>
+    public async Task<string> EndAndKeepAsync()
+    {
+        kept = true;
+        await DisposeAsync();
+        return folder;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private bool disposed;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed) return;
+        disposed = true;
+        EndProcess();
+        await Mock.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         EngineLog.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        if (!kept) DeleteFolder(folder);
+    }
+
+    internal static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The data folder of a returning signed-in parent (see <see cref="OnlineRoad.ReturningParent"/>), made once for a test class.</summary>
+public sealed class ReturningParentFolder : IDisposable
+{
+    private string? folder;
+
+    /// <summary>A road that starts with the device and the service as the returning parent left them.</summary>
+    internal async Task<OnlineRoad> StartAsync(BuiltPack pack)
+    {
+        if (folder is null)
+        {
+            var first = await OnlineRoad.StartAsync(pack);
+            first.ReturningParent();
+            folder = await first.EndAndKeepAsync();
+        }
+        return await OnlineRoad.StartAsync(pack, from: folder);
+    }
+
+    public void Dispose()
+    {
+        if (folder is not null) OnlineRoad.DeleteFolder(folder);
     }
 }

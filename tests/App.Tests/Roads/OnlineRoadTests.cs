@@ -28,7 +28,7 @@ public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         // The intro preloads its bundles over the web, asking first; the bar says it downloads.
         road.RunUntil(() => MessageBoxPopup.IsShowing, "the preload's size question");
         Assert.Equal("POP_UP_DOWNLOAD_CONTENT".ToLocalizedText(1), MessageBoxPopup.message);
-        MessageBoxPopup.ClickYesButton();
+        Core.StartupRig.TapYes(road.Driver);
         road.RunUntil(() => IntroManager._instance!.loadingText!.text == "Downloading...", "the preload's download");
         road.TapToStart();
         Assert.True(AssetbundleManager.IsLoadedBundle("sounds"));

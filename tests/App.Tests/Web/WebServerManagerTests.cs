@@ -42,7 +42,7 @@ public sealed class WebServerManagerTests : IDisposable
     };
 
     [Theory]
-    [InlineData("AcceptTermsInfo", "fail", "plain:DNS_FAILURE", "null", 0)]
+    [InlineData("AcceptTermsInfo", "fail", "restart:DNS_FAILURE", "null", 0)]  // the start-up waits on it: a failure must lead to a retry
     [InlineData("AcceptTermsInfo", "code", "restart:PROFILE_MAX_COUNT", "null", 0)]
     [InlineData("AcceptTermsInfo", "none", "none", "terms True", 0)]
     [InlineData("AcceptTermsSave", "fail", "plain:DNS_FAILURE", "", 0)]

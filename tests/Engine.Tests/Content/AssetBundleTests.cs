@@ -354,6 +354,30 @@ public sealed class AssetBundleTests : IDisposable
         finally { EngineLog.logMessageReceived -= On; }
         return errors;
     }
+
+    [Theory]
+    [InlineData(null, true)] // bundles written before the flag existed
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_picture_is_decoded_readable_unless_its_index_entry_says_not(bool? flag, bool readable)
+    {
+        var file = dir.File("flagged");
+        using (var output = File.Create(file))
+            BundlePacker.WriteBundle(output, "flagged", [new BundleAssetFile("button", AssetKinds.Texture, ".png", dir.File("src/common/ui/Button.png"), flag)]);
+        var bundle = AssetBundle.LoadFromFile(file)!;
+
+        var tex = bundle.LoadAsset<Texture2D>("button")!;
+        Assert.Equal(readable, tex.isReadable);
+        Assert.Same(tex, bundle.LoadAsset<Sprite>("button")!.texture);
+        if (readable) Assert.Equal(255, tex.GetPixelData()[0].b);
+        else
+        {
+            // A reader of a picture packed not readable fails at once, headless too, where the pixels are still there.
+            Assert.Throws<InvalidOperationException>(() => tex.GetPixelData());
+            Assert.Throws<InvalidOperationException>(() => tex.GetPixel32(0, 0));
+            Assert.True(tex.FreeCpuPixels());
+        }
+    }
 }
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(AssetBundleTests.Settings))]

@@ -69,6 +69,22 @@ public sealed class BuiltinResourcesTests : IDisposable
         AssetBundleTests.Run(host, op);
         Assert.Equal(3, Assert.IsType<Texture2D>(op.asset).width);
     }
+
+    [Fact]
+    public void A_folder_with_a_readable_list_decodes_only_the_pictures_it_names_readable()
+    {
+        dir.Write("Icons/a.png", ContentFixtures.Image(2, 2, jpeg: false));
+        dir.Write("Icons/B.png", ContentFixtures.Image(2, 2, jpeg: false));
+        dir.Write("Icons/" + BuiltinResources.ReadableList, "b\n");
+        dir.Write("Icons/none/c.png", ContentFixtures.Image(2, 2, jpeg: false));
+        dir.Write("Icons/none/" + BuiltinResources.ReadableList, "");
+
+        Assert.False(resources.Load<Texture2D>("Icons/a")!.isReadable);
+        Assert.True(resources.Load<Sprite>("Icons/B")!.texture is Texture2D { isReadable: true });
+        Assert.False(resources.Load<Texture2D>("Icons/none/c")!.isReadable);
+        // Without a list every picture stays readable, as before.
+        Assert.True(resources.Load<Texture2D>("Textures/Cat")!.isReadable);
+    }
 }
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(BuiltinResourcesTests.Settings))]

@@ -49,4 +49,51 @@ public sealed class DesktopRenderTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public void An_offscreen_page_is_kept_while_unchanged_and_drawn_again_when_it_changes()
+    {
+        if (!HasDisplay) return;
+        var root = Path.Combine(Path.GetTempPath(), "dirod2-render-" + Guid.NewGuid().ToString("N"));
+        using var window = new RaylibHost(new HostOptions { DataRoot = root, ScreenWidth = 640, ScreenHeight = 360 }, visible: false);
+        var target = new RenderTexture(64, 64);
+        var page = Entity.CreateUI("Page");
+        var camera = page.AddComponent<Camera>();
+        camera.targetTexture = target;
+        var pageCanvas = page.AddComponent<Canvas>();
+        pageCanvas.renderMode = RenderMode.ScreenSpaceCamera;
+        pageCanvas.worldCamera = camera;
+        var paper = Entity.CreateUI("Paper", page.transform);
+        paper.rectTransform.Stretch();
+        var ink = paper.AddComponent<Dirod2.Engine.Image>();
+        ink.color = Dirod2.Engine.Color.red;
+
+        var screen = Entity.CreateUI("Screen");
+        screen.AddComponent<Canvas>();
+        var shown = Entity.CreateUI("Shown", screen.transform);
+        shown.rectTransform.Stretch();
+        shown.AddComponent<RawImage>().texture = target;
+
+        var driver = new FrameDriver(window.Host, window.Frame);
+        driver.Step(3);
+        var kept = window.Renderer.SkippedOffscreenDraws;
+        Assert.True(kept >= 1, "an unchanged page was drawn again every frame");
+
+        ink.color = Dirod2.Engine.Color.blue;
+        var path = Path.Combine(root, "shot.png");
+        driver.Step();
+        window.CaptureNextFrame(path);
+        driver.Step();
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            var c = Raylib.GetImageColor(img, 320, 180);
+            Assert.Equal((0, 255), (c.R, c.B));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            Directory.Delete(root, true);
+        }
+    }
 }

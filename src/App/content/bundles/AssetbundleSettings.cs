@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Dirod2.Engine;
 
@@ -46,7 +47,15 @@ public class AssetbundleSettings
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterDecoder() => AssetDecoders.RegisterJson(AssetbundleSettingsJson.Default.AssetbundleSettings);
+    internal static void RegisterDecoder() => AssetDecoders.RegisterJson(() => AssetbundleSettingsJson.Default.AssetbundleSettings);
+
+    /// <summary>
+    /// Builds the JSON metadata and compiles the reading of the settings, which the first scene needs: run on
+    /// another thread while the window opens, it is ready when the first frame asks.
+    /// </summary>
+    public static void WarmUp() =>
+        JsonSerializer.Deserialize("""{"settingsInfos":[{"TargetPlatform":0,"DownloadUri":"","ManifestName":""}]}"""u8,
+            AssetbundleSettingsJson.Default.AssetbundleSettings);
 }
 
 // A null where the asset has a value makes the asset unreadable, not a crash later on.

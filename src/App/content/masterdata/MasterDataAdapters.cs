@@ -12,7 +12,13 @@ public sealed class WebMasterDataSigner : IMasterDataSigner
 /// <summary>Transfers over the engine's HTTP requests.</summary>
 public sealed class HttpMasterDataTransfers : IMasterDataTransfers
 {
-    public IMasterDataTransfer GetText(string url) => new Transfer(HttpRequest.Get(url).Send());
+    /// <summary>The hash list is a few lines: a service that stalls on it gets the transport's time limit, not the start-up.</summary>
+    public IMasterDataTransfer GetText(string url)
+    {
+        var request = HttpRequest.Get(url);
+        request.timeout = WebRequestManager.instance?.delayTime ?? 10;
+        return new Transfer(request.Send());
+    }
 
     public IMasterDataTransfer GetFile(string url, string path) => new Transfer(HttpRequest.GetFile(url, path).Send());
 

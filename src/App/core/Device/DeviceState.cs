@@ -84,10 +84,11 @@ public sealed class BatteryManager : Behaviour
 
     private IEnumerator Watch()
     {
+        var second = new WaitSeconds(1f);
         while (true)
         {
             Check(EngineHost.Current?.GetService<IBattery>()?.Level ?? -1f);
-            yield return new WaitSeconds(1f);
+            yield return second;
         }
     }
 
@@ -127,11 +128,12 @@ public sealed class BatteryIndicator : Behaviour
 
     private IEnumerator Watch()
     {
+        var second = new WaitSeconds(1f);
         while (true)
         {
             var battery = EngineHost.Current?.GetService<IBattery>();
             Show(battery?.Level ?? -1f, battery?.Status ?? BatteryStatus.Unknown);
-            yield return new WaitSeconds(1f);
+            yield return second;
         }
     }
 

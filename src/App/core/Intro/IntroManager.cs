@@ -116,6 +116,8 @@ public sealed class IntroVideo : Behaviour
     protected override void OnDestroy()
     {
         if (videoPlayer is null) return;
+        // The clip's surface is this scene's own: the next intro makes another.
+        videoPlayer.targetTexture?.Release();
         videoPlayer.clip = null;
         videoPlayer.targetCamera = null;
         videoPlayer.SetTargetAudioSource(0, null);

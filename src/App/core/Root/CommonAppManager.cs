@@ -145,16 +145,20 @@ public partial class CommonAppManager : Behaviour
         return e;
     }
 
-    /// <summary>The scene-start step: the login route, then the intro at once.</summary>
+    /// <summary>
+    /// The scene-start step: the intro's scene change, then the login route. The change goes first so that its
+    /// scene load is asked for before any box of the route (a failure reply within a frame on a fast network);
+    /// asked for after the box, the load would take the box away and the intro would wait for ever.
+    /// </summary>
     protected virtual void OnStart()
     {
+        NextSceneChange(SceneLevel.IntroScene);
         if (useWebServer)
         {
             WebServerManager.Instance.versionCheckEnd += VerSionCheck;
             WebServerManager.Instance.VersionCheck();
         }
         else EmbeddedLogin();
-        NextSceneChange(SceneLevel.IntroScene);
         firstRun = false;
     }
 

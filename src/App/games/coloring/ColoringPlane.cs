@@ -174,7 +174,7 @@ public sealed class ColoringPlane : Behaviour
     public static Texture2D PaintableAlpha(Texture2D mask)
     {
         var result = new Texture2D(mask.width, mask.height, TextureFormat.RGBA32) { name = mask.name + "_paintable" };
-        var src = mask.PixelSpan;
+        var src = mask.GetPixelData();
         var dst = result.PixelSpan;
         for (var i = 0; i < src.Length; i++) dst[i] = new Color32(255, 255, 255, (byte)(255 - src[i].a));
         result.Apply();
@@ -187,7 +187,7 @@ public sealed class ColoringPlane : Behaviour
         var result = new Texture2D(paint.width, paint.height, TextureFormat.RGBA32) { name = "ColoringPart" };
         var src = paint.PixelSpan;
         var dst = result.PixelSpan;
-        ReadOnlySpan<Color32> m = mask.PixelSpan;
+        var m = mask.GetPixelData();
         for (var y = 0; y < paint.height; y++)
         {
             var my = Math.Min(mask.height - 1, y * mask.height / paint.height);
@@ -206,7 +206,7 @@ public sealed class ColoringPlane : Behaviour
     public static Rect AreaOf(Texture2D mask, int size)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        ReadOnlySpan<Color32> px = mask.PixelSpan;
+        var px = mask.GetPixelData();
         for (var y = 0; y < mask.height; y++)
         for (var x = 0; x < mask.width; x++)
         {

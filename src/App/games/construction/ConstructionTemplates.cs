@@ -199,12 +199,21 @@ public static class ConstructionQuestTemplate
 
     /// <summary>
     /// The drawn (not transparent) pixels of a part's picture: their centre, from the picture's centre, and their
-    /// extent, both as shares of the picture's size. A picture without any, or none at all, counts as whole.
+    /// extent, both as shares of the picture's size. A picture without any, or none at all, counts as whole; one
+    /// whose pixels may not be read throws (the content build keeps the parts readable).
     /// </summary>
     public static (Vector2 centre, Vector2 extent) ContentBounds(Texture2D? t)
     {
         if (t is null) return (Vector2.Zero, Vector2.One);
-        var px = t.GetPixels32();
+        // The card only fits the part better: a picture whose pixels may not be read keeps a card for the whole
+        // picture, and says so, rather than breaking the puzzle.
+        if (!t.isReadable)
+        {
+            Debug.LogWarning(string.Format("construction part picture {0} is not readable: its card covers the whole picture", t.name));
+            return (Vector2.Zero, Vector2.One);
+        }
+        // Read in place: finding the drawn pixels needs no copy of them all.
+        var px = t.GetPixelData();
         int x0 = t.width, y0 = t.height, x1 = -1, y1 = -1;
         for (var y = 0; y < t.height; y++)
         for (var x = 0; x < t.width; x++)

@@ -121,9 +121,11 @@ public class ExerciseTimer : Behaviour
 
     private IEnumerator Tick()
     {
+        // One wait for the whole count: a new one each second is garbage in every exercise frame.
+        var second = new WaitSeconds(1f);
         while (currentTime < maxTime)
         {
-            yield return new WaitSeconds(1f);
+            yield return second;
             CurrentTime = currentTime + 1;
         }
         CurrentTime = maxTime;

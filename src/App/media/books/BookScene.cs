@@ -291,13 +291,17 @@ namespace VuntoBook2.UI
         /// The page's raycast targets under the event's position, mapped onto the page, topmost first; none when the
         /// position is off the picture. The event's position is left as it was.
         /// </summary>
+        private readonly List<Graphic> pageGraphics = new();
+
         public void Raycast(PointerEventData eventData, List<RaycastResult> results)
         {
             results.Clear();
             if (!TransformPosition(eventData.position, 0, out var mapped)) return;
             lastPointerPosition = mapped;
             if (book?.currentPageRenderer.currentPage is not { } page) return;
-            var graphics = page.GetComponentsInChildren<Graphic>();
+            // Every pointer, every frame: the list is kept.
+            var graphics = pageGraphics;
+            page.GetComponentsInChildren(false, graphics);
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var g = graphics[i];
@@ -305,6 +309,7 @@ namespace VuntoBook2.UI
                 if (g.GetComponent<ICanvasRaycastFilter>() is { } filter && !filter.IsRaycastLocationValid(mapped, null)) continue;
                 results.Add(new RaycastResult { gameObject = g.entity, graphic = g, screenPosition = mapped, index = results.Count });
             }
+            graphics.Clear();
         }
 
         // A swipe is the regions' business, never a click.

@@ -33,6 +33,8 @@ public sealed class DataCollectionQueueFile : IDisposable
     private FileStream? journal;
     private long journalLines;
     private bool pendingAdds;
+    // The hash of the queue file as last read or written; null when not known.
+    private string? fileHash;
 
     public DataCollectionQueueFile(string queuePath)
     {
@@ -62,25 +64,17 @@ public sealed class DataCollectionQueueFile : IDisposable
     /// </summary>
     public DataCollectionSenderData Read()
     {
+        fileHash = null;
         byte[]? snapshot = null;
-        DataCollectionSenderData data;
-        try
+        var damaged = false;
+        var data = File.Exists(queuePath) ? ReadFile(queuePath, "queue file", out snapshot, out damaged) : new DataCollectionSenderData();
+        if (data is null)
         {
-            snapshot = File.Exists(queuePath) ? File.ReadAllBytes(queuePath) : null;
-            data = snapshot is null ? new DataCollectionSenderData() : DataCollectionSenderData.FromJsonBytes(snapshot);
-        }
-        catch (InvalidDataException e)
-        {
-            SetAside(queuePath, "queue file", e.Message);
             // The changes were made on top of the damaged file; without it they cannot be replayed.
-            if (File.Exists(journalPath)) SetAside(journalPath, "queue journal", "its queue file is damaged");
+            if (damaged && File.Exists(journalPath)) SetAside(journalPath, "queue journal", "its queue file is damaged");
             return new DataCollectionSenderData();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogErrorFormat("DataCollectionSender: the queue file could not be read ({0})", e.Message);
-            return new DataCollectionSenderData();
-        }
+        var snapshotHash = fileHash = Hash(snapshot);
 
         if (!File.Exists(journalPath)) return data;
         byte[] bytes;
@@ -90,8 +84,37 @@ public sealed class DataCollectionQueueFile : IDisposable
             Debug.LogErrorFormat("DataCollectionSender: the queue journal could not be read ({0})", e.Message);
             return data;
         }
-        Replay(bytes, Hash(snapshot), data);
+        Replay(bytes, snapshotHash, data);
         return data;
+    }
+
+    /// <summary>
+    /// A whole queue in its usual form, read from <paramref name="file"/>; null when there is none, when it cannot be
+    /// read (logged) or when it is damaged (kept aside as ".bad", logged).
+    /// </summary>
+    public static DataCollectionSenderData? ReadFile(string file, string what) =>
+        File.Exists(file) ? ReadFile(file, what, out _, out _) : null;
+
+    private static DataCollectionSenderData? ReadFile(string file, string what, out byte[]? bytes, out bool damaged)
+    {
+        bytes = null;
+        damaged = false;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+            return DataCollectionSenderData.FromJsonBytes(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            damaged = true;
+            SetAside(file, what, e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogErrorFormat("DataCollectionSender: the {0} could not be read ({1})", what, e.Message);
+            return null;
+        }
     }
 
     private void Replay(ReadOnlySpan<byte> bytes, string snapshotHash, DataCollectionSenderData data)
@@ -212,14 +235,17 @@ public sealed class DataCollectionQueueFile : IDisposable
     public void Compact(DataCollectionSenderData data)
     {
         var bytes = data.ToJsonBytes();
-        byte[]? current = null;
-        try { current = File.Exists(queuePath) ? File.ReadAllBytes(queuePath) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        // An unchanged queue file keeps its hash; writing it again would let an old journal match the new one.
-        if (current is null || !current.AsSpan().SequenceEqual(bytes)) AtomicFile.WriteAllBytes(queuePath, bytes, OwnerOnly);
+        var hash = Hash(bytes);
+        // An unchanged queue file is not written again; the hash of what was read or written tells, else the file.
+        if (!string.Equals(fileHash ?? CurrentHash(), hash, StringComparison.Ordinal))
+        {
+            fileHash = null;
+            AtomicFile.WriteAllBytes(queuePath, bytes, OwnerOnly);
+            fileHash = hash;
+        }
         journal?.Dispose();
         journal = null;
-        AtomicFile.WriteAllText(journalPath, "#" + Hash(bytes) + "\n", mode: OwnerOnly);
+        AtomicFile.WriteAllText(journalPath, "#" + hash + "\n", mode: OwnerOnly);
         journal = new FileStream(journalPath, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 });
         journal.Seek(0, SeekOrigin.End);
         journalLines = 0;
@@ -231,6 +257,12 @@ public sealed class DataCollectionQueueFile : IDisposable
     {
         journal?.Dispose();
         journal = null;
+    }
+
+    private string? CurrentHash()
+    {
+        try { return File.Exists(queuePath) ? Hash(File.ReadAllBytes(queuePath)) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static string Hash(byte[]? bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes ?? []));

@@ -217,7 +217,7 @@ public sealed class DataCollectionSender : Behaviour
 
     private bool MoveAside(string sendData)
     {
-        var rejected = ReadQueueFile(RejectedPath, "rejected-records file") ?? new DataCollectionSenderData();
+        var rejected = DataCollectionQueueFile.ReadFile(RejectedPath, "rejected-records file") ?? new DataCollectionSenderData();
         rejected.Add(sendData);
         try
         {
@@ -263,7 +263,8 @@ public sealed class DataCollectionSender : Behaviour
         if (!loaded)
         {
             Load();
-            return !dirty;
+            // Records queued before the load are still to be written; without them the files stay as they are.
+            if (!dirty) return true;
         }
         try
         {
@@ -272,15 +273,22 @@ public sealed class DataCollectionSender : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!saveFailing) Debug.LogError("DataCollectionSender: the queue could not be saved: " + e.Message);
-            saveFailing = true;
-            compactDue = true;
-            return false;
+            return WriteFailed(e);
         }
         dirty = false;
         compactDue = false;
         saveFailing = false;
         return true;
+    }
+
+    /// <summary>Logs the first of a run of failed writes; the next write folds the journal into a fresh queue file.</summary>
+    private bool WriteFailed(Exception e)
+    {
+        if (!saveFailing) Debug.LogError("DataCollectionSender: the queue could not be saved: " + e.Message);
+        saveFailing = true;
+        // A journal write may have lost its end; a fresh queue file sets it right.
+        compactDue = true;
+        return false;
     }
 
     /// <summary>Marks the queue changed; the changes are committed once, at the end of the frame.</summary>
@@ -310,11 +318,7 @@ public sealed class DataCollectionSender : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!saveFailing) Debug.LogError("DataCollectionSender: the queue could not be saved: " + e.Message);
-            saveFailing = true;
-            // The journal may have lost its end; a fresh queue file sets it right.
-            compactDue = true;
-            return false;
+            return WriteFailed(e);
         }
         dirty = false;
         saveFailing = false;
@@ -328,27 +332,6 @@ public sealed class DataCollectionSender : Behaviour
         if (folder is null || !Directory.Exists(folder)) return;
         foreach (var name in new[] { FileName, Path.ChangeExtension(FileName, DataCollectionQueueFile.JournalSuffix.TrimStart('.')), RejectedFileName })
             AtomicFile.RemoveStaleTemps(folder, name);
-    }
-
-    private static DataCollectionSenderData? ReadQueueFile(string file, string what)
-    {
-        if (!File.Exists(file)) return null;
-        try
-        {
-            return DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(file));
-        }
-        catch (InvalidDataException e)
-        {
-            Debug.LogErrorFormat("DataCollectionSender: the {0} is damaged and was put aside as {1}.bad ({2})", what, Path.GetFileName(file), e.Message);
-            try { File.Move(file, file + ".bad", overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Debug.LogError(m.Message); }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogErrorFormat("DataCollectionSender: the {0} could not be read ({1})", what, e.Message);
-            return null;
-        }
     }
 
     private sealed class PostResult

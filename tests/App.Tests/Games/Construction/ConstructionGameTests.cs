@@ -148,6 +148,32 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     }
 
     [Fact]
+    public void The_finished_model_steps_and_collects_its_drawing_without_allocating()
+    {
+        using var rig = new ConstructionRig(pack);
+        rig.Store.Cleared.Add(ConstructionRig.ContentId);
+        rig.LaunchAndWaitForPuzzle();
+        rig.WaitForPlay();
+        for (var n = 1; n <= 4; n++) rig.DropOn(n, n);
+        rig.Until(() => Button(rig.Game, "CompleteButton").entity.activeSelf, 20, "complete button");
+        var camera = Camera.main!;
+        var list = new DrawList();
+        void Frame()
+        {
+            rig.Host.Step(ConstructionRig.Dt);
+            list.Clear();
+            // What the desktop draws each frame: the camera's view of the model, then the user interface.
+            camera.Collect(list);
+            UiDrawing.Collect(rig.Host, list);
+        }
+        for (var i = 0; i < 60; i++) Frame();
+        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Mesh);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_model_spins_against_a_swipe_plays_its_touch_on_a_tap_and_back_sends_an_unfinished_result()
     {
         using var rig = new ConstructionRig(pack);
@@ -249,4 +275,26 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     [InlineData(720f, 1f, 1f)]
     public void Angles_are_compared_the_short_way_round(float from, float to, float delta) =>
         Assert.Equal(delta, ConstructionManager.DeltaAngle(from, to), 3);
+
+    [Fact]
+    public void A_part_picture_is_measured_by_its_drawn_pixels_and_one_that_may_not_be_read_keeps_a_whole_card_with_a_warning()
+    {
+        var t = new Texture2D(8, 4);
+        var px = new Color32[32];
+        // Drawn: columns 4..7 of rows 0..1, the bottom right quarter.
+        for (var y = 0; y < 2; y++)
+        for (var x = 4; x < 8; x++)
+            px[y * 8 + x] = new Color32(0, 0, 0, 255);
+        t.SetPixels32(px);
+        Assert.Equal((new Vector2(0.25f, -0.25f), new Vector2(0.5f, 0.5f)), ConstructionQuestTemplate.ContentBounds(t));
+
+        // A part left unreadable by downloaded content does not break the puzzle, but it does not pass in silence.
+        var warnings = new List<string>();
+        void OnLog(string m, string _, LogType type) { if (type == LogType.Warning) warnings.Add(m); }
+        EngineLog.logMessageReceived += OnLog;
+        t.isReadable = false;
+        Assert.Equal((Vector2.Zero, Vector2.One), ConstructionQuestTemplate.ContentBounds(t));
+        EngineLog.logMessageReceived -= OnLog;
+        Assert.Contains(warnings, w => w.Contains("is not readable"));
+    }
 }

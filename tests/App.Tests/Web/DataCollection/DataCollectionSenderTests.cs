@@ -198,16 +198,20 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.Contains("Load dataCollectionSenderData Count : 3", rig.Log);
     }
 
-    [Fact]
-    public void Records_queued_before_the_first_load_stay_behind_the_stored_ones()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the sender ends before its first frame: its last save loads the file and writes both
+    public void Records_queued_before_the_first_load_stay_behind_the_stored_ones(bool frameRuns)
     {
         EngineObject.DestroyImmediate(rig.Sender.entity);
         File.WriteAllText(rig.QueueFile, """{"eventQueue":["old"]}""");
         var sender = new Entity("DataCollectionSender").AddComponent<DataCollectionSender>();
         sender.SendEvent(Record("new"));
-        rig.Step();
-
-        Assert.Equal(["old", Json("new")], sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
+        if (frameRuns)
+        {
+            rig.Step();
+            Assert.Equal(["old", Json("new")], sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
+        }
         EngineObject.DestroyImmediate(sender.entity);
         Assert.Equal(["old", Json("new")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.QueueFile)).eventQueue.Select(LearningRig.WithoutId));
     }

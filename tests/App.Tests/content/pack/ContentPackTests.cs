@@ -147,6 +147,35 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
     }
 
     [Fact]
+    public void Only_the_pictures_exercises_read_are_packed_readable_in_bundles_and_builtin_copies()
+    {
+        (string bundle, string asset, bool readable)[] cases =
+        [
+            ("coloring1", "plane0_mask", true), ("coloring1", "plane0_mask_low", true), ("coloring1", "plane0", false), ("coloring1", "bg", false),
+            ("trace1", "trace_path", true), ("trace1", "trace_base", false),
+            ("construction_4", "car_part1", true), ("construction_4", "car_outline", false),
+            ("shadowmatch1", AnyTexture("shadowmatch1"), false), ("exerciseicon", "learning_btn_65", false),
+        ];
+        foreach (var (bundleName, asset, readable) in cases)
+        {
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(pack.Bundles, bundleName))!;
+            Assert.True(readable == bundle.LoadAsset<Texture2D>(asset)!.isReadable, $"{bundleName}/{asset} readable: expected {readable}");
+            bundle.Unload(true);
+        }
+        var builtins = new BuiltinResources(pack.Resources);
+        Assert.False(builtins.Load<Texture2D>("ExerciseIcon/learning_btn_65")!.isReadable);
+        Assert.False(builtins.Load<Texture2D>("Lesson/" + Directory.GetFiles(Path.Combine(pack.Resources, "Lesson"), "*.png").Select(Path.GetFileNameWithoutExtension).First())!.isReadable);
+    }
+
+    string AnyTexture(string bundleName)
+    {
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(pack.Bundles, bundleName))!;
+        var name = bundle.GetAllAssetNames().First(n => bundle.LoadAsset<Texture2D>(n) is not null);
+        bundle.Unload(true);
+        return name;
+    }
+
+    [Fact]
     public void Manifest_file_list_web_route_files_and_builtins_agree_with_the_bundles()
     {
         var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(pack.Bundles, ContentPack.ManifestName))!;

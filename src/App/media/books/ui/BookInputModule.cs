@@ -44,29 +44,43 @@ public sealed class BookInputModule : Behaviour
         return count > 0;
     }
 
-    /// <summary>The mouse's left, right and middle buttons, each remapped onto the page.</summary>
+    /// <summary>
+    /// The mouse's left, right and middle buttons, each remapped onto the page. The three share one point: the
+    /// screen and the page are searched once, for the left button, and the others take its hits.
+    /// </summary>
     private void ProcessMouseEvent()
     {
+        PointerEventData? left = null;
         for (var b = 0; b < 3; b++)
         {
-            var data = GetMousePointerEventData(MouseLeftId - b);
+            var data = GetMousePointerEventData(MouseLeftId - b, left);
+            left ??= data;
             Handle(data, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
         }
     }
 
     /// <summary>The pointer data of a mouse button (-1 left, -2 right, -3 middle), remapped onto the page.</summary>
-    public PointerEventData GetMousePointerEventData(int id)
+    public PointerEventData GetMousePointerEventData(int id) => GetMousePointerEventData(id, null);
+
+    private PointerEventData GetMousePointerEventData(int id, PointerEventData? hitsOf)
     {
         var position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         var last = screenPositions.GetValueOrDefault(id, position);
-        var data = PointerData(id, position, position - last);
+        var data = PointerData(id, position, position - last, hitsOf?.pointerCurrentRaycast);
         data.button = id switch
         {
             MouseLeftId - 1 => PointerEventData.InputButton.Right,
             MouseLeftId - 2 => PointerEventData.InputButton.Middle,
             _ => PointerEventData.InputButton.Left,
         };
-        ProcessPointerEvent(data);
+        if (hitsOf is null) ProcessPointerEvent(data);
+        else if (onPage.Contains(hitsOf))
+        {
+            // As ProcessPointerEvent would find it: the same page point, moved from this button's last screen point.
+            data.position = hitsOf.position;
+            data.delta = data.position - last;
+            onPage.Add(data);
+        }
         return data;
     }
 
@@ -85,7 +99,8 @@ public sealed class BookInputModule : Behaviour
     // The pointers remapped in this frame; only they are this module's to press and release.
     private readonly HashSet<PointerEventData> onPage = new(ReferenceEqualityComparer.Instance);
 
-    private PointerEventData PointerData(int id, Vector2 position, Vector2 delta)
+    /// <summary>The pointer's data at <paramref name="position"/>, with the screen's hit there (or <paramref name="hit"/>, found already).</summary>
+    private PointerEventData PointerData(int id, Vector2 position, Vector2 delta, RaycastResult? hit = null)
     {
         if (!pointers.TryGetValue(id, out var data))
             pointers[id] = data = new PointerEventData(EventSystem.current!) { pointerId = id };
@@ -93,11 +108,13 @@ public sealed class BookInputModule : Behaviour
         data.position = position;
         data.delta = delta;
         data.button = PointerEventData.InputButton.Left;
-        var hit = EventSystem.current!.Raycast(position);
-        data.pointerCurrentRaycast = hit is null ? default : new RaycastResult { gameObject = hit, screenPosition = position };
+        data.pointerCurrentRaycast = hit ?? ScreenHit(position);
         onPage.Remove(data);
         return data;
     }
+
+    private static RaycastResult ScreenHit(Vector2 position) =>
+        EventSystem.current!.Raycast(position) is { } hit ? new RaycastResult { gameObject = hit, screenPosition = position } : default;
 
     private void Handle(PointerEventData data, bool pressed, bool released)
     {
