@@ -244,16 +244,21 @@ public sealed class TraceFollowTests(BuiltPack pack) : IClassFixture<BuiltPack>
         // The shaft grows from the stroke's first point along its first leg, the head ahead of it.
         Assert.True(Vector2.Dot(Vector2.Normalize(shaft - start), leg) > 0.98f, $"shaft at {shaft}, stroke from {start} along {leg}");
         Assert.True(Vector2.Dot(Vector2.Normalize(head - shaft), leg) > 0.98f, $"head at {head}, shaft at {shaft}, leg {leg}");
-        // And every bit of it between lies on the letter's own ink.
-        var shape = game.imageBase!.sprite!;
-        var texture = (Texture2D)shape.texture;
+        // And every bit of it between lies on the stroke's own line, within the width of its ink.
+        var line = Enumerable.Range(0, game.pointDic[0].Count).Select(i => game.MarkerPosition(0, i)).ToList();
         for (var t = 0f; t <= 1f; t += 0.1f)
         {
             var p = Vector2.Lerp(start, head, t);
-            var u = (p.X / TraceScene.ShapeSize + 0.5f) * texture.width;
-            var v = (p.Y / TraceScene.ShapeSize + 0.5f) * texture.height;
-            Assert.True(texture.GetPixel((int)u, (int)v).a > 0.5f, $"{p} of the arrow is off the letter");
+            var off = line.Zip(line.Skip(1), (a, b) => DistanceToSegment(p, a, b)).Min();
+            Assert.True(off < TraceScene.Paint1Width / 2f, $"{p} of the arrow is {off:F0} off the stroke");
         }
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 
     [Fact]
