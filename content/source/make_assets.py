@@ -953,12 +953,13 @@ def make_book(book):
 
 
 def make_book_common():
+    # The star has the left-hand page; the app sets the title and the button on the right-hand one, in the
+    # app's language, so nothing of the end spread crosses the spine.
     img = Image.new("RGBA", (1280, 720), rgb("#FFF9C4"))
-    centred(img, emoji("🌟", 260), 640, 300)
-    label(img, "The End", 560, 72)
+    centred(img, emoji("🌟", 320), 320, 360)
     save_texture(img, out("BookPageCommon", "Pages", "pageend_image.bytes"))
     write_json(out("BookPageCommon", "Pages", "PageEnd.json"),
-               {"template": "BookLastPage", "image": "pageend_image", "button": "Done"})
+               {"template": "BookLastPage", "image": "pageend_image", "title": "The End", "button": "Done"})
 
 
 # ---------------------------------------------------------------- icons

@@ -299,6 +299,7 @@ def content_translations():
     for item in PACK["songs"] + PACK["books"]:
         yield item["name"], item["name_ko"]
     yield "Done", PACK["book_button_ko"]
+    yield "The End", PACK["book_title_ko"]
 
 
 # ---------------------------------------------------------------- writing

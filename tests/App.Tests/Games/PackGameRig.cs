@@ -31,7 +31,7 @@ internal abstract class PackGameRig : IDisposable
         var (width, height) = screen ?? (1280, 720);
         Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1, ScreenWidth = width, ScreenHeight = height });
         Driver = new FrameDriver(Host, dt: Dt);
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        SamplePackApp.UseAppResources(pack);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
 
         SamplePackApp.LoadCatalogue(pack);

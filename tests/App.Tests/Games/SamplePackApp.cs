@@ -15,6 +15,18 @@ internal static class SamplePackApp
 {
     public const string Phase = "qa";
 
+    /// <summary>
+    /// The built-in resources as the desktop has them: the pack's beside the app's own (its text tables and settings
+    /// among them). The desktop finds its bundles in the folder beside it; here that folder is the pack's.
+    /// </summary>
+    public static void UseAppResources(BuiltPack pack)
+    {
+        Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
+        var settings = Resources.Load<AssetbundleSettings>(AssetbundleSettings.ResourcePath)!;
+        foreach (var info in settings.settingsInfos) info.DownloadUri = WebBundleUrlSigner.FileScheme + pack.Bundles;
+        CommonGlobalStateData.settings = settings;
+    }
+
     /// <summary>Copies the pack's catalogue into the host's data folder and loads it.</summary>
     public static void LoadCatalogue(BuiltPack pack)
     {

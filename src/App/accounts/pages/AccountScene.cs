@@ -91,7 +91,13 @@ public sealed class AccountScene : SceneDefinition
     private static Text UserLine(Transform card)
     {
         var row = AccountLook.Row(card, "User", 48);
-        return AccountLook.Label(row.transform, "Text", "", 30, TextAnchor.MiddleCenter, AccountLook.Ink, bold: true);
+        var text = AccountLook.Label(row.transform, "Text", "", 30, TextAnchor.MiddleCenter, AccountLook.Ink, bold: true);
+        // An e-mail address is one long word: it shrinks to the card rather than run past its edge.
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 16;
+        text.resizeTextMaxSize = 30;
+        return text;
     }
 
     private static InputField Password(Transform card, string name, string placeholderKey) =>

@@ -83,7 +83,7 @@ public static class ConstructionScene
 
         var keyword = PopupLook.Button(root.transform, "KeywordButton", "", PopupLook.Neutral, new Vector2(300, 100), new Vector2(-180, -290), null);
         keyword.entity.SetActive(false);
-        var complete = PopupLook.Button(root.transform, "CompleteButton", "OK", PopupLook.Yes, new Vector2(200, 100), new Vector2(180, -290), null);
+        var complete = PopupLook.Button(root.transform, "CompleteButton", "COMMON_OK".ToLocalizedText(), PopupLook.Yes, new Vector2(200, 100), new Vector2(180, -290), null);
         complete.entity.SetActive(false);
         Hand(root.transform);
 

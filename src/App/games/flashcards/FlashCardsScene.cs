@@ -48,7 +48,7 @@ public static class FlashCardsScene
 
         // The button's own press scaling would undo the hidden scale, so a holder carries it.
         var finishHolder = PopupLook.Group(root.transform, "Finish", new Vector2(200, 90), new Vector2(520, -290));
-        PopupLook.Button(finishHolder.transform, "FinishButton", "OK", PopupLook.Yes, new Vector2(200, 90), Vector2.Zero, game.OnClickFinishButton);
+        PopupLook.Button(finishHolder.transform, "FinishButton", "COMMON_OK".ToLocalizedText(), PopupLook.Yes, new Vector2(200, 90), Vector2.Zero, game.OnClickFinishButton);
         finishHolder.transform.localScale = Vector3.Zero;
         game.finishButton = finishHolder;
 

@@ -45,7 +45,7 @@ public static class ImagePlayScene
         ui.finger = Finger(root.transform);
         // A holder carries the pop-in scale; the button's own press scaling would undo it.
         var finish = PopupLook.Group(root.transform, "Finish", new Vector2(260, 120), new Vector2(0, TrayY));
-        PopupLook.Button(finish.transform, "FinishButton", "OK", PopupLook.Yes, new Vector2(260, 120), Vector2.Zero, game.OnClickFinishButton);
+        PopupLook.Button(finish.transform, "FinishButton", "COMMON_OK".ToLocalizedText(), PopupLook.Yes, new Vector2(260, 120), Vector2.Zero, game.OnClickFinishButton);
         ui.finishButton = finish;
         game.ui = ui;
 

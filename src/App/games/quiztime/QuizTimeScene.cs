@@ -56,7 +56,7 @@ public static class QuizTimeScene
         game.startParticle1.transform.localPosition = new Vector3(0, 40, 0);
 
         game.KeywordButton = [WordButton(root.transform, "KeywordButton0", new Vector2(-330, -250)), WordButton(root.transform, "KeywordButton1", new Vector2(330, -250))];
-        game.checkButton = PopupLook.Button(root.transform, "CheckButton", "OK", PopupLook.Yes, new Vector2(160, 110), new Vector2(0, -250), game.OnTextButtonOk);
+        game.checkButton = PopupLook.Button(root.transform, "CheckButton", "COMMON_OK".ToLocalizedText(), PopupLook.Yes, new Vector2(160, 110), new Vector2(0, -250), game.OnTextButtonOk);
         game.checkButton.entity.SetActive(false);
 
         var counter = PopupLook.Panel(root.transform, "Counter", new Vector2(180, 84));

@@ -58,7 +58,7 @@ public static class ShadowMatchScene
         }
         var hand = Hand(background);
 
-        var finish = PopupLook.Button(root.transform, "FinishReviewButton", "OK", PopupLook.Yes, new Vector2(220, 90), new Vector2(0, -300), null);
+        var finish = PopupLook.Button(root.transform, "FinishReviewButton", "COMMON_OK".ToLocalizedText(), PopupLook.Yes, new Vector2(220, 90), new Vector2(0, -300), null);
         // The finish button shrinks away by itself; a press scaling would undo that.
         finish.transition = Selectable.Transition.ColorTint;
         finish.entity.SetActive(false);

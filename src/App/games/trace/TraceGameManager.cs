@@ -355,6 +355,9 @@ public class TraceGameManager : ExerciseFrame
         SetArrowHead(false);
         SoundManager.PlayOneShot(At(soundEff, 2), 1f, 0, null);
         var made = arrow3DD;
+        // The big arrow lies on the letter's first stroke, pointing the way it is traced, instead of across the letter.
+        var guide = made?.GetComponent<TraceArrowMotion>();
+        if (guide is not null && baseBG is not null) guide.Lay(baseBG.transform.TransformPoint(new Vector3(MarkerPosition(0, 0), 0)), FirstLeg(0));
         yield return TimedStep.Run(0.2f, t => Scale(made, Mathf.Lerp(580f, 500f, t)));
         yield return new WaitSeconds(0.8f);
         ArrowPosition = MarkerPosition(0, 0);
@@ -367,13 +370,37 @@ public class TraceGameManager : ExerciseFrame
                 if (made.IsDestroyed) return;
                 made.transform.localPosition = Vector3.Lerp(from, Arrow3DOffset, t);
                 Scale(made, Mathf.Lerp(500f, 250f, t));
+                guide?.Blend(1f - t);
             });
         }
+        guide?.Blend(0f);
         ArrowAnimator(1);
         stage = GameStage.Paint2;
         StartRoutine(SetPoint(nowStroke, null));
         if (arrow is not null) arrow.CanTouch = true;
         SetArrowHead(true);
+    }
+
+    /// <summary>The direction of the stroke's first straight run: towards the farthest marker whose predecessors all keep near the line to it.</summary>
+    public Vector2 FirstLeg(int stroke)
+    {
+        const float Tolerance = 12f;
+        var from = MarkerPosition(stroke, 0);
+        var leg = Vector2.UnitY;
+        if (!pointDic.TryGetValue(stroke, out var markers)) return leg;
+        for (var k = 1; markers.ContainsKey(k); k++)
+        {
+            var d = MarkerPosition(stroke, k) - from;
+            if (d.Length() < 1f) continue;
+            var n = Vector2.Normalize(d);
+            for (var i = 1; i < k; i++)
+            {
+                var p = MarkerPosition(stroke, i) - from;
+                if (MathF.Abs(n.X * p.Y - n.Y * p.X) > Tolerance) return leg;
+            }
+            leg = n;
+        }
+        return leg;
     }
 
     private static void Scale(Entity? e, float s)
@@ -402,6 +429,10 @@ public class TraceGameManager : ExerciseFrame
             controller.AddLayer("Base").stateMachine.AddState("Idle");
             moving.AddComponent<Animator>().runtimeAnimatorController = controller;
         }
+        // The pointing part in the second paint's colour: it stands out on the flash of the first paint and draws in its own colour.
+        if (FirstChild(FirstChild(e)) is { } pointing)
+            foreach (var r in pointing.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.material is { } m) m.color = paintColors[1];
         e.AddComponent<TraceArrowMotion>();
         return e;
     }
@@ -709,6 +740,20 @@ public class TraceArrowMotion : Behaviour
     private Animator? animator;
     private Entity? moving;
     private float clock;
+    private Vector3 foot;
+    private float layAngle;
+    private float laid;
+
+    /// <summary>Lays the arrow with its foot on <paramref name="footWorld"/>, pointing along <paramref name="direction"/> (the shape's space).</summary>
+    public void Lay(Vector3 footWorld, Vector2 direction)
+    {
+        foot = footWorld;
+        layAngle = MathF.Atan2(-direction.X, direction.Y) * 180f / MathF.PI;
+        laid = 1f;
+    }
+
+    /// <summary>How much of the laid pose shows: 1 all of it, 0 the arrow's own pose.</summary>
+    public void Blend(float weight) => laid = Math.Clamp(weight, 0f, 1f);
 
     protected override void Start()
     {
@@ -722,7 +767,16 @@ public class TraceArrowMotion : Behaviour
         clock += Time.deltaTime;
         var state = animator?.GetInteger("state") ?? 0;
         var body = transform.GetChild(0);
-        body.localPosition = state == 1 ? new Vector3(0, 0.04f * MathF.Sin(clock * 6f), 0) : Vector3.Zero;
-        body.localEulerAngles = state == 2 ? new Vector3(0, clock * 360f % 360f, 0) : new Vector3(0, 0, -25f);
+        var position = state == 1 ? new Vector3(0, 0.04f * MathF.Sin(clock * 6f), 0) : Vector3.Zero;
+        var angles = state == 2 ? new Vector3(0, clock * 360f % 360f, 0) : new Vector3(0, 0, -25f);
+        if (laid > 0f)
+        {
+            // The foot stays on its point wherever the arrow itself flies meanwhile.
+            var onFoot = transform.InverseTransformPoint(foot) with { Z = 0 };
+            position = Vector3.Lerp(position, onFoot, laid);
+            angles = new Vector3(0, 0, Mathf.Lerp(angles.Z, layAngle, laid));
+        }
+        body.localPosition = position;
+        body.localEulerAngles = angles;
     }
 }

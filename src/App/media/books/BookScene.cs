@@ -17,6 +17,8 @@ namespace Dirod2
 public static class BookScene
 {
     public static readonly Vector2 BookSize = new(1088, 612);
+    /// <summary>The width of the fold's shadow down the middle of the book.</summary>
+    public const float SpineWidth = 40f;
 
     public static void Register(EngineHost host) =>
         host.RegisterScene(SceneLevel.Exercise_Book.ToString(), (int)SceneLevel.Exercise_Book, Build);
@@ -199,7 +201,7 @@ public static class BookScene
     private static void Spine(Transform parent)
     {
         var e = Entity.CreateUI("Spine", parent);
-        e.rectTransform.sizeDelta = new Vector2(40, BookSize.Y);
+        e.rectTransform.sizeDelta = new Vector2(SpineWidth, BookSize.Y);
         var image = e.AddComponent<RawImage>();
         var t = new Texture2D(32, 1) { name = "Spine", wrapMode = TextureWrapMode.Clamp };
         for (var x = 0; x < 32; x++)

@@ -64,17 +64,25 @@ public static class SettingsScenes
         face.type = Image.Type.Sliced;
         face.color = EntryFace;
         ClickSound.Add(row.AddComponent<Button>()).targetGraphic = face;
-        ShellLook.Label(row.transform, "Label", labelKey.ToLocalizedText(), 32, TextAnchor.MiddleLeft, new Vector2(300, 70), new Vector2(-210, 0), bold: true);
-        // An e-mail address is one long word: it shrinks to fit its row rather than run out of it.
-        value = ShellLook.Label(row.transform, "Value", "", 28, TextAnchor.MiddleRight, new Vector2(400, 70), new Vector2(130, 0), ShellLook.SoftInk);
-        value.resizeTextForBestFit = true;
-        value.resizeTextMinSize = 16;
-        value.resizeTextMaxSize = 28;
+        // Both texts stay on one line and shrink to their half of the row rather than wrap out of sight or run
+        // into each other (a long entry name, an e-mail address that is one long word).
+        var label = ShellLook.Label(row.transform, "Label", labelKey.ToLocalizedText(), 32, TextAnchor.MiddleLeft, new Vector2(360, 70), new Vector2(-180, 0), bold: true);
+        OneLine(label, 20);
+        value = ShellLook.Label(row.transform, "Value", "", 28, TextAnchor.MiddleRight, new Vector2(320, 70), new Vector2(170, 0), ShellLook.SoftInk);
+        OneLine(value, 16);
         ShellLook.Label(row.transform, "Chevron", ">", 34, TextAnchor.MiddleCenter, new Vector2(40, 70), new Vector2(350, 0), Chevron, bold: true);
         var popup = row.AddComponent<SettingPopup>();
         popup.settingLevel = level;
         if (level == SettingLevel.Settings_TermsOfService) popup.termsType = 1;
         return row;
+    }
+
+    private static void OneLine(Text text, int minSize)
+    {
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = minSize;
+        text.resizeTextMaxSize = text.fontSize;
     }
 
     /// <summary>A vertical list of entries on a rounded background sized to them.</summary>

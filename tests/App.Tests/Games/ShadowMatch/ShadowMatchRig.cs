@@ -49,7 +49,7 @@ internal sealed class ShadowMatchRig : ShadowMatchHands, IDisposable
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
         Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1, IsDevelopmentBuild = developmentBuild });
         Driver = new FrameDriver(Host, dt: Dt);
-        Resources.Builtin = new BuiltinResourceSource(pack.Resources);
+        SamplePackApp.UseAppResources(pack);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
 
         SamplePackApp.LoadCatalogue(pack);

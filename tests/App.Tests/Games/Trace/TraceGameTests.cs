@@ -226,6 +226,42 @@ public sealed class TraceFollowTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Fact]
+    public void The_flash_lays_the_big_arrow_on_the_letters_first_stroke_from_its_start_the_way_it_is_traced()
+    {
+        using var rig = new TraceRig(pack);
+        rig.LaunchAndWaitForPaint();
+        var game = rig.Game;
+        for (var i = 0; i < 2; i++) rig.TraceStroke();
+        rig.Hands.TraceStroke(wait: false);
+        rig.Until(() => game.Stage == Stage.Effect && game.arrow3DD is not null, 10, "flash");
+        rig.Driver.RunSeconds(0.4f);
+        var shapeSpace = game.baseBG!.transform;
+        Vector2 Centre(string part) => shapeSpace.InverseTransformPoint(game.arrow3DD!.GetComponentsInChildren<MeshRenderer>().Single(r => r.name == part).bounds.center).XY();
+        var shaft = Centre("shaft");
+        var head = Centre("head");
+        var start = game.MarkerPosition(0, 0);
+        var leg = Vector2.Normalize(game.MarkerPosition(0, 3) - start);
+        // The shaft grows from the stroke's first point along its first leg, the head ahead of it.
+        Assert.True(Vector2.Dot(Vector2.Normalize(shaft - start), leg) > 0.98f, $"shaft at {shaft}, stroke from {start} along {leg}");
+        Assert.True(Vector2.Dot(Vector2.Normalize(head - shaft), leg) > 0.98f, $"head at {head}, shaft at {shaft}, leg {leg}");
+        // And every bit of it between lies on the stroke's own line, within the width of its ink.
+        var line = Enumerable.Range(0, game.pointDic[0].Count).Select(i => game.MarkerPosition(0, i)).ToList();
+        for (var t = 0f; t <= 1f; t += 0.1f)
+        {
+            var p = Vector2.Lerp(start, head, t);
+            var off = line.Zip(line.Skip(1), (a, b) => DistanceToSegment(p, a, b)).Min();
+            Assert.True(off < TraceScene.Paint1Width / 2f, $"{p} of the arrow is {off:F0} off the stroke");
+        }
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    [Fact]
     public void Second_paint_must_start_near_the_first_point_and_wandering_off_erases_back_to_the_last_reached_point()
     {
         using var rig = new TraceRig(pack);

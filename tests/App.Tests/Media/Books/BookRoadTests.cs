@@ -56,14 +56,29 @@ public sealed class BookRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         }
         Assert.Equal([true, true, false, false], book.navigationButtons.Select(b => b!.interactable));
 
+        // The end page's words and button keep to the right-hand page, clear of the spine's fold.
+        var endPage = Book.Pages[^1].entity.rectTransform;
+        endPage.GetWorldCorners(out var page0, out _, out var page2, out _);
+        var clear = 0.5f + BookScene.SpineWidth / 2f / BookScene.BookSize.X;
+        var title = endPage.GetComponentsInChildren<Text>().Single(t => t.name == "Title");
+        Assert.Equal("The End", title.text);
+        foreach (var control in new[] { title.rectTransform, Book.Pages[^1].GetComponentInChildren<Button>()!.entity.rectTransform })
+        {
+            control.GetWorldCorners(out var c0, out _, out var c2, out _);
+            var (left, right) = ((c0.X - page0.X) / (page2.X - page0.X), (c2.X - page0.X) / (page2.X - page0.X));
+            Assert.True(left > clear && right < 1f, $"{control.name} spans {left:F3}..{right:F3} of the page; the fold ends at {clear:F3}");
+        }
+
         // The end page's button, reached through the page's picture, goes back to the lesson page; not while it is off.
         var end = Book.Pages[^1].GetComponentInChildren<Button>()!;
+        end.entity.rectTransform.GetWorldCorners(out var b0, out _, out var b2, out _);
+        var onButton = rig.OnPage(((b0.X + b2.X) / 2f - page0.X) / (page2.X - page0.X), ((b0.Y + b2.Y) / 2f - page0.Y) / (page2.Y - page0.Y));
         end.interactable = false;
-        rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
+        rig.Driver.TapAt(onButton);
         rig.Driver.Step(30);
         Assert.NotNull(EngineObject.FindObjectOfType<Book>());
         end.interactable = true;
-        rig.Driver.TapAt(rig.OnPage(0.5f, 0.075f));
+        rig.Driver.TapAt(onButton);
         rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()) && EngineObject.FindObjectOfType<LearningManager>() is not null, 10, "lesson page");
         rig.Driver.Step(2);
         Assert.Equal(ExerciseType.none, CommonGlobalStateData.exerciseInfo.exerciseType);

@@ -62,6 +62,8 @@ namespace VuntoBook2.Assets
         public const float Width = Book.ReferenceWidth;
         public const float Height = Book.ReferenceHeight;
         public const string Root = AssetLink<Texture2D>.AuthoringRoot;
+        /// <summary>How far the end page's controls keep from a page's edges, the spine's fold included.</summary>
+        public const float EndPageMargin = 120f;
 
         public string template { get; set; } = "";
         public string book { get; set; } = "";
@@ -70,6 +72,7 @@ namespace VuntoBook2.Assets
         public string picture { get; set; } = "";
         public string keyword { get; set; } = "";
         public string button { get; set; } = "";
+        public string title { get; set; } = "";
         public Dictionary<string, BookPageTextData> texts { get; set; } = new();
 
         [JsonIgnore] public bool IsLastPage => template == "BookLastPage";
@@ -202,8 +205,16 @@ namespace VuntoBook2.Assets
         private void BuildLastPage(Entity root)
         {
             var last = root.AddComponent<BookLastPage>();
+            // The words and the button sit on the right-hand page, clear of the spine's fold; the picture has the left one.
+            var group = PopupLook.Group(root.transform, "EndControls", new Vector2(Width / 2f - 2f * EndPageMargin, Height - 2f * EndPageMargin), new Vector2(Width / 4f, 0f));
+            var heading = PopupLook.Label(group.transform, "Title", (string.IsNullOrEmpty(title) ? "The End" : title).ToShownText(), 150, TextAnchor.MiddleCenter);
+            heading.rectTransform.anchorMin = new Vector2(0f, 0.5f);
+            heading.rectTransform.anchorMax = new Vector2(1f, 0.5f);
+            heading.rectTransform.sizeDelta = new Vector2(0f, 240f);
+            heading.rectTransform.anchoredPosition = new Vector2(0f, 150f);
+            heading.raycastTarget = false;
             var label = (string.IsNullOrEmpty(button) ? "Done" : button).ToShownText();
-            var b = PopupLook.Button(root.transform, "DoneButton", label, PopupLook.Yes, new Vector2(440, 140), new Vector2(0, -494), null);
+            var b = PopupLook.Button(group.transform, "DoneButton", label, PopupLook.Yes, new Vector2(440, 140), new Vector2(0, -170), null);
             b.onClick.AddPersistentListener(last, nameof(BookLastPage.LastPageClick), last.LastPageClick);
             foreach (var t in b.GetComponentsInChildren<Text>(true)) t.fontSize = 88;
             // The pulse owns the button's scale.
