@@ -13,6 +13,7 @@ public static class Program
         StartupMarks.Mark("main");
         // Work the first frame would wait for runs beside the window's opening, which mostly waits on the display.
         _ = Task.Run(Common.AssetbundleSettings.WarmUp);
+        _ = Task.Run(Common.AppSettings.WarmUp);
         RaylibHost window;
         try
         {
@@ -30,6 +31,8 @@ public static class Program
             {
                 window.Frame();
                 StartupMarks.Mark("first frame");
+                StartupMarks.MemoryAfter(TimeSpan.FromSeconds(2), () =>
+                    $", glyph pages {window.Host.GetService<RaylibText>()?.PageCount}, textures {window.Media.Textures.Count} ({window.Media.Textures.TexelBytes / 1048576.0:F1} MB)");
                 Console.WriteLine("Dirod2: first frame");
             }
             window.Run();

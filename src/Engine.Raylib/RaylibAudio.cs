@@ -31,11 +31,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// Opens the audio device and installs the backend on the host. With no device (no sound card, CI)
     /// the host gets a <see cref="NullAudioBackend"/> instead, and the log says so once.
     /// </summary>
-    public static IAudioBackend Create(EngineHost host)
+    /// <param name="deviceOpening">The device already being opened by <see cref="OpenDeviceAsync"/>; null opens it here.</param>
+    public static IAudioBackend Create(EngineHost host, Task<bool>? deviceOpening = null)
     {
-        Raylib.InitAudioDevice();
         IAudioBackend backend;
-        if (Raylib.IsAudioDeviceReady())
+        if (deviceOpening?.GetAwaiter().GetResult() ?? OpenDevice())
         {
             var real = host.Options.RealTime;
             var clock = Stopwatch.StartNew();
@@ -51,6 +51,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
             backend = NullAudioBackend.For(host);
         }
         return AudioSystem.Install(host, backend);
+    }
+
+    /// <summary>
+    /// Opens the audio device on a thread pool thread, so that it can go on beside the window's opening: the device
+    /// needs no GL context, and <see cref="Create"/> waits for the result before any stream is made.
+    /// </summary>
+    public static Task<bool> OpenDeviceAsync() => Task.Run(OpenDevice);
+
+    private static bool OpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>Lets the next failed open warn again (tests).</summary>

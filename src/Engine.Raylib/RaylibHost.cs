@@ -24,6 +24,9 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // Opening the window mostly waits on the display: the audio device and the font files start beside it.
+        var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
+        var fonts = Task.Run(() => RaylibText.Load());
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         StartupMarks.Mark("window: open");
@@ -45,11 +48,11 @@ public sealed class RaylibHost : IDisposable
             RandomSeed = options.RandomSeed,
         });
         StartupMarks.Mark("window: engine host");
-        Media = RaylibMedia.Install(Host);
+        Media = RaylibMedia.Install(Host, audioDevice: audioDevice);
         StartupMarks.Mark("window: media");
         Renderer = new RaylibRenderer(Media);
         Host.Renderer = Renderer;
-        RaylibText.Install(Host, Renderer);
+        RaylibText.Install(Host, Renderer, fonts.GetAwaiter().GetResult());
         StartupMarks.Mark("window: renderer and text");
         lastFrame = clock.Elapsed.TotalSeconds;
     }

@@ -14,7 +14,7 @@ namespace Dirod2.Engine.RaylibBackend;
 public sealed class RaylibText : IGlyphSource, IDisposable
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
-    private const int PageSize = 1024;
+    private const int PageSize = 512;
 
     private readonly Dictionary<EFont, FontFile?> files = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(FontFile file, int bucket), Atlas> atlases = new();
@@ -36,20 +36,33 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     /// Resources/Fonts): DirodGothic first, then NotoSansSC, then any other. Returns null (and keeps the
     /// window's built-in font) when there is none.
     /// </summary>
-    public static RaylibText? Install(EngineHost host, RaylibRenderer renderer, string? fontsFolder = null)
+    public static RaylibText? Install(EngineHost host, RaylibRenderer renderer, string? fontsFolder = null) =>
+        Install(host, renderer, Load(fontsFolder));
+
+    /// <summary>Puts text made by <see cref="Load"/> on the host and its renderer; null keeps the window's built-in font.</summary>
+    public static RaylibText? Install(EngineHost host, RaylibRenderer renderer, RaylibText? text)
+    {
+        if (text is null) return null;
+        host.SetService<IGlyphSource>(text);
+        host.SetService(text);
+        renderer.Text = text;
+        return text;
+    }
+
+    /// <summary>
+    /// Reads and parses the fonts under <paramref name="fontsFolder"/> (default: the app's Resources/Fonts):
+    /// DirodGothic first, then NotoSansSC, then any other; null when there is none. Needs no window, so it may run
+    /// on another thread while the window opens; glyphs are only rasterised on the window's thread.
+    /// </summary>
+    public static RaylibText? Load(string? fontsFolder = null)
     {
         fontsFolder ??= Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
         if (!Directory.Exists(fontsFolder)) return null;
         var paths = Directory.GetFiles(fontsFolder).Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(p => Path.GetFileNameWithoutExtension(p) switch { "DirodGothic" => 0, "NotoSansSC" => 1, _ => 2 }).ThenBy(p => p, StringComparer.Ordinal).ToList();
         if (paths.Count == 0) return null;
-        RaylibText text;
-        try { text = new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p)))); }
+        try { return new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p)))); }
         catch (InvalidOperationException) { return null; }
-        host.SetService<IGlyphSource>(text);
-        host.SetService(text);
-        renderer.Text = text;
-        return text;
     }
 
     // ---- faces ----

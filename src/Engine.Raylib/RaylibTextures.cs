@@ -47,6 +47,9 @@ public sealed class RaylibTextureCache : IDisposable
     /// <summary>GPU copies held now.</summary>
     public int Count => entries.Count;
 
+    /// <summary>Texels held by the GPU copies, at four bytes each (what a software GL driver keeps in our memory).</summary>
+    public long TexelBytes => entries.Values.Sum(e => e.IsTarget ? (long)e.Target.Texture.Width * e.Target.Texture.Height * 4 : (long)e.Gpu.Width * e.Gpu.Height * 4);
+
     /// <summary>The GPU copy of a texture, uploaded or refreshed as needed; a zero id for a released texture.</summary>
     public GpuTexture Get(EngineTexture texture)
     {
@@ -283,13 +286,14 @@ public sealed class RaylibMedia : IDisposable
     public RaylibTextureCache Textures { get; }
     public RaylibMeshDrawer Meshes { get; }
 
-    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe")
+    /// <param name="audioDevice">The audio device already being opened (<see cref="RaylibAudioBackend.OpenDeviceAsync"/>), or null.</param>
+    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", Task<bool>? audioDevice = null)
     {
         var textures = new RaylibTextureCache();
         var media = new RaylibMedia(textures, new RaylibMeshDrawer(textures));
         host.SetService<IGraphicsDevice>(new RaylibGraphicsDevice(media.Textures));
         host.SetService<IScreenCapture>(new RaylibScreenCapture());
-        RaylibAudioBackend.Create(host);
+        RaylibAudioBackend.Create(host, audioDevice);
         VideoSystem.Install(host, new FfmpegVideoBackend(host, ffmpegPath, ffprobePath));
         host.SetService(media);
         return media;

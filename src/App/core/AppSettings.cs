@@ -51,6 +51,9 @@ public sealed class AppSettings
     /// <summary>Replaces the settings (tests); null reads the file again on next use.</summary>
     public static void Use(AppSettings? settings) => current = settings;
 
+    /// <summary>Builds the JSON metadata and compiles the reading of the settings, which the first frame needs; for another thread.</summary>
+    public static void WarmUp() => JsonSerializer.Deserialize("""{"useFPS":false,"recordLibraryName":"Dirod2"}"""u8, AppSettingsJson.Default.AppSettings);
+
     public static AppSettings Load(string file)
     {
         if (!File.Exists(file)) throw new FileNotFoundException($"The app settings file is missing: {file}", file);
