@@ -1,3 +1,4 @@
+using static Dirod2.Bench.BenchProcess;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 
@@ -75,18 +76,3 @@ static List<string> RunAutopilot(string autopilot, string script, string outDir)
     return output.Split('\n').Where(l => l.StartsWith("Autopilot: measure ", StringComparison.Ordinal)).ToList();
 }
 
-static void Run(string program, params string[] arguments)
-{
-    var start = new ProcessStartInfo(program);
-    foreach (var a in arguments) start.ArgumentList.Add(a);
-    using var p = Process.Start(start)!;
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} failed with {p.ExitCode}");
-}
-
-static string FindRepo(string start)
-{
-    for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Dirod2.slnx"))) return dir.FullName;
-    throw new DirectoryNotFoundException("Dirod2.slnx not found above " + start);
-}

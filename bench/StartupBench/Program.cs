@@ -1,3 +1,4 @@
+using static Dirod2.Bench.BenchProcess;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -110,21 +111,6 @@ static double Median(List<Sample> s, Func<Sample, double> f)
     return v[v.Count / 2];
 }
 
-static void Run(string program, params string[] arguments)
-{
-    var start = new ProcessStartInfo(program);
-    foreach (var a in arguments) start.ArgumentList.Add(a);
-    using var p = Process.Start(start)!;
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} failed with {p.ExitCode}");
-}
-
-static string FindRepo(string start)
-{
-    for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Dirod2.slnx"))) return dir.FullName;
-    throw new DirectoryNotFoundException("Dirod2.slnx not found above " + start);
-}
 
 internal readonly record struct Sample(double FirstFrameMs, double RssMb, double PrivateDirtyMb);
 
