@@ -8,7 +8,7 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor, tap, tapIfShown, tapAt, drag, key, type, scene, screenshot; an optional
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor [seconds], tap, tapIfShown, tapAt, drag, key, type, scene, screenshot; an optional
 /// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
@@ -90,7 +90,12 @@ public static class Program
             {
                 case "wait": d.Step(p.Value.GetInt32()); break;
                 case "waitSeconds": RealSeconds(d, p.Value.GetSingle()); break;
-                case "waitFor": d.RunUntil(() => EngineObject.Find(p.Value.GetString()!) is not null, 1800, p.Value.GetString()); break;
+                case "waitFor":
+                    // "seconds" bounds the wait in wall time (a game played to its end); else 1800 frames.
+                    var name = p.Value.GetString()!;
+                    if (step.TryGetProperty("seconds", out var limit)) WaitFor(d, name, limit.GetSingle());
+                    else d.RunUntil(() => EngineObject.Find(name) is not null, 1800, name);
+                    break;
                 case "tap": d.Tap(p.Value.GetString()!); break;
                 case "tapIfShown":
                     // A box that only some runs show (the first start's download question): tapped when it comes.
@@ -148,6 +153,16 @@ public static class Program
         var fps = frames / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps; {window.Renderer.SkippedOffscreenDraws - kept} offscreen canvases kept as drawn"));
+    }
+
+    private static void WaitFor(FrameDriver d, string name, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (EngineObject.Find(name) is null)
+        {
+            if (DateTime.UtcNow >= until) throw new TimeoutException($"Not reached after {seconds} s: {name}.");
+            d.Step();
+        }
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)

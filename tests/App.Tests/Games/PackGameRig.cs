@@ -34,9 +34,11 @@ internal abstract class PackGameRig : IDisposable
         SamplePackApp.UseAppResources(pack);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
 
-        SamplePackApp.LoadCatalogue(pack);
-        editRows?.Invoke();
-        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, exercise);
+        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, exercise, () =>
+        {
+            SamplePackApp.LoadCatalogue(pack);
+            editRows?.Invoke();
+        });
     }
 
     public EngineHost Host { get; }

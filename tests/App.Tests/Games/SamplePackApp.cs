@@ -38,8 +38,11 @@ internal static class SamplePackApp
     /// <summary>
     /// Starts the root manager with the intro and the lesson page as stand-ins, puts in the pack's bundles, the
     /// recording builder and the store, makes <paramref name="exercise"/> current and opens the lesson page.
+    /// <paramref name="loadRows"/> (the pack's catalogue and the test's edits) runs once the root manager's own
+    /// start-up has fetched and loaded its catalogue, so that load can neither replace the test's rows nor run
+    /// beside the game's bundle downloads.
     /// </summary>
-    public static void StartOnLessonPage(FrameDriver driver, BuiltPack pack, RecordingCollection records, FakeStore store, ExerciseInfo exercise)
+    public static void StartOnLessonPage(FrameDriver driver, BuiltPack pack, RecordingCollection records, FakeStore store, ExerciseInfo exercise, Action loadRows)
     {
         var host = driver.Host;
         AppScenes.Register(host);
@@ -49,6 +52,10 @@ internal static class SamplePackApp
         host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 600, "root manager");
         driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), 600, "intro");
+        driver.RunUntil(() => (MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed) && AssetbundleManager.IsDone, 3600, "the start-up's catalogue");
+        // The root manager makes its progress store the frame after the catalogue is in: the fake goes in after it.
+        driver.Step(2);
+        loadRows();
         // The pack's bundles stand in for the downloaded ones and the recording builder for the real one (the root manager installs its own on start).
         Resources.Bundles = new PackBundles(pack.Bundles);
         CommonDataCollectionManager.Instance = records;

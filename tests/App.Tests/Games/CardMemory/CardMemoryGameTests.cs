@@ -182,6 +182,7 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         SequenceManager.ShowStart = false;
         rig.Go(CardMemoryRig.Scene);
         rig.Until(() => rig.Game?.cardMemoryCardItems.Count > 0, 5, "cards");
+        var dealt = rig.Now;
         var game = rig.Game;
         Assert.Equal(12, rig.Cards.Count);
         var preview = game.keywordIndexList.ToList();
@@ -192,7 +193,7 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         // Preview, turn-down, gather: every tap is ignored and no turn counts.
         foreach (var seconds in new[] { 1f, 2.5f, 3.5f })
         {
-            rig.Until(() => rig.Now >= seconds, 5, "t " + seconds);
+            rig.Until(() => rig.Now >= dealt + seconds, 5, "t " + seconds);
             Assert.True(game.IsLock);
             var card = rig.Cards.First(c => !c.IsTurning);
             var front = card.IsFront;

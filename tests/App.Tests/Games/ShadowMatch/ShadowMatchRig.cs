@@ -52,9 +52,11 @@ internal sealed class ShadowMatchRig : ShadowMatchHands, IDisposable
         SamplePackApp.UseAppResources(pack);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
 
-        SamplePackApp.LoadCatalogue(pack);
-        editRow?.Invoke(MasterTableRhymeShadowMatching.GetInfo(exerciseId)!);
-        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, new ExerciseInfo(ContentId, ExerciseType.rhyme_shadow_matching, exerciseId));
+        SamplePackApp.StartOnLessonPage(Driver, pack, Records, Store, new ExerciseInfo(ContentId, ExerciseType.rhyme_shadow_matching, exerciseId), () =>
+        {
+            SamplePackApp.LoadCatalogue(pack);
+            editRow?.Invoke(MasterTableRhymeShadowMatching.GetInfo(exerciseId)!);
+        });
         // The start-up's own complaints about the missing settings asset are not the game's.
         Errors.Clear();
     }
