@@ -229,7 +229,7 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         rig.Driver.RunSeconds(1.9f);
         Assert.All(rig.Cards, c => Assert.Null(c.indicatorSequence));
         rig.Until(() => down[0].indicatorSequence is not null, 0.3f, "pulse");
-        Assert.InRange(rig.Now - start, 8f, 8.2f);
+        Assert.InRange(rig.Now - start, 8f - 1e-3f, 8.2f);
         Assert.All(down, c => Assert.NotNull(c.indicatorSequence));
         Assert.Null(matched.indicatorSequence);
         Assert.Equal(1f, matched.transform.localScale.X);

@@ -44,16 +44,17 @@ public sealed class ShadowMatchGameTests(BuiltPack pack) : IClassFixture<BuiltPa
         Assert.Equal(right, actions[^1].RandomInfo);
         Assert.All(actions.Take(5), a => Assert.Equal(left, a.RandomInfo));
         rig.Until(() => game.background!.localPosition.X != 0f, 3, "pan start");
-        Assert.InRange(rig.Now - thirdDrop, 2f, 2.05f);
+        // Game time is summed in floats: a boundary may fall a few microseconds early.
+        Assert.InRange(rig.Now - thirdDrop, 2f - 1e-3f, 2.05f);
         rig.WaitForPan();
-        Assert.InRange(rig.Now - thirdDrop, 4f, 4.05f);
+        Assert.InRange(rig.Now - thirdDrop, 4f - 1e-3f, 4.05f);
         Assert.True(ShadowMatchRig.Picture(right[0]).dragImage!.raycastTarget);
         foreach (var w in right) rig.Match(w);
         var sixthDrop = rig.Now - 0.7f;
         rig.Until(() => !game.chair!.activeSelf, 2, "review start");
-        Assert.InRange(rig.Now - sixthDrop, 1f, 1.05f);
+        Assert.InRange(rig.Now - sixthDrop, 1f - 1e-3f, 1.05f);
         rig.Until(() => game.isGameEndAndReview, 5, "review");
-        Assert.InRange(rig.Now - sixthDrop, 2.5f, 2.55f);
+        Assert.InRange(rig.Now - sixthDrop, 2.5f - 1e-3f, 2.55f);
         Assert.True(game.finishReviewButton!.entity.activeSelf);
         Assert.Equal(2, game.nameTags.Count);
         Assert.All(game.nameTags, t => Assert.False(t.activeSelf));
