@@ -34,7 +34,21 @@ public static class StartupMarks
             using var self = Process.GetCurrentProcess();
             Mark($"memory: GC heap {gc.HeapSizeBytes / 1048576.0:F1} MB (committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, " +
                 $"fragmented {gc.FragmentedBytes / 1048576.0:F1} MB, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections), " +
-                $"RSS {self.WorkingSet64 / 1048576.0:F0} MB, threads {self.Threads.Count}{more?.Invoke()}");
+                $"RSS {self.WorkingSet64 / 1048576.0:F0} MB, private dirty {PrivateDirtyMb():F0} MB, threads {self.Threads.Count}{more?.Invoke()}");
         }, null, delay, Timeout.InfiniteTimeSpan);
+    }
+
+    // Pages only this process wrote: what another start of it could not share.
+    private static double PrivateDirtyMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+                if (line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(14).Trim().TrimEnd("kB").Trim()) / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return double.NaN;
     }
 }

@@ -78,7 +78,7 @@ public sealed class MasterData
                 for (var i = Interlocked.Increment(ref next); i < tables.Count; i = Interlocked.Increment(ref next))
                     prepared[i] = tables[i].Prepare(conn);
             }
-            var helpers = Enumerable.Range(0, Math.Min(MaxLoadWorkers, Environment.ProcessorCount) - 1)
+            var helpers = Enumerable.Range(0, LoadWorkers(new FileInfo(path).Length) - 1)
                 .Select(_ => Task.Run(() =>
                 {
                     using var conn = CatalogueQuery.OpenReadOnly(path);
@@ -107,6 +107,13 @@ public sealed class MasterData
 
     /// <summary>More workers than this gain nothing on 29 tables: the largest table sets the time.</summary>
     const int MaxLoadWorkers = 8;
+
+    // Each worker is a thread with its own connection, page cache and allocator arena: a small catalogue
+    // loads faster and lighter on one.
+    const long FileBytesPerWorker = 4 << 20;
+
+    static int LoadWorkers(long fileBytes) =>
+        (int)Math.Clamp(fileBytes / FileBytesPerWorker, 1, Math.Min(MaxLoadWorkers, Environment.ProcessorCount));
 
     /// <summary>MD5 text of the file's content; the empty text when there is no such file.</summary>
     public static string CalculateMD5FromFile(string filename)
