@@ -93,17 +93,14 @@ public static class Program
                 case "waitFor":
                     // "seconds" bounds the wait in wall time (a game played to its end); else 1800 frames.
                     var name = p.Value.GetString()!;
-                    if (step.TryGetProperty("seconds", out var limit)) WaitFor(d, name, limit.GetSingle());
-                    else d.RunUntil(() => EngineObject.Find(name) is not null, 1800, name);
+                    if (!step.TryGetProperty("seconds", out var limit)) d.RunUntil(() => EngineObject.Find(name) is not null, 1800, name);
+                    else if (!StepUntilShown(d, name, limit.GetSingle())) throw new TimeoutException($"Not reached after {limit.GetSingle()} s: {name}.");
                     break;
                 case "tap": d.Tap(p.Value.GetString()!); break;
                 case "tapIfShown":
                     // A box that only some runs show (the first start's download question): tapped when it comes.
                     var target = p.Value.GetString()!;
-                    var wait = step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f;
-                    var deadline = DateTime.UtcNow.AddSeconds(wait);
-                    while (EngineObject.Find(target) is null && DateTime.UtcNow < deadline) d.Step();
-                    if (EngineObject.Find(target) is not null)
+                    if (StepUntilShown(d, target, step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f))
                     {
                         d.Step(10);
                         d.Tap(target);
@@ -155,14 +152,16 @@ public static class Program
             $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps; {window.Renderer.SkippedOffscreenDraws - kept} offscreen canvases kept as drawn"));
     }
 
-    private static void WaitFor(FrameDriver d, string name, float seconds)
+    /// <summary>Steps until <paramref name="name"/> is shown or <paramref name="seconds"/> of wall time have passed; true when shown.</summary>
+    private static bool StepUntilShown(FrameDriver d, string name, float seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (EngineObject.Find(name) is null)
         {
-            if (DateTime.UtcNow >= until) throw new TimeoutException($"Not reached after {seconds} s: {name}.");
+            if (DateTime.UtcNow >= until) return false;
             d.Step();
         }
+        return true;
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)

@@ -214,20 +214,23 @@ public sealed class WebRequestManager : Behaviour
     }
 
     /// <summary>True when the reply is a JSON object whose "errCode" is the number of NONE.</summary>
-    public static bool IsAccepted(string reply)
+    public static bool IsAccepted(string reply) => IntMember(reply, "errCode") == (int)ErrCode.NONE;
+
+    /// <summary>The integer in the top-level member <paramref name="name"/> of a JSON object; null for anything else.</summary>
+    private static int? IntMember(string json, string name)
     {
-        if (string.IsNullOrWhiteSpace(reply)) return false;
+        if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(reply);
+            using var doc = JsonDocument.Parse(json);
             return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty("errCode", out var code)
-                   && code.ValueKind == JsonValueKind.Number
-                   && code.TryGetInt32(out var n) && n == (int)ErrCode.NONE;
+                   && doc.RootElement.TryGetProperty(name, out var member)
+                   && member.ValueKind == JsonValueKind.Number
+                   && member.TryGetInt32(out var n) ? n : null;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
     }
 
@@ -393,21 +396,7 @@ public sealed class WebRequestManager : Behaviour
     }
 
     /// <summary>True when the request is the account's token refresh.</summary>
-    private static bool IsTokenRefresh(string jsonData)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(jsonData);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty("msgType", out var type)
-                   && type.ValueKind == JsonValueKind.Number
-                   && type.TryGetInt32(out var n) && n == (int)MsgType.GLOBAL_AUTH_REFRESH_TOKEN_REQ;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    private static bool IsTokenRefresh(string jsonData) => IntMember(jsonData, "msgType") == (int)MsgType.GLOBAL_AUTH_REFRESH_TOKEN_REQ;
 
     /// <summary>Writes the current access token into the top-level "accessToken" member; other members keep their values and order.</summary>
     public static string ChangeAccessToken(string jsonData)

@@ -68,9 +68,10 @@ public sealed class MasterData
     {
         var path = DatabasePath(phase);
         var tables = CatalogueRegistry.LoadList;
+        var fileBytes = new FileInfo(path).Length;
         var prepared = new CatalogueTable.Prepared?[tables.Count];
         using (var first = CatalogueQuery.OpenReadOnly(path))
-        using (LongLivedBurst.For(new FileInfo(path).Length * BytesPerFileByte))
+        using (LongLivedBurst.For(fileBytes * BytesPerFileByte))
         {
             var next = -1;
             void Work(SqliteConnection conn)
@@ -78,7 +79,7 @@ public sealed class MasterData
                 for (var i = Interlocked.Increment(ref next); i < tables.Count; i = Interlocked.Increment(ref next))
                     prepared[i] = tables[i].Prepare(conn);
             }
-            var helpers = Enumerable.Range(0, LoadWorkers(new FileInfo(path).Length) - 1)
+            var helpers = Enumerable.Range(0, LoadWorkers(fileBytes) - 1)
                 .Select(_ => Task.Run(() =>
                 {
                     using var conn = CatalogueQuery.OpenReadOnly(path);
