@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
@@ -58,6 +57,11 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         public Process? Video;
         public Process? Audio;
         public readonly BlockingCollection<byte[]> Frames = new(QueuedFramesMax);
+        // Frame buffers are reused within the session and dropped with it; the shared pool would keep them (in
+        // power-of-two sizes) for the life of the app.
+        private readonly ConcurrentQueue<byte[]> spare = new();
+        public byte[] RentFrame(int bytes) => spare.TryDequeue(out var b) ? b : new byte[bytes];
+        public void GiveBack(byte[] frame) => spare.Enqueue(frame);
         public readonly ConcurrentQueue<short[]> Pcm = new();
         public long PcmQueuedFrames;
         public volatile bool VideoDone;
@@ -197,7 +201,7 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
             var pts = s.Start + s.FramesTaken / fps;
             if (pts > clock + 0.5 / fps && due is not null) break;
             if (pts > clock + 0.5 / fps && FrameIndex >= 0) break;
-            if (due is not null) ArrayPool<byte>.Shared.Return(due);
+            if (due is not null) s.GiveBack(due);
             due = pendingFrame;
             pendingFrame = null;
             s.FramesTaken++;
@@ -206,7 +210,7 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         var frame = Frame ??= new Texture2D(Width, Height) { name = "VideoFrame" };
         MemoryMarshal.Cast<byte, Color32>(due.AsSpan(0, Width * Height * 4)).CopyTo(frame.PixelSpan);
         frame.Apply();
-        ArrayPool<byte>.Shared.Return(due);
+        s.GiveBack(due);
         FrameIndex = (long)Math.Round(s.Start * fps) + s.FramesTaken - 1;
     }
 
@@ -288,10 +292,10 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         {
             while (!s.Cancel.IsCancellationRequested)
             {
-                var buffer = ArrayPool<byte>.Shared.Rent(frameBytes);
+                var buffer = s.RentFrame(frameBytes);
                 if (!ReadExactly(stream, buffer, frameBytes))
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    s.GiveBack(buffer);
                     break;
                 }
                 s.Frames.Add(buffer, s.Cancel.Token);
@@ -355,7 +359,6 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         s.Cancel.Cancel();
         Kill(s.Video);
         Kill(s.Audio);
-        while (s.Frames.TryTake(out var b)) ArrayPool<byte>.Shared.Return(b);
         audio?.Dispose();
         audio = null;
     }
