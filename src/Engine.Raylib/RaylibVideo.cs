@@ -472,7 +472,6 @@ internal sealed unsafe class FrameBuffer : IDisposable
     {
         Length = length;
         bytes = (nint)NativeMemory.Alloc((nuint)length);
-        GC.AddMemoryPressure(length);
     }
 
     ~FrameBuffer() => Free();
@@ -492,6 +491,5 @@ internal sealed unsafe class FrameBuffer : IDisposable
         var p = Interlocked.Exchange(ref bytes, 0);
         if (p == 0) return;
         NativeMemory.Free((void*)p);
-        GC.RemoveMemoryPressure(Length);
     }
 }
