@@ -36,11 +36,16 @@ try
     var window = new List<Sample>();
     var started = new List<Sample>();
     var lessons = new List<Sample>();
+    // The reference suite (Debian's gcompris-qt) when it is installed: it prints no mark, so its memory is read
+    // at a fixed time after its start, once its main menu is up.
+    const string Suite = "/usr/games/gcompris-qt";
+    var suite = new List<Sample>();
     for (var round = 0; round < rounds; round++)
     {
         window.Add(Measure(self, selfArgs, "first frame", Path.Combine(work, $"w{round}")));
         started.Add(Measure(app, [], "Dirod2: first frame", Path.Combine(work, $"a{round}")));
         lessons.Add(Measure(autopilot, [script, Path.Combine(work, $"shots{round}")], "Autopilot: lessons shown", Path.Combine(work, $"l{round}")));
+        if (File.Exists(Suite)) suite.Add(Measure(Suite, ["-m", "-w"], null, Path.Combine(work, $"s{round}")));
     }
 
     Console.WriteLine($"{rounds} rounds; first frame from process start, memory 2 s after the mark (median, min-max)");
@@ -48,6 +53,11 @@ try
     Print("plain Raylib-cs window", window);
     Print("Dirod2 after start (intro)", started);
     Print("Dirod2 in the lessons scene", lessons);
+    if (suite.Count > 0) Print("gcompris-qt -m -w, at 6 s", suite);
+    if (suite.Count > 0)
+        Console.WriteLine($"ratios to the suite (median): RSS {Median(started, s => s.RssMb) / Median(suite, s => s.RssMb):F2} after start / " +
+            $"{Median(lessons, s => s.RssMb) / Median(suite, s => s.RssMb):F2} in lessons, private dirty {Median(started, s => s.PrivateDirtyMb) / Median(suite, s => s.PrivateDirtyMb):F2} / " +
+            $"{Median(lessons, s => s.PrivateDirtyMb) / Median(suite, s => s.PrivateDirtyMb):F2}");
     Console.WriteLine($"ratios to the plain window (median): first frame {Median(started, s => s.FirstFrameMs) / Median(window, s => s.FirstFrameMs):F2}, " +
         $"RSS {Median(started, s => s.RssMb) / Median(window, s => s.RssMb):F2} after start / {Median(lessons, s => s.RssMb) / Median(window, s => s.RssMb):F2} in lessons, " +
         $"private dirty {Median(started, s => s.PrivateDirtyMb) / Median(window, s => s.PrivateDirtyMb):F2} / {Median(lessons, s => s.PrivateDirtyMb) / Median(window, s => s.PrivateDirtyMb):F2}");
@@ -59,13 +69,15 @@ finally
 }
 
 // Starts the program with fresh data and config folders, times the line that marks its first frame (or the scene),
-// then samples its memory two seconds later and stops it.
-static Sample Measure(string program, string[] arguments, string mark, string home)
+// then samples its memory two seconds later and stops it. Without a mark the sample is taken 6 s after the start.
+static Sample Measure(string program, string[] arguments, string? mark, string home)
 {
     var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in arguments) start.ArgumentList.Add(a);
     start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
     start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+    start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+    if (mark is null) start.Environment["HOME"] = home;
     start.Environment["DIROD2_FIRST_FRAME_MARK"] = "1";
     var clock = Stopwatch.StartNew();
     using var p = Process.Start(start)!;
@@ -74,11 +86,17 @@ static Sample Measure(string program, string[] arguments, string mark, string ho
     var marked = new TaskCompletionSource<double>();
     p.OutputDataReceived += (_, e) =>
     {
-        if (e.Data?.Contains(mark, StringComparison.Ordinal) == true) marked.TrySetResult(clock.Elapsed.TotalMilliseconds);
+        if (mark is not null && e.Data?.Contains(mark, StringComparison.Ordinal) == true) marked.TrySetResult(clock.Elapsed.TotalMilliseconds);
     };
     p.BeginOutputReadLine();
     try
     {
+        if (mark is null)
+        {
+            Thread.Sleep(6000);
+            var (r, d) = Memory(p.Id);
+            return new Sample(double.NaN, r, d);
+        }
         if (!marked.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"{Path.GetFileName(program)} showed no '{mark}'");
         Thread.Sleep(2000);
         var (rss, dirty) = Memory(p.Id);
@@ -100,7 +118,7 @@ static (double RssMb, double PrivateDirtyMb) Memory(int pid)
 }
 
 static void Print(string what, List<Sample> s) =>
-    Console.WriteLine($"{what,-34} {Range(s, x => x.FirstFrameMs, "F0"),16} {Range(s, x => x.RssMb, "F0"),14} {Range(s, x => x.PrivateDirtyMb, "F0"),18}");
+    Console.WriteLine($"{what,-34} {(s.All(x => double.IsNaN(x.FirstFrameMs)) ? "—" : Range(s, x => x.FirstFrameMs, "F0")),16} {Range(s, x => x.RssMb, "F0"),14} {Range(s, x => x.PrivateDirtyMb, "F0"),18}");
 
 static string Range(List<Sample> s, Func<Sample, double> f, string format) =>
     $"{Median(s, f).ToString(format)} ({s.Min(f).ToString(format)}-{s.Max(f).ToString(format)})";
