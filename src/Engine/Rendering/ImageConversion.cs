@@ -60,6 +60,7 @@ public static class ImageConversion
             hasAlpha = comp is (int)ReadComponents.RedGreenBlueAlpha or (int)ReadComponents.GreyAlpha;
             return FlipRows(new ReadOnlySpan<byte>(decoded, checked(w * h * 4)), w, h);
         }
+        // The decoder allocates its result with Marshal.AllocHGlobal.
         finally { System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)decoded); }
     }
 
