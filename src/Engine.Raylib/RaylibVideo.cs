@@ -44,7 +44,8 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
 {
     private const int AudioRate = AudioMixer.OutputRate;
     private const int AudioChannels = 2;
-    private const int QueuedFramesMax = 6;
+    // Decoded pictures ready ahead of the clock: 100 ms at 30 frames a second (each is width × height × 4 bytes).
+    private const int QueuedFramesMax = 3;
     private const double AudioAheadMax = 1.5;
 
     private sealed record Probe(double Length, int Width, int Height, double FrameRate, bool HasAudio);
