@@ -76,11 +76,22 @@ public sealed class RaylibHost : IDisposable
     /// <summary>True until the window was closed or the app quit.</summary>
     public bool Running => !Host.QuitRequested;
 
-    /// <summary>Reads the window's input, runs one frame and shows it.</summary>
-    public void Frame()
+    /// <summary>Reads the window's input, runs one frame, shows it and waits for the next frame's time.</summary>
+    public void Frame() => Frame(pace: true);
+
+    /// <summary>Reads the window's input, runs one frame and shows it; then, with <paramref name="pace"/>, waits for the next frame's time.</summary>
+    public void Frame(bool pace)
     {
         if (Raylib.WindowShouldClose()) Host.Quit();
         if (Host.QuitRequested) return;
+        // Scenes asked for before the first frame are loaded before it, so that it shows the first scene.
+        var first = !framed;
+        if (first)
+        {
+            framed = true;
+            Host.LoadAskedScenes();
+            StartupMarks.Mark("first frame: scenes loaded");
+        }
         Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         KeepAwake();
         FeedInput();
@@ -91,6 +102,7 @@ public sealed class RaylibHost : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         Host.Step(dt);
+        if (first) StartupMarks.Mark($"first frame: step (drawing {Renderer.LastRenderTime.TotalMilliseconds:F1} ms)");
         var t1 = Stopwatch.GetTimestamp();
         // The renderer draws inside the step: what is left is the part that also runs headless.
         LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - Renderer.LastRenderAllocatedBytes;
@@ -98,9 +110,11 @@ public sealed class RaylibHost : IDisposable
         LastStepTime = Stopwatch.GetElapsedTime(t0, t1) - Renderer.LastRenderTime;
         LastPresentTime = Stopwatch.GetElapsedTime(t1) + Renderer.LastRenderTime;
         LastDrawAllocatedBytes = Renderer.LastRenderAllocatedBytes;
-        Pace();
+        if (first) StartupMarks.Mark("first frame: shown");
+        if (pace) Pace();
     }
 
+    private bool framed;
     private double nextFrameAt;
 
     /// <summary>Waits for the next frame time of the target frame rate: sleeps most of the way, then spins.</summary>

@@ -399,6 +399,16 @@ public sealed class EngineHost : IDisposable
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>
+    /// Runs the scene loads asked for so far, outside a frame: a window calls it before its first frame, so that the
+    /// first frame shown is the first scene's rather than an empty one.
+    /// </summary>
+    public void LoadAskedScenes()
+    {
+        current = this;
+        RunSceneLoads();
+    }
+
     private void RunSceneLoads()
     {
         if (sceneQueue.Count == 0) return;
