@@ -11,7 +11,7 @@ namespace Common;
 public static class StartupWarmUp
 {
     /// <summary>The parts, each for its own pool thread.</summary>
-    internal static readonly Action[] Parts = [AssetbundleSettings.WarmUp, AppSettings.WarmUp, Sealing, Records, Logging];
+    internal static readonly Action[] Parts = [AssetbundleSettings.WarmUp, AppSettings.WarmUp, Sealing, Records, Logging, UiWarmUp.Run];
 
     /// <summary>Starts every part on the thread pool and returns at once.</summary>
     public static void Start()

@@ -65,6 +65,9 @@ public sealed class EngineHost : IDisposable
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>Leaves this thread without a current host (a thread pool thread after a throwaway host's work).</summary>
+    public static void ClearCurrent() => current = null;
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) return;

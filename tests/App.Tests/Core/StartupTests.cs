@@ -400,6 +400,8 @@ public sealed class StartupWarmUpTests
 
         foreach (var part in StartupWarmUp.Parts) part();
 
+        Assert.Same(ctx.Host, EngineHost.Current);
+
         Assert.Equal(before, Directory.GetFileSystemEntries(ctx.Root, "*", SearchOption.AllDirectories));
         Assert.DoesNotContain("[Error]", logged.ToString());
         Assert.DoesNotContain("[Exception]", logged.ToString());
