@@ -12,7 +12,7 @@ public static class Program
     {
         StartupMarks.Mark("main");
         // Work the first frame would wait for runs beside the window's opening, which mostly waits on the display.
-        Common.StartupWarmUp.Start();
+        new Thread(Common.StartupWarmUp.Start) { IsBackground = true }.Start();
         RaylibHost window;
         try
         {

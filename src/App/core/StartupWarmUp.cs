@@ -13,7 +13,7 @@ public static class StartupWarmUp
     /// <summary>The parts, each for its own pool thread.</summary>
     internal static readonly Action[] Parts = [AssetbundleSettings.WarmUp, AppSettings.WarmUp, Sealing, Records, Logging, UiWarmUp.Run];
 
-    /// <summary>Starts every part on the thread pool and returns at once.</summary>
+    /// <summary>Starts every part on the thread pool and returns at once (the window's thread runs it on a thread of its own, to spare itself the pool's start).</summary>
     public static void Start()
     {
         foreach (var part in Parts) _ = Task.Run(() => Guard(part));
