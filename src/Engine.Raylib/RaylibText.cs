@@ -17,7 +17,8 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     private const int PageSize = 512;
 
     private readonly Dictionary<EFont, FontFile?> files = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(FontFile file, int bucket), Atlas> atlases = new();
+    // Per face, one atlas per size bucket (keyed by the face alone: the framework's shared, precompiled dictionary code).
+    private readonly Dictionary<FontFile, Atlas?[]> atlases = new(ReferenceEqualityComparer.Instance);
     private readonly List<FontFile> defaults = new();
 
     /// <summary>Loads the default font and its fallbacks (the first is the primary).</summary>
@@ -145,6 +146,13 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         public readonly Dictionary<int, Entry> Entries = new();
     }
 
+    private Atlas AtlasOf(FontFile face, int bucket)
+    {
+        if (!atlases.TryGetValue(face, out var perBucket)) atlases[face] = perBucket = new Atlas?[Buckets.Length];
+        var i = Array.IndexOf(Buckets, bucket);
+        return perBucket[i] ??= new Atlas();
+    }
+
     private static int BucketFor(float px)
     {
         foreach (var b in Buckets) if (b >= px - 0.5f) return b;
@@ -153,7 +161,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
 
     private unsafe Entry Glyph(FontFile face, int bucket, int cp)
     {
-        if (!atlases.TryGetValue((face, bucket), out var atlas)) atlases[(face, bucket)] = atlas = new Atlas();
+        var atlas = AtlasOf(face, bucket);
         if (atlas.Entries.TryGetValue(cp, out var e)) return e;
         var cellWidth = face.Advance(cp) * face.Scale(bucket);
         var codepoint = cp;
@@ -227,7 +235,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         var bucket = BucketFor(c.FontSize * FaceRatio(c.Font, face));
         var e = Glyph(face, bucket, c.Codepoint);
         if (e.Page < 0 || e.W == 0 || e.H == 0 || e.CellWidth <= 0) return false;
-        var atlas = atlases[(face, bucket)];
+        var atlas = AtlasOf(face, bucket);
         texture = TextureOf(atlas.Pages[e.Page]);
         // Cell: the advance wide, the bucket (ascent − descent) high; raster offsets count from its top-left.
         var u0 = e.OffsetX / e.CellWidth;
@@ -328,13 +336,23 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         new(Vector2.Lerp(a.Position, b.Position, t), Vector2.Lerp(a.Uv, b.Uv, t), Dirod2.Engine.Color.LerpUnclamped(a.Color, b.Color, t));
 
     /// <summary>Glyph pages in use (for diagnostics and tests).</summary>
-    public int PageCount => atlases.Values.Sum(a => a.Pages.Count);
+    public int PageCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var perBucket in atlases.Values)
+                foreach (var a in perBucket) n += a?.Pages.Count ?? 0;
+            return n;
+        }
+    }
 
     public void Dispose()
     {
-        foreach (var a in atlases.Values)
-            foreach (var p in a.Pages)
-                if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
+        foreach (var perBucket in atlases.Values)
+            foreach (var a in perBucket)
+                foreach (var p in a?.Pages ?? [])
+                    if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
         atlases.Clear();
     }
 

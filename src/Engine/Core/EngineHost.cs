@@ -17,7 +17,9 @@ public sealed class EngineHost : IDisposable
     private readonly List<Action> endOfFrameCallbacks = new();
     private readonly Dictionary<FramePhase, List<(int order, Action action)>> hooks = new();
     private readonly Dictionary<Type, object> services = new();
-    private readonly Dictionary<string, (int index, Func<SceneDefinition> factory)> sceneRegistry = new(StringComparer.Ordinal);
+    // A class, not a value tuple: the dictionary's code is then the framework's precompiled shared code, not compiled at start.
+    private sealed record SceneEntry(int Index, Func<SceneDefinition> Factory);
+    private readonly Dictionary<string, SceneEntry> sceneRegistry = new(StringComparer.Ordinal);
     private Scene? activeScene;
     private Scene? keepScene;
     private Scene? buildingScene;
@@ -326,9 +328,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Registers a scene by name with its build index.</summary>
     public void RegisterScene(string name, int buildIndex, Func<SceneDefinition> factory)
     {
-        if (sceneRegistry.Values.Any(v => v.index == buildIndex && buildIndex >= 0) && !sceneRegistry.ContainsKey(name))
+        if (buildIndex >= 0 && SceneNameOfIndex(buildIndex) is not null && !sceneRegistry.ContainsKey(name))
             throw new ArgumentException($"Build index {buildIndex} is already taken.", nameof(buildIndex));
-        sceneRegistry[name] = (buildIndex, factory);
+        sceneRegistry[name] = new SceneEntry(buildIndex, factory);
     }
 
     public void RegisterScene(string name, int buildIndex, Action<Scene> build) =>
@@ -336,8 +338,12 @@ public sealed class EngineHost : IDisposable
 
     public bool IsSceneRegistered(string name) => sceneRegistry.ContainsKey(name);
 
-    public string? SceneNameOfIndex(int buildIndex) =>
-        sceneRegistry.FirstOrDefault(kv => kv.Value.index == buildIndex).Key;
+    public string? SceneNameOfIndex(int buildIndex)
+    {
+        foreach (var (name, entry) in sceneRegistry)
+            if (entry.Index == buildIndex) return name;
+        return null;
+    }
 
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
