@@ -26,7 +26,12 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Opening the window mostly waits on the display: the audio device and the font files start beside it.
         var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
-        var fonts = Task.Run(() => RaylibText.Load());
+        var fonts = Task.Run(() =>
+        {
+            var text = RaylibText.Load();
+            text?.WarmUp();
+            return text;
+        });
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         StartupMarks.Mark("window: open");

@@ -149,8 +149,18 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     private Atlas AtlasOf(FontFile face, int bucket)
     {
         if (!atlases.TryGetValue(face, out var perBucket)) atlases[face] = perBucket = new Atlas?[Buckets.Length];
-        var i = Array.IndexOf(Buckets, bucket);
+        var i = 0;
+        while (Buckets[i] != bucket) i++;
         return perBucket[i] ??= new Atlas();
+    }
+
+    /// <summary>
+    /// Rasterises one glyph into a scratch atlas that is then dropped: the glyph path's first run (the rasteriser,
+    /// the atlas code) is done before the text is installed, on the thread that loaded the fonts. No GL call.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (defaults.Count > 0) Rasterise(new Atlas(), defaults[0], Buckets[0], 'A');
     }
 
     private static int BucketFor(float px)
@@ -159,10 +169,15 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         return Buckets[^1];
     }
 
-    private unsafe Entry Glyph(FontFile face, int bucket, int cp)
+    private Entry Glyph(FontFile face, int bucket, int cp)
     {
         var atlas = AtlasOf(face, bucket);
-        if (atlas.Entries.TryGetValue(cp, out var e)) return e;
+        return atlas.Entries.TryGetValue(cp, out var e) ? e : Rasterise(atlas, face, bucket, cp);
+    }
+
+    private static unsafe Entry Rasterise(Atlas atlas, FontFile face, int bucket, int cp)
+    {
+        Entry e;
         var cellWidth = face.Advance(cp) * face.Scale(bucket);
         var codepoint = cp;
         GlyphInfo* glyphs;

@@ -11,7 +11,7 @@ namespace Common;
 public static class StartupWarmUp
 {
     /// <summary>The parts, each for its own pool thread.</summary>
-    internal static readonly Action[] Parts = [AssetbundleSettings.WarmUp, AppSettings.WarmUp, Sealing, Records, Logging, UiWarmUp.Run];
+    internal static readonly Action[] Parts = [AssetbundleSettings.WarmUp, AppSettings.WarmUp, Sealing, Records, Logging, EngineLog.WarmUp, UiWarmUp.Run];
 
     /// <summary>Starts every part on the thread pool and returns at once (the window's thread runs it on a thread of its own, to spare itself the pool's start).</summary>
     public static void Start()
