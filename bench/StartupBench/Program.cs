@@ -28,7 +28,7 @@ try
     var script = Path.Combine(work, "lessons.json");
     File.WriteAllText(script, """
         {"steps": [{"waitSeconds": 1.5}, {"scene": "LessonsRoad"}, {"wait": 90},
-          {"waitFor": "LessonsCanvas/Scroll/Grid/Cell(Clone)"}, {"wait": 30}, {"screenshot": "lessons"}, {"waitSeconds": 30}]}
+          {"waitFor": "LessonsCanvas/Scroll/Grid/Cell(Clone)"}, {"wait": 30}, {"mark": "lessons shown"}, {"waitSeconds": 30}]}
         """);
     var self = Environment.ProcessPath!;
     var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? [typeof(PlainWindow).Assembly.Location, "--window"] : new[] { "--window" };
@@ -40,7 +40,7 @@ try
     {
         window.Add(Measure(self, selfArgs, "first frame", Path.Combine(work, $"w{round}")));
         started.Add(Measure(app, [], "Dirod2: first frame", Path.Combine(work, $"a{round}")));
-        lessons.Add(Measure(autopilot, [script, Path.Combine(work, $"shots{round}")], "Autopilot: saved", Path.Combine(work, $"l{round}")));
+        lessons.Add(Measure(autopilot, [script, Path.Combine(work, $"shots{round}")], "Autopilot: lessons shown", Path.Combine(work, $"l{round}")));
     }
 
     Console.WriteLine($"{rounds} rounds; first frame from process start, memory 2 s after the mark (median, min-max)");

@@ -8,16 +8,16 @@ namespace Dirod2.Engine.RaylibBackend;
 /// </summary>
 internal sealed class FontFile
 {
-    private readonly byte[] data;
+    private readonly ReadOnlyMemory<byte> data;
     private readonly Dictionary<int, int> glyphOf = new();
     private readonly int hmtx, numberOfHMetrics;
 
-    public FontFile(string name, byte[] data)
+    public FontFile(string name, ReadOnlyMemory<byte> data)
     {
         Name = name;
         this.data = data;
         if (data.Length < 12) throw new FormatException($"Font '{name}' is too short.");
-        var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        var tag = BinaryPrimitives.ReadUInt32BigEndian(data.Span);
         if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) throw new FormatException($"Font '{name}' is not a TrueType or OpenType file.");
         var cmap = Table("cmap");
         var hhea = Table("hhea");
@@ -33,7 +33,7 @@ internal sealed class FontFile
     }
 
     public string Name { get; }
-    public byte[] Data => data;
+    public ReadOnlyMemory<byte> Data => data;
     /// <summary>Font units above (positive) and below (negative) the baseline.</summary>
     public int Ascent { get; }
     public int Descent { get; }
@@ -64,9 +64,9 @@ internal sealed class FontFile
         {
             var rec = 12 + i * 16;
             if (rec + 16 > data.Length) break;
-            if (BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec)) == want)
+            if (BinaryPrimitives.ReadUInt32BigEndian(data.Span.Slice(rec)) == want)
             {
-                var off = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
+                var off = (int)BinaryPrimitives.ReadUInt32BigEndian(data.Span.Slice(rec + 8));
                 return off >= 0 && off < data.Length ? off : -1;
             }
         }
@@ -139,7 +139,7 @@ internal sealed class FontFile
         }
     }
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
-    private int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at));
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Span.Slice(at));
+    private int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.Span.Slice(at));
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.Span.Slice(at));
 }

@@ -49,6 +49,7 @@ public sealed class RaylibHost : IDisposable
             ScreenHeight = Raylib.GetScreenHeight(),
             RealTime = () => clock.Elapsed.TotalSeconds,
             HasDisplay = true,
+            CollectOnSceneChange = true,
             IsDevelopmentBuild = options.IsDevelopmentBuild,
             RandomSeed = options.RandomSeed,
         });

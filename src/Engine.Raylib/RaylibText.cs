@@ -22,7 +22,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     private readonly List<FontFile> defaults = new();
 
     /// <summary>Loads the default font and its fallbacks (the first is the primary).</summary>
-    public RaylibText(IEnumerable<(string name, byte[] data)> defaultFonts)
+    public RaylibText(IEnumerable<(string name, ReadOnlyMemory<byte> data)> defaultFonts)
     {
         foreach (var (name, data) in defaultFonts)
         {
@@ -62,7 +62,8 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         var paths = Directory.GetFiles(fontsFolder).Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(p => Path.GetFileNameWithoutExtension(p) switch { "DirodGothic" => 0, "NotoSansSC" => 1, _ => 2 }).ThenBy(p => p, StringComparer.Ordinal).ToList();
         if (paths.Count == 0) return null;
-        try { return new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p)))); }
+        // Mapped, not read: the files' pages are shared and only read in where glyphs are taken from.
+        try { return new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), MappedFile.Open(p)))); }
         catch (InvalidOperationException) { return null; }
     }
 
@@ -70,8 +71,15 @@ public sealed class RaylibText : IGlyphSource, IDisposable
 
     private FontFile? FileOf(EFont? font)
     {
-        if (font?.Data is null) return null;
+        if (font is null || font.Data.IsEmpty) return null;
         if (files.TryGetValue(font, out var f)) return f;
+        // A font asset that is one of the default files (the popup font) shares that face and its character map.
+        f = defaults.Find(d => d.Data.Span.SequenceEqual(font.Data.Span));
+        if (f is not null)
+        {
+            files[font] = f;
+            return f;
+        }
         try { f = new FontFile(font.name, font.Data); }
         catch (FormatException ex)
         {
@@ -181,7 +189,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         var cellWidth = face.Advance(cp) * face.Scale(bucket);
         var codepoint = cp;
         GlyphInfo* glyphs;
-        fixed (byte* data = face.Data)
+        fixed (byte* data = face.Data.Span)
             glyphs = Raylib.LoadFontData(data, face.Data.Length, bucket, &codepoint, 1, FontType.Default);
         if (glyphs is null)
         {

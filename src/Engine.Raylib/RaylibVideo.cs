@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
@@ -57,7 +56,21 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         public required CancellationTokenSource Cancel;
         public Process? Video;
         public Process? Audio;
-        public readonly BlockingCollection<byte[]> Frames = new(QueuedFramesMax);
+        public readonly BlockingCollection<FrameBuffer> Frames = new(QueuedFramesMax);
+        // Frame buffers are reused within the session. They live outside the managed heap so that they go back to
+        // the system as soon as the video ends or stops: on the managed heap they waited for a full collection.
+        // Whoever takes a buffer out of a queue owns it (the reader until it is queued, then the player).
+        private readonly ConcurrentQueue<FrameBuffer> spare = new();
+        public FrameBuffer RentFrame(int bytes) => spare.TryDequeue(out var b) ? b : new FrameBuffer(bytes);
+        public void GiveBack(FrameBuffer frame) => spare.Enqueue(frame);
+
+        /// <summary>Frees the spare buffers and, once the reader has stopped, the queued ones.</summary>
+        public void FreeBuffers(bool queuedToo)
+        {
+            while (spare.TryDequeue(out var b)) b.Dispose();
+            if (queuedToo)
+                while (Frames.TryTake(out var b)) b.Dispose();
+        }
         public readonly ConcurrentQueue<short[]> Pcm = new();
         public long PcmQueuedFrames;
         public volatile bool VideoDone;
@@ -75,7 +88,7 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
     private Probe? info;
     private Session? session;
     private AudioStreamVoice? audio;
-    private byte[]? pendingFrame;
+    private FrameBuffer? pendingFrame;
     private double clock;
     private double lastNow;
     private bool disposed;
@@ -119,7 +132,6 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         StopSession();
         clock = Math.Clamp(seconds, 0, Length);
         Ended = false;
-        pendingFrame = null;
         session = StartSession(clock);
         if (audio is not null) audio.IsPaused = !IsPlaying;
         lastNow = now();
@@ -160,6 +172,8 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
             Ended = true;
             IsPlaying = false;
             if (audio is not null) audio.IsPaused = true;
+            // The last picture stays on the frame texture; the decoder's buffers are no longer needed.
+            s.FreeBuffers(queuedToo: false);
         }
     }
 
@@ -190,23 +204,23 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
     private void ShowDueFrame(Session s)
     {
         var fps = FrameRate > 0 ? FrameRate : 30;
-        byte[]? due = null;
+        FrameBuffer? due = null;
         while (true)
         {
             if (pendingFrame is null && !s.Frames.TryTake(out pendingFrame)) break;
             var pts = s.Start + s.FramesTaken / fps;
             if (pts > clock + 0.5 / fps && due is not null) break;
             if (pts > clock + 0.5 / fps && FrameIndex >= 0) break;
-            if (due is not null) ArrayPool<byte>.Shared.Return(due);
+            if (due is not null) s.GiveBack(due);
             due = pendingFrame;
             pendingFrame = null;
             s.FramesTaken++;
         }
         if (due is null) return;
         var frame = Frame ??= new Texture2D(Width, Height) { name = "VideoFrame" };
-        MemoryMarshal.Cast<byte, Color32>(due.AsSpan(0, Width * Height * 4)).CopyTo(frame.PixelSpan);
+        MemoryMarshal.Cast<byte, Color32>(due.Span[..(Width * Height * 4)]).CopyTo(frame.PixelSpan);
         frame.Apply();
-        ArrayPool<byte>.Shared.Return(due);
+        s.GiveBack(due);
         FrameIndex = (long)Math.Round(s.Start * fps) + s.FramesTaken - 1;
     }
 
@@ -288,13 +302,18 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         {
             while (!s.Cancel.IsCancellationRequested)
             {
-                var buffer = ArrayPool<byte>.Shared.Rent(frameBytes);
-                if (!ReadExactly(stream, buffer, frameBytes))
+                var buffer = s.RentFrame(frameBytes);
+                bool queued = false;
+                try
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    break;
+                    if (!ReadExactly(stream, buffer.Span)) break;
+                    s.Frames.Add(buffer, s.Cancel.Token);
+                    queued = true;
                 }
-                s.Frames.Add(buffer, s.Cancel.Token);
+                finally
+                {
+                    if (!queued) buffer.Dispose();
+                }
             }
             if (s.Cancel.IsCancellationRequested) return;
             p.WaitForExit();
@@ -336,12 +355,12 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         finally { s.AudioDone = true; }
     }
 
-    private static bool ReadExactly(Stream stream, byte[] buffer, int count)
+    private static bool ReadExactly(Stream stream, Span<byte> buffer)
     {
         var got = 0;
-        while (got < count)
+        while (got < buffer.Length)
         {
-            var n = stream.Read(buffer, got, count - got);
+            var n = stream.Read(buffer[got..]);
             if (n <= 0) return false;
             got += n;
         }
@@ -355,9 +374,11 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
         s.Cancel.Cancel();
         Kill(s.Video);
         Kill(s.Audio);
-        while (s.Frames.TryTake(out var b)) ArrayPool<byte>.Shared.Return(b);
         audio?.Dispose();
         audio = null;
+        pendingFrame?.Dispose();
+        pendingFrame = null;
+        s.FreeBuffers(queuedToo: s.VideoDone);
     }
 
     private static void Kill(Process? p)
@@ -439,5 +460,36 @@ internal sealed class FfmpegPlayback : VideoPlaybackBase
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("duration", out var d)) return null;
         return double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
+    }
+}
+
+/// <summary>One decoded picture's bytes in native memory, freed on dispose (or, if a buffer is ever dropped, when collected).</summary>
+internal sealed unsafe class FrameBuffer : IDisposable
+{
+    private nint bytes;
+
+    public FrameBuffer(int length)
+    {
+        Length = length;
+        bytes = (nint)NativeMemory.Alloc((nuint)length);
+    }
+
+    ~FrameBuffer() => Free();
+
+    public int Length { get; }
+
+    public Span<byte> Span => bytes == 0 ? throw new ObjectDisposedException(nameof(FrameBuffer)) : new((void*)bytes, Length);
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        var p = Interlocked.Exchange(ref bytes, 0);
+        if (p == 0) return;
+        NativeMemory.Free((void*)p);
     }
 }

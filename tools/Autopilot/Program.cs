@@ -8,7 +8,7 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor [seconds], tap, tapIfShown, tapAt, drag, key, type, scene, screenshot; an optional
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor [seconds], tap, tapIfShown, tapAt, drag, key, type, scene, screenshot, mark, measure; an optional
 /// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
@@ -124,6 +124,7 @@ public static class Program
                     d.Step();
                     Console.WriteLine($"Autopilot: saved {path}");
                     break;
+                case "mark": Console.WriteLine($"Autopilot: {p.Value.GetString()}"); break; // a line for a bench to time or sample at
                 case "measure": Measure(d, window, p.Value.GetInt32(), step.TryGetProperty("label", out var l) ? l.GetString()! : "frames"); break;
                 case "to" or "seconds" or "comment" or "label": break;
                 default: throw new ArgumentException($"unknown step '{p.Name}'");

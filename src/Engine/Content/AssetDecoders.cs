@@ -8,22 +8,32 @@ public sealed class AssetSource
 {
     private readonly Func<Type, object?>? loadSibling;
 
+    private readonly Func<byte[]>? readBytes;
+    private byte[]? loaded;
+
     public AssetSource(string name, string kind, string extension, byte[] bytes, string? filePath = null, Func<Type, object?>? loadSibling = null,
         bool readable = true)
+        : this(name, kind, extension, (Func<byte[]>?)null, filePath, loadSibling, readable) => loaded = bytes;
+
+    private AssetSource(string name, string kind, string extension, Func<byte[]>? readBytes, string? filePath, Func<Type, object?>? loadSibling, bool readable)
     {
         this.readable = readable;
         this.name = name;
         this.kind = kind;
         this.extension = extension;
-        this.bytes = bytes;
+        this.readBytes = readBytes;
         this.filePath = filePath;
         this.loadSibling = loadSibling;
     }
 
+    /// <summary>A loose file's asset whose bytes are read on first use (a decoder that maps the file never reads them).</summary>
+    public static AssetSource FromFile(string name, string kind, string extension, string filePath, Func<Type, object?>? loadSibling, bool readable) =>
+        new(name, kind, extension, () => File.ReadAllBytes(filePath), filePath, loadSibling, readable);
+
     public string name { get; }
     public string kind { get; }
     public string extension { get; }
-    public byte[] bytes { get; }
+    public byte[] bytes => loaded ??= readBytes!();
     /// <summary>The file on disk when the asset is a loose file (built-in resources), else null.</summary>
     public string? filePath { get; }
     /// <summary>False for a picture whose pixels nobody reads: it is decoded not readable and keeps only its GPU copy.</summary>
@@ -63,7 +73,8 @@ public static class AssetDecoders
         new AssetDecoder<Texture2D>(s => ImageDecoding.Decode(s.bytes, s.name, s.readable), AssetKinds.Texture),
         new AssetDecoder<Sprite>(MakeSprite, AssetKinds.Texture),
         new AssetDecoder<TextAsset>(s => new TextAsset(s.name, s.bytes), AssetKinds.Text, AssetKinds.Json, AssetKinds.Bytes),
-        new AssetDecoder<Font>(s => new Font(s.name, s.bytes), AssetKinds.Font),
+        // A loose font file is mapped, not read: its bytes are kept for as long as the font is.
+        new AssetDecoder<Font>(s => s.filePath is { } path ? new Font(s.name, MappedFile.Open(path)) : new Font(s.name, s.bytes), AssetKinds.Font),
         new AssetDecoder<AssetBundleManifest>(s => AssetBundleManifest.Parse(s.bytes), AssetKinds.Manifest),
         new AssetDecoder<MediaAsset>(s => new MediaAsset(s.name, s.kind, s.extension, s.bytes, s.filePath), AssetKinds.Audio, AssetKinds.Model, AssetKinds.Video),
     ];

@@ -111,7 +111,7 @@ public sealed class BuiltinResources
         try
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            var source = new AssetSource(name, KindOf(file), Path.GetExtension(file).ToLowerInvariant(), File.ReadAllBytes(file), file,
+            var source = AssetSource.FromFile(name, KindOf(file), Path.GetExtension(file).ToLowerInvariant(), file,
                 t => AssetDecoders.Find(KindOf(file), t) is { } d ? Get(file, d) : null, IsReadable(file));
             made = decoder.Decode(source);
         }

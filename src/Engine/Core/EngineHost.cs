@@ -451,8 +451,10 @@ public sealed class EngineHost : IDisposable
         var (index, factory) = sceneRegistry[name];
         if (mode == LoadSceneMode.Single)
         {
+            var hadScenes = scenes.Count > 0;
             foreach (var old in scenes.ToArray()) UnloadNow(old);
             RunDestroys();
+            if (hadScenes && Options.CollectOnSceneChange) CollectSceneGarbage();
         }
         var scene = new Scene(name, index);
         scenes.Add(scene);
@@ -473,6 +475,12 @@ public sealed class EngineHost : IDisposable
         foreach (var root in scene.roots.ToArray()) ActivateTree(root);
         SceneLoaded?.Invoke(scene, mode);
         return scene;
+    }
+
+    private static void CollectSceneGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     // ---- application events ----

@@ -25,6 +25,13 @@ public sealed class HostOptions
     /// <summary>True for a development build (debug keys and the like).</summary>
     public bool IsDevelopmentBuild { get; init; }
 
+    /// <summary>
+    /// True to collect the managed heap, large objects included, once a single-scene load has destroyed the old
+    /// scenes (the desktop): a scene's big buffers (decoded pictures, video frames) are otherwise kept until the next
+    /// full collection, which an app that mostly waits for taps may not reach for minutes.
+    /// </summary>
+    public bool CollectOnSceneChange { get; init; }
+
     /// <summary>Seed for the shared random generator; null seeds from the clock.</summary>
     public int? RandomSeed { get; init; }
 

@@ -28,20 +28,39 @@ public static class ImageConversion
         width = height = 0;
         pixels = [];
         if (data is null || ImageLimits.Refusal(data) is not null) return false;
-        ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+            pixels = DecodePixels(data, out width, out height, out _);
+            return true;
         }
         catch (Exception)
         {
             return false;
         }
-        if (image is null || image.Width <= 0 || image.Height <= 0) return false;
-        width = image.Width;
-        height = image.Height;
-        pixels = FlipRows(image.Data, width, height);
-        return true;
+    }
+
+    /// <summary>
+    /// PNG or JPEG bytes (sizes already checked against <see cref="ImageLimits"/>) to bottom-up RGBA pixels, with
+    /// whether the picture has an alpha channel; throws <see cref="InvalidDataException"/> when they are not a picture.
+    /// The decoder's buffer is native and freed at once, so the pixels are the only large allocation: decoding into a
+    /// managed array and then flipping into another left megabytes of garbage on the large-object heap per picture.
+    /// </summary>
+    public static unsafe Color32[] DecodePixels(byte[] data, out int width, out int height, out bool hasAlpha)
+    {
+        int w, h, comp;
+        byte* decoded;
+        using (var ms = new MemoryStream(data, writable: false))
+            decoded = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(ms), &w, &h, &comp, (int)ReadComponents.RedGreenBlueAlpha);
+        if (decoded is null) throw new InvalidDataException(StbImage.stbi__g_failure_reason ?? "not a picture");
+        try
+        {
+            if (w <= 0 || h <= 0) throw new InvalidDataException("the picture has no pixels");
+            width = w;
+            height = h;
+            hasAlpha = comp is (int)ReadComponents.RedGreenBlueAlpha or (int)ReadComponents.GreyAlpha;
+            return FlipRows(new ReadOnlySpan<byte>(decoded, checked(w * h * 4)), w, h);
+        }
+        finally { System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)decoded); }
     }
 
     /// <summary>
@@ -59,8 +78,8 @@ public static class ImageConversion
         for (var i = 0; i < decoded.Length; i++)
         {
             if (decoded[i] is not { } d) continue;
-            var tex = new Texture2D(d.w, d.h) { name = images[i].name };
-            tex.ReplacePixels(d.w, d.h, d.px);
+            var tex = Texture2D.Adopting(d.w, d.h, d.px);
+            tex.name = images[i].name;
             if (markNonReadable) tex.isReadable = false;
             result[i] = tex;
         }

@@ -53,16 +53,27 @@ public class Texture2D : Texture
         : this(width, height, format, mipChain: false) { }
 
     public Texture2D(int width, int height, TextureFormat format, bool mipChain, bool linear = false)
+        : this(width, height, format, mipChain, linear, null) { }
+
+    private Texture2D(int width, int height, TextureFormat format, bool mipChain, bool linear, Color32[]? adopted)
     {
         CheckSize(width, height);
+        if (adopted is not null && adopted.Length != width * height) throw new ArgumentException("Pixel count does not match the texture size.", nameof(adopted));
         this.width = width;
         this.height = height;
         this.format = format;
         this.linear = linear;
         hasMipMaps = mipChain;
-        pixels = new Color32[width * height];
-        if (format == TextureFormat.RGB24) Array.Fill(pixels, new Color32(0, 0, 0, 255));
+        pixels = adopted ?? new Color32[width * height];
+        if (format == TextureFormat.RGB24) MakeOpaque();
     }
+
+    /// <summary>
+    /// A texture that takes <paramref name="pixels"/> (bottom-up rows) as its own buffer, not a copy: a decoded
+    /// picture is then allocated once. An RGB24 texture makes them opaque.
+    /// </summary>
+    public static Texture2D Adopting(int width, int height, Color32[] pixels, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false) =>
+        new(width, height, format, mipChain, linear: false, pixels);
 
     public TextureFormat format { get; private set; }
 
@@ -376,14 +387,18 @@ public sealed class Sprite
 /// <summary>A TrueType font by its file; the backend builds glyphs from it.</summary>
 public sealed class Font
 {
-    public Font(string name, byte[]? data)
+    public Font(string name, byte[]? data) : this(name, data ?? ReadOnlyMemory<byte>.Empty) { }
+
+    /// <summary>A font over bytes kept elsewhere (a mapped file).</summary>
+    public Font(string name, ReadOnlyMemory<byte> data)
     {
         this.name = name;
         Data = data;
     }
 
     public string name { get; }
-    public byte[]? Data { get; }
+    /// <summary>The font file's bytes; empty when the font has none.</summary>
+    public ReadOnlyMemory<byte> Data { get; }
     public object? BackendData { get; set; }
 
     /// <summary>Fonts tried, in order, for a character this one lacks.</summary>

@@ -6,7 +6,9 @@ namespace Dirod2.Engine;
 /// <summary>MD5 of bytes and files as 32 lower-case hex digits.</summary>
 public static class Md5
 {
-    private const int BufferSize = 1 << 20;
+    // Below the large-object size: many hashes run at once on pool threads, and each core's pool keeps what it
+    // was given back, so megabyte buffers stayed in memory for the life of the app.
+    private const int BufferSize = 64 * 1024;
 
     public static string OfBytes(ReadOnlySpan<byte> bytes)
     {

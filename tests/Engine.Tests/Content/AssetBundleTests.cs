@@ -101,7 +101,7 @@ public sealed class AssetBundleTests : IDisposable
         var clip = level1.LoadAsset<MediaAsset>("click")!;
         Assert.Equal((AssetKinds.Audio, ".ogg"), (clip.kind, clip.extension));
         Assert.Equal([1, 2, 3], clip.bytes);
-        Assert.Equal([4, 5], level1.LoadAsset<Font>("andika")!.Data);
+        Assert.Equal([4, 5], level1.LoadAsset<Font>("andika")!.Data.ToArray());
         Assert.Equal(AssetKinds.Model, level1.LoadAsset<MediaAsset>("bear")!.kind);
         var video = level1.LoadAsset<MediaAsset>("intro")!;
         Assert.Equal([7, 8, 9, 10], File.ReadAllBytes(video.GetFilePath()));

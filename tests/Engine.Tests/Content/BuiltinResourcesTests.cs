@@ -41,6 +41,17 @@ public sealed class BuiltinResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_font_file_is_mapped_not_copied_and_an_empty_one_has_no_bytes()
+    {
+        dir.Write("Fonts/Face.ttf", [0, 1, 0, 0, 7, 7]);
+        dir.Write("Fonts/Empty.ttf", []);
+        var face = resources.Load<Font>("Fonts/Face")!;
+        Assert.Equal([0, 1, 0, 0, 7, 7], face.Data.ToArray());
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetMemoryManager<byte, MappedFile>(face.Data, out _));
+        Assert.True(resources.Load<Font>("Fonts/Empty")!.Data.IsEmpty);
+    }
+
+    [Fact]
     public void Folder_loads_take_every_matching_file_below_the_folder()
     {
         Assert.Equal(["Cat", "dog"], resources.LoadAll<Texture2D>("Textures").Select(t => t.name));

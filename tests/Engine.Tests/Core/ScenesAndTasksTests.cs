@@ -48,6 +48,30 @@ public sealed class ScenesAndTasksTests : IDisposable
         Assert.False(kept.IsDestroyed);
     }
 
+    private sealed class Holder : Behaviour
+    {
+        public byte[] Buffer = new byte[4 << 20];
+    }
+
+    [Fact]
+    public void A_desktop_scene_change_frees_the_old_scenes_large_buffers_at_once()
+    {
+        host.Dispose();
+        using var desktop = new EngineHost(new HostOptions { DataRoot = Path.GetTempPath(), CollectOnSceneChange = true });
+        var d = new FrameDriver(desktop);
+        WeakReference? buffer = null;
+        desktop.RegisterScene("Big", 0, _ => buffer = new WeakReference(new Entity("BigRoot").AddComponent<Holder>().Buffer));
+        desktop.RegisterScene("Small", 1, _ => new Entity("SmallRoot"));
+        SceneManager.LoadSceneAsync("Big");
+        d.Step();
+        Assert.True(buffer!.IsAlive);
+        var full = GC.CollectionCount(2);
+        SceneManager.LoadSceneAsync("Small");
+        d.Step();
+        Assert.False(buffer.IsAlive);
+        Assert.True(GC.CollectionCount(2) > full);
+    }
+
     [Fact]
     public void Two_single_loads_in_one_frame_end_with_the_later_and_unload_removes_a_scene()
     {

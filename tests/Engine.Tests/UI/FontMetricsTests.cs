@@ -16,7 +16,7 @@ public class FontMetricsTests
     private static RaylibText Shipped()
     {
         var dir = FontsFolder();
-        return new RaylibText(new[] { "DirodGothic.ttf", "NotoSansSC.otf" }.Select(f => (f, File.ReadAllBytes(Path.Combine(dir, f)))));
+        return new RaylibText(new[] { "DirodGothic.ttf", "NotoSansSC.otf" }.Select(f => (f, (ReadOnlyMemory<byte>)File.ReadAllBytes(Path.Combine(dir, f)))));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class FontMetricsTests
     [Fact]
     public void A_file_that_is_not_a_font_is_refused_clearly()
     {
-        Assert.Throws<InvalidOperationException>(() => new RaylibText(new[] { ("junk", new byte[100]) }));
+        Assert.Throws<InvalidOperationException>(() => new RaylibText(new[] { ("junk", (ReadOnlyMemory<byte>)new byte[100]) }));
         var font = new Font("broken", new byte[] { 1, 2, 3 });
         var text = Shipped();
         Assert.True(text.GetGlyph(font, 'A', 20, GlyphStyle.None).Advance > 0); // falls back to the default font

@@ -1,5 +1,4 @@
 using Dirod2.Engine;
-using StbImageSharp;
 
 namespace Common;
 
@@ -29,29 +28,20 @@ public static class TextureExtension
     /// <summary>Decodes PNG or JPEG bytes into a texture (rows bottom-up); null when they are not an image.</summary>
     public static Texture2D? DecodeImage(byte[] encoded, bool readable, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
-        ImageResult img;
+        Color32[] pixels;
+        int w, h;
         try
         {
             // A few header bytes can claim gigabytes: the sizes are checked before the decoder sees them.
             if (ImageLimits.Refusal(encoded) is not null) return null;
-            img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            pixels = ImageConversion.DecodePixels(encoded, out w, out h, out _);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Damaged or unknown image data.
             return null;
         }
-        if (img is null || img.Width <= 0 || img.Height <= 0) return null;
-        var tex = new Texture2D(img.Width, img.Height, format, mipChain);
-        var px = tex.PixelSpan;
-        var w = img.Width;
-        var opaque = format == TextureFormat.RGB24;
-        for (var y = 0; y < img.Height; y++)
-        {
-            var src = (img.Height - 1 - y) * w * 4;
-            for (var x = 0; x < w; x++, src += 4)
-                px[y * w + x] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], opaque ? (byte)255 : img.Data[src + 3]);
-        }
+        var tex = Texture2D.Adopting(w, h, pixels, format, mipChain);
         tex.isReadable = readable;
         tex.Apply();
         return tex;
