@@ -12,8 +12,7 @@ public static class Program
     {
         StartupMarks.Mark("main");
         // Work the first frame would wait for runs beside the window's opening, which mostly waits on the display.
-        _ = Task.Run(Common.AssetbundleSettings.WarmUp);
-        _ = Task.Run(Common.AppSettings.WarmUp);
+        new Thread(Common.StartupWarmUp.Start) { IsBackground = true }.Start();
         RaylibHost window;
         try
         {
@@ -26,10 +25,11 @@ public static class Program
         }
         using (window)
         {
-            // For the start-up bench: one line on stdout once the first frame is shown.
+            // For the start-up bench: one line on stdout once the first frame (the first scene's) is shown, before
+            // the wait for the next frame's time.
             if (Environment.GetEnvironmentVariable(FirstFrameMark) is not null)
             {
-                window.Frame();
+                window.Frame(pace: false);
                 StartupMarks.Mark("first frame");
                 StartupMarks.MemoryAfter(TimeSpan.FromSeconds(2), () =>
                     $", glyph pages {window.Host.GetService<RaylibText>()?.PageCount}, textures {window.Media.Textures.Count} ({window.Media.Textures.TexelBytes / 1048576.0:F1} MB)");

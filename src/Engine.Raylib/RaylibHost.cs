@@ -26,7 +26,12 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Opening the window mostly waits on the display: the audio device and the font files start beside it.
         var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
-        var fonts = Task.Run(() => RaylibText.Load());
+        var fonts = Task.Run(() =>
+        {
+            var text = RaylibText.Load();
+            text?.WarmUp();
+            return text;
+        });
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         StartupMarks.Mark("window: open");
@@ -77,11 +82,22 @@ public sealed class RaylibHost : IDisposable
     /// <summary>True until the window was closed or the app quit.</summary>
     public bool Running => !Host.QuitRequested;
 
-    /// <summary>Reads the window's input, runs one frame and shows it.</summary>
-    public void Frame()
+    /// <summary>Reads the window's input, runs one frame, shows it and waits for the next frame's time.</summary>
+    public void Frame() => Frame(pace: true);
+
+    /// <summary>Reads the window's input, runs one frame and shows it; then, with <paramref name="pace"/>, waits for the next frame's time.</summary>
+    public void Frame(bool pace)
     {
         if (Raylib.WindowShouldClose()) Host.Quit();
         if (Host.QuitRequested) return;
+        // Scenes asked for before the first frame are loaded before it, so that it shows the first scene.
+        var first = !framed;
+        if (first)
+        {
+            framed = true;
+            Host.LoadAskedScenes();
+            StartupMarks.Mark("first frame: scenes loaded");
+        }
         Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         KeepAwake();
         FeedInput();
@@ -92,6 +108,7 @@ public sealed class RaylibHost : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         Host.Step(dt);
+        if (first) StartupMarks.Mark($"first frame: step (drawing {Renderer.LastRenderTime.TotalMilliseconds:F1} ms)");
         var t1 = Stopwatch.GetTimestamp();
         // The renderer draws inside the step: what is left is the part that also runs headless.
         LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - Renderer.LastRenderAllocatedBytes;
@@ -99,9 +116,11 @@ public sealed class RaylibHost : IDisposable
         LastStepTime = Stopwatch.GetElapsedTime(t0, t1) - Renderer.LastRenderTime;
         LastPresentTime = Stopwatch.GetElapsedTime(t1) + Renderer.LastRenderTime;
         LastDrawAllocatedBytes = Renderer.LastRenderAllocatedBytes;
-        Pace();
+        if (first) StartupMarks.Mark("first frame: shown");
+        if (pace) Pace();
     }
 
+    private bool framed;
     private double nextFrameAt;
 
     /// <summary>Waits for the next frame time of the target frame rate: sleeps most of the way, then spins.</summary>

@@ -17,7 +17,8 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     private const int PageSize = 512;
 
     private readonly Dictionary<EFont, FontFile?> files = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(FontFile file, int bucket), Atlas> atlases = new();
+    // Per face, one atlas per size bucket (keyed by the face alone: the framework's shared, precompiled dictionary code).
+    private readonly Dictionary<FontFile, Atlas?[]> atlases = new(ReferenceEqualityComparer.Instance);
     private readonly List<FontFile> defaults = new();
 
     /// <summary>Loads the default font and its fallbacks (the first is the primary).</summary>
@@ -153,16 +154,38 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         public readonly Dictionary<int, Entry> Entries = new();
     }
 
+    private Atlas AtlasOf(FontFile face, int bucket)
+    {
+        if (!atlases.TryGetValue(face, out var perBucket)) atlases[face] = perBucket = new Atlas?[Buckets.Length];
+        var i = 0;
+        while (Buckets[i] != bucket) i++;
+        return perBucket[i] ??= new Atlas();
+    }
+
+    /// <summary>
+    /// Rasterises one glyph into a scratch atlas that is then dropped: the glyph path's first run (the rasteriser,
+    /// the atlas code) is done before the text is installed, on the thread that loaded the fonts. No GL call.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (defaults.Count > 0) Rasterise(new Atlas(), defaults[0], Buckets[0], 'A');
+    }
+
     private static int BucketFor(float px)
     {
         foreach (var b in Buckets) if (b >= px - 0.5f) return b;
         return Buckets[^1];
     }
 
-    private unsafe Entry Glyph(FontFile face, int bucket, int cp)
+    private Entry Glyph(FontFile face, int bucket, int cp)
     {
-        if (!atlases.TryGetValue((face, bucket), out var atlas)) atlases[(face, bucket)] = atlas = new Atlas();
-        if (atlas.Entries.TryGetValue(cp, out var e)) return e;
+        var atlas = AtlasOf(face, bucket);
+        return atlas.Entries.TryGetValue(cp, out var e) ? e : Rasterise(atlas, face, bucket, cp);
+    }
+
+    private static unsafe Entry Rasterise(Atlas atlas, FontFile face, int bucket, int cp)
+    {
+        Entry e;
         var cellWidth = face.Advance(cp) * face.Scale(bucket);
         var codepoint = cp;
         GlyphInfo* glyphs;
@@ -235,7 +258,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         var bucket = BucketFor(c.FontSize * FaceRatio(c.Font, face));
         var e = Glyph(face, bucket, c.Codepoint);
         if (e.Page < 0 || e.W == 0 || e.H == 0 || e.CellWidth <= 0) return false;
-        var atlas = atlases[(face, bucket)];
+        var atlas = AtlasOf(face, bucket);
         texture = TextureOf(atlas.Pages[e.Page]);
         // Cell: the advance wide, the bucket (ascent − descent) high; raster offsets count from its top-left.
         var u0 = e.OffsetX / e.CellWidth;
@@ -336,13 +359,23 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         new(Vector2.Lerp(a.Position, b.Position, t), Vector2.Lerp(a.Uv, b.Uv, t), Dirod2.Engine.Color.LerpUnclamped(a.Color, b.Color, t));
 
     /// <summary>Glyph pages in use (for diagnostics and tests).</summary>
-    public int PageCount => atlases.Values.Sum(a => a.Pages.Count);
+    public int PageCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var perBucket in atlases.Values)
+                foreach (var a in perBucket) n += a?.Pages.Count ?? 0;
+            return n;
+        }
+    }
 
     public void Dispose()
     {
-        foreach (var a in atlases.Values)
-            foreach (var p in a.Pages)
-                if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
+        foreach (var perBucket in atlases.Values)
+            foreach (var a in perBucket)
+                foreach (var p in a?.Pages ?? [])
+                    if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
         atlases.Clear();
     }
 

@@ -9,6 +9,8 @@ public sealed class AppManagerScene : SceneDefinition
     public override void Build(Scene scene)
     {
         var root = new Entity("AppManager");
+        // Asleep for the first frame: the splash is on screen before start-up's work begins (the frame after).
+        root.SetActive(false);
         // On the kept root object, so it still hears the bundle manager when that reports after the intro opened.
         root.AddComponent<Common.AssetBundleManagerInitializer>();
         root.AddComponent<AppManager>();
@@ -31,5 +33,25 @@ public sealed class AppManagerScene : SceneDefinition
         text.text = "Dirod2";
         text.fontSize = 72;
         text.alignment = TextAnchor.MiddleCenter;
+        canvas.AddComponent<WakeAfterFirstFrame>().target = root;
+    }
+}
+
+/// <summary>Activates its target in the frame after the first one this scene drew.</summary>
+internal sealed class WakeAfterFirstFrame : Behaviour
+{
+    public Entity? target;
+    private bool drawn;
+
+    protected override void Update()
+    {
+        // The first update runs before that frame is drawn.
+        if (!drawn)
+        {
+            drawn = true;
+            return;
+        }
+        target?.SetActive(true);
+        enabled = false;
     }
 }

@@ -17,7 +17,9 @@ public sealed class EngineHost : IDisposable
     private readonly List<Action> endOfFrameCallbacks = new();
     private readonly Dictionary<FramePhase, List<(int order, Action action)>> hooks = new();
     private readonly Dictionary<Type, object> services = new();
-    private readonly Dictionary<string, (int index, Func<SceneDefinition> factory)> sceneRegistry = new(StringComparer.Ordinal);
+    // A class, not a value tuple: the dictionary's code is then the framework's precompiled shared code, not compiled at start.
+    private sealed record SceneEntry(int Index, Func<SceneDefinition> Factory);
+    private readonly Dictionary<string, SceneEntry> sceneRegistry = new(StringComparer.Ordinal);
     private Scene? activeScene;
     private Scene? keepScene;
     private Scene? buildingScene;
@@ -64,6 +66,9 @@ public sealed class EngineHost : IDisposable
     internal bool LifecycleSuspended => lifecycleSuspend > 0;
 
     public void MakeCurrent() => current = this;
+
+    /// <summary>Leaves this thread without a current host (a thread pool thread after a throwaway host's work).</summary>
+    public static void ClearCurrent() => current = null;
 
     public void SetScreenSize(int width, int height)
     {
@@ -323,9 +328,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Registers a scene by name with its build index.</summary>
     public void RegisterScene(string name, int buildIndex, Func<SceneDefinition> factory)
     {
-        if (sceneRegistry.Values.Any(v => v.index == buildIndex && buildIndex >= 0) && !sceneRegistry.ContainsKey(name))
+        if (buildIndex >= 0 && SceneNameOfIndex(buildIndex) is not null && !sceneRegistry.ContainsKey(name))
             throw new ArgumentException($"Build index {buildIndex} is already taken.", nameof(buildIndex));
-        sceneRegistry[name] = (buildIndex, factory);
+        sceneRegistry[name] = new SceneEntry(buildIndex, factory);
     }
 
     public void RegisterScene(string name, int buildIndex, Action<Scene> build) =>
@@ -333,8 +338,12 @@ public sealed class EngineHost : IDisposable
 
     public bool IsSceneRegistered(string name) => sceneRegistry.ContainsKey(name);
 
-    public string? SceneNameOfIndex(int buildIndex) =>
-        sceneRegistry.FirstOrDefault(kv => kv.Value.index == buildIndex).Key;
+    public string? SceneNameOfIndex(int buildIndex)
+    {
+        foreach (var (name, entry) in sceneRegistry)
+            if (entry.Index == buildIndex) return name;
+        return null;
+    }
 
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
@@ -398,6 +407,16 @@ public sealed class EngineHost : IDisposable
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>
+    /// Runs the scene loads asked for so far, outside a frame: a window calls it before its first frame, so that the
+    /// first frame shown is the first scene's rather than an empty one.
+    /// </summary>
+    public void LoadAskedScenes()
+    {
+        current = this;
+        RunSceneLoads();
+    }
 
     private void RunSceneLoads()
     {

@@ -47,9 +47,20 @@ public static class EngineLog
             : "";
         lock (Gate)
         {
-            Output?.WriteLine($"[{type}] {message}");
+            Output?.WriteLine(Line(type, message));
         }
         logMessageReceived?.Invoke(message, stackTrace, type);
+    }
+
+    private static string Line(LogType type, string message) => $"[{type}] {message}";
+
+    /// <summary>
+    /// Makes the writer and formats one line without writing it, on a warm-up thread: the first line the window's
+    /// thread writes then costs no start-up of its own.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Output is not null) _ = Line(LogType.Warning, "");
     }
 
     private static bool Passes(LogType type) => Severity(type) <= Severity(filterLogType);

@@ -386,3 +386,29 @@ public sealed class IntroRoadTests(SampleContentPack pack) : IClassFixture<Sampl
         Assert.Empty(IntroManager._instance!.PreloadResourceNames);
     }
 }
+
+public sealed class StartupWarmUpTests
+{
+    [Fact]
+    public void The_warm_up_parts_run_without_fault_and_leave_no_file_preference_or_key_behind()
+    {
+        using var ctx = new AppTestContext();
+        Directory.CreateDirectory(ctx.Persistent);
+        var before = Directory.GetFileSystemEntries(ctx.Root, "*", SearchOption.AllDirectories);
+        var logged = new StringWriter();
+        EngineLog.Output = logged;
+
+        foreach (var part in StartupWarmUp.Parts) part();
+
+        Assert.Same(ctx.Host, EngineHost.Current);
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(ctx.Root, "*", SearchOption.AllDirectories));
+        Assert.DoesNotContain("[Error]", logged.ToString());
+        Assert.DoesNotContain("[Exception]", logged.ToString());
+        // The app's own sealing still makes and reads its key where it always did.
+        var sealedText = SecureStore.Current.Protect("secret", "test");
+        Assert.True(SecureStore.Current.TryUnprotect(sealedText, "test", out var plain));
+        Assert.Equal("secret", plain);
+        Assert.True(File.Exists(Path.Combine(ctx.Root, "keys", FileKeySecureStore.KeyFileName)));
+    }
+}

@@ -39,6 +39,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_asked_before_the_first_frame_and_loaded_at_once_is_started_and_drawn_by_that_frame()
+    {
+        host.RegisterScene("Small", 0, _ => new Entity("A").AddComponent<Recorder>());
+        var op = host.LoadScene("Small", LoadSceneMode.Single);
+        host.LoadAskedScenes();
+        Assert.True(op.isDone);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Log);
+
+        var drawn = new List<string>();
+        host.Renderer = new SceneSpy(drawn);
+        driver.Step();
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, Log);
+        Assert.Equal(new[] { "Small" }, drawn);
+
+        host.LoadAskedScenes(); // nothing asked: nothing loaded again
+        Assert.Single(SceneManager.LoadedSceneNames);
+    }
+
+    private sealed class SceneSpy(List<string> drawn) : IRenderer
+    {
+        public void Render(EngineHost host) => drawn.AddRange(SceneManager.LoadedSceneNames);
+    }
+
+    [Fact]
     public void Scene_objects_run_their_callbacks_in_frame_order_and_destroy_at_the_end_of_the_frame()
     {
         host.RegisterScene("Small", 0, _ =>

@@ -20,6 +20,17 @@ public class FontMetricsTests
     }
 
     [Fact]
+    public void The_glyph_warm_up_keeps_no_atlas_page_and_changes_no_metric()
+    {
+        var warmed = Shipped();
+        warmed.WarmUp();
+        var cold = Shipped();
+        Assert.Equal(0, warmed.PageCount);
+        foreach (var c in "AWi한你")
+            Assert.Equal(cold.GetGlyph(null, c, 40, GlyphStyle.None), warmed.GetGlyph(null, c, 40, GlyphStyle.None));
+    }
+
+    [Fact]
     public void Latin_Hangul_and_Chinese_all_have_glyphs_with_real_proportional_advances()
     {
         var text = Shipped();
