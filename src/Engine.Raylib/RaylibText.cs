@@ -139,7 +139,8 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         /// <summary>Gray-alpha texels (white, coverage) until the page's texture is made; the texture alone holds them after.</summary>
         public byte[]? Pixels = new byte[PageSize * PageSize * 2];
         public uint Texture;
-        public int X, Y, RowHeight;
+        /// <summary>The top of the page's free part: shelves are handed out downwards from here.</summary>
+        public int NextShelfY;
     }
 
     private readonly struct Entry(int page, int x, int y, int w, int h, int offsetX, int offsetY, float cellWidth)
@@ -148,18 +149,23 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         public readonly float CellWidth = cellWidth;
     }
 
-    private sealed class Atlas
+    // Every face and size shares the pages: a page per face and size held a few glyphs each (five pages for the
+    // lessons' text). Each atlas fills a shelf of its own height at a time, so sizes don't share a row.
+    private sealed class Atlas(List<Page> pages)
     {
-        public readonly List<Page> Pages = new();
+        public readonly List<Page> Pages = pages;
         public readonly Dictionary<int, Entry> Entries = new();
+        public int ShelfPage = -1, ShelfX, ShelfY, ShelfHeight;
     }
+
+    private readonly List<Page> pages = new();
 
     private Atlas AtlasOf(FontFile face, int bucket)
     {
         if (!atlases.TryGetValue(face, out var perBucket)) atlases[face] = perBucket = new Atlas?[Buckets.Length];
         var i = 0;
         while (Buckets[i] != bucket) i++;
-        return perBucket[i] ??= new Atlas();
+        return perBucket[i] ??= new Atlas(pages);
     }
 
     /// <summary>
@@ -168,13 +174,20 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     /// </summary>
     public void WarmUp()
     {
-        if (defaults.Count > 0) Rasterise(new Atlas(), defaults[0], Buckets[0], 'A');
+        if (defaults.Count > 0) Rasterise(new Atlas(new List<Page>()), defaults[0], Buckets[0], 'A');
     }
 
     private static int BucketFor(float px)
     {
         foreach (var b in Buckets) if (b >= px - 0.5f) return b;
         return Buckets[^1];
+    }
+
+    /// <summary>Where the primary font's glyph lies on the pages at a size bucket, rasterising it if needed (tests; no GL call).</summary>
+    internal (int Page, int X, int Y, int W, int H) PlaceOf(int codepoint, int bucket)
+    {
+        var e = Glyph(defaults[0], bucket, codepoint);
+        return (e.Page, e.X, e.Y, e.W, e.H);
     }
 
     private Entry Glyph(FontFile face, int bucket, int cp)
@@ -200,7 +213,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         var g = glyphs[0];
         var w = g.Image.Width;
         var h = g.Image.Height;
-        var (page, x, y) = Place(atlas, w + 2, h + 2);
+        var (page, x, y) = Place(atlas, w + 2, h + 2, bucket + 2);
         var src = (byte*)g.Image.Data;
         var texels = new byte[Math.Max(1, w * h * 2)];
         for (var i = 0; i < w * h; i++)
@@ -220,21 +233,24 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         return e;
     }
 
-    private static (int page, int x, int y) Place(Atlas atlas, int w, int h)
+    /// <summary>A w × h place on the atlas's shelf; a new shelf (at least <paramref name="shelfHeight"/> high) when it is full.</summary>
+    private static (int page, int x, int y) Place(Atlas atlas, int w, int h, int shelfHeight)
     {
         w = Math.Min(w, PageSize);
         h = Math.Min(h, PageSize);
-        if (atlas.Pages.Count == 0) atlas.Pages.Add(new Page());
-        var p = atlas.Pages[^1];
-        if (p.X + w > PageSize) { p.X = 0; p.Y += p.RowHeight; p.RowHeight = 0; }
-        if (p.Y + h > PageSize)
+        if (atlas.ShelfPage < 0 || atlas.ShelfX + w > PageSize || h > atlas.ShelfHeight)
         {
-            p = new Page();
-            atlas.Pages.Add(p);
+            var height = Math.Min(PageSize, Math.Max(h, shelfHeight));
+            if (atlas.Pages.Count == 0 || atlas.Pages[^1].NextShelfY + height > PageSize) atlas.Pages.Add(new Page());
+            var page = atlas.Pages[^1];
+            atlas.ShelfPage = atlas.Pages.Count - 1;
+            atlas.ShelfX = 0;
+            atlas.ShelfY = page.NextShelfY;
+            atlas.ShelfHeight = height;
+            page.NextShelfY += height;
         }
-        var at = (atlas.Pages.Count - 1, p.X, p.Y);
-        p.X += w;
-        p.RowHeight = Math.Max(p.RowHeight, h);
+        var at = (atlas.ShelfPage, atlas.ShelfX, atlas.ShelfY);
+        atlas.ShelfX += w;
         return at;
     }
 
@@ -359,23 +375,13 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         new(Vector2.Lerp(a.Position, b.Position, t), Vector2.Lerp(a.Uv, b.Uv, t), Dirod2.Engine.Color.LerpUnclamped(a.Color, b.Color, t));
 
     /// <summary>Glyph pages in use (for diagnostics and tests).</summary>
-    public int PageCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var perBucket in atlases.Values)
-                foreach (var a in perBucket) n += a?.Pages.Count ?? 0;
-            return n;
-        }
-    }
+    public int PageCount => pages.Count;
 
     public void Dispose()
     {
-        foreach (var perBucket in atlases.Values)
-            foreach (var a in perBucket)
-                foreach (var p in a?.Pages ?? [])
-                    if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
+        foreach (var p in pages)
+            if (p.Texture != 0) { Rlgl.UnloadTexture(p.Texture); p.Texture = 0; }
+        pages.Clear();
         atlases.Clear();
     }
 

@@ -31,6 +31,27 @@ public class FontMetricsTests
     }
 
     [Fact]
+    public void Glyphs_of_every_size_share_pages_without_overlapping()
+    {
+        var text = Shipped();
+        var placed = new List<(int Page, int X, int Y, int W, int H)>();
+        foreach (var bucket in new[] { 20, 32, 48, 64 })
+            foreach (var c in "The quick brown fox jumps over 13 lazy dogs.")
+                if (text.PlaceOf(c, bucket) is { W: > 0 } g) placed.Add(g);
+        // Four sizes of a sentence fit on one page (a page per size held four).
+        Assert.Equal(1, text.PageCount);
+        // Enough Hangul at one size to fill pages: they spill onto new ones, still apart.
+        for (var c = '가'; c < '가' + 700; c++)
+            if (text.PlaceOf(c, 40) is { W: > 0 } g) placed.Add(g);
+        Assert.InRange(text.PageCount, 3, 6);
+        foreach (var g in placed)
+        {
+            Assert.True(g.X >= 0 && g.Y >= 0 && g.X + g.W <= 512 && g.Y + g.H <= 512, $"{g} leaves its page");
+            Assert.DoesNotContain(placed, o => !o.Equals(g) && o.Page == g.Page && o.X < g.X + g.W && g.X < o.X + o.W && o.Y < g.Y + g.H && g.Y < o.Y + o.H);
+        }
+    }
+
+    [Fact]
     public void Latin_Hangul_and_Chinese_all_have_glyphs_with_real_proportional_advances()
     {
         var text = Shipped();
