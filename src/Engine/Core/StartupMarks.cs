@@ -21,7 +21,7 @@ public static class StartupMarks
         if (started == default) started = Process.GetCurrentProcess().StartTime;
         var since = DateTime.Now - started;
         Console.Error.WriteLine($"startup {since.TotalMilliseconds,7:F1} ms  {what}  (jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, " +
-            $"{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; thread {Environment.CurrentManagedThreadId})");
+            $"{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; full collections {GC.CollectionCount(2)}; thread {Environment.CurrentManagedThreadId})");
     }
 
     /// <summary>After <paramref name="delay"/>, the managed heap against what the process holds (one line).</summary>
