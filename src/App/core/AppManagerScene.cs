@@ -18,21 +18,7 @@ public sealed class AppManagerScene : SceneDefinition
         root.AddComponent<Common.BatteryManager>();
 
         // Until start-up moves on, the first scene shows the product's splash.
-        var canvas = Entity.CreateUI("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        var bg = Entity.CreateUI("Background", canvas.transform);
-        bg.rectTransform.Stretch();
-        bg.AddComponent<Image>().color = new Color(1f, 0.85f, 0.35f);
-        var panel = Entity.CreateUI("Panel", canvas.transform);
-        panel.rectTransform.sizeDelta = new Vector2(520, 220);
-        panel.AddComponent<Image>().color = new Color(0.2f, 0.55f, 0.9f);
-        var label = Entity.CreateUI("Title", panel.transform);
-        label.rectTransform.Stretch();
-        var text = label.AddComponent<Text>();
-        text.text = "Dirod2";
-        text.fontSize = 72;
-        text.alignment = TextAnchor.MiddleCenter;
+        var canvas = UiWarmUp.BuildSplash("Dirod2");
         canvas.AddComponent<WakeAfterFirstFrame>().target = root;
     }
 }

@@ -37,7 +37,13 @@ public static class UiWarmUp
         }
     }
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene) => BuildSplash("Warm-up 123");
+
+    /// <summary>
+    /// The app's splash (a coloured screen with its title on a panel), as the first scene shows it and as the warm-up
+    /// runs it; returns the canvas.
+    /// </summary>
+    public static Entity BuildSplash(string title)
     {
         var canvas = Entity.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
@@ -51,9 +57,10 @@ public static class UiWarmUp
         var label = Entity.CreateUI("Title", panel.transform);
         label.rectTransform.Stretch();
         var text = label.AddComponent<Text>();
-        text.text = "Warm-up 123";
+        text.text = title;
         text.fontSize = 72;
         text.alignment = TextAnchor.MiddleCenter;
+        return canvas;
     }
 
     private sealed class Collecting(DrawList list) : IRenderer
