@@ -76,8 +76,13 @@ static Sample Measure(string program, string[] arguments, string? mark, string h
     foreach (var a in arguments) start.ArgumentList.Add(a);
     start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
     start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-    start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-    if (mark is null) start.Environment["HOME"] = home;
+    // The suite also gets a home and cache of its own; the GL driver's shader cache stays shared for the others, as
+    // it is on a desktop.
+    if (mark is null)
+    {
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        start.Environment["HOME"] = home;
+    }
     start.Environment["DIROD2_FIRST_FRAME_MARK"] = "1";
     var clock = Stopwatch.StartNew();
     using var p = Process.Start(start)!;

@@ -4,19 +4,23 @@ namespace Common;
 
 /// <summary>
 /// Work the first scene's first frame would otherwise do on the window's thread the first time (loading native
-/// libraries and assemblies, building metadata, compiling code), done on thread pool threads while the window
+/// libraries and assemblies, building metadata, compiling code), done on a thread of its own while the window
 /// opens. Each part touches only its own objects: it changes no file, preference or shared state, and a part that
 /// fails costs nothing but the warm-up (the real call later reports any fault).
 /// </summary>
 public static class StartupWarmUp
 {
-    /// <summary>The parts, each for its own pool thread.</summary>
+    /// <summary>The parts, run in turn.</summary>
     internal static readonly Action[] Parts = [AssetbundleSettings.WarmUp, AppSettings.WarmUp, Sealing, Records, Logging, EngineLog.WarmUp, UiWarmUp.Run];
 
-    /// <summary>Starts every part on the thread pool and returns at once (the window's thread runs it on a thread of its own, to spare itself the pool's start).</summary>
+    /// <summary>
+    /// Runs the parts one after another (the window's thread starts this on a thread of its own). They end before
+    /// the window is open all the same; side by side, each compiling thread took work memory that the runtime's
+    /// compiler keeps cached for the life of the process (3–6 MB more private memory after start).
+    /// </summary>
     public static void Start()
     {
-        foreach (var part in Parts) _ = Task.Run(() => Guard(part));
+        foreach (var part in Parts) Guard(part);
     }
 
     private static void Guard(Action part)
