@@ -414,7 +414,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void LoadAskedScenes()
     {
-        current = this;
+        MakeCurrent();
         RunSceneLoads();
     }
 

@@ -33,7 +33,7 @@ public static class ImageConversion
             pixels = DecodePixels(data, out width, out height, out _);
             return true;
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return false;
         }

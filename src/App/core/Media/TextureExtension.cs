@@ -28,19 +28,8 @@ public static class TextureExtension
     /// <summary>Decodes PNG or JPEG bytes into a texture (rows bottom-up); null when they are not an image.</summary>
     public static Texture2D? DecodeImage(byte[] encoded, bool readable, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
-        Color32[] pixels;
-        int w, h;
-        try
-        {
-            // A few header bytes can claim gigabytes: the sizes are checked before the decoder sees them.
-            if (ImageLimits.Refusal(encoded) is not null) return null;
-            pixels = ImageConversion.DecodePixels(encoded, out w, out h, out _);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Damaged or unknown image data.
-            return null;
-        }
+        // Damaged or unknown image data, or a header that claims more pixels than the limits allow, is no image.
+        if (!ImageConversion.TryDecode(encoded, out var w, out var h, out var pixels)) return null;
         var tex = Texture2D.Adopting(w, h, pixels, format, mipChain);
         tex.isReadable = readable;
         tex.Apply();
