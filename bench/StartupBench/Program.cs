@@ -23,6 +23,9 @@ try
     var autopilotDir = Path.Combine(work, "autopilot");
     Run("dotnet", "publish", Path.Combine(repo, "tools", "Autopilot"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
         "-p:PublishReadyToRun=true", "-o", autopilotDir, "-v:q", "-nologo");
+    // Pages of files just written and not yet on disk count as private dirty memory of a process that maps them:
+    // the published assemblies would add up to 9 MB to the first rounds.
+    Run("sync");
     var app = Path.Combine(repo, "src", "Desktop", "bin", "publish", "Dirod2.Desktop");
     var autopilot = Path.Combine(autopilotDir, "Autopilot");
     var script = Path.Combine(work, "lessons.json");

@@ -54,10 +54,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// Opens the audio device on a thread pool thread, so that it can go on beside the window's opening: the device
+    /// Opens the audio device on a thread of its own, so that it can go on beside the window's opening: the device
     /// needs no GL context, and <see cref="Create"/> waits for the result before any stream is made.
     /// </summary>
-    public static Task<bool> OpenDeviceAsync() => Task.Run(OpenDevice);
+    public static Task<bool> OpenDeviceAsync() => OwnThread.Run("audio device", OpenDevice);
 
     private static bool OpenDevice()
     {

@@ -24,14 +24,16 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // Opening the window mostly waits on the display: the audio device and the font files start beside it.
-        var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
-        var fonts = Task.Run(() =>
+        // Opening the window mostly waits on the display: the font files and the audio device start beside it.
+        // Fonts first: a thread made while another loads a library waits for it, and the audio device loads several.
+        var fonts = OwnThread.Run("fonts", () =>
         {
             var text = RaylibText.Load();
-            text?.WarmUp();
+            // The first scene's splash title.
+            text?.Prepare(options.ProductName, UiWarmUp.SplashTitleSize);
             return text;
         });
+        var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         StartupMarks.Mark("window: open");

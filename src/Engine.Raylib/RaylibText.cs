@@ -74,7 +74,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         if (font is null || font.Data.IsEmpty) return null;
         if (files.TryGetValue(font, out var f)) return f;
         // A font asset that is one of the default files (the popup font) shares that face and its character map.
-        f = defaults.Find(d => d.Data.Span.SequenceEqual(font.Data.Span));
+        f = DefaultWithSameData(font);
         if (f is not null)
         {
             files[font] = f;
@@ -88,6 +88,14 @@ public sealed class RaylibText : IGlyphSource, IDisposable
         }
         files[font] = f;
         return f;
+    }
+
+    // Kept out of FileOf: a lambda over `font` there would allocate its closure on every glyph drawn.
+    private FontFile? DefaultWithSameData(EFont font)
+    {
+        foreach (var d in defaults)
+            if (d.Data.Span.SequenceEqual(font.Data.Span)) return d;
+        return null;
     }
 
     private FontFile Primary(EFont? font) => FileOf(font) ?? defaults[0];
@@ -169,12 +177,24 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     }
 
     /// <summary>
-    /// Rasterises one glyph into a scratch atlas that is then dropped: the glyph path's first run (the rasteriser,
-    /// the atlas code) is done before the text is installed, on the thread that loaded the fonts. No GL call.
+    /// Rasterises the glyphs that <paramref name="text"/> draws at <paramref name="size"/> in the default fonts onto
+    /// the pages, with no GL call: on the thread that loads the fonts, before the text is installed, so that the
+    /// first frame's title is not rasterised on the window's thread (nor the rasteriser's code run there first).
     /// </summary>
-    public void WarmUp()
+    public void Prepare(string text, float size)
     {
-        if (defaults.Count > 0) Rasterise(new Atlas(new List<Page>()), defaults[0], Buckets[0], 'A');
+        foreach (var r in text.EnumerateRunes())
+        {
+            var face = FaceFor(null, r.Value);
+            Glyph(face, BucketFor(size * FaceRatio(null, face)), r.Value);
+        }
+    }
+
+    /// <summary>Whether the glyph of a glyph command is already on the pages (tests).</summary>
+    internal bool HasGlyph(in DrawCommand c)
+    {
+        var face = FaceFor(c.Font, c.Codepoint);
+        return AtlasOf(face, BucketFor(c.FontSize * FaceRatio(c.Font, face))).Entries.ContainsKey(c.Codepoint);
     }
 
     private static int BucketFor(float px)

@@ -124,7 +124,11 @@ public static class Program
                     d.Step();
                     Console.WriteLine($"Autopilot: saved {path}");
                     break;
-                case "mark": Console.WriteLine($"Autopilot: {p.Value.GetString()}"); break; // a line for a bench to time or sample at
+                case "mark":
+                    Console.WriteLine($"Autopilot: {p.Value.GetString()}");
+                    StartupMarks.Mark($"autopilot: {p.Value.GetString()}");
+                    StartupMarks.MemoryAfter(TimeSpan.FromSeconds(2));
+                    break; // a line for a bench to time or sample at
                 case "measure": Measure(d, window, p.Value.GetInt32(), step.TryGetProperty("label", out var l) ? l.GetString()! : "frames"); break;
                 case "to" or "seconds" or "comment" or "label": break;
                 default: throw new ArgumentException($"unknown step '{p.Name}'");

@@ -18,7 +18,8 @@ public sealed class AppManagerScene : SceneDefinition
         root.AddComponent<Common.BatteryManager>();
 
         // Until start-up moves on, the first scene shows the product's splash.
-        var canvas = UiWarmUp.BuildSplash("Dirod2");
+        // The product's name, which the window's font loading rasterises ahead for it.
+        var canvas = UiWarmUp.BuildSplash(Application.productName);
         canvas.AddComponent<WakeAfterFirstFrame>().target = root;
     }
 }

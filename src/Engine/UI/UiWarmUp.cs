@@ -39,6 +39,9 @@ public static class UiWarmUp
 
     private static void Build(Scene scene) => BuildSplash("Warm-up 123");
 
+    /// <summary>The splash title's font size (at the 1280 × 720 reference screen).</summary>
+    public const int SplashTitleSize = 72;
+
     /// <summary>
     /// The app's splash (a coloured screen with its title on a panel), as the first scene shows it and as the warm-up
     /// runs it; returns the canvas.
@@ -58,7 +61,7 @@ public static class UiWarmUp
         label.rectTransform.Stretch();
         var text = label.AddComponent<Text>();
         text.text = title;
-        text.fontSize = 72;
+        text.fontSize = SplashTitleSize;
         text.alignment = TextAnchor.MiddleCenter;
         return canvas;
     }

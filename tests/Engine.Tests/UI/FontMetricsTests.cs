@@ -20,14 +20,28 @@ public class FontMetricsTests
     }
 
     [Fact]
-    public void The_glyph_warm_up_keeps_no_atlas_page_and_changes_no_metric()
+    public void Preparing_the_splash_title_rasterises_every_glyph_the_splash_draws_and_changes_no_metric()
     {
-        var warmed = Shipped();
-        warmed.WarmUp();
+        var prepared = Shipped();
+        prepared.Prepare("Dirod2", UiWarmUp.SplashTitleSize);
         var cold = Shipped();
-        Assert.Equal(0, warmed.PageCount);
+        Assert.Equal(1, prepared.PageCount);
+        Assert.Equal(0, cold.PageCount);
         foreach (var c in "AWi한你")
-            Assert.Equal(cold.GetGlyph(null, c, 40, GlyphStyle.None), warmed.GetGlyph(null, c, 40, GlyphStyle.None));
+            Assert.Equal(cold.GetGlyph(null, c, 40, GlyphStyle.None), prepared.GetGlyph(null, c, 40, GlyphStyle.None));
+
+        // The splash as the first scene shows it, laid out with the shipped fonts on the reference screen.
+        using var host = new EngineHost(new HostOptions { DataRoot = Path.GetTempPath() });
+        host.SetService<IGlyphSource>(cold);
+        UiWarmUp.BuildSplash("Dirod2");
+        host.Step(1 / 60f);
+        var list = new DrawList();
+        UiDrawing.Collect(host, list);
+        var glyphs = new List<DrawCommand>();
+        foreach (ref readonly var c in list.Commands)
+            if (c.Kind == DrawKind.Glyph) glyphs.Add(c);
+        Assert.Equal(6, glyphs.Count);
+        Assert.All(glyphs, g => Assert.True(prepared.HasGlyph(g), $"'{(char)g.Codepoint}' at {g.FontSize} was not prepared"));
     }
 
     [Fact]
@@ -49,6 +63,21 @@ public class FontMetricsTests
             Assert.True(g.X >= 0 && g.Y >= 0 && g.X + g.W <= 512 && g.Y + g.H <= 512, $"{g} leaves its page");
             Assert.DoesNotContain(placed, o => !o.Equals(g) && o.Page == g.Page && o.X < g.X + g.W && g.X < o.X + o.W && o.Y < g.Y + g.H && g.Y < o.Y + o.H);
         }
+    }
+
+    [Fact]
+    public void Glyphs_of_known_font_assets_are_measured_without_allocating()
+    {
+        var text = Shipped();
+        var dir = FontsFolder();
+        // One asset that is a default file (it shares that face), one with a fallback for the characters it lacks.
+        var popup = new Font("popup", File.ReadAllBytes(Path.Combine(dir, "DirodGothic.ttf")));
+        popup.fallbacks.Add(new Font("sc", File.ReadAllBytes(Path.Combine(dir, "NotoSansSC.otf"))));
+        void MeasureAll() { foreach (var c in "Aa한你") text.GetGlyph(popup, c, 32, GlyphStyle.None); }
+        MeasureAll();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) MeasureAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
