@@ -41,10 +41,10 @@ public static class Program
     }
 
     /// <summary>
-    /// Reads the settings override (when there is one), opens the window, puts the desktop's platform services on it,
-    /// registers the app and asks for its first scene.
+    /// Opens the window and, beside its opening, reads the settings override (when there is one), puts the desktop's
+    /// platform services on the host and registers the app; then asks for the first scene.
     /// </summary>
-    /// <exception cref="InvalidDataException">The settings override file is bad; no window was opened.</exception>
+    /// <exception cref="InvalidDataException">The settings override file is bad; the window was closed again.</exception>
     public static RaylibHost StartApp(bool visible)
     {
         var options = new HostOptions
@@ -53,23 +53,16 @@ public static class Program
             ScreenWidth = 1280,
             ScreenHeight = 720,
         };
-        var overridePath = Common.SettingsOverride.DefaultPath(options);
-        StartupMarks.Mark("settings override path");
-        var settings = Common.SettingsOverride.Read(overridePath);
-        StartupMarks.Mark("settings override read");
-        var window = new RaylibHost(options, visible);
-        PlatformServices.RegisterDesktop(window.Host);
-        StartupMarks.Mark("platform services");
-        try
+        string? overridePath = null;
+        Common.SettingsOverride? settings = null;
+        // None of this needs the window: the app's assembly loads and the app registers while the window opens.
+        var window = new RaylibHost(options, visible, host =>
         {
-            Compose(window.Host, settings);
-            StartupMarks.Mark("app composed");
-        }
-        catch
-        {
-            window.Dispose();
-            throw;
-        }
+            overridePath = Common.SettingsOverride.DefaultPath(options);
+            settings = Common.SettingsOverride.Read(overridePath);
+            PlatformServices.RegisterDesktop(host);
+            Compose(host, settings);
+        });
         if (settings is not null) Console.WriteLine($"Dirod2: settings override from {overridePath}");
         window.Host.LoadScene(0, LoadSceneMode.Single);
         StartupMarks.Mark("first scene asked");

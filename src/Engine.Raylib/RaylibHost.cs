@@ -18,7 +18,13 @@ public sealed class RaylibHost : IDisposable
     private bool wasMinimised;
     private Process? screenSaverInhibit;
 
-    public RaylibHost(HostOptions options, bool visible = true)
+    /// <summary>Opens the window and puts the engine host, media and text on it.</summary>
+    /// <param name="besideOpening">
+    /// Composition of the host (services, scenes) that needs no window: it runs on a thread of its own while the window
+    /// opens, before the window's media and text are put on the host. When it throws, the window is closed again and
+    /// the exception is thrown here.
+    /// </param>
+    public RaylibHost(HostOptions options, bool visible = true, Action<EngineHost>? besideOpening = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -34,12 +40,6 @@ public sealed class RaylibHost : IDisposable
             return text;
         });
         var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
-        StartupMarks.Mark("window: before init");
-        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
-        StartupMarks.Mark("window: open");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
-        // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
-        Raylib.SetTargetFPS(0);
         Host = new EngineHost(new HostOptions
         {
             ProductName = options.ProductName,
@@ -47,15 +47,37 @@ public sealed class RaylibHost : IDisposable
             PackageName = options.PackageName,
             Version = options.Version,
             DataRoot = options.DataRoot,
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
             RealTime = () => clock.Elapsed.TotalSeconds,
             HasDisplay = true,
             CollectOnSceneChange = true,
             IsDevelopmentBuild = options.IsDevelopmentBuild,
             RandomSeed = options.RandomSeed,
         });
-        StartupMarks.Mark("window: engine host");
+        // The host is the composing thread's alone until it is done.
+        var composing = besideOpening is null ? null : OwnThread.Run("compose", () =>
+        {
+            Host.MakeCurrent();
+            besideOpening(Host);
+            return true;
+        });
+        StartupMarks.Mark("window: before init");
+        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        StartupMarks.Mark("window: open");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
+        Raylib.SetTargetFPS(0);
+        try { composing?.GetAwaiter().GetResult(); }
+        catch
+        {
+            Host.Dispose();
+            if (audioDevice.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            throw;
+        }
+        Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        StartupMarks.Mark("window: app composed");
         Media = RaylibMedia.Install(Host, audioDevice: audioDevice);
         StartupMarks.Mark("window: media");
         Renderer = new RaylibRenderer(Media);

@@ -12,6 +12,41 @@ public sealed class DesktopRenderTests
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     [Fact]
+    public void The_host_is_composed_beside_the_opening_and_a_failed_composition_closes_the_window_again()
+    {
+        if (!HasDisplay) return;
+        var root = Path.Combine(Path.GetTempPath(), "dirod2-compose-" + Guid.NewGuid().ToString("N"));
+        var options = new HostOptions { DataRoot = root, ScreenWidth = 320, ScreenHeight = 200 };
+        try
+        {
+            var thrown = Assert.Throws<InvalidDataException>(() => new RaylibHost(options, visible: false, _ => throw new InvalidDataException("bad file")));
+            Assert.Equal("bad file", thrown.Message);
+            Assert.False(Raylib.IsWindowReady());
+
+            // A window opens again after the failed one, and the composition ran on another thread with the host as its own.
+            var composedOn = 0;
+            EngineHost? currentThere = null;
+            using var window = new RaylibHost(options, visible: false, host =>
+            {
+                composedOn = Environment.CurrentManagedThreadId;
+                currentThere = EngineHost.Current;
+                host.SetService(new List<string> { "composed" });
+            });
+            Assert.NotEqual(Environment.CurrentManagedThreadId, composedOn);
+            Assert.Same(window.Host, currentThere);
+            Assert.Same(window.Host, EngineHost.Current);
+            Assert.Equal(["composed"], window.Host.RequireService<List<string>>());
+            // The window's own services come after the composition.
+            Assert.IsNotType<CpuGraphicsDevice>(window.Host.RequireService<IGraphicsDevice>());
+            new FrameDriver(window.Host, window.Frame).Step(2);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void A_canvas_is_scaled_to_the_window_and_drawn_with_y_up()
     {
         if (!HasDisplay) return; // no display: nothing to draw on
