@@ -12,7 +12,8 @@ public static class Program
     {
         StartupMarks.Mark("main");
         // Work the first frame would wait for runs beside the window's opening, which mostly waits on the display.
-        new Thread(Common.StartupWarmUp.Start) { IsBackground = true }.Start();
+        // A lambda, not the method itself: the app's assembly then loads on that thread, not on this one.
+        new Thread(() => Common.StartupWarmUp.Start()) { IsBackground = true }.Start();
         RaylibHost window;
         try
         {

@@ -20,9 +20,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens the window and puts the engine host, media and text on it.</summary>
     /// <param name="besideOpening">
-    /// Composition of the host (services, scenes) that needs no window: it runs on a thread of its own while the window
-    /// opens, before the window's media and text are put on the host. When it throws, the window is closed again and
-    /// the exception is thrown here.
+    /// Composition of the host (services, scenes) that needs no window. It runs, after the host's media and text were
+    /// put on it, on a thread of its own while the window opens. When it throws, the window is closed again and the
+    /// exception is thrown here.
     /// </param>
     public RaylibHost(HostOptions options, bool visible = true, Action<EngineHost>? besideOpening = null)
     {
@@ -30,8 +30,9 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // Opening the window mostly waits on the display: the font files and the audio device start beside it.
-        // Fonts first: a thread made while another loads a library waits for it, and the audio device loads several.
+        // Opening the window mostly waits on the display: the font files, the audio device and the host's composition
+        // (none needs a GL context) go on beside it. The audio device is opened from the composing thread: a thread
+        // made while another loads a library waits for it, and the device loads several.
         var fonts = OwnThread.Run("fonts", () =>
         {
             var text = RaylibText.Load();
@@ -39,28 +40,40 @@ public sealed class RaylibHost : IDisposable
             text?.Prepare(options.ProductName, UiWarmUp.SplashTitleSize);
             return text;
         });
-        var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
-        Host = new EngineHost(new HostOptions
-        {
-            ProductName = options.ProductName,
-            CompanyName = options.CompanyName,
-            PackageName = options.PackageName,
-            Version = options.Version,
-            DataRoot = options.DataRoot,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            RealTime = () => clock.Elapsed.TotalSeconds,
-            HasDisplay = true,
-            CollectOnSceneChange = true,
-            IsDevelopmentBuild = options.IsDevelopmentBuild,
-            RandomSeed = options.RandomSeed,
-        });
         // The host is the composing thread's alone until it is done.
-        var composing = besideOpening is null ? null : OwnThread.Run("compose", () =>
+        var composing = OwnThread.Run("compose", () =>
         {
-            Host.MakeCurrent();
-            besideOpening(Host);
-            return true;
+            var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
+            var host = new EngineHost(new HostOptions
+            {
+                ProductName = options.ProductName,
+                CompanyName = options.CompanyName,
+                PackageName = options.PackageName,
+                Version = options.Version,
+                DataRoot = options.DataRoot,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+                RealTime = () => clock.Elapsed.TotalSeconds,
+                HasDisplay = true,
+                CollectOnSceneChange = true,
+                IsDevelopmentBuild = options.IsDevelopmentBuild,
+                RandomSeed = options.RandomSeed,
+            });
+            try
+            {
+                var media = RaylibMedia.Install(host, audioDevice: audioDevice);
+                var renderer = new RaylibRenderer(media);
+                host.Renderer = renderer;
+                RaylibText.Install(host, renderer, fonts.GetAwaiter().GetResult());
+                besideOpening?.Invoke(host);
+                return new Composed(host, media, renderer);
+            }
+            catch
+            {
+                host.Dispose();
+                if (audioDevice.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+                throw;
+            }
         });
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
@@ -68,24 +81,20 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
         // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
         Raylib.SetTargetFPS(0);
-        try { composing?.GetAwaiter().GetResult(); }
+        try { (Host, Media, Renderer) = composing.GetAwaiter().GetResult(); }
         catch
         {
-            Host.Dispose();
-            if (audioDevice.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             throw;
         }
+        Host.MakeCurrent();
         Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        StartupMarks.Mark("window: app composed");
-        Media = RaylibMedia.Install(Host, audioDevice: audioDevice);
-        StartupMarks.Mark("window: media");
-        Renderer = new RaylibRenderer(Media);
-        Host.Renderer = Renderer;
-        RaylibText.Install(Host, Renderer, fonts.GetAwaiter().GetResult());
-        StartupMarks.Mark("window: renderer and text");
+        StartupMarks.Mark("window: composed");
         lastFrame = clock.Elapsed.TotalSeconds;
     }
+
+    // A class, not a value tuple: the task of a tuple would be compiled at run time on the window's thread before it opens.
+    private sealed record Composed(EngineHost Host, RaylibMedia Media, RaylibRenderer Renderer);
 
     public EngineHost Host { get; }
     public RaylibRenderer Renderer { get; }

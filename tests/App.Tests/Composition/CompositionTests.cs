@@ -64,20 +64,6 @@ public sealed class CompositionTests
     }
 
     [Fact]
-    public void Composing_needs_nothing_of_the_window_which_puts_its_media_and_text_on_after()
-    {
-        // The window composes the app on another thread while it opens: a registration that made a texture or laid
-        // out a text there would get the CPU device or the built-in glyphs, and race the window's own services.
-        using var host = new EngineHost(new HostOptions { DataRoot = Path.Combine(Path.GetTempPath(), "dirod2-compose-" + Guid.NewGuid().ToString("N")) });
-        PlatformServices.RegisterFakes(host, Path.Combine(host.DataRoot, "Pictures"));
-        Desktop.Program.Compose(host, null);
-        Assert.Null(host.GetService<IGraphicsDevice>());
-        Assert.Null(host.GetService<IGlyphSource>());
-        Assert.Null(host.GetService<IVideoBackend>());
-        Assert.Null(host.GetService<FakeVideoBackend>());
-    }
-
-    [Fact]
     public void The_companion_app_calls_go_to_the_platforms_installed_apps()
     {
         using var ctx = new AppTestContext();

@@ -30,14 +30,14 @@ public sealed class DesktopRenderTests
             {
                 composedOn = Environment.CurrentManagedThreadId;
                 currentThere = EngineHost.Current;
+                // The window's media are on the host before its composition.
+                Assert.IsNotType<CpuGraphicsDevice>(host.RequireService<IGraphicsDevice>());
                 host.SetService(new List<string> { "composed" });
             });
             Assert.NotEqual(Environment.CurrentManagedThreadId, composedOn);
             Assert.Same(window.Host, currentThere);
             Assert.Same(window.Host, EngineHost.Current);
             Assert.Equal(["composed"], window.Host.RequireService<List<string>>());
-            // The window's own services come after the composition.
-            Assert.IsNotType<CpuGraphicsDevice>(window.Host.RequireService<IGraphicsDevice>());
             new FrameDriver(window.Host, window.Frame).Step(2);
         }
         finally
