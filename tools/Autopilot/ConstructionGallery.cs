@@ -28,6 +28,7 @@ public sealed class ConstructionGallery : SceneDefinition
     }
 
     private static bool pinsHooked;
+    private static readonly Dictionary<string, string> pinNames = new();
 
     private static void MovePins()
     {
@@ -35,7 +36,9 @@ public sealed class ConstructionGallery : SceneDefinition
         var pins = canvas.transform.Find("Pins") ?? Entity.CreateUI("Pins", canvas.transform).transform;
         foreach (var sample in quest.Samples)
         {
-            var name = "Part" + sample.transform.parent!.name;
+            var part = sample.transform.parent!.name;
+            // Made once per part: a name built every frame would count as the scene's allocation in the scene bench.
+            if (!pinNames.TryGetValue(part, out var name)) pinNames[part] = name = "Part" + part;
             var pin = pins.Find(name) ?? Entity.CreateUI(name, pins).transform;
             pin.position = cam.WorldToScreenPoint(sample.transform.position) with { Z = 0 };
         }

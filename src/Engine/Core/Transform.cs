@@ -239,12 +239,15 @@ public class Transform : Component
     /// <summary>Finds a descendant by a path of child names separated by '/'.</summary>
     public Transform? Find(string path)
     {
+        // Walked over spans of the path: scenes look children up every frame, and a split would allocate each time.
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.entity.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.entity.name)) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

@@ -219,5 +219,15 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(ok, EngineObject.FindWithTag("Ok"));
         Assert.Same(ok.transform, canvas.transform.Find("Panel/OkButton"));
         Assert.Equal("Canvas/Panel/OkButton", ok.transform.GetPath());
+        // Empty segments are skipped; a name is matched whole; the empty path is the transform itself.
+        Assert.Same(ok.transform, canvas.transform.Find("/Panel//OkButton/"));
+        Assert.Null(canvas.transform.Find("Panel/Ok"));
+        Assert.Null(canvas.transform.Find("Panel/OkButton/More"));
+        Assert.Same(canvas.transform, canvas.transform.Find(""));
+        // Scenes look children up every frame: a look-up allocates nothing.
+        canvas.transform.Find("Panel/OkButton");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) canvas.transform.Find("Panel/OkButton");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
