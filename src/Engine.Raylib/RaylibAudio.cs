@@ -31,11 +31,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// Opens the audio device and installs the backend on the host. With no device (no sound card, CI)
     /// the host gets a <see cref="NullAudioBackend"/> instead, and the log says so once.
     /// </summary>
-    /// <param name="deviceOpening">The device already being opened by <see cref="OpenDeviceAsync"/>; null opens it here.</param>
-    public static IAudioBackend Create(EngineHost host, Task<bool>? deviceOpening = null)
+    public static IAudioBackend Create(EngineHost host)
     {
         IAudioBackend backend;
-        if (deviceOpening?.GetAwaiter().GetResult() ?? OpenDevice())
+        if (OpenDevice())
         {
             var real = host.Options.RealTime;
             var clock = Stopwatch.StartNew();
@@ -52,12 +51,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         return AudioSystem.Install(host, backend);
     }
-
-    /// <summary>
-    /// Opens the audio device on a thread of its own, so that it can go on beside the window's opening: the device
-    /// needs no GL context, and <see cref="Create"/> waits for the result before any stream is made.
-    /// </summary>
-    public static Task<bool> OpenDeviceAsync() => OwnThread.Run("audio device", OpenDevice);
 
     private static bool OpenDevice()
     {

@@ -30,9 +30,9 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // Opening the window mostly waits on the display: the font files, the audio device and the host's composition
-        // (none needs a GL context) go on beside it. The audio device is opened from the composing thread: a thread
-        // made while another loads a library waits for it, and the device loads several.
+        // Opening the window mostly waits on the display: the font files and the host's composition with its media
+        // (the audio device among them; none needs a GL context) go on beside it. Both threads are made before the
+        // device's libraries load: a thread made while another loads a library waits for it.
         var fonts = OwnThread.Run("fonts", () =>
         {
             var text = RaylibText.Load();
@@ -43,7 +43,6 @@ public sealed class RaylibHost : IDisposable
         // The host is the composing thread's alone until it is done.
         var composing = OwnThread.Run("compose", () =>
         {
-            var audioDevice = RaylibAudioBackend.OpenDeviceAsync();
             var host = new EngineHost(new HostOptions
             {
                 ProductName = options.ProductName,
@@ -61,7 +60,7 @@ public sealed class RaylibHost : IDisposable
             });
             try
             {
-                var media = RaylibMedia.Install(host, audioDevice: audioDevice);
+                var media = RaylibMedia.Install(host);
                 var renderer = new RaylibRenderer(media);
                 host.Renderer = renderer;
                 RaylibText.Install(host, renderer, fonts.GetAwaiter().GetResult());
@@ -71,7 +70,7 @@ public sealed class RaylibHost : IDisposable
             catch
             {
                 host.Dispose();
-                if (audioDevice.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+                if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
                 throw;
             }
         });

@@ -185,16 +185,20 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     {
         foreach (var r in text.EnumerateRunes())
         {
-            var face = FaceFor(null, r.Value);
-            Glyph(face, BucketFor(size * FaceRatio(null, face)), r.Value);
+            var atlas = AtlasFor(null, r.Value, size, out var face, out var bucket);
+            Glyph(atlas, face, bucket, r.Value);
         }
     }
 
     /// <summary>Whether the glyph of a glyph command is already on the pages (tests).</summary>
-    internal bool HasGlyph(in DrawCommand c)
+    internal bool HasGlyph(in DrawCommand c) => AtlasFor(c.Font, c.Codepoint, c.FontSize, out _, out _).Entries.ContainsKey(c.Codepoint);
+
+    /// <summary>The atlas a glyph of <paramref name="font"/> at <paramref name="size"/> is drawn from, with its face and size bucket.</summary>
+    private Atlas AtlasFor(EFont? font, int codepoint, float size, out FontFile face, out int bucket)
     {
-        var face = FaceFor(c.Font, c.Codepoint);
-        return AtlasOf(face, BucketFor(c.FontSize * FaceRatio(c.Font, face))).Entries.ContainsKey(c.Codepoint);
+        face = FaceFor(font, codepoint);
+        bucket = BucketFor(size * FaceRatio(font, face));
+        return AtlasOf(face, bucket);
     }
 
     private static int BucketFor(float px)
@@ -206,15 +210,12 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     /// <summary>Where the primary font's glyph lies on the pages at a size bucket, rasterising it if needed (tests; no GL call).</summary>
     internal (int Page, int X, int Y, int W, int H) PlaceOf(int codepoint, int bucket)
     {
-        var e = Glyph(defaults[0], bucket, codepoint);
+        var e = Glyph(AtlasOf(defaults[0], bucket), defaults[0], bucket, codepoint);
         return (e.Page, e.X, e.Y, e.W, e.H);
     }
 
-    private Entry Glyph(FontFile face, int bucket, int cp)
-    {
-        var atlas = AtlasOf(face, bucket);
-        return atlas.Entries.TryGetValue(cp, out var e) ? e : Rasterise(atlas, face, bucket, cp);
-    }
+    private static Entry Glyph(Atlas atlas, FontFile face, int bucket, int cp) =>
+        atlas.Entries.TryGetValue(cp, out var e) ? e : Rasterise(atlas, face, bucket, cp);
 
     private static unsafe Entry Rasterise(Atlas atlas, FontFile face, int bucket, int cp)
     {
@@ -290,11 +291,9 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     private bool Locate(in DrawCommand c, out uint texture, out Rect cellUv, out Rect atlasUv)
     {
         texture = 0; cellUv = default; atlasUv = default;
-        var face = FaceFor(c.Font, c.Codepoint);
-        var bucket = BucketFor(c.FontSize * FaceRatio(c.Font, face));
-        var e = Glyph(face, bucket, c.Codepoint);
+        var atlas = AtlasFor(c.Font, c.Codepoint, c.FontSize, out var face, out var bucket);
+        var e = Glyph(atlas, face, bucket, c.Codepoint);
         if (e.Page < 0 || e.W == 0 || e.H == 0 || e.CellWidth <= 0) return false;
-        var atlas = AtlasOf(face, bucket);
         texture = TextureOf(atlas.Pages[e.Page]);
         // Cell: the advance wide, the bucket (ascent − descent) high; raster offsets count from its top-left.
         var u0 = e.OffsetX / e.CellWidth;

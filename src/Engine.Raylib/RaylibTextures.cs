@@ -286,14 +286,14 @@ public sealed class RaylibMedia : IDisposable
     public RaylibTextureCache Textures { get; }
     public RaylibMeshDrawer Meshes { get; }
 
-    /// <param name="audioDevice">The audio device already being opened (<see cref="RaylibAudioBackend.OpenDeviceAsync"/>), or null.</param>
-    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", Task<bool>? audioDevice = null)
+    /// <summary>Puts the desktop's textures, meshes, screen capture, audio (opening the device) and video on the host.</summary>
+    public static RaylibMedia Install(EngineHost host, string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe")
     {
         var textures = new RaylibTextureCache();
         var media = new RaylibMedia(textures, new RaylibMeshDrawer(textures));
         host.SetService<IGraphicsDevice>(new RaylibGraphicsDevice(media.Textures));
         host.SetService<IScreenCapture>(new RaylibScreenCapture());
-        RaylibAudioBackend.Create(host, audioDevice);
+        RaylibAudioBackend.Create(host);
         VideoSystem.Install(host, new FfmpegVideoBackend(host, ffmpegPath, ffprobePath));
         host.SetService(media);
         return media;
