@@ -45,6 +45,26 @@ public sealed class FrameDriver
         throw new TimeoutException($"Not reached after {maxFrames} frames: {what ?? "condition"}.");
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, bounded by wall-clock time rather than frames: for conditions that
+    /// depend on work off the frame thread (catalogue, bundles, HTTP, the sender, child processes), whose pace a
+    /// frame count says nothing about on a busy machine. After a burst of frames it yields a little between
+    /// frames, so that the workers get the CPU and game time does not race ahead.
+    /// </summary>
+    public int WaitFor(Func<bool> condition, string what, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; ; i++)
+        {
+            Host.MakeCurrent();
+            if (condition()) return i;
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"Not reached after {seconds:0.#} s ({i} frames): {what}.");
+            pump();
+            if (i >= 600) Thread.Sleep(1);
+        }
+    }
+
     /// <summary>The active object at a path from a root ("Canvas/Panel/OkButton"), in any loaded scene.</summary>
     public Entity Find(string path)
     {
