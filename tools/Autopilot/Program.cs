@@ -91,16 +91,17 @@ public static class Program
                 case "wait": d.Step(p.Value.GetInt32()); break;
                 case "waitSeconds": RealSeconds(d, p.Value.GetSingle()); break;
                 case "waitFor":
-                    // "seconds" bounds the wait in wall time (a game played to its end); else 1800 frames.
+                    // Bounded in wall time, "seconds" of it when given (a game played to its end): what comes may wait on
+                    // the catalogue, bundles or the service.
                     var name = p.Value.GetString()!;
-                    if (!step.TryGetProperty("seconds", out var limit)) d.RunUntil(() => EngineObject.Find(name) is not null, 1800, name);
-                    else if (!StepUntilShown(d, name, limit.GetSingle())) throw new TimeoutException($"Not reached after {limit.GetSingle()} s: {name}.");
+                    d.WaitFor(() => EngineObject.Find(name) is not null, name,
+                        step.TryGetProperty("seconds", out var limit) ? limit.GetDouble() : FrameDriver.WaitSeconds);
                     break;
                 case "tap": d.Tap(p.Value.GetString()!); break;
                 case "tapIfShown":
                     // A box that only some runs show (the first start's download question): tapped when it comes.
                     var target = p.Value.GetString()!;
-                    if (StepUntilShown(d, target, step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f))
+                    if (d.TryWaitFor(() => EngineObject.Find(target) is not null, step.TryGetProperty("seconds", out var w) ? w.GetDouble() : 5))
                     {
                         d.Step(10);
                         d.Tap(target);
@@ -155,18 +156,6 @@ public static class Program
         var fps = frames / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps; {window.Renderer.SkippedOffscreenDraws - kept} offscreen canvases kept as drawn"));
-    }
-
-    /// <summary>Steps until <paramref name="name"/> is shown or <paramref name="seconds"/> of wall time have passed; true when shown.</summary>
-    private static bool StepUntilShown(FrameDriver d, string name, float seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (EngineObject.Find(name) is null)
-        {
-            if (DateTime.UtcNow >= until) return false;
-            d.Step();
-        }
-        return true;
     }
 
     private static void RealSeconds(FrameDriver d, float seconds)

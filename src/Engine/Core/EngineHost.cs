@@ -102,6 +102,35 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs once at the end of the current frame, after drawing.</summary>
     public void AtEndOfFrame(Action action) => endOfFrameCallbacks.Add(action);
 
+    // ---- work off the frame thread ----
+
+    private readonly List<IBackgroundWork> backgroundWork = new();
+
+    /// <summary>Counts <paramref name="work"/> in <see cref="BackgroundWorkPending"/> and <see cref="BackgroundWorkRunning"/>.</summary>
+    public void TrackBackgroundWork(IBackgroundWork work) => backgroundWork.Add(work);
+
+    /// <summary>Operations started off the frame thread and not yet completed by a frame.</summary>
+    public int BackgroundWorkPending
+    {
+        get
+        {
+            var n = 0;
+            foreach (var w in backgroundWork) n += w.Pending;
+            return n;
+        }
+    }
+
+    /// <summary>Of the pending operations, those whose worker is still running (the others complete in the next frame).</summary>
+    public int BackgroundWorkRunning
+    {
+        get
+        {
+            var n = 0;
+            foreach (var w in backgroundWork) n += w.Running;
+            return n;
+        }
+    }
+
     // ---- frame ----
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>

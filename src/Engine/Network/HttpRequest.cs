@@ -94,6 +94,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     public long responseCode { get; private set; }
     public bool isSent => work is not null;
 
+    /// <summary>Sent, and its transfer has not ended yet.</summary>
+    internal bool IsTransferRunning => !isDone && work is { IsCompleted: false };
+
     /// <summary>The reply body (GET and POST); empty before completion and for file downloads.</summary>
     public byte[] bytes { get; private set; } = [];
     public string text => Encoding.UTF8.GetString(bytes);
@@ -324,13 +327,30 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 }
 
 /// <summary>Completes the host's HTTP requests on the main thread, once per frame before any Update.</summary>
-public sealed class HttpPoller
+public sealed class HttpPoller : IBackgroundWork
 {
     private readonly List<HttpRequest> pending = new();
 
-    internal HttpPoller(EngineHost host) => host.AddFrameHook(FramePhase.Input, Poll, order: -100);
+    internal HttpPoller(EngineHost host)
+    {
+        host.AddFrameHook(FramePhase.Input, Poll, order: -100);
+        host.TrackBackgroundWork(this);
+    }
 
     public int PendingCount => pending.Count;
+
+    int IBackgroundWork.Pending => pending.Count;
+
+    int IBackgroundWork.Running
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in pending)
+                if (r.IsTransferRunning) n++;
+            return n;
+        }
+    }
 
     internal void Track(HttpRequest request) => pending.Add(request);
 

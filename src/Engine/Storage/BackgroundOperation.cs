@@ -42,6 +42,8 @@ public abstract class BackgroundOperation : AsyncOperation
     private protected abstract void StartWorker(bool completeOnWorker);
     private protected abstract void WaitWorker();
     private protected abstract bool WorkerDone { get; }
+
+    internal bool IsWorkerRunning => !isDone && !WorkerDone;
     private protected abstract void FinishOnMainThread();
 
     /// <summary>Returns true once the operation is complete.</summary>
@@ -117,12 +119,35 @@ public class BackgroundOperation<T> : BackgroundOperation
 }
 
 /// <summary>Polls the host's pending background operations once per frame, before any Update.</summary>
-internal sealed class OperationPump
+internal sealed class OperationPump : IBackgroundWork
 {
     private readonly List<BackgroundOperation> pending = new();
     private readonly object gate = new();
 
-    public OperationPump(EngineHost host) => host.AddFrameHook(FramePhase.Input, Tick, order: -1000);
+    public OperationPump(EngineHost host)
+    {
+        host.AddFrameHook(FramePhase.Input, Tick, order: -1000);
+        host.TrackBackgroundWork(this);
+    }
+
+    public int Pending
+    {
+        get { lock (gate) return pending.Count; }
+    }
+
+    public int Running
+    {
+        get
+        {
+            lock (gate)
+            {
+                var n = 0;
+                foreach (var op in pending)
+                    if (op.IsWorkerRunning) n++;
+                return n;
+            }
+        }
+    }
 
     public void Add(BackgroundOperation op)
     {

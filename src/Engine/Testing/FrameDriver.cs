@@ -31,37 +31,79 @@ public sealed class FrameDriver
 
     public void RunSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / Dt - 1e-4f)));
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Host.MakeCurrent();
-            if (condition()) return i;
-            pump();
-        }
-        Host.MakeCurrent();
-        if (condition()) return maxFrames;
-        throw new TimeoutException($"Not reached after {maxFrames} frames: {what ?? "condition"}.");
-    }
+    /// <summary>How long any wait may take in wall-clock time before it fails.</summary>
+    public const double WaitSeconds = 60;
+
+    /// <summary>
+    /// Steps until the condition holds, within <paramref name="maxFrames"/> frames of game time (a game-time
+    /// wait: an animation, a timer). Frames stepped while the host has work pending off the frame thread don't
+    /// count: whatever the condition waits on then, the bound is wall-clock time.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null) =>
+        Wait(condition, what ?? "condition", WaitSeconds, maxFrames, fail: true) ?? maxFrames;
 
     /// <summary>
     /// Steps frames until the condition holds, bounded by wall-clock time rather than frames: for conditions that
     /// depend on work off the frame thread (catalogue, bundles, HTTP, the sender, child processes), whose pace a
-    /// frame count says nothing about on a busy machine. After a burst of frames it yields a little between
-    /// frames, so that the workers get the CPU and game time does not race ahead.
+    /// frame count says nothing about on a busy machine.
     /// </summary>
-    public int WaitFor(Func<bool> condition, string what, double seconds = 60)
+    public int WaitFor(Func<bool> condition, string what, double seconds = WaitSeconds) =>
+        Wait(condition, what, seconds, int.MaxValue, fail: true) ?? 0;
+
+    /// <summary>As <see cref="WaitFor"/>, but false when the time is up (a box that only some runs show).</summary>
+    public bool TryWaitFor(Func<bool> condition, double seconds) =>
+        Wait(condition, "", seconds, int.MaxValue, fail: false) is not null;
+
+    /// <summary>
+    /// Lets the host's work off the frame thread finish while game time stands still: waits for running
+    /// workers without stepping, and steps single frames only to complete the finished ones (completions may
+    /// start more), until nothing is pending. Returns the frames stepped.
+    /// </summary>
+    public int Settle(string what = "the background work", double seconds = WaitSeconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (true)
+        {
+            Host.MakeCurrent();
+            if (Host.BackgroundWorkPending == 0) return frames;
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"Not settled after {seconds:0.#} s ({frames} frames, {Host.BackgroundWorkPending} pending): {what}.");
+            if (Host.BackgroundWorkRunning > 0)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            pump();
+            frames++;
+        }
+    }
+
+    // The one stepping loop of every wait. A frame takes microseconds headless: while a tracked worker runs, or
+    // once a wait for background work has gone on for a while (child processes and servers are not tracked),
+    // each frame yields a little, so that the workers get the CPU and game time does not race ahead of them;
+    // a quiet wait for game time runs at full speed.
+    private int? Wait(Func<bool> condition, string what, double seconds, int frameBudget, bool fail)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var counted = 0;
         for (var i = 0; ; i++)
         {
             Host.MakeCurrent();
             if (condition()) return i;
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"Not reached after {seconds:0.#} s ({i} frames): {what}.");
+            var over = clock.Elapsed.TotalSeconds > seconds;
+            if (over || counted >= frameBudget)
+            {
+                if (!fail) return null;
+                throw new TimeoutException(over
+                    ? $"Not reached after {seconds:0.#} s ({i} frames): {what}."
+                    : $"Not reached after {frameBudget} frames: {what}.");
+            }
+            var waiting = Host.BackgroundWorkPending > 0;
+            var running = waiting && Host.BackgroundWorkRunning > 0;
             pump();
-            if (i >= 600) Thread.Sleep(1);
+            if (!waiting) counted++;
+            if (running || (i >= 600 && frameBudget == int.MaxValue)) Thread.Sleep(1);
         }
     }
 

@@ -70,18 +70,8 @@ internal sealed class AccountRig : IAsyncDisposable
         Transport.uri = mock.BaseUrl + "api/";
     }
 
-    /// <summary>Steps frames (with a little real time for the loopback replies) until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, string what = "condition")
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        Host.MakeCurrent();
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Not reached: " + what);
-            Host.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds; the loopback replies come in wall-clock time.</summary>
+    public void StepUntil(Func<bool> done, string what = "condition") => Driver.WaitFor(done, what);
 
     /// <summary>Steps until a box is showing, then presses its button; returns "plain:", "action:" or "restart:" and the key.</summary>
     public string PressBox()

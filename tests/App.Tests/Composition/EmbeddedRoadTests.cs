@@ -45,11 +45,13 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
 
     private void OnLog(string message, string stack, LogType type) => log.Add(type + ": " + message);
 
-    private void RunUntil(Func<bool> done, string what, int frames = 3000)
+    /// <summary>Steps until <paramref name="done"/> holds: within <paramref name="frames"/> of game time when given, else of wall-clock time (the start-up's background work).</summary>
+    private void RunUntil(Func<bool> done, string what, int? frames = null)
     {
         try
         {
-            driver.RunUntil(done, frames, what);
+            if (frames is { } budget) driver.RunUntil(done, budget, what);
+            else driver.WaitFor(done, what);
         }
         catch (TimeoutException e)
         {

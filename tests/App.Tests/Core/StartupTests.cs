@@ -70,11 +70,12 @@ internal sealed class StartupRig : IDisposable
 
     public static AppManager Root => AppManager._instance!;
 
-    public void RunUntil(Func<bool> condition, string what, int frames = 1200)
+    /// <summary>Steps until the condition holds, bounded by wall-clock time: the start-up's work runs off the frame thread.</summary>
+    public void RunUntil(Func<bool> condition, string what)
     {
         try
         {
-            Driver.RunUntil(condition, frames, what);
+            Driver.WaitFor(condition, what);
         }
         catch (TimeoutException e)
         {

@@ -234,7 +234,7 @@ public sealed class LessonRoadFromStartTests(SampleContentPack pack) : IClassFix
         rig.ReachTapToStart();
         rig.Driver.Tap("Canvas/TapToStart");
         rig.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
-        void Wait(Func<bool> done) => rig.RunUntil(done, "the road", 3000);
+        void Wait(Func<bool> done) => rig.RunUntil(done, "the road");
         LessonRoad.OpenFirstLesson(rig.Driver, Wait, enter: false);
         var flash = LessonRoad.Tile(2);
         Assert.Equal((ExerciseType.rhyme_flashcard, false), (flash.Type, flash.IsSuccess));

@@ -25,7 +25,7 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
     public async Task DisposeAsync() => await road.DisposeAsync();
 
     // Replies from the mock service take real time; the rig still gives up after 10 s.
-    private void Wait(Func<bool> done) => rig.StepUntil(done, maxFrames: 6000);
+    private void Wait(Func<bool> done) => rig.StepUntil(done, what: "the road");
 
     private int Received(int msgType) => road.Received(msgType);
 

@@ -70,22 +70,18 @@ internal sealed class OnlineRoad : IAsyncDisposable
         host.LoadScene(0, LoadSceneMode.Single);
     }
 
-    /// <summary>How long a wait lasts at least in real time: the loopback replies and the transfers' own time limits run on it.</summary>
-    public static readonly TimeSpan RealTimeFloor = TimeSpan.FromSeconds(30);
-
-    /// <summary>Steps until <paramref name="done"/> holds; gives up only after <paramref name="frames"/> frames and <see cref="RealTimeFloor"/> both.</summary>
-    public void RunUntil(Func<bool> done, string what, int frames = 3000)
+    /// <summary>Steps until <paramref name="done"/> holds, bounded by wall-clock time (the loopback replies, transfers and their own time limits).</summary>
+    public void RunUntil(Func<bool> done, string what)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var step = 0; ; step++)
+        try
         {
-            Host.MakeCurrent();
-            if (done()) return;
-            if (step >= frames && clock.Elapsed >= RealTimeFloor) break;
-            Driver.Step();
+            Driver.WaitFor(done, what);
         }
-        throw new TimeoutException($"Not reached after {frames} frames and {RealTimeFloor.TotalSeconds} s: {what}. scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
-                                   + string.Join("\n", Log.TakeLast(25)));
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message} scenes=[{string.Join(",", SceneManager.LoadedSceneNames)}] step={IntroManager._instance?.ChainStep} box={(MessageBoxPopup.IsShowing ? MessageBoxPopup.message : "-")}\n"
+                                       + string.Join("\n", Log.TakeLast(25)), e);
+        }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames, and on until <paramref name="atLeast"/> of real time has passed.</summary>

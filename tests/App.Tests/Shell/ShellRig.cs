@@ -36,18 +36,8 @@ internal sealed class ShellRig : IDisposable
 
     public EngineHost Host => Context.Host;
 
-    /// <summary>Steps frames (sleeping a little, so replies can arrive) until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, float seconds = 10f, string what = "condition")
-    {
-        Host.MakeCurrent();
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, $"not reached: {what}");
-            Driver.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds, within <paramref name="seconds"/> of wall-clock time (replies, pings).</summary>
+    public void StepUntil(Func<bool> done, double seconds = FrameDriver.WaitSeconds, string what = "condition") => Driver.WaitFor(done, what, seconds);
 
     public void Dispose()
     {

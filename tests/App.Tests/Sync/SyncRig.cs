@@ -118,18 +118,8 @@ internal sealed class SyncRig : IAsyncDisposable
 
     public string LogFolder(string profileId) => Recorder.GetProfileLogFolder(profileId)!;
 
-    /// <summary>Steps frames, sleeping a little so replies can arrive, until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, string what, float seconds = 15f)
-    {
-        Host.MakeCurrent();
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, $"not reached: {what}");
-            Driver.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds; replies arrive in wall-clock time.</summary>
+    public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
     /// <summary>Runs a task on the kept object until it ends, answering each message box with the next answer (true: first button).</summary>
     public List<string> Run(System.Collections.IEnumerator task, params bool[] answers)

@@ -82,6 +82,7 @@ internal sealed class WebRig : IDisposable
     public readonly FakeWebUi Ui = new();
     public readonly FakeAppState State = new();
     public readonly WebRequestManager Transport;
+    public readonly FrameDriver Driver;
 
     public WebRig()
     {
@@ -91,32 +92,24 @@ internal sealed class WebRig : IDisposable
         Transport = new Entity("AppManager").AddComponent<WebRequestManager>();
         Transport.uri = Server.Url("/api/");
         Transport.datacollectionUri = Server.Url("/dc/");
+        Driver = new FrameDriver(Host, dt: Dt);
     }
 
     public IEnumerable<LoopbackRequest> Api => Server.RequestsTo("/api/");
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; returns the number of frames stepped.</summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 1200)
-    {
-        Host.MakeCurrent();
-        var frames = 0;
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(frames < maxFrames && DateTime.UtcNow < until, $"not done after {frames} frames");
-            Host.Step(Dt);
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, bounded by wall-clock time, or within <paramref name="maxFrames"/>
+    /// of game time when given; returns the number of frames stepped.
+    /// </summary>
+    public int StepUntil(Func<bool> done, int? maxFrames = null, string what = "condition") =>
+        maxFrames is { } budget ? Driver.RunUntil(done, budget, what) : Driver.WaitFor(done, what);
 
     /// <summary>Steps until <paramref name="count"/> requests reached the server and every reply was handled.</summary>
     public void Settle(int count = 1)
     {
-        StepUntil(() => Server.Requests.Count >= count);
-        StepUntil(() => Host.GetService<HttpPoller>() is not { PendingCount: > 0 });
-        for (var i = 0; i < 5; i++) Host.Step(Dt);
+        StepUntil(() => Server.Requests.Count >= count, what: $"{count} requests at the server");
+        Driver.Settle("the replies");
+        Driver.Step(5);
     }
 
     /// <summary>Signs a new parent up and in at the mock service at <paramref name="mockBaseUrl"/>; the token goes into the app state.</summary>

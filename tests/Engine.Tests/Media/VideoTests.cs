@@ -1,5 +1,6 @@
 using Dirod2.Engine;
 using Dirod2.Engine.RaylibBackend;
+using Dirod2.Engine.Testing;
 
 namespace Dirod2.Tests.Media;
 
@@ -32,14 +33,12 @@ public class VideoTests
     }
 
     /// <summary>Steps frames until <paramref name="done"/>, giving the decoder threads real time between them.</summary>
-    private static void RunUntil(EngineHost host, Func<bool> done, float maxSeconds, int sleepMs = 2)
-    {
-        for (var i = 0; i < maxSeconds * 60 && !done(); i++)
+    private static void RunUntil(EngineHost host, Func<bool> done, string what, int sleepMs = 2) =>
+        new FrameDriver(host, () =>
         {
             host.Step(1f / 60f);
             Thread.Sleep(sleepMs);
-        }
-    }
+        }).WaitFor(done, what);
 
     /// <summary>A host whose video backend is the fake, knowing one file of the given length.</summary>
     private static EngineHost FakeHost(TempFolder tmp, double length, out string file)
@@ -158,7 +157,7 @@ public class VideoTests
         {
             frames.Add(p.frame);
             return ev.Ended > 0 || ev.Error is not null;
-        }, 10, sleepMs: 16);
+        }, "the end or an error", sleepMs: 16);
         Assert.Null(ev.Error);
         Assert.Equal(1, ev.Ended);
         Assert.Equal(0.8, clip.length, 1);
@@ -181,9 +180,9 @@ public class VideoTests
         var p = Player(file);
         var ev = new Events(p);
         p.Play();
-        RunUntil(host, () => p.isPrepared, 5);
+        RunUntil(host, () => p.isPrepared, "prepared");
         p.time = 2.0;
-        RunUntil(host, () => p.frame >= 20, 5);
+        RunUntil(host, () => p.frame >= 20, "frame 20");
         // Real time: a loaded machine may drop a few frames after the restart, never land before the seek point.
         Assert.InRange(p.frame, 20, 28);
         Assert.InRange(p.time, 2.0, 2.9);
@@ -207,7 +206,7 @@ public class VideoTests
         var p = Player(file);
         var ev = new Events(p);
         p.Play();
-        RunUntil(host, () => ev.Error is not null, 5);
+        RunUntil(host, () => ev.Error is not null, "the error");
         Assert.NotNull(ev.Error);
         Assert.Contains(missingProgram ? "ffmpeg program was not found" : "can't read 'bad.mp4'", ev.Error);
         Assert.Equal(0, ev.Prepared);

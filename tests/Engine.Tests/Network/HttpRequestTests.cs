@@ -19,17 +19,12 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     /// <summary>Steps frames until the request is done; the transfer itself runs in real time.</summary>
-    private void StepUntilDone(HttpRequest request, List<float>? progress = null)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!request.isDone)
+    private void StepUntilDone(HttpRequest request, List<float>? progress = null) =>
+        new FrameDriver(host).WaitFor(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "the request did not finish");
-            host.Step(1 / 60f);
             progress?.Add(request.downloadProgress);
-            Thread.Sleep(1);
-        }
-    }
+            return request.isDone;
+        }, "the request");
 
     [Fact]
     public void Post_sends_the_exact_body_bytes_as_application_json_and_no_other_header()
@@ -89,8 +84,7 @@ public sealed class HttpRequestTests : IDisposable
         var target = Path.Combine(folder, "big.bin");
         var request = HttpRequest.GetFile(server.Url("/big"), target).Send();
 
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (request.downloadedBytes < 100_000 && DateTime.UtcNow < until) { host.Step(1 / 60f); Thread.Sleep(1); }
+        new FrameDriver(host).WaitFor(() => request.downloadedBytes >= 100_000, "the download under way");
         Assert.True(File.Exists(target + ".part"), "the download should be under way");
         request.Abort();
         StepUntilDone(request);

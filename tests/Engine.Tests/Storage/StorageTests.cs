@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using Dirod2.Engine;
+using Dirod2.Engine.Testing;
 
 namespace Dirod2.Tests.Storage;
 
@@ -156,12 +157,7 @@ public class Md5Tests
 
         using var host = new EngineHost();
         var op = Md5.OfFileAsync(path);
-        for (var i = 0; i < 600 && !op.isDone; i++)
-        {
-            host.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.True(op.isDone);
+        new FrameDriver(host).WaitFor(() => op.isDone, "the hash");
         Assert.Equal(1f, op.progress);
         Assert.Equal(Md5.OfBytes(bytes), op.result);
         Assert.Null(op.error);

@@ -115,17 +115,7 @@ internal sealed class ProfileRig : IDisposable
         return outcome!;
     }
 
-    public void StepUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        Driver.RunUntil(() =>
-        {
-            if (done()) return true;
-            Assert.True(DateTime.UtcNow < until, "not done in time");
-            Thread.Sleep(1);
-            return false;
-        }, 2000);
-    }
+    public void StepUntil(Func<bool> done, string what = "the change's callback") => Driver.WaitFor(done, what);
 
     /// <summary>A record as the profile screens make it: empty id, the creation time given.</summary>
     public static ProfileInfo Kid(string name, long createTime = 0, int avatar = 1, int year = 2018) =>

@@ -41,7 +41,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
 
     public async Task DisposeAsync() => await road.DisposeAsync();
 
-    private void Wait(Func<bool> done, string what = "condition") => driver.RunUntil(done, 60_000, what);
+    private void Wait(Func<bool> done, string what = "condition") => driver.WaitFor(done, what);
 
     private int Received(int msgType) => road.Received(msgType);
 

@@ -57,16 +57,7 @@ public sealed class BookAssetTests : IDisposable
         return request;
     }
 
-    private void Until(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done());
-    }
+    private void Until(Func<bool> done) => new FrameDriver(host).WaitFor(done, "the load");
 
     [Theory]
     [InlineData("book07/p.png", "p", ".png", "book07/p")]

@@ -65,17 +65,8 @@ internal sealed class SettingsPageRig : IDisposable
         Closed();
     }
 
-    /// <summary>Steps frames, sleeping a little so replies of the loopback server can arrive, until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, string what, float seconds = 10f)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, $"not reached: {what}");
-            Driver.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds; the loopback server replies in wall-clock time.</summary>
+    public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
     private void Closed()
     {

@@ -89,17 +89,7 @@ internal sealed class KidProfilesRig : IAsyncDisposable
 
     public void Step(int frames = 3) => Driver.Step(frames);
 
-    public void StepUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        Host.MakeCurrent();
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Not reached: " + what);
-            Host.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
     /// <summary>Waits for the message box and returns its text.</summary>
     public string Box()

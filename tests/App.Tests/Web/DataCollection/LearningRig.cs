@@ -132,8 +132,8 @@ internal sealed class LearningRig : IDisposable
         for (var i = 0; i < frames; i++) Host.Step(Dt);
     }
 
-    /// <summary>Steps frames (giving the loopback service a moment each) until <paramref name="done"/> holds; returns the frames stepped.</summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 6000) => driver.RunUntil(done, maxFrames);
+    /// <summary>Steps frames until <paramref name="done"/> holds; the loopback service and the sender's back-off run in wall-clock time.</summary>
+    public void StepUntil(Func<bool> done, string what = "the sender") => driver.WaitFor(done, what);
 
     public string FileText(string path) => File.ReadAllText(path, Encoding.UTF8);
 

@@ -80,7 +80,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         var queued = rig.Queue.eventQueue.ToList();
         Assert.Equal(queued.Count, queued.Select(LearningRig.IdOf).Distinct().Count());
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, maxFrames: 20_000);
+        rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
 
         Assert.Equal(queued, mock.Store.Records());
         // Two of the faults came after the service had stored the record, so it was posted again with the same id.

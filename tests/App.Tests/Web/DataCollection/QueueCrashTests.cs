@@ -45,7 +45,8 @@ public sealed class QueueCrashTests(ITestOutputHelper output) : IAsyncLifetime
         var stop = new CancellationTokenSource();
         var faults = Task.Run(() => InjectFaults(stop.Token));
         var perStream = (Kills + Streams - 1) / Streams;
-        var timeBound = TimeSpan.FromSeconds(20 + perStream * 1.5);
+        // A child's start takes well over a second on a busy machine: the bound only stops a run that hangs.
+        var timeBound = TimeSpan.FromSeconds(60 + perStream * 6);
         var streams = Enumerable.Range(0, Streams)
             .Select(i => Task.Run(() => RunStream(i, perStream, new Random(20261227 + i), clock, timeBound)))
             .ToArray();
@@ -118,6 +119,13 @@ public sealed class QueueCrashTests(ITestOutputHelper output) : IAsyncLifetime
             p.BeginOutputReadLine();
             Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the child did not start");
             Assert.True(tempsAtStart == 0, $"{dataRoot}, start {kills + 1}: {tempsAtStart} temp files were left after the start");
+            // Every fourth child lives until the service has stored one more of this stream's records, so that some
+            // kills come after a delivery however slow the machine is.
+            if (kills % 4 == 3)
+            {
+                var before = StoredOf(stream);
+                Assert.True(SpinWait.SpinUntil(() => StoredOf(stream) > before, TimeSpan.FromSeconds(60)), $"{dataRoot}, start {kills + 1}: nothing delivered");
+            }
             Thread.Sleep(random.Next(5, 500));
             p.Kill(); // SIGKILL
             p.WaitForExit();
@@ -153,6 +161,8 @@ public sealed class QueueCrashTests(ITestOutputHelper output) : IAsyncLifetime
         var dash = key.IndexOf('-');
         return (int.Parse(key[(g + 1)..dash]), long.Parse(key[(dash + 1)..]));
     }
+
+    private int StoredOf(int stream) => mock.Store.Records().Count(r => Key(r).StartsWith($"s{stream}g", StringComparison.Ordinal));
 
     private static string Key(string json) => JsonDocument.Parse(json).RootElement.GetProperty("eventName").GetString()!;
 }

@@ -74,13 +74,13 @@ public sealed class AssetbundleManagerTests : IDisposable
         AssetbundleManager.StartDownloadAssetbundle();
 
         // The slow reply takes real time: the frame budget must outlast it.
-        rig.StepUntil(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")), maxFrames: 10_000);
+        rig.StepUntil(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")));
         Assert.Equal(1, AssetbundleManager.DownloadIndex);
         Assert.Equal("s", AssetbundleManager.DownloadBundleName);
         Assert.False(AssetbundleManager.IsLoadedBundle("t"));
         Assert.Equal(0, rig.Finished + rig.Failed - finished - failed);
 
-        rig.StepUntil(() => rig.Finished > finished || rig.Failed > failed, maxFrames: 10_000);
+        rig.StepUntil(() => rig.Finished > finished || rig.Failed > failed);
         Assert.True(rig.AwaitRun(finished, failed));
         Assert.Equal(["s", "t", "t2", "u"], rig.Gets().Order());
         Assert.Equal(6, AssetbundleManager.DownloadIndex);

@@ -111,7 +111,7 @@ internal sealed class BundleRig : IDisposable
     }
 
     /// <summary>Makes the manager with bundles from storage and initialises it; returns the reported success.</summary>
-    public bool? Start(AssetbundleSettings? settings = null, bool cache = false, int frames = 600)
+    public bool? Start(AssetbundleSettings? settings = null, bool cache = false)
     {
         AssetbundleManager.UseAssetbundle = true;
         AssetbundleManager.UseCacheStorage = cache;
@@ -119,7 +119,7 @@ internal sealed class BundleRig : IDisposable
         AssetbundleManager.OnInitialize += ok => reported = ok;
         AssetbundleManager.Create();
         AssetbundleManager.Initialize(settings ?? Settings());
-        StepUntil(() => reported is not null, frames, allowTimeout: true);
+        StepUntil(() => reported is not null, "the manager's start");
         return reported;
     }
 
@@ -149,21 +149,8 @@ internal sealed class BundleRig : IDisposable
         return Finished > finished;
     }
 
-    /// <summary>Steps frames (with a little real time for the loopback transfers) until the condition holds.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 1200, bool allowTimeout = false)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        for (var frames = 0; !done(); frames++)
-        {
-            if (frames >= maxFrames || DateTime.UtcNow > until)
-            {
-                if (allowTimeout) return;
-                Assert.Fail($"not done after {frames} frames");
-            }
-            Driver.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until the condition holds; the loopback transfers run in wall-clock time.</summary>
+    public void StepUntil(Func<bool> done, string what = "the bundle work") => Driver.WaitFor(done, what);
 
     public void Dispose()
     {

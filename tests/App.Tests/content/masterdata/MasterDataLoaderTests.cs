@@ -1,5 +1,6 @@
 using Dirod2.Content.Catalogue;
 using Dirod2.Engine;
+using Dirod2.Engine.Testing;
 using Quorvane;
 
 namespace Dirod2.Tests.Content.Catalogue;
@@ -77,11 +78,8 @@ public sealed class MasterDataLoaderTests : IDisposable
         return loader;
     }
 
-    void RunUntilDone(int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !MasterDataLoader.IsLoaded && !MasterDataLoader.IsFailed; i++)
-            host.Step(1f / 60);
-    }
+    void RunUntilDone() =>
+        new FrameDriver(host).WaitFor(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed, "the catalogue loaded or failed");
 
     static string? LessonTitle() => MasterTableLesson.GetInfo(1)?.LessonTitle;
 
