@@ -5,6 +5,12 @@ namespace Dirod2;
 /// <summary>The one place that puts the app's static state back to its start values; later code adds its statics here.</summary>
 internal static class AppState
 {
+    /// <summary>
+    /// Where a reset points the service addresses; null: the built-in ones. Tests point them at a port of their own
+    /// that refuses, since a local service another run started may be listening on the built-in address.
+    /// </summary>
+    internal static string? ServiceBaseForTests;
+
     internal static void ResetForTests()
     {
         GlobalStateData.ResetForTests();
@@ -45,8 +51,8 @@ internal static class AppState
         Common.WifiMessageBoxPopup.ResetForTests();
         Quorvane.MasterDataLoader.ResetState();
         WebServerManager.ResetForTests();
-        WebRequestManager.versionUri = WebRequestManager.DefaultVersionUri;
-        WebRequestManager.defaultDataCollectionUri = WebRequestManager.DefaultDataCollectionUri;
+        WebRequestManager.versionUri = ServiceBaseForTests is { } service ? service + "version/" : WebRequestManager.DefaultVersionUri;
+        WebRequestManager.defaultDataCollectionUri = ServiceBaseForTests is { } records ? records + "datacollectiondev/" : WebRequestManager.DefaultDataCollectionUri;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
         Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;

@@ -366,3 +366,20 @@ public sealed class StateAndUtilityTests : IDisposable
         Assert.Equal((9, 38), ((int)UrlSchemeManager.IdentificationType.Dirod2, (int)UrlSchemeManager.IdentificationType.Launcher));
     }
 }
+
+public sealed class ServiceAddressTests
+{
+    [Fact]
+    public void After_a_reset_the_service_addresses_refuse_even_while_a_local_service_runs_on_the_built_in_one()
+    {
+        AppState.ResetForTests();
+        foreach (var address in new[] { WebRequestManager.versionUri, WebRequestManager.defaultDataCollectionUri })
+        {
+            var uri = new Uri(address);
+            Assert.NotEqual(new Uri(WebRequestManager.DefaultVersionUri).Port, uri.Port);
+            using var client = new System.Net.Sockets.TcpClient();
+            var refused = Assert.Throws<System.Net.Sockets.SocketException>(() => client.Connect(uri.Host, uri.Port));
+            Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
+        }
+    }
+}
