@@ -13,6 +13,9 @@ namespace Dirod2.Autopilot;
 /// </summary>
 public static class Program
 {
+    public const string ServiceVariable = "AUTOPILOT_SERVICE";
+    public const string DefaultService = "http://127.0.0.1:18080";
+
     public static int Main(string[] args)
     {
         if (args.Length < 1)
@@ -33,11 +36,13 @@ public static class Program
             return 2;
         }
         var steps = script.ValueKind == JsonValueKind.Array ? script : script.GetProperty("steps");
-        // A script may name its edition and addresses: they become the app's settings override for this run.
+        // A script may name its edition and addresses: they become the app's settings override for this run. It names
+        // the local web service as {service}: the one of this run (AUTOPILOT_SERVICE), else the README's port.
         if (script.ValueKind == JsonValueKind.Object && script.TryGetProperty("settings", out var settings))
         {
             var file = Path.GetFullPath(Path.Combine(outDir, "settings.json"));
-            File.WriteAllText(file, settings.GetRawText());
+            var service = Environment.GetEnvironmentVariable(ServiceVariable) is { Length: > 0 } named ? named.TrimEnd('/') : DefaultService;
+            File.WriteAllText(file, settings.GetRawText().Replace("{service}", service, StringComparison.Ordinal));
             Environment.SetEnvironmentVariable(Common.SettingsOverride.PathVariable, file);
         }
 

@@ -156,6 +156,7 @@ public sealed class StartupTests : IClassFixture<SampleContentPack>
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_start_leaves_no_temp_file_of_a_killed_save_and_everything_it_keeps_is_for_its_user_only()
     {
         using var rig = new StartupRig(pack, AccountType.Brevant, useWebServer: false);

@@ -47,7 +47,7 @@ public sealed class AppMessagingTests : IDisposable
     [InlineData("link to an open file")]
     [InlineData("link to our own file")]
     [InlineData("fifo")]
-    public void An_inbox_that_is_not_a_regular_file_is_not_read_nor_waited_on(string kind)
+    public async Task An_inbox_that_is_not_a_regular_file_is_not_read_nor_waited_on(string kind)
     {
         var elsewhere = dir.Write("elsewhere", "planted");
         File.SetUnixFileMode(elsewhere, kind == "link to an open file"
@@ -61,14 +61,14 @@ public sealed class AppMessagingTests : IDisposable
         }
         // A FIFO with no writer blocks an ordinary open for ever.
         var read = Task.Run(messaging.GetLauncherMessage);
-        Assert.True(read.Wait(TimeSpan.FromSeconds(5)), "the inbox read came back");
-        Assert.Equal("", read.Result);
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))) == read, "the inbox read came back");
+        Assert.Equal("", await read);
         Assert.Equal("planted", File.ReadAllText(elsewhere));
         Assert.True(Path.Exists(Inbox));
     }
 
     [Fact]
-    public void The_inbox_open_itself_neither_follows_a_link_nor_waits_on_a_fifo()
+    public async Task The_inbox_open_itself_neither_follows_a_link_nor_waits_on_a_fifo()
     {
         var target = dir.Write("target", "x");
         var link = dir.File("link");
@@ -77,8 +77,8 @@ public sealed class AppMessagingTests : IDisposable
         var fifo = dir.File("fifo");
         MakeFifo(fifo);
         var open = Task.Run(() => UnixFile.OpenToRead(fifo));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(5)), "the open came back");
-        using var handle = open.Result!;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(5))) == open, "the open came back");
+        using var handle = (await open)!;
         Assert.False(UnixFile.Of(handle).IsRegularFile);
         Assert.Null(UnixFile.OpenToRead(dir.File("missing")));
         Assert.Null(UnixFile.OfPath(dir.File("missing")));

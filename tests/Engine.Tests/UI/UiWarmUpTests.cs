@@ -6,14 +6,14 @@ namespace Dirod2.Tests.UI;
 public sealed class UiWarmUpTests
 {
     [Fact]
-    public void The_warm_up_leaves_the_thread_s_host_and_scenes_as_they_were_and_writes_nothing()
+    public async Task The_warm_up_leaves_the_thread_s_host_and_scenes_as_they_were_and_writes_nothing()
     {
         // A thread pool thread has no host before and none after.
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             UiWarmUp.Run();
             Assert.Null(EngineHost.Current);
-        }).GetAwaiter().GetResult();
+        });
 
         using var host = HeadlessHost.Create();
         host.RegisterScene("Main", 0, _ => new Entity("MainRoot"));

@@ -89,7 +89,7 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal((1.0, true, 1), (result.exercisePercentage, result.isCompleted, result.version));
         Assert.DoesNotContain(rig.Records.Lines, l => l == "goal_achieved");
         // The pack carries no character poses (they ship with the app); nothing else may fail.
-        Assert.Empty(rig.Errors.Where(e => !e.StartsWith("not load Resources : Poru/")));
+        Assert.DoesNotContain(rig.Errors, e => !e.StartsWith("not load Resources : Poru/"));
     }
 
     [Fact]

@@ -313,6 +313,7 @@ public sealed class DataCollectionQueueFileTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void Changes_are_appended_lines_and_a_compaction_folds_them_into_a_queue_file_of_the_usual_form()
     {
         using var file = new DataCollectionQueueFile(QueuePath);
