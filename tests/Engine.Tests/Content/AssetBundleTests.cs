@@ -1,4 +1,5 @@
 using Dirod2.Engine;
+using Dirod2.Engine.Testing;
 
 namespace Dirod2.Tests.Content;
 
@@ -332,15 +333,8 @@ public sealed class AssetBundleTests : IDisposable
         }
     }
 
-    internal static void Run(EngineHost host, params AsyncOperation[] ops)
-    {
-        for (var i = 0; i < 1000 && ops.Any(o => !o.isDone); i++)
-        {
-            host.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.All(ops, o => Assert.True(o.isDone));
-    }
+    internal static void Run(EngineHost host, params AsyncOperation[] ops) =>
+        new FrameDriver(host).WaitFor(() => ops.All(o => o.isDone), "the operations");
 
     internal static List<string> CaptureErrors(Action action)
     {
