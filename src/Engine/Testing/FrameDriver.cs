@@ -79,31 +79,48 @@ public sealed class FrameDriver
         }
     }
 
+    // While tracked work runs, game time may run ahead of the wall clock by this many frames, and then only this
+    // many times as fast: the app's own time limits count frame time, and on a busy machine they must not expire
+    // while a reply or a file read is merely slow (on the desktop a frame takes its full dt).
+    private const int FreeFrames = 60;
+    private const double RunAhead = 4;
+
     // The one stepping loop of every wait. A frame takes microseconds headless: while a tracked worker runs, or
     // once a wait for background work has gone on for a while (child processes and servers are not tracked),
-    // each frame yields a little, so that the workers get the CPU and game time does not race ahead of them;
-    // a quiet wait for game time runs at full speed.
+    // each frame yields a little, so that the workers get the CPU; a quiet wait for game time runs at full speed.
     private int? Wait(Func<bool> condition, string what, double seconds, int frameBudget, bool fail)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var counted = 0;
-        for (var i = 0; ; i++)
+        int frames = 0, counted = 0, framesAtRun = 0;
+        var runningSince = -1.0;
+        while (true)
         {
             Host.MakeCurrent();
-            if (condition()) return i;
-            var over = clock.Elapsed.TotalSeconds > seconds;
-            if (over || counted >= frameBudget)
+            if (condition()) return frames;
+            var now = clock.Elapsed.TotalSeconds;
+            if (now > seconds || counted >= frameBudget)
             {
                 if (!fail) return null;
-                throw new TimeoutException(over
-                    ? $"Not reached after {seconds:0.#} s ({i} frames): {what}."
+                throw new TimeoutException(now > seconds
+                    ? $"Not reached after {seconds:0.#} s ({frames} frames): {what}."
                     : $"Not reached after {frameBudget} frames: {what}.");
             }
             var waiting = Host.BackgroundWorkPending > 0;
             var running = waiting && Host.BackgroundWorkRunning > 0;
+            if (!running) runningSince = -1;
+            else
+            {
+                if (runningSince < 0) (runningSince, framesAtRun) = (now, frames);
+                if (frames - framesAtRun >= FreeFrames + RunAhead * (now - runningSince) / Dt)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+            }
             pump();
+            frames++;
             if (!waiting) counted++;
-            if (running || (i >= 600 && frameBudget == int.MaxValue)) Thread.Sleep(1);
+            if (running || (frames > 600 && frameBudget == int.MaxValue)) Thread.Sleep(1);
         }
     }
 

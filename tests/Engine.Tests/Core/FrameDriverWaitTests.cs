@@ -61,6 +61,20 @@ public sealed class FrameDriverWaitTests : IDisposable
     }
 
     [Fact]
+    public void Game_time_keeps_near_the_wall_clock_while_a_reply_is_slow()
+    {
+        // The app gives up on a reply after ten seconds of frame time: a reply that takes a second and a half of wall
+        // time must come well within that, however fast the frames are.
+        server.Always("/slow", LoopbackReply.Json("{}") with { Delay = TimeSpan.FromMilliseconds(1500) });
+        var request = HttpRequest.Get(server.Url("/slow")).Send();
+
+        driver.WaitFor(() => request.isDone, "the slow reply");
+
+        Assert.Equal(HttpResult.Success, request.result);
+        Assert.InRange(host.Clock.time, 1.5f, 8f);
+    }
+
+    [Fact]
     public void A_game_time_wait_with_nothing_pending_still_fails_after_its_frames()
     {
         var e = Assert.Throws<TimeoutException>(() => driver.RunUntil(() => false, 30, "the door"));

@@ -83,12 +83,12 @@ public sealed class DataCollectionSenderTests : IDisposable
 
         Assert.All(rig.Posted, body => Assert.Equal(Json("A"), body));
         Assert.Equal(2, rig.Queue.Count);
-        var starts = rig.FramesOf("SendUrl : ");
-        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).Take(3).ToArray();
-        // 1 s, 2 s, 4 s of frames after each failure, plus the few frames a post takes.
-        Assert.InRange(gaps[0], 60, 75);
-        Assert.InRange(gaps[1], 120, 135);
-        Assert.InRange(gaps[2], 240, 255);
+        // 1 s, 2 s, 4 s of frames from each failure to the next post; how long a post takes is the machine's business.
+        var failed = rig.FramesOf("DataCollectionSender: the post failed");
+        var gaps = failed.Zip(rig.FramesOf("SendUrl : ").Skip(1), (a, b) => b - a).Take(3).ToArray();
+        Assert.InRange(gaps[0], 60, 63);
+        Assert.InRange(gaps[1], 120, 123);
+        Assert.InRange(gaps[2], 240, 243);
 
         rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         rig.StepUntil(() => rig.Queue.Count == 0);
