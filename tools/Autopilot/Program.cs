@@ -62,6 +62,7 @@ public static class Program
         KidProfilesGallery.Register(window.Host);
         ProfileSyncGallery.Register(window.Host);
         TourGallery.Register(window.Host);
+        LoopScrollGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;
