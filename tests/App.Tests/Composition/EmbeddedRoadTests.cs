@@ -114,7 +114,7 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         StartApp(AccountType.Ombrel);
         RunUntil(() => MessageBoxPopup.IsShowing, "the edition's box");
         Assert.Equal(CommonIntroManager.EditionWithoutProfiles.ToLocalizedText(), MessageBoxPopup.message);
-        Assert.Contains("kid-profile manager", MessageBoxPopup.message);
+        Assert.Contains("your child's profile", MessageBoxPopup.message);
         Assert.Equal(2, IntroManager._instance!.ChainStep);
         MessageBoxPopup.ClickYesButton();
         driver.Step(3);

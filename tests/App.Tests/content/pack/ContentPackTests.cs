@@ -1,3 +1,4 @@
+using Common;
 using System.Collections;
 using System.Globalization;
 using Dirod2.Content.Catalogue;
@@ -79,6 +80,33 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         }
         finally
         {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Spanish)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    public void The_sample_terms_and_policy_show_in_every_language(SystemLanguage language)
+    {
+        var data = Directory.CreateTempSubdirectory("dirod2-pack-data-").FullName;
+        try
+        {
+            LoadThroughBundleRoute(pack.Bundles, data);
+            LocalizedTextManager.Language = language;
+            var rows = MasterTableUIAgreements.GetDic()!.Values.ToList();
+            Assert.NotEmpty(rows);
+            foreach (var row in rows)
+            {
+                Assert.NotEqual(row.TitleText, row.TitleText.ToShownText());
+                Assert.NotEqual(row.Article, row.Article.ToShownText());
+            }
+        }
+        finally
+        {
+            LocalizedTextManager.ResetForTests();
             Directory.Delete(data, true);
         }
     }
