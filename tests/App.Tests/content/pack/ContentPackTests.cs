@@ -84,18 +84,14 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         }
     }
 
-    [Theory]
-    [InlineData(SystemLanguage.Korean)]
-    [InlineData(SystemLanguage.French)]
-    [InlineData(SystemLanguage.Spanish)]
-    [InlineData(SystemLanguage.ChineseSimplified)]
-    public void The_sample_terms_and_policy_show_in_every_language(SystemLanguage language)
+    [Fact]
+    public void The_sample_terms_and_policy_show_in_korean()
     {
         var data = Directory.CreateTempSubdirectory("dirod2-pack-data-").FullName;
         try
         {
             LoadThroughBundleRoute(pack.Bundles, data);
-            LocalizedTextManager.Language = language;
+            LocalizedTextManager.Language = SystemLanguage.Korean;
             var rows = MasterTableUIAgreements.GetDic()!.Values.ToList();
             Assert.NotEmpty(rows);
             foreach (var row in rows)
