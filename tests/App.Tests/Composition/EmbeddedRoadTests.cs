@@ -83,6 +83,9 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         Assert.Equal(Enumerable.Range(1, 12), IntroManager._instance!.ChainSteps);
         driver.Tap("Canvas/TapToStart");
         RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
+        driver.Step(2);
+        // The app's own music loops on the lessons screen.
+        Assert.True(SoundManager.FindAudioSource(-1) is { isPlaying: true, loop: true, clip.name: "bgm_main" }, "the app's music on the lessons screen");
 
         LessonRoad.OpenFirstLesson(driver, done => RunUntil(done, "the lesson"), enter: false);
         var flash = LessonRoad.Tile(2);
