@@ -24,6 +24,7 @@ public class Text : Graphic, ILayoutElement
     private bool bestFit;
     private int bestFitMin = 10;
     private int bestFitMax = 40;
+    private bool wholeWords;
     private Color?[] charColors = Array.Empty<Color?>();
     private bool hasCharColors;
 
@@ -54,6 +55,25 @@ public class Text : Graphic, ILayoutElement
     public bool resizeTextForBestFit { get => bestFit; set { bestFit = value; SetAllDirty(); } }
     public int resizeTextMinSize { get => bestFitMin; set { bestFitMin = value; SetAllDirty(); } }
     public int resizeTextMaxSize { get => bestFitMax; set { bestFitMax = value; SetAllDirty(); } }
+
+    /// <summary>
+    /// With best fit: lines break only between words (never inside one), and a text that fits no size down to the
+    /// minimum shrinks further rather than being cut.
+    /// </summary>
+    public bool resizeTextKeepWordsWhole { get => wholeWords; set { wholeWords = value; SetAllDirty(); } }
+
+    /// <summary>
+    /// Shrinks the text from its font size as far as it must to fit its rect whole: wrapped only at spaces, never
+    /// clipped (a caption on a card or a button, whatever the word and the language).
+    /// </summary>
+    public void ShrinkToFit(int minSize = 12)
+    {
+        bestFit = true;
+        wholeWords = true;
+        bestFitMax = fontSizeValue;
+        bestFitMin = Math.Min(minSize, fontSizeValue);
+        SetAllDirty();
+    }
 
     /// <summary>Colours one raw character (tags included in the index), overriding tags and the text colour.</summary>
     public void SetCharacterColor(int index, Color c) => SetCharacterColors(index, 1, c);
@@ -122,7 +142,7 @@ public class Text : Graphic, ILayoutElement
         builtModifiers = mods;
         var s = Settings(fontSizeValue);
         ReadOnlySpan<Color?> cc = hasCharColors ? charColors : default;
-        if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
+        if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc, wholeWords);
         else layout.Populate(textValue, s, extents, source, cc);
         drawVertices.Clear();
         drawVertices.AddRange(layout.vertices);
