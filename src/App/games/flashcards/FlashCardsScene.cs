@@ -99,8 +99,8 @@ public static class FlashCardsScene
         card.keywordImage.preserveAspect = true;
         card.keywordImage.raycastTarget = false;
 
-        card.text[0] = Caption(e.transform, "Text0", "?", new Vector3(0, -105, 0));
-        card.text[1] = Caption(e.transform, "Text1", "", new Vector3(0, -105, 0));
+        card.text[0] = Caption(e.transform, "Text0", "?", new Vector3(0, -99, 0));
+        card.text[1] = Caption(e.transform, "Text1", "", new Vector3(0, -99, 0));
         card.text[1]!.entity.SetActive(false);
 
         var burst = Entity.CreateUI("FX", e.transform);
@@ -112,11 +112,11 @@ public static class FlashCardsScene
         return e;
     }
 
-    /// <summary>A caption under the picture, inside the card's rim; a long word shrinks to fit it.</summary>
+    /// <summary>A caption between the picture and the face's rim; a long word shrinks to fit it.</summary>
     private static Text Caption(Transform parent, string name, string text, Vector3 position)
     {
         var e = Entity.CreateUI(name, parent);
-        e.rectTransform.sizeDelta = new Vector2(210, 80);
+        e.rectTransform.sizeDelta = new Vector2(196, 68);
         e.transform.localPosition = position;
         var t = e.AddComponent<Text>();
         t.font = PopupLook.Font;
