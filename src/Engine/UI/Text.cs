@@ -24,7 +24,7 @@ public class Text : Graphic, ILayoutElement
     private bool bestFit;
     private int bestFitMin = 10;
     private int bestFitMax = 40;
-    private bool wholeWords;
+    private bool shrinkToFit;
     private Color?[] charColors = Array.Empty<Color?>();
     private bool hasCharColors;
 
@@ -57,21 +57,14 @@ public class Text : Graphic, ILayoutElement
     public int resizeTextMaxSize { get => bestFitMax; set { bestFitMax = value; SetAllDirty(); } }
 
     /// <summary>
-    /// With best fit: lines break only between words (never inside one), and a text that fits no size down to the
-    /// minimum shrinks further rather than being cut.
-    /// </summary>
-    public bool resizeTextKeepWordsWhole { get => wholeWords; set { wholeWords = value; SetAllDirty(); } }
-
-    /// <summary>
-    /// Shrinks the text from its font size as far as it must to fit its rect whole: wrapped only at spaces, never
-    /// clipped (a caption on a card or a button, whatever the word and the language).
+    /// Shrinks the text from its font size (whatever it is set to later) as far as it must to fit its rect whole:
+    /// lines break only between words, never inside one, and nothing is clipped (a caption on a card or a button,
+    /// whatever the word and the language). Below <paramref name="minSize"/> only when no size above it fits.
     /// </summary>
     public void ShrinkToFit(int minSize = 12)
     {
-        bestFit = true;
-        wholeWords = true;
-        bestFitMax = fontSizeValue;
-        bestFitMin = Math.Min(minSize, fontSizeValue);
+        shrinkToFit = true;
+        bestFitMin = minSize;
         SetAllDirty();
     }
 
@@ -142,7 +135,8 @@ public class Text : Graphic, ILayoutElement
         builtModifiers = mods;
         var s = Settings(fontSizeValue);
         ReadOnlySpan<Color?> cc = hasCharColors ? charColors : default;
-        if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc, wholeWords);
+        if (shrinkToFit) layout.PopulateBestFit(textValue, s, extents, source, Math.Min(bestFitMin, fontSizeValue), fontSizeValue, cc, wholeWords: true);
+        else if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
         else layout.Populate(textValue, s, extents, source, cc);
         drawVertices.Clear();
         drawVertices.AddRange(layout.vertices);

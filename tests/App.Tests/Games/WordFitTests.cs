@@ -83,6 +83,19 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
         AssertFits(game.transform, "review page 2");
     }
 
+    [Theory]
+    [InlineData("Let's look at the cards and say the words: " + ThirtyLetters + ", and then the next one, and the one after that!")]
+    [InlineData("카드를 보고 낱말을 말해 봐요! " + Korean + " 다음 카드도 보고 또 말해 봐요!")]
+    public void A_long_opening_sentence_shows_whole_in_the_speech_bubble(string sentence)
+    {
+        using var rig = new FlashCardsRig(pack, 1, row => row.IntroSentence = sentence);
+        Prepare(rig.Host, Longest);
+        rig.Launch();
+        rig.Until(() => rig.Overlay?.speechBubbleText is { isActiveAndEnabled: true } bubble && bubble.text == sentence, 10, "the opening sentence");
+        rig.Driver.RunSeconds(0.6f);
+        AssertFits(rig.Overlay!.transform.root, "the intro");
+    }
+
     [Theory, MemberData(nameof(Tables))]
     public void A_memory_cards_word_shows_whole_on_every_table(int cards, string word)
     {

@@ -128,9 +128,10 @@ public class DrawingTests
         using var ui = new UiHost();
         var canvas = ui.Canvas();
         var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, height));
+        t.ShrinkToFit();
+        // The size set after it is the largest it shows at.
         t.fontSize = 40;
         t.text = text;
-        t.ShrinkToFit();
         var layout = t.cachedTextGenerator;
         Assert.Equal(size, t.fontSizeUsedForBestFit);
         var starts = layout.lines.Select(l => l.startCharIdx).Append(text.Length).ToList();
