@@ -61,6 +61,7 @@ public static class Program
         Common.ShellGallery.Register(window.Host);
         KidProfilesGallery.Register(window.Host);
         ProfileSyncGallery.Register(window.Host);
+        LongWordsGallery.Register(window.Host);
         TourGallery.Register(window.Host);
         LoopScrollGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
