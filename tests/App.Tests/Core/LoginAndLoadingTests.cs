@@ -69,15 +69,18 @@ public sealed class LoginAndLoadingTests : IDisposable
     [Fact]
     public void Several_regions_and_none_stored_open_the_picker_whose_save_stores_and_applies_the_choice()
     {
-        Root.VerSionCheck("NONE", "prod", [Region("US"), Region("KR")]);
-        driver.RunUntil(() => EngineObject.FindObjectOfType<RegionSelectionPopup>() is not null, 10, "the picker");
+        // The picker pings every region; they answer, so that no network box comes in the middle of the choice.
+        using var regions = new LoopbackServer { Handler = _ => LoopbackReply.Json("""{"msgType":1108,"errCode":0}""") };
+        regionURL At(string name) => new() { regionName = name, URI = regions.Url($"/{name}/"), DataCollectionURI = regions.Url($"/{name}/dc/") };
+        Root.VerSionCheck("NONE", "prod", [At("US"), At("KR")]);
+        driver.WaitFor(() => EngineObject.FindObjectOfType<RegionSelectionPopup>() is { IsPingFinished: true }, "the picker's pings");
         var picker = EngineObject.FindObjectOfType<RegionSelectionPopup>()!;
         picker.SelectedRegion = "KR";
         picker.OnClickedSaveButton();
         Assert.Equal("COMMON_POPUP_REGION_CONFIRM".ToLocalizedText(), ShownBox());
         MessageBoxPopup.ClickYesButton();
         Assert.Equal("KR", PlayerPrefs.GetString(nameof(CONFIGIDX.CURRENT_REGION)));
-        Assert.Equal(Region("KR").URI, WebRequestManager.instance!.uri);
+        Assert.Equal(At("KR").URI, WebRequestManager.instance!.uri);
         Assert.Equal("prod", WebRequestManager.instance!.phase);
     }
 
