@@ -67,11 +67,13 @@ public sealed class FrameDriverWaitTests : IDisposable
         // time must come well within that, however fast the frames are.
         server.Always("/slow", LoopbackReply.Json("{}") with { Delay = TimeSpan.FromMilliseconds(1500) });
         var request = HttpRequest.Get(server.Url("/slow")).Send();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
 
         driver.WaitFor(() => request.isDone, "the slow reply");
 
         Assert.Equal(HttpResult.Success, request.result);
-        Assert.InRange(host.Clock.time, 1.5f, 8f);
+        // A second of game time ahead, then at most four times the wall clock: under 7 s when the machine is quiet.
+        Assert.InRange(host.Clock.time, 1.5f, 1.1f + 4 * (float)wall.Elapsed.TotalSeconds);
     }
 
     [Fact]
