@@ -37,26 +37,37 @@ namespace VuntoBook2.Assets
         }
     }
 
-    /// <summary>One language's text of a page: the words shown, the narration clip and the times of its words.</summary>
+    /// <summary>
+    /// One language's text of a page: the words shown, the narration clip, the times of its words (each may have a
+    /// clip of its own, spoken when the word is tapped), words with colours of their own, and what a word's highlight
+    /// starts and ends.
+    /// </summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class BookPageTextData
     {
         public string text { get; set; } = "";
         public string audio { get; set; } = "";
         public float length { get; set; }
         public List<BookPageWordData> words { get; set; } = new();
+        public List<BookWordColorData> colors { get; set; } = new();
+        public List<BookWordHookData> hooks { get; set; } = new();
     }
 
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class BookPageWordData
     {
         public string word { get; set; } = "";
         public float start { get; set; }
         public float end { get; set; }
+        public string audio { get; set; } = "";
     }
 
     /// <summary>
-    /// A page template as the content ships it (a JSON asset of the book's bundle): "BookPage" pages with a picture
-    /// and a narrated text per language, or the common "BookLastPage". <see cref="Instantiate"/> makes the page's objects.
+    /// A page template as the content ships it (a JSON asset of the book's bundle): "BookPage" pages with a picture,
+    /// a narrated text per language and the objects placed on the page with their animations, or the common
+    /// "BookLastPage". <see cref="Instantiate"/> makes the page's objects.
     /// </summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class BookPageTemplate
     {
         public const float Width = Book.ReferenceWidth;
@@ -74,29 +85,51 @@ namespace VuntoBook2.Assets
         public string button { get; set; } = "";
         public string title { get; set; } = "";
         public Dictionary<string, BookPageTextData> texts { get; set; } = new();
+        public List<BookPageObjectData> objects { get; set; } = new();
 
         [JsonIgnore] public bool IsLastPage => template == "BookLastPage";
+        /// <summary>The asset the template came from, for messages.</summary>
+        [JsonIgnore] public string Name { get; private set; } = "";
 
         /// <summary>The page templates among a bundle's text assets, in the bundle's order (its pictures and other data are skipped).</summary>
         public static List<BookPageTemplate> All(IEnumerable<TextAsset> assets) =>
             assets.Select(From).OfType<BookPageTemplate>().ToList();
 
-        /// <summary>The template a text asset holds, or null when it holds none (logged when it is a damaged one).</summary>
+        /// <summary>
+        /// The template a text asset holds, or null when it holds none (logged when it is a damaged one). The
+        /// problems of its parts are logged; the page is built without the parts they concern.
+        /// </summary>
         public static BookPageTemplate? From(TextAsset? asset)
         {
             if (asset is null) return null;
-            var json = asset.bytes.AsSpan();
+            var t = Parse(asset.bytes, asset.name, out var problems);
+            foreach (var p in problems) Debug.LogError(string.Format("The book page {0}: {1}", asset.name, p));
+            return t;
+        }
+
+        /// <summary>
+        /// The template in JSON bytes, or null when they hold none (not a JSON object, or no "template"); every
+        /// problem found names its field. Unreadable JSON gives null and its one problem.
+        /// </summary>
+        public static BookPageTemplate? Parse(ReadOnlySpan<byte> json, string name, out List<string> problems)
+        {
+            problems = new();
             if (json.StartsWith("\uFEFF"u8)) json = json[3..];
             if (json.IsEmpty || json[0] != (byte)'{') return null;
+            BookPageTemplate? t;
             try
             {
-                return System.Text.Json.JsonSerializer.Deserialize(json, BookJsonContext.Default.BookPageTemplate) is { template.Length: > 0 } t ? t : null;
+                t = System.Text.Json.JsonSerializer.Deserialize(json, BookJsonContext.Default.BookPageTemplate);
             }
             catch (System.Text.Json.JsonException e)
             {
-                Debug.LogError(string.Format("The book page {0} cannot be read: {1}", asset.name, e.Message));
+                problems.Add(e.Path is { Length: > 1 } path ? $"{path[2..]}: {e.Message}" : $"cannot be read: {e.Message}");
                 return null;
             }
+            if (t is not { template.Length: > 0 }) return null;
+            t.Name = name;
+            problems.AddRange(BookPageParts.Problems(t));
+            return t;
         }
 
         /// <summary>The folder of the page's assets: the book's bundle, or the common pages.</summary>
@@ -122,7 +155,8 @@ namespace VuntoBook2.Assets
             else
             {
                 if (picture.Length > 0) BuildPicture(root);
-                BuildTextBlock(root);
+                var built = BookPageParts.Build(this, root);
+                BuildTextBlock(root, built);
             }
             var page = root.AddComponent<BookPage>();
             page.PageTexture = new TextureAssetLink($"{Root}{Folder}/{image}.bytes");
@@ -131,7 +165,7 @@ namespace VuntoBook2.Assets
             return root;
         }
 
-        private void BuildTextBlock(Entity root)
+        private void BuildTextBlock(Entity root, BookPageParts.Built built)
         {
             if (TextFor(LocalizedTextManager.Language) is not { } data) return;
             // A soft paper strip along the bottom keeps the words readable over any picture.
@@ -168,7 +202,9 @@ namespace VuntoBook2.Assets
             block.HighlightOutlineColor = new Color(1f, 0.93f, 0.45f);
             block.NarratorText = data.text;
             block.NarratorSentence = new NarratorSentence(new AudioAssetLink($"{Root}{Folder}/{data.audio}.ogg"),
-                data.words.Select(w => new NarratorSentence.Word(w.start, w.end)).ToArray());
+                data.words.Select(w => new NarratorSentence.Word(w.start, w.end, w.audio.Length > 0 ? new AudioAssetLink($"{Root}{Folder}/{w.audio}.ogg") : null)).ToArray());
+            block.WordColors = BookPageParts.WordColors(data);
+            block.WordHighlightEvents = BookPageParts.WordHooks(data, built);
             // The page speaks its words with a little bounce of the strip when it starts.
             var bounce = strip.AddComponent<AnimationScale>();
             bounce.ScaleFrom = new Vector3(0.96f, 0.96f, 1f);
