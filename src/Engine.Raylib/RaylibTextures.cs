@@ -246,18 +246,22 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly RaylibTextureCache cache;
 
-    private readonly bool drawsRgb565;
+    private bool? drawsRgb565;
 
-    /// <summary>Made on the window's thread once the window exists: it tries the driver's 16-bit surfaces once.</summary>
-    public RaylibGraphicsDevice(RaylibTextureCache cache)
+    public RaylibGraphicsDevice(RaylibTextureCache cache) => this.cache = cache;
+
+    /// <summary>
+    /// 32-bit surfaces always; 16-bit ones when the driver draws into them, tried once on first asking (on the
+    /// window's thread: the device is made before the window opens).
+    /// </summary>
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format)
     {
-        this.cache = cache;
+        if (format != RenderTextureFormat.RGB565) return true;
+        if (drawsRgb565 is { } known) return known;
         var probe = RaylibTextureCache.LoadRenderTarget(4, 4, PixelFormat.UncompressedR5G6B5);
-        drawsRgb565 = probe.Id != 0;
-        if (drawsRgb565) Raylib.UnloadRenderTexture(probe);
+        if (probe.Id != 0) Raylib.UnloadRenderTexture(probe);
+        return (drawsRgb565 = probe.Id != 0).Value;
     }
-
-    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => format != RenderTextureFormat.RGB565 || drawsRgb565;
 
     public IPaintTarget CreatePaintTarget(int width, int height) => new RaylibPaintTarget(cache, width, height);
 
