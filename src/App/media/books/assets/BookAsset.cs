@@ -202,7 +202,7 @@ namespace VuntoBook2.Assets
             block.HighlightOutlineColor = new Color(1f, 0.93f, 0.45f);
             block.NarratorText = data.text;
             block.NarratorSentence = new NarratorSentence(new AudioAssetLink($"{Root}{Folder}/{data.audio}.ogg"),
-                data.words.Select(w => new NarratorSentence.Word(w.start, w.end, w.audio.Length > 0 ? new AudioAssetLink($"{Root}{Folder}/{w.audio}.ogg") : null)).ToArray());
+                data.words.Select(w => new NarratorSentence.Word(w.start, w.end, SafeName.IsValid(w.audio) ? new AudioAssetLink($"{Root}{Folder}/{w.audio}.ogg") : null)).ToArray());
             block.WordColors = BookPageParts.WordColors(data);
             block.WordHighlightEvents = BookPageParts.WordHooks(data, built);
             // The page speaks its words with a little bounce of the strip when it starts.

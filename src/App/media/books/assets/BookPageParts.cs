@@ -212,6 +212,11 @@ public static class BookPageParts
                 CheckCalls(p, $"{f}.hooks[{h}].end", hook.end, names, ids);
             }
         }
+        // Asset names become parts of asset paths: plain names only.
+        var named = Assets(t).Concat([("image", t.image, ""), ("picture", t.picture, "")])
+            .Concat(t.texts.Select(x => ($"texts.{x.Key}.audio", x.Value.audio, "")));
+        foreach (var (field, asset, _) in named)
+            if (asset.Length > 0 && !SafeName.IsValid(asset)) p.Add($"{field}: '{asset}' is not a plain asset name");
         return p;
     }
 
@@ -397,7 +402,7 @@ public static class BookPageParts
         var rt = e.rectTransform;
         rt.sizeDelta = new Vector2(o.width, o.height);
         rt.anchoredPosition = new Vector2(o.x, o.y);
-        if (o.image.Length > 0)
+        if (o.image.Length > 0 && SafeName.IsValid(o.image))
         {
             var raw = e.AddComponent<RawImage>();
             raw.color = ColorOf(o.color, Color.white);
@@ -488,13 +493,13 @@ public static class BookPageParts
             "Rotation" => e.AddComponent<AnimationRotation>(),
             "Scale" => e.AddComponent<AnimationScale>(),
             "Sequence" => e.AddComponent<AnimationSequence>(),
-            "Sound" when a.audio.Length > 0 => e.AddComponent<AnimationSound>(),
+            "Sound" when SafeName.IsValid(a.audio) => e.AddComponent<AnimationSound>(),
             "Timer" => e.AddComponent<AnimationTimer>(),
             _ => null,
         };
         if (made is null)
         {
-            Debug.LogError(string.Format("The page {0} has an animation of no kind it knows: '{1}'", t.Name, a.kind));
+            Debug.LogError(string.Format("The page {0} has an animation it cannot make: a {1}", t.Name, a.kind.Length > 0 ? a.kind : "kind of no name"));
             return null;
         }
         made.PlayOnStart = a.playOnStart;
