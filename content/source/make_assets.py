@@ -967,20 +967,35 @@ def book_page_parts(name, pid, data):
         wav = os.path.join(TMP, "%s_%s.wav" % (name, sound))
         run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", wav, *effects)
         to_ogg(wav, out(name, sound + ".ogg"))
+    objects = json.loads(json.dumps(parts.get("objects", [])))
+    for o in objects:
+        # An object's own text is narrated and timed like the page's.
+        if "texts" in o:
+            said = {}
+            for lang, line in o["texts"].items():
+                clip = "%s_%s_%s" % (pid, o["name"].lower(), lang)
+                wav = os.path.join(TMP, "%s_%s.wav" % (name, clip))
+                total = speak(line, lang, wav, speed=130)
+                to_ogg(wav, out(name, clip + ".ogg"))
+                said[lang] = {"text": line, "audio": clip, "length": round(total, 3), "words": word_timings(line.split(), lang, wav)}
+            o["texts"] = said
+    blocks = [(pid, data["texts"])] + [("%s_%s" % (pid, o["name"].lower()), o["texts"]) for o in objects if "texts" in o]
+    for prefix, texts in blocks:
+        for lang, text in texts.items():
+            for i, w in enumerate(text["words"]):
+                clip = "%s_%s_w%d" % (prefix, lang, i)
+                wav = os.path.join(TMP, "%s_%s.wav" % (name, clip))
+                speak(w["word"], lang, wav, speed=130)
+                to_ogg(wav, out(name, clip + ".ogg"))
+                w["audio"] = clip
     for lang, text in data["texts"].items():
-        for i, w in enumerate(text["words"]):
-            clip = "%s_%s_w%d" % (pid, lang, i)
-            wav = os.path.join(TMP, "%s_%s.wav" % (name, clip))
-            speak(w["word"], lang, wav, speed=130)
-            to_ogg(wav, out(name, clip + ".ogg"))
-            w["audio"] = clip
         for key in ("colors", "hooks"):
             text.pop(key, None)
             if parts.get(key, {}).get(lang):
                 text[key] = parts[key][lang]
     data.pop("objects", None)
-    if parts.get("objects"):
-        data["objects"] = parts["objects"]
+    if objects:
+        data["objects"] = objects
 
 
 def main_book_parts():

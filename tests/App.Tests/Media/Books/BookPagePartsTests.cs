@@ -123,7 +123,8 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         Assert.True(bird.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
         rig.Until(() => bird.GetCurrentAnimatorStateInfo(0).IsName("Flap"), 3f, "the bird flaps");
 
-        // The friends wave together and hop one at a time; the stars show while the page is read, for six seconds.
+        // The friends wave together and hop one at a time; the stars show while the page is read, for six seconds;
+        // the panda's bubble is read after the page's text.
         var stars = Book.Pages![4].GetComponentsInChildren<Transform>(true).First(t => t.entity.name == "Stars").entity;
         Assert.True(Book.Pages[4].IsLoaded);
         Assert.False(stars.activeSelf);
@@ -133,6 +134,12 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         Assert.True(stars.activeSelf);
         var hops = page.GetComponentsInChildren<AnimationScale>().ToArray();
         rig.Until(() => hops.Any(h => h.IsPlaying), 2f, "a hop");
+        var bubble = page.PageTexts[1];
+        Assert.Equal((2, "Yum yum!"), (page.PageTexts.Length, bubble.NarratorText));
+        Assert.Same(page.PageTexts[0], rig.Narrator.ReadingPageText);
+        rig.Until(() => rig.Narrator.ReadingPageText == bubble, 6f, "the bubble read");
+        Assert.True(Plays(bubble.NarratorSentence!.AudioClip));
+        rig.Until(() => bubble.HighlightedWord == 1, 2f, "the bubble's second word lit");
         rig.Until(() => !stars.activeSelf, 6.5f, "the stars gone");
     }
 

@@ -136,7 +136,9 @@ namespace VuntoBook2.Assets
         [JsonIgnore] public string Folder => IsLastPage ? BookLoader.CommonBundle + "/Pages" : book;
 
         /// <summary>The text of the app's language, else English, else any.</summary>
-        public BookPageTextData? TextFor(SystemLanguage language)
+        public BookPageTextData? TextFor(SystemLanguage language) => TextFor(texts, language);
+
+        public static BookPageTextData? TextFor(Dictionary<string, BookPageTextData> texts, SystemLanguage language)
         {
             var key = language == SystemLanguage.Korean ? "ko" : "en";
             return texts.GetValueOrDefault(key) ?? texts.GetValueOrDefault("en") ?? texts.Values.FirstOrDefault();
@@ -149,6 +151,7 @@ namespace VuntoBook2.Assets
             root.SetActive(false);
             var rt = root.rectTransform;
             rt.sizeDelta = new Vector2(Width, Height);
+            BookPageText[]? blocks = null;
             var background = root.AddComponent<RawImage>();
             background.color = Color.white;
             if (IsLastPage) BuildLastPage(root);
@@ -156,18 +159,20 @@ namespace VuntoBook2.Assets
             {
                 if (picture.Length > 0) BuildPicture(root);
                 var built = BookPageParts.Build(this, root);
-                BuildTextBlock(root, built);
+                // Read in this order: the page's own text, then the objects' texts.
+                blocks = [.. BuildTextBlock(root, built) is { } own ? [own] : Array.Empty<BookPageText>(), .. built.Texts];
             }
             var page = root.AddComponent<BookPage>();
             page.PageTexture = new TextureAssetLink($"{Root}{Folder}/{image}.bytes");
             root.SetActive(true);
-            page.PageTexts = root.GetComponentsInChildren<BookPageText>(true).ToArray();
+            page.PageTexts = blocks ?? root.GetComponentsInChildren<BookPageText>(true).ToArray();
             return root;
         }
 
-        private void BuildTextBlock(Entity root, BookPageParts.Built built)
+        /// <summary>The page's own text block along its bottom, or none when the page has no text.</summary>
+        private BookPageText? BuildTextBlock(Entity root, BookPageParts.Built built)
         {
-            if (TextFor(LocalizedTextManager.Language) is not { } data) return;
+            if (TextFor(LocalizedTextManager.Language) is not { } data) return null;
             // A soft paper strip along the bottom keeps the words readable over any picture.
             var strip = Entity.CreateUI("TextStrip", root.transform);
             var srt = strip.rectTransform;
@@ -182,35 +187,16 @@ namespace VuntoBook2.Assets
             panel.color = new Color(1f, 0.99f, 0.94f, 0.92f);
             panel.raycastTarget = false;
 
-            var textEntity = Entity.CreateUI("Text", strip.transform);
-            textEntity.rectTransform.Stretch();
-            textEntity.rectTransform.offsetMin = new Vector2(60, 30);
-            textEntity.rectTransform.offsetMax = new Vector2(-60, -30);
-            var text = textEntity.AddComponent<Text>();
-            text.font = PopupLook.Font;
-            text.fontSize = 96;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.supportRichText = true;
-            text.raycastTarget = true;
-            var effects = textEntity.AddComponent<BookTextEffects>();
-            effects.OutlineQuality = 2;
-            effects.OutlineSize = 3f;
-            var block = textEntity.AddComponent<BookPageText>();
-            block.TextColor = new Color(0.20f, 0.18f, 0.33f);
-            block.OutlineColor = new Color(1f, 1f, 1f, 0.9f);
-            block.HighlightTextColor = new Color(0.93f, 0.33f, 0.20f);
-            block.HighlightOutlineColor = new Color(1f, 0.93f, 0.45f);
-            block.NarratorText = data.text;
-            block.NarratorSentence = new NarratorSentence(new AudioAssetLink($"{Root}{Folder}/{data.audio}.ogg"),
-                data.words.Select(w => new NarratorSentence.Word(w.start, w.end, SafeName.IsValid(w.audio) ? new AudioAssetLink($"{Root}{Folder}/{w.audio}.ogg") : null)).ToArray());
-            block.WordColors = BookPageParts.WordColors(data);
-            block.WordHighlightEvents = BookPageParts.WordHooks(data, built);
+            var block = BookPageParts.TextBlock(this, strip, data, BookPageParts.TextLook.Page, built);
+            block.entity.rectTransform.offsetMin = new Vector2(60, 30);
+            block.entity.rectTransform.offsetMax = new Vector2(-60, -30);
             // The page speaks its words with a little bounce of the strip when it starts.
             var bounce = strip.AddComponent<AnimationScale>();
             bounce.ScaleFrom = new Vector3(0.96f, 0.96f, 1f);
             bounce.ScaleTo = Vector3.One;
             bounce.Length = 0.5f;
             bounce.PlayOnStart = true;
+            return block;
         }
 
         /// <summary>The page's keyword picture: it breathes while the page is read and spins when tapped.</summary>

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Common;
 using Dirod2.Engine;
 using VuntoBook2.Animation;
+using VuntoBook2.Narration;
 using VuntoBook2.Pages;
 using VuntoBook2.UI;
 
@@ -128,6 +129,14 @@ public sealed class BookPageObjectData
     public BookButtonData? button { get; set; }
     public BookSpinData? spin { get; set; }
     public BookParticlesData? particles { get; set; }
+    /// <summary>A text block of its own (a speech bubble, a label): read after the page's text, in object order.</summary>
+    public Dictionary<string, BookPageTextData>? texts { get; set; }
+    public int fontSize { get; set; } = 64;
+    public string textColor { get; set; } = "";
+    public string outlineColor { get; set; } = "";
+    public string highlightTextColor { get; set; } = "";
+    public string highlightOutlineColor { get; set; } = "";
+    public string extraSplitCharacters { get; set; } = "";
     /// <summary>An animation controller: parameters, layers, states and clips, as the engine reads them.</summary>
     public JsonElement? animator { get; set; }
     public List<BookAnimationData> animations { get; set; } = new();
@@ -182,35 +191,17 @@ public static class BookPageParts
             for (var j = 0; j < o.animations.Count; j++) CheckAnimation(p, $"objects[{i}].animations[{j}]", o.animations[j], o, names, ids);
             if (o.button is { } b) CheckCalls(p, $"objects[{i}].button.click", b.click, names, ids);
         }
-        foreach (var (language, text) in t.texts)
+        foreach (var (language, text) in t.texts) CheckText(p, $"texts.{language}", text, names, ids);
+        for (var i = 0; i < t.objects.Count; i++)
         {
-            var f = $"texts.{language}";
-            var count = text.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
-            if (text.text.Trim().Length == 0) p.Add($"{f}.text: a page's text can't be empty");
-            if (text.words.Count != count) p.Add($"{f}.words: {text.words.Count} timed words for the {count} words of the text");
-            for (var w = 0; w < text.words.Count; w++)
-                if (text.words[w] is { } word && (word.start < 0 || word.end < word.start))
-                    p.Add($"{f}.words[{w}]: {word.start}..{word.end} is no time span");
-            for (var c = 0; c < text.colors.Count; c++)
-            {
-                var wc = text.colors[c];
-                var cf = $"{f}.colors[{c}]";
-                if (wc.word < 0 || wc.word >= count) p.Add($"{cf}.word: the text has no word {wc.word} (0-{count - 1})");
-                if ((wc.text.Length == 0) != (wc.outline.Length == 0)) p.Add($"{cf}: give both text and outline, or neither");
-                if ((wc.highlightText.Length == 0) != (wc.highlightOutline.Length == 0)) p.Add($"{cf}: give both highlightText and highlightOutline, or neither");
-                if (wc.text.Length == 0 && wc.highlightText.Length == 0) p.Add($"{cf}: gives no colour");
-                CheckColor(p, $"{cf}.text", wc.text);
-                CheckColor(p, $"{cf}.outline", wc.outline);
-                CheckColor(p, $"{cf}.highlightText", wc.highlightText);
-                CheckColor(p, $"{cf}.highlightOutline", wc.highlightOutline);
-            }
-            for (var h = 0; h < text.hooks.Count; h++)
-            {
-                var hook = text.hooks[h];
-                if (hook.word < 0 || hook.word >= count) p.Add($"{f}.hooks[{h}].word: the text has no word {hook.word} (0-{count - 1})");
-                CheckCalls(p, $"{f}.hooks[{h}].begin", hook.begin, names, ids);
-                CheckCalls(p, $"{f}.hooks[{h}].end", hook.end, names, ids);
-            }
+            var o = t.objects[i];
+            if (o.texts is null) continue;
+            foreach (var (language, text) in o.texts) CheckText(p, $"objects[{i}].texts.{language}", text, names, ids);
+            if (o.fontSize <= 0) p.Add($"objects[{i}].fontSize: {o.fontSize} is no size");
+            CheckColor(p, $"objects[{i}].textColor", o.textColor);
+            CheckColor(p, $"objects[{i}].outlineColor", o.outlineColor);
+            CheckColor(p, $"objects[{i}].highlightTextColor", o.highlightTextColor);
+            CheckColor(p, $"objects[{i}].highlightOutlineColor", o.highlightOutlineColor);
         }
         // Asset names become parts of asset paths: plain names only.
         var named = Assets(t).Concat([("image", t.image, ""), ("picture", t.picture, "")])
@@ -218,6 +209,38 @@ public static class BookPageParts
         foreach (var (field, asset, _) in named)
             if (asset.Length > 0 && !SafeName.IsValid(asset)) p.Add($"{field}: '{asset}' is not a plain asset name");
         return p;
+    }
+
+    private static void CheckText(List<string> p, string f, BookPageTextData text, HashSet<string> names,
+        Dictionary<string, (BookAnimationData a, BookPageObjectData o)> ids)
+    {
+        var count = text.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+        if (text.text.Trim().Length == 0) p.Add($"{f}.text: a page's text can't be empty");
+        if (text.audio.Length == 0) p.Add($"{f}.audio: a text needs its narration");
+        if (text.words.Count != count) p.Add($"{f}.words: {text.words.Count} timed words for the {count} words of the text");
+        for (var w = 0; w < text.words.Count; w++)
+            if (text.words[w] is { } word && (word.start < 0 || word.end < word.start))
+                p.Add($"{f}.words[{w}]: {word.start}..{word.end} is no time span");
+        for (var c = 0; c < text.colors.Count; c++)
+        {
+            var wc = text.colors[c];
+            var cf = $"{f}.colors[{c}]";
+            if (wc.word < 0 || wc.word >= count) p.Add($"{cf}.word: the text has no word {wc.word} (0-{count - 1})");
+            if ((wc.text.Length == 0) != (wc.outline.Length == 0)) p.Add($"{cf}: give both text and outline, or neither");
+            if ((wc.highlightText.Length == 0) != (wc.highlightOutline.Length == 0)) p.Add($"{cf}: give both highlightText and highlightOutline, or neither");
+            if (wc.text.Length == 0 && wc.highlightText.Length == 0) p.Add($"{cf}: gives no colour");
+            CheckColor(p, $"{cf}.text", wc.text);
+            CheckColor(p, $"{cf}.outline", wc.outline);
+            CheckColor(p, $"{cf}.highlightText", wc.highlightText);
+            CheckColor(p, $"{cf}.highlightOutline", wc.highlightOutline);
+        }
+        for (var h = 0; h < text.hooks.Count; h++)
+        {
+            var hook = text.hooks[h];
+            if (hook.word < 0 || hook.word >= count) p.Add($"{f}.hooks[{h}].word: the text has no word {hook.word} (0-{count - 1})");
+            CheckCalls(p, $"{f}.hooks[{h}].begin", hook.begin, names, ids);
+            CheckCalls(p, $"{f}.hooks[{h}].end", hook.end, names, ids);
+        }
     }
 
     private static void CheckAnimation(List<string> p, string f, BookAnimationData a, BookPageObjectData owner, HashSet<string> names,
@@ -324,8 +347,17 @@ public static class BookPageParts
                 if (o.animations[j] is { kind: "Sound", audio.Length: > 0 } s) yield return ($"objects[{i}].animations[{j}].audio", s.audio, AssetKinds.Audio);
         }
         foreach (var (language, text) in t.texts)
-            for (var w = 0; w < text.words.Count; w++)
-                if (text.words[w].audio.Length > 0) yield return ($"texts.{language}.words[{w}].audio", text.words[w].audio, AssetKinds.Audio);
+            foreach (var a in TextAssets($"texts.{language}", text, withNarration: false)) yield return a;
+        for (var i = 0; i < t.objects.Count; i++)
+            foreach (var (language, text) in t.objects[i].texts ?? [])
+                foreach (var a in TextAssets($"objects[{i}].texts.{language}", text, withNarration: true)) yield return a;
+    }
+
+    private static IEnumerable<(string field, string asset, string kind)> TextAssets(string f, BookPageTextData text, bool withNarration)
+    {
+        if (withNarration && text.audio.Length > 0) yield return ($"{f}.audio", text.audio, AssetKinds.Audio);
+        for (var w = 0; w < text.words.Count; w++)
+            if (text.words[w].audio.Length > 0) yield return ($"{f}.words[{w}].audio", text.words[w].audio, AssetKinds.Audio);
     }
 
     // ---- building ----
@@ -335,6 +367,8 @@ public static class BookPageParts
     {
         public readonly Dictionary<string, Entity> Objects = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AnimationBase> Animations = new(StringComparer.Ordinal);
+        /// <summary>The objects' own text blocks, in object order.</summary>
+        public readonly List<BookPageText> Texts = new();
 
         /// <summary>Binds each call to the event as a stored listener; calls that name nothing are left out (the checks report them).</summary>
         public void Bind(UIEvent e, IEnumerable<BookCallData> calls)
@@ -388,6 +422,17 @@ public static class BookPageParts
                 }
             }
             if (data.button is { } b && entity.GetComponent<Button>() is { } button) built.Bind(button.onClick, b.click);
+            if (data.texts is { } texts && BookPageTemplate.TextFor(texts, LocalizedTextManager.Language) is { } said)
+            {
+                var block = TextBlock(t, entity, said, new TextLook(data.fontSize,
+                    ColorOf(data.textColor, TextLook.Page.Text), ColorOf(data.outlineColor, TextLook.Page.Outline),
+                    ColorOf(data.highlightTextColor, TextLook.Page.Highlight), ColorOf(data.highlightOutlineColor, TextLook.Page.HighlightOutline)), built);
+                block.ExtraSplitCharacters = data.extraSplitCharacters;
+                var rt = block.entity.rectTransform;
+                rt.offsetMin = new Vector2(24, 24);
+                rt.offsetMax = new Vector2(-24, -24);
+                built.Texts.Add(block);
+            }
             // Hidden objects are shown by an enabler or a call; they start hidden once everything is bound.
             if (!data.active) entity.SetActive(false);
         }
@@ -550,6 +595,45 @@ public static class BookPageParts
                 break;
         }
         return made;
+    }
+
+    /// <summary>How a text block looks: its size and its colours, regular and lit.</summary>
+    public readonly record struct TextLook(int FontSize, Color Text, Color Outline, Color Highlight, Color HighlightOutline)
+    {
+        /// <summary>The page's own text along its bottom.</summary>
+        public static readonly TextLook Page = new(96, new Color(0.20f, 0.18f, 0.33f), new Color(1f, 1f, 1f, 0.9f),
+            new Color(0.93f, 0.33f, 0.20f), new Color(1f, 0.93f, 0.45f));
+    }
+
+    /// <summary>
+    /// A narrated text block filling <paramref name="host"/>: the text, its outline, its sentence with each word's
+    /// own clip, its word colours and its hooks.
+    /// </summary>
+    public static BookPageText TextBlock(BookPageTemplate t, Entity host, BookPageTextData data, TextLook look, Built built)
+    {
+        var e = Entity.CreateUI("Text", host.transform);
+        e.rectTransform.Stretch();
+        var text = e.AddComponent<Text>();
+        text.font = PopupLook.Font;
+        text.fontSize = look.FontSize;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.supportRichText = true;
+        text.raycastTarget = true;
+        var effects = e.AddComponent<BookTextEffects>();
+        effects.OutlineQuality = 2;
+        effects.OutlineSize = 3f;
+        var block = e.AddComponent<BookPageText>();
+        block.TextColor = look.Text;
+        block.OutlineColor = look.Outline;
+        block.HighlightTextColor = look.Highlight;
+        block.HighlightOutlineColor = look.HighlightOutline;
+        block.NarratorText = data.text;
+        var root = $"{BookPageTemplate.Root}{t.Folder}/";
+        block.NarratorSentence = new NarratorSentence(new AudioAssetLink(SafeName.IsValid(data.audio) ? $"{root}{data.audio}.ogg" : ""),
+            data.words.Select(w => new NarratorSentence.Word(w.start, w.end, SafeName.IsValid(w.audio) ? new AudioAssetLink($"{root}{w.audio}.ogg") : null)).ToArray());
+        block.WordColors = WordColors(data);
+        block.WordHighlightEvents = WordHooks(data, built);
+        return block;
     }
 
     /// <summary>A text block's word colours as the block takes them.</summary>
