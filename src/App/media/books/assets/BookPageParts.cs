@@ -94,9 +94,10 @@ public sealed class BookAnimationData
     // Color.
     public string colorFrom { get; set; } = "";
     public string colorTo { get; set; } = "";
-    // Enabler.
+    // Enabler: objects shown, and parts of objects ("Object/Part", a part of PartNames) switched on.
     public bool state { get; set; } = true;
     public List<string> objects { get; set; } = new();
+    public List<string> components { get; set; } = new();
     // Group, Sequence, RandomPlay: animation ids.
     public List<string> children { get; set; } = new();
     public string method { get; set; } = nameof(AnimationRandomPlay.SelectionMethod.Random);
@@ -150,6 +151,8 @@ public static class BookPageParts
     public static readonly string[] AnimationCalls = ["Play", "Stop", "Pause", "StopAndReset"];
     public static readonly string[] ObjectCalls = ["Show", "Hide"];
     public static readonly string[] Curves = ["easeInOut", "linear", "overshoot"];
+    /// <summary>The parts of an object an enabler can switch on and off.</summary>
+    public static readonly string[] PartNames = ["Image", "Button", "Particles", "Animator", "Spin", "Text"];
 
     // ---- checks ----
 
@@ -272,9 +275,12 @@ public static class BookPageParts
                 if (owner.image.Length == 0 && owner.button is null && owner.particles is null) p.Add($"{f}: a colour animation needs a picture, button or effect on its object");
                 break;
             case "Enabler":
-                if (a.objects.Count == 0) p.Add($"{f}.objects: an enabler needs the objects it shows");
+                if (a.objects.Count == 0 && a.components.Count == 0) p.Add($"{f}.objects: an enabler needs the objects it shows or the parts it switches");
                 foreach (var name in a.objects)
                     if (!names.Contains(name)) p.Add($"{f}.objects: no object named '{name}'");
+                foreach (var c in a.components)
+                    if (c.Split('/') is not [var o, var part] || !names.Contains(o) || Array.IndexOf(PartNames, part) < 0)
+                        p.Add($"{f}.components: '{c}' is not an object's part (Object/{string.Join("|", PartNames)})");
                 break;
             case "Group" or "Sequence" or "RandomPlay":
                 if (a.children.Count == 0) p.Add($"{f}.children: a {a.kind} needs the animations it plays");
@@ -406,6 +412,19 @@ public static class BookPageParts
             }
             made.Add((o, e, list));
         }
+        // The objects' text blocks first: an enabler may switch one.
+        foreach (var (data, entity, _) in made)
+        {
+            if (data.texts is not { } texts || BookPageTemplate.TextFor(texts, LocalizedTextManager.Language) is not { } said) continue;
+            var block = TextBlock(t, entity, said, new TextLook(data.fontSize,
+                ColorOf(data.textColor, TextLook.Page.Text), ColorOf(data.outlineColor, TextLook.Page.Outline),
+                ColorOf(data.highlightTextColor, TextLook.Page.Highlight), ColorOf(data.highlightOutlineColor, TextLook.Page.HighlightOutline)), built);
+            block.ExtraSplitCharacters = data.extraSplitCharacters;
+            var rt = block.entity.rectTransform;
+            rt.offsetMin = new Vector2(24, 24);
+            rt.offsetMax = new Vector2(-24, -24);
+            built.Texts.Add(block);
+        }
         foreach (var (data, entity, animations) in made)
         {
             foreach (var (a, animation) in animations)
@@ -418,26 +437,34 @@ public static class BookPageParts
                     case AnimationGroup g: g.Children = children; break;
                     case AnimationSequence s: s.Animations = children; break;
                     case AnimationRandomPlay r: r.Animations = children; break;
-                    case AnimationEnabler en: en.Objects = a.objects.Select(n => built.Objects.GetValueOrDefault(n)).OfType<Entity>().ToArray(); break;
+                    case AnimationEnabler en:
+                        en.Objects = a.objects.Select(n => built.Objects.GetValueOrDefault(n)).OfType<Entity>().ToArray();
+                        en.Components = a.components.Select(c => PartOf(built, c)).OfType<Behaviour>().ToArray();
+                        break;
                 }
             }
             if (data.button is { } b && entity.GetComponent<Button>() is { } button) built.Bind(button.onClick, b.click);
-            if (data.texts is { } texts && BookPageTemplate.TextFor(texts, LocalizedTextManager.Language) is { } said)
-            {
-                var block = TextBlock(t, entity, said, new TextLook(data.fontSize,
-                    ColorOf(data.textColor, TextLook.Page.Text), ColorOf(data.outlineColor, TextLook.Page.Outline),
-                    ColorOf(data.highlightTextColor, TextLook.Page.Highlight), ColorOf(data.highlightOutlineColor, TextLook.Page.HighlightOutline)), built);
-                block.ExtraSplitCharacters = data.extraSplitCharacters;
-                var rt = block.entity.rectTransform;
-                rt.offsetMin = new Vector2(24, 24);
-                rt.offsetMax = new Vector2(-24, -24);
-                built.Texts.Add(block);
-            }
-            // Hidden objects are shown by an enabler or a call; they start hidden once everything is bound.
-            if (!data.active) entity.SetActive(false);
         }
+        // Hidden objects are shown by an enabler or a call; they start hidden once everything is bound.
+        foreach (var (data, entity, _) in made)
+            if (!data.active) entity.SetActive(false);
         return built;
     }
+
+    /// <summary>The part "Object/Part" names, or null when there is none.</summary>
+    private static Behaviour? PartOf(Built built, string name) =>
+        name.Split('/') is [var o, var part] && built.Objects.TryGetValue(o, out var e)
+            ? part switch
+            {
+                "Image" => e.GetComponent<RawImage>(),
+                "Button" => e.GetComponent<Button>(),
+                "Particles" => e.GetComponent<ParticleSystem>(),
+                "Animator" => e.GetComponent<Animator>(),
+                "Spin" => e.GetComponent<AnimationRotateOnClick>(),
+                "Text" => e.GetComponentInChildren<BookPageText>(true),
+                _ => null,
+            }
+            : null;
 
     private static Color ColorOf(string html, Color otherwise) => html.Length > 0 && Color.TryParseHtmlString(html, out var c) ? c : otherwise;
 
