@@ -124,8 +124,7 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         rig.Until(() => bird.GetCurrentAnimatorStateInfo(0).IsName("Flap"), 3f, "the bird flaps");
 
         // The friends wave together and hop one at a time; the stars show while the page is read, for six seconds,
-        // and the panda can be spun while they do;
-        // the panda's bubble is read after the page's text.
+        // and the panda can be spun while they do; the panda's bubble is read after the page's text.
         var stars = Book.Pages![4].GetComponentsInChildren<Transform>(true).First(t => t.entity.name == "Stars").entity;
         Assert.True(Book.Pages[4].IsLoaded);
         Assert.False(stars.activeSelf);
@@ -142,7 +141,6 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         Assert.True(Plays(bubble.NarratorSentence!.AudioClip));
         rig.Until(() => bubble.HighlightedWord == 1, 2f, "the bubble's second word lit");
         rig.Until(() => !stars.activeSelf, 6.5f, "the stars gone");
-        // The panda spins only while the stars shine.
         Assert.False(Part<AnimationRotateOnClick>(page, "Panda").enabled);
     }
 
