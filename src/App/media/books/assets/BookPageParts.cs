@@ -161,7 +161,8 @@ public static class BookPageParts
     {
         var p = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        var ids = new Dictionary<string, (BookAnimationData a, BookPageObjectData o)>(StringComparer.Ordinal);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        if (t.template is not ("BookPage" or "BookLastPage")) p.Add($"template: '{t.template}' is not BookPage or BookLastPage");
         for (var i = 0; i < t.objects.Count; i++)
         {
             var o = t.objects[i];
@@ -185,7 +186,7 @@ public static class BookPageParts
             {
                 var a = o.animations[j];
                 if (a.id.Length == 0) continue;
-                if (!ids.TryAdd(a.id, (a, o))) p.Add($"{f}.animations[{j}].id: '{a.id}' names an earlier animation too");
+                if (!ids.Add(a.id)) p.Add($"{f}.animations[{j}].id: '{a.id}' names an earlier animation too");
             }
         }
         for (var i = 0; i < t.objects.Count; i++)
@@ -215,7 +216,7 @@ public static class BookPageParts
     }
 
     private static void CheckText(List<string> p, string f, BookPageTextData text, HashSet<string> names,
-        Dictionary<string, (BookAnimationData a, BookPageObjectData o)> ids)
+        HashSet<string> ids)
     {
         var count = text.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
         if (text.text.Trim().Length == 0) p.Add($"{f}.text: a page's text can't be empty");
@@ -247,7 +248,7 @@ public static class BookPageParts
     }
 
     private static void CheckAnimation(List<string> p, string f, BookAnimationData a, BookPageObjectData owner, HashSet<string> names,
-        Dictionary<string, (BookAnimationData a, BookPageObjectData o)> ids)
+        HashSet<string> ids)
     {
         if (Array.IndexOf(Kinds, a.kind) < 0)
         {
@@ -285,7 +286,7 @@ public static class BookPageParts
             case "Group" or "Sequence" or "RandomPlay":
                 if (a.children.Count == 0) p.Add($"{f}.children: a {a.kind} needs the animations it plays");
                 foreach (var child in a.children)
-                    if (!ids.ContainsKey(child)) p.Add($"{f}.children: no animation with id '{child}'");
+                    if (!ids.Contains(child)) p.Add($"{f}.children: no animation with id '{child}'");
                     else if (child == a.id) p.Add($"{f}.children: '{child}' can't play itself");
                 if (a.kind == "RandomPlay")
                 {
@@ -307,12 +308,12 @@ public static class BookPageParts
     }
 
     private static void CheckCalls(List<string> p, string f, List<BookCallData> calls, HashSet<string> names,
-        Dictionary<string, (BookAnimationData a, BookPageObjectData o)> ids)
+        HashSet<string> ids)
     {
         for (var i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
-            if (ids.ContainsKey(c.target))
+            if (ids.Contains(c.target))
             {
                 if (Array.IndexOf(AnimationCalls, c.call) < 0) p.Add($"{f}[{i}].call: '{c.call}' is not {string.Join(", ", AnimationCalls)}");
             }
