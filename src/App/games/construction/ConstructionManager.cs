@@ -127,6 +127,7 @@ public class ConstructionManager : ExerciseFrame
     protected override string? ContentProblem() => puzzleProblem;
 
     protected override void StartExercise(bool withTutorial) => InitailizeConstruction();
+
     private void InitCameraPosition()
     {
         if (Camera.main is not { } cam || cam.transform.Find("pos0") is not { } marker) return;
