@@ -118,6 +118,13 @@ public class TraceGameManager : ExerciseFrame
 
     protected override void OnRowLoaded(IExerciseRow row) => LoadData((MasterInfoRhymeTracing)row);
 
+    /// <summary>Without a path texture that holds a stroke there is nothing to trace.</summary>
+    protected override string? ContentProblem()
+    {
+        if (imageData is null) return "the trace path is missing";
+        return new TraceImageData { ObjectData = imageData }.GetPixelData() == 0 ? "the trace path has no stroke" : null;
+    }
+
     private void LoadData(MasterInfoRhymeTracing table)
     {
         var id = exerciseInfo.exerciseID;
@@ -261,13 +268,6 @@ public class TraceGameManager : ExerciseFrame
     public void StartGame()
     {
         SoundManager.Play(soundBG, true, 1f, 99, null);
-        if (imageData is null)
-        {
-            // Without its path the exercise cannot be played: back to the lesson page.
-            Debug.LogError(string.Format("the trace path of {0} is missing", exerciseInfo.exerciseID));
-            OnClickBack(null);
-            return;
-        }
         imageDataManager.ObjectData = imageData;
         maxStroke = imageDataManager.GetPixelData();
         CreatePoint();
@@ -323,12 +323,23 @@ public class TraceGameManager : ExerciseFrame
             stage = GameStage.Finish;
             if (RecordsGoalAchieved) CommonDataCollectionManager.GoalAchieved();
             ArrowAnimator(2);
+            StartRoutine(SpinAway(arrow3DD));
             Effect[1].Activate();
             PlayEffects(Effect[1]);
             SoundManager.PlayOneShot(At(soundEff, 3), 1f, 0, null);
             isComplete = true;
             SequenceManager.S_Outro(null, OutroDelay);
         }
+    }
+
+    /// <summary>The finish turns the 3D arrow and spins it; it shrinks away meanwhile, so the finished letter shows clean.</summary>
+    private IEnumerator SpinAway(Entity? made)
+    {
+        if (made is not { IsDestroyed: false }) yield break;
+        var from = made.transform.localScale.X;
+        yield return TimedStep.Run(0.6f, t => Scale(made, from * (1f - t * t)));
+        EngineObject.Destroy(made);
+        if (arrow3DD == made) arrow3DD = null;
     }
 
     private IEnumerator ResetBase()
