@@ -190,7 +190,7 @@ public sealed class WebRequestManager : Behaviour
         }
         try
         {
-            return (true, WireJson.FromJson<TAck>(attempt.responseData), "");
+            return (true, WireJson.FromJson<TAck>(WireNeeds.Checked<TAck>(attempt.responseData)), "");
         }
         catch (JsonException ex)
         {

@@ -59,6 +59,22 @@ public sealed class SessionAccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_log_in_answered_none_without_session_or_account_id_signs_no_one_in()
+    {
+        rig.Open(SceneLevel.IntroScene, SceneLevel.Settings, SceneLevel.Account);
+        Accounts.SetAccountInfo(new Account { email = "old@example.org" });
+        Reply("""{"msgType":1214,"errCode":0}""");
+
+        (ErrCode code, string passing)? got = null;
+        Accounts.LogIn("p@example.org", "pw-123456", true, (c, p, _) => got = (c, p));
+        Assert.Equal("action:UNKNOWN", rig.PressBox());
+
+        Assert.Equal((ErrCode.UNKNOWN, "p@example.org;"), got);
+        Assert.Single(server.Requests);
+        Assert.True(CommonGlobalStateData.sessionSet.IsNullOrEmpty());
+    }
+
+    [Fact]
     public void Sign_up_hands_on_the_user_alone()
     {
         Accounts.SetAccountInfo(new Account());
