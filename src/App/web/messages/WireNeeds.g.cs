@@ -14,6 +14,7 @@ internal static partial class WireNeeds
     {
         [typeof(VersionCheckGetRegionsAck)] = [new("regionURLs", WireNeedKind.List)],
         [typeof(GetRegionsAck)] = [new("regionURLs", WireNeedKind.List)],
+        [typeof(AccountInfoGetAck)] = [new("account", WireNeedKind.Record)],
         [typeof(AccountLoginAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
         [typeof(AccountResetPwAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
         [typeof(AccountChangeEmailAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
