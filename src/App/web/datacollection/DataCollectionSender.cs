@@ -43,6 +43,7 @@ public sealed class DataCollectionSender : Behaviour
     private int failures;
     private int refusals;
     private string? refusedWith;
+    private string? refusedRecord;
     private PostResult lastPost = new();
     private DataCollectionQueueFile? store;
     private bool compactDue;
@@ -156,13 +157,13 @@ public sealed class DataCollectionSender : Behaviour
             if (post.accepted)
             {
                 failures = 0;
-                NoteRefusal(null);
+                NoteRefusal(null, null);
                 continue;
             }
             // A post that may pass later neither counts towards moving the head aside nor breaks the row.
-            if (RefusalOf(post.status, post.errCode) is { } refusal && NoteRefusal(refusal) >= MaxRefusals)
+            if (RefusalOf(post.status, post.errCode) is { } refusal && NoteRefusal(refusal, sendData) >= MaxRefusals)
             {
-                NoteRefusal(null);
+                NoteRefusal(null, null);
                 failures = 0;
                 if (MoveAside(sendData, refusal)) continue;
             }
@@ -241,11 +242,15 @@ public sealed class DataCollectionSender : Behaviour
         return "errCode " + code;
     }
 
-    /// <summary>Counts a permanent refusal in the current row (a different answer starts a new row); null ends the row. Returns the row's length.</summary>
-    private int NoteRefusal(string? refusal)
+    /// <summary>
+    /// Counts a permanent refusal of <paramref name="record"/> in the current row (another answer or another record
+    /// starts a new row); a null refusal ends the row. Returns the row's length.
+    /// </summary>
+    private int NoteRefusal(string? refusal, string? record)
     {
-        if (refusal is null || refusal != refusedWith) refusals = 0;
+        if (refusal is null || refusal != refusedWith || !ReferenceEquals(record, refusedRecord)) refusals = 0;
         refusedWith = refusal;
+        refusedRecord = record;
         if (refusal is not null) refusals++;
         return refusals;
     }
