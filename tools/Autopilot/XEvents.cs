@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Dirod2.Engine.Testing;
+using Raylib_cs;
 
 namespace Dirod2.Autopilot;
 
@@ -39,11 +40,12 @@ internal static class XEvents
         d.Step(text.Length);
     }
 
-    /// <summary>Resizes the window to <paramref name="width"/>×<paramref name="height"/> and waits until the app has its new size.</summary>
+    /// <summary>Resizes the window to <paramref name="width"/>×<paramref name="height"/> and waits until the window has its new size.</summary>
     public static void Resize(FrameDriver d, int width, int height)
     {
         Run(d, "windowsize", Window(d), Text(width), Text(height));
-        d.WaitFor(() => d.Host.ScreenWidth == width && d.Host.ScreenHeight == height, $"the window at {width}x{height}", 10);
+        d.WaitFor(() => Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height, $"the window at {width}x{height}", 10);
+        d.Step(2);
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
