@@ -79,6 +79,8 @@ public sealed class RaylibHost : IDisposable
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         StartupMarks.Mark("window: open");
+        // The window's flags add up over the process: a window asked for after a hidden one would open hidden too.
+        if (visible && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
         // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
         Raylib.SetTargetFPS(0);
