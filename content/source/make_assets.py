@@ -246,6 +246,7 @@ def make_sounds():
     shutil.copyfile(out("Sounds", "sfx_click.ogg"), os.path.join(builtin, "sfx_click.ogg"))
     for name, notes in TUNES.items():
         tune(name, notes)
+    make_app_music()
     # The exercise outro's fanfare: a quick rising arpeggio that ends on a held high note.
     tune("common_learn_end_fanfare", "C5 E5 G5 C6 G5 C6 C6 C6".split(), beat=0.15, wave_kind="triangle", volume=0.3)
     lengths = {}
@@ -255,6 +256,16 @@ def make_sounds():
     for sid, text in PACK["sentences"].items():
         voice(sid, text, "en")
     return lengths
+
+
+def make_app_music():
+    """The app's own background music, looped on the lessons screen. Built in as well as in the sounds bundle,
+    as the click is: the root manager takes it before any bundle is loaded, and once the sounds bundle is, its
+    paths are looked up there."""
+    tune("bgm_main", "C4 G4 E4 G4 D4 G4 F4 G4 E4 G4 C5 G4 D4 B3 C4 -".split(), beat=0.3, wave_kind="triangle", volume=0.18)
+    builtin = os.path.join(os.path.dirname(CONTENT), "src", "App", "Resources", "Sounds")
+    os.makedirs(builtin, exist_ok=True)
+    shutil.copyfile(out("Sounds", "bgm_main.ogg"), os.path.join(builtin, "bgm_main.ogg"))
 
 
 # ---------------------------------------------------------------- keyword bundles
@@ -1092,5 +1103,6 @@ if __name__ == "__main__":
         shutil.rmtree(TMP)
         sys.exit(0)
     modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
-             "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring, "construction": main_construction}
+             "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring, "construction": main_construction,
+             "app-music": lambda: (make_app_music(), shutil.rmtree(TMP))}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())

@@ -213,15 +213,32 @@ COUNTRIES = [("Korea", 82), ("United States", 1), ("Japan", 81), ("China", 86), 
              ("Philippines", 63), ("Thailand", 66), ("Singapore", 65), ("India", 91), ("Mexico", 52),
              ("Brazil", 55), ("Canada", 1), ("Indonesia", 62), ("Malaysia", 60), ("Hong Kong", 852)]
 
+# Type, title and article, each in English and Korean.
 AGREEMENTS = [
-    (1, "Terms of Use", "These sample terms come with the sample content of Dirod2 and stand in for the real terms."),
-    (1, "Terms of Use", "Dirod2 is a learning app for children. A parent or guardian sets it up and looks after its use."),
-    (1, "Terms of Use", "The lessons, songs and books may be used for personal learning at home or at school."),
-    (1, "Terms of Use", "Learning records are kept on the device and, when a parent account is linked, on our service."),
-    (2, "Privacy Policy", "This sample policy comes with the sample content of Dirod2 and stands in for the real policy."),
-    (2, "Privacy Policy", "We keep a child's profile name, picture choice and learning records to show progress."),
-    (2, "Privacy Policy", "We never show advertising to children and never sell any personal data."),
-    (2, "Privacy Policy", "A parent can delete a profile and its records at any time in the settings."),
+    (1, ("Terms of Use", "이용약관"),
+     ("These sample terms come with the sample content of Dirod2 and stand in for the real terms.",
+      "이 약관은 Dirod2의 예시 콘텐츠와 함께 제공되는 예시이며, 실제 약관을 대신해요.")),
+    (1, ("Terms of Use", "이용약관"),
+     ("Dirod2 is a learning app for children. A parent or guardian sets it up and looks after its use.",
+      "Dirod2는 어린이를 위한 학습 앱이에요. 보호자가 앱을 설정하고 사용을 돌봐 주세요.")),
+    (1, ("Terms of Use", "이용약관"),
+     ("The lessons, songs and books may be used for personal learning at home or at school.",
+      "레슨, 노래, 책은 집이나 학교에서 개인 학습에 쓸 수 있어요.")),
+    (1, ("Terms of Use", "이용약관"),
+     ("Learning records are kept on the device and, when a parent account is linked, on our service.",
+      "학습 기록은 기기에 저장되고, 보호자 계정을 연결하면 저희 서비스에도 저장돼요.")),
+    (2, ("Privacy Policy", "개인정보 처리방침"),
+     ("This sample policy comes with the sample content of Dirod2 and stands in for the real policy.",
+      "이 방침은 Dirod2의 예시 콘텐츠와 함께 제공되는 예시이며, 실제 방침을 대신해요.")),
+    (2, ("Privacy Policy", "개인정보 처리방침"),
+     ("We keep a child's profile name, picture choice and learning records to show progress.",
+      "아이의 진도를 보여 주기 위해 프로필 이름, 고른 그림, 학습 기록을 보관해요.")),
+    (2, ("Privacy Policy", "개인정보 처리방침"),
+     ("We never show advertising to children and never sell any personal data.",
+      "아이들에게 광고를 보여 주지 않으며, 어떤 개인정보도 팔지 않아요.")),
+    (2, ("Privacy Policy", "개인정보 처리방침"),
+     ("A parent can delete a profile and its records at any time in the settings.",
+      "보호자는 설정에서 언제든지 프로필과 그 기록을 지울 수 있어요.")),
 ]
 
 
@@ -268,7 +285,7 @@ def build_tables():
         ("support_url", "https://support.example.com/dirod2"),
         ("privacy_policy_url", "https://support.example.com/dirod2/privacy"),
         ("terms_url", "https://support.example.com/dirod2/terms"))]
-    T["ui_agreements"] = [(i, {"version": VERSION, "type": t, "title_text": title, "article": text})
+    T["ui_agreements"] = [(i, {"version": VERSION, "type": t, "title_text": title[0], "article": text[0]})
                           for i, (t, title, text) in enumerate(AGREEMENTS, 1)]
     T["ui_countrycode"] = [(i, {"version": VERSION, "countryname": n, "countrycode": c})
                            for i, (n, c) in enumerate(COUNTRIES, 1)]
@@ -298,6 +315,9 @@ def content_translations():
         yield text, PACK["sentences_ko"][name]
     for item in PACK["songs"] + PACK["books"]:
         yield item["name"], item["name_ko"]
+    for _, title, text in AGREEMENTS:
+        yield title
+        yield text
     yield "Done", PACK["book_button_ko"]
     yield "The End", PACK["book_title_ko"]
 

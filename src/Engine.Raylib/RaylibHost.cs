@@ -181,6 +181,12 @@ public sealed class RaylibHost : IDisposable
         while (Running) Frame();
     }
 
+    /// <summary>The window's drawing area in pixels.</summary>
+    public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Asks for a new window size, as a drag of its border would; the host takes it on the frame the window has it.</summary>
+    public void RequestWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>Saves the next frame as PNG (top-down as shown).</summary>
     public void CaptureNextFrame(string path)
     {

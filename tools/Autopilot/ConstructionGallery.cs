@@ -17,6 +17,12 @@ public sealed class ConstructionGallery : SceneDefinition
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.78f, 0.91f, 1f));
+        Open();
+    }
+
+    /// <summary>The seeded game on the lesson-4 row, with the pins the scripts drag by.</summary>
+    internal static void Open()
+    {
         SharedRandom.InitState(Seed);
         // The fourth lesson, whose record shows the game not yet cleared: a first play, with the hand.
         GlobalStateData.lessonID = 4;

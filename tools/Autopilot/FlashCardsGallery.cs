@@ -22,20 +22,37 @@ public sealed class FlashCardsGallery : SceneDefinition
         Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
     }
 
-    /// <summary>Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current (the other games' galleries too).</summary>
-    internal static void Launch(ExerciseInfo exercise, SceneLevel scene)
+    /// <summary>
+    /// Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current
+    /// (the other games' galleries too); <paramref name="patch"/> changes a copy of the sources first and
+    /// <paramref name="editRows"/> the loaded catalogue.
+    /// </summary>
+    internal static void Launch(ExerciseInfo exercise, SceneLevel scene, Action<string>? patch = null, Action? editRows = null)
     {
-        UseSampleContent();
+        UseSampleContent(patch);
+        editRows?.Invoke();
         CommonGlobalStateData.exerciseInfo = exercise;
         SequenceManager.ShowStart = true;
         AppManager._instance!.NextSceneChange(scene);
     }
 
-    /// <summary>Packs the sample content into a temporary folder and serves its catalogue, bundles and sounds.</summary>
-    public static void UseSampleContent()
+    /// <summary>Packs the sample content (a copy changed by <paramref name="patch"/>) into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    public static void UseSampleContent(Action<string>? patch = null)
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
+        if (patch is not null)
+        {
+            var copy = Path.Combine(root, "source");
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            patch(copy);
+            source = copy;
+        }
         var content = Path.Combine(root, "Content");
         ContentPack.Build(source, content, Path.Combine(root, "Resources"));
         // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.

@@ -6,7 +6,7 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Debug scenes of the autopilot only: the sync screen over a family whose device and server profiles differ, and
-/// the same screen showing the outcome cards (filled here, since no server answers the post-processing).
+/// the same screen showing six outcome cards (filled here, since no server answers the post-processing).
 /// </summary>
 public sealed class ProfileSyncGallery(bool result) : SceneDefinition
 {
@@ -35,6 +35,8 @@ public sealed class ProfileSyncGallery(bool result) : SceneDefinition
                 Kid("l1", "Leo", ProfileInfo.Gender.BOY, "2018", 4, true, eSyncedType.UPDATED),
                 Kid("j1", "Juno", ProfileInfo.Gender.BOY, "2019", 3, true, eSyncedType.KEPT),
                 Kid("s1", "Sora", ProfileInfo.Gender.GIRL, "2021", 5, false, eSyncedType.DELETED),
+                Kid("h1", "Hana", ProfileInfo.Gender.GIRL, "2017", 6, true, eSyncedType.UPDATED),
+                Kid("x1", "Maximiliana", ProfileInfo.Gender.GIRL, "2019", 2, false, eSyncedType.KEPT),
             ]);
             // One card stands in, so the screen opens on its cards; the outcome is shown in place of post-processing.
             ProfilesToSync.Add(Kid("x", "x", ProfileInfo.Gender.NONE, "", 0, true));

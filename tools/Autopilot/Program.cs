@@ -9,7 +9,7 @@ namespace Dirod2.Autopilot;
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
 /// autopilot script.json out/   (steps: wait, waitSeconds, waitFor [seconds], tap, tapIfShown, tapAt, drag, key, type, xclick, xkeys, xtype,
-/// xresize, expectText, scene, screenshot, mark, measure; an optional
+/// xresize, expectText, scene, screenshot, mark, measure, windowSize; an optional
 /// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
@@ -62,7 +62,9 @@ public static class Program
         Common.ShellGallery.Register(window.Host);
         KidProfilesGallery.Register(window.Host);
         ProfileSyncGallery.Register(window.Host);
+        LongWordsGallery.Register(window.Host);
         TourGallery.Register(window.Host);
+        LoopScrollGallery.Register(window.Host);
         var driver = new FrameDriver(window.Host, window.Frame);
         driver.Step(2);
         var n = 0;
@@ -97,14 +99,14 @@ public static class Program
                     if (!step.TryGetProperty("seconds", out var limit)) d.RunUntil(() => EngineObject.Find(name) is not null, 1800, name);
                     else if (!StepUntilShown(d, name, limit.GetSingle())) throw new TimeoutException($"Not reached after {limit.GetSingle()} s: {name}.");
                     break;
-                case "tap": d.Tap(p.Value.GetString()!); break;
+                case "tap": d.TapAt(InWindow(d, p.Value.GetString()!)); break;
                 case "tapIfShown":
                     // A box that only some runs show (the first start's download question): tapped when it comes.
                     var target = p.Value.GetString()!;
                     if (StepUntilShown(d, target, step.TryGetProperty("seconds", out var w) ? w.GetSingle() : 5f))
                     {
                         d.Step(10);
-                        d.Tap(target);
+                        d.TapAt(InWindow(d, target));
                     }
                     break;
                 case "tapAt": d.TapAt(Point(p.Value)); break;
@@ -116,7 +118,7 @@ public static class Program
                 case "key": d.Key(Enum.Parse<KeyCode>(p.Value.GetString()!, ignoreCase: true)); break;
                 case "type": d.Type(p.Value.GetString()!); break;
                 case "xclick":
-                    XEvents.Click(d, p.Value.ValueKind == JsonValueKind.String ? d.CenterOf(p.Value.GetString()!) : Point(p.Value));
+                    XEvents.Click(d, p.Value.ValueKind == JsonValueKind.String ? InWindow(d, p.Value.GetString()!) : Point(p.Value));
                     break;
                 case "xkeys": XEvents.Keys(d, p.Value.GetString()!); break;
                 case "xtype": XEvents.Type(d, p.Value.GetString()!); break;
@@ -137,6 +139,7 @@ public static class Program
                     StartupMarks.Mark($"autopilot: {p.Value.GetString()}");
                     StartupMarks.MemoryAfter(TimeSpan.FromSeconds(2));
                     break; // a line for a bench to time or sample at
+                case "windowSize": Resize(d, window, (int)Point(p.Value).X, (int)Point(p.Value).Y); break;
                 case "measure": Measure(d, window, p.Value.GetInt32(), step.TryGetProperty("label", out var l) ? l.GetString()! : "frames"); break;
                 case "to" or "seconds" or "comment" or "label" or "text": break;
                 default: throw new ArgumentException($"unknown step '{p.Name}'");
@@ -172,6 +175,28 @@ public static class Program
         var fps = frames / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Autopilot: measure {label}: {frames} frames, step {steps.Average():0.000} ms mean / {steps.Max():0.000} max, {allocated / (double)frames:0} bytes allocated per step; draw {presents.Average():0.00} ms mean, {drawAllocated / (double)frames:0} bytes allocated per draw; {fps:0.0} fps; {window.Renderer.SkippedOffscreenDraws - kept} offscreen canvases kept as drawn"));
+    }
+
+    /// <summary>The middle of an object as drawn; a finger can't tap it when that lies outside the window.</summary>
+    private static Vector2 InWindow(FrameDriver d, string path)
+    {
+        var at = d.CenterOf(path);
+        if (at.X < 0 || at.Y < 0 || at.X >= Screen.width || at.Y >= Screen.height)
+            throw new InvalidOperationException($"'{path}' is drawn at ({at.X:0}, {at.Y:0}), outside the {Screen.width}×{Screen.height} window");
+        return at;
+    }
+
+    /// <summary>Resizes the window and steps until the app has drawn a frame at the new size.</summary>
+    private static void Resize(FrameDriver d, Engine.RaylibBackend.RaylibHost window, int width, int height)
+    {
+        window.RequestWindowSize(width, height);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (window.WindowSize != (width, height) || Screen.width != width || Screen.height != height)
+        {
+            if (DateTime.UtcNow >= until) throw new TimeoutException($"the window did not take {width}×{height}: it is {window.WindowSize.width}×{window.WindowSize.height}");
+            d.Step();
+        }
+        d.Step(2);
     }
 
     /// <summary>Steps until <paramref name="name"/> is shown or <paramref name="seconds"/> of wall time have passed; true when shown.</summary>

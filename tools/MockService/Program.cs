@@ -14,6 +14,18 @@ catch (Exception ex) when (ex is ArgumentException or FormatException)
     return 2;
 }
 
+if (options.ContentFolder is { } content)
+{
+    // Resolved once, where the command was typed: a folder that is not there would answer every signed address 404.
+    var full = Path.GetFullPath(content);
+    if (!Directory.Exists(full))
+    {
+        Console.Error.WriteLine($"The content folder {full} does not exist. Build the app first (its content pack lies beside it, e.g. src/Desktop/bin/publish/Content after `dotnet run --project src/Desktop -c Release`).");
+        return 2;
+    }
+    options = options with { ContentFolder = full };
+}
+
 MockServer server;
 try { server = await MockServer.StartAsync(options); }
 catch (IOException ex)

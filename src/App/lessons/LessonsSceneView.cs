@@ -66,56 +66,10 @@ public sealed class LessonsSceneDefinition : SceneDefinition
         var header = PopupLook.Group(t, "Header", new Vector2(800, 90), new Vector2(0, 295));
         PopupLook.Label(header.transform, "Text", "LESSON_TITLE".ToLocalizedText(), 56, TextAnchor.MiddleCenter, Color.white);
 
-        // The view and its content.
-        var viewEntity = PopupLook.Group(t, "Scroll", new Vector2(1080, 450), new Vector2(0, 10));
-        viewEntity.AddComponent<RectMask2D>();
-        viewEntity.AddComponent<Image>().color = new Color(1, 1, 1, 0);
-        var content = Entity.CreateUI("Grid", viewEntity.transform);
-        var c = content.rectTransform;
-        c.anchorMin = new Vector2(0, 0);
-        c.anchorMax = new Vector2(0, 1);
-        c.pivot = new Vector2(0, 0.5f);
-        c.sizeDelta = Vector2.Zero;
-        var scroll = viewEntity.AddComponent<LoopHorizontalPoruScrollRect>();
-        scroll.content = c;
-        scroll.viewport = viewEntity.rectTransform;
-        scroll.vertical = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
-        scroll.cellWidth = CellWidth;
-
-        // Page dots.
-        var dots = PopupLook.Group(t, "PageDots", new Vector2(400, 30), new Vector2(0, -270));
-        for (var i = 0; i < 3; i++)
-        {
-            var dot = Entity.CreateUI("Dot" + i, dots.transform);
-            dot.rectTransform.sizeDelta = new Vector2(22, 22);
-            dot.rectTransform.anchoredPosition = new Vector2((i - 1) * 44, 0);
-            var img = dot.AddComponent<Image>();
-            img.sprite = PopupLook.RoundedSprite;
-            img.type = Image.Type.Sliced;
-            img.color = new Color(1, 1, 1, 0.6f);
-        }
-        // The marker sits in a layer over the dots, so a dot's local position is also the marker's.
-        var markerLayer = PopupLook.Group(t, "PageMarker", new Vector2(400, 30), new Vector2(0, -270));
-        var marker = Entity.CreateUI("PageDot", markerLayer.transform);
-        marker.rectTransform.sizeDelta = new Vector2(28, 28);
-        var markerImage = marker.AddComponent<Image>();
-        markerImage.sprite = PopupLook.RoundedSprite;
-        markerImage.type = Image.Type.Sliced;
-        markerImage.color = PopupLook.Bright[0];
-
-        var template = BuildCell(t);
         var managerEntity = new Entity("LessonsManager");
         managerEntity.SetActive(false);
         var list = managerEntity.AddComponent<RhymeLoopScrollManager>();
-        list.scroll = scroll;
-        list.grid = content.transform;
-        list.pageDotRoot = dots.transform;
-        list.pageDot = marker.transform;
-        list.cellTemplate = template;
-
-        LessonLook.Round(t, "LeftButton", "<", PopupLook.Neutral, 96, new Vector2(-575, 10), list.OnClickLeft);
-        LessonLook.Round(t, "RightButton", ">", PopupLook.Neutral, 96, new Vector2(575, 10), list.OnClickRight);
+        LoopListLook.Build(t, list, BuildCell, CellWidth, new Vector2(1080, 450), new Vector2(0, 10), 3, -270);
 
         var manager = managerEntity.AddComponent<LessonsManager>();
         manager.scrollmanager = list;

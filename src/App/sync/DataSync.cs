@@ -127,11 +127,16 @@ public static partial class DataSync
         (Behaviour?)AppManager.instance ?? taskHostForTests
         ?? throw new InvalidOperationException("DataSync needs the root manager to run its steps.");
 
-    /// <summary>Starts a step on the root manager; the loading indicator's cancel button may stop it.</summary>
+    /// <summary>
+    /// Starts a step on the root manager. The cancel button of the loading indicator stops it, and so does the
+    /// checking popup's while the options page's check shows it: that is the cancel the child sees there. A cancel
+    /// on either closes the other indicator too, so no spinner is left behind.
+    /// </summary>
     private static Routine Run(IEnumerator task)
     {
         var routine = TaskHost.StartRoutine(task);
-        LoadingPopup.AddCancellable(routine);
+        LoadingPopup.AddCancellable(routine, ProfileSyncCheckingPopup.Hide);
+        if (ProfileSyncCheckingPopup.state.IsShown) ProfileSyncCheckingPopup.AddCancellable(routine, LoadingPopup.Hide);
         return routine;
     }
 

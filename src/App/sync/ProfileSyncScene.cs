@@ -83,7 +83,7 @@ public static class ProfileSyncScene
         return e;
     }
 
-    /// <summary>A horizontal strip of cards that scrolls when they do not fit; the cards sit on the returned content.</summary>
+    /// <summary>A horizontal strip of cards, shrunk to fit or scrolling from its first card; the cards sit on the returned content.</summary>
     private static Entity Strip(Transform parent, string name, float height, Vector2 position)
     {
         var viewport = Entity.CreateUI(name, parent);
@@ -109,6 +109,7 @@ public static class ProfileSyncScene
         scroll.viewport = viewport.rectTransform;
         scroll.vertical = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
+        viewport.AddComponent<FitStrip>().content = rt;
         return content;
     }
 
@@ -223,9 +224,11 @@ public static class ProfileSyncScene
         avatar.preserveAspect = true;
         var name = ShellLook.Label(card.transform, "NameText", "", 32, TextAnchor.MiddleCenter, new Vector2(ResultWidth - 24, 44), new Vector2(0, -28),
             ShellLook.Ink, bold: true);
+        name.ShrinkToFit();
         var badge = ShellLook.Rounded(card.transform, "Badge", new Vector2(ResultWidth - 40, 46), new Vector2(0, -88), Off);
         var outcome = ShellLook.Label(badge.transform, "SyncedTypeText", "", 24, TextAnchor.MiddleCenter, new Vector2(ResultWidth - 44, 44), Vector2.Zero,
             Color.white, bold: true);
+        outcome.ShrinkToFit();
         var item = card.AddComponent<ProfileResultItem>();
         item.nameText = name;
         item.syncedTypeText = outcome;
@@ -234,6 +237,40 @@ public static class ProfileSyncScene
         item.colorsPerSyncedType = OutcomeColors;
         card.SetActive(false);
         return item;
+    }
+}
+
+/// <summary>
+/// Keeps a strip's cards whole: a row wider than its view is scaled down to fit, to <see cref="MinScale"/> at
+/// most; a row still wider starts at its first card and scrolls to the others.
+/// </summary>
+public sealed class FitStrip : Behaviour
+{
+    public const float MinScale = 0.7f;
+
+    public RectTransform? content;
+    private int cards = -1;
+    private float viewWidth = -1f;
+
+    protected override void LateUpdate()
+    {
+        if (content is null) return;
+        var view = ((RectTransform)transform).rect.width;
+        var n = 0;
+        for (var i = 0; i < content.childCount; i++)
+            if (content.GetChild(i).entity.activeSelf) n++;
+        if (n == cards && view == viewWidth) return;
+        cards = n;
+        viewWidth = view;
+        // The cards were added this frame: their row is measured now, before it is drawn.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var width = content.rect.width;
+        var scale = width <= view ? 1f : MathF.Max(MinScale, view / width);
+        content.localScale = new Vector3(scale, scale, 1f);
+        // Centred, the row's left edge lies at the view's when it is wider than the view.
+        var p = content.anchoredPosition;
+        p.X = MathF.Max(0f, (width * scale - view) / 2f);
+        content.anchoredPosition = p;
     }
 }
 

@@ -132,7 +132,7 @@ public static class UserDataSaver
         AtomicFile.WriteAllBytes(file, new UTF8Encoding(false).GetBytes(json + "\n"));
     }
 
-    /// <summary>The cache file of the running app, parsed; null when there is none.</summary>
+    /// <summary>The cache file of the running app, parsed; null when there is none, or when it is damaged (put aside as ".bad").</summary>
     public static T? ReadDataOrNull<T>() where T : class
     {
         if (SessionFolder() is not { } folder) return null;
@@ -140,10 +140,13 @@ public static class UserDataSaver
         var appMid = CommonGlobalStateData.appIdentificationMid;
         if (!SafeName.IsValid(appMid)) return null;
         var file = FileOf(folder, appMid);
-        if (!File.Exists(file)) return null;
-        var text = File.ReadAllText(file, Encoding.UTF8);
-        Debug.LogWarning("UserDataSaver Read : " + text);
-        return WireJson.FromJson<T>(text);
+        OwnFile.Read(file, "user-data cache", bytes =>
+        {
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            Debug.LogWarning("UserDataSaver Read : " + text);
+            return WireJson.FromJson<T>(text);
+        }, out var data);
+        return data;
     }
 
     public static void DeleteData()

@@ -28,28 +28,31 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
-    /// <summary>Reads the file again, dropping what is held in memory. A missing or unreadable file gives an empty store.</summary>
+    /// <summary>
+    /// Reads the file again, dropping what is held in memory. A missing file gives an empty store; one that cannot be
+    /// read, whatever the reason, is kept as "playerprefs.json.bad" and also gives an empty store, which the next write
+    /// replaces. Entries of another shape in a readable file are left out.
+    /// </summary>
     public void Reload()
     {
         lock (gate)
         {
             entries.Clear();
-            if (!File.Exists(FilePath)) return;
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    if (TryReadEntry(p.Value, out var e)) entries[p.Name] = e;
-                }
-            }
-            catch (JsonException)
-            {
-                // A damaged file reads as empty; the next write replaces it.
-                EngineLog.Write(LogType.Warning, $"Preference file unreadable, starting empty: {FilePath}", force: true);
-            }
+            if (OwnFile.Read(FilePath, "preference file", Parse, out var read) == OwnFileRead.Read)
+                foreach (var (key, e) in read!) entries[key] = e;
         }
+    }
+
+    private static List<KeyValuePair<string, Entry>> Parse(byte[] bytes)
+    {
+        var read = new List<KeyValuePair<string, Entry>>();
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (TryReadEntry(p.Value, out var e)) read.Add(new(p.Name, e));
+        }
+        return read;
     }
 
     private static bool TryReadEntry(JsonElement v, out Entry e)

@@ -113,7 +113,12 @@ public class CanvasScaler : Behaviour
     public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>
+    /// Expand by default: the whole reference rectangle is in view at any window shape, and the extra room goes to
+    /// the edges, where edge-anchored elements follow it. Matching a blend of width and height would cut off the
+    /// sides of a narrower window.
+    /// </summary>
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 matches width, 1 matches height, between blends them (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;

@@ -24,6 +24,7 @@ public class Text : Graphic, ILayoutElement
     private bool bestFit;
     private int bestFitMin = 10;
     private int bestFitMax = 40;
+    private bool shrinkToFit;
     private Color?[] charColors = Array.Empty<Color?>();
     private bool hasCharColors;
 
@@ -54,6 +55,18 @@ public class Text : Graphic, ILayoutElement
     public bool resizeTextForBestFit { get => bestFit; set { bestFit = value; SetAllDirty(); } }
     public int resizeTextMinSize { get => bestFitMin; set { bestFitMin = value; SetAllDirty(); } }
     public int resizeTextMaxSize { get => bestFitMax; set { bestFitMax = value; SetAllDirty(); } }
+
+    /// <summary>
+    /// Shrinks the text from its font size (whatever it is set to later) as far as it must to fit its rect whole:
+    /// lines break only between words, never inside one, and nothing is clipped (a caption on a card or a button,
+    /// whatever the word and the language). Below <paramref name="minSize"/> only when no size above it fits.
+    /// </summary>
+    public void ShrinkToFit(int minSize = 12)
+    {
+        shrinkToFit = true;
+        bestFitMin = minSize;
+        SetAllDirty();
+    }
 
     /// <summary>Colours one raw character (tags included in the index), overriding tags and the text colour.</summary>
     public void SetCharacterColor(int index, Color c) => SetCharacterColors(index, 1, c);
@@ -122,7 +135,8 @@ public class Text : Graphic, ILayoutElement
         builtModifiers = mods;
         var s = Settings(fontSizeValue);
         ReadOnlySpan<Color?> cc = hasCharColors ? charColors : default;
-        if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
+        if (shrinkToFit) layout.PopulateBestFit(textValue, s, extents, source, Math.Min(bestFitMin, fontSizeValue), fontSizeValue, cc, wholeWords: true);
+        else if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
         else layout.Populate(textValue, s, extents, source, cc);
         drawVertices.Clear();
         drawVertices.AddRange(layout.vertices);

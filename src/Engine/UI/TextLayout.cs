@@ -93,6 +93,8 @@ public sealed class TextLayout : IInstantiateCopy
     public float fontSizeUsed { get; private set; }
     /// <summary>True when lines were cut off by a truncating height.</summary>
     public bool truncated { get; private set; }
+    /// <summary>True when a word wider than the rect had to be broken inside itself.</summary>
+    public bool brokeWord { get; private set; }
 
     /// <summary>Lays out <paramref name="text"/> in a rect of <paramref name="extents"/> (width and height).</summary>
     public void Populate(string text, in TextSettings s, Vector2 extents, IGlyphSource source, ReadOnlySpan<Color?> charColors = default)
@@ -103,29 +105,43 @@ public sealed class TextLayout : IInstantiateCopy
         Place(text.Length, s, extents, source, charColors);
     }
 
-    /// <summary>The largest whole size between <paramref name="min"/> and <paramref name="max"/> that fits the rect.</summary>
-    public void PopulateBestFit(string text, TextSettings s, Vector2 extents, IGlyphSource source, int min, int max, ReadOnlySpan<Color?> charColors = default)
+    /// <summary>
+    /// The largest whole size between <paramref name="min"/> and <paramref name="max"/> that fits the rect. With
+    /// <paramref name="wholeWords"/> a size fits only when no word is broken inside itself, and when none down to
+    /// <paramref name="min"/> does, smaller sizes are tried: a small word beats a cut one.
+    /// </summary>
+    public void PopulateBestFit(string text, TextSettings s, Vector2 extents, IGlyphSource source, int min, int max, ReadOnlySpan<Color?> charColors = default,
+        bool wholeWords = false)
     {
-        int lo = Math.Max(1, min), hi = Math.Max(lo, max), best = lo;
+        min = Math.Max(1, min);
+        var best = LargestFitting(text, ref s, extents, source, min, Math.Max(min, max), wholeWords);
+        if (best < 0 && wholeWords && min > 1) best = LargestFitting(text, ref s, extents, source, 1, min - 1, wholeWords);
+        s.fontSize = best < 0 ? (wholeWords ? 1 : min) : best;
+        Populate(text, s, extents, source, charColors);
+    }
+
+    private int LargestFitting(string text, ref TextSettings s, Vector2 extents, IGlyphSource source, int lo, int hi, bool wholeWords)
+    {
+        var best = -1;
         while (lo <= hi)
         {
             var mid = (lo + hi) / 2;
             s.fontSize = mid;
             Parse(text, s, source);
             BreakLines(s, extents.X, source);
-            if (Fits(s, extents, source)) { best = mid; lo = mid + 1; }
+            if (Fits(s, extents, source, wholeWords)) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
-        s.fontSize = best;
-        Populate(text, s, extents, source, charColors);
+        return best;
     }
 
-    private bool Fits(in TextSettings s, Vector2 extents, IGlyphSource source)
+    private bool Fits(in TextSettings s, Vector2 extents, IGlyphSource source, bool wholeWords)
     {
+        if (wholeWords && brokeWord) return false;
         var h = 0f;
         foreach (var l in lineItems)
         {
-            if (s.horizontalOverflow == HorizontalWrapMode.Overflow && l.width > extents.X + 0.01f) return false;
+            if ((wholeWords || s.horizontalOverflow == HorizontalWrapMode.Overflow) && l.width > extents.X + 0.01f) return false;
             h += LineHeight(s, l.size, source);
         }
         return h <= extents.Y + 0.01f;
@@ -209,6 +225,7 @@ public sealed class TextLayout : IInstantiateCopy
     private void BreakLines(in TextSettings s, float width, IGlyphSource source)
     {
         lineItems.Clear();
+        brokeWord = false;
         var wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && width > 0;
         var first = 0;
         var i = 0;
@@ -225,6 +242,7 @@ public sealed class TextLayout : IInstantiateCopy
             }
             if (wrap && i > first && !it.isSpace && x + it.advance > width + 0.01f)
             {
+                if (lastBreak < first) brokeWord = true;
                 var cut = lastBreak >= first ? lastBreak + 1 : i;
                 EndLine(first, cut, s);
                 first = cut; x = 0; lastBreak = -1; i = cut;

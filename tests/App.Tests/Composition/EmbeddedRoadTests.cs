@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Common;
+using DataCollection;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.MockService;
@@ -81,8 +82,18 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         StartApp(edition);
         StartupRig.ReachTapToStart(driver, (done, what) => RunUntil(done, what));
         Assert.Equal(Enumerable.Range(1, 12), IntroManager._instance!.ChainSteps);
+        PlayFlashCardsAndSeeTheRecordsArrive();
+        Assert.DoesNotContain(log, l => l.StartsWith("Error") || l.StartsWith("Exception"));
+    }
+
+    /// <summary>From tap-to-start: the first lesson's flash-card game, its progress on disk and its learning records at the service.</summary>
+    private void PlayFlashCardsAndSeeTheRecordsArrive()
+    {
         driver.Tap("Canvas/TapToStart");
         RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
+        driver.Step(2);
+        // The app's own music loops on the lessons screen.
+        Assert.True(SoundManager.FindAudioSource(-1) is { isPlaying: true, loop: true, clip.name: "bgm_main" }, "the app's music on the lessons screen");
 
         LessonRoad.OpenFirstLesson(driver, done => RunUntil(done, "the lesson"), enter: false);
         var flash = LessonRoad.Tile(2);
@@ -94,8 +105,39 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         using (var file = File.OpenRead(store.Path!))
             Assert.True(RecordCodec.Read<ContentDataInfo>(file).GetDataInfo(1)!.IsClearExercise(flash.ContentID));
         // The game's result record (5403) and its per-action records (5501) arrive at the service.
-        RunUntil(() => mock.Store.Records().Select(r => JsonDocument.Parse(r).RootElement.GetProperty("msgType").GetInt32()).ToHashSet().IsSupersetOf([5403, 5501]), "the learning records");
-        Assert.DoesNotContain(log, l => l.StartsWith("Error") || l.StartsWith("Exception"));
+        driver.WaitFor(() => mock.Store.Records().Select(r => JsonDocument.Parse(r).RootElement.GetProperty("msgType").GetInt32()).ToHashSet().IsSupersetOf([5403, 5501]), "the learning records");
+    }
+
+    /// <summary>Damaged files of a machine the app ran on before: preferences, and a learning-data queue.</summary>
+    public static TheoryData<string, string, byte[]> DamagedFiles => new()
+    {
+        { "a number for a kind", PreferenceStore.FileName, "{\"PRIVACY_POLICY\":{\"k\":1,\"v\":1}}"u8.ToArray() },
+        { "half a surrogate pair in a key", PreferenceStore.FileName, "{\"\\ud800\":{\"k\":\"s\",\"v\":\"x\"},\"PRIVACY_POLICY\":{\"k\":\"i\",\"v\":1}}"u8.ToArray() },
+        { "invalid UTF-8 in a value", PreferenceStore.FileName, [.. "{\"SERVER_PHASE\":{\"k\":\"s\",\"v\":\"q"u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "invalid UTF-8 in a record", DataCollectionSender.FileName, [.. "{\"eventQueue\":[\"{\\\"msgType\\\":5501,\\\"eventName\\\":\\\"tap"u8, 0xFF, .. "\\\"}\"]}"u8] },
+        { "half a surrogate pair in a record", DataCollectionSender.FileName, "{\"eventQueue\":[\"{\\\"msgType\\\":5501,\\\"eventName\\\":\\\"\\udc00\\\"}\"]}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_start_on_a_damaged_file_of_its_own_reaches_the_consent_and_sends_the_new_records(string why, string fileName, byte[] content)
+    {
+        var damaged = Path.Combine(ctx.Persistent, fileName);
+        Directory.CreateDirectory(ctx.Persistent);
+        File.WriteAllBytes(damaged, content);
+        StartApp(AccountType.Brevant);
+
+        driver.WaitFor(() => EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is not null, "the consent, despite " + why);
+        StartupRig.ReachTapToStart(driver, (done, what) => RunUntil(done, what));
+        PlayFlashCardsAndSeeTheRecordsArrive();
+
+        Assert.Equal(content, File.ReadAllBytes(damaged + OwnFile.BadSuffix));
+        Assert.Contains(log, l => l.StartsWith("Error") && l.Contains(fileName + OwnFile.BadSuffix));
+        Assert.DoesNotContain(log, l => l.StartsWith("Exception"));
+        // The file was replaced by the app's own form: the consent is not asked again, the queue reads back.
+        Assert.Equal(1, new PreferenceStore(ctx.PrefsFile).GetInt(nameof(CONFIGIDX.PRIVACY_POLICY)));
+        Assert.True(File.Exists(Path.Combine(ctx.Persistent, "datacollection" + DataCollectionQueueFile.JournalSuffix)));
+        Assert.NotNull(DataCollectionQueueFile.ReadFile(Path.Combine(ctx.Persistent, DataCollectionSender.FileName), "queue file"));
     }
 
     [Fact]
@@ -114,7 +156,7 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         StartApp(AccountType.Ombrel);
         RunUntil(() => MessageBoxPopup.IsShowing, "the edition's box");
         Assert.Equal(CommonIntroManager.EditionWithoutProfiles.ToLocalizedText(), MessageBoxPopup.message);
-        Assert.Contains("kid-profile manager", MessageBoxPopup.message);
+        Assert.Contains("your child's profile", MessageBoxPopup.message);
         Assert.Equal(2, IntroManager._instance!.ChainStep);
         MessageBoxPopup.ClickYesButton();
         driver.Step(3);

@@ -177,4 +177,33 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.GetFiles(ctx.Persistent, "*.tmp"));
         Assert.Equal("v", new PreferenceStore(ctx.PrefsFile).GetString("s"));
     }
+
+    public static TheoryData<string, byte[]> DamagedPreferenceFiles => new()
+    {
+        { "a number for the kind", "{\"SERVER_PHASE\":{\"k\":1,\"v\":\"qa\"}}"u8.ToArray() },
+        { "half a surrogate pair in a value", "{\"SERVER_PHASE\":{\"k\":\"s\",\"v\":\"\\ud800\"}}"u8.ToArray() },
+        { "half a surrogate pair in a key", "{\"\\udc00\":{\"k\":\"s\",\"v\":\"qa\"}}"u8.ToArray() },
+        { "invalid UTF-8 in a value", [.. "{\"SERVER_PHASE\":{\"k\":\"s\",\"v\":\"q"u8, 0xFF, .. "\"}}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\"SERVER_"u8, 0xC3, 0x28, .. "\":{\"k\":\"s\",\"v\":\"qa\"}}"u8] },
+        { "a list, not an object", "[{\"k\":\"s\",\"v\":\"qa\"}]"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPreferenceFiles))]
+    public void A_damaged_preference_file_reads_as_empty_is_kept_aside_and_the_next_write_replaces_it(string why, byte[] content)
+    {
+        ConfigPlayerPrefs.setInt(CONFIGIDX.PRIVACY_POLICY, 1);
+        File.WriteAllBytes(ctx.PrefsFile, content);
+        var errors = new List<string>();
+        EngineLog.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+
+        PlayerPrefs.Store.Reload();
+
+        Assert.False(PlayerPrefs.HasKey("SERVER_PHASE"), why);
+        Assert.Equal(0, ConfigPlayerPrefs.getInt(CONFIGIDX.PRIVACY_POLICY));
+        Assert.Equal(content, File.ReadAllBytes(ctx.PrefsFile + ".bad"));
+        Assert.Contains(errors, e => e.Contains("playerprefs.json.bad"));
+        ConfigPlayerPrefs.setString(CONFIGIDX.SERVER_PHASE, "prod");
+        Assert.Equal("prod", new PreferenceStore(ctx.PrefsFile).GetString("SERVER_PHASE"));
+    }
 }

@@ -21,7 +21,8 @@ public sealed class TextAndResourcesTests : IDisposable
             "KO_EMPTY\t\tEnglish only\tf\te\tz\n" +
             "FIVE_FIELDS\tk\te\tf\ts\n" +
             "FMT\t{0}/{1}\t{0} of {1}\t{0} sur {1}\t{0} de {1}\t{0}/{1}\n" +
-            "GREAT JOB!\t잘했어요!\tGreat job!\t\t¡Bien!\t很好！\n");
+            "GREAT JOB!\t잘했어요!\tGreat job!\t\t¡Bien!\t很好！\n" +
+            "ACCOUNT_GUEST\t게스트\tGuest\tInvité\tInvitado\t访客\n");
         Resources.Builtin = new BuiltinResourceSource(root);
     }
 
@@ -64,6 +65,19 @@ public sealed class TextAndResourcesTests : IDisposable
         LocalizedTextManager.Language = language;
         Assert.Equal(shown, text.ToShownText());
         Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("Guest", SystemLanguage.Korean, "게스트")]
+    [InlineData("게스트", SystemLanguage.English, "Guest")]
+    [InlineData("Invité", SystemLanguage.ChineseSimplified, "访客")]
+    [InlineData("Minjun", SystemLanguage.Korean, "Minjun")]
+    [InlineData("Guests", SystemLanguage.Korean, "Guests")]
+    public void The_guest_name_made_in_one_language_shows_in_the_current_one(string stored, SystemLanguage language, string shown)
+    {
+        LocalizedTextManager.Language = language;
+        var kid = new ProfileInfo("id", PM_Common_Online.GuestImage, ProfileInfo.Gender.BOY, stored, "2019", 0, 0);
+        Assert.Equal(shown, PM_Common_Online.ShownName(kid));
     }
 
     [Fact]

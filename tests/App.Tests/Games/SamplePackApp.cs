@@ -52,7 +52,7 @@ internal static class SamplePackApp
         host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 600, "root manager");
         driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.IntroScene.ToString()), 600, "intro");
-        driver.RunUntil(() => (MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed) && AssetbundleManager.IsDone, 3600, "the start-up's catalogue");
+        driver.WaitFor(() => (MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed) && AssetbundleManager.IsDone, "the start-up's catalogue");
         // The root manager makes its progress store the frame after the catalogue is in: the fake goes in after it.
         driver.Step(2);
         loadRows();

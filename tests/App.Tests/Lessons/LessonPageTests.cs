@@ -141,6 +141,42 @@ public sealed class LessonPageTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_list_shows_each_entry_by_index_and_remembers_the_tapped_cell()
+    {
+        var driver = new FrameDriver(ctx.Host);
+        LoopScrollManager.ResetPreviousIndex();
+        var root = Entity.CreateUI("Root");
+        root.AddComponent<Canvas>();
+        var holder = new Entity("SampleList");
+        holder.SetActive(false);
+        var list = holder.AddComponent<SampleLoopScrollManager>();
+        var sprites = Enumerable.Range(0, 9).Select(_ => Sprite.Create(new Texture2D(2, 2))).ToList();
+        list.infos.AddRange(sprites.Select((s, i) => new SampleLoopScrollInfo { sprite = s, value = i }));
+        LoopListLook.Build(root.transform, list, parent =>
+        {
+            var cell = Entity.CreateUI("Cell", parent);
+            cell.rectTransform.sizeDelta = new Vector2(300, 300);
+            var item = cell.AddComponent<SampleLoopScrollItem>();
+            item.image = Entity.CreateUI("Picture", cell.transform).AddComponent<Image>();
+            item.indexText = Entity.CreateUI("Index", cell.transform).AddComponent<Text>();
+            return cell;
+        }, 320f, new Vector2(1000, 400), Vector2.Zero, 3, -250);
+        holder.SetActive(true);
+        driver.Step(2);
+
+        Assert.Same(list, SampleLoopScrollManager.instance);
+        var cells = list.grid!.entity.GetComponentsInChildren<SampleLoopScrollItem>();
+        Assert.NotEmpty(cells);
+        Assert.All(cells, c => Assert.Equal((c.index.ToString(), sprites[c.index]), (c.indexText!.text, c.image!.sprite)));
+        cells.Single(c => c.index == 2).OnClickItem();
+        Assert.Equal(2, LoopScrollManager.PreviousIndex);
+
+        EngineObject.DestroyImmediate(holder);
+        Assert.Null(SampleLoopScrollManager.instance);
+        LoopScrollManager.ResetPreviousIndex();
+    }
+
+    [Fact]
     public void The_result_popup_runs_replay_at_once_and_closes_after_scaling_out()
     {
         var driver = new FrameDriver(ctx.Host);

@@ -140,6 +140,54 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         Assert.Equal(list.pageDotBGs[1].localPosition, list.pageDot.localPosition);
     }
 
+    [Theory]
+    [InlineData(1000, 700)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    public void At_a_window_of_another_shape_every_button_is_drawn_whole_the_arrows_page_on_and_the_bar_keeps_off_the_title(int w, int h)
+    {
+        StartApp();
+        host.SetScreenSize(w, h);
+        AppManager._instance!.NextSceneChange(SceneLevel.LessonsScene);
+        driver.RunUntil(() => RhymeLoopScrollManager.Instance?.pageDotBGs.Count > 0, 60, "the lessons");
+        driver.Step(12);
+        AssertButtonsOnScreen(w, h);
+        var list = RhymeLoopScrollManager.Instance!;
+        TapWhereDrawn("LessonsCanvas/RightButton");
+        driver.RunUntil(() => list.enableClick, 300, "the glide");
+        Assert.Equal(list.pageDotBGs[1].localPosition, list.pageDot!.localPosition);
+        TapWhereDrawn("LessonsCanvas/LeftButton");
+        driver.RunUntil(() => list.enableClick, 300, "the glide back");
+
+        LessonRoad.OpenFirstLesson(driver, enter: false);
+        AssertButtonsOnScreen(w, h);
+        var title = driver.Find("LearningCanvas/TitleRibbon").rectTransform.WorldRect;
+        var profile = driver.Find("ProfileSettings/Left/Profile").rectTransform.WorldRect;
+        Assert.False(title.Overlaps(profile), $"the avatar at {profile} lies over the title at {title}");
+        TapWhereDrawn("LearningCanvas/NextButton");
+        driver.RunUntil(() => EngineObject.FindObjectOfType<LearningManager>()?.titleText?.text.StartsWith("Lesson 2", StringComparison.Ordinal) == true, 300, "the next lesson");
+    }
+
+    /// <summary>A tap at the middle of what is drawn, which must lie in the window.</summary>
+    private void TapWhereDrawn(string path)
+    {
+        var at = driver.CenterOf(path);
+        Assert.True(at.X > 0 && at.Y > 0 && at.X < Screen.width && at.Y < Screen.height, $"{path} is drawn at {at}, off the {Screen.width}×{Screen.height} window");
+        driver.TapAt(at);
+    }
+
+    /// <summary>Every button shown (the lesson cards in their scrolling view aside) lies wholly in the window.</summary>
+    private static void AssertButtonsOnScreen(int w, int h)
+    {
+        var screen = Rect.MinMaxRect(-0.5f, -0.5f, w + 0.5f, h + 0.5f);
+        var cut = EngineObject.FindObjectsOfType<Button>()
+            .Where(b => b.entity.activeInHierarchy && b.GetComponentInParent<RectMask2D>() is null)
+            .Select(b => (name: b.transform.root.name + "/" + b.name, drawn: b.entity.rectTransform.WorldRect))
+            .Where(b => !screen.Contains(b.drawn.min) || !screen.Contains(b.drawn.max))
+            .Select(b => $"{b.name} at {b.drawn}").ToList();
+        Assert.Empty(cut);
+    }
+
     [Fact]
     public void The_locked_tile_over_the_empty_slots_says_coming_soon_and_every_tap_clicks()
     {

@@ -128,6 +128,50 @@ public sealed class SettingsTests : IDisposable
         Assert.True(page.allTextSize > 0);
     }
 
+    private sealed class KoreanTitle : ICatalogueLookup
+    {
+        public UITextRow? GetUIText(string key) => key == "TERMS OF USE" ? new UITextRow(key, "이용약관", "Terms of Use", "", "", "") : null;
+        public string? GetAppID(string key) => null;
+    }
+
+    [Fact]
+    public void The_terms_page_shows_its_title_and_articles_in_the_current_language()
+    {
+        CatalogueLookup.Current = new KoreanTitle();
+        LocalizedTextManager.Language = SystemLanguage.Korean;
+        try
+        {
+            Open(SceneLevel.Settings);
+            Tap("SettingsCanvas/ParentBg/Terms");
+            rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded("Settings_TermsOfService"), 30, "terms");
+            rig.Driver.Step(3);
+            Assert.Equal("이용약관", EngineObject.FindObjectOfType<TermsOfServiceSettings>()!.title!.text);
+        }
+        finally
+        {
+            CatalogueLookup.Current = null;
+            LocalizedTextManager.Language = SystemLanguage.English;
+        }
+    }
+
+    [Fact]
+    public void Help_and_support_says_so_in_a_box_when_no_browser_opens_the_link()
+    {
+        _ = new MasterTableConstantValue();
+        var link = new Entity("Support").AddComponent<SupportLink>();
+        link.supportURLKey = "SUPPORT_URL";
+        foreach (var (url, opens) in new[] { ("https://support.example.org/", true), ("file:///etc/passwd", false) })
+        {
+            MasterTableConstantValue.GetDic()!["SUPPORT_URL"] = new MasterInfoConstantValue { ConstantValueMid = "SUPPORT_URL", ConstantText = url };
+            link.ClickSupprotLinkBtn();
+            rig.Driver.Step(3);
+            Assert.Equal(opens, rig.Platform.Urls.Opened.Contains(url));
+            Assert.Equal(!opens, MessageBoxPopup.IsShowing);
+            if (!opens) Assert.Contains(url, MessageBoxPopup.message);
+        }
+        MasterTableConstantValue.Reset();
+    }
+
     [Fact]
     public void A_terms_button_without_a_type_stores_minus_one_and_the_page_stays_empty()
     {

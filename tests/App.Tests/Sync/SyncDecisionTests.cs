@@ -207,3 +207,41 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         Assert.Empty(rig.Mock.MessageTypes());
     }
 }
+
+/// <summary>The options page's check behind the checking popup, against a list request that answers late.</summary>
+public sealed class SyncCheckCancelTests : IAsyncLifetime
+{
+    private SyncRig rig = null!;
+
+    public async Task InitializeAsync() => rig = await SyncRig.StartAsync();
+
+    public async Task DisposeAsync() => await rig.DisposeAsync();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cancel_on_either_indicator_ends_the_check_and_closes_both(bool onTheCheckingPopup)
+    {
+        rig.ServerProfile("Amy", "amy");
+        rig.Mock.AddFault(new MockFault { Path = "api", MsgType = (int)MsgType.PROFILE_LIST_REQ, DelayMs = 1500 });
+        var finished = false;
+        ProfileSyncCheckingPopup.Show(() => Init(() => finished = true));
+        rig.StepUntil(() => LoadingPopup.state.IsShown && ProfileSyncCheckingPopup.state.IsShown, "both indicators");
+        rig.Driver.RunSeconds(LoadingIndicator.CancelDelay + 0.2f);
+
+        LoadingIndicator indicator = onTheCheckingPopup
+            ? EngineObject.FindObjectOfType<ProfileSyncCheckingPopup>()!
+            : EngineObject.FindObjectOfType<LoadingPopup>()!;
+        Assert.True(indicator.cancelButton!.entity.activeInHierarchy);
+        indicator.cancelButton.onClick.Invoke();
+
+        rig.StepUntil(() => !SceneManager.IsSceneLoaded(ProfileSyncCheckingPopup.sceneName) && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName),
+            "both indicators closed");
+        // The late reply arrives and finds the check gone.
+        var until = DateTime.UtcNow.AddSeconds(2.5);
+        rig.StepUntil(() => DateTime.UtcNow > until, "the late reply");
+        Assert.False(finished);
+        Assert.Empty(ProfilesToSync);
+        Assert.False(SceneManager.IsSceneLoaded(SceneLevel.ProfileSync.ToString()));
+    }
+}

@@ -1,5 +1,6 @@
 using Common;
 using Dirod2.Engine;
+using Dirod2.Tests.Games;
 using static Common.DataSync;
 
 namespace Dirod2.Tests.Sync;
@@ -37,6 +38,45 @@ public sealed class SyncScreenTests : IAsyncLifetime
         var card = Assert.Single(ui.ResultList!.GetComponentsInChildren<ProfileResultItem>());
         Assert.Equal(["Amy", "SYNC_SUCCESSED_UPDATE_TITLE".ToLocalizedText()], new[] { card.nameText!.text, card.syncedTypeText!.text });
         Assert.Equal(["amy"], rig.Device.Profiles.Select(p => p.profile_ID));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void The_outcome_strip_shows_every_card_whole_or_starts_at_the_first_and_scrolls_to_the_last(int outcomes)
+    {
+        var names = Enumerable.Range(0, outcomes).Select(i => "Kid" + (char)('A' + i)).ToList();
+        foreach (var name in names)
+            SyncedProfiles.Add(new SyncProfile(new SyncProfile(rig.ServerProfile(name, name.ToLowerInvariant()), true), eSyncedType.UPDATED));
+        var ui = Open();
+        rig.StepUntil(() => ui.ResultList!.Count == outcomes, "the outcome cards");
+        rig.Driver.Step();
+        var cards = ui.ResultList!.GetComponentsInChildren<ProfileResultItem>().ToList();
+        Assert.Equal(names, cards.Select(c => c.nameText!.text));
+        // Whole on the screen, at a size still read at a glance.
+        bool Whole(ProfileResultItem card)
+        {
+            var full = ((RectTransform)card.transform).WorldRect;
+            // The cards share a name: the card's own rect is the first of those under it.
+            return full.width >= FitStrip.MinScale * ProfileSyncScene.ResultWidth - 0.5f && CanvasBounds.Visible(card.transform)
+                .Any(v => v.path == CanvasBounds.PathOf(card.transform) && MathF.Abs(v.rect.width - full.width) < 1 && MathF.Abs(v.rect.height - full.height) < 1);
+        }
+        if (outcomes <= 7)
+        {
+            Assert.All(cards, c => Assert.True(Whole(c), c.nameText!.text + " is cut"));
+            var cut = CanvasBounds.CutCaptions(ui.ResultList.transform);
+            Assert.True(cut.Count == 0, string.Join("\n", cut));
+        }
+        else
+        {
+            Assert.True(Whole(cards[0]), "the first card is cut");
+            Assert.False(Whole(cards[^1]));
+            ui.ResultList.GetComponentInParent<ScrollRect>()!.horizontalNormalizedPosition = 1;
+            rig.Driver.Step();
+            Assert.True(Whole(cards[^1]), "the last card cannot be reached");
+        }
     }
 
     [Fact]

@@ -111,6 +111,43 @@ public class DrawingTests
         Assert.Equal(8 * 25, t.preferredWidth / t.fontSize * 25, 1);
     }
 
+    [Theory]
+    // (narrow glyphs half an em, wide ones a full em, lines 1.2 em)
+    [InlineData("strawberry", 130f, 43f, 26, "strawberry")]
+    // Thirty letters: below the minimum of 12 rather than cut in two.
+    [InlineData("strawberrywatermelonpineapples", 130f, 43f, 8, "strawberrywatermelonpineapples")]
+    [InlineData("teddy bear", 100f, 60f, 25, "teddy |bear")]
+    [InlineData("곰 인형", 60f, 60f, 25, "곰 |인형")]
+    // A Korean word is not broken between its syllables either.
+    [InlineData("바나나우유딸기", 100f, 100f, 14, "바나나우유딸기")]
+    [InlineData("a\\nb", 100f, 100f, 40, "a\\nb")]
+    public void Shrinking_to_fit_breaks_lines_only_between_words_and_never_cuts_the_text(string text, float width, float height, int size, string expected)
+    {
+        text = text.Replace("\\n", "\n");
+        expected = expected.Replace("\\n", "\n");
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, height));
+        t.ShrinkToFit();
+        // The size set after it is the largest it shows at.
+        t.fontSize = 40;
+        t.text = text;
+        var layout = t.cachedTextGenerator;
+        Assert.Equal(size, t.fontSizeUsedForBestFit);
+        var starts = layout.lines.Select(l => l.startCharIdx).Append(text.Length).ToList();
+        Assert.Equal(expected, string.Join("|", starts.Zip(starts.Skip(1), (a, b) => text[a..b])).Replace("\n|", "\n"));
+        Assert.False(layout.truncated);
+        Assert.False(layout.brokeWord);
+        Assert.True(layout.size.X <= width + 0.01f && layout.size.Y <= height + 0.01f, $"{layout.size} outside {width} × {height}");
+
+        // Plain best fit breaks a long word over two lines instead (15 letters a line at 17).
+        var plain = UiHost.Widget<Text>(canvas.transform, "Plain", Vector2.Zero, new Vector2(130, 43));
+        plain.text = "strawberrywatermelonpineapples";
+        plain.resizeTextForBestFit = true;
+        Assert.Equal(17, plain.fontSizeUsedForBestFit);
+        Assert.True(plain.cachedTextGenerator.brokeWord);
+    }
+
     [Fact]
     public void Sliced_images_keep_their_borders_and_filled_images_cut_by_amount()
     {

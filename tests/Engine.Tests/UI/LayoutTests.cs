@@ -43,6 +43,43 @@ public class LayoutTests
         Assert.Equal(w / expected, ((RectTransform)canvas.transform).rect.width, 1);
     }
 
+    [Theory]
+    [InlineData(1000, 700)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void At_any_window_shape_the_whole_design_shows_and_a_tap_lands_on_the_button_drawn_at_its_edge(int w, int h)
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var design = UiHost.Rect(canvas.transform, "Design", Vector2.Zero, new Vector2(1280, 720));
+        // Near the design's right edge and top-left corner, as a lesson page's arrows and buttons are.
+        var next = UiHost.Widget<Button>(canvas.transform, "Next", new Vector2(585, -20), new Vector2(96, 96));
+        var corner = UiHost.Widget<Button>(canvas.transform, "Corner", new Vector2(-580, 300), new Vector2(90, 90));
+        var clicks = new List<string>();
+        next.onClick.AddListener(() => clicks.Add("next"));
+        corner.onClick.AddListener(() => clicks.Add("corner"));
+        ui.Step();
+        // The window takes its shape while the screen is up.
+        ui.Host.SetScreenSize(w, h);
+        ui.Step();
+
+        var screen = new Rect(0, 0, w, h);
+        var shown = design.WorldRect;
+        Assert.True(shown.xMin >= -0.01f && shown.yMin >= -0.01f && shown.xMax <= w + 0.01f && shown.yMax <= h + 0.01f, $"the design is drawn at {shown} in {screen}");
+        // Scaled to fit: it touches two opposite edges.
+        Assert.True(Math.Abs(shown.width - w) < 0.5f || Math.Abs(shown.height - h) < 0.5f, $"the design is drawn at {shown} in {screen}");
+        foreach (var button in new[] { next, corner })
+        {
+            var drawn = ((RectTransform)button.transform).WorldRect;
+            Assert.True(screen.Contains(drawn.min) && screen.Contains(drawn.max - new Vector2(0.01f)), $"{button.name} drawn at {drawn} in {screen}");
+            ui.Click(drawn.center);
+        }
+        Assert.Equal(["next", "corner"], clicks);
+    }
+
     [Fact]
     public void A_window_resize_moves_the_rects_on_the_next_frame()
     {

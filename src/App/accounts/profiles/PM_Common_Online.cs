@@ -22,6 +22,9 @@ public class PM_Common_Online : IProfileManager
     public const string GuestImage = ProfileInfo.filename_parts + "0";
     public const string GuestBirthYear = "2019";
 
+    /// <summary>A kid's name as shown: the guest's stored name follows the current language.</summary>
+    public static string ShownName(ProfileInfo profile) => LocalizedTextManager.InCurrentLanguage("ACCOUNT_GUEST", profile.name);
+
     /// <summary>File names in the profile folder that are never profiles.</summary>
     private static readonly string[] NotProfiles = [DeleteFileName, CurrentProfileLogOutFile, CurrentProfileLoginFile];
 

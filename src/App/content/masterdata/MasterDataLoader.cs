@@ -201,9 +201,10 @@ public sealed class MasterDataLoader : Behaviour
         {
             IsLoaded = load();
         }
-        catch (Exception e) when (IsLoadFailure(e))
+        // A damaged file may throw more than the kinds it is known to; any of them ends in the failed state, never in a frame.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Fail("MasterData cannot be loaded: " + e.Message);
+            Fail("MasterData cannot be loaded: " + (IsLoadFailure(e) ? e.Message : e.GetType().Name + ": " + e.Message));
         }
     }
 

@@ -66,8 +66,8 @@ public static class UtilFileReader
     {
         var name = FileName(filename, saveType);
         if (!SDCardHasTextFile(name, SaveType.None)) return "";
-        using var r = new BinaryReader(File.OpenRead(SaveFile(name)), Utf8);
-        return r.ReadString();
+        OwnFile.Read(SaveFile(name), "text file", bytes => new BinaryReader(new MemoryStream(bytes), Utf8).ReadString(), out var text);
+        return text ?? "";
     }
 
     public static void SDCardSaveTextLineFile(string text, string filename, string path)

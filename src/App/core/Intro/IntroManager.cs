@@ -142,7 +142,8 @@ public sealed class IntroSceneDefinition : SceneDefinition
         var canvas = SceneLook.Canvas(new Color(0.55f, 0.8f, 1f));
 
         var video = Entity.CreateUI("Video", canvas.transform);
-        video.rectTransform.Stretch();
+        // The design's area: a window of another shape shows bars beside the clip rather than stretching it.
+        video.rectTransform.sizeDelta = new Vector2(1280, 720);
         var clip = VideoClips.Load(ClipPath);
         // Without a clip the name stands where the clip would play.
         if (clip is null) SceneLook.Label(video, "Title", "Dirod2", 96, new Vector2(0, 120), new Vector2(900, 160)).color = new Color(0.1f, 0.25f, 0.55f);

@@ -173,7 +173,7 @@ public static class PopupLook
         button.targetGraphic = image;
         button.transition = Selectable.Transition.Scale;
         if (onClick is not null) button.onClick.AddListener(onClick);
-        Label(e.transform, "Text", label, ButtonFontSize, TextAnchor.MiddleCenter, Color.white, 6f);
+        Label(e.transform, "Text", label, ButtonFontSize, TextAnchor.MiddleCenter, Color.white, 6f).ShrinkToFit();
         return button;
     }
 

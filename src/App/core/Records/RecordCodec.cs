@@ -50,8 +50,8 @@ public static class RecordCodec
         {
             root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
         }
-        catch (Exception e) when (e is SerializationException or EndOfStreamException or NotSupportedException
-                                      or ArgumentException or IOException or DecoderFallbackException or OverflowException)
+        // Whatever the decoder throws for a damaged stream, the caller sees one kind of refusal.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new RecordFormatException($"Not a valid record stream: {e.Message}", e);
         }
@@ -60,8 +60,7 @@ public static class RecordCodec
         {
             return (T)new Reader().ReadRecord(cr, type, 0);
         }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or InvalidCastException or SerializationException
-                                      or ArgumentException or OverflowException or NotSupportedException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not (RecordFormatException or OutOfMemoryException))
         {
             throw new RecordFormatException($"{type.ClassName}: {e.Message}", e);
         }

@@ -32,6 +32,7 @@ public partial class AppManager : CommonAppManager
         CommonGlobalStateData.google_play_uri = build.GooglePlayUri;
         CommonGlobalStateData.app_store_uri = build.AppStoreUri;
         CommonDataCollectionManager.instance = new DataCollectionManager();
+        GlobalStateData.bgmClip ??= SoundManager.LoadClip(GlobalStateData.BgmPath);
     }
 
     /// <summary>The build flags come from the build settings, before the creation step reads them.</summary>

@@ -19,6 +19,9 @@ public sealed class GlobalStateData : CommonGlobalStateData
     /// <summary>The app's background music.</summary>
     public static AudioClip? bgmClip;
 
+    /// <summary>The built-in clip the root manager takes as <see cref="bgmClip"/>.</summary>
+    public const string BgmPath = "Sounds/bgm_main";
+
     /// <summary>The current lesson-progress store; the root manager points this at its own.</summary>
     public static Func<IDataController?> DataController { get; set; } = () => null;
 

@@ -98,6 +98,18 @@ public static class LocalizedTextManager
         return text?.Replace("\\n", "\n") ?? "";
     }
 
+    /// <summary>
+    /// A text stored as some language's form of a key (the guest's name, made in the language of that moment)
+    /// shows in the current language; any other text stays as it is.
+    /// </summary>
+    public static string InCurrentLanguage(string key, string text)
+    {
+        LoadTable();
+        if (string.IsNullOrEmpty(text) || !mstTableUiText!.TryGetValue(key, out var row)) return text ?? "";
+        string?[] forms = [row.KoKr, row.EnUs, row.FrFr, row.EsEs, row.ZhCn];
+        return forms.Contains(text) && GetText(row) is { Length: > 0 } shown ? shown : text;
+    }
+
     public static string GetLanguageAsCode() => systemLanguage switch
     {
         SystemLanguage.French => "fr",

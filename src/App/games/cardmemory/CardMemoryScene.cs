@@ -91,6 +91,8 @@ public static class CardMemoryScene
         card.keywordText.alignment = TextAnchor.MiddleCenter;
         card.keywordText.color = PopupLook.Ink;
         card.keywordText.raycastTarget = false;
+        // The cards get smaller as the table holds more: the word shrinks with its card.
+        card.keywordText.ShrinkToFit();
         front.SetActive(false);
 
         // Over the faces: the gold rim of a found pair and sparkles that burst once when it shows.

@@ -45,6 +45,7 @@ public static class FlashCardsScene
         counterPanel.anchoredPosition = new Vector2(520, 300);
         game.UIText = PopupLook.Label(counterPanel, "Text", "", 48, TextAnchor.MiddleCenter);
         game.UIText.supportRichText = true;
+        game.UIText.ShrinkToFit();
 
         // The button's own press scaling would undo the hidden scale, so a holder carries it.
         var finishHolder = PopupLook.Group(root.transform, "Finish", new Vector2(200, 90), new Vector2(520, -290));
@@ -98,8 +99,8 @@ public static class FlashCardsScene
         card.keywordImage.preserveAspect = true;
         card.keywordImage.raycastTarget = false;
 
-        card.text[0] = Caption(e.transform, "Text0", "?", new Vector3(0, -110, 0));
-        card.text[1] = Caption(e.transform, "Text1", "", new Vector3(0, -110, 0));
+        card.text[0] = Caption(e.transform, "Text0", "?", new Vector3(0, -99, 0));
+        card.text[1] = Caption(e.transform, "Text1", "", new Vector3(0, -99, 0));
         card.text[1]!.entity.SetActive(false);
 
         var burst = Entity.CreateUI("FX", e.transform);
@@ -111,10 +112,11 @@ public static class FlashCardsScene
         return e;
     }
 
+    /// <summary>A caption between the picture and the face's rim; a long word shrinks to fit it.</summary>
     private static Text Caption(Transform parent, string name, string text, Vector3 position)
     {
         var e = Entity.CreateUI(name, parent);
-        e.rectTransform.sizeDelta = new Vector2(220, 90);
+        e.rectTransform.sizeDelta = new Vector2(196, 68);
         e.transform.localPosition = position;
         var t = e.AddComponent<Text>();
         t.font = PopupLook.Font;
@@ -122,6 +124,7 @@ public static class FlashCardsScene
         t.alignment = TextAnchor.MiddleCenter;
         t.color = PopupLook.Ink;
         t.text = text;
+        t.ShrinkToFit();
         return t;
     }
 

@@ -104,7 +104,9 @@ public static class ImagePlayQuestionTemplate
     /// <summary>The word bubble under the place: hidden until the place fills; pops in on "Clear", bounces on "Review".</summary>
     private static Entity Bubble(Transform parent, Place p, ImagePlayQuestionItem item)
     {
-        var width = Math.Max(p.width * 0.8f, 50f + 24f * p.keyword.Length);
+        // As wide as its word asks but no wider than its place, so that it stays clear of its neighbours' even
+        // while they bounce: a longer word shrinks to fit.
+        var width = Math.Clamp(50f + 24f * p.keyword.Length, p.width * 0.8f, p.width);
         var e = Entity.CreateUI("Bubble", parent);
         e.rectTransform.sizeDelta = new Vector2(width, 62);
         e.rectTransform.anchoredPosition = new Vector2(0, -p.height / 2 + 2);
@@ -115,8 +117,9 @@ public static class ImagePlayQuestionTemplate
         button.transition = Selectable.Transition.None;
         button.targetGraphic = image;
         button.onClick.AddListener(item.OnClickBubble);
-        var label = PopupLook.Label(e.transform, "Text", p.keyword.Replace("\\n", " "), 40, TextAnchor.MiddleCenter);
+        var label = PopupLook.Label(e.transform, "Text", p.keyword.Replace("\\n", " "), 40, TextAnchor.MiddleCenter, inset: 8f);
         label.raycastTarget = false;
+        label.ShrinkToFit();
         e.AddComponent<Animator>().runtimeAnimatorController = BubbleController();
         e.SetActive(false);
         return e;

@@ -62,6 +62,7 @@ public static class QuizTimeScene
         var counter = PopupLook.Panel(root.transform, "Counter", new Vector2(180, 84));
         counter.anchoredPosition = new Vector2(530, 298);
         game.QuizCountText = PopupLook.Label(counter, "Text", "", 46, TextAnchor.MiddleCenter);
+        game.QuizCountText.ShrinkToFit();
         PopupLook.Button(root.transform, "BackButton", "<", PopupLook.Neutral, new Vector2(90, 90), new Vector2(-580, 300), game.OnClickBackButton)
             .entity.AddComponent<BackButtonKeyBinding>();
 
@@ -138,6 +139,8 @@ public static class QuizTimeScene
         var button = e.AddComponent<TextButton>();
         button.affordance = glowImage;
         button.button = [off.entity, on.entity];
+        offText.ShrinkToFit();
+        onText.ShrinkToFit();
         button.keywordText = [offText, onText];
         return button;
     }

@@ -7,10 +7,15 @@ namespace Dirod2;
 /// <summary>
 /// The arrow the child drags along a stroke: it takes the pointer's press, drag and release and hands the
 /// finger's place in canvas units to the exercise; it also fades its picture (the hand during the tutorial).
+/// A finger that comes down while the arrow can't be taken yet (a stroke shown, the arrow fading in) is kept:
+/// once the arrow is ready, a way that began on the arrow is traced as drawn (and followed on while the finger
+/// stays down); any other way leaves the arrow at the stroke's start, where it bounces to call the finger.
 /// </summary>
 public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public const float FadeSeconds = 0.5f;
+    /// <summary>The longest step by which the arrow follows the finger: a fast swipe is followed along its way, not in jumps.</summary>
+    public const float FollowStep = 8f;
 
     public Image? sprite;
     public Image? hand;
@@ -21,31 +26,119 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
     public bool touch;
     public bool canTouch = true;
 
+    // The finger's last place handed to the exercise, in canvas units.
+    private Vector2 finger;
+    // The way of a finger that came down before the arrow could be taken, and whether it is still down.
+    private readonly List<Vector2> early = new();
+    private bool earlyDown;
+    // Following such a finger once taken: the press went elsewhere, so its moves are read from the pointer.
+    private bool adopted;
+    private Tween? beckon;
+
     public GltfModel? Arrow3D { set => arrow3D = value; }
     public bool CanTouch { get => canTouch; set => canTouch = value; }
+
+    /// <summary>A drag now moves the arrow: a paint runs and no fade or 3D arrow change is under way.</summary>
+    public bool Ready => canTouch && gameManager is { Stage: TraceGameManager.GameStage.Paint1 or TraceGameManager.GameStage.Paint2 };
 
     public void OnPointerDown(PointerEventData eventData)
     {
         if (gameManager is null) return;
         gameManager.ResetTimer();
-        touch = true;
-        if (!canTouch) return;
-        var p = GetLocalPosition(eventData.position);
-        gameManager.tempPos = transform.localPosition.XY() - p;
-        gameManager.ArrowMove(p);
+        // Not ready: the finger's way is kept (Update) and taken when the arrow is.
+        if (Ready) Take(GetLocalPosition(eventData.position));
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         if (gameManager is null) return;
         gameManager.ResetTimer();
-        if (touch && canTouch) gameManager.ArrowMove(GetLocalPosition(eventData.position));
+        if (touch && canTouch && !adopted) Follow(GetLocalPosition(eventData.position));
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (!adopted) LetGo();
+    }
+
+    private void Take(Vector2 p)
+    {
+        touch = true;
+        finger = p;
+        gameManager!.tempPos = transform.localPosition.XY() - p;
+        gameManager.ArrowMove(p);
+    }
+
+    /// <summary>Moves the finger to <paramref name="p"/> in steps of at most <see cref="FollowStep"/>, while the arrow keeps it.</summary>
+    private void Follow(Vector2 p)
+    {
+        var from = finger;
+        finger = p;
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, p) / FollowStep));
+        for (var i = 1; i <= steps && touch && canTouch; i++) gameManager!.ArrowMove(Vector2.Lerp(from, p, i / (float)steps));
+    }
+
+    private void LetGo()
+    {
         touch = false;
         gameManager?.ArrowAnimator(1);
+    }
+
+    protected override void Update()
+    {
+        if (gameManager is null) return;
+        var p = GetLocalPosition();
+        var up = Input.GetMouseButtonUp(0);
+        var down = Input.GetMouseButton(0) && !up;
+        if (adopted)
+        {
+            gameManager.ResetTimer();
+            if (touch && canTouch) Follow(p);
+            if (down) return;
+            adopted = false;
+            LetGo();
+            return;
+        }
+        if (Input.GetMouseButtonDown(0) && !Ready)
+        {
+            early.Clear();
+            earlyDown = true;
+        }
+        if (earlyDown)
+        {
+            gameManager.ResetTimer();
+            if (early.Count == 0 || early[^1] != p) early.Add(p);
+            earlyDown = down;
+        }
+        if (!Ready || early.Count == 0) return;
+        TakeEarly();
+    }
+
+    /// <summary>The arrow just got ready with a finger's way drawn before: traced when it began on the arrow, else the arrow calls.</summary>
+    private void TakeEarly()
+    {
+        var way = early.ToArray();
+        var stillDown = earlyDown;
+        early.Clear();
+        earlyDown = false;
+        if (!OnArrow(way[0]))
+        {
+            Beckon();
+            return;
+        }
+        Take(way[0]);
+        foreach (var p in way.AsSpan(1)) Follow(p);
+        if (stillDown && touch) adopted = true;
+        else LetGo();
+    }
+
+    private bool OnArrow(Vector2 p) => transform is RectTransform rt && rt.rect.Contains(p - transform.localPosition.XY());
+
+    /// <summary>A short bounce of the arrow where it waits.</summary>
+    private void Beckon()
+    {
+        if (beckon is { } b && b.IsActive()) return;
+        beckon = transform.TweenPunchScale(new Vector3(0.3f, 0.3f, 0f), 0.6f, 4).SetTarget(entity);
     }
 
     /// <summary>The pointer's screen position in the canvas's units, from the canvas's centre.</summary>

@@ -323,12 +323,23 @@ public class TraceGameManager : ExerciseFrame
             stage = GameStage.Finish;
             if (RecordsGoalAchieved) CommonDataCollectionManager.GoalAchieved();
             ArrowAnimator(2);
+            StartRoutine(SpinAway(arrow3DD));
             Effect[1].Activate();
             PlayEffects(Effect[1]);
             SoundManager.PlayOneShot(At(soundEff, 3), 1f, 0, null);
             isComplete = true;
             SequenceManager.S_Outro(null, OutroDelay);
         }
+    }
+
+    /// <summary>The finish turns the 3D arrow and spins it; it shrinks away meanwhile, so the finished letter shows clean.</summary>
+    private IEnumerator SpinAway(Entity? made)
+    {
+        if (made is not { IsDestroyed: false }) yield break;
+        var from = made.transform.localScale.X;
+        yield return TimedStep.Run(0.6f, t => Scale(made, from * (1f - t * t)));
+        EngineObject.Destroy(made);
+        if (arrow3DD == made) arrow3DD = null;
     }
 
     private IEnumerator ResetBase()

@@ -48,6 +48,8 @@ public static class SequenceTemplate
         bubble.anchoredPosition = new Vector2(250, 130);
         overlay.bubbleImage = bubble.entity.GetComponent<Image>();
         overlay.speechBubbleText = PopupLook.Label(bubble, "Text", "", 44, TextAnchor.MiddleCenter, inset: 36f);
+        // The sentences come with the row: a long one shrinks rather than running out of the bubble.
+        overlay.speechBubbleText.ShrinkToFit();
 
         overlay.backButton = RoundButton(root.transform, "DoneButton", PopupLook.Yes, Tick(), new Vector2(110, -190), overlay.OnEndGameButton);
         // The overlay is switched on for the outro, so its done button is then the back key's topmost button.

@@ -27,7 +27,7 @@ public sealed class StorageDataController : DataControllerBase
 
     public override void Load(Action? onComplete)
     {
-        contentDataInfo = path is not null && File.Exists(path) ? ReadOrSetAside(path) : null;
+        contentDataInfo = path is not null ? ReadOrSetAside(path) : null;
         if (contentDataInfo is null) CreateDataInfo();
         // Lessons added to the catalogue after the file was written get a fresh record.
         else AddMissingLessons(contentDataInfo);
@@ -37,26 +37,12 @@ public sealed class StorageDataController : DataControllerBase
     /// <summary>The file's records; an unreadable file is renamed to "&lt;name&gt;.bad" and null returned.</summary>
     private static ContentDataInfo? ReadOrSetAside(string file)
     {
-        try
+        OwnFile.Read(file, "progress save", bytes =>
         {
-            using var stream = File.OpenRead(file);
-            var records = RecordCodec.Read<ContentDataInfo>(stream);
+            var records = RecordCodec.FromBytes<ContentDataInfo>(bytes);
             return records.IsWhole ? records : throw new RecordFormatException("a lesson list or one of its entries is missing");
-        }
-        catch (Exception e) when (e is RecordFormatException or IOException or UnauthorizedAccessException)
-        {
-            var bad = System.IO.Path.ChangeExtension(file, BadExtension);
-            Debug.LogError($"StorageDataController: {file} cannot be read ({e.Message}); kept as {bad}, starting fresh");
-            try
-            {
-                File.Move(file, bad, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"StorageDataController: {file} cannot be set aside: {moveError.Message}");
-            }
-            return null;
-        }
+        }, out var read, System.IO.Path.ChangeExtension(file, BadExtension));
+        return read;
     }
 
     public void CreateDataInfo()

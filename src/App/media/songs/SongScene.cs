@@ -49,7 +49,8 @@ public static class SongScene
         root.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
 
         var video = Entity.CreateUI("Video", root.transform);
-        video.rectTransform.Stretch();
+        // The design's area: a window of another shape shows bars beside the clip rather than stretching it.
+        video.rectTransform.sizeDelta = new Vector2(1280, 720);
         video.AddComponent<Canvas>();
         var target = new RenderTexture(1280, 720) { name = "VideoTexture" };
         var picture = video.AddComponent<RawImage>();

@@ -139,7 +139,7 @@ public sealed class ProfileSettingManager : Behaviour
         foreach (var sprite in Resources.LoadAll<Sprite>(AvatarSheet))
             if (sprite.name == profile.profileImage && mainCharacterImage is not null)
                 mainCharacterImage.sprite = sprite;
-        if (profileNameText is not null) profileNameText.text = CutName(profile.name);
+        if (profileNameText is not null) profileNameText.text = CutName(PM_Common_Online.ShownName(profile));
     }
 
     public void WendloClicked()

@@ -53,7 +53,9 @@ public static class ProfileSyncWindow
                 return;
             }
             var started = Time.realtimeSinceStartup;
-            ProfileSyncCheckingPopup.Show(() => sync.PreProcess(() => sync.Init(() => root.StartRoutine(Finish(sync, started)))));
+            // A cancel on the checking popup ends the check where it is: the sync screen is not opened.
+            ProfileSyncCheckingPopup.Show(() => sync.PreProcess(() => sync.Init(() =>
+                ProfileSyncCheckingPopup.AddCancellable(root.StartRoutine(Finish(sync, started))))));
         }));
     }
 

@@ -257,7 +257,7 @@ public sealed class ProfileSlot : Behaviour, ILoopScrollCell
         offsetIdx = idx;
         info = KidsPages.Manager?.GetProfileIdx(idx);
         if (info is null) return;
-        if (nameText is not null) nameText.text = info.name;
+        if (nameText is not null) nameText.text = PM_Common_Online.ShownName(info);
         if (avatar is not null) avatar.sprite = DefineUtil.GetSprite(pictures, info.profileImage) ?? pictures.FirstOrDefault();
         Mark();
     }

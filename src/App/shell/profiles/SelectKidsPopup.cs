@@ -90,7 +90,7 @@ public sealed class SelectKidsPopup : Behaviour
     private void UpdateData()
     {
         if (KidsPages.Held(profile_ID) is not { } profile) return;
-        if (nameText is not null) nameText.text = profile.name;
+        if (nameText is not null) nameText.text = PM_Common_Online.ShownName(profile);
         if (genderText is not null) genderText.text = GenderSelect.FindTitle(profile.gender_packet);
         if (birthText is not null) birthText.text = profile.birthYear;
         if (characterImg is not null) characterImg.sprite = ProfileAvatars.SpriteOrFirst(profilePictures, profile.profileImage);

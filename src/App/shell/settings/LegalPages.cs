@@ -41,12 +41,12 @@ public sealed class TermsOfServiceSettings : Behaviour
         var rows = Agreements.OfType(type);
         if (rows.Count == 0) return;
         if (layoutGroup is not null) contentGap += layoutGroup.padding.top + layoutGroup.padding.bottom;
-        if (title is not null) title.text = rows[0].TitleText;
+        if (title is not null) title.text = rows[0].TitleText.ToShownText();
         foreach (var row in rows)
         {
             var article = EngineObject.Instantiate(articleTemplate.entity, textParent).GetComponent<Text>()!;
             article.entity.SetActive(true);
-            article.text = row.Article;
+            article.text = row.Article.ToShownText();
             // Off to the side until the layout has run.
             article.rectTransform.anchoredPosition = new Vector2(3000, 0);
             allTextSize += article.preferredHeight;
@@ -76,7 +76,7 @@ public sealed class UIPrivacypolicyCreater : Behaviour
         {
             var copy = EngineObject.Instantiate(articleTemplate, transform);
             copy.SetActive(true);
-            if (copy.GetComponentInChildren<Text>(true) is { } text) text.text = row.Article;
+            if (copy.GetComponentInChildren<Text>(true) is { } text) text.text = row.Article.ToShownText();
         }
     }
 

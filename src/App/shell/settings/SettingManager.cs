@@ -82,7 +82,10 @@ public sealed class SupportLink : Behaviour
     {
         if (string.IsNullOrEmpty(supportURLKey)) return;
         if (MasterTableConstantValue.GetInfo(supportURLKey) is not { } row) return;
-        EngineHost.Current?.GetService<IUrlOpener>()?.OpenURL(row.ConstantText.Trim());
+        var url = row.ConstantText.Trim();
+        // Where no browser opens, the parent would tap and see nothing: give the address instead.
+        if (EngineHost.Current?.GetService<IUrlOpener>()?.OpenURL(url) != true)
+            MessageBoxPopup.ShowMessageBox("LINK_NOT_OPENED".ToLocalizedText(url), null);
     }
 }
 

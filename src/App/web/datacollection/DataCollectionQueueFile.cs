@@ -58,66 +58,39 @@ public sealed class DataCollectionQueueFile : IDisposable
     // ---- reading ----
 
     /// <summary>
-    /// Reads the queue file and replays the journal over it. A missing queue file is an empty queue; a damaged one
-    /// (or a journal line that is whole but cannot be read) is kept aside as ".bad" with a logged error, and what
-    /// could be read is kept.
+    /// Reads the queue file and replays the journal over it. A missing queue file is an empty queue; one that cannot be
+    /// read, whatever the reason, is kept aside as ".bad" with a logged error, and so is a journal that cannot be
+    /// read (what was replayed before its damage is kept).
     /// </summary>
     public DataCollectionSenderData Read()
     {
         fileHash = null;
         byte[]? snapshot = null;
-        var damaged = false;
-        var data = File.Exists(queuePath) ? ReadFile(queuePath, "queue file", out snapshot, out damaged) : new DataCollectionSenderData();
-        if (data is null)
+        if (OwnFile.Read(queuePath, "queue file", bytes => DataCollectionSenderData.FromJsonBytes(snapshot = bytes), out var data) == OwnFileRead.Damaged)
         {
             // The changes were made on top of the damaged file; without it they cannot be replayed.
-            if (damaged && File.Exists(journalPath)) SetAside(journalPath, "queue journal", "its queue file is damaged");
+            if (File.Exists(journalPath)) OwnFile.SetAside(journalPath, "queue journal", "its queue file is damaged");
             return new DataCollectionSenderData();
         }
+        data ??= new DataCollectionSenderData();
         var snapshotHash = fileHash = Hash(snapshot);
-
-        if (!File.Exists(journalPath)) return data;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(journalPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        OwnFile.Read(journalPath, "queue journal", bytes =>
         {
-            Debug.LogErrorFormat("DataCollectionSender: the queue journal could not be read ({0})", e.Message);
+            Replay(bytes, snapshotHash, data);
             return data;
-        }
-        Replay(bytes, snapshotHash, data);
+        }, out _);
         return data;
     }
 
     /// <summary>
-    /// A whole queue in its usual form, read from <paramref name="file"/>; null when there is none, when it cannot be
-    /// read (logged) or when it is damaged (kept aside as ".bad", logged).
+    /// A whole queue in its usual form, read from <paramref name="file"/>; null when there is none, or when it cannot
+    /// be read (kept aside as ".bad", logged).
     /// </summary>
     public static DataCollectionSenderData? ReadFile(string file, string what) =>
-        File.Exists(file) ? ReadFile(file, what, out _, out _) : null;
+        OwnFile.Read(file, what, bytes => DataCollectionSenderData.FromJsonBytes(bytes), out var data) == OwnFileRead.Read ? data : null;
 
-    private static DataCollectionSenderData? ReadFile(string file, string what, out byte[]? bytes, out bool damaged)
-    {
-        bytes = null;
-        damaged = false;
-        try
-        {
-            bytes = File.ReadAllBytes(file);
-            return DataCollectionSenderData.FromJsonBytes(bytes);
-        }
-        catch (InvalidDataException e)
-        {
-            damaged = true;
-            SetAside(file, what, e.Message);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogErrorFormat("DataCollectionSender: the {0} could not be read ({1})", what, e.Message);
-            return null;
-        }
-    }
-
-    private void Replay(ReadOnlySpan<byte> bytes, string snapshotHash, DataCollectionSenderData data)
+    /// <summary>Replays the journal's changes over <paramref name="data"/>; a whole line that cannot be read throws, the changes before it kept.</summary>
+    private static void Replay(ReadOnlySpan<byte> bytes, string snapshotHash, DataCollectionSenderData data)
     {
         var first = true;
         while (bytes.Length > 0)
@@ -136,8 +109,7 @@ public sealed class DataCollectionQueueFile : IDisposable
                     if (!Encoding.ASCII.GetString(line[1..]).Equals(snapshotHash, StringComparison.Ordinal)) return;
                     continue;
                 }
-                SetAside(journalPath, "queue journal", "it has no header");
-                return;
+                throw new InvalidDataException("it has no header");
             }
             if (line.Length == 1 && line[0] == (byte)'-' && data.Count > 0)
             {
@@ -149,8 +121,7 @@ public sealed class DataCollectionQueueFile : IDisposable
                 data.Add(entry);
                 continue;
             }
-            SetAside(journalPath, "queue journal", "a line cannot be read");
-            return;
+            throw new InvalidDataException("a line cannot be read");
         }
     }
 
@@ -172,13 +143,6 @@ public sealed class DataCollectionQueueFile : IDisposable
         {
             return false;
         }
-    }
-
-    private static void SetAside(string file, string what, string why)
-    {
-        Debug.LogErrorFormat("DataCollectionSender: the {0} is damaged and was put aside as {1}.bad ({2})", what, Path.GetFileName(file), why);
-        try { File.Move(file, file + ".bad", overwrite: true); }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Debug.LogError(m.Message); }
     }
 
     // ---- writing ----

@@ -76,7 +76,8 @@ public sealed class DataCollectionSenderData
             // Nothing but white space may follow the object.
             if (r.Read()) throw Damaged("text follows the object");
         }
-        catch (JsonException e)
+        // An entry that is not valid UTF-8, or escapes half a surrogate pair, cannot become a string.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw Damaged(e.Message);
         }

@@ -358,17 +358,10 @@ public class LogManager : Behaviour
     public virtual embed_ProfileDataMergeLocalReq? GetProfileAppDataLoad(string profile_id)
     {
         if (!logEnabled || ProfileFolder(profile_id) is not { } folder) return null;
-        try
-        {
-            return UtilFileReader.SDCardLoadSerializableFile<embed_ProfileDataMergeLocalReq>(AppDataFileName, folder);
-        }
-        catch (Exception e) when (e is RecordFormatException or InvalidCastException)
-        {
-            Debug.LogErrorFormat("LogManager: the app-data record of {0} is damaged and was put aside ({1})", profile_id, e.Message);
-            try { File.Move(folder + AppDataFileName, folder + AppDataFileName + ".bad", overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Debug.LogError(m.Message); }
-            return null;
-        }
+        // An empty file holds no record.
+        OwnFile.Read(folder + AppDataFileName, "app-data record of " + profile_id,
+            bytes => bytes.Length == 0 ? null : RecordCodec.FromBytes<embed_ProfileDataMergeLocalReq>(bytes), out var record);
+        return record;
     }
 
     public string GetProfileAppDataFilePath(string profile_id) =>

@@ -9,9 +9,9 @@ using Stage = Dirod2.TraceGameManager.GameStage;
 namespace Dirod2.Tests.Games.Trace;
 
 /// <summary>The game rig on the tracing scene and the sample tracing rows (row 1 is the letter A: three strokes).</summary>
-internal sealed class TraceRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeTracing>? editRow = null)
+internal sealed class TraceRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeTracing>? editRow = null, (int, int)? screen = null)
     : PackGameRig(pack, new ExerciseInfo(ContentId, ExerciseType.rhyme_tracing, exerciseId),
-        editRow is null ? null : () => editRow(MasterTableRhymeTracing.GetInfo(exerciseId)!))
+        editRow is null ? null : () => editRow(MasterTableRhymeTracing.GetInfo(exerciseId)!), screen)
 {
     public const long ContentId = 9301;
 
@@ -61,6 +61,53 @@ internal sealed class TraceHands(FrameDriver driver)
 
     /// <summary>Takes the arrow and drags it to <paramref name="local"/>, then lets go.</summary>
     public void DragArrowTo(Vector2 local, float seconds = 0.3f) => driver.Drag(ArrowPath, Screen(local), seconds);
+
+    /// <summary>The markers of a stroke in order; in the first paint the last one is passed a little, as a finger that reaches it does.</summary>
+    public List<Vector2> StrokePath(int stroke)
+    {
+        var game = Game;
+        var path = Enumerable.Range(0, game.pointDic[stroke].Count).Select(i => game.MarkerPosition(stroke, i)).ToList();
+        if (game.Stage != Stage.Paint2) path[^1] += Vector2.Normalize(path[^1] - path[^2]) * 6f;
+        return path;
+    }
+
+    /// <summary>
+    /// A finger put down at the first place, moved through the others at an even pace over <paramref name="seconds"/>
+    /// and lifted, whatever lies under it; <paramref name="lift"/> false keeps it down at the end.
+    /// </summary>
+    public void Swipe(IReadOnlyList<Vector2> path, float seconds, bool lift = true)
+    {
+        var input = driver.Host.Input;
+        var legs = path.Zip(path.Skip(1), Vector2.Distance).ToList();
+        var total = legs.Sum();
+        Vector2 At(float d)
+        {
+            for (var i = 0; i < legs.Count; i++)
+            {
+                if (d <= legs[i] || i == legs.Count - 1) return Vector2.Lerp(path[i], path[i + 1], legs[i] > 0f ? Math.Clamp(d / legs[i], 0f, 1f) : 1f);
+                d -= legs[i];
+            }
+            return path[^1];
+        }
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, Screen(path[0])));
+        driver.Step();
+        input.Enqueue(new InputEvent(InputEventKind.PointerDown, Screen(path[0])));
+        driver.Step();
+        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / driver.Dt - 1e-4f));
+        for (var f = 1; f <= frames; f++)
+        {
+            input.Enqueue(new InputEvent(InputEventKind.PointerMove, Screen(At(total * f / frames))));
+            driver.Step();
+        }
+        if (!lift) return;
+        Lift(path[^1]);
+    }
+
+    public void Lift(Vector2 local)
+    {
+        driver.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerUp, Screen(local)));
+        driver.Step();
+    }
 
     /// <summary>Traces the shown stroke point by point, each leg a drag of the arrow; steps until the next stroke, paint or the finish takes over.</summary>
     public void TraceStroke(bool wait = true)

@@ -230,27 +230,55 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.Equal("""{"eventQueue":[]}""", System.Text.Encoding.UTF8.GetString(data.ToJsonBytes()));
     }
 
+    private static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    public static TheoryData<byte[]> DamagedQueueFiles =>
+    [
+        Utf8(""), Utf8("{\"eventQueue\":[\"A\","), Utf8("[\"A\"]"), Utf8("{\"eventQueue\":[1]}"), Utf8("{\"eventQueue\":\"A\"}"),
+        Utf8("{\"eventQueue\":[\"A\"]} tail"), Utf8("\u0001\u0002binary"),
+        // Texts that cannot become strings: invalid UTF-8, a character cut short, half a surrogate pair.
+        [.. "{\"eventQueue\":[\"A"u8, 0xFF, .. "\",\"B\"]}"u8],
+        [.. "{\"eventQueue\":[\"A\",\"x"u8, 0xE2, 0x82, .. "\"]}"u8],
+        Utf8("{\"eventQueue\":[\"A\",\"\\ud83d\"]}"),
+    ];
+
     [Theory]
-    [InlineData("")]
-    [InlineData("{\"eventQueue\":[\"A\",")]
-    [InlineData("[\"A\"]")]
-    [InlineData("{\"eventQueue\":[1]}")]
-    [InlineData("{\"eventQueue\":\"A\"}")]
-    [InlineData("{\"eventQueue\":[\"A\"]} tail")]
-    [InlineData("\u0001\u0002binary")]
-    public void A_damaged_queue_file_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(string content)
+    [MemberData(nameof(DamagedQueueFiles))]
+    public void A_damaged_queue_file_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(byte[] content)
     {
+        rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         EngineObject.DestroyImmediate(rig.Sender.entity);
-        File.WriteAllText(rig.QueueFile, content);
+        File.WriteAllBytes(rig.QueueFile, content);
         var sender = rig.StartSender();
 
         Assert.Equal(0, sender.dataCollectionSenderData.Count);
-        Assert.Equal(content, File.ReadAllText(rig.QueueFile + ".bad"));
+        Assert.Equal(content, File.ReadAllBytes(rig.QueueFile + ".bad"));
         Assert.Contains("damaged", rig.Log);
 
         Assert.True(rig.Recorder.LogRecord(Record("A")));
         rig.Step();
+        // Journalled at once: a kill now keeps it.
         Assert.Equal([Json("A")], new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
+        sender.StartSendEventQueue();
+        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 0, "the new record sent");
+        Assert.Equal([Json("A")], rig.Posted);
+    }
+
+    [Fact]
+    public void A_rejected_records_file_that_cannot_be_read_is_kept_aside_and_the_refused_record_starts_a_new_one()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.RejectedFile)!);
+        File.WriteAllBytes(rig.RejectedFile, [.. "{\"eventQueue\":[\"old"u8, 0xFE, .. "\"]}"u8]);
+        rig.Server.Handler = r => LoopbackReply.Json("{\"errCode\":0}", LearningRig.WithoutId(r.BodyText) == Json("bad") ? 400 : 200);
+        rig.Sender.SendEvent(Record("bad"));
+        rig.Sender.SendEvent(Record("good"));
+        rig.Sender.StartSendEventQueue();
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained");
+
+        Assert.Equal(Json("good"), rig.Posted[^1]);
+        Assert.Equal([Json("bad")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue.Select(LearningRig.WithoutId));
+        Assert.True(File.Exists(rig.RejectedFile + ".bad"));
+        Assert.Contains("damaged", rig.Log);
     }
 
     [Fact]

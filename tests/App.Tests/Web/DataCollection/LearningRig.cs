@@ -135,6 +135,9 @@ internal sealed class LearningRig : IDisposable
     /// <summary>Steps frames (giving the loopback service a moment each) until <paramref name="done"/> holds; returns the frames stepped.</summary>
     public int StepUntil(Func<bool> done, int maxFrames = 6000) => driver.RunUntil(done, maxFrames);
 
+    /// <summary>Steps frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
+    public int WaitFor(Func<bool> done, string what, double seconds = 60) => driver.WaitFor(done, what, seconds);
+
     public string FileText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
     public void Dispose()

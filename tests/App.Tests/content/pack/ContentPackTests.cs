@@ -1,3 +1,4 @@
+using Common;
 using System.Collections;
 using System.Globalization;
 using Dirod2.Content.Catalogue;
@@ -79,6 +80,29 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         }
         finally
         {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void The_sample_terms_and_policy_show_in_korean()
+    {
+        var data = Directory.CreateTempSubdirectory("dirod2-pack-data-").FullName;
+        try
+        {
+            LoadThroughBundleRoute(pack.Bundles, data);
+            LocalizedTextManager.Language = SystemLanguage.Korean;
+            var rows = MasterTableUIAgreements.GetDic()!.Values.ToList();
+            Assert.NotEmpty(rows);
+            foreach (var row in rows)
+            {
+                Assert.NotEqual(row.TitleText, row.TitleText.ToShownText());
+                Assert.NotEqual(row.Article, row.Article.ToShownText());
+            }
+        }
+        finally
+        {
+            LocalizedTextManager.ResetForTests();
             Directory.Delete(data, true);
         }
     }
