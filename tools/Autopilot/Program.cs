@@ -55,6 +55,7 @@ public static class Program
         BookGallery.Register(window.Host);
         QuizTimeGallery.Register(window.Host);
         ConstructionGallery.Register(window.Host);
+        RefusedRowGallery.Register(window.Host);
         TraceGallery.Register(window.Host);
         ColoringGallery.Register(window.Host);
         LessonsRoad.Register(window.Host);

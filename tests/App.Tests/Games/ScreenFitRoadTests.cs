@@ -31,7 +31,7 @@ public sealed class ScreenFitRoadTests(BuiltPack pack) : IClassFixture<BuiltPack
     [InlineData(6, "teddy bear")]
     public void Constructions_loose_parts_show_centred_on_their_cards_and_the_cards_inside_the_board(int exercise, string keyword)
     {
-        using var rig = new ConstructionRig(pack, exercise, row => row.KeywordText = [keyword]);
+        using var rig = new ConstructionRig(pack, exercise, row => ConstructionRig.OnlyKeyword(row, keyword));
         rig.LaunchAndWaitForPuzzle();
         rig.WaitForPlay();
         var board = OnScreen(GameObjectOf("Paint"), new Vector2(-0.5f), new Vector2(0.5f));

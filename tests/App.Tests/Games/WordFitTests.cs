@@ -37,6 +37,12 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
     private static string WordOf(string word, IEnumerable<string> sample) =>
         word == Longest ? sample.OrderByDescending(w => w.Length).First() : word;
 
+    /// <summary>Puts the word in place of word 0, unless the row has it already: twice, with another picture, the row would be refused.</summary>
+    private static void Give(List<string> words, string word)
+    {
+        if (!words.Contains(word)) words[0] = word;
+    }
+
     /// <summary>The rig's text laid out with the shipped fonts, and the app in Korean for the Korean word.</summary>
     private static void Prepare(EngineHost host, string word)
     {
@@ -104,7 +110,7 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
         {
             row = r;
             r.CardMemorySets = cards;
-            r.CardMemoryKeyword[0] = WordOf(word, MasterTableRhymeCardMemory.GetDic()!.Values.SelectMany(x => x.CardMemoryKeyword));
+            Give(r.CardMemoryKeyword, WordOf(word, MasterTableRhymeCardMemory.GetDic()!.Values.SelectMany(x => x.CardMemoryKeyword)));
         });
         Prepare(rig.Host, word);
         SequenceManager.ShowStart = true;
@@ -124,7 +130,7 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
     public void A_quiz_times_word_buttons_show_every_word_whole(string word)
     {
         using var rig = new QuizTimeRig(pack, 1, row =>
-            row.KeywordText[0] = WordOf(word, MasterTableRhymeQuiztime.GetDic()!.Values.SelectMany(r => r.KeywordText)));
+            Give(row.KeywordText, WordOf(word, MasterTableRhymeQuiztime.GetDic()!.Values.SelectMany(r => r.KeywordText))));
         Prepare(rig.Host, word);
         rig.LaunchAndWaitForReels();
         rig.SolveReels();

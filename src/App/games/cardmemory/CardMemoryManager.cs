@@ -93,24 +93,33 @@ public class CardMemoryManager : ExerciseFrame
     protected override bool TutorialByDefault => true;
     protected override bool RecordsGoalAchieved => false;
 
-    protected override IExerciseRow? GetRow(int exerciseID)
-    {
-        var row = MasterTableRhymeCardMemory.GetInfo(exerciseID);
-        if (row is null || RowProblem(row, maxCardCount) is not { } problem) return row;
-        // A downloaded row that cannot be played ends the exercise instead of breaking it.
-        Debug.LogError(string.Format("rhyme_card_memory {0}: {1}", exerciseID, problem));
-        return null;
-    }
+    protected override IExerciseRow? GetRow(int exerciseID) => MasterTableRhymeCardMemory.GetInfo(exerciseID);
 
-    /// <summary>Why a row cannot be dealt: the table holds whole pairs, at least one, of distinct keywords; null when it can.</summary>
+    protected override string? RowProblem(IExerciseRow row) => RowProblem((MasterInfoRhymeCardMemory)row, maxCardCount);
+
+    /// <summary>
+    /// Why a row cannot be dealt, or null: its keyword, picture and voice lists pair up, a keyword shown twice is
+    /// the same keyword, and the table holds whole pairs, at least one, of different keywords.
+    /// </summary>
     public static string? RowProblem(MasterInfoRhymeCardMemory row, int cardsPerAttempt)
     {
+        var keywords = Keywords(row, out var problem);
+        if (problem is not null) return problem;
         var sets = row.CardMemorySets;
         if (sets < cardsPerAttempt || sets % cardsPerAttempt != 0)
             return string.Format("CardMemorySets {0} is not a positive multiple of {1}", sets, cardsPerAttempt);
-        if (sets / cardsPerAttempt > row.CardMemoryKeyword.Count)
-            return string.Format("CardMemorySets {0} needs {1} keywords, the row has {2}", sets, sets / cardsPerAttempt, row.CardMemoryKeyword.Count);
+        if (sets / cardsPerAttempt > keywords.Count)
+            return string.Format("CardMemorySets {0} needs {1} keywords, the row has {2}", sets, sets / cardsPerAttempt, keywords.Count);
         return null;
+    }
+
+    /// <summary>The indexes of the row's different keywords: one that comes twice alike is dealt as one pair.</summary>
+    public static List<int> Keywords(MasterInfoRhymeCardMemory row, out string? problem)
+    {
+        problem = RowWords.Unpaired(("CardMemoryKeyword", row.CardMemoryKeyword), ("CardMemoryImg", row.CardMemoryImg), ("CardMemoryKeywordAudio", row.CardMemoryKeywordAudio))
+            ?? RowWords.EmptyEntry(("CardMemoryKeyword", row.CardMemoryKeyword));
+        if (problem is not null) return [];
+        return RowWords.Distinct(row.CardMemoryKeyword.Select((k, i) => new RowWords.Word(k, row.CardMemoryImg[i], row.CardMemoryKeywordAudio[i])).ToList(), out problem);
     }
 
     protected override void OnRowLoaded(IExerciseRow row)
@@ -130,12 +139,12 @@ public class CardMemoryManager : ExerciseFrame
 
     // ---- dealing ----
 
-    /// <summary>The first sets/2 keywords of a shuffled order, each on two positions, in shuffled positions.</summary>
+    /// <summary>The first sets/2 different keywords of a shuffled order, each on two positions, in shuffled positions.</summary>
     public void InitKeywordIndex()
     {
-        var shuffled = Enumerable.Range(0, dataInfo!.CardMemoryKeyword.Count).ToList();
+        var shuffled = Keywords(dataInfo!, out _);
         shuffled.Shuffle(SharedRandom.Generator);
-        var pairs = dataInfo.CardMemorySets / maxCardCount;
+        var pairs = dataInfo!.CardMemorySets / maxCardCount;
         keywordIndexList.Clear();
         for (var i = 0; i < dataInfo.CardMemorySets; i++) keywordIndexList.Add(shuffled[i % pairs]);
         keywordIndexList.Shuffle(SharedRandom.Generator);

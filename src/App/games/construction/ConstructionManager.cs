@@ -106,11 +106,25 @@ public class ConstructionManager : ExerciseFrame
 
     protected override IExerciseRow? GetRow(int exerciseID) => MasterTableCommonConstruction.GetInfo(exerciseID);
 
+    /// <summary>A row needs keywords, each with its voice and model by index.</summary>
+    protected override string? RowProblem(IExerciseRow row)
+    {
+        var r = (MasterInfoCommonConstruction)row;
+        if (r.KeywordText.Count == 0) return "no keyword";
+        return RowWords.Unpaired(("KeywordText", r.KeywordText), ("KeywordAudio", r.KeywordAudio), ("Keyword3dOBJ", r.Keyword3dOBJ))
+            ?? RowWords.EmptyEntry(("KeywordText", r.KeywordText));
+    }
+
     protected override void OnRowLoaded(IExerciseRow row)
     {
         constructionData = (MasterInfoCommonConstruction)row;
         CommonGlobalStateData.masterdata_version = constructionData.Version;
+        LoadPuzzle();
     }
+
+    private string? puzzleProblem;
+
+    protected override string? ContentProblem() => puzzleProblem;
 
     protected override void StartExercise(bool withTutorial) => InitailizeConstruction();
 
@@ -129,47 +143,62 @@ public class ConstructionManager : ExerciseFrame
 
     // ---- play ----
 
-    public void InitailizeConstruction()
+    /// <summary>
+    /// Picks the keyword and builds its puzzle before the intro, so that a puzzle which could not be finished is
+    /// refused before the child hears it announced. The puzzle waits hidden until the intro has ended.
+    /// </summary>
+    private void LoadPuzzle()
     {
-        if (!CollectGameData()) return;
+        CollectGameData();
         var path = string.Format("Construction_{0}/Quest_{1}", exerciseId, keyword);
         var made = ConstructionQuestTemplate.Instantiate(path, string.Format("Construction_{0}", exerciseId), questRoot, effectLayer);
-        if (PuzzleProblem(made, path) is { } problem)
+        puzzleProblem = PuzzleProblem(made, path);
+        if (puzzleProblem is not null)
         {
-            // A puzzle that could never be finished sends the child back to the lesson page, as image play does.
-            Debug.LogError(problem);
             if (made is not null) EngineObject.Destroy(made);
-            AppManager._instance?.BeforeSceneChange(null);
             return;
         }
-        quest = made!.GetComponent<ConstructionQuest>();
+        made!.SetActive(false);
+        quest = made.GetComponent<ConstructionQuest>();
+        CountParts(made);
+    }
+
+    public void InitailizeConstruction()
+    {
+        quest?.entity.SetActive(true);
         RuntimeExtension.PlaySound(constructionData.BackgroundMusic, true, 1, null);
     }
 
-    /// <summary>Why the puzzle cannot be finished, or null: it must exist and have a place and a loose part for every part counted.</summary>
+    private static int PartsOf(Entity puzzle) =>
+        Math.Min(puzzle.GetComponentsInChildren<ConstructionAnswer>(true).Count, puzzle.GetComponentsInChildren<ConstructionSample>(true).Count);
+
+    /// <summary>Why the puzzle cannot be finished, or null: it must exist and have a place for every loose part.</summary>
     private string? PuzzleProblem(Entity? made, string path)
     {
         if (made is null) return string.Format("no puzzle template {0} in Construction_{1}", path, exerciseId);
-        var places = Math.Min(made.GetComponentsInChildren<ConstructionAnswer>(true).Count, made.GetComponentsInChildren<ConstructionSample>(true).Count);
-        if (places == 0 || places < allAnswerCount)
-            return string.Format("{0} has {1} places for {2} parts", path, places, allAnswerCount);
+        var places = made.GetComponentsInChildren<ConstructionAnswer>(true).Count;
+        var parts = made.GetComponentsInChildren<ConstructionSample>(true).Count;
+        if (parts == 0 || places != parts) return string.Format("{0} has {1} places for {2} parts", path, places, parts);
         return null;
     }
 
-    private bool CollectGameData()
+    private void CollectGameData()
     {
         var words = constructionData.KeywordText;
-        if (words.Count == 0)
-        {
-            // A row without a word has nothing to build: back to the lesson page rather than an empty scene.
-            Debug.LogError(string.Format("common_construction {0} has no keyword", exerciseId));
-            AppManager._instance?.BeforeSceneChange(null);
-            return false;
-        }
         currentAnswerIndex = SharedRandom.Range(0, words.Count);
         keyword = words[currentAnswerIndex].ToLowerInvariant().Replace(" ", "_");
-        allAnswerCount += constructionData.KeywordImage.Count(i => i.Contains(keyword, StringComparison.Ordinal));
-        return true;
+    }
+
+    /// <summary>
+    /// The game ends when every part of the puzzle is in its place. The row's part names say how many that should
+    /// be; when they do not match the puzzle (other words, other case), the puzzle's own count holds.
+    /// </summary>
+    private void CountParts(Entity puzzle)
+    {
+        var named = constructionData.KeywordImage.Count(i => i.Contains(keyword, StringComparison.Ordinal));
+        allAnswerCount = PartsOf(puzzle);
+        if (named != allAnswerCount)
+            Debug.LogWarning(string.Format("common_construction {0}: {1} part names for \"{2}\", its puzzle has {3} parts", exerciseId, named, keyword, allAnswerCount));
     }
 
     private static string At(List<string> list, int index) => index >= 0 && index < list.Count ? list[index] : "";

@@ -79,17 +79,19 @@ public class FlashCardsGameManager : ExerciseFrame
     // The goal is recorded at the last round's end, before its review, not at the outro.
     protected override bool RecordsGoalAchieved => false;
 
-    protected override IExerciseRow? GetRow(int exerciseID) =>
-        Playable(MasterTableRhymeFlashcard.GetInfo(exerciseID), "rhyme_flashcard", exerciseID, RowProblem);
+    protected override IExerciseRow? GetRow(int exerciseID) => MasterTableRhymeFlashcard.GetInfo(exerciseID);
 
-    /// <summary>What keeps a row from being played, or null: it needs words, each with its picture and voice.</summary>
+    protected override string? RowProblem(IExerciseRow row) => RowProblem((MasterInfoRhymeFlashcard)row);
+
+    /// <summary>
+    /// What keeps a row from being played, or null: it needs words, each with its caption, and picture, word and
+    /// voice lists that pair up by index. An empty picture or voice only leaves its own card without it.
+    /// </summary>
     public static string? RowProblem(MasterInfoRhymeFlashcard row)
     {
-        var n = row.KeywordImage.Count;
-        if (n == 0) return "no words";
-        if (row.KeywordText.Count != n || row.KeywordAudio.Count != n)
-            return string.Format("KeywordImage, KeywordText and KeywordAudio differ in length ({0}, {1}, {2})", n, row.KeywordText.Count, row.KeywordAudio.Count);
-        return null;
+        if (row.KeywordImage.Count == 0) return "no words";
+        return RowWords.Unpaired(("KeywordImage", row.KeywordImage), ("KeywordText", row.KeywordText), ("KeywordAudio", row.KeywordAudio))
+            ?? RowWords.EmptyEntry(("KeywordText", row.KeywordText));
     }
 
     protected override void Start()
@@ -119,24 +121,22 @@ public class FlashCardsGameManager : ExerciseFrame
     private void LoadData(MasterInfoRhymeFlashcard table)
     {
         maxCount = table.KeywordImage.Count;
+        // Every list keeps one place per entry, empty or not: card i shows picture i and speaks voice i.
         foreach (var path in table.KeywordImage)
-        {
-            if (string.IsNullOrEmpty(path)) { Debug.LogError("table.KeywordImage is null"); continue; }
-            cardImageList.Add(LoadSprite(path));
-        }
+            cardImageList.Add(string.IsNullOrEmpty(path) ? Missing<Sprite>("table.KeywordImage is null") : LoadSprite(path));
         cardTextList.AddRange(table.KeywordText);
         foreach (var name in table.KeywordAudio)
-        {
-            if (string.IsNullOrEmpty(name)) { Debug.LogError("table.KeywordAudio is null"); continue; }
-            cardClipList.Add(LoadAudipClip(string.Format("Sounds/{0}", name)));
-        }
+            cardClipList.Add(string.IsNullOrEmpty(name) ? Missing<AudioClip>("table.KeywordAudio is null") : LoadAudipClip(string.Format("Sounds/{0}", name)));
         foreach (var name in table.EffectSound)
-        {
-            if (string.IsNullOrEmpty(name)) { Debug.LogError("table.EffectSound is null"); continue; }
-            effClipList.Add(LoadAudipClip(string.Format("Sounds/{0}", name)));
-        }
+            effClipList.Add(string.IsNullOrEmpty(name) ? Missing<AudioClip>("table.EffectSound is null") : LoadAudipClip(string.Format("Sounds/{0}", name)));
         if (string.IsNullOrEmpty(table.BgSound)) Debug.LogError("table.BgSound is null");
         else backgroundSound = LoadAudipClip(string.Format("Sounds/{0}", table.BgSound));
+    }
+
+    private static T? Missing<T>(string error) where T : class
+    {
+        Debug.LogError(error);
+        return null;
     }
 
     private static Sprite? LoadSprite(string path)

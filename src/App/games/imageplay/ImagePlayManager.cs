@@ -155,28 +155,38 @@ public class ImagePlayManager : ExerciseFrame
         else Debug.LogError(string.Format("soundkeyword is null or count error: {0}", info.RhymePlayMid));
 
         ui?.Init();
-        if (!Playable(path)) return;
+        contentProblem = PiecesProblem(path);
+        if (contentProblem is not null) return;
         question!.Init();
         answer!.Init(info.ImageKeyword.Take(Total).Select(name => string.Format("ImagePlay_{0}/{1}", id, name)).ToList());
         state = ImagePlayState.Sequence;
     }
 
-    /// <summary>
-    /// A game without its question picture, or with fewer words or pictures than places, could never be
-    /// finished: the child goes back to the lesson page instead.
-    /// </summary>
-    private bool Playable(string questionPath)
+    protected override string? RowProblem(IExerciseRow row)
     {
-        string? problem = null;
-        if (question is null) problem = string.Format("no question picture: {0}", questionPath);
-        else if (question.items.Length != Total) problem = string.Format("{0} has {1} places, not {2}", questionPath, question.items.Length, Total);
-        else if (answer is null || answer.items.Length != Total) problem = string.Format("the scene has no {0} answer pictures", Total);
-        else if (keywords.Count < Total || info!.ImageKeyword.Count < Total)
-            problem = string.Format("rhyme_play {0}: {1} words and {2} pictures for {3} places", info!.RhymePlayMid, keywords.Count, info.ImageKeyword.Count, Total);
-        if (problem is null) return true;
-        Debug.LogError(problem);
-        AppManager._instance?.BeforeSceneChange(null);
-        return false;
+        var play = (MasterInfoRhymePlay)row;
+        if (play.KeywordDC.Count < Total || play.ImageKeyword.Count < Total)
+            return string.Format("{0} words and {1} pictures for {2} places", play.KeywordDC.Count, play.ImageKeyword.Count, Total);
+        var words = play.KeywordDC.Take(Total).ToList();
+        // A place without its word, or a picture without a name, leaves a piece the child cannot see or hear.
+        if (RowWords.EmptyEntry(("KeywordDC", words), ("ImageKeyword", play.ImageKeyword.Take(Total).ToList())) is { } empty) return empty;
+        // Each place of the question picture takes only its own picture: two places alike could not be told apart.
+        var voices = play.SoundKeyword.Count == Total ? play.SoundKeyword : Enumerable.Repeat("", Total).ToList();
+        var different = RowWords.Distinct(words.Select((k, i) => new RowWords.Word(k, play.ImageKeyword[i], voices[i])).ToList(), out var problem);
+        return problem ?? (different.Count < Total ? string.Format("{0} different words for {1} places", different.Count, Total) : null);
+    }
+
+    private string? contentProblem;
+
+    protected override string? ContentProblem() => contentProblem;
+
+    /// <summary>Why the question picture and the answer pictures cannot make the game, or null: both need one piece per place.</summary>
+    private string? PiecesProblem(string questionPath)
+    {
+        if (question is null) return string.Format("no question picture: {0}", questionPath);
+        if (question.items.Length != Total) return string.Format("{0} has {1} places, not {2}", questionPath, question.items.Length, Total);
+        if (answer is null || answer.items.Length != Total) return string.Format("the scene has no {0} answer pictures", Total);
+        return null;
     }
 
     private void ResetClears()

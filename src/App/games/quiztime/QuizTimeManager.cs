@@ -91,32 +91,40 @@ public partial class QuizTimeManager : ExerciseFrame
     protected override IExerciseRow? GetRow(int exerciseID)
     {
         var info = MasterTableRhymeQuiztime.GetInfo(exerciseID);
-        if (info is null)
-        {
-            Debug.LogErrorFormat("not found MasterInfoGeniusCounting id : {0}", exerciseID);
-            return null;
-        }
-        return Playable(info, "rhyme_quiztime", exerciseID, RowProblem);
+        if (info is null) Debug.LogErrorFormat("not found MasterInfoGeniusCounting id : {0}", exerciseID);
+        return info;
     }
 
+    protected override string? RowProblem(IExerciseRow row) => RowProblem((MasterInfoRhymeQuiztime)row);
+
     /// <summary>
-    /// What keeps a row from being played, or null: the word lists must pair up, and every word needs four other
-    /// words outside its forbidden pairs, two for each reel, or the reels would have to share more than the answer.
+    /// What keeps a row from being played, or null: the word lists must pair up, a word shown twice must be the
+    /// same word, and every word needs four other words outside its forbidden pairs, two for each reel, or the
+    /// reels would have to share more than the answer.
     /// </summary>
     public static string? RowProblem(MasterInfoRhymeQuiztime row)
     {
-        var n = row.KeywordText.Count;
-        if (row.KeywordImage.Count != n || row.KeywordAudio.Count != n)
-            return string.Format("KeywordImage, KeywordText and KeywordAudio differ in length ({0}, {1}, {2})", row.KeywordImage.Count, n, row.KeywordAudio.Count);
+        var words = Words(row, out var problem);
+        if (problem is not null) return problem;
+        var n = words.Count;
         if (n <= DistractorsNeeded) return string.Format("{0} words, the reels need {1}", n, DistractorsNeeded + 1);
-        for (var i = 0; i < n; i++)
+        foreach (var i in words)
         {
             var kept = LimitPartners(row.KeywordGenerationLimit, row.KeywordText[i]);
-            var others = row.KeywordText.Where((k, j) => j != i && !kept.Contains(k)).Count();
+            var others = words.Count(j => j != i && !kept.Contains(row.KeywordText[j]));
             if (others < DistractorsNeeded)
                 return string.Format("\"{0}\" has {1} words to draw around it, the reels need {2}", row.KeywordText[i], others, DistractorsNeeded);
         }
         return null;
+    }
+
+    /// <summary>The indexes of the row's different words: one that comes twice alike is asked once.</summary>
+    public static List<int> Words(MasterInfoRhymeQuiztime row, out string? problem)
+    {
+        problem = RowWords.Unpaired(("KeywordImage", row.KeywordImage), ("KeywordText", row.KeywordText), ("KeywordAudio", row.KeywordAudio))
+            ?? RowWords.EmptyEntry(("KeywordText", row.KeywordText));
+        if (problem is not null) return [];
+        return RowWords.Distinct(row.KeywordText.Select((k, i) => new RowWords.Word(k, row.KeywordImage[i], row.KeywordAudio[i])).ToList(), out problem);
     }
 
     /// <summary>Two distractors on each reel, none shared.</summary>
@@ -128,7 +136,7 @@ public partial class QuizTimeManager : ExerciseFrame
         masterDataInfo = info;
         isTutorial = tutorial;
         quizTimeDataList.Clear();
-        for (var i = 0; i < info.KeywordText.Count; i++)
+        foreach (var i in Words(info, out _))
             quizTimeDataList.Add(new QuizTimeDataInfo { imgPath = info.KeywordImage[i], keyword = info.KeywordText[i], audioPath = info.KeywordAudio[i] });
         quizTimeDataList.Shuffle(SharedRandom.Generator);
         currentKeywordIdx = 0;

@@ -106,18 +106,29 @@ public class ShadowMatchGameManager : ExerciseFrame
         return list;
     }
 
-    protected override IExerciseRow? GetRow(int exerciseID)
+    protected override IExerciseRow? GetRow(int exerciseID) => MasterTableRhymeShadowMatching.GetInfo(exerciseID);
+
+    protected override string? RowProblem(IExerciseRow row)
     {
-        var row = MasterTableRhymeShadowMatching.GetInfo(exerciseID);
-        if (row is null) return null;
-        // Downloaded data: a row too short for two sides ends the exercise instead of the game failing midway.
-        var words = Math.Min(row.KeywordDC.Count, Math.Min(row.KeywordPathDC.Count, row.SoundKeyword.Count));
-        if (words < matchSuccessMaxCount)
-        {
-            Debug.LogError(string.Format("rhyme_shadow_matching {0}: {1} words with pictures and voices, the game needs {2}", exerciseID, words, matchSuccessMaxCount));
-            return null;
-        }
-        return row;
+        var words = Words((MasterInfoRhymeShadowMatching)row, exerciseInfo.exerciseID, out var problem);
+        if (problem is not null) return problem;
+        // Downloaded data: a row too short for two sides is refused instead of the game failing midway.
+        return words.Count < matchSuccessMaxCount
+            ? string.Format("{0} different words with pictures and voices, the game needs {1}", words.Count, matchSuccessMaxCount)
+            : null;
+    }
+
+    /// <summary>
+    /// The indexes of the row's different words: its word, picture and voice lists pair up, and a word that comes
+    /// twice alike counts once. A word's picture is the one its easel shows, named by its entry or by the word.
+    /// </summary>
+    public static List<int> Words(MasterInfoRhymeShadowMatching row, int exerciseId, out string? problem)
+    {
+        problem = RowWords.Unpaired(("KeywordDC", row.KeywordDC), ("KeywordPathDC", row.KeywordPathDC), ("SoundKeyword", row.SoundKeyword))
+            ?? RowWords.EmptyEntry(("KeywordDC", row.KeywordDC));
+        if (problem is not null) return [];
+        return RowWords.Distinct(row.KeywordDC.Select((k, i) =>
+            new RowWords.Word(k, ShadowMatchPictures.PathOf(k, row.KeywordPathDC[i], exerciseId, ShadowMatchPictures.Picture), row.SoundKeyword[i])).ToList(), out problem);
     }
 
     protected override void OnRowLoaded(IExerciseRow row)
@@ -131,7 +142,7 @@ public class ShadowMatchGameManager : ExerciseFrame
     private void Deal(MasterInfoRhymeShadowMatching table)
     {
         var random = SharedRandom.Generator;
-        var order = Enumerable.Range(0, matchSuccessMaxCount).ToList();
+        var order = Words(table, exerciseInfo.exerciseID, out _).Take(matchSuccessMaxCount).ToList();
         order.Shuffle(random);
         easelImageList_Left.Shuffle(random);
         frameImageList_Left.Shuffle(random);

@@ -118,6 +118,13 @@ public class TraceGameManager : ExerciseFrame
 
     protected override void OnRowLoaded(IExerciseRow row) => LoadData((MasterInfoRhymeTracing)row);
 
+    /// <summary>Without a path texture that holds a stroke there is nothing to trace.</summary>
+    protected override string? ContentProblem()
+    {
+        if (imageData is null) return "the trace path is missing";
+        return new TraceImageData { ObjectData = imageData }.GetPixelData() == 0 ? "the trace path has no stroke" : null;
+    }
+
     private void LoadData(MasterInfoRhymeTracing table)
     {
         var id = exerciseInfo.exerciseID;
@@ -261,13 +268,6 @@ public class TraceGameManager : ExerciseFrame
     public void StartGame()
     {
         SoundManager.Play(soundBG, true, 1f, 99, null);
-        if (imageData is null)
-        {
-            // Without its path the exercise cannot be played: back to the lesson page.
-            Debug.LogError(string.Format("the trace path of {0} is missing", exerciseInfo.exerciseID));
-            OnClickBack(null);
-            return;
-        }
         imageDataManager.ObjectData = imageData;
         maxStroke = imageDataManager.GetPixelData();
         CreatePoint();

@@ -25,6 +25,8 @@ public abstract class ExerciseFrame : Behaviour
     public int version;
     public bool tutorial;
     public bool backPressed;
+    /// <summary>The row was refused: the exercise never started and sends no records.</summary>
+    public bool refused;
 
     /// <summary>The overlay's character.</summary>
     protected abstract CharacterIndex Character { get; }
@@ -45,15 +47,13 @@ public abstract class ExerciseFrame : Behaviour
     protected abstract IExerciseRow? GetRow(int exerciseID);
 
     /// <summary>
-    /// <paramref name="row"/>, or null (logged) when <paramref name="problem"/> finds it cannot be played: a
-    /// downloaded row that breaks its table's contract ends the exercise instead of stranding the child.
+    /// Why the row cannot be played right, or null. Checked before anything is loaded: a downloaded row that breaks
+    /// its table's contract is refused before the intro instead of teaching a wrong word or stranding the child.
     /// </summary>
-    protected static T? Playable<T>(T? row, string table, int exerciseID, Func<T, string?> problem) where T : class
-    {
-        if (row is null || problem(row) is not { } why) return row;
-        Debug.LogError(string.Format("{0} {1} cannot be played: {2}", table, exerciseID, why));
-        return null;
-    }
+    protected virtual string? RowProblem(IExerciseRow row) => null;
+
+    /// <summary>Why what <see cref="OnRowLoaded"/> found in the bundles cannot be played, or null; checked before the intro.</summary>
+    protected virtual string? ContentProblem() => null;
 
     /// <summary>Loads the exercise's pictures, sounds and models once the row is known.</summary>
     protected virtual void OnRowLoaded(IExerciseRow row) { }
@@ -68,17 +68,45 @@ public abstract class ExerciseFrame : Behaviour
         row = GetRow(exerciseInfo.exerciseID);
         if (row is null)
         {
-            // Every launched exercise should have its row; without one the child goes back to the lesson page.
-            Debug.LogError(string.Format("row missing: {0} {1}", GetType().Name, exerciseInfo.exerciseID));
-            AppManager._instance?.BeforeSceneChange(null);
+            Refuse("no row");
+            return;
+        }
+        if (RowProblem(row) is { } problem)
+        {
+            Refuse(problem);
             return;
         }
         version = row.Version;
         tutorial = DecideTutorial(AppManager._instance?.DataController, lessonID, exerciseInfo.contentID, TutorialByDefault);
         OnRowLoaded(row);
+        if (ContentProblem() is { } missing)
+        {
+            Refuse(missing);
+            return;
+        }
         SequenceManager.SetSequence(Character, row.IntroSentence, row.OutroSentence, row.IntroSentenceAudio, row.OutroSentenceAudio,
             () => StartExercise(tutorial));
     }
+
+    /// <summary>The text key of the box that tells the child a game cannot be played.</summary>
+    public const string RefusedMessageKey = "POPUP_EXERCISE_NOT_PLAYABLE";
+
+    /// <summary>
+    /// The exercise cannot be played: the reason is logged, the child is told in a message box whose button goes
+    /// back to the lesson page, and nothing is recorded, since nothing was played. The overlay never comes.
+    /// </summary>
+    protected void Refuse(string why)
+    {
+        if (refused) return;
+        refused = true;
+        Debug.LogError(string.Format("{0} {1} cannot be played: {2}", exerciseInfo.exerciseType, exerciseInfo.exerciseID, why));
+        SoundManager.AllStop();
+        // The back key would press the scene's back button behind the box; the box's own button leaves instead.
+        foreach (var binding in EngineObject.FindObjectsOfType<BackButtonKeyBinding>()) binding.enabled = false;
+        MessageBoxPopup.ShowMessageBox(RefusedMessageKey.ToLocalizedText(), LeaveRefused);
+    }
+
+    private static void LeaveRefused() => AppManager._instance?.BeforeSceneChange(null);
 
     /// <summary>The tutorial runs until the exercise has once been finished in the lesson; without a record the default holds.</summary>
     public static bool DecideTutorial(IDataController? store, int lessonId, long contentId, bool byDefault) =>
@@ -98,7 +126,7 @@ public abstract class ExerciseFrame : Behaviour
     /// </summary>
     public virtual void OnClickBack(Selectable? control)
     {
-        if (backPressed) return;
+        if (backPressed || refused) return;
         backPressed = true;
         SoundManager.AllStop();
         CommonDataCollectionManager.UnitClose(CommonDataCollectionManager.ButtonType.back);
@@ -129,13 +157,14 @@ public abstract class ExerciseFrame : Behaviour
 
     protected override void OnDestroy()
     {
-        CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq
-        {
-            exercisePercentage = ExercisePercentage,
-            isCompleted = isComplete,
-            version = version,
-            contentAdditionalFields = "",
-        });
+        if (!refused)
+            CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq
+            {
+                exercisePercentage = ExercisePercentage,
+                isCompleted = isComplete,
+                version = version,
+                contentAdditionalFields = "",
+            });
         // Nothing of the exercise outlives its scene: a slowed game or a pending delayed action.
         Time.timeScale = 1f;
         AppManager._instance?.StopDelayAction();

@@ -296,11 +296,13 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
     [Fact]
     public void A_keyword_index_outside_a_list_logs_that_list_and_keeps_what_the_card_showed()
     {
-        using var rig = new CardMemoryRig(pack, editRow: row => row.CardMemoryImg.RemoveRange(4, 2));
+        using var rig = new CardMemoryRig(pack);
         SequenceManager.ShowStart = false;
         rig.Go(CardMemoryRig.Scene);
         rig.Until(() => rig.Game?.cardMemoryCardItems.Count > 0, 5, "cards");
         var game = rig.Game;
+        // A row like this is refused before play; the card on its own still copes with it.
+        game.dataInfo!.CardMemoryImg.RemoveRange(4, 2);
         var card = rig.Cards[0];
         var picture = card.keywordImage!.sprite;
         rig.Errors.Clear();
@@ -330,7 +332,8 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
     [Theory, MemberData(nameof(Rows))]
     public void A_row_is_played_only_when_its_table_holds_whole_pairs_of_distinct_keywords(int sets, int keywords, bool playable)
     {
-        var row = new MasterInfoRhymeCardMemory { CardMemorySets = sets, CardMemoryKeyword = Enumerable.Range(0, keywords).Select(i => "w" + i).ToList() };
+        List<string> Words(string prefix) => Enumerable.Range(0, keywords).Select(i => prefix + i).ToList();
+        var row = new MasterInfoRhymeCardMemory { CardMemorySets = sets, CardMemoryKeyword = Words("w"), CardMemoryImg = Words("img_"), CardMemoryKeywordAudio = Words("en_") };
         Assert.Equal(playable, CardMemoryManager.RowProblem(row, 2) is null);
     }
 
@@ -340,7 +343,7 @@ public sealed class CardMemoryGameTests(BuiltPack pack) : IClassFixture<BuiltPac
         using var rig = new CardMemoryRig(pack, editRow: row => row.CardMemorySets = 7);
         SequenceManager.ShowStart = true;
         rig.Go(CardMemoryRig.Scene);
-        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 5, "lesson page");
+        RefusalBox.PressOkAndReturn(rig.Driver);
         Assert.Contains(rig.Errors, e => e.Contains("CardMemorySets 7"));
         Assert.Equal(SceneLevel.LearningScene, CardMemoryRig.Root.GetCurrentScene());
     }

@@ -230,10 +230,9 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     {
         using var rig = new ConstructionRig(pack, 6, row =>
         {
-            row.KeywordText.Clear();
-            row.KeywordText.Add("Teddy Bear");
-            row.Keyword3dOBJ.Clear();
-            row.Keyword3dOBJ.Add("teddy_bear");
+            row.KeywordText = ["Teddy Bear"];
+            row.Keyword3dOBJ = ["teddy_bear"];
+            row.KeywordAudio = ["en_teddy_bear"];
         });
         rig.LaunchAndWaitForPuzzle();
         Assert.Equal("teddy_bear", rig.Game.keyword);
@@ -241,30 +240,56 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         Assert.Equal(4, rig.Game.allAnswerCount);
     }
 
-    [Fact]
-    public void A_row_without_keywords_goes_back_to_the_lesson_page_after_the_intro()
-    {
-        using var rig = new ConstructionRig(pack, 4, row => row.KeywordText.Clear());
-        rig.Errors.Clear();
-        Assert.True(ExerciseLaunchTable.Launch(ConstructionRig.ContentId, ExerciseType.common_construction, 4));
-        rig.Until(() => rig.Errors.Any(e => e.Contains("has no keyword")), 30, "error");
-        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 5, "lesson page");
-    }
-
     [Theory]
-    [InlineData("kite", "no puzzle template")]
-    [InlineData("car", "has 4 places for 5 parts")]
-    public void A_puzzle_that_cannot_be_finished_goes_back_to_the_lesson_page_with_an_error(string keyword, string error)
+    [InlineData("no keyword", "no keyword")]
+    [InlineData("no puzzle", "no puzzle template")]
+    [InlineData("a keyword without its model", "differ in length")]
+    public void A_row_that_cannot_be_built_is_refused_before_the_intro_with_a_box_and_no_record(string row, string error)
     {
-        using var rig = new ConstructionRig(pack, 4, row =>
+        using var rig = new ConstructionRig(pack, 4, r =>
         {
-            row.KeywordText = [keyword];
-            row.KeywordImage.Add(keyword + "_part5");
+            switch (row)
+            {
+                case "no keyword": r.KeywordText.Clear(); break;
+                case "no puzzle": (r.KeywordText, r.KeywordAudio, r.Keyword3dOBJ) = (["kite"], ["en_kite"], ["kite"]); break;
+                default: r.Keyword3dOBJ.RemoveAt(3); break;
+            }
         });
         rig.Errors.Clear();
         Assert.True(ExerciseLaunchTable.Launch(ConstructionRig.ContentId, ExerciseType.common_construction, 4));
-        rig.Until(() => rig.Errors.Any(e => e.Contains(error)), 30, "error");
-        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 5, "lesson page");
+        RefusalBox.PressOkAndReturn(rig.Driver);
+        Assert.Contains(rig.Errors, e => e.StartsWith("common_construction 4 cannot be played") && e.Contains(error));
+        // The intro never spoke, and past the loading scene's opening nothing is recorded of a game not played.
+        Assert.DoesNotContain(rig.Played, p => p.clip == "intro_construction");
+        Assert.Equal(["unit_open"], rig.Records.Lines);
+    }
+
+    [Theory]
+    [InlineData("other words")]
+    [InlineData("other case")]
+    [InlineData("a name too many")]
+    public void Part_names_that_do_not_match_the_puzzle_still_ask_for_every_part_it_has(string names)
+    {
+        using var rig = new ConstructionRig(pack, 4, r =>
+        {
+            ConstructionRig.OnlyKeyword(r, "car");
+            r.KeywordImage = names switch
+            {
+                "other words" => ["wheel", "door", "roof", "window"],
+                "other case" => ["Car_part1", "Car_part2", "Car_part3", "Car_part4"],
+                _ => ["car_part1", "car_part2", "car_part3", "car_part4", "car_part5"],
+            };
+        });
+        rig.Store.Cleared.Add(ConstructionRig.ContentId);
+        rig.LaunchAndWaitForPuzzle();
+        Assert.Equal(4, rig.Game.allAnswerCount);
+        rig.WaitForPlay();
+        for (var n = 1; n <= 3; n++) rig.DropOn(n, n);
+        rig.Driver.RunSeconds(8f);
+        Assert.False(Button(rig.Game, "CompleteButton").entity.activeSelf);
+        Assert.DoesNotContain(rig.Records.Lines, l => l == "goal_achieved");
+        rig.DropOn(4, 4);
+        rig.Until(() => Button(rig.Game, "CompleteButton").entity.activeSelf, 20, "complete button");
     }
 
     [Theory]

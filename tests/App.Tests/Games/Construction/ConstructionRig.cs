@@ -16,6 +16,13 @@ internal sealed class ConstructionRig(BuiltPack pack, int exerciseId = 4, Action
     public const long ContentId = 9401;
     public static readonly SceneLevel Scene = SceneLevel.Exercise_Construction;
 
+    /// <summary>Keeps only <paramref name="keyword"/> of the row, with its voice and model, so the game must pick it.</summary>
+    public static void OnlyKeyword(MasterInfoCommonConstruction row, string keyword)
+    {
+        var i = row.KeywordText.IndexOf(keyword);
+        (row.KeywordText, row.KeywordAudio, row.Keyword3dOBJ) = ([keyword], [row.KeywordAudio[i]], [row.Keyword3dOBJ[i]]);
+    }
+
     public ConstructionManager Game => ConstructionManager.instance!;
     public ConstructionQuest Quest => Game.Quest!;
 

@@ -161,17 +161,41 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
     [Theory]
     [InlineData("no words")]
     [InlineData("no voices")]
-    public void A_row_without_playable_words_goes_back_to_the_lesson_page_with_an_error(string row)
+    [InlineData("a word without its caption")]
+    public void A_row_without_playable_words_is_refused_before_the_intro_with_a_box(string row)
     {
         using var rig = new FlashCardsRig(pack, editRow: r =>
         {
+            if (row == "a word without its caption") { r.KeywordText[2] = ""; return; }
             r.KeywordAudio.Clear();
             if (row == "no words") { r.KeywordImage.Clear(); r.KeywordText.Clear(); }
         });
         rig.Launch();
-        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        RefusalBox.PressOkAndReturn(rig.Driver);
         Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_flashcard 1 cannot be played"));
-        Assert.Null(SequenceManager.instance);
+        Assert.DoesNotContain(rig.Played, p => p.clip == "intro_flashcard");
+        Assert.Empty(rig.Records.Lines);
+    }
+
+    [Theory]
+    [InlineData("KeywordImage", 1)]
+    [InlineData("KeywordAudio", 1)]
+    [InlineData("KeywordImage", 0)]
+    [InlineData("KeywordAudio", 4)]
+    public void An_empty_picture_or_voice_leaves_only_its_own_card_without_it(string list, int empty)
+    {
+        using var rig = new FlashCardsRig(pack, editRow: r => (list == "KeywordImage" ? r.KeywordImage : r.KeywordAudio)[empty] = "");
+        rig.LaunchAndWaitForCards();
+        var cards = rig.Game.cardList;
+        Assert.Equal(SampleWords.Length, cards.Count);
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var (picture, voice) = (cards[i].keywordImage!.sprite?.name, cards[i].SoundClip?.name);
+            Assert.Equal(SampleWords[i], cards[i].text[1]!.text);
+            Assert.Equal(list == "KeywordImage" && i == empty ? null : SampleWords[i], picture);
+            Assert.Equal(list == "KeywordAudio" && i == empty ? null : "en_" + SampleWords[i], voice);
+        }
+        Assert.Contains(rig.Errors, e => e == "table." + list + " is null");
     }
 
     [Fact]

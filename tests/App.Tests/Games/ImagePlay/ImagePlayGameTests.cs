@@ -305,14 +305,15 @@ public sealed class ImagePlayGameTests(BuiltPack pack) : IClassFixture<BuiltPack
             Assert.DoesNotContain(rig.Played, p => p.clip.StartsWith("en_"));
         }
 
-        // No "ImagePlay_2" folder: the error names the path and the child is back on the lesson page.
+        // No "ImagePlay_2" folder: the error names the path, a box tells the child, and the lesson page is back
+        // without a result for a game that never started.
         using (var rig = new ImagePlayRig(pack, exerciseId: 2, editRow: _ => { }))
         {
             SequenceManager.ShowStart = true;
             rig.Go(ImagePlayRig.Scene);
-            rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 5, "lesson page");
+            RefusalBox.PressOkAndReturn(rig.Driver);
             Assert.Contains(rig.Errors, e => e.Contains("ImagePlay_2/ImagePlayQ_2"));
-            Assert.Equal("5403", rig.Records.Lines[^1]);
+            Assert.DoesNotContain("5403", rig.Records.Lines);
         }
     }
 

@@ -229,7 +229,7 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
     [InlineData("three words")]
     [InlineData("no words")]
     [InlineData("five words, one kept from another")]
-    public void A_row_the_draw_cannot_serve_goes_back_to_the_lesson_page_with_an_error(string row)
+    public void A_row_the_draw_cannot_serve_is_refused_before_the_intro_with_a_box(string row)
     {
         static void Keep(MasterInfoRhymeQuiztime r, int n)
         {
@@ -249,9 +249,9 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
             }
         });
         rig.Launch();
-        rig.Until(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10, "lesson page");
+        RefusalBox.PressOkAndReturn(rig.Driver);
         Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_quiztime 1 cannot be played"));
-        Assert.Null(SequenceManager.instance);
+        Assert.Empty(rig.Records.Lines);
     }
 
     [Fact]

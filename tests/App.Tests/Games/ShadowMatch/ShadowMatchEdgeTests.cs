@@ -238,15 +238,21 @@ public sealed class ShadowMatchEdgeTests(BuiltPack pack) : IClassFixture<BuiltPa
         Assert.Empty(rig.GameErrors);
     }
 
-    [Fact]
-    public void A_row_with_fewer_than_six_words_ends_the_exercise_with_an_error_instead_of_failing_midway()
+    [Theory]
+    [InlineData("five words", "the game needs 6")]
+    [InlineData("a voice short", "differ in length")]
+    public void A_row_without_six_words_to_pair_is_refused_before_the_intro_with_a_box(string row, string error)
     {
-        using var rig = new ShadowMatchRig(pack, editRow: row => row.SoundKeyword.RemoveAt(5));
+        using var rig = new ShadowMatchRig(pack, editRow: r =>
+        {
+            r.SoundKeyword.RemoveAt(5);
+            if (row == "five words") { r.KeywordDC.RemoveAt(5); r.KeywordPathDC.RemoveAt(5); }
+        });
         SequenceManager.ShowStart = true;
         rig.Go(ShadowMatchRig.Scene);
-        rig.Until(() => rig.OnLessonPage, 10, "back on the lesson page");
-        Assert.Contains(rig.Errors, e => e.Contains("the game needs 6"));
-        Assert.Null(rig.Overlay);
+        RefusalBox.PressOkAndReturn(rig.Driver);
+        Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_shadow_matching 1 cannot be played") && e.Contains(error));
+        Assert.Empty(rig.Records.Lines);
     }
 
     [Fact]

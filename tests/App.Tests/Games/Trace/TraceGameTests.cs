@@ -385,3 +385,27 @@ public sealed class TraceRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.DoesNotContain("goal_achieved", rig.Records.Lines);
     }
 }
+
+/// <summary>A tracing row whose path texture is missing: nothing to trace.</summary>
+public sealed class TraceRefusalTests(BuiltPack pack) : IClassFixture<BuiltPack>
+{
+    [Theory]
+    [InlineData("a path the bundle lacks")]
+    [InlineData("no resource names")]
+    public void A_row_without_its_path_is_refused_before_the_intro_and_records_no_back(string row)
+    {
+        using var rig = new TraceRig(pack, editRow: r =>
+        {
+            if (row == "no resource names") r.ResourcePath.Clear();
+            else r.ResourcePath[0] = "zz_missing_path";
+        });
+        rig.Errors.Clear();
+        SequenceManager.ShowStart = true;
+        rig.Go(SceneLevel.Exercise_Trace);
+        RefusalBox.PressOkAndReturn(rig.Driver);
+        Assert.Contains(rig.Errors, e => e.StartsWith("rhyme_tracing 1 cannot be played: the trace path is missing"));
+        Assert.DoesNotContain(rig.Played, p => p.clip == "intro_tracing");
+        // No "back" the child never pressed, and no result of a game never played.
+        Assert.Empty(rig.Records.Lines);
+    }
+}

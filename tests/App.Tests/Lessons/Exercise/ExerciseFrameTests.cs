@@ -45,15 +45,29 @@ public sealed class ExerciseFrameTests : IDisposable
         Assert.Equal((0.0, false, 7), (result.exercisePercentage, result.isCompleted, result.version));
     }
 
-    [Fact]
-    public void A_missing_row_logs_and_returns_to_the_lesson_page_without_an_overlay()
+    [Theory]
+    [InlineData(null, "no row")]
+    [InlineData("KeywordText entry 2 is empty", "KeywordText entry 2 is empty")]
+    public void A_row_that_cannot_be_played_is_refused_in_a_box_before_the_intro_and_records_nothing(string? problem, string logged)
     {
-        DummyExercise.Row = null;
+        if (problem is null) DummyExercise.Row = null;
+        DummyExercise.Problem = problem;
         rig.Go(ExerciseRig.Scene);
-        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10);
-        Assert.Contains("row missing: DummyExercise 1", rig.Errors);
-        Assert.Empty(DummyExercise.Starts);
+        rig.Driver.RunUntil(() => MessageBoxPopup.IsShowing, 10, "the box");
+        Assert.Equal("Oops, this game can't be played right now.\nLet's pick another one!", MessageBoxPopup.message);
+        // Nothing of the exercise began: no overlay, no intro, no start; the page stays until the child has read the box.
         Assert.Null(rig.Overlay);
+        Assert.Empty(DummyExercise.Starts);
+        Assert.Empty(rig.Played);
+        rig.Driver.Step(30);
+        Assert.False(SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()));
+
+        MessageBoxPopup.ClickYesButton();
+        rig.Driver.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LearningScene.ToString()), 10);
+        rig.Driver.Step(5);
+        Assert.Contains("rhyme_tracing 1 cannot be played: " + logged, rig.Errors);
+        Assert.Equal(SceneLevel.LearningScene, ExerciseRig.Root.GetCurrentScene());
+        Assert.Empty(rig.Records.Lines);
     }
 
     public static TheoryData<bool, int, long[], bool, bool> TutorialCases => new()

@@ -19,12 +19,14 @@ internal sealed class TestRow : IExerciseRow
 internal sealed class DummyExercise : ExerciseFrame
 {
     public static IExerciseRow? Row = new TestRow();
+    public static string? Problem;
     public static readonly List<bool> Starts = new();
 
     protected override CharacterIndex Character => CharacterIndex.dufa;
     protected override float OutroDelay => 1f;
     protected override bool TutorialByDefault => true;
     protected override IExerciseRow? GetRow(int exerciseID) => Row;
+    protected override string? RowProblem(IExerciseRow row) => Problem;
     protected override void StartExercise(bool withTutorial) => Starts.Add(withTutorial);
 
     public void Finish() => CompleteExercise();
@@ -121,6 +123,7 @@ internal sealed class ExerciseRig : IDisposable
         EngineLog.Output = null;
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
         DummyExercise.Row = new TestRow();
+        DummyExercise.Problem = null;
         DummyExercise.Starts.Clear();
         Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1 });
         Driver = new FrameDriver(Host, dt: Dt);

@@ -1,0 +1,56 @@
+namespace Dirod2;
+
+/// <summary>
+/// The words of a game's row: entry i of each of the row's word lists describes word i, so the lists are read
+/// together by index and never one without the others.
+/// </summary>
+public static class RowWords
+{
+    /// <summary>What the child sees and hears of one word: its caption, its picture and its voice.</summary>
+    public readonly record struct Word(string Text, string Picture, string Voice);
+
+    /// <summary>Why the lists cannot be paired by index (they differ in length), or null.</summary>
+    public static string? Unpaired(params (string name, IReadOnlyCollection<string> list)[] lists)
+    {
+        if (lists.Length == 0 || lists.All(l => l.list.Count == lists[0].list.Count)) return null;
+        return string.Format("{0} differ in length ({1})", string.Join(", ", lists.Select(l => l.name)), string.Join(", ", lists.Select(l => l.list.Count)));
+    }
+
+    /// <summary>Why one of the lists has an empty entry (a word that would have nothing there), or null.</summary>
+    public static string? EmptyEntry(params (string name, IReadOnlyList<string> list)[] lists)
+    {
+        foreach (var (name, list) in lists)
+            for (var i = 0; i < list.Count; i++)
+                if (string.IsNullOrWhiteSpace(list[i])) return string.Format("{0} entry {1} is empty", name, i);
+        return null;
+    }
+
+    /// <summary>
+    /// The indexes of the different words, in row order. Two entries alike in caption, picture and voice are the
+    /// same word (the first is kept); two that share a caption (in any case) or a picture but differ otherwise
+    /// cannot be told apart by the child while the game tells them apart, so <paramref name="problem"/> names them.
+    /// </summary>
+    public static List<int> Distinct(IReadOnlyList<Word> words, out string? problem)
+    {
+        problem = null;
+        var kept = new List<int>();
+        for (var i = 0; i < words.Count; i++)
+        {
+            var w = words[i];
+            var same = kept.FindIndex(k => SharesLook(words[k], w));
+            if (same < 0)
+            {
+                kept.Add(i);
+                continue;
+            }
+            var first = words[kept[same]];
+            if (first == w) continue;
+            problem = string.Format("words {0} (\"{1}\") and {2} (\"{3}\") look alike but differ", kept[same], first.Text, i, w.Text);
+            return kept;
+        }
+        return kept;
+    }
+
+    private static bool SharesLook(Word a, Word b) =>
+        string.Equals(a.Text.Trim(), b.Text.Trim(), StringComparison.OrdinalIgnoreCase) || a.Picture == b.Picture;
+}
