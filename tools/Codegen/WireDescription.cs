@@ -2,7 +2,8 @@ namespace Dirod2.Codegen;
 
 public sealed record WireEnumMember(string Name, long Value, string? Family);
 public sealed record WireEnum(string Name, List<WireEnumMember> Members);
-public sealed record WireField(string Name, string Type);
+/// <summary>A field; a needed one must be in a NONE reply for its caller to go on (a text not empty, a list present, a record present with its own needed fields).</summary>
+public sealed record WireField(string Name, string Type, bool Needed = false);
 
 public enum WireRecordKind { Request, Reply, Nested }
 
@@ -101,7 +102,9 @@ public sealed class WireDescription
             if (colon <= 0 || colon == token.Length - 1) throw fail($"field '{token}' must be written name:type");
             var name = token[..colon];
             if (!IsIdentifier(name)) throw fail($"'{name}' is not a valid field name");
-            fields.Add(new(name, token[(colon + 1)..]));
+            var type = token[(colon + 1)..];
+            var needed = type.EndsWith('!');
+            fields.Add(new(name, needed ? type[..^1] : type, needed));
         }
         return fields;
     }
@@ -139,6 +142,7 @@ public sealed class WireDescription
             {
                 if (!fieldNames.Add(f.Name)) throw new DescriptionException($"{Where()}: field {f.Name} is given twice");
                 CheckType(f.Type, enumNames, recordNames, $"{Where()}.{f.Name}");
+                if (f.Needed && r.Kind == WireRecordKind.Request) throw new DescriptionException($"{Where()}.{f.Name}: only reply fields can be needed");
             }
         }
     }

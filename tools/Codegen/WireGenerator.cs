@@ -32,6 +32,7 @@ public sealed class WireGenerator : ICodeGenerator
             new(OutFolder + "WireEnums.g.cs", Enums(d)),
             new(OutFolder + "WireRecords.g.cs", Records(d)),
             new(OutFolder + "WireJsonContext.g.cs", Context(d)),
+            new(OutFolder + "WireNeeds.g.cs", Needs(d)),
         ];
     }
 
@@ -106,6 +107,37 @@ public sealed class WireGenerator : ICodeGenerator
             sb.Append("[JsonSerializable(typeof(").Append(r.Name).Append("))]\n");
         sb.Append("internal sealed partial class WireJsonContext;\n");
         return sb.ToString();
+    }
+
+    /// <summary>The needed fields of every reply that has some, with the needed fields of needed records inside them.</summary>
+    private static string Needs(WireDescription d)
+    {
+        var records = d.Records.ToDictionary(r => r.Name);
+        var sb = Header()
+            .Append("using System;\nusing System.Collections.Generic;\n\n")
+            .Append("namespace ").Append(Namespace).Append(";\n\n")
+            .Append("internal static partial class WireNeeds\n{\n")
+            .Append("    private static readonly Dictionary<Type, WireNeed[]> Table = new()\n    {\n");
+        foreach (var r in d.Records.Where(r => r.Kind == WireRecordKind.Reply && r.Fields.Any(f => f.Needed)))
+            sb.Append("        [typeof(").Append(r.Name).Append(")] = ").Append(NeedList(r, records, [])).Append(",\n");
+        sb.Append("    };\n}\n");
+        return sb.ToString();
+    }
+
+    private static string NeedList(WireRecord r, Dictionary<string, WireRecord> records, HashSet<string> inside)
+    {
+        if (!inside.Add(r.Name)) throw new DescriptionException($"{DescriptionPath}:{r.Line}: {r.Name} needs itself");
+        var needs = r.Fields.Where(f => f.Needed).Select(f =>
+        {
+            var kind = WireDescription.TryElement(f.Type, out _) ? "List"
+                : f.Type == "text" ? "Text"
+                : records.ContainsKey(f.Type) ? "Record"
+                : "Value";
+            var inner = kind == "Record" && records[f.Type].Fields.Any(x => x.Needed) ? ", " + NeedList(records[f.Type], records, inside) : "";
+            return $"new(\"{f.Name}\", WireNeedKind.{kind}{inner})";
+        });
+        inside.Remove(r.Name);
+        return "[" + string.Join(", ", needs) + "]";
     }
 
     private static string CsType(string type)

@@ -9,6 +9,7 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
 {
     private const long HourMs = 3_600_000;
     private const int ProfileLimit = 5;
+    private readonly MockCatalogue catalogue = new(options.ContentFolder);
 
     public static int MsgTypeOf(string body)
     {
@@ -82,10 +83,7 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
                 MsgType.PROFILE_EDIT_REQ => On<ProfileEditReq>(body, r => WithSession(r.session, a => EditProfile(a, r.profId, r.profName, r.birthYear, r.gender, r.avatar, new ProfileEditAck()))),
                 MsgType.PORU_DIROD2_GA_LIST_REQ => On<GAPoruDirod2ListReq>(body, r => WithProfile(r.accessToken, r.profId, () => Ok(new GAPoruDirod2ListAck { lessons = store.Lessons(r.profId) }))),
                 MsgType.PORU_DIROD2_GA_COMPLETE_EXERCISE_REQ => On<GAPoruDirod2CompleteExerciseReq>(body, r => WithProfile(r.accessToken, r.profId, () =>
-                {
-                    store.CompleteExercise(r.profId, r.exerciseId);
-                    return Ok(new GAPoruDirod2CompleteExerciseAck());
-                })),
+                    CompleteExercise(r.profId, r.exerciseId))),
                 MsgType.PORU_DIROD2_GA_COMPLETE_LESSON_REQ => On<GAPoruDirod2CompleteLessonReq>(body, r => WithProfile(r.accessToken, r.profId, () =>
                 {
                     store.CompleteLesson(r.profId, r.lessonId, r.scoreStar, r.exerciseId);
@@ -367,6 +365,18 @@ public sealed class MockApi(MockStore store, MockOptions options, Func<string> b
         if (!store.OwnsProfile(accountId, profId)) return Fail(ErrCode.PROFILE_NOT_FOUND);
         store.DeleteProfile(profId);
         return Ok(ack);
+    }
+
+    /// <summary>
+    /// Stores a clear under the exercise's lesson as the served catalogue lists it; a service run without a
+    /// catalogue takes the lesson of the profile's last lesson init. Nothing stored is never answered NONE.
+    /// </summary>
+    private string CompleteExercise(string profId, long exerciseId)
+    {
+        var lessonId = catalogue.HasCatalogue ? catalogue.LessonOf(exerciseId) : store.CurrentLesson(profId);
+        if (lessonId is not { } lesson) return Fail(ErrCode.SYS_MASTER_DATA_INFO_NOT_FOUND);
+        store.CompleteExercise(profId, lesson, exerciseId);
+        return Ok(new GAPoruDirod2CompleteExerciseAck());
     }
 
     // ---- content ----

@@ -231,13 +231,27 @@ public sealed class MockStore : IDisposable
         }
     }
 
-    /// <summary>Notes a cleared exercise under the profile's current lesson.</summary>
-    public void CompleteExercise(string profId, long exerciseId)
+    /// <summary>The lesson of the profile's last lesson init; null when it had none.</summary>
+    public int? CurrentLesson(string profId)
+    {
+        lock (gate) return Scalar("SELECT lesson_id FROM current_lesson WHERE prof_id = $p", ("$p", profId)) is long lessonId ? (int)lessonId : null;
+    }
+
+    /// <summary>Notes a cleared exercise under the profile's current lesson; false (nothing stored) without one.</summary>
+    public bool CompleteExercise(string profId, long exerciseId)
+    {
+        if (CurrentLesson(profId) is not { } lessonId) return false;
+        CompleteExercise(profId, lessonId, exerciseId);
+        return true;
+    }
+
+    /// <summary>Notes a cleared exercise under its lesson, which gets a record if it had none.</summary>
+    public void CompleteExercise(string profId, int lessonId, long exerciseId)
     {
         lock (gate)
         {
-            if (Scalar("SELECT lesson_id FROM current_lesson WHERE prof_id = $p", ("$p", profId)) is not long lessonId) return;
-            AddExercise(profId, (int)lessonId, exerciseId, null);
+            Exec("INSERT OR IGNORE INTO lessons VALUES($p, $l, 0, '[]')", ("$p", profId), ("$l", lessonId));
+            AddExercise(profId, lessonId, exerciseId, null);
         }
     }
 

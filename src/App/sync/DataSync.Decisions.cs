@@ -172,8 +172,10 @@ public static partial class DataSync
             yield break;
         }
 
+        // Moving a kid's data works whether or not learning data is recorded: what moves is kept, and sent only
+        // once the gate is open.
         var log = LogManager.Instance;
-        var record = log?.GetProfileAppDataLoad(target.id) ?? new embed_ProfileDataMergeLocalReq
+        var record = log?.LoadAppData(target.id) ?? new embed_ProfileDataMergeLocalReq
         {
             session = CommonGlobalStateData.sessionSet.session,
             logAccId = CommonGlobalStateData.sessionSet.accId,
@@ -203,7 +205,7 @@ public static partial class DataSync
             profilesToSync.Remove(source);
             syncedProfiles.Add(new SyncProfile(source, eSyncedType.MERGE_DELETED));
         }
-        log?.SaveAppData(target.id, record);
+        log?.StoreAppData(target.id, record);
         onComplete?.Invoke();
     }
 
@@ -217,9 +219,9 @@ public static partial class DataSync
         if (FolderOf(folders, sourceId) is not { } folder || log.GetProfileLogFolder(targetId) is not { } targetFolder) return;
         foreach (var file in log.GetProfileLogFiles(folder) ?? [])
         {
-            if (log.ReadLogFile(file) is not { } lines) continue;
+            if (log.ReadRecordLines(file) is not { } lines) continue;
             var moved = lines.Select(l => ReplaceId(l, sourceId, targetId)).ToList();
-            if (log.WriteLogFile(moved, targetFolder + Path.GetFileName(file)) is null) continue;
+            if (log.WriteRecordLines(moved, targetFolder + Path.GetFileName(file)) is null) continue;
             log.DeleteFile(file);
         }
     }
@@ -230,7 +232,7 @@ public static partial class DataSync
 
     private static void MergeAppData(LogManager log, string sourceId, embed_ProfileDataMergeLocalReq target)
     {
-        if (log.GetProfileAppDataLoad(sourceId) is { } source)
+        if (log.LoadAppData(sourceId) is { } source)
         {
             target.rhymeLessons = MergeList(source.rhymeLessons, target.rhymeLessons);
             target.songsFavs = MergeList(source.songsFavs, target.songsFavs);
@@ -242,7 +244,7 @@ public static partial class DataSync
                 target.iZaredEdozItar = source.iZaredEdozItar;
             }
         }
-        var appData = log.GetProfileAppDataFilePath(sourceId);
+        var appData = log.AppDataFilePath(sourceId);
         if (appData.Length > 0) log.DeleteFile(appData);
         log.DeleteFolder(sourceId);
     }

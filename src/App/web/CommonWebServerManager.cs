@@ -92,13 +92,6 @@ public class CommonWebServerManager
         };
         WebRequestManager.Send<AccountLoginForRefreshTokenReq, AccountLoginForRefreshTokenAck>(request, (success, ack, error) =>
         {
-            // A NONE reply without a session is no login.
-            if (Succeeded(success, ack, a => a.errCode) && string.IsNullOrEmpty(ack!.session))
-            {
-                EngineLog.LogError(nameof(WendloLoginCheck) + " failed: the reply has no session");
-                login(false);
-                return;
-            }
             if (Succeeded(success, ack, a => a.errCode))
             {
                 State.SaveSession(ack!.session, loginInfo.accountId);
@@ -320,7 +313,7 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, a => HasProfile(a.errCode, a.profile), loadingFirst: true,
+        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, a => a.errCode, loadingFirst: true,
             ack => State.SetLatestCreatedProfileId(ack.profile.profId), onFinish);
     }
 
@@ -338,16 +331,8 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, a => HasProfile(a.errCode, a.profile), loadingFirst: true,
+        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, a => a.errCode, loadingFirst: true,
             ack => onCreated?.Invoke(ack.profile), onFinish);
-    }
-
-    /// <summary>A NONE reply without the new profile (or its id) is no creation: it counts as UNKNOWN.</summary>
-    private static ErrCode HasProfile(ErrCode code, Profile? profile)
-    {
-        if (code != ErrCode.NONE || !string.IsNullOrEmpty(profile?.profId)) return code;
-        EngineLog.LogError("ProfileCreate: the reply has no profile");
-        return ErrCode.UNKNOWN;
     }
 
     public void ProfileEdit(IProfileWireValues info, Action<bool>? onFinish)

@@ -79,14 +79,15 @@ public sealed class WebRequestManager : Behaviour
     /// only a reply whose "errCode" is NONE counts, so an error page, an empty or cut reply or another code does not.
     /// </summary>
     public static void SendDataCollection(string sendData, Action<bool>? response) =>
-        PostDataCollection(sendData, response is null ? null : (success, _) => response(success));
+        PostDataCollection(sendData, response is null ? null : (success, _, _) => response(success));
 
     /// <summary>
     /// Posts one learning-data text to the data-collection address; the callback gets whether the service took it
-    /// (see <see cref="SendDataCollection(string, Action{bool})"/>) and the HTTP status (0 when no reply came).
+    /// (see <see cref="SendDataCollection(string, Action{bool})"/>), the HTTP status (0 when no reply came) and the
+    /// reply's "errCode" (null when the reply was not a JSON object with one).
     /// False, with nothing sent and no callback, when no transport is registered.
     /// </summary>
-    public static bool PostDataCollection(string sendData, Action<bool, long>? response)
+    public static bool PostDataCollection(string sendData, Action<bool, long, int?>? response)
     {
         if (Live is not { } t) return false;
         t.StartRoutine(t.DataCollectionRoutine(sendData ?? "", response));
@@ -189,7 +190,7 @@ public sealed class WebRequestManager : Behaviour
         }
         try
         {
-            return (true, WireJson.FromJson<TAck>(attempt.responseData), "");
+            return (true, WireJson.FromJson<TAck>(WireNeeds.Checked<TAck>(attempt.responseData)), "");
         }
         catch (JsonException ex)
         {
@@ -198,7 +199,7 @@ public sealed class WebRequestManager : Behaviour
         }
     }
 
-    private IEnumerator DataCollectionRoutine(string sendData, Action<bool, long>? response)
+    private IEnumerator DataCollectionRoutine(string sendData, Action<bool, long, int?>? response)
     {
         var attempt = new Attempt();
         yield return Post(datacollectionUri, sendData, attempt, frameCounted: true);
@@ -208,9 +209,10 @@ public sealed class WebRequestManager : Behaviour
             else EngineLog.LogError($"SendPostDataCollection request.error : {attempt.errorMessage}");
         }
         else EngineLog.Log($"SendPostDataCollection responseData : {attempt.responseData}");
-        var accepted = attempt.success && IsAccepted(attempt.responseData);
+        var code = attempt.success ? IntMember(attempt.responseData, "errCode") : null;
+        var accepted = code == (int)ErrCode.NONE;
         if (attempt.success && !accepted) EngineLog.LogWarning("SendPostDataCollection: the service did not answer errCode NONE");
-        response?.Invoke(accepted, attempt.status);
+        response?.Invoke(accepted, attempt.status, code);
     }
 
     /// <summary>True when the reply is a JSON object whose "errCode" is the number of NONE.</summary>

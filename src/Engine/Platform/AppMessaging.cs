@@ -20,7 +20,7 @@ public interface IAppMessaging
 /// <summary>
 /// On the desktop every app of the maker has a folder under the shared apps folder; an app is installed when its
 /// folder exists. A message for an app is its "inbox" file there, read only when it is a regular file owned by
-/// the user and not writable by others, and deleted once read.
+/// the user that neither its group nor others may write, and deleted once read.
 /// </summary>
 public sealed class DesktopAppMessaging(StorageLocations locations) : IAppMessaging
 {
@@ -78,7 +78,7 @@ public sealed class DesktopAppMessaging(StorageLocations locations) : IAppMessag
     {
         if (!status.IsRegularFile) return "it is not a regular file";
         if (status.Uid != UnixFile.CurrentUserId) return "it is not owned by this user";
-        if ((status.Permissions & UnixFileMode.OtherWrite) != 0) return "others may write it";
+        if ((status.Permissions & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0) return "its group or others may write it";
         return null;
     }
 

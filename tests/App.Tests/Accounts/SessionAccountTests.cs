@@ -58,6 +58,25 @@ public sealed class SessionAccountTests : IAsyncLifetime
         Assert.Equal("", ConfigPlayerPrefs.getString(CONFIGIDX.SESSION));
     }
 
+    [Theory]
+    [InlineData("""{"msgType":1214,"errCode":0}""", null, "p@example.org;", 1)]
+    [InlineData("""{"msgType":1214,"errCode":0,"session":"sess-9","accId":"acc-9"}""", """{"msgType":1206,"errCode":0}""", "p@example.org;acc-9", 2)]
+    public void A_log_in_answered_none_without_what_it_needs_signs_no_one_in(string login, string? accountInfo, string passing, int requests)
+    {
+        rig.Open(SceneLevel.IntroScene, SceneLevel.Settings, SceneLevel.Account);
+        Accounts.SetAccountInfo(new Account { email = "old@example.org" });
+        Reply(login);
+        if (accountInfo is not null) Reply(accountInfo);
+
+        (ErrCode code, string passing)? got = null;
+        Accounts.LogIn("p@example.org", "pw-123456", true, (c, p, _) => got = (c, p));
+        Assert.Equal("action:UNKNOWN", rig.PressBox());
+
+        Assert.Equal((ErrCode.UNKNOWN, passing), got);
+        Assert.Equal(requests, server.Requests.Count);
+        Assert.True(CommonGlobalStateData.sessionSet.IsNullOrEmpty());
+    }
+
     [Fact]
     public void Sign_up_hands_on_the_user_alone()
     {

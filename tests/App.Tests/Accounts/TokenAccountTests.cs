@@ -129,6 +129,8 @@ public sealed class TokenAccountTests : IAsyncLifetime
     {
         { "wrong password", "Wrong123", null, ErrCode.ZQMS_INVALID_PASSWORD, true },
         { "not signed up yet", Password, (int)ErrCode.SYS_GOING_SIGN_UP, ErrCode.SYS_GOING_SIGN_UP, false },
+        // A NONE reply without session, account id or tokens is no sign-in.
+        { "answered NONE and nothing else", Password, (int)ErrCode.NONE, ErrCode.UNKNOWN, true },
     };
 
     [Theory]

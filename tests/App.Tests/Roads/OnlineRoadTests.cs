@@ -41,6 +41,7 @@ public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
 
         LessonRoad.OpenFirstLesson(road.Driver, done => road.RunUntil(done, "the lesson page"), enter: false);
         var cards = Enumerable.Range(0, 10).First(s => LessonRoad.Tile(s).Type == ExerciseType.rhyme_flashcard);
+        var (lesson, cleared) = (LessonRoad.Tile(cards).LessonID, LessonRoad.Tile(cards).ContentID);
         // Bundles over the web: the exercise's bundle is asked for (with its size) when the tile is tapped.
         road.Driver.Tap("LearningCanvas/Content/Exercise" + cards);
         road.Press();
@@ -65,5 +66,11 @@ public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.Equal(4, road.Sent(1105));
         // The kid list: once per start with a token and once per page that lists kids, never again for the token's refresh.
         Assert.Equal(5, road.Sent((int)MsgType.PROFILE_GA_LIST_REQ));
+
+        // The kid's progress lives at the service: the clear made before the sign-out is on the lesson page again.
+        road.RunUntil(() => OnlineRoad.Root.dataController?.DataInfo?.GetDataInfo(lesson)?.IsClearExercise(cleared) == true, "the clear in the service's lesson list");
+        LessonRoad.OpenFirstLesson(road.Driver, done => road.RunUntil(done, "the lesson page"), enter: false);
+        Assert.Equal(cleared, LessonRoad.Tile(cards).ContentID);
+        Assert.True(LessonRoad.Tile(cards).IsSuccess, "the cleared exercise shows as cleared");
     }
 }

@@ -132,8 +132,11 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         Assert.DoesNotContain(1307, rig.Mock.MessageTypes());
     }
 
-    [Fact]
-    public void Merging_a_device_source_moves_its_records_and_app_data_into_the_target()
+    [Theory]
+    [InlineData(true)]
+    // The Korea edition starts with recording off: the move still happens, and what moved is kept, not sent.
+    [InlineData(false)]
+    public void Merging_a_device_source_moves_its_records_and_app_data_into_the_target(bool recording)
     {
         var target = SyncRig.Local(rig.DeviceProfile("Amy", "amy"));
         var source = SyncRig.Local(rig.DeviceProfile("Amie", "amie"));
@@ -145,6 +148,7 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         {
             profId = "amie", songsFavs = [new FavsDataForEmbed { iMid = 3, isActive = 1 }], zaredEdozi = [5], iZaredEdozItar = 4, dateTmZaredEdozItar = 50,
         });
+        rig.Recorder.logEnabled = recording;
 
         rig.Run(MergeCoroutine(new SyncProfile(target, eSyncedType.MERGED),
             [new SyncProfile(source, eSyncedType.MERGE_DELETED), new SyncProfile(otherCopy, eSyncedType.MERGE_DELETED)], null));
@@ -153,11 +157,24 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         var files = Directory.GetFiles(rig.LogFolder("amy"), "*.log*").Select(Path.GetFileName).Order().ToList();
         Assert.Equal(["2026_r.log", "2026_r.log_1"], files);
         Assert.Equal(["{\"profId\":\"amy\",\"t\":1}", "{\"profId\":\"amy\",\"t\":2}"], File.ReadAllLines(rig.LogFolder("amy") + "2026_r.log_1"));
+        rig.Recorder.logEnabled = true;
         var data = rig.Recorder.GetProfileAppDataLoad("amy")!;
+        rig.Recorder.logEnabled = recording;
         Assert.Equal((3, 5, 4, 50L), (data.songsFavs.Single().iMid, data.zaredEdozi.Single(), data.iZaredEdozItar, data.dateTmZaredEdozItar));
         Assert.Empty(ProfilesToSync);
         Assert.Equal([eSyncedType.MERGED, eSyncedType.MERGE_DELETED, eSyncedType.MERGE_DELETED], SyncedProfiles.Select(p => p.syncedType));
         Assert.Equal(["Amy"], rig.OnServer().Select(p => p.profName));
+
+        // The sync's end sends the records and app data only while recording is on; otherwise they stay for later.
+        rig.Run(PostProcessCoroutine(null));
+        Assert.Equal(recording, rig.Mock.Store.Records().Count > 0);
+        Assert.Equal(recording, rig.Mock.MessageTypes().Contains((int)MsgType.PROFILE_DATA_MERGE_LOCAL_REQ));
+        Assert.Equal(!recording, Directory.Exists(rig.LogFolder("amy")));
+        if (!recording)
+        {
+            Assert.Equal(2, Directory.GetFiles(rig.LogFolder("amy"), "*.log*").Length);
+            Assert.True(File.Exists(rig.LogFolder("amy") + LogManager.AppDataFileName));
+        }
     }
 
     [Fact]

@@ -104,6 +104,32 @@ public sealed class MockServiceTests : IAsyncLifetime
         Assert.Empty(rig.Ui.Boxes);
     }
 
+    [Theory]
+    [InlineData(false, 301L, null)]
+    [InlineData(true, 110000002005L, 2)]
+    [InlineData(true, 301L, null)]
+    public void An_exercise_clear_is_answered_none_only_once_it_is_stored_under_the_lesson_of_the_served_catalogue(bool catalogue, long exerciseId, int? lesson)
+    {
+        var profId = SignIn();
+        if (catalogue)
+        {
+            // The served catalogue's contents, as the pack builder writes them; no lesson was started.
+            var file = Path.Combine(folder, "content", "masterdata", "master_data_qa.bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE content(content_mid INTEGER PRIMARY KEY, lesson_idex INTEGER); INSERT INTO content VALUES(110000002005, 2), (110000001003, 1);";
+            cmd.ExecuteNonQuery();
+        }
+
+        var (success, ack, _) = Call<GAPoruDirod2CompleteExerciseReq, GAPoruDirod2CompleteExerciseAck>(new() { accessToken = rig.State.accessToken, profId = profId, exerciseId = exerciseId });
+
+        Assert.True(success);
+        Assert.Equal(lesson is null ? ErrCode.SYS_MASTER_DATA_INFO_NOT_FOUND : ErrCode.NONE, ack!.errCode);
+        Assert.Equal(lesson is { } l ? [$"{l}:{exerciseId}"] : [], mock.Store.Lessons(profId).Select(x => $"{x.lessonId}:{string.Join(",", x.exerciseIds)}"));
+    }
+
     [Fact]
     public void Signing_refuses_paths_that_leave_the_content_folder()
     {

@@ -29,6 +29,12 @@ public sealed class WebServerManagerTests : IDisposable
             case "WendloDashboardReq": Facade.WendloDashboardReq("p-1", "Dirod2", a => calls.Add($"progress {a.appProgress}")); break;
             case "BucketAssetSignedURL": Facade.BucketAssetSignedURL(["a.bundle"], urls => calls.Add(urls is null ? "null" : string.Join(",", urls))); break;
             case "ProfileList": Facade.ProfileList(a => calls.Add($"profiles {((ProfileListAck)a).profiles.Count}")); break;
+            case "GAProfileList": Facade.GAProfileList(a => calls.Add($"profiles {a.profiles.Count}")); break;
+            case "GAProfileCreate": Facade.GAProfileCreate(Mina, p => calls.Add($"created {p.profId}"), ok => calls.Add($"finish {ok}")); break;
+            case "VersionCheck":
+                Facade.versionCheckEnd += (code, _, regions) => calls.Add($"version {code} {regions?.Count}");
+                Facade.VersionCheck();
+                break;
             case "WendloLoginCheck": Facade.WendloLoginCheck(new("acc-9", "dev-9", "refresh-9"), ok => calls.Add($"login {ok}")); break;
             default: throw new ArgumentOutOfRangeException(nameof(operation));
         }
@@ -93,6 +99,15 @@ public sealed class WebServerManagerTests : IDisposable
     [InlineData("ProfileCreate", "{\"errCode\":0,\"profile\":{\"profId\":\"\"}}", "plain:UNKNOWN", "finish False")]
     [InlineData("WendloLoginCheck", "{\"errCode\":0}", "none", "login False")]
     [InlineData("WendloLoginCheck", "{\"errCode\":0,\"session\":null}", "none", "login False")]
+    [InlineData("GAProfileCreate", "{\"errCode\":0,\"profile\":{}}", "plain:UNKNOWN", "finish False")]
+    [InlineData("VersionCheck", "{\"errCode\":0,\"phase\":\"qa\"}", "none", "version UNKNOWN 0")]
+    [InlineData("ProfileList", "{\"errCode\":0}", "restart:UNKNOWN", "")]
+    [InlineData("GAProfileList", "{\"errCode\":0,\"profiles\":null}", "restart:UNKNOWN", "")]
+    [InlineData("BucketAssetSignedURL", "{\"errCode\":0}", "restart:UNKNOWN", "null")]
+    // A list that is there but empty is a real answer.
+    [InlineData("VersionCheck", "{\"errCode\":0,\"regionURLs\":[]}", "none", "version NONE 0")]
+    [InlineData("ProfileList", "{\"errCode\":0,\"profiles\":[]}", "none", "profiles 0")]
+    [InlineData("GAProfileList", "{\"errCode\":0,\"profiles\":[]}", "none", "profiles 0")]
     public void A_none_reply_that_lacks_what_the_caller_needs_is_a_failure(string operation, string reply, string box, string callback)
     {
         rig.Server.Always("/api/", LoopbackReply.Json(reply));

@@ -154,6 +154,7 @@ public sealed class WireJsonTests
     [InlineData("req\tXReq\t1234\t", "no MsgType member")]
     [InlineData("ack\tXAck\t1102\tphase:txt", "unknown type 'txt'")]
     [InlineData("ack\tXAck\t1102\tS session:text", "field session is given twice")]
+    [InlineData("req\tXReq\t1101\tphase:text!", "only reply fields can be needed")]
     public void Description_errors_name_the_line(string line, string message)
     {
         const string head = "enum\tMsgType\tstems\nVERSION_CHECK\t1101\n\nenum\tErrCode\nNONE\t0\n\n";

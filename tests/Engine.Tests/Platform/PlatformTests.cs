@@ -26,7 +26,9 @@ public sealed class AppMessagingTests : IDisposable
     [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite, true)]
     [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, true)]
     [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherWrite, false)]
-    public void The_inbox_is_read_once_only_when_others_cannot_write_it(UnixFileMode mode, bool read)
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupWrite, false)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite, false)]
+    public void The_inbox_is_read_once_only_when_no_one_else_can_write_it(UnixFileMode mode, bool read)
     {
         File.WriteAllText(Inbox, """{"authentication":{}}""");
         File.SetUnixFileMode(Inbox, mode);

@@ -12,13 +12,14 @@ namespace DataCollection;
 /// the journal is folded into the queue file now and then, so records survive a killed process without the
 /// whole queue being rewritten for every change. Each record gets a stable id when it is queued, so a service
 /// can tell a post repeated after a lost reply. A failed post waits with a capped back-off; a record the service
-/// refuses for good is moved to "datacollection.rejected" so that it cannot hold up the records behind it.
+/// refuses with the same permanent answer several times in a row is moved to "datacollection.rejected" so that
+/// it cannot hold up the records behind it.
 /// </summary>
 public sealed class DataCollectionSender : Behaviour
 {
     public const string FileName = "datacollection.data";
     public const string RejectedFileName = "datacollection.rejected";
-    /// <summary>Permanent refusals of one record before it is moved aside.</summary>
+    /// <summary>Permanent refusals of one record, with the same answer in a row, before it is moved aside.</summary>
     public const int MaxRefusals = 5;
     public const float FirstBackOffSeconds = 1f;
     public const float MaxBackOffSeconds = 60f;
@@ -41,6 +42,8 @@ public sealed class DataCollectionSender : Behaviour
     private Routine? sendLoop;
     private int failures;
     private int refusals;
+    private string? refusedWith;
+    private string? refusedRecord;
     private PostResult lastPost = new();
     private DataCollectionQueueFile? store;
     private bool compactDue;
@@ -154,18 +157,20 @@ public sealed class DataCollectionSender : Behaviour
             if (post.accepted)
             {
                 failures = 0;
-                refusals = 0;
+                NoteRefusal(null, null);
                 continue;
             }
-            if (IsPermanentRefusal(post.status) && ++refusals >= MaxRefusals)
+            // A post that may pass later neither counts towards moving the head aside nor breaks the row.
+            if (RefusalOf(post.status, post.errCode) is { } refusal && NoteRefusal(refusal, sendData) >= MaxRefusals)
             {
-                refusals = 0;
+                NoteRefusal(null, null);
                 failures = 0;
-                if (MoveAside(sendData)) continue;
+                if (MoveAside(sendData, refusal)) continue;
             }
             failures++;
             var wait = BackOffSeconds(failures);
-            Debug.LogFormat("DataCollectionSender: the post failed (status {0}); next try in {1} s.", post.status, wait);
+            Debug.LogFormat("DataCollectionSender: the post failed (status {0}, errCode {1}); next try in {2} s.",
+                post.status, post.errCode?.ToString() ?? "none", wait);
             yield return new WaitRealSeconds(wait);
         }
     }
@@ -177,13 +182,14 @@ public sealed class DataCollectionSender : Behaviour
         lastPost = post;
         var transport = WebRequestManager.instance;
         var data = dataCollectionSenderData;
-        var started = WebRequestManager.PostDataCollection(sendData, (success, status) =>
+        var started = WebRequestManager.PostDataCollection(sendData, (success, status, errCode) =>
         {
             // A callback that comes after the loop gave up on the post changes nothing.
             if (post.done) return;
             post.done = true;
             post.accepted = success;
             post.status = status;
+            post.errCode = errCode;
             if (!success || !ReferenceEquals(data, dataCollectionSenderData) || !ReferenceEquals(data.GetEvent(), sendData)) return;
             RemoveHead();
             Debug.LogFormat("DataCollection Sender Next, Remain Count : {0}", data.Count);
@@ -215,7 +221,41 @@ public sealed class DataCollectionSender : Behaviour
     /// <summary>A 4xx that retrying will not change: not 408 (time-out) nor 429 (too many requests).</summary>
     public static bool IsPermanentRefusal(long status) => status is >= 400 and < 500 and not 408 and not 429;
 
-    private bool MoveAside(string sendData)
+    /// <summary>Reply codes that tell of the service's own state, not of the record: they may pass later.</summary>
+    private static readonly HashSet<int> PassingCodes =
+    [
+        (int)ErrCode.END,
+        (int)ErrCode.ZQMS_FUNCTION_TIMEOUT,
+        (int)ErrCode.ZQMS_TOO_MANY_REQUESTS,
+        (int)ErrCode.SYS_INTERNAL_SERVER_ERROR,
+        (int)ErrCode.SYS_DB_CONNECT_FAILED,
+    ];
+
+    /// <summary>
+    /// The answer of a post that refused the record for good ("HTTP 404", "errCode 1004"), or null when the post may
+    /// pass later: accepted, no reply or a cut one, a time-out, a 5xx, 408, 429, or a reply code of the service's state.
+    /// </summary>
+    public static string? RefusalOf(long status, int? errCode)
+    {
+        if (IsPermanentRefusal(status)) return "HTTP " + status;
+        if (status is < 200 or >= 300 || errCode is not { } code || code == (int)ErrCode.NONE || PassingCodes.Contains(code)) return null;
+        return "errCode " + code;
+    }
+
+    /// <summary>
+    /// Counts a permanent refusal of <paramref name="record"/> in the current row (another answer or another record
+    /// starts a new row); a null refusal ends the row. Returns the row's length.
+    /// </summary>
+    private int NoteRefusal(string? refusal, string? record)
+    {
+        if (refusal is null || refusal != refusedWith || !ReferenceEquals(record, refusedRecord)) refusals = 0;
+        refusedWith = refusal;
+        refusedRecord = record;
+        if (refusal is not null) refusals++;
+        return refusals;
+    }
+
+    private bool MoveAside(string sendData, string refusal)
     {
         var rejected = DataCollectionQueueFile.ReadFile(RejectedPath, "rejected-records file") ?? new DataCollectionSenderData();
         rejected.Add(sendData);
@@ -228,7 +268,7 @@ public sealed class DataCollectionSender : Behaviour
             Debug.LogError("DataCollectionSender: the refused record could not be moved aside: " + e.Message);
             return false;
         }
-        Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times was moved to {1}.", MaxRefusals, RejectedFileName);
+        Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times ({1}) was moved to {2}.", MaxRefusals, refusal, RejectedFileName);
         if (ReferenceEquals(dataCollectionSenderData.GetEvent(), sendData)) RemoveHead();
         return true;
     }
@@ -339,5 +379,6 @@ public sealed class DataCollectionSender : Behaviour
         public bool done;
         public bool accepted;
         public long status;
+        public int? errCode;
     }
 }

@@ -272,9 +272,15 @@ public class LogManager : Behaviour
     }
 
     /// <summary>The lines of a record file, in order; null when the gate is closed or the file is missing.</summary>
-    public List<string>? ReadLogFile(string logFilePath)
+    public List<string>? ReadLogFile(string logFilePath) => logEnabled ? ReadRecordLines(logFilePath) : null;
+
+    /// <summary>
+    /// The lines of a record file whatever the gate, for moving records between profiles (the gate keeps new
+    /// learning data from being recorded and sent, not the records already there); null when the file is missing.
+    /// </summary>
+    public List<string>? ReadRecordLines(string logFilePath)
     {
-        if (!logEnabled || !InsideLogFolder(logFilePath) || !File.Exists(logFilePath)) return null;
+        if (!InsideLogFolder(logFilePath) || !File.Exists(logFilePath)) return null;
         var lines = new List<string>(File.ReadAllLines(logFilePath, Utf8));
         foreach (var line in lines) Debug.Log("ReadLine : " + line);
         return lines;
@@ -284,9 +290,13 @@ public class LogManager : Behaviour
     /// Writes the lines into a new record file at the path, or at the path followed by "_1", "_2", … when it exists;
     /// gives the path written, or null when nothing was written.
     /// </summary>
-    public string? WriteLogFile(List<string> logs, string logFilePathForProfile)
+    public string? WriteLogFile(List<string> logs, string logFilePathForProfile) =>
+        logEnabled ? WriteRecordLines(logs, logFilePathForProfile) : null;
+
+    /// <summary><see cref="WriteLogFile"/> whatever the gate, for moving records between profiles; null when nothing was written.</summary>
+    public string? WriteRecordLines(List<string> logs, string logFilePathForProfile)
     {
-        if (!logEnabled || LowOnStorage()) return null;
+        if (LowOnStorage()) return null;
         FileClose();
         FormLogPath();
         if (!InsideLogFolder(logFilePathForProfile)) return null;
@@ -355,9 +365,12 @@ public class LogManager : Behaviour
     // ---- the app-data record ----
 
     /// <summary>The profile's app-data record; null when the gate is closed or there is none. A damaged one is put aside as ".bad".</summary>
-    public virtual embed_ProfileDataMergeLocalReq? GetProfileAppDataLoad(string profile_id)
+    public virtual embed_ProfileDataMergeLocalReq? GetProfileAppDataLoad(string profile_id) => logEnabled ? LoadAppData(profile_id) : null;
+
+    /// <summary>The profile's app-data record whatever the gate, for moving app data between profiles; null when there is none.</summary>
+    public embed_ProfileDataMergeLocalReq? LoadAppData(string profile_id)
     {
-        if (!logEnabled || ProfileFolder(profile_id) is not { } folder) return null;
+        if (ProfileFolder(profile_id) is not { } folder) return null;
         // An empty file holds no record.
         OwnFile.Read(folder + AppDataFileName, "app-data record of " + profile_id,
             bytes => bytes.Length == 0 ? null : RecordCodec.FromBytes<embed_ProfileDataMergeLocalReq>(bytes), out var record);
@@ -369,7 +382,17 @@ public class LogManager : Behaviour
 
     public void SaveAppData(string profile_id, embed_ProfileDataMergeLocalReq packet)
     {
-        if (!logEnabled || ProfileFolder(profile_id) is not { } folder) return;
+        if (logEnabled) StoreAppData(profile_id, packet);
+    }
+
+    /// <summary>The path of the profile's app-data file whatever the gate; "" when it has none.</summary>
+    public string AppDataFilePath(string profile_id) =>
+        ProfileFolder(profile_id) is { } folder && File.Exists(folder + AppDataFileName) ? folder + AppDataFileName : "";
+
+    /// <summary>Stores the profile's app-data record whatever the gate, for moving app data between profiles.</summary>
+    public void StoreAppData(string profile_id, embed_ProfileDataMergeLocalReq packet)
+    {
+        if (ProfileFolder(profile_id) is not { } folder) return;
         try
         {
             UtilFileReader.SDCardSaveSerializableFile(AppDataFileName, folder, packet);

@@ -107,15 +107,23 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.Equal(seconds, DataCollectionSender.BackOffSeconds(failures));
 
     [Theory]
-    [InlineData(400, true)]
-    [InlineData(404, true)]
-    [InlineData(413, true)]
-    [InlineData(408, false)]
-    [InlineData(429, false)]
-    [InlineData(500, false)]
-    public void A_record_refused_for_good_five_times_is_moved_aside_and_the_queue_goes_on(int status, bool movedAside)
+    [InlineData(400, 0, true)]
+    [InlineData(404, 0, true)]
+    [InlineData(413, 0, true)]
+    [InlineData(408, 0, false)]
+    [InlineData(429, 0, false)]
+    [InlineData(500, 0, false)]
+    // A 200 whose reply code refuses the record is as permanent as a 4xx; codes of the service's own state may pass later.
+    [InlineData(200, (int)ErrCode.SYS_PARAM_REQUIRED, true)]
+    [InlineData(200, (int)ErrCode.UNKNOWN, true)]
+    [InlineData(200, (int)ErrCode.END, false)]
+    [InlineData(200, (int)ErrCode.ZQMS_TOO_MANY_REQUESTS, false)]
+    [InlineData(200, (int)ErrCode.SYS_INTERNAL_SERVER_ERROR, false)]
+    public void A_record_refused_for_good_five_times_is_moved_aside_and_the_queue_goes_on(int status, int errCode, bool movedAside)
     {
-        rig.Server.Handler = r => LoopbackReply.Json("{\"errCode\":0}", LearningRig.WithoutId(r.BodyText) == Json("bad") ? status : 200);
+        rig.Server.Handler = r => LearningRig.WithoutId(r.BodyText) == Json("bad")
+            ? LoopbackReply.Json("{\"errCode\":" + errCode + "}", status)
+            : LearningRig.Accepted;
         rig.Sender.SendEvent(Record("bad"));
         rig.Sender.SendEvent(Record("good"));
         rig.Sender.StartSendEventQueue();

@@ -60,6 +60,24 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_head_the_service_refuses_for_ever_is_kept_aside_and_the_records_behind_it_reach_the_service()
+    {
+        rig.Host.MakeCurrent();
+        // Every exercise result is answered with a refusal of the record itself, with HTTP 200.
+        mock.AddFault(new MockFault { Path = "datacollection", MsgType = (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ, ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED, Count = 0 });
+        CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
+        CommonDataCollectionManager.UnitOpen();
+        CommonDataCollectionManager.GoalAchieved();
+        var queued = rig.Queue.eventQueue.ToList();
+        rig.Sender.StartSendEventQueue();
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained past its refused head");
+
+        Assert.Equal(queued[1..], mock.Store.Records());
+        Assert.Equal([queued[0]], global::DataCollection.DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
+        Assert.Equal(global::DataCollection.DataCollectionSender.MaxRefusals, mock.MessageTypes().Count(t => t == (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ));
+    }
+
+    [Fact]
     public void Through_every_kind_of_fault_each_record_is_stored_exactly_once_and_in_order()
     {
         rig.Host.MakeCurrent();

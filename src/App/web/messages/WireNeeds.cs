@@ -1,0 +1,83 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dirod2.Engine;
+
+namespace Dirod2;
+
+internal enum WireNeedKind
+{
+    /// <summary>A text that is not empty.</summary>
+    Text,
+    /// <summary>A list that is present; it may be empty.</summary>
+    List,
+    /// <summary>A record that is present, with its own needed members.</summary>
+    Record,
+    /// <summary>A number or flag that is present.</summary>
+    Value,
+}
+
+internal sealed record WireNeed(string Name, WireNeedKind Kind, WireNeed[]? Inner = null);
+
+/// <summary>
+/// What a NONE reply must carry for its caller to go on (the needed fields of the wire table). A reply read with
+/// missing members would keep the record's presets (empty texts, empty lists), which a caller can't tell from a
+/// real answer, so such a reply is turned into an UNKNOWN one before any caller sees it.
+/// </summary>
+internal static partial class WireNeeds
+{
+    /// <summary>The path of the first needed member that a NONE reply lacks ("profile.profId"); null when nothing lacks.</summary>
+    public static string? Missing(Type reply, JsonElement root)
+    {
+        if (!Table.TryGetValue(reply, out var needs)) return null;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("errCode", out var code) || code.ValueKind != JsonValueKind.Number
+            || !code.TryGetInt32(out var n) || n != (int)ErrCode.NONE) return null;
+        return Missing(needs, root, "");
+    }
+
+    private static string? Missing(WireNeed[] needs, JsonElement obj, string prefix)
+    {
+        foreach (var need in needs)
+        {
+            var path = prefix + need.Name;
+            if (!obj.TryGetProperty(need.Name, out var value)) return path;
+            var present = need.Kind switch
+            {
+                WireNeedKind.Text => value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0,
+                WireNeedKind.List => value.ValueKind == JsonValueKind.Array,
+                WireNeedKind.Record => value.ValueKind == JsonValueKind.Object,
+                _ => value.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined),
+            };
+            if (!present) return path;
+            if (need.Inner is { } inner && Missing(inner, value, path + ".") is { } deeper) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The reply text as the caller should read it: unchanged, or with errCode UNKNOWN when it is a NONE reply that
+    /// lacks a needed member (logged as an error).
+    /// </summary>
+    public static string Checked<TAck>(string json)
+    {
+        if (!Table.ContainsKey(typeof(TAck))) return json;
+        JsonNode? node;
+        try
+        {
+            using (var doc = JsonDocument.Parse(json))
+            {
+                if (Missing(typeof(TAck), doc.RootElement) is not { } missing) return json;
+                EngineLog.LogError($"{typeof(TAck).Name}: the reply has no {missing}");
+            }
+            node = JsonNode.Parse(json);
+        }
+        catch (JsonException)
+        {
+            // Unreadable: the record reader reports it.
+            return json;
+        }
+        if (node is not JsonObject obj) return json;
+        obj["errCode"] = (int)ErrCode.UNKNOWN;
+        return obj.ToJsonString();
+    }
+}
