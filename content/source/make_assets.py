@@ -26,6 +26,7 @@ TEXT_FONT = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc"
 TMP = tempfile.mkdtemp(prefix="dirod2-content-")
 
 PACK = json.load(open(os.path.join(HERE, "pack.json"), encoding="utf-8"))
+BOOK_PARTS = json.load(open(os.path.join(HERE, "book_parts.json"), encoding="utf-8"))
 GROUPS = {g["id"]: g for g in PACK["groups"]}
 KEYWORDS = {k["name"]: k for g in PACK["groups"] for k in g["keywords"]}
 
@@ -957,10 +958,68 @@ def make_book(book):
             words = page[lang].split()
             texts[lang] = {"text": page[lang], "audio": "%s_%s" % (pid, lang), "length": round(total, 3),
                            "words": word_timings(words, lang, wav)}
-        write_json(out(name, pid + ".json"),
-                   {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
-                    "picture": pid + "_pic", "keyword": page["kw"], "texts": texts})
+        data = {"template": "BookPage", "book": name, "index": n, "image": pid + "_image",
+                "picture": pid + "_pic", "keyword": page["kw"], "texts": texts}
+        book_page_parts(name, pid, data)
+        write_json(out(name, pid + ".json"), data)
     book_icon(book)
+
+
+def book_page_parts(name, pid, data):
+    """
+    Into a page's template: each word's own clip (the word spoken alone, as its timing was measured), and the
+    page's parts of book_parts.json: its objects, with their pictures and sounds, and each language's word colours
+    and hooks.
+    """
+    parts = BOOK_PARTS.get(name, {}).get(pid, {})
+    for picture, ch in parts.get("pictures", {}).items():
+        save_texture(emoji(ch, 256), out(name, picture + ".bytes"), flags=1)
+    for sound, effects in parts.get("sounds", {}).items():
+        wav = os.path.join(TMP, "%s_%s.wav" % (name, sound))
+        run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", wav, *effects)
+        to_ogg(wav, out(name, sound + ".ogg"))
+    objects = json.loads(json.dumps(parts.get("objects", [])))
+    for o in objects:
+        # An object's own text is narrated and timed like the page's.
+        if "texts" in o:
+            said = {}
+            for lang, line in o["texts"].items():
+                clip = "%s_%s_%s" % (pid, o["name"].lower(), lang)
+                wav = os.path.join(TMP, "%s_%s.wav" % (name, clip))
+                total = speak(line, lang, wav, speed=130)
+                to_ogg(wav, out(name, clip + ".ogg"))
+                said[lang] = {"text": line, "audio": clip, "length": round(total, 3), "words": word_timings(line.split(), lang, wav)}
+            o["texts"] = said
+    blocks = [(pid, data["texts"])] + [("%s_%s" % (pid, o["name"].lower()), o["texts"]) for o in objects if "texts" in o]
+    for prefix, texts in blocks:
+        for lang, text in texts.items():
+            for i, w in enumerate(text["words"]):
+                clip = "%s_%s_w%d" % (prefix, lang, i)
+                wav = os.path.join(TMP, "%s_%s.wav" % (name, clip))
+                speak(w["word"], lang, wav, speed=130)
+                to_ogg(wav, out(name, clip + ".ogg"))
+                w["audio"] = clip
+    for lang, text in data["texts"].items():
+        for key in ("colors", "hooks"):
+            text.pop(key, None)
+            if parts.get(key, {}).get(lang):
+                text[key] = parts[key][lang]
+    data.pop("objects", None)
+    if objects:
+        data["objects"] = objects
+
+
+def main_book_parts():
+    """Only the books' word clips and placed parts again (the narration and its timings stay as they are)."""
+    for book in PACK["books"]:
+        for n in range(1, len(book["pages"]) + 1):
+            pid = "page%02d" % n
+            path = out(book["file"], pid + ".json")
+            with open(path, encoding="utf-8") as f:
+                data = json.load(f)
+            book_page_parts(book["file"], pid, data)
+            write_json(path, data)
+    shutil.rmtree(TMP)
 
 
 def make_book_common():
@@ -1102,7 +1161,7 @@ if __name__ == "__main__":
         make_intro()
         shutil.rmtree(TMP)
         sys.exit(0)
-    modes = {"book-pictures": main_book_pictures, "song-pictures": main_song_pictures, "icons": main_icons,
+    modes = {"book-pictures": main_book_pictures, "book-parts": main_book_parts, "song-pictures": main_song_pictures, "icons": main_icons,
              "flashcard-art": make_flashcard_art, "shadows": main_shadows, "coloring": main_coloring, "construction": main_construction,
              "app-music": lambda: (make_app_music(), shutil.rmtree(TMP))}
     sys.exit(modes[sys.argv[1]]() if sys.argv[1:] and sys.argv[1] in modes else main())

@@ -76,7 +76,9 @@ public sealed class RaylibTextureCache : IDisposable
         if (!e.IsTarget || e.Target.Texture.Width != texture.width || e.Target.Texture.Height != texture.height)
         {
             Free(e);
-            e.Target = Raylib.LoadRenderTexture(texture.width, texture.height);
+            e.Target = texture.colorFormat == RenderTextureFormat.RGB565
+                ? LoadRenderTarget(texture.width, texture.height, PixelFormat.UncompressedR5G6B5)
+                : Raylib.LoadRenderTexture(texture.width, texture.height);
             e.IsTarget = true;
             e.Gpu = e.Target.Texture;
             texture.BackendData = e;
@@ -85,6 +87,28 @@ public sealed class RaylibTextureCache : IDisposable
         }
         ApplySampling(e, texture);
         return e.Target;
+    }
+
+    /// <summary>
+    /// A render surface of a colour format of its own (Raylib's own surfaces are 32-bit), with a depth buffer as
+    /// Raylib gives its own; a zero id when the driver can't draw into that format.
+    /// </summary>
+    public static unsafe RenderTexture2D LoadRenderTarget(int width, int height, PixelFormat format)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        var colour = Rlgl.LoadTexture(null, width, height, format, 1);
+        var depth = Rlgl.LoadTextureDepth(width, height, true);
+        Rlgl.FramebufferAttach(target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        target.Texture = new GpuTexture { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = format };
+        target.Depth = new GpuTexture { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>Frees what is no longer needed; call once per frame after drawing.</summary>
@@ -222,7 +246,22 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly RaylibTextureCache cache;
 
+    private bool? drawsRgb565;
+
     public RaylibGraphicsDevice(RaylibTextureCache cache) => this.cache = cache;
+
+    /// <summary>
+    /// 32-bit surfaces always; 16-bit ones when the driver draws into them, tried once on first asking (on the
+    /// window's thread: the device is made before the window opens).
+    /// </summary>
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format)
+    {
+        if (format != RenderTextureFormat.RGB565) return true;
+        if (drawsRgb565 is { } known) return known;
+        var probe = RaylibTextureCache.LoadRenderTarget(4, 4, PixelFormat.UncompressedR5G6B5);
+        if (probe.Id != 0) Raylib.UnloadRenderTexture(probe);
+        return (drawsRgb565 = probe.Id != 0).Value;
+    }
 
     public IPaintTarget CreatePaintTarget(int width, int height) => new RaylibPaintTarget(cache, width, height);
 

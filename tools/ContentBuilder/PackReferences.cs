@@ -89,6 +89,8 @@ public static class PackReferences
 
         public IEnumerable<string> Names(string bundle, string kind) => pack.AssetNames(bundle.ToLowerInvariant(), kind);
 
+        public byte[]? ReadJson(string bundle, string asset) => pack.ReadJson(bundle.ToLowerInvariant(), asset);
+
         public void Problem(string text) => problems.Add(text);
     }
 
@@ -233,7 +235,10 @@ public static class PackReferences
         }
     }
 
-    /// <summary>A book: its pages in file-name order, each page's picture (a compressed texture) and both narrations.</summary>
+    /// <summary>
+    /// A book: its pages in file-name order, each page's template read as the app reads it (every problem named by
+    /// its field), its picture (a compressed texture), both narrations and every picture and clip its parts name.
+    /// </summary>
     static void CheckBook(Checker c, string row, string bundle)
     {
         c.Asset(row, "ExerciseIcon/" + bundle, AssetKinds.Texture);
@@ -241,17 +246,24 @@ public static class PackReferences
         // Page templates are "pageNN"; their pictures and voices carry a suffix.
         foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase) && !n.Contains('_')).Order(StringComparer.Ordinal))
         {
+            var at = $"{row} {bundle}/{page}";
             if (c.Json(row, $"{bundle}/{page}") is not { } json) continue;
-            if (Text(json, "image") is { } image) c.Asset($"{row} {page}", $"{bundle}/{image}", AssetKinds.Bytes);
-            else c.Problem($"{row} {page}: no image");
-            if (Text(json, "picture") is { } picture) c.Asset($"{row} {page}", $"{bundle}/{picture}", AssetKinds.Bytes);
+            var template = VuntoBook2.Assets.BookPageTemplate.Parse(c.ReadJson(bundle, page)!, page, out var problems);
+            foreach (var p in problems) c.Problem($"{at}: {p}");
+            if (template is null)
+            {
+                if (problems.Count == 0) c.Problem($"{at}: names no template");
+                continue;
+            }
+            if (Text(json, "image") is { } image) c.Asset(at, $"{bundle}/{image}", AssetKinds.Bytes);
+            else c.Problem($"{at}: no image");
+            if (Text(json, "picture") is { } picture) c.Asset(at, $"{bundle}/{picture}", AssetKinds.Bytes);
             foreach (var language in new[] { "en", "ko" })
             {
-                if (json.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object
-                    && texts.TryGetProperty(language, out var t) && Text(t, "audio") is { } audio)
-                    c.Asset($"{row} {page}", $"{bundle}/{audio}", AssetKinds.Audio);
-                else c.Problem($"{row} {page}: no {language} narration");
+                if (template.texts.TryGetValue(language, out var t) && t.audio.Length > 0) c.Asset(at, $"{bundle}/{t.audio}", AssetKinds.Audio);
+                else c.Problem($"{at}: no {language} narration");
             }
+            foreach (var (field, asset, kind) in VuntoBook2.Assets.BookPageParts.Assets(template)) c.Asset($"{at} {field}", $"{bundle}/{asset}", kind);
         }
     }
 

@@ -13,6 +13,9 @@ public interface IGraphicsDevice
 
     /// <summary>Copies a render texture's pixels into a texture of the same size (rows bottom-up) and applies it.</summary>
     void ReadPixels(RenderTexture source, Texture2D destination);
+
+    /// <summary>True when render textures of that colour format can be drawn into.</summary>
+    bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
 }
 
 /// <summary>

@@ -19,6 +19,25 @@ public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEv
 public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
+
+public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
+
+/// <summary>A navigation step (the arrow keys) sent to the selected object.</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem eventSystem) : base(eventSystem) { }
+    public Vector2 moveVector;
+    public MoveDirection moveDir = MoveDirection.None;
+
+    /// <summary>Starts the event data over for a new step: not used, no direction.</summary>
+    public void Clear()
+    {
+        Reset();
+        moveVector = Vector2.Zero;
+        moveDir = MoveDirection.None;
+    }
+}
 
 public class BaseEventData
 {
@@ -26,7 +45,7 @@ public class BaseEventData
     public EventSystem eventSystem { get; }
     public bool used { get; private set; }
     public void Use() => used = true;
-    internal void Reset() => used = false;
+    public void Reset() => used = false;
     public Entity? selectedObject => eventSystem.currentSelectedGameObject;
 }
 
@@ -93,6 +112,7 @@ public static class ExecuteEvents
     public static readonly Action<IUpdateSelectedHandler, BaseEventData> updateSelectedHandler = static (h, e) => h.OnUpdateSelected(e);
     public static readonly Action<ISubmitHandler, BaseEventData> submitHandler = static (h, e) => h.OnSubmit(e);
     public static readonly Action<ICancelHandler, BaseEventData> cancelHandler = static (h, e) => h.OnCancel(e);
+    public static readonly Action<IMoveHandler, AxisEventData> moveHandler = static (h, e) => h.OnMove(e);
 
     private static bool Live(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);
 
@@ -171,6 +191,11 @@ public sealed class EventSystem
 
     public bool enabled = true;
     public bool sendNavigationEvents = true;
+    /// <summary>
+    /// A scene's own input module: while it is active and enabled it sends the selected object's events (update,
+    /// move, submit, cancel) itself, and the event system leaves them out, so that none arrives twice in a frame.
+    /// </summary>
+    public Behaviour? inputModule;
     /// <summary>Pixels the pointer must move before a drag begins.</summary>
     public int pixelDragThreshold = 10;
     /// <summary>Two presses on the same object within this many seconds count as a double click.</summary>
@@ -239,14 +264,14 @@ public sealed class EventSystem
         var pressed = input.GetMouseButtonDown(0);
         var released = input.GetMouseButtonUp(0);
         if (pressed) Press(data, over);
-        if (!released) HandleEnterExit(data, over);
+        if (!released) HandlePointerExitAndEnter(data, over);
         if (!pressed || !released) Drag(data);
         if (released) Release(data, over);
 
         if (data.IsScrolling() && over is not null)
             ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.scrollHandler);
 
-        if (currentSelectedGameObject is { } sel)
+        if (currentSelectedGameObject is { } sel && inputModule is not { isActiveAndEnabled: true, IsDestroyed: false })
         {
             baseData.Reset();
             ExecuteEvents.Execute(sel, baseData, ExecuteEvents.updateSelectedHandler);
@@ -266,7 +291,7 @@ public sealed class EventSystem
         data.useDragThreshold = true;
         data.pressPosition = data.position;
         data.pointerPressRaycast = data.pointerCurrentRaycast;
-        HandleEnterExit(data, over);
+        HandlePointerExitAndEnter(data, over);
 
         // Selection follows the press: the selectable under the pointer, or nothing.
         var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
@@ -318,10 +343,11 @@ public sealed class EventSystem
         if (data.pointerDrag is not null && data.dragging) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
         data.dragging = false;
         data.pointerDrag = null;
-        HandleEnterExit(data, over);
+        HandlePointerExitAndEnter(data, over);
     }
 
-    private void HandleEnterExit(PointerEventData data, Entity? target)
+    /// <summary>Sends exit to what the pointer leaves and enter to what it comes over, below their common ancestor.</summary>
+    public static void HandlePointerExitAndEnter(PointerEventData data, Entity? target)
     {
         if (data.pointerEnter is { IsDestroyed: true }) { data.pointerEnter = null; data.hovered.Clear(); }
         if (ReferenceEquals(data.pointerEnter, target)) return;

@@ -3,14 +3,14 @@ namespace Dirod2.Engine;
 public enum EventTriggerType
 {
     PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick, Drag, Drop, Scroll,
-    UpdateSelected, Select, Deselect, InitializePotentialDrag, BeginDrag, EndDrag, Submit, Cancel,
+    UpdateSelected, Select, Deselect, InitializePotentialDrag, BeginDrag, EndDrag, Submit, Cancel, Move,
 }
 
 /// <summary>Calls listeners for chosen events on its object, without a script of its own (a slider's press, drag and release).</summary>
 public class EventTrigger : Behaviour,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
-    IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
+    IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler, IMoveHandler
 {
     public sealed class Entry
     {
@@ -51,4 +51,5 @@ public class EventTrigger : Behaviour,
     public void OnDeselect(BaseEventData e) => Fire(EventTriggerType.Deselect, e);
     public void OnSubmit(BaseEventData e) => Fire(EventTriggerType.Submit, e);
     public void OnCancel(BaseEventData e) => Fire(EventTriggerType.Cancel, e);
+    public void OnMove(AxisEventData e) => Fire(EventTriggerType.Move, e);
 }

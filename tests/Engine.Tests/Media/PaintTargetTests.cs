@@ -174,6 +174,36 @@ public class PaintTargetTests
         }
         finally { Raylib.CloseWindow(); }
     }
+
+    [DisplayFact]
+    public void A_16_bit_render_texture_keeps_five_six_five_bits_of_colour_and_no_alpha()
+    {
+        GpuWindow.Open(Size, Size);
+        try
+        {
+            using var cache = new RaylibTextureCache();
+            var device = new RaylibGraphicsDevice(cache);
+            Assert.True(device.SupportsRenderTextureFormat(RenderTextureFormat.RGB565));
+            Color32 Drawn(RenderTextureFormat format, EngineColor colour)
+            {
+                var picture = new EngineTexture2D(4, 4);
+                picture.Fill(colour);
+                var surface = new Dirod2.Engine.RenderTexture(4, 4, 0, format);
+                var read = new EngineTexture2D(4, 4);
+                device.Blit(picture, surface);
+                device.ReadPixels(surface, read);
+                surface.Release();
+                return read.GetPixel32(1, 1);
+            }
+            // 0.3 is 77 of 255 in 8 bits; 5 bits hold 9 of 31, read back as 72.
+            Assert.InRange(Drawn(RenderTextureFormat.ARGB32, new EngineColor(0.3f, 0.3f, 0.3f)).r, 76, 77);
+            Assert.InRange(Drawn(RenderTextureFormat.RGB565, new EngineColor(0.3f, 0.3f, 0.3f)).r, 70, 74);
+            // Drawn half see-through over nothing: 32 bits keep the alpha, 16 bits have none.
+            Assert.True(Drawn(RenderTextureFormat.ARGB32, new EngineColor(1f, 1f, 1f, 0.5f)).a < 255);
+            Assert.Equal(255, Drawn(RenderTextureFormat.RGB565, new EngineColor(1f, 1f, 1f, 0.5f)).a);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
 }
 
 /// <summary>A hidden Raylib window for the few tests that draw on the GPU.</summary>

@@ -21,9 +21,10 @@ public sealed class PageRenderer
     public bool IsActive => camera is { enabled: true };
     public Texture? Texture => IsActive ? renderTexture : null;
 
-    public void Setup(Book book, int textureWidth, int textureHeight, float scaleFactor, TextureFormat format)
+    public void Setup(Book book, int textureWidth, int textureHeight, float scaleFactor, RenderTextureFormat format)
     {
         this.book = book;
+        format = SupportedFormat(format, SystemInfo.SupportsRenderTextureFormat);
         if (canvasScaler is not null) canvasScaler.scaleFactor = scaleFactor;
         renderTexture = new RenderTexture(textureWidth, textureHeight, 0, format)
         {
@@ -35,6 +36,10 @@ public sealed class PageRenderer
         camera.targetTexture = renderTexture;
         camera.enabled = false;
     }
+
+    /// <summary>The format asked for when the device draws it; else 32-bit ARGB when it draws that; else its own.</summary>
+    public static RenderTextureFormat SupportedFormat(RenderTextureFormat format, Func<RenderTextureFormat, bool> supports) =>
+        supports(format) ? format : supports(RenderTextureFormat.ARGB32) ? RenderTextureFormat.ARGB32 : RenderTextureFormat.Default;
 
     public void AddPage(RectTransform? page)
     {
@@ -148,11 +153,17 @@ public sealed class Book : Behaviour
 
     private void SetupPageRenderers()
     {
-        // Half the reference size; the desktop has memory enough for 32-bit pages on every machine.
-        const TextureFormat format = TextureFormat.RGBA32;
+        var format = PageTextureFormat(SystemInfo.graphicsMemorySize, SystemInfo.systemMemorySize);
         currentPageRenderer.Setup(this, ReferenceWidth / 2, ReferenceHeight / 2, 0.5f, format);
         transitionPageRenderer.Setup(this, ReferenceWidth / 2, ReferenceHeight / 2, 0.5f, format);
     }
+
+    /// <summary>
+    /// The pages' colour depth by memory (MB): the graphics memory, or the system's when the device reports none;
+    /// above 512 MB 32 bits, else 16.
+    /// </summary>
+    public static RenderTextureFormat PageTextureFormat(int graphicsMemorySize, int systemMemorySize) =>
+        (graphicsMemorySize > 0 ? graphicsMemorySize : systemMemorySize) > 512 ? RenderTextureFormat.ARGB32 : RenderTextureFormat.RGB565;
 
     // ---- loading ----
 

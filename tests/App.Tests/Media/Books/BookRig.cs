@@ -73,6 +73,14 @@ internal sealed class BookRig : IDisposable
         return new Vector2(p0.X + (p2.X - p0.X) * u, p0.Y + (p2.Y - p0.Y) * v);
     }
 
+    /// <summary>The screen point of a point of an object on the shown page (in the object's own local space).</summary>
+    public Vector2 OnPageAt(RectTransform target, Vector2 local)
+    {
+        CurrentPage.entity.rectTransform.GetWorldCorners(out var p0, out _, out var p2, out _);
+        var w = target.TransformPoint(new Vector3(local, 0f));
+        return OnPage((w.X - p0.X) / (p2.X - p0.X), (w.Y - p0.Y) / (p2.Y - p0.Y));
+    }
+
     /// <summary>Swipes the right page leftwards towards the spine and past it, then lets go.</summary>
     public void SwipeForward() => Driver.DragBetween(OnPage(0.9f, 0.2f), OnPage(0.1f, 0.3f), 0.3f);
 

@@ -26,7 +26,7 @@ public sealed class PageRenderTests : IDisposable
         var holder = Entity.CreateUI("Holder", e.transform);
         holder.rectTransform.Stretch();
         var renderer = new PageRenderer { camera = camera, canvasScaler = scaler, parent = holder.rectTransform };
-        renderer.Setup(new Entity("Book").AddComponent<Book>(), 1024, 576, 0.5f, TextureFormat.RGBA32);
+        renderer.Setup(new Entity("Book").AddComponent<Book>(), 1024, 576, 0.5f, RenderTextureFormat.ARGB32);
         Assert.False(renderer.IsActive);
         Assert.Null(renderer.Texture);
 

@@ -30,6 +30,8 @@ public sealed class ContentPackFaultTests : IDisposable
 
     void Delete(string rel) => File.Delete(Path.Combine(Source, rel));
 
+    void Edit(string rel, Func<string, string> edit) => File.WriteAllText(Path.Combine(Source, rel), edit(File.ReadAllText(Path.Combine(Source, rel))));
+
     void EditTsv(string table, Func<string[], string[]> edit)
     {
         var path = Path.Combine(Source, "catalogue", table + ".tsv");
@@ -49,6 +51,8 @@ public sealed class ContentPackFaultTests : IDisposable
         { "keyword picture", "no texture Keyword_1/apple" },
         { "tracing sound", "no audio Sounds/sfx_reach" },
         { "book narration", "no audio book_fruit/page02_en" },
+        { "book word clip", "books 1 book_fruit/page01 texts.ko.words[2].audio: no audio book_fruit/page01_ko_w2" },
+        { "book page part", "books 1 book_fruit/page03: objects[0].animations[2].children: no animation with id 'bellSwing'" },
         { "coloring mask", "no texture Coloring1/plane2_mask_low" },
         { "song subtitle", "no bytes song_farm/song_farm_kr" },
         { "quiz model", "no model QuizTime6/KeywordFormlets/teddy_bear" },
@@ -90,6 +94,8 @@ public sealed class ContentPackFaultTests : IDisposable
             case "keyword picture": Delete("assets/Keyword_1/apple.png"); break;
             case "tracing sound": Delete("assets/Sounds/sfx_reach.ogg"); break;
             case "book narration": Delete("assets/book_fruit/page02_en.ogg"); break;
+            case "book word clip": Delete("assets/book_fruit/page01_ko_w2.ogg"); break;
+            case "book page part": Edit("assets/book_fruit/page03.json", j => j.Replace("\"id\": \"bellSwing\"", "\"id\": \"bellSwung\"")); break;
             case "coloring mask": Delete("assets/Coloring1/plane2_mask_low.png"); break;
             case "song subtitle": Delete("assets/song_farm/song_farm_kr.srt"); break;
             case "quiz model": Delete("assets/QuizTime6/KeywordFormlets/teddy_bear.gltf"); break;

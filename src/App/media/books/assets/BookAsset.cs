@@ -37,26 +37,37 @@ namespace VuntoBook2.Assets
         }
     }
 
-    /// <summary>One language's text of a page: the words shown, the narration clip and the times of its words.</summary>
+    /// <summary>
+    /// One language's text of a page: the words shown, the narration clip, the times of its words (each may have a
+    /// clip of its own, spoken when the word is tapped), words with colours of their own, and what a word's highlight
+    /// starts and ends.
+    /// </summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class BookPageTextData
     {
         public string text { get; set; } = "";
         public string audio { get; set; } = "";
         public float length { get; set; }
         public List<BookPageWordData> words { get; set; } = new();
+        public List<BookWordColorData> colors { get; set; } = new();
+        public List<BookWordHookData> hooks { get; set; } = new();
     }
 
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class BookPageWordData
     {
         public string word { get; set; } = "";
         public float start { get; set; }
         public float end { get; set; }
+        public string audio { get; set; } = "";
     }
 
     /// <summary>
-    /// A page template as the content ships it (a JSON asset of the book's bundle): "BookPage" pages with a picture
-    /// and a narrated text per language, or the common "BookLastPage". <see cref="Instantiate"/> makes the page's objects.
+    /// A page template as the content ships it (a JSON asset of the book's bundle): "BookPage" pages with a picture,
+    /// a narrated text per language and the objects placed on the page with their animations, or the common
+    /// "BookLastPage". <see cref="Instantiate"/> makes the page's objects.
     /// </summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class BookPageTemplate
     {
         public const float Width = Book.ReferenceWidth;
@@ -74,36 +85,60 @@ namespace VuntoBook2.Assets
         public string button { get; set; } = "";
         public string title { get; set; } = "";
         public Dictionary<string, BookPageTextData> texts { get; set; } = new();
+        public List<BookPageObjectData> objects { get; set; } = new();
 
         [JsonIgnore] public bool IsLastPage => template == "BookLastPage";
+        /// <summary>The asset the template came from, for messages.</summary>
+        [JsonIgnore] public string Name { get; private set; } = "";
 
         /// <summary>The page templates among a bundle's text assets, in the bundle's order (its pictures and other data are skipped).</summary>
         public static List<BookPageTemplate> All(IEnumerable<TextAsset> assets) =>
             assets.Select(From).OfType<BookPageTemplate>().ToList();
 
-        /// <summary>The template a text asset holds, or null when it holds none (logged when it is a damaged one).</summary>
+        /// <summary>
+        /// The template a text asset holds, or null when it holds none (logged when it is a damaged one). The
+        /// problems of its parts are logged; the page is built without the parts they concern.
+        /// </summary>
         public static BookPageTemplate? From(TextAsset? asset)
         {
             if (asset is null) return null;
-            var json = asset.bytes.AsSpan();
+            var t = Parse(asset.bytes, asset.name, out var problems);
+            foreach (var p in problems) Debug.LogError(string.Format("The book page {0}: {1}", asset.name, p));
+            return t;
+        }
+
+        /// <summary>
+        /// The template in JSON bytes, or null when they hold none (not a JSON object, or no "template"); every
+        /// problem found names its field. Unreadable JSON gives null and its one problem.
+        /// </summary>
+        public static BookPageTemplate? Parse(ReadOnlySpan<byte> json, string name, out List<string> problems)
+        {
+            problems = new();
             if (json.StartsWith("\uFEFF"u8)) json = json[3..];
             if (json.IsEmpty || json[0] != (byte)'{') return null;
+            BookPageTemplate? t;
             try
             {
-                return System.Text.Json.JsonSerializer.Deserialize(json, BookJsonContext.Default.BookPageTemplate) is { template.Length: > 0 } t ? t : null;
+                t = System.Text.Json.JsonSerializer.Deserialize(json, BookJsonContext.Default.BookPageTemplate);
             }
             catch (System.Text.Json.JsonException e)
             {
-                Debug.LogError(string.Format("The book page {0} cannot be read: {1}", asset.name, e.Message));
+                problems.Add(e.Path is { Length: > 1 } path ? $"{path[2..]}: {e.Message}" : $"cannot be read: {e.Message}");
                 return null;
             }
+            if (t is not { template.Length: > 0 }) return null;
+            t.Name = name;
+            problems.AddRange(BookPageParts.Problems(t));
+            return t;
         }
 
         /// <summary>The folder of the page's assets: the book's bundle, or the common pages.</summary>
         [JsonIgnore] public string Folder => IsLastPage ? BookLoader.CommonBundle + "/Pages" : book;
 
         /// <summary>The text of the app's language, else English, else any.</summary>
-        public BookPageTextData? TextFor(SystemLanguage language)
+        public BookPageTextData? TextFor(SystemLanguage language) => TextFor(texts, language);
+
+        public static BookPageTextData? TextFor(Dictionary<string, BookPageTextData> texts, SystemLanguage language)
         {
             var key = language == SystemLanguage.Korean ? "ko" : "en";
             return texts.GetValueOrDefault(key) ?? texts.GetValueOrDefault("en") ?? texts.Values.FirstOrDefault();
@@ -116,24 +151,28 @@ namespace VuntoBook2.Assets
             root.SetActive(false);
             var rt = root.rectTransform;
             rt.sizeDelta = new Vector2(Width, Height);
+            BookPageText[]? blocks = null;
             var background = root.AddComponent<RawImage>();
             background.color = Color.white;
             if (IsLastPage) BuildLastPage(root);
             else
             {
                 if (picture.Length > 0) BuildPicture(root);
-                BuildTextBlock(root);
+                var built = BookPageParts.Build(this, root);
+                // Read in this order: the page's own text, then the objects' texts.
+                blocks = [.. BuildTextBlock(root, built) is { } own ? [own] : Array.Empty<BookPageText>(), .. built.Texts];
             }
             var page = root.AddComponent<BookPage>();
             page.PageTexture = new TextureAssetLink($"{Root}{Folder}/{image}.bytes");
             root.SetActive(true);
-            page.PageTexts = root.GetComponentsInChildren<BookPageText>(true).ToArray();
+            page.PageTexts = blocks ?? root.GetComponentsInChildren<BookPageText>(true).ToArray();
             return root;
         }
 
-        private void BuildTextBlock(Entity root)
+        /// <summary>The page's own text block along its bottom, or none when the page has no text.</summary>
+        private BookPageText? BuildTextBlock(Entity root, BookPageParts.Built built)
         {
-            if (TextFor(LocalizedTextManager.Language) is not { } data) return;
+            if (TextFor(LocalizedTextManager.Language) is not { } data) return null;
             // A soft paper strip along the bottom keeps the words readable over any picture.
             var strip = Entity.CreateUI("TextStrip", root.transform);
             var srt = strip.rectTransform;
@@ -148,33 +187,16 @@ namespace VuntoBook2.Assets
             panel.color = new Color(1f, 0.99f, 0.94f, 0.92f);
             panel.raycastTarget = false;
 
-            var textEntity = Entity.CreateUI("Text", strip.transform);
-            textEntity.rectTransform.Stretch();
-            textEntity.rectTransform.offsetMin = new Vector2(60, 30);
-            textEntity.rectTransform.offsetMax = new Vector2(-60, -30);
-            var text = textEntity.AddComponent<Text>();
-            text.font = PopupLook.Font;
-            text.fontSize = 96;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.supportRichText = true;
-            text.raycastTarget = true;
-            var effects = textEntity.AddComponent<BookTextEffects>();
-            effects.OutlineQuality = 2;
-            effects.OutlineSize = 3f;
-            var block = textEntity.AddComponent<BookPageText>();
-            block.TextColor = new Color(0.20f, 0.18f, 0.33f);
-            block.OutlineColor = new Color(1f, 1f, 1f, 0.9f);
-            block.HighlightTextColor = new Color(0.93f, 0.33f, 0.20f);
-            block.HighlightOutlineColor = new Color(1f, 0.93f, 0.45f);
-            block.NarratorText = data.text;
-            block.NarratorSentence = new NarratorSentence(new AudioAssetLink($"{Root}{Folder}/{data.audio}.ogg"),
-                data.words.Select(w => new NarratorSentence.Word(w.start, w.end)).ToArray());
+            var block = BookPageParts.TextBlock(this, strip, data, BookPageParts.TextLook.Page, built);
+            block.entity.rectTransform.offsetMin = new Vector2(60, 30);
+            block.entity.rectTransform.offsetMax = new Vector2(-60, -30);
             // The page speaks its words with a little bounce of the strip when it starts.
             var bounce = strip.AddComponent<AnimationScale>();
             bounce.ScaleFrom = new Vector3(0.96f, 0.96f, 1f);
             bounce.ScaleTo = Vector3.One;
             bounce.Length = 0.5f;
             bounce.PlayOnStart = true;
+            return block;
         }
 
         /// <summary>The page's keyword picture: it breathes while the page is read and spins when tapped.</summary>

@@ -398,6 +398,9 @@ public sealed class BookTextEffects : BaseMeshEffect
         SetDirty();
     }
 
+    /// <summary>The regions in use: what is coloured now besides the default colours.</summary>
+    public IReadOnlyList<ColorRegion> ColorRegions => colorRegions is null ? [] : new ArraySegment<ColorRegion>(colorRegions, 0, colorRegionCount);
+
     public void SetDirty() => Changed();
 
     public override void ModifyMesh(List<UIVertex> vertices)

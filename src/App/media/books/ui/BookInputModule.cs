@@ -5,10 +5,11 @@ using VuntoBook2.Books;
 namespace VuntoBook2.UI;
 
 /// <summary>
-/// Hands touches on the shown page to the page's own elements: a pointer whose screen hit is a page raycaster is
-/// moved to the point it maps to on the page, and presses, releases and clicks go to what lies there, through the
-/// elements' own handlers (so a button that is not interactable stays unpressed). Pointers over anything else are
-/// the event system's.
+/// The book scene's input module. It sends the selected object its update, move and submit events, and hands
+/// touches on the shown page to the page's own elements: a pointer whose screen hit is a page raycaster is moved
+/// to the point it maps to on the page, and enter and exit, press, release, click and drag go to what lies there,
+/// through the elements' own handlers (so a button that is not interactable stays unpressed). Pointers over
+/// anything else are the event system's.
 /// </summary>
 public sealed class BookInputModule : Behaviour
 {
@@ -17,14 +18,72 @@ public sealed class BookInputModule : Behaviour
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly Dictionary<int, Vector2> screenPositions = new();
     private readonly List<RaycastResult> pageHits = new();
+    private BaseEventData? selectedData;
+    private AxisEventData? axisData;
 
     private const int MouseLeftId = -1;
+
+    protected override void OnEnable()
+    {
+        if (EventSystem.current is { } es) es.inputModule = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (EventSystem.current is { } es && ReferenceEquals(es.inputModule, this)) es.inputModule = null;
+        // Nothing on the page stays hovered or pressed by a pointer this module no longer follows.
+        foreach (var data in pointers.Values) Leave(data);
+        pointers.Clear();
+        screenPositions.Clear();
+    }
 
     protected override void Update() => Process();
 
     public void Process()
     {
+        if (EventSystem.current is { } es && es.currentSelectedGameObject is { } selected)
+        {
+            var used = SendUpdateEventToSelectedObject(es, selected);
+            if (es.sendNavigationEvents)
+            {
+                if (!used) used = SendMoveEventToSelectedObject(es, selected);
+                if (!used) SendSubmitEventToSelectedObject(es, selected);
+            }
+        }
         if (!ProcessTouchEvents()) ProcessMouseEvent();
+    }
+
+    private bool SendUpdateEventToSelectedObject(EventSystem es, Entity selected)
+    {
+        var data = selectedData ??= new BaseEventData(es);
+        data.Reset();
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
+        return data.used;
+    }
+
+    /// <summary>An arrow key that went down this frame moves the selection; false when there was none or it was not used.</summary>
+    private bool SendMoveEventToSelectedObject(EventSystem es, Entity selected)
+    {
+        var move = new Vector2(
+            (Input.GetKeyDown(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.LeftArrow) ? 1 : 0),
+            (Input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0));
+        if (move == Vector2.Zero) return false;
+        var data = axisData ??= new AxisEventData(es);
+        data.Clear();
+        data.moveVector = move;
+        data.moveDir = MathF.Abs(move.X) >= MathF.Abs(move.Y)
+            ? move.X > 0 ? MoveDirection.Right : MoveDirection.Left
+            : move.Y > 0 ? MoveDirection.Up : MoveDirection.Down;
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.moveHandler);
+        return data.used;
+    }
+
+    private void SendSubmitEventToSelectedObject(EventSystem es, Entity selected)
+    {
+        var data = selectedData ??= new BaseEventData(es);
+        data.Reset();
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) ExecuteEvents.Execute(selected, data, ExecuteEvents.submitHandler);
+        if (Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(selected, data, ExecuteEvents.cancelHandler);
     }
 
     /// <summary>Every touch, remapped onto the page; true when any touch exists.</summary>
@@ -36,10 +95,18 @@ public sealed class BookInputModule : Behaviour
             var touch = Input.GetTouch(i);
             var data = PointerData(touch.fingerId, touch.position, touch.deltaPosition);
             ProcessPointerEvent(data);
-            Handle(data, touch.phase == TouchPhase.Began, touch.phase is TouchPhase.Ended or TouchPhase.Canceled);
-            if (touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) continue;
-            pointers.Remove(touch.fingerId);
-            screenPositions.Remove(touch.fingerId);
+            var released = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessPress(data, touch.phase == TouchPhase.Began, released);
+            if (released)
+            {
+                // A lifted finger hovers nothing.
+                Leave(data);
+                pointers.Remove(touch.fingerId);
+                screenPositions.Remove(touch.fingerId);
+                continue;
+            }
+            ProcessMove(data);
+            ProcessDrag(data);
         }
         return count > 0;
     }
@@ -54,8 +121,10 @@ public sealed class BookInputModule : Behaviour
         for (var b = 0; b < 3; b++)
         {
             var data = GetMousePointerEventData(MouseLeftId - b, left);
+            ProcessPress(data, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
+            if (left is null) ProcessMove(data);
+            if (Input.GetMouseButton(b)) ProcessDrag(data);
             left ??= data;
-            Handle(data, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
         }
     }
 
@@ -116,25 +185,73 @@ public sealed class BookInputModule : Behaviour
     private static RaycastResult ScreenHit(Vector2 position) =>
         EventSystem.current!.Raycast(position) is { } hit ? new RaycastResult { gameObject = hit, screenPosition = position } : default;
 
-    private void Handle(PointerEventData data, bool pressed, bool released)
+    /// <summary>What the pointer is over on the page; nothing when it is off the page.</summary>
+    private Entity? Over(PointerEventData data) => onPage.Contains(data) ? data.pointerCurrentRaycast.gameObject : null;
+
+    private void ProcessPress(PointerEventData data, bool pressed, bool released)
     {
-        var over = onPage.Contains(data) ? data.pointerCurrentRaycast.gameObject : null;
+        var over = Over(data);
         // A turn under way owns the page.
-        if (pressed && onPage.Contains(data) && !Book.IsDragging && book is not { IsAutoPageCurl: true })
+        if (pressed && over is not null && !Book.IsDragging && book is not { IsAutoPageCurl: true })
         {
             data.eligibleForClick = true;
+            data.delta = Vector2.Zero;
+            data.dragging = false;
+            data.useDragThreshold = true;
             data.pressPosition = data.position;
             data.pointerPressRaycast = data.pointerCurrentRaycast;
+            EventSystem.HandlePointerExitAndEnter(data, over);
+            // The selection follows the press, as it does on the screen.
+            var es = EventSystem.current!;
+            var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+            if (!ReferenceEquals(selectable, es.currentSelectedGameObject)) es.SetSelectedGameObject(selectable, data);
             data.pointerPress = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
                 ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
             data.rawPointerPress = over;
+            data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+            if (data.pointerDrag is not null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
         }
-        if (!released || data.pointerPress is null) return;
+        if (!released) return;
         ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-        if (data.eligibleForClick && ReferenceEquals(data.pointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(over)))
+        if (data.pointerPress is not null && data.eligibleForClick && ReferenceEquals(data.pointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(over)))
             ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
+        else if (data.pointerDrag is not null && data.dragging)
+            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.dropHandler);
         data.eligibleForClick = false;
         data.pointerPress = null;
         data.rawPointerPress = null;
+        if (data.pointerDrag is not null && data.dragging) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+        data.dragging = false;
+        data.pointerDrag = null;
+    }
+
+    /// <summary>Enter and exit follow the pointer over the page's objects; off the page it is over none of them.</summary>
+    private void ProcessMove(PointerEventData data) => EventSystem.HandlePointerExitAndEnter(data, Over(data));
+
+    /// <summary>A held pointer that moves drags what it pressed, once it has moved past the drag threshold.</summary>
+    private void ProcessDrag(PointerEventData data)
+    {
+        if (data.pointerDrag is null || !data.IsPointerMoving()) return;
+        if (!data.dragging && (!data.useDragThreshold
+                || (data.position - data.pressPosition).LengthSquared() >= MathF.Pow(EventSystem.current!.pixelDragThreshold, 2)))
+        {
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+            data.dragging = true;
+        }
+        if (!data.dragging) return;
+        // A drag is no click: what was pressed is let go.
+        if (data.pointerPress is not null && !ReferenceEquals(data.pointerPress, data.pointerDrag))
+        {
+            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+            data.eligibleForClick = false;
+            data.pointerPress = null;
+            data.rawPointerPress = null;
+        }
+        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+    }
+
+    private void Leave(PointerEventData data)
+    {
+        if (data.pointerEnter is not null) EventSystem.HandlePointerExitAndEnter(data, null);
     }
 }
