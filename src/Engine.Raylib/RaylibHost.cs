@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Dirod2.Engine;
 using Raylib_cs;
 
@@ -11,12 +10,15 @@ namespace Dirod2.Engine.RaylibBackend;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
     private bool wasFocused = true;
     private bool wasMinimised;
     private Process? screenSaverInhibit;
+    private readonly RaylibInput input = new();
+    private readonly X11DeviceButtons? deviceButtons;
+    private readonly List<DeviceButton> deviceEvents = new();
+    private readonly Action<InputEvent> enqueue;
 
     /// <summary>Opens the window and puts the engine host, media and text on it.</summary>
     /// <param name="besideOpening">
@@ -77,6 +79,8 @@ public sealed class RaylibHost : IDisposable
         StartupMarks.Mark("window: before init");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         StartupMarks.Mark("window: open");
+        // The window's flags add up over the process: a window asked for after a hidden one would open hidden too.
+        if (visible && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
         // Frames are paced here rather than by the window's sleep, which overshoots on a busy machine.
         Raylib.SetTargetFPS(0);
@@ -88,6 +92,8 @@ public sealed class RaylibHost : IDisposable
         }
         Host.MakeCurrent();
         Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        enqueue = Host.Input.Enqueue;
+        deviceButtons = X11DeviceButtons.TryOpen();
         StartupMarks.Mark("window: composed");
         lastFrame = clock.Elapsed.TotalSeconds;
     }
@@ -145,6 +151,7 @@ public sealed class RaylibHost : IDisposable
         // The renderer draws inside the step: what is left is the part that also runs headless.
         LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - Renderer.LastRenderAllocatedBytes;
         Renderer.Present();
+        TakeDeviceButtons();
         LastStepTime = Stopwatch.GetElapsedTime(t0, t1) - Renderer.LastRenderTime;
         LastPresentTime = Stopwatch.GetElapsedTime(t1) + Renderer.LastRenderTime;
         LastDrawAllocatedBytes = Renderer.LastRenderAllocatedBytes;
@@ -194,27 +201,15 @@ public sealed class RaylibHost : IDisposable
         Renderer.AfterDraw += Capture;
     }
 
-    private void FeedInput()
+    private void FeedInput() => input.Feed(RaylibWindowInput.Instance, enqueue);
+
+    // Read right after the window polled its own events, so that both have seen the same presses.
+    private void TakeDeviceButtons()
     {
-        var input = Host.Input;
-        var h = Raylib.GetScreenHeight();
-        var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, h - m.Y);
-        if (Raylib.GetMouseDelta() != Vector2.Zero) input.Enqueue(new InputEvent(InputEventKind.PointerMove, pos));
-        for (var b = 0; b < 3; b++)
-        {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) input.Enqueue(new InputEvent(InputEventKind.PointerDown, pos, Button: b));
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.Enqueue(new InputEvent(InputEventKind.PointerUp, pos, Button: b));
-        }
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) input.Enqueue(new InputEvent(InputEventKind.Scroll, pos, Scroll: wheel));
-        foreach (var (rl, key) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
-            if (Raylib.IsKeyReleased(rl)) input.Enqueue(new InputEvent(InputEventKind.KeyUp, Key: key));
-        }
-        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            input.Enqueue(new InputEvent(InputEventKind.Text, Text: char.ConvertFromUtf32(ch)));
+        if (deviceButtons is null) return;
+        deviceEvents.Clear();
+        deviceButtons.Read(deviceEvents);
+        if (deviceEvents.Count > 0) input.TakeDeviceButtons(deviceEvents, Raylib.IsCursorOnScreen());
     }
 
     private void ReportWindowState()
@@ -242,30 +237,12 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
-    {
-        var list = new List<(KeyboardKey, KeyCode)>
-        {
-            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
-            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Tab, KeyCode.Tab),
-            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
-            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home),
-            (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
-            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
-            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
-            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.Insert, KeyCode.Insert),
-        };
-        for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
-        for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
-        for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
-        return list.ToArray();
-    }
-
     public void Dispose()
     {
         try { if (screenSaverInhibit is { } p && p.StartInfo.FileName.Length > 0 && !p.HasExited) p.Kill(); } catch (Exception) { }
         Host.Dispose();
         Media.Dispose();
+        deviceButtons?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -8,7 +8,8 @@ namespace Dirod2.Autopilot;
 
 /// <summary>
 /// Runs the real desktop app from a JSON script and exits:
-/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor [seconds], tap, tapIfShown, tapAt, drag, key, type, scene, screenshot, mark, measure, windowSize; an optional
+/// autopilot script.json out/   (steps: wait, waitSeconds, waitFor [seconds], tap, tapIfShown, tapAt, drag, key, type, xclick, xkeys, xtype,
+/// xresize, expectText, scene, screenshot, mark, measure, windowSize; an optional
 /// "settings" object beside "steps" is the settings override of the run)
 /// </summary>
 public static class Program
@@ -123,6 +124,13 @@ public static class Program
                     return;
                 case "key": d.Key(Enum.Parse<KeyCode>(p.Value.GetString()!, ignoreCase: true)); break;
                 case "type": d.Type(p.Value.GetString()!); break;
+                case "xclick":
+                    XEvents.Click(d, p.Value.ValueKind == JsonValueKind.String ? InWindow(d, p.Value.GetString()!) : Point(p.Value));
+                    break;
+                case "xkeys": XEvents.Keys(d, p.Value.GetString()!); break;
+                case "xtype": XEvents.Type(d, p.Value.GetString()!); break;
+                case "xresize": XEvents.Resize(d, p.Value[0].GetInt32(), p.Value[1].GetInt32()); break;
+                case "expectText": ExpectText(p.Value.GetString()!, step.GetProperty("text").GetString()!); break;
                 case "scene":
                     window.Host.LoadScene(p.Value.GetString()!, LoadSceneMode.Single);
                     d.Step(3);
@@ -140,10 +148,19 @@ public static class Program
                     break; // a line for a bench to time or sample at
                 case "windowSize": Resize(d, window, (int)Point(p.Value).X, (int)Point(p.Value).Y); break;
                 case "measure": Measure(d, window, p.Value.GetInt32(), step.TryGetProperty("label", out var l) ? l.GetString()! : "frames"); break;
-                case "to" or "seconds" or "comment" or "label": break;
+                case "to" or "seconds" or "comment" or "label" or "text": break;
                 default: throw new ArgumentException($"unknown step '{p.Name}'");
             }
         }
+    }
+
+    /// <summary>Fails unless the object's field or label shows <paramref name="expected"/>.</summary>
+    private static void ExpectText(string path, string expected)
+    {
+        var target = EngineObject.Find(path) ?? throw new InvalidOperationException($"not found: {path}");
+        var shown = target.GetComponent<InputField>()?.text ?? target.GetComponent<Text>()?.text
+                    ?? throw new InvalidOperationException($"{path} has no text");
+        if (shown != expected) throw new InvalidOperationException($"{path} shows \"{shown}\", not \"{expected}\"");
     }
 
     /// <summary>Runs frames and prints the engine's step time and allocations and the frame rate over them (for the scene bench).</summary>

@@ -75,7 +75,7 @@ public sealed class WifiMessagePopupSceneDefinition : SceneDefinition
         rt.sizeDelta = new Vector2(700, PopupLook.ButtonHeight);
         rt.anchoredPosition = new Vector2(0, 40);
         var size = new Vector2(280, PopupLook.ButtonHeight);
-        ClickSound.Add(PopupLook.Button(row.transform, "CloseButton", "COMMON_CLOSE".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, 0), box.OnClickClose));
+        BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(row.transform, "CloseButton", "COMMON_CLOSE".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, 0), box.OnClickClose)));
         ClickSound.Add(PopupLook.Button(row.transform, "OptionButton", "POPUP_WIFI_OPTION".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, 0), box.OnClickOption));
     }
 }

@@ -14,20 +14,29 @@ public enum InputEventKind
     Scroll,
 }
 
-/// <summary>One input event, fed by the desktop window or injected by a test.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, KeyCode Key = KeyCode.None, string? Text = null, int Button = 0, Vector2 Scroll = default);
+/// <summary>
+/// One input event, fed by the desktop window or injected by a test. <paramref name="Repeat"/> marks a key the system
+/// repeats while it is held.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, KeyCode Key = KeyCode.None, string? Text = null, int Button = 0, Vector2 Scroll = default, bool Repeat = false);
 
 /// <summary>A touch as the primary pointer reports it.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>The input of the current frame: pointer, keys, typed text and scroll.</summary>
+/// <summary>
+/// The input of the current frame: pointer, keys, typed text and scroll. A frame takes the queued events in order
+/// up to the first one it could not show apart from what it holds already (a second press of a key, a press after a
+/// release, a key after typed text, a move after a press or release); that event and the rest wait for the next
+/// frame, so every press is seen once and in its place.
+/// </summary>
 public sealed class InputState
 {
     private readonly Queue<InputEvent> pending = new();
     private readonly HashSet<KeyCode> held = new();
     private readonly HashSet<KeyCode> down = new();
+    private readonly HashSet<KeyCode> repeated = new();
     private readonly HashSet<KeyCode> up = new();
     private readonly bool[] buttonHeld = new bool[3];
     private readonly bool[] buttonDown = new bool[3];
@@ -50,6 +59,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         down.Clear();
+        repeated.Clear();
         up.Clear();
         Array.Clear(buttonDown);
         Array.Clear(buttonUp);
@@ -58,10 +68,26 @@ public sealed class InputState
         lastPosition = pointerPosition;
         lock (pending)
         {
-            while (pending.Count > 0) Apply(pending.Dequeue());
+            while (pending.TryPeek(out var next) && !WaitsForNextFrame(next)) Apply(pending.Dequeue());
         }
         inputString = typed.ToString();
         pointerDelta = pointerPosition - lastPosition;
+    }
+
+    private bool WaitsForNextFrame(in InputEvent e)
+    {
+        var b = e.Button;
+        return e.Kind switch
+        {
+            // The pointer is read once per frame: a press or release is taken where it happened.
+            InputEventKind.PointerMove => buttonDown.Any(x => x) || buttonUp.Any(x => x),
+            InputEventKind.PointerDown => (uint)b < 3 && (buttonDown[b] || buttonUp[b]),
+            InputEventKind.PointerUp => (uint)b < 3 && buttonUp[b],
+            // Keys are read before the typed text: a key after text goes to the next frame.
+            InputEventKind.KeyDown => down.Contains(e.Key) || repeated.Contains(e.Key) || up.Contains(e.Key) || typed.Length > 0,
+            InputEventKind.KeyUp => up.Contains(e.Key),
+            _ => false,
+        };
     }
 
     private void Apply(InputEvent e)
@@ -81,6 +107,7 @@ public sealed class InputState
                 break;
             case InputEventKind.KeyDown:
                 if (held.Add(e.Key)) down.Add(e.Key);
+                else if (e.Repeat) repeated.Add(e.Key);
                 break;
             case InputEventKind.KeyUp:
                 if (held.Remove(e.Key)) up.Add(e.Key);
@@ -97,6 +124,9 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => held.Contains(k);
     public bool GetKeyDown(KeyCode k) => down.Contains(k);
     public bool GetKeyUp(KeyCode k) => up.Contains(k);
+
+    /// <summary>True when the key was pressed in this frame or the system repeated it while held (editing keys).</summary>
+    public bool GetKeyDownOrRepeat(KeyCode k) => down.Contains(k) || repeated.Contains(k);
     public bool anyKey => held.Count > 0 || buttonHeld.Any(b => b);
     public bool anyKeyDown => down.Count > 0 || buttonDown.Any(b => b);
 

@@ -234,16 +234,16 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
         var before = textValue;
 
         if (ctrl && input.GetKeyDown(KeyCode.A)) { anchor = 0; focus = textValue.Length; }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) Move(shift, HasSelection && !shift ? SelStart : PrevIndex(focus));
-        if (input.GetKeyDown(KeyCode.RightArrow)) Move(shift, HasSelection && !shift ? SelEnd : NextIndex(focus));
+        if (input.GetKeyDownOrRepeat(KeyCode.LeftArrow)) Move(shift, HasSelection && !shift ? SelStart : PrevIndex(focus));
+        if (input.GetKeyDownOrRepeat(KeyCode.RightArrow)) Move(shift, HasSelection && !shift ? SelEnd : NextIndex(focus));
         if (input.GetKeyDown(KeyCode.Home)) Move(shift, 0);
         if (input.GetKeyDown(KeyCode.End)) Move(shift, textValue.Length);
-        if (!readOnly && input.GetKeyDown(KeyCode.Backspace))
+        if (!readOnly && input.GetKeyDownOrRepeat(KeyCode.Backspace))
         {
             if (HasSelection) DeleteSelection();
             else if (focus > 0) { var p = PrevIndex(focus); Remove(p, focus - p); }
         }
-        if (!readOnly && input.GetKeyDown(KeyCode.Delete))
+        if (!readOnly && input.GetKeyDownOrRepeat(KeyCode.Delete))
         {
             if (HasSelection) DeleteSelection();
             else if (focus < textValue.Length) Remove(focus, NextIndex(focus) - focus);

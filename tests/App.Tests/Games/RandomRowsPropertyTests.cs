@@ -77,7 +77,8 @@ public sealed class RandomRowsPropertyTests(BuiltPack pack) : IClassFixture<Buil
                 Assert.Null(rig.Overlay);
                 Assert.DoesNotContain(rig.Played, p => p.clip == row.IntroSentenceAudio);
                 Assert.Contains(rig.Errors, e => e.Contains("cannot be played"));
-                RefusalBox.PressOkAndReturn(rig.Driver);
+                // The back key closes the box as its button does: the game's back button behind it records no "back".
+                RefusalBox.PressOkAndReturn(rig.Driver, byBackKey: true);
                 Assert.DoesNotContain(rig.Records.Lines, l => l == "5403" || l.StartsWith("unit_close") || l.StartsWith("text_displayed"));
                 return;
             }

@@ -13,19 +13,16 @@ internal static class RefusalBox
 
     /// <summary>
     /// Steps until the refusal box is up (after the loading scene's bundles, when the game was launched through it),
-    /// checks that no intro came before it, presses its button and steps until the lesson page is back.
+    /// checks that no intro came before it, presses its button (or the back key, which answers the box on top and
+    /// never the game's back button behind it) and steps until the lesson page is back.
     /// </summary>
-    public static void PressOkAndReturn(FrameDriver driver)
+    public static void PressOkAndReturn(FrameDriver driver, bool byBackKey = false)
     {
         driver.WaitFor(() => Showing, "the refusal box");
         Assert.Null(SequenceManager.instance);
         Assert.False(OnLessonPage);
-        // The back key does not reach the game's back button behind the box (it would record a "back"): the box stays.
-        driver.Key(KeyCode.Escape);
-        driver.Step(3);
-        Assert.True(Showing);
-        Assert.False(OnLessonPage);
-        driver.Tap(OkButton);
+        if (byBackKey) driver.Key(KeyCode.Escape);
+        else driver.Tap(OkButton);
         driver.RunUntil(() => OnLessonPage, 600, "the lesson page");
         driver.Step(5);
         Assert.False(MessageBoxPopup.IsShowing);

@@ -28,6 +28,13 @@ public class BackButtonKeyBinding : Behaviour
     public Button? button;
     public bool once;
 
+    /// <summary>Binds the back key to <paramref name="target"/> while it is enabled; returns it.</summary>
+    public static Button Bind(Button target)
+    {
+        target.entity.AddComponent<BackButtonKeyBinding>().button = target;
+        return target;
+    }
+
     protected override void Awake() => button ??= GetComponent<Button>();
 
     protected override void OnEnable()

@@ -84,7 +84,7 @@ public sealed class InputPopupSceneDefinition : SceneDefinition
         popup.inputText = input;
 
         var size = new Vector2(280, PopupLook.ButtonHeight);
-        ClickSound.Add(PopupLook.Button(panel.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, -100), popup.OnClickNoButton));
+        BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(panel.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, -100), popup.OnClickNoButton)));
         ClickSound.Add(PopupLook.Button(panel.transform, "YesButton", "COMMON_YES".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, -100), popup.OnClickYesButton));
     }
 }

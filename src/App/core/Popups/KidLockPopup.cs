@@ -158,7 +158,7 @@ public sealed class KidsLockPopupSceneDefinition : SceneDefinition
         gate.numberTextArray = labels;
         gate.buttongrid = grid;
 
-        var close = ClickSound.Add(PopupLook.Button(panel.transform, "CloseButton", "X", PopupLook.No, new Vector2(96, 96), new Vector2(370, 180), gate.OnClose));
+        var close = BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(panel.transform, "CloseButton", "X", PopupLook.No, new Vector2(96, 96), new Vector2(370, 180), gate.OnClose)));
         close.transform.SetAsLastSibling();
     }
 }

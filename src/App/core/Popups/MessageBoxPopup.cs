@@ -156,9 +156,10 @@ public sealed class MessagePopupSceneDefinition : SceneDefinition
 
         var size = new Vector2(280, PopupLook.ButtonHeight);
         var one = ButtonRow(panel.transform, "OneButton");
-        ClickSound.Add(PopupLook.Button(one.transform, "OkButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, size, Vector2.Zero, box.OnClickYesButton));
+        // The back key answers the box on top, as its acknowledge or its no, and nothing under it.
+        BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(one.transform, "OkButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, size, Vector2.Zero, box.OnClickYesButton)));
         var two = ButtonRow(panel.transform, "TwoButtons");
-        ClickSound.Add(PopupLook.Button(two.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, 0), box.OnClickNoButton));
+        BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(two.transform, "NoButton", "COMMON_NO".ToLocalizedText(), PopupLook.No, size, new Vector2(-160, 0), box.OnClickNoButton)));
         ClickSound.Add(PopupLook.Button(two.transform, "YesButton", "COMMON_YES".ToLocalizedText(), PopupLook.Yes, size, new Vector2(160, 0), box.OnClickYesButton));
         box.buttonGroups = [one, two];
     }

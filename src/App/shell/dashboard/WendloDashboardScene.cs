@@ -22,7 +22,8 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
         root.SetActive(false);
         var d = root.AddComponent<WendloDashboard>();
         var dim = root.transform.GetChild(0).entity;
-        d.BGButton = ClickSound.Add(dim.AddComponent<Button>());
+        // The back key closes the report as a tap beside it does, and its notice first while that is open.
+        d.BGButton = BackButtonKeyBinding.Bind(ClickSound.Add(dim.AddComponent<Button>()));
         d.BGButton.transition = Selectable.Transition.None;
 
         var card = ShellLook.Panel(root.transform, "Card", new Vector2(1140, 640), Vector2.Zero);
@@ -176,7 +177,8 @@ public sealed class WendloDashboardSceneDefinition : SceneDefinition
             new Vector2(620, 56), new Vector2(0, 110), bold: true);
         d.detailSubText = ShellLook.Label(panel, "Text", "COMMON_POPUP_REPORTS_COMING_SOON".ToLocalizedText(), PopupLook.BodyFontSize, TextAnchor.MiddleCenter,
             new Vector2(620, 110), new Vector2(0, 10));
-        d.confirmButton = ClickSound.Add(PopupLook.Button(panel, "ConfirmButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral, new Vector2(260, PopupLook.ButtonHeight), new Vector2(0, -110), null));
+        d.confirmButton = BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(panel, "ConfirmButton", "COMMON_OK".ToLocalizedText(), PopupLook.Neutral,
+            new Vector2(260, PopupLook.ButtonHeight), new Vector2(0, -110), null)));
         d.detailPopup = layer;
         layer.SetActive(false);
     }
