@@ -20,7 +20,11 @@ try
 
     await using var mock = await MockServer.StartAsync(new MockOptions
     {
-        Port = 0, DatabasePath = Path.Combine(work, "mock.db"), ContentFolder = content, AutoVerify = true, Quiet = true,
+        Port = 0,
+        DatabasePath = Path.Combine(work, "mock.db"),
+        ContentFolder = content,
+        AutoVerify = true,
+        Quiet = true,
     });
     mock.Store.CreateAccount("bench@example.test", "bench-password-1", out var account);
     mock.Store.MarkVerified(account!.AccountId);

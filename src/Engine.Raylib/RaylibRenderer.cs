@@ -145,18 +145,18 @@ public sealed class RaylibRenderer : IRenderer
             case DrawKind.Glyph: Text?.DrawGlyph(in c, screenHeight); break;
             case DrawKind.Polygon: RaylibShapes.Draw(in c, list, media.Textures, Text, screenHeight); break;
             case DrawKind.PushClip:
-            {
-                var r = c.ClipRect;
-                if (clips.Count > 0)
                 {
-                    var o = clips.Peek();
-                    r = Rect.MinMaxRect(MathF.Max(r.xMin, o.xMin), MathF.Max(r.yMin, o.yMin),
-                        MathF.Min(r.xMax, o.xMax), MathF.Min(r.yMax, o.yMax));
+                    var r = c.ClipRect;
+                    if (clips.Count > 0)
+                    {
+                        var o = clips.Peek();
+                        r = Rect.MinMaxRect(MathF.Max(r.xMin, o.xMin), MathF.Max(r.yMin, o.yMin),
+                            MathF.Min(r.xMax, o.xMax), MathF.Min(r.yMax, o.yMax));
+                    }
+                    clips.Push(r);
+                    ApplyClip(r);
+                    break;
                 }
-                clips.Push(r);
-                ApplyClip(r);
-                break;
-            }
             case DrawKind.PopClip:
                 if (clips.Count > 0) clips.Pop();
                 if (clips.Count > 0) ApplyClip(clips.Peek());

@@ -64,38 +64,38 @@ public static class ExerciseLaunchTable
         switch (type)
         {
             case ExerciseType.song:
-            {
-                DataCollectionData.InitRhymeData(GlobalStateData.lessonID, GlobalStateData.subjectGroupID, exerciseId, contentId,
-                    (int)ExerciseType.song, Time.realtimeSinceStartup);
-                var row = MasterTableSongs.GetInfo(exerciseId);
-                if (row is null) return Missing(MasterTableSongs.TableName, exerciseId);
-                (bundles, version, scene) = ([row.FileName], row.Version, SceneLevel.Exercise_Song);
-                break;
-            }
+                {
+                    DataCollectionData.InitRhymeData(GlobalStateData.lessonID, GlobalStateData.subjectGroupID, exerciseId, contentId,
+                        (int)ExerciseType.song, Time.realtimeSinceStartup);
+                    var row = MasterTableSongs.GetInfo(exerciseId);
+                    if (row is null) return Missing(MasterTableSongs.TableName, exerciseId);
+                    (bundles, version, scene) = ([row.FileName], row.Version, SceneLevel.Exercise_Song);
+                    break;
+                }
             case ExerciseType.book:
-            {
-                var row = MasterTableBooks.GetInfo(exerciseId);
-                if (row is null) return Missing(MasterTableBooks.TableName, exerciseId);
-                BookLoader.bookName = row.FileName;
-                BookLoader.lessonId = GlobalStateData.lessonID;
-                BookLoader.subjectMid = GlobalStateData.subjectGroupID;
-                BookLoader.contentId = exerciseId;
-                BookLoader.contentsMid = contentId;
-                BookLoader.contentTypeMid = (int)ExerciseType.book;
-                BookLoader.mid = row.BooksMid;
-                BookLoader.version = row.Version;
-                GlobalStateData.selectedFileName = row.FileName;
-                (bundles, version, scene) = ([row.FileName, "BookPageCommon"], row.Version, SceneLevel.Exercise_Book);
-                break;
-            }
+                {
+                    var row = MasterTableBooks.GetInfo(exerciseId);
+                    if (row is null) return Missing(MasterTableBooks.TableName, exerciseId);
+                    BookLoader.bookName = row.FileName;
+                    BookLoader.lessonId = GlobalStateData.lessonID;
+                    BookLoader.subjectMid = GlobalStateData.subjectGroupID;
+                    BookLoader.contentId = exerciseId;
+                    BookLoader.contentsMid = contentId;
+                    BookLoader.contentTypeMid = (int)ExerciseType.book;
+                    BookLoader.mid = row.BooksMid;
+                    BookLoader.version = row.Version;
+                    GlobalStateData.selectedFileName = row.FileName;
+                    (bundles, version, scene) = ([row.FileName, "BookPageCommon"], row.Version, SceneLevel.Exercise_Book);
+                    break;
+                }
             default:
-            {
-                if (!TryGetScene(type, exerciseId, out bundles, out scene)) return false;
-                var entry = Exercises[type];
-                if (entry.Version(exerciseId) is not { } v) return Missing(entry.Table, exerciseId);
-                version = v;
-                break;
-            }
+                {
+                    if (!TryGetScene(type, exerciseId, out bundles, out scene)) return false;
+                    var entry = Exercises[type];
+                    if (entry.Version(exerciseId) is not { } v) return Missing(entry.Table, exerciseId);
+                    version = v;
+                    break;
+                }
         }
 
         CommonGlobalStateData.masterdata_version = version;

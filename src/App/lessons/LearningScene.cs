@@ -52,11 +52,11 @@ public sealed class LearningExerciseItem : Behaviour
             case ExerciseType.none:
                 return "ExerciseIcon/g_icon_genius_comingsoon";
             case ExerciseType.song or ExerciseType.book:
-            {
-                var file = exerciseType == ExerciseType.song ? MasterTableSongs.GetInfo(exerciseId)?.FileName : MasterTableBooks.GetInfo(exerciseId)?.FileName;
-                if (file is null) return MissingRow(exerciseType == ExerciseType.song ? MasterTableSongs.TableName : MasterTableBooks.TableName);
-                return "ExerciseIcon/" + file;
-            }
+                {
+                    var file = exerciseType == ExerciseType.song ? MasterTableSongs.GetInfo(exerciseId)?.FileName : MasterTableBooks.GetInfo(exerciseId)?.FileName;
+                    if (file is null) return MissingRow(exerciseType == ExerciseType.song ? MasterTableSongs.TableName : MasterTableBooks.TableName);
+                    return "ExerciseIcon/" + file;
+                }
             case ExerciseType.rhyme_play or ExerciseType.rhyme_card_memory or ExerciseType.common_construction
                 or ExerciseType.rhyme_shadow_matching or ExerciseType.rhyme_tracing:
                 return ExerciseLaunchTable.HasRow(exerciseType, exerciseId)

@@ -41,11 +41,11 @@ public static class ShellLook
         var tex = new Texture2D(SpriteSize, SpriteSize) { name = name };
         var px = new Color32[SpriteSize * SpriteSize];
         for (var y = 0; y < SpriteSize; y++)
-        for (var x = 0; x < SpriteSize; x++)
-        {
-            var a = Math.Clamp(inside(x + 0.5f, y + 0.5f) + 0.5f, 0f, 1f);
-            px[y * SpriteSize + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
-        }
+            for (var x = 0; x < SpriteSize; x++)
+            {
+                var a = Math.Clamp(inside(x + 0.5f, y + 0.5f) + 0.5f, 0f, 1f);
+                px[y * SpriteSize + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
+            }
         tex.SetPixels32(px);
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, SpriteSize, SpriteSize), new Vector2(0.5f, 0.5f), 100f);

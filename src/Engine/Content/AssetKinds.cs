@@ -15,14 +15,28 @@ public static class AssetKinds
 
     private static readonly Dictionary<string, string> ByExtension = new(StringComparer.OrdinalIgnoreCase)
     {
-        [".png"] = Texture, [".jpg"] = Texture, [".jpeg"] = Texture,
-        [".wav"] = Audio, [".ogg"] = Audio, [".mp3"] = Audio,
-        [".txt"] = Text, [".csv"] = Text, [".xml"] = Text, [".html"] = Text, [".htm"] = Text, [".md"] = Text,
+        [".png"] = Texture,
+        [".jpg"] = Texture,
+        [".jpeg"] = Texture,
+        [".wav"] = Audio,
+        [".ogg"] = Audio,
+        [".mp3"] = Audio,
+        [".txt"] = Text,
+        [".csv"] = Text,
+        [".xml"] = Text,
+        [".html"] = Text,
+        [".htm"] = Text,
+        [".md"] = Text,
         [".json"] = Json,
         [".bytes"] = Bytes,
-        [".ttf"] = Font, [".otf"] = Font,
-        [".gltf"] = Model, [".glb"] = Model,
-        [".mp4"] = Video, [".webm"] = Video, [".mov"] = Video, [".mkv"] = Video,
+        [".ttf"] = Font,
+        [".otf"] = Font,
+        [".gltf"] = Model,
+        [".glb"] = Model,
+        [".mp4"] = Video,
+        [".webm"] = Video,
+        [".mov"] = Video,
+        [".mkv"] = Video,
     };
 
     /// <summary>The kind of a file by its extension; unknown extensions are plain bytes.</summary>

@@ -14,7 +14,8 @@ public static class OwnThread
         {
             try { result.SetResult(work()); }
             catch (Exception e) { result.SetException(e); }
-        }) { IsBackground = true, Name = name }.Start();
+        })
+        { IsBackground = true, Name = name }.Start();
         return result.Task;
     }
 }

@@ -138,29 +138,29 @@ public sealed class AnimationClip
             case ClipProperty.LocalEulerX: { var e = t.localEulerAngles; e.X = Blend(e.X); t.localEulerAngles = e; break; }
             case ClipProperty.LocalEulerY: { var e = t.localEulerAngles; e.Y = Blend(e.Y); t.localEulerAngles = e; break; }
             case ClipProperty.LocalEulerZ:
-            {
-                // Kept as an angle about z so that keys past 180° turn the expected way.
-                var e = t.localEulerAngles;
-                t.localRotation = Mathf.Euler(e.X, e.Y, weight >= 1f ? v : Blend(e.Z));
-                break;
-            }
+                {
+                    // Kept as an angle about z so that keys past 180° turn the expected way.
+                    var e = t.localEulerAngles;
+                    t.localRotation = Mathf.Euler(e.X, e.Y, weight >= 1f ? v : Blend(e.Z));
+                    break;
+                }
             case ClipProperty.LocalScaleX: { var s = t.localScale; s.X = Blend(s.X); t.localScale = s; break; }
             case ClipProperty.LocalScaleY: { var s = t.localScale; s.Y = Blend(s.Y); t.localScale = s; break; }
             case ClipProperty.LocalScaleZ: { var s = t.localScale; s.Z = Blend(s.Z); t.localScale = s; break; }
             case ClipProperty.ColorR or ClipProperty.ColorG or ClipProperty.ColorB or ClipProperty.ColorA:
-            {
-                if (t.entity.GetComponent<Graphic>() is not { } g) break;
-                var c = g.color;
-                switch (p)
                 {
-                    case ClipProperty.ColorR: c.r = Blend(c.r); break;
-                    case ClipProperty.ColorG: c.g = Blend(c.g); break;
-                    case ClipProperty.ColorB: c.b = Blend(c.b); break;
-                    default: c.a = Blend(c.a); break;
+                    if (t.entity.GetComponent<Graphic>() is not { } g) break;
+                    var c = g.color;
+                    switch (p)
+                    {
+                        case ClipProperty.ColorR: c.r = Blend(c.r); break;
+                        case ClipProperty.ColorG: c.g = Blend(c.g); break;
+                        case ClipProperty.ColorB: c.b = Blend(c.b); break;
+                        default: c.a = Blend(c.a); break;
+                    }
+                    g.color = c;
+                    break;
                 }
-                g.color = c;
-                break;
-            }
             case ClipProperty.Alpha:
                 if (t.entity.GetComponent<CanvasGroup>() is { } group) group.alpha = Blend(group.alpha);
                 else if (t.entity.GetComponent<Graphic>() is { } gr) gr.color = gr.color.WithAlpha(Blend(gr.color.a));
@@ -178,12 +178,24 @@ public sealed class AnimationClip
 
     private static readonly Dictionary<string, ClipProperty> PropertyNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["localPosition.x"] = ClipProperty.LocalPositionX, ["localPosition.y"] = ClipProperty.LocalPositionY, ["localPosition.z"] = ClipProperty.LocalPositionZ,
-        ["anchoredPosition.x"] = ClipProperty.AnchoredPositionX, ["anchoredPosition.y"] = ClipProperty.AnchoredPositionY,
-        ["localEulerAngles.x"] = ClipProperty.LocalEulerX, ["localEulerAngles.y"] = ClipProperty.LocalEulerY, ["localEulerAngles.z"] = ClipProperty.LocalEulerZ,
-        ["localScale.x"] = ClipProperty.LocalScaleX, ["localScale.y"] = ClipProperty.LocalScaleY, ["localScale.z"] = ClipProperty.LocalScaleZ,
-        ["color.r"] = ClipProperty.ColorR, ["color.g"] = ClipProperty.ColorG, ["color.b"] = ClipProperty.ColorB, ["color.a"] = ClipProperty.ColorA,
-        ["alpha"] = ClipProperty.Alpha, ["active"] = ClipProperty.Active, ["fillAmount"] = ClipProperty.FillAmount,
+        ["localPosition.x"] = ClipProperty.LocalPositionX,
+        ["localPosition.y"] = ClipProperty.LocalPositionY,
+        ["localPosition.z"] = ClipProperty.LocalPositionZ,
+        ["anchoredPosition.x"] = ClipProperty.AnchoredPositionX,
+        ["anchoredPosition.y"] = ClipProperty.AnchoredPositionY,
+        ["localEulerAngles.x"] = ClipProperty.LocalEulerX,
+        ["localEulerAngles.y"] = ClipProperty.LocalEulerY,
+        ["localEulerAngles.z"] = ClipProperty.LocalEulerZ,
+        ["localScale.x"] = ClipProperty.LocalScaleX,
+        ["localScale.y"] = ClipProperty.LocalScaleY,
+        ["localScale.z"] = ClipProperty.LocalScaleZ,
+        ["color.r"] = ClipProperty.ColorR,
+        ["color.g"] = ClipProperty.ColorG,
+        ["color.b"] = ClipProperty.ColorB,
+        ["color.a"] = ClipProperty.ColorA,
+        ["alpha"] = ClipProperty.Alpha,
+        ["active"] = ClipProperty.Active,
+        ["fillAmount"] = ClipProperty.FillAmount,
     };
 
     /// <summary>

@@ -625,7 +625,7 @@ public static class Tweens
         foreach (var t in m.All().ToArray()) t.Kill(complete);
     }
 
-    public static int Complete(object target) => Kill(target, complete: true) ;
+    public static int Complete(object target) => Kill(target, complete: true);
 
     public static bool IsTweening(object target)
     {

@@ -247,13 +247,21 @@ public sealed class GltfModel
 
         private static int Components(string type) => type switch
         {
-            "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT4" => 16, "MAT2" => 4, "MAT3" => 9,
+            "SCALAR" => 1,
+            "VEC2" => 2,
+            "VEC3" => 3,
+            "VEC4" => 4,
+            "MAT4" => 16,
+            "MAT2" => 4,
+            "MAT3" => 9,
             _ => throw new InvalidDataException($"Accessor type '{type}' is unknown."),
         };
 
         private static int ComponentSize(int componentType) => componentType switch
         {
-            5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4,
+            5120 or 5121 => 1,
+            5122 or 5123 => 2,
+            5125 or 5126 => 4,
             _ => throw new InvalidDataException($"Component type {componentType} is unknown."),
         };
 
@@ -388,8 +396,14 @@ public sealed class GltfModel
                             for (var k = 0; k < n; k++)
                                 weights.Add(new BoneWeight
                                 {
-                                    boneIndex0 = (int)j[k * 4], boneIndex1 = (int)j[k * 4 + 1], boneIndex2 = (int)j[k * 4 + 2], boneIndex3 = (int)j[k * 4 + 3],
-                                    weight0 = w[k * 4], weight1 = w[k * 4 + 1], weight2 = w[k * 4 + 2], weight3 = w[k * 4 + 3],
+                                    boneIndex0 = (int)j[k * 4],
+                                    boneIndex1 = (int)j[k * 4 + 1],
+                                    boneIndex2 = (int)j[k * 4 + 2],
+                                    boneIndex3 = (int)j[k * 4 + 3],
+                                    weight0 = w[k * 4],
+                                    weight1 = w[k * 4 + 1],
+                                    weight2 = w[k * 4 + 2],
+                                    weight3 = w[k * 4 + 3],
                                 });
                         }
                         else

@@ -118,55 +118,55 @@ public sealed class StandInNetworkManager : IPathMethodHandler, IDisposable
         switch (iface, member)
         {
             case ("org.freedesktop.DBus.Properties", "Get"):
-            {
-                var name = (reader.ReadString(), reader.ReadString()).Item2;
-                if (Properties(path).TryGetValue(name, out var value))
                 {
-                    using var w = context.CreateReplyWriter("v");
-                    w.WriteVariant(value);
-                    context.Reply(w.CreateMessage());
+                    var name = (reader.ReadString(), reader.ReadString()).Item2;
+                    if (Properties(path).TryGetValue(name, out var value))
+                    {
+                        using var w = context.CreateReplyWriter("v");
+                        w.WriteVariant(value);
+                        context.Reply(w.CreateMessage());
+                    }
+                    else context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", name);
+                    return;
                 }
-                else context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", name);
-                return;
-            }
             case ("org.freedesktop.DBus.Properties", "GetAll"):
-            {
-                using var w = context.CreateReplyWriter("a{sv}");
-                w.WriteDictionary(Properties(path));
-                context.Reply(w.CreateMessage());
-                return;
-            }
-            case ("org.freedesktop.DBus.Properties", "Set"):
-            {
-                reader.ReadString();
-                var name = reader.ReadString();
-                var value = reader.ReadVariantValue();
-                if (path == Root && name == "WirelessEnabled")
                 {
-                    WirelessEnabled = value.GetBool();
-                    if (!WirelessEnabled) Active = null;
+                    using var w = context.CreateReplyWriter("a{sv}");
+                    w.WriteDictionary(Properties(path));
+                    context.Reply(w.CreateMessage());
+                    return;
                 }
-                Empty(context);
-                return;
-            }
+            case ("org.freedesktop.DBus.Properties", "Set"):
+                {
+                    reader.ReadString();
+                    var name = reader.ReadString();
+                    var value = reader.ReadVariantValue();
+                    if (path == Root && name == "WirelessEnabled")
+                    {
+                        WirelessEnabled = value.GetBool();
+                        if (!WirelessEnabled) Active = null;
+                    }
+                    Empty(context);
+                    return;
+                }
             case ("org.freedesktop.NetworkManager", "GetDevices"):
                 Paths(context, [WiredDevicePath, WifiDevicePath]);
                 return;
             case ("org.freedesktop.NetworkManager", "ActivateConnection"):
-            {
-                var conn = reader.ReadObjectPathAsString();
-                var id = NetworkManagerWifi.NetworkIdOf(conn);
-                if (!WirelessEnabled || id is null || !Connections.ContainsKey(id.Value))
                 {
-                    context.ReplyError("org.freedesktop.NetworkManager.UnknownConnection", conn);
+                    var conn = reader.ReadObjectPathAsString();
+                    var id = NetworkManagerWifi.NetworkIdOf(conn);
+                    if (!WirelessEnabled || id is null || !Connections.ContainsKey(id.Value))
+                    {
+                        context.ReplyError("org.freedesktop.NetworkManager.UnknownConnection", conn);
+                        return;
+                    }
+                    Active = id;
+                    using var w = context.CreateReplyWriter("o");
+                    w.WriteObjectPath(ActivePath);
+                    context.Reply(w.CreateMessage());
                     return;
                 }
-                Active = id;
-                using var w = context.CreateReplyWriter("o");
-                w.WriteObjectPath(ActivePath);
-                context.Reply(w.CreateMessage());
-                return;
-            }
             case ("org.freedesktop.NetworkManager.Device", "Disconnect"):
                 Active = null;
                 Empty(context);
@@ -181,54 +181,54 @@ public sealed class StandInNetworkManager : IPathMethodHandler, IDisposable
                 Paths(context, Connections.Keys.Select(ConnectionPath).ToArray());
                 return;
             case ("org.freedesktop.NetworkManager.Settings", "AddConnection"):
-            {
-                var settings = new Dictionary<string, Dictionary<string, VariantValue>>();
-                var end = reader.ReadDictionaryStart();
-                while (reader.HasNext(end))
                 {
-                    reader.AlignStruct();
-                    var group = reader.ReadString();
-                    settings[group] = reader.ReadDictionaryOfStringToVariantValue();
-                }
-                var id = nextConnection++;
-                Connections[id] = settings;
-                using var w = context.CreateReplyWriter("o");
-                w.WriteObjectPath(ConnectionPath(id));
-                context.Reply(w.CreateMessage());
-                return;
-            }
-            case ("org.freedesktop.NetworkManager.Settings.Connection", "GetSettings"):
-            {
-                var id = NetworkManagerWifi.NetworkIdOf(path);
-                if (id is null || !Connections.TryGetValue(id.Value, out var settings))
-                {
-                    context.ReplyError("org.freedesktop.NetworkManager.Settings.InvalidConnection", path);
+                    var settings = new Dictionary<string, Dictionary<string, VariantValue>>();
+                    var end = reader.ReadDictionaryStart();
+                    while (reader.HasNext(end))
+                    {
+                        reader.AlignStruct();
+                        var group = reader.ReadString();
+                        settings[group] = reader.ReadDictionaryOfStringToVariantValue();
+                    }
+                    var id = nextConnection++;
+                    Connections[id] = settings;
+                    using var w = context.CreateReplyWriter("o");
+                    w.WriteObjectPath(ConnectionPath(id));
+                    context.Reply(w.CreateMessage());
                     return;
                 }
-                var w = context.CreateReplyWriter("a{sa{sv}}");
-                try
+            case ("org.freedesktop.NetworkManager.Settings.Connection", "GetSettings"):
                 {
-                    var start = w.WriteDictionaryStart();
-                    foreach (var (group, values) in settings)
+                    var id = NetworkManagerWifi.NetworkIdOf(path);
+                    if (id is null || !Connections.TryGetValue(id.Value, out var settings))
                     {
-                        w.WriteDictionaryEntryStart();
-                        w.WriteString(group);
-                        // Secrets are never handed out with the settings.
-                        w.WriteDictionary(values.Where(v => v.Key != "psk").ToDictionary());
+                        context.ReplyError("org.freedesktop.NetworkManager.Settings.InvalidConnection", path);
+                        return;
                     }
-                    w.WriteDictionaryEnd(start);
-                    context.Reply(w.CreateMessage());
+                    var w = context.CreateReplyWriter("a{sa{sv}}");
+                    try
+                    {
+                        var start = w.WriteDictionaryStart();
+                        foreach (var (group, values) in settings)
+                        {
+                            w.WriteDictionaryEntryStart();
+                            w.WriteString(group);
+                            // Secrets are never handed out with the settings.
+                            w.WriteDictionary(values.Where(v => v.Key != "psk").ToDictionary());
+                        }
+                        w.WriteDictionaryEnd(start);
+                        context.Reply(w.CreateMessage());
+                    }
+                    finally { w.Dispose(); }
+                    return;
                 }
-                finally { w.Dispose(); }
-                return;
-            }
             case ("org.freedesktop.NetworkManager.Settings.Connection", "Delete"):
-            {
-                var id = NetworkManagerWifi.NetworkIdOf(path);
-                if (id is { } i && Connections.Remove(i) && Active == i) Active = null;
-                Empty(context);
-                return;
-            }
+                {
+                    var id = NetworkManagerWifi.NetworkIdOf(path);
+                    if (id is { } i && Connections.Remove(i) && Active == i) Active = null;
+                    Empty(context);
+                    return;
+                }
             default:
                 context.ReplyUnknownMethodError();
                 return;

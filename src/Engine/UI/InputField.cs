@@ -334,7 +334,7 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IBegin
                     var startOfWord = pos == 0 || current[pos - 1] == ' ';
                     return startOfWord ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
                 }
-                if (ch == '\'' ) return pos > 0 && current[pos - 1] != ' ' && current[pos - 1] != '\'' ? ch : '\0';
+                if (ch == '\'') return pos > 0 && current[pos - 1] != ' ' && current[pos - 1] != '\'' ? ch : '\0';
                 return ch == ' ' && pos > 0 && current[pos - 1] != ' ' ? ch : '\0';
             case CharacterValidation.EmailAddress:
                 if (char.IsAsciiLetterOrDigit(ch)) return ch;

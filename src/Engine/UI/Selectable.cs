@@ -127,18 +127,18 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         switch (transition)
         {
             case Transition.ColorTint when targetGraphic is not null:
-            {
-                var c = state switch
                 {
-                    SelectionState.Highlighted => colors.highlightedColor,
-                    SelectionState.Pressed => colors.pressedColor,
-                    SelectionState.Selected => colors.selectedColor,
-                    SelectionState.Disabled => colors.disabledColor,
-                    _ => colors.normalColor,
-                } * colors.colorMultiplier;
-                targetGraphic.tintColor = c;
-                break;
-            }
+                    var c = state switch
+                    {
+                        SelectionState.Highlighted => colors.highlightedColor,
+                        SelectionState.Pressed => colors.pressedColor,
+                        SelectionState.Selected => colors.selectedColor,
+                        SelectionState.Disabled => colors.disabledColor,
+                        _ => colors.normalColor,
+                    } * colors.colorMultiplier;
+                    targetGraphic.tintColor = c;
+                    break;
+                }
             case Transition.SpriteSwap when targetGraphic is Image img:
                 img.overrideSprite = state switch
                 {
@@ -150,20 +150,20 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
                 };
                 break;
             case Transition.Scale:
-            {
-                var s = state switch
                 {
-                    SelectionState.Highlighted => scales.highlightedScale,
-                    SelectionState.Pressed => scales.pressedScale,
-                    SelectionState.Disabled => scales.disabledScale,
-                    _ => scales.normalScale,
-                };
-                var t = (targetGraphic?.transform ?? transform);
-                Tweens.Kill(t, id: ScaleTweenId);
-                if (instant || scales.duration <= 0) t.localScale = new Vector3(s, s, 1);
-                else t.TweenScale(new Vector3(s, s, 1), scales.duration).SetUpdate(true).SetId(ScaleTweenId);
-                break;
-            }
+                    var s = state switch
+                    {
+                        SelectionState.Highlighted => scales.highlightedScale,
+                        SelectionState.Pressed => scales.pressedScale,
+                        SelectionState.Disabled => scales.disabledScale,
+                        _ => scales.normalScale,
+                    };
+                    var t = (targetGraphic?.transform ?? transform);
+                    Tweens.Kill(t, id: ScaleTweenId);
+                    if (instant || scales.duration <= 0) t.localScale = new Vector3(s, s, 1);
+                    else t.TweenScale(new Vector3(s, s, 1), scales.duration).SetUpdate(true).SetId(ScaleTweenId);
+                    break;
+                }
         }
     }
 

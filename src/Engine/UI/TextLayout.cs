@@ -179,8 +179,12 @@ public sealed class TextLayout : IInstantiateCopy
             var style = baseStyle | (bold > 0 ? GlyphStyle.Bold : 0) | (italic > 0 ? GlyphStyle.Italic : 0);
             var item = new Item
             {
-                raw = raw, cp = cp, size = size, style = style,
-                hasColor = colorStack.Count > 0, color = colorStack.Count > 0 ? colorStack[^1] : default,
+                raw = raw,
+                cp = cp,
+                size = size,
+                style = style,
+                hasColor = colorStack.Count > 0,
+                color = colorStack.Count > 0 ? colorStack[^1] : default,
                 isSpace = cp is ' ' or '\t' or 0x3000,
             };
             if (cp == '\n') item.advance = 0;

@@ -177,15 +177,15 @@ internal sealed class UiWalker
             {
                 case DrawKind.Quad:
                 case DrawKind.Glyph:
-                {
-                    var uv = c.Kind == DrawKind.Glyph ? new Rect(0, 0, 1, 1) : c.Uv;
-                    scratchA[0] = new DrawVertex(c.P0, new Vector2(uv.xMin, uv.yMin), c.Color);
-                    scratchA[1] = new DrawVertex(c.P1, new Vector2(uv.xMin, uv.yMax), c.Color);
-                    scratchA[2] = new DrawVertex(c.P2, new Vector2(uv.xMax, uv.yMax), c.Color);
-                    scratchA[3] = new DrawVertex(c.P3, new Vector2(uv.xMax, uv.yMin), c.Color);
-                    n = 4;
-                    break;
-                }
+                    {
+                        var uv = c.Kind == DrawKind.Glyph ? new Rect(0, 0, 1, 1) : c.Uv;
+                        scratchA[0] = new DrawVertex(c.P0, new Vector2(uv.xMin, uv.yMin), c.Color);
+                        scratchA[1] = new DrawVertex(c.P1, new Vector2(uv.xMin, uv.yMax), c.Color);
+                        scratchA[2] = new DrawVertex(c.P2, new Vector2(uv.xMax, uv.yMax), c.Color);
+                        scratchA[3] = new DrawVertex(c.P3, new Vector2(uv.xMax, uv.yMin), c.Color);
+                        n = 4;
+                        break;
+                    }
                 case DrawKind.Polygon:
                     n = Math.Min(c.VertexCount, scratchA.Length);
                     list.VerticesOf(c)[..n].CopyTo(scratchA);

@@ -178,7 +178,11 @@ public sealed class SessionAccountTests : IAsyncLifetime
     {
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
         {
-            sessionId = "s", accountId = "a", email = "p@example.org", accessToken = "old", refreshToken = "r",
+            sessionId = "s",
+            accountId = "a",
+            email = "p@example.org",
+            accessToken = "old",
+            refreshToken = "r",
         });
         server.Enqueue("/api/", LoopbackReply.Json("""{"msgType":3204,"errCode":0,"accessToken":"late"}""") with { Delay = TimeSpan.FromMilliseconds(150) });
         (bool, ErrCode, string)? got = null;
@@ -227,7 +231,12 @@ public sealed class SessionAccountTests : IAsyncLifetime
     {
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
         {
-            sessionId = "s", accountId = "a", accessToken = "old", refreshToken = "r", deviceId = "d", accountType = 2,
+            sessionId = "s",
+            accountId = "a",
+            accessToken = "old",
+            refreshToken = "r",
+            deviceId = "d",
+            accountType = 2,
         });
         Reply("""{"msgType":3204,"errCode":0,"accessToken":"fresh"}""");
         (bool, ErrCode, string)? got = null;

@@ -102,7 +102,11 @@ public sealed class SessionRecordTests : IAsyncLifetime
         var token = "access-" + Guid.NewGuid().ToString("N");
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
         {
-            sessionId = "s", accountId = "a", email = "p@example.org", accessToken = token, refreshToken = "refresh-" + token,
+            sessionId = "s",
+            accountId = "a",
+            email = "p@example.org",
+            accessToken = token,
+            refreshToken = "refresh-" + token,
         });
 
         pair.SaveSession("sess-3", "acc-3");

@@ -248,7 +248,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             read.Load(null);
             var records = read.DataInfo!;
             _ = (records.ClearContetntCount, records.IsOpen(1), records.IsClear(2), records.GetDataInfo(1)?.IsClearLesson);
-        }, None) { SetAside = Path.ChangeExtension(store.Path!, StorageDataController.BadExtension), Text = true };
+        }, None)
+        { SetAside = Path.ChangeExtension(store.Path!, StorageDataController.BadExtension), Text = true };
     }
 
     // ---- media ----
@@ -350,7 +351,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
                 ConfigPlayerPrefs.getFloat(CONFIGIDX.TERMS_TYPE), ConfigPlayerPrefs.getString(CONFIGIDX.SESSION),
                 PlayerPrefs.GetString(nameof(CONFIGIDX.CURRENT_REGION)), PlayerPrefs.GetInt(nameof(CONFIGIDX.USE_CELLULAR)));
             if (File.Exists(bad)) Assert.False(PlayerPrefs.HasKey(nameof(CONFIGIDX.SERVER_PHASE)));
-        }, None) { SetAside = bad, Text = true };
+        }, None)
+        { SetAside = bad, Text = true };
     }
 
     private Target QueueFile()
@@ -362,7 +364,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             var read = new DataCollectionQueueFile(QueuePath).Read();
             _ = read.GetEvent();
             if (File.Exists(bad)) Assert.Equal(0, read.Count);
-        }, None) { SetAside = bad, Text = true };
+        }, None)
+        { SetAside = bad, Text = true };
     }
 
     private Target QueueJournal()
@@ -388,7 +391,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
         {
             File.WriteAllBytes(journalPath, bytes);
             _ = new DataCollectionQueueFile(QueuePath).Read().GetEvent();
-        }, None) { SetAside = journalPath + OwnFile.BadSuffix, Text = true };
+        }, None)
+        { SetAside = journalPath + OwnFile.BadSuffix, Text = true };
     }
 
     private Target RejectedRecords()
@@ -400,7 +404,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             File.WriteAllBytes(path, bytes);
             var read = DataCollectionQueueFile.ReadFile(path, "rejected-records file");
             Assert.Equal(File.Exists(bad), read is null);
-        }, None) { SetAside = bad, Text = true };
+        }, None)
+        { SetAside = bad, Text = true };
     }
 
     private Target AppDataRecord()
@@ -408,7 +413,12 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
         var log = new Entity("LogManager").AddComponent<LogManager>();
         log.SaveAppData("kid", new embed_ProfileDataMergeLocalReq
         {
-            session = "s-1", logAccId = "acc-1", profId = "kid", zaredEdozi = [1, 2, 3], iZaredEdozItar = 12, dateTmZaredEdozItar = 1234,
+            session = "s-1",
+            logAccId = "acc-1",
+            profId = "kid",
+            zaredEdozi = [1, 2, 3],
+            iZaredEdozItar = 12,
+            dateTmZaredEdozItar = 1234,
             booksFavs = [new FavsDataForEmbed { iMid = 5, isActive = 1, dateTm = 1700000000000 }],
             rhymeLessons = [new RhymeDataForEmbed { lessonId = 2, scoreStar = 3, exerciseIds = [7L, 8L] }],
         });
@@ -420,7 +430,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             var record = log.GetProfileAppDataLoad("kid");
             _ = (record?.booksFavs.Count, record?.rhymeLessons.Sum(r => r.exerciseIds.Count), log.mergeDataZaredEdoziStar("kid"));
             if (File.Exists(bad)) Assert.Null(record);
-        }, None) { SetAside = bad, Text = true };
+        }, None)
+        { SetAside = bad, Text = true };
     }
 
     private Target UserDataCache()
@@ -437,7 +448,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             var read = UserDataSaver.ReadDataOrNull<embed_PoruRhymeListExAck>();
             _ = read?.lessonsOfProfile.Count;
             Assert.Equal(File.Exists(bad), read is null);
-        }, None) { SetAside = bad, Text = true };
+        }, None)
+        { SetAside = bad, Text = true };
     }
 
     private Target TextSave()
@@ -450,7 +462,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             File.WriteAllBytes(path, bytes);
             var text = UtilFileReader.SDCardLoadTextFile("note", UtilFileReader.SaveType.None);
             if (File.Exists(bad)) Assert.Equal("", text);
-        }, None) { SetAside = bad, Text = true };
+        }, None)
+        { SetAside = bad, Text = true };
     }
 
     /// <summary>The profile manager's reading of its folder.</summary>
@@ -476,7 +489,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             File.WriteAllBytes(path, bytes);
             foreach (var p in reader.Load())
                 _ = (p.profile_ID, p.name, p.gender, p.profileImage_packet, p.birthYear_packet, p.CreateTime_packet, p.ToTextLine());
-        }, None) { Text = true };
+        }, None)
+        { Text = true };
     }
 
     private Target HashFile()
@@ -493,7 +507,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             File.WriteAllBytes(path, bytes);
             // A damaged hash names another bundle, which is downloaded again.
             _ = storage.IsDownloaded("common", hash);
-        }, None) { Text = true };
+        }, None)
+        { Text = true };
     }
 }
 

@@ -41,7 +41,11 @@ internal sealed class OnlineRoad : IAsyncDisposable
         if (from is not null) CopyFolder(from, road.folder);
         road.Mock = await MockServer.StartAsync(new MockOptions
         {
-            Port = 0, DatabasePath = Path.Combine(road.folder, "mock.db"), ContentFolder = pack.Out, AutoVerify = true, Quiet = true,
+            Port = 0,
+            DatabasePath = Path.Combine(road.folder, "mock.db"),
+            ContentFolder = pack.Out,
+            AutoVerify = true,
+            Quiet = true,
         });
         var settings = webContent
             ? $$"""{ "edition": "Quorvane", "useWebServer": true, "useWebMasterData": true, "versionUri": "{{road.Mock.BaseUrl}}version/", "bundleUri": "bundles" }"""

@@ -146,7 +146,11 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         rig.RecordFile("amy", "2026_r.log", "{\"profId\":\"amy\",\"t\":0}");
         rig.Recorder.SaveAppData("amie", new embed_ProfileDataMergeLocalReq
         {
-            profId = "amie", songsFavs = [new FavsDataForEmbed { iMid = 3, isActive = 1 }], zaredEdozi = [5], iZaredEdozItar = 4, dateTmZaredEdozItar = 50,
+            profId = "amie",
+            songsFavs = [new FavsDataForEmbed { iMid = 3, isActive = 1 }],
+            zaredEdozi = [5],
+            iZaredEdozItar = 4,
+            dateTmZaredEdozItar = 50,
         });
         rig.Recorder.logEnabled = recording;
 

@@ -125,11 +125,11 @@ public sealed class WireJsonTests
     {
         var root = Codegen.Program.FindRepoRoot(AppContext.BaseDirectory);
         foreach (var generator in Codegen.Program.Generators)
-        foreach (var file in generator.Generate(root))
-        {
-            var onDisk = File.ReadAllText(Path.Combine(root, file.RelativePath));
-            Assert.True(onDisk == file.Content, $"{file.RelativePath} is stale: run `dotnet run --project tools/Codegen`.");
-        }
+            foreach (var file in generator.Generate(root))
+            {
+                var onDisk = File.ReadAllText(Path.Combine(root, file.RelativePath));
+                Assert.True(onDisk == file.Content, $"{file.RelativePath} is stale: run `dotnet run --project tools/Codegen`.");
+            }
     }
 
     [Theory]

@@ -13,47 +13,47 @@ public class WidgetTests
         switch (kind)
         {
             case "toggle":
-            {
-                var t = UiHost.Widget<Toggle>(parent, "T", Vector2.Zero, new Vector2(50, 50));
-                t.onValueChanged.AddListener(_ => raised());
-                return (() => t.SetIsOnWithoutNotify(!t.isOn), () => t.isOn = !t.isOn);
-            }
+                {
+                    var t = UiHost.Widget<Toggle>(parent, "T", Vector2.Zero, new Vector2(50, 50));
+                    t.onValueChanged.AddListener(_ => raised());
+                    return (() => t.SetIsOnWithoutNotify(!t.isOn), () => t.isOn = !t.isOn);
+                }
             case "slider":
-            {
-                var s = UiHost.Widget<Slider>(parent, "S", Vector2.Zero, new Vector2(200, 20));
-                s.onValueChanged.AddListener(_ => raised());
-                return (() => s.SetValueWithoutNotify(0.3f), () => s.value = 0.7f);
-            }
+                {
+                    var s = UiHost.Widget<Slider>(parent, "S", Vector2.Zero, new Vector2(200, 20));
+                    s.onValueChanged.AddListener(_ => raised());
+                    return (() => s.SetValueWithoutNotify(0.3f), () => s.value = 0.7f);
+                }
             case "scrollbar":
-            {
-                var s = UiHost.Widget<Scrollbar>(parent, "B", Vector2.Zero, new Vector2(200, 20));
-                s.onValueChanged.AddListener(_ => raised());
-                return (() => s.SetValueWithoutNotify(0.3f), () => s.value = 0.7f);
-            }
+                {
+                    var s = UiHost.Widget<Scrollbar>(parent, "B", Vector2.Zero, new Vector2(200, 20));
+                    s.onValueChanged.AddListener(_ => raised());
+                    return (() => s.SetValueWithoutNotify(0.3f), () => s.value = 0.7f);
+                }
             case "input":
-            {
-                var f = UiHost.Widget<InputField>(parent, "I", Vector2.Zero, new Vector2(200, 40));
-                f.textComponent = UiHost.Widget<Text>(f.transform, "Label", Vector2.Zero, new Vector2(200, 40));
-                f.onValueChanged.AddListener(_ => raised());
-                return (() => f.SetTextWithoutNotify("quiet"), () => f.text = "loud");
-            }
+                {
+                    var f = UiHost.Widget<InputField>(parent, "I", Vector2.Zero, new Vector2(200, 40));
+                    f.textComponent = UiHost.Widget<Text>(f.transform, "Label", Vector2.Zero, new Vector2(200, 40));
+                    f.onValueChanged.AddListener(_ => raised());
+                    return (() => f.SetTextWithoutNotify("quiet"), () => f.text = "loud");
+                }
             case "dropdown":
-            {
-                var d = UiHost.Widget<Dropdown>(parent, "D", Vector2.Zero, new Vector2(200, 40));
-                d.AddOptions(new[] { "a", "b", "c" });
-                d.onValueChanged.AddListener(_ => raised());
-                return (() => d.SetValueWithoutNotify(1), () => d.value = 2);
-            }
+                {
+                    var d = UiHost.Widget<Dropdown>(parent, "D", Vector2.Zero, new Vector2(200, 40));
+                    d.AddOptions(new[] { "a", "b", "c" });
+                    d.onValueChanged.AddListener(_ => raised());
+                    return (() => d.SetValueWithoutNotify(1), () => d.value = 2);
+                }
             default:
-            {
-                var view = UiHost.Rect(parent, "View", Vector2.Zero, new Vector2(200, 200));
-                var content = UiHost.Rect(view, "Content", Vector2.Zero, new Vector2(200, 1000));
-                var sr = view.entity.AddComponent<ScrollRect>();
-                sr.content = content;
-                sr.horizontal = false;
-                sr.onValueChanged.AddListener(_ => raised());
-                return (() => sr.SetNormalizedPositionWithoutNotify(new Vector2(0, 0.25f)), () => sr.verticalNormalizedPosition = 0.75f);
-            }
+                {
+                    var view = UiHost.Rect(parent, "View", Vector2.Zero, new Vector2(200, 200));
+                    var content = UiHost.Rect(view, "Content", Vector2.Zero, new Vector2(200, 1000));
+                    var sr = view.entity.AddComponent<ScrollRect>();
+                    sr.content = content;
+                    sr.horizontal = false;
+                    sr.onValueChanged.AddListener(_ => raised());
+                    return (() => sr.SetNormalizedPositionWithoutNotify(new Vector2(0, 0.25f)), () => sr.verticalNormalizedPosition = 0.75f);
+                }
         }
     }
 

@@ -18,8 +18,8 @@ internal static class AccountIcons
         var tex = new Texture2D(Size, Size) { name = name };
         var px = new Color32[Size * Size];
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-            px[y * Size + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255));
+            for (var x = 0; x < Size; x++)
+                px[y * Size + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255));
         tex.SetPixels32(px);
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));

@@ -16,9 +16,18 @@ public sealed class AndroidWifiScanResults
 
     public static AndroidWifiScanResults From(WifiScanResult r) => new()
     {
-        BSSID = r.BSSID, SSID = r.SSID, capabilities = r.capabilities, centerFreq0 = r.centerFreq0, centerFreq1 = r.centerFreq1,
-        channelWidth = r.channelWidth, frequency = r.frequency, level = r.level, operatorFriendlyName = r.operatorFriendlyName,
-        timestamp = r.timestamp, venueName = r.venueName, securityType = SecurityOf(r.capabilities),
+        BSSID = r.BSSID,
+        SSID = r.SSID,
+        capabilities = r.capabilities,
+        centerFreq0 = r.centerFreq0,
+        centerFreq1 = r.centerFreq1,
+        channelWidth = r.channelWidth,
+        frequency = r.frequency,
+        level = r.level,
+        operatorFriendlyName = r.operatorFriendlyName,
+        timestamp = r.timestamp,
+        venueName = r.venueName,
+        securityType = SecurityOf(r.capabilities),
     };
 
     /// <summary>Every name found overwrites the type, tested "WPA2", "WPA", "WEP": so WPA2 networks read WPA.</summary>
@@ -43,8 +52,14 @@ public sealed class AndroidWifiConfiguration
 
     public static AndroidWifiConfiguration From(WifiNetworkConfig c) => new()
     {
-        BSSID = c.BSSID, FQDN = c.FQDN, SSID = c.SSID, hiddenSSID = c.hiddenSSID, networkId = c.networkId,
-        preSharedKey = c.preSharedKey, providerFriendlyName = c.providerFriendlyName, status = (Status)(int)c.status,
+        BSSID = c.BSSID,
+        FQDN = c.FQDN,
+        SSID = c.SSID,
+        hiddenSSID = c.hiddenSSID,
+        networkId = c.networkId,
+        preSharedKey = c.preSharedKey,
+        providerFriendlyName = c.providerFriendlyName,
+        status = (Status)(int)c.status,
     };
 
     // The key never reaches a log line.

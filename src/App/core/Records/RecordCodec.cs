@@ -504,26 +504,26 @@ public static class RecordCodec
                 case RecordValueKind.Enum:
                     return ReadEnum(s, r.GetClassRecord(n) ?? throw new RecordFormatException($"{n}: an enumeration cannot be null."));
                 case RecordValueKind.Record:
-                {
-                    var c = r.GetClassRecord(n);
-                    if (c is null)
-                        return s.Record!.IsValueType ? throw new RecordFormatException($"{n}: a value record cannot be null.") : null;
-                    return ReadRecord(c, s.Record!, depth + 1);
-                }
+                    {
+                        var c = r.GetClassRecord(n);
+                        if (c is null)
+                            return s.Record!.IsValueType ? throw new RecordFormatException($"{n}: a value record cannot be null.") : null;
+                        return ReadRecord(c, s.Record!, depth + 1);
+                    }
                 case RecordValueKind.List:
-                {
-                    var c = r.GetClassRecord(n);
-                    return c is null ? null : ReadList(c, s, depth + 1);
-                }
+                    {
+                        var c = r.GetClassRecord(n);
+                        return c is null ? null : ReadList(c, s, depth + 1);
+                    }
                 default:
-                {
-                    var a = r.GetArrayRecord(n);
-                    if (a is null) return null;
-                    var items = ReadArrayItems(a, s.Element!, depth + 1);
-                    var arr = Array.CreateInstance(s.Element!.ClrType, items.Length);
-                    for (var i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
-                    return arr;
-                }
+                    {
+                        var a = r.GetArrayRecord(n);
+                        if (a is null) return null;
+                        var items = ReadArrayItems(a, s.Element!, depth + 1);
+                        var arr = Array.CreateInstance(s.Element!.ClrType, items.Length);
+                        for (var i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
+                        return arr;
+                    }
             }
         }
 
@@ -563,21 +563,21 @@ public static class RecordCodec
                 case RecordValueKind.String:
                     return a is SZArrayRecord<string?> sa ? sa.GetArray() : throw Mismatch(a, element);
                 case RecordValueKind.Record:
-                {
-                    if (a is not SZArrayRecord<SerializationRecord?> ra) throw Mismatch(a, element);
-                    var recs = ra.GetArray();
-                    var result = new object?[recs.Length];
-                    for (var i = 0; i < recs.Length; i++)
                     {
-                        result[i] = recs[i] switch
+                        if (a is not SZArrayRecord<SerializationRecord?> ra) throw Mismatch(a, element);
+                        var recs = ra.GetArray();
+                        var result = new object?[recs.Length];
+                        for (var i = 0; i < recs.Length; i++)
                         {
-                            null => element.Record!.IsValueType ? throw new RecordFormatException("A value record cannot be null.") : null,
-                            ClassRecord cr => ReadRecord(cr, element.Record!, depth + 1),
-                            var other => throw new RecordFormatException($"Expected {element.Record!.ClassName}, found {other.RecordType}."),
-                        };
+                            result[i] = recs[i] switch
+                            {
+                                null => element.Record!.IsValueType ? throw new RecordFormatException("A value record cannot be null.") : null,
+                                ClassRecord cr => ReadRecord(cr, element.Record!, depth + 1),
+                                var other => throw new RecordFormatException($"Expected {element.Record!.ClassName}, found {other.RecordType}."),
+                            };
+                        }
+                        return result;
                     }
-                    return result;
-                }
                 default:
                     return element.Kind switch
                     {

@@ -208,12 +208,12 @@ public sealed class ColoringPlane : Behaviour
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         var px = mask.GetPixelData();
         for (var y = 0; y < mask.height; y++)
-        for (var x = 0; x < mask.width; x++)
-        {
-            if (px[y * mask.width + x].a >= 128) continue;
-            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
-            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
-        }
+            for (var x = 0; x < mask.width; x++)
+            {
+                if (px[y * mask.width + x].a >= 128) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
         if (x1 < 0) return new Rect(0, 0, size, size);
         var k = (float)size / mask.width;
         const float margin = 12f;
@@ -237,11 +237,11 @@ public sealed class ColoringPlane : Behaviour
         var tex = new Texture2D(n, n, TextureFormat.RGBA32) { name = name };
         var px = tex.PixelSpan;
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f));
-            px[y * n + x] = new Color32(255, 255, 255, (byte)(Math.Clamp(n / 2f - d, 0f, 1f) * 255));
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f));
+                px[y * n + x] = new Color32(255, 255, 255, (byte)(Math.Clamp(n / 2f - d, 0f, 1f) * 255));
+            }
         tex.Apply();
         return tex;
     }

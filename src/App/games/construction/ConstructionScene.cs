@@ -101,16 +101,16 @@ public static class ConstructionScene
         var face = new Color(0.94f, 0.97f, 1f);
         var edge = PopupLook.PanelEdge;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var cx = Math.Clamp(x + 0.5f, radius, w - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, h - radius);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-            var c = Color.Lerp(face, edge, Math.Clamp(d - (radius - rim) + 0.5f, 0f, 1f));
-            c.a = outer;
-            px[y * w + x] = c;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var cx = Math.Clamp(x + 0.5f, radius, w - radius);
+                var cy = Math.Clamp(y + 0.5f, radius, h - radius);
+                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                var c = Color.Lerp(face, edge, Math.Clamp(d - (radius - rim) + 0.5f, 0f, 1f));
+                c.a = outer;
+                px[y * w + x] = c;
+            }
         tex.SetPixels32(px);
         tex.Apply();
         return tex;

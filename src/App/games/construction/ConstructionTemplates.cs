@@ -18,8 +18,13 @@ public class QuestSprite : Behaviour
         get
         {
             if (quad is not null) return quad;
-            quad = new Mesh { name = "QuestQuad", vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)],
-                uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)], normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ] };
+            quad = new Mesh
+            {
+                name = "QuestQuad",
+                vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)],
+                uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+                normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]
+            };
             quad.SetTriangles([0, 1, 2, 0, 2, 3]);
             quad.RecalculateBounds();
             return quad;
@@ -216,12 +221,12 @@ public static class ConstructionQuestTemplate
         var px = t.GetPixelData();
         int x0 = t.width, y0 = t.height, x1 = -1, y1 = -1;
         for (var y = 0; y < t.height; y++)
-        for (var x = 0; x < t.width; x++)
-        {
-            if (px[y * t.width + x].a < 26) continue;
-            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
-            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
-        }
+            for (var x = 0; x < t.width; x++)
+            {
+                if (px[y * t.width + x].a < 26) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
         if (x1 < 0) return (Vector2.Zero, Vector2.One);
         var extent = new Vector2((x1 - x0 + 1f) / t.width, (y1 - y0 + 1f) / t.height);
         var centre = new Vector2((x0 + x1 + 1f) / 2f / t.width - 0.5f, (y0 + y1 + 1f) / 2f / t.height - 0.5f);

@@ -166,15 +166,15 @@ public static class ImagePlayQuestionTemplate
         var tex = new Texture2D(size, size) { name = name };
         var px = new Color32[size * size];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-            var inner = Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
-            px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(outer * inner * 255));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var cx = Math.Clamp(x + 0.5f, radius, size - radius);
+                var cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                var inner = Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
+                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(outer * inner * 255));
+            }
         tex.SetPixels32(px);
         tex.Apply();
         var b = radius + 2;

@@ -266,8 +266,8 @@ public static class ShadowMatchScene
         var tex = new Texture2D(width, height);
         var px = new Color32[width * height];
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-            px[y * width + x] = pixel(x, y);
+            for (var x = 0; x < width; x++)
+                px[y * width + x] = pixel(x, y);
         tex.SetPixels32(px);
         tex.Apply();
         return Sprite.Create(tex);

@@ -39,13 +39,13 @@ public sealed class TraceImageData
         var h = objectData.height;
         ReadOnlySpan<Color32> px = objectData.GetPixels32();
         for (var x = 0; x < w; x++)
-        for (var y = 0; y < h; y++)
-        {
-            var c = px[y * w + x];
-            if (c.Equals(White)) continue;
-            if (!pointDic.TryGetValue(c.g, out var stroke)) pointDic[c.g] = stroke = new List<PointPos>();
-            stroke.Add(new PointPos(x - w / 2, y - h / 2, c.b));
-        }
+            for (var y = 0; y < h; y++)
+            {
+                var c = px[y * w + x];
+                if (c.Equals(White)) continue;
+                if (!pointDic.TryGetValue(c.g, out var stroke)) pointDic[c.g] = stroke = new List<PointPos>();
+                stroke.Add(new PointPos(x - w / 2, y - h / 2, c.b));
+            }
         return pointDic.Count;
     }
 }

@@ -170,13 +170,13 @@ public static class TraceScene
         var tex = new Texture2D(size, size) { name = "TracePicture" };
         var px = new Color32[size * size];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var cx = x + 0.5f - size / 2f;
-            var cy = y + 0.5f - size / 2f;
-            var c = color(cx, cy);
-            px[y * size + x] = new Color32(c.r, c.g, c.b, (byte)MathF.Round(coverage(cx, cy) * c.a));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var cx = x + 0.5f - size / 2f;
+                var cy = y + 0.5f - size / 2f;
+                var c = color(cx, cy);
+                px[y * size + x] = new Color32(c.r, c.g, c.b, (byte)MathF.Round(coverage(cx, cy) * c.a));
+            }
         tex.SetPixels32(px);
         tex.Apply();
         return Sprite.Create(tex);

@@ -29,8 +29,12 @@ public sealed class GADirod2EventStructure : IDirod2EventStructure
         SendWithLoading<GAPoruDirod2CompleteLessonReq, GAPoruDirod2CompleteLessonAck>(
             state => new()
             {
-                accessToken = state.accessToken, accountType = state.accountType, profId = ProfileId,
-                lessonId = lessonId, scoreStar = starCount, exerciseId = CommonGlobalStateData.exerciseInfo.exerciseID,
+                accessToken = state.accessToken,
+                accountType = state.accountType,
+                profId = ProfileId,
+                lessonId = lessonId,
+                scoreStar = starCount,
+                exerciseId = CommonGlobalStateData.exerciseInfo.exerciseID,
             },
             (success, ack, error) => response?.Invoke(CodeOf("PoruDirod2CompleteLessonReq", success, ack?.errCode, error)));
 

@@ -296,7 +296,13 @@ public sealed class AccountPagesTests : IAsyncLifetime
         PagesRig.CountryCodes(82);
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
         {
-            sessionId = "s", accountId = "a", email = user, accessToken = "t", refreshToken = "r", appId = "", deviceId = "",
+            sessionId = "s",
+            accountId = "a",
+            email = user,
+            accessToken = "t",
+            refreshToken = "r",
+            appId = "",
+            deviceId = "",
         });
         rig.OpenAccount();
         rig.StepUntilPage<AccountLogOut>();

@@ -53,7 +53,7 @@ public sealed class ColoringCoverageTests
         capture.Fill(Color.white);
         var px = capture.PixelSpan;
         for (var y = 0; y < 512; y++)
-        for (var x = 0; x < 256; x++) px[y * 512 + x] = new Color32(30, 136, 229, 255);
+            for (var x = 0; x < 256; x++) px[y * 512 + x] = new Color32(30, 136, 229, 255);
         capture.Apply();
         ColoringPlane.ResizeTexture(capture, 32, 32);
         Assert.Equal((32, 32), (capture.width, capture.height));
@@ -67,7 +67,7 @@ public sealed class ColoringCoverageTests
         var mask = new Texture2D(64, 64);
         mask.Fill(Color.white);
         for (var y = 10; y < 20; y++)
-        for (var x = 30; x < 40; x++) mask.SetPixel(x, y, new Color(1, 1, 1, 0));
+            for (var x = 30; x < 40; x++) mask.SetPixel(x, y, new Color(1, 1, 1, 0));
         mask.Apply();
         var area = ColoringPlane.AreaOf(mask, 512);
         Assert.Equal(new Rect(30 * 8 - 12, 10 * 8 - 12, 80 + 24, 80 + 24), area);

@@ -308,8 +308,8 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
         var px = new Color32[32];
         // Drawn: columns 4..7 of rows 0..1, the bottom right quarter.
         for (var y = 0; y < 2; y++)
-        for (var x = 4; x < 8; x++)
-            px[y * 8 + x] = new Color32(0, 0, 0, 255);
+            for (var x = 4; x < 8; x++)
+                px[y * 8 + x] = new Color32(0, 0, 0, 255);
         t.SetPixels32(px);
         Assert.Equal((new Vector2(0.25f, -0.25f), new Vector2(0.5f, 0.5f)), ConstructionQuestTemplate.ContentBounds(t));
 

@@ -22,8 +22,14 @@ internal sealed class ImagePlayRig(BuiltPack pack, int exerciseId = 1, Action<Ma
     private static MasterInfoRhymePlay AddRow(int id)
     {
         var first = MasterTableRhymePlay.GetInfo(1)!;
-        var row = new MasterInfoRhymePlay { RhymePlayMid = id, Version = first.Version, SoundBgm = first.SoundBgm,
-            IntroSentence = first.IntroSentence, IntroSentenceAudio = first.IntroSentenceAudio };
+        var row = new MasterInfoRhymePlay
+        {
+            RhymePlayMid = id,
+            Version = first.Version,
+            SoundBgm = first.SoundBgm,
+            IntroSentence = first.IntroSentence,
+            IntroSentenceAudio = first.IntroSentenceAudio
+        };
         row.KeywordDC.AddRange(first.KeywordDC);
         row.ImageKeyword.AddRange(first.ImageKeyword);
         row.SoundKeyword.AddRange(first.SoundKeyword);

@@ -27,7 +27,9 @@ internal static class DashboardCatalogue
         MasterTableBooks.GetDic()!.Add(9, new MasterInfoBooks { BooksMid = 9, Name = "Fruit for Lunch" });
         MasterTableAppIdentification.GetDic()!.Add("Dirod2", new MasterInfoAppIdentification
         {
-            AppIdentificationMid = "Dirod2", IdentificationGoogle = Application.identifier, IdentificationApple = Application.identifier,
+            AppIdentificationMid = "Dirod2",
+            IdentificationGoogle = Application.identifier,
+            IdentificationApple = Application.identifier,
         });
     }
 
@@ -203,7 +205,9 @@ public sealed class DashboardPopupTests : IDisposable
         _ = new MasterTableLauncherDashboard();
         MasterTableLauncherDashboard.GetDic()!.Add(1, new MasterInfoLauncherDashboard
         {
-            LauncherDashboardMid = 1, AppID = ["rhyme", "songs", "books"], Activation = [2, 1, 2],
+            LauncherDashboardMid = 1,
+            AppID = ["rhyme", "songs", "books"],
+            Activation = [2, 1, 2],
         });
         var d = Open(Reply(_ => { }));
         string AppIdOf(int request) => JsonDocument.Parse(rig.Server.Requests[request].BodyText).RootElement.GetProperty("appId").GetString()!;
@@ -315,8 +319,12 @@ public sealed class DashboardMockServiceTests : IAsyncLifetime
     private void Record(string profId, long content, int type, long minutes, DateTimeOffset at, bool completed = true) =>
         mock.Store.AddRecord("/datacollection/", WireJson.ToJson(new DataCollectionRhymeExerciseReq
         {
-            profId = profId, contentsMid = content, contentTypeMid = type, playingDuration = minutes * 60_000,
-            actionCompletionTimestamp = at.ToUnixTimeMilliseconds(), isCompleted = completed,
+            profId = profId,
+            contentsMid = content,
+            contentTypeMid = type,
+            playingDuration = minutes * 60_000,
+            actionCompletionTimestamp = at.ToUnixTimeMilliseconds(),
+            isCompleted = completed,
         }));
 
     [Fact]
