@@ -68,10 +68,12 @@ internal sealed class SettingsPageRig : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; the loopback server replies in wall-clock time.</summary>
     public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
+    /// <summary>Steps until the answered box has gone, or the reply its answer sent has brought the next one.</summary>
     private void Closed()
     {
         Driver.Step(3);
-        if (!MessageBoxPopup.IsShowing) Driver.RunUntil(() => !SceneManager.IsSceneLoaded(MessageBoxPopup.SceneName), 60, "the box to close");
+        if (!MessageBoxPopup.IsShowing)
+            Driver.RunUntil(() => MessageBoxPopup.IsShowing || !SceneManager.IsSceneLoaded(MessageBoxPopup.SceneName), 60, "the box to close");
     }
 
     public void Seconds(float seconds) => Driver.Step((int)MathF.Ceiling(seconds * 60));
