@@ -16,9 +16,7 @@ internal static class LessonLook
     {
         var root = Entity.CreateUI(name);
         root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        root.AddComponent<CanvasScaler>();
         var sky = Entity.CreateUI("Sky", root.transform);
         sky.rectTransform.Stretch();
         sky.AddComponent<Image>().color = Sky;

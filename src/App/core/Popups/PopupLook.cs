@@ -94,9 +94,7 @@ public static class PopupLook
     {
         var root = Entity.CreateUI(name);
         root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        root.AddComponent<CanvasScaler>();
         var backdrop = Entity.CreateUI(backdropName, root.transform);
         backdrop.rectTransform.Stretch();
         backdrop.AddComponent<Image>().color = color;

@@ -21,9 +21,7 @@ public static class SequenceTemplate
     {
         var root = Entity.CreateUI(SequenceManager.TemplatePath);
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        root.AddComponent<CanvasScaler>();
         var group = root.AddComponent<CanvasGroup>();
         var overlay = root.AddComponent<SequenceManager>();
         overlay.canvasGroup = group;

@@ -46,7 +46,6 @@ public static class SongScene
     {
         var root = SceneLook.Canvas(Color.black);
         root.name = rootName;
-        root.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
 
         var video = Entity.CreateUI("Video", root.transform);
         // The design's area: a window of another shape shows bars beside the clip rather than stretching it.

@@ -18,9 +18,7 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
     {
         var root = Entity.CreateUI("ProfileSettings");
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        root.AddComponent<CanvasScaler>();
         root.SetActive(false);
         var bar = root.AddComponent<ProfileSettingManager>();
 
