@@ -120,7 +120,7 @@ public static class Program
                 case "drag":
                     var to = Point(step.GetProperty("to"));
                     var secs = step.TryGetProperty("seconds", out var s) ? s.GetSingle() : 0.3f;
-                    d.Drag(p.Value.GetString()!, to, secs);
+                    d.Drag(Shown(d, p.Value.GetString()!), to, secs);
                     return;
                 case "key": d.Key(Enum.Parse<KeyCode>(p.Value.GetString()!, ignoreCase: true)); break;
                 case "type": d.Type(p.Value.GetString()!); break;
@@ -130,7 +130,7 @@ public static class Program
                 case "xkeys": XEvents.Keys(d, p.Value.GetString()!); break;
                 case "xtype": XEvents.Type(d, p.Value.GetString()!); break;
                 case "xresize": XEvents.Resize(d, p.Value[0].GetInt32(), p.Value[1].GetInt32()); break;
-                case "expectText": ExpectText(p.Value.GetString()!, step.GetProperty("text").GetString()!); break;
+                case "expectText": ExpectText(d, p.Value.GetString()!, step.GetProperty("text").GetString()!); break;
                 case "scene":
                     window.Host.LoadScene(p.Value.GetString()!, LoadSceneMode.Single);
                     d.Step(3);
@@ -154,13 +154,27 @@ public static class Program
         }
     }
 
-    /// <summary>Fails unless the object's field or label shows <paramref name="expected"/>.</summary>
-    private static void ExpectText(string path, string expected)
+    // How long a step waits for what it acts on. A frame count before a step says nothing about wall time: after a
+    // slow frame (a screenshot, a busy machine) the window catches up with quick frames, and a half-second delay of
+    // the app's own may not have passed yet.
+    private const double StepWaitSeconds = 30;
+
+    /// <summary>Waits, bounded in wall time, until an object is active at <paramref name="path"/>; returns the path.</summary>
+    private static string Shown(FrameDriver d, string path)
     {
-        var target = EngineObject.Find(path) ?? throw new InvalidOperationException($"not found: {path}");
-        var shown = target.GetComponent<InputField>()?.text ?? target.GetComponent<Text>()?.text
-                    ?? throw new InvalidOperationException($"{path} has no text");
-        if (shown != expected) throw new InvalidOperationException($"{path} shows \"{shown}\", not \"{expected}\"");
+        d.WaitFor(() => EngineObject.Find(path) is not null, path, StepWaitSeconds);
+        return path;
+    }
+
+    /// <summary>Fails unless the object's field or label comes to show <paramref name="expected"/>.</summary>
+    private static void ExpectText(FrameDriver d, string path, string expected)
+    {
+        string? Showing() => EngineObject.Find(path) is { } target
+            ? target.GetComponent<InputField>()?.text ?? target.GetComponent<Text>()?.text
+            : null;
+        if (d.TryWaitFor(() => Showing() == expected, StepWaitSeconds)) return;
+        var shown = Showing();
+        throw new InvalidOperationException(shown is null ? $"no text shown at {path}" : $"{path} shows \"{shown}\", not \"{expected}\"");
     }
 
     /// <summary>Runs frames and prints the engine's step time and allocations and the frame rate over them (for the scene bench).</summary>
@@ -187,7 +201,7 @@ public static class Program
     /// <summary>The middle of an object as drawn; a finger can't tap it when that lies outside the window.</summary>
     private static Vector2 InWindow(FrameDriver d, string path)
     {
-        var at = d.CenterOf(path);
+        var at = d.CenterOf(Shown(d, path));
         if (at.X < 0 || at.Y < 0 || at.X >= Screen.width || at.Y >= Screen.height)
             throw new InvalidOperationException($"'{path}' is drawn at ({at.X:0}, {at.Y:0}), outside the {Screen.width}×{Screen.height} window");
         return at;
