@@ -24,6 +24,11 @@ public static class Program
             Console.Error.WriteLine($"Dirod2: the settings override can't be used: {e.Message}");
             return 2;
         }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Dirod2: the window can't be opened: {e.Message}.");
+            return 3;
+        }
         using (window)
         {
             // For the start-up bench: one line on stdout once the first frame (the first scene's) is shown, before

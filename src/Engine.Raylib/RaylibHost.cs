@@ -26,8 +26,10 @@ public sealed class RaylibHost : IDisposable
     /// put on it, on a thread of its own while the window opens. When it throws, the window is closed again and the
     /// exception is thrown here.
     /// </param>
+    /// <exception cref="NoDisplayException">No window can be opened here.</exception>
     public RaylibHost(HostOptions options, bool visible = true, Action<EngineHost>? besideOpening = null)
     {
+        X11Display.EnsureReachable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!visible) flags |= ConfigFlags.HiddenWindow;

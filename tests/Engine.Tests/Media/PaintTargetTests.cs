@@ -211,6 +211,7 @@ internal static class GpuWindow
 {
     public static void Open(int width, int height)
     {
+        X11Display.EnsureReachable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "test");
