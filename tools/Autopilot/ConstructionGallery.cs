@@ -21,12 +21,13 @@ public sealed class ConstructionGallery : SceneDefinition
     }
 
     /// <summary>The seeded game on the lesson-4 row, with the pins the scripts drag by.</summary>
-    internal static void Open()
+    /// <param name="editRows">Changes the loaded catalogue before the game starts (a row as downloaded content may have it).</param>
+    internal static void Open(Action? editRows = null)
     {
         SharedRandom.InitState(Seed);
         // The fourth lesson, whose record shows the game not yet cleared: a first play, with the hand.
         GlobalStateData.lessonID = 4;
-        FlashCardsGallery.Launch(new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4), SceneLevel.Exercise_Construction);
+        FlashCardsGallery.Launch(new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4), SceneLevel.Exercise_Construction, editRows: editRows);
         // The script drags by object path; pins "Construction/Pins/Part{n}" follow loose part n on the screen.
         if (pinsHooked) return;
         pinsHooked = true;

@@ -36,8 +36,29 @@ public sealed class FlashCardsGallery : SceneDefinition
         AppManager._instance!.NextSceneChange(scene);
     }
 
-    /// <summary>Packs the sample content (a copy changed by <paramref name="patch"/>) into a temporary folder and serves its catalogue, bundles and sounds.</summary>
+    // The sample content as packed once in this run; a changed copy is packed on its own each time.
+    private static string? samplePack;
+
+    /// <summary>
+    /// Packs the sample content (a copy changed by <paramref name="patch"/>) into a temporary folder and serves its
+    /// catalogue, bundles and sounds; the catalogue is loaded afresh each time, so that rows edited before are not kept.
+    /// </summary>
     public static void UseSampleContent(Action<string>? patch = null)
+    {
+        var root = patch is null ? samplePack ??= Pack(null) : Pack(patch);
+        var content = Path.Combine(root, "Content");
+        // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.
+        Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(root, "Resources"));
+        Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
+
+        const string phase = "qa";
+        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
+        File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
+        if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
+    }
+
+    /// <summary>A temporary folder with the sample content (a copy changed by <paramref name="patch"/>) packed in it.</summary>
+    private static string Pack(Action<string>? patch)
     {
         var root = Directory.CreateTempSubdirectory("dirod2-autopilot-pack-").FullName;
         var source = SampleContent();
@@ -53,16 +74,8 @@ public sealed class FlashCardsGallery : SceneDefinition
             patch(copy);
             source = copy;
         }
-        var content = Path.Combine(root, "Content");
-        ContentPack.Build(source, content, Path.Combine(root, "Resources"));
-        // The pack's copies first; the app's own resources (the overlay's characters, the fonts) behind them.
-        Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(root, "Resources"));
-        Resources.Bundles = new PackBundles(Path.Combine(content, ContentPack.BundlesFolder));
-
-        const string phase = "qa";
-        Directory.CreateDirectory(Path.GetDirectoryName(MasterData.DatabasePath(phase))!);
-        File.Copy(Path.Combine(content, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(phase)), MasterData.DatabasePath(phase), true);
-        if (!new MasterData().Load(phase)) throw new InvalidOperationException("the sample catalogue did not load");
+        ContentPack.Build(source, Path.Combine(root, "Content"), Path.Combine(root, "Resources"));
+        return root;
     }
 
     /// <summary>The content/ folder of the checkout the autopilot runs in (or was built in, when run from elsewhere).</summary>

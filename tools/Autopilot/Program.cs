@@ -129,7 +129,10 @@ public static class Program
                     break;
                 case "xkeys": XEvents.Keys(d, p.Value.GetString()!); break;
                 case "xtype": XEvents.Type(d, p.Value.GetString()!); break;
-                case "xresize": XEvents.Resize(d, p.Value[0].GetInt32(), p.Value[1].GetInt32()); break;
+                case "xresize":
+                    XEvents.Resize(d, p.Value[0].GetInt32(), p.Value[1].GetInt32());
+                    SizeReached(d, window, p.Value[0].GetInt32(), p.Value[1].GetInt32());
+                    break;
                 case "expectText": ExpectText(d, p.Value.GetString()!, step.GetProperty("text").GetString()!); break;
                 case "scene":
                     window.Host.LoadScene(p.Value.GetString()!, LoadSceneMode.Single);
@@ -211,6 +214,12 @@ public static class Program
     private static void Resize(FrameDriver d, Engine.RaylibBackend.RaylibHost window, int width, int height)
     {
         window.RequestWindowSize(width, height);
+        SizeReached(d, window, width, height);
+    }
+
+    /// <summary>Steps until the window and the app have the new size, and the app has drawn at it.</summary>
+    private static void SizeReached(FrameDriver d, Engine.RaylibBackend.RaylibHost window, int width, int height)
+    {
         d.WaitFor(() => window.WindowSize == (width, height) && Screen.width == width && Screen.height == height, $"the window at {width}×{height}", 10);
         d.Step(2);
     }

@@ -24,12 +24,10 @@ public sealed class RefusedRowGallery(SystemLanguage language) : SceneDefinition
     {
         GalleryScreen.Create(new Color(0.78f, 0.91f, 1f));
         LocalizedTextManager.Language = language;
-        FlashCardsGallery.UseSampleContent();
-        var row = MasterTableCommonConstruction.GetInfo(4)!;
-        (row.KeywordText, row.KeywordAudio, row.Keyword3dOBJ) = (["kite"], ["en_kite"], ["kite"]);
-        GlobalStateData.lessonID = 4;
-        CommonGlobalStateData.exerciseInfo = new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4);
-        SequenceManager.ShowStart = true;
-        AppManager._instance!.NextSceneChange(SceneLevel.Exercise_Construction);
+        ConstructionGallery.Open(editRows: () =>
+        {
+            var row = MasterTableCommonConstruction.GetInfo(4)!;
+            (row.KeywordText, row.KeywordAudio, row.Keyword3dOBJ) = (["kite"], ["en_kite"], ["kite"]);
+        });
     }
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Dirod2.Engine.Testing;
-using Raylib_cs;
 
 namespace Dirod2.Autopilot;
 
@@ -40,13 +39,8 @@ internal static class XEvents
         d.Step(text.Length);
     }
 
-    /// <summary>Resizes the window to <paramref name="width"/>×<paramref name="height"/> and waits until the window has its new size.</summary>
-    public static void Resize(FrameDriver d, int width, int height)
-    {
-        Run(d, "windowsize", Window(d), Text(width), Text(height));
-        d.WaitFor(() => Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height, $"the window at {width}x{height}", 10);
-        d.Step(2);
-    }
+    /// <summary>Resizes the window to <paramref name="width"/>×<paramref name="height"/> as a window manager would.</summary>
+    public static void Resize(FrameDriver d, int width, int height) => Run(d, "windowsize", Window(d), Text(width), Text(height));
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -72,15 +66,10 @@ internal static class XEvents
         {
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
-            var clock = Stopwatch.StartNew();
-            while (!p.HasExited)
+            if (!d.TryWaitFor(() => p.HasExited, Limit))
             {
-                if (clock.Elapsed.TotalSeconds > Limit)
-                {
-                    p.Kill();
-                    throw new TimeoutException($"xdotool {string.Join(' ', args)} took longer than {Limit} s");
-                }
-                d.Step();
+                p.Kill();
+                throw new TimeoutException($"xdotool {string.Join(' ', args)} took longer than {Limit} s");
             }
             p.WaitForExit();
             // Two frames: the window reads the events, the engine acts on them.

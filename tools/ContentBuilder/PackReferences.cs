@@ -247,17 +247,17 @@ public static class PackReferences
         foreach (var page in c.Names(bundle, AssetKinds.Json).Where(n => n.StartsWith("page", StringComparison.OrdinalIgnoreCase) && !n.Contains('_')).Order(StringComparer.Ordinal))
         {
             var at = $"{row} {bundle}/{page}";
-            if (c.Json(row, $"{bundle}/{page}") is not { } json) continue;
-            var template = VuntoBook2.Assets.BookPageTemplate.Parse(c.ReadJson(bundle, page)!, page, out var problems);
+            if (c.ReadJson(bundle, page) is not { } json) continue;
+            var template = VuntoBook2.Assets.BookPageTemplate.Parse(json, page, out var problems);
             foreach (var p in problems) c.Problem($"{at}: {p}");
             if (template is null)
             {
                 if (problems.Count == 0) c.Problem($"{at}: names no template");
                 continue;
             }
-            if (Text(json, "image") is { } image) c.Asset(at, $"{bundle}/{image}", AssetKinds.Bytes);
+            if (template.image.Length > 0) c.Asset(at, $"{bundle}/{template.image}", AssetKinds.Bytes);
             else c.Problem($"{at}: no image");
-            if (Text(json, "picture") is { } picture) c.Asset(at, $"{bundle}/{picture}", AssetKinds.Bytes);
+            if (template.picture.Length > 0) c.Asset(at, $"{bundle}/{template.picture}", AssetKinds.Bytes);
             foreach (var language in new[] { "en", "ko" })
             {
                 if (template.texts.TryGetValue(language, out var t) && t.audio.Length > 0) c.Asset(at, $"{bundle}/{t.audio}", AssetKinds.Audio);
@@ -290,9 +290,6 @@ public static class PackReferences
 
     /// <summary>The model name of a keyword: spaces and "\n" sequences become "_".</summary>
     public static string ModelName(string keyword) => keyword.Replace("\\n", "_").Replace(' ', '_');
-
-    static string? Text(JsonElement e, string property) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
 
     static IEnumerable<KeyValuePair<TKey, TRow>> Rows<TKey, TRow>(OrderedDictionary<TKey, TRow>? table, string name) where TKey : notnull =>
         table ?? throw new InvalidOperationException($"The catalogue table {name} is not loaded.");

@@ -215,9 +215,6 @@ public sealed class WebRequestManager : Behaviour
         response?.Invoke(accepted, attempt.status, code);
     }
 
-    /// <summary>True when the reply is a JSON object whose "errCode" is the number of NONE.</summary>
-    public static bool IsAccepted(string reply) => IntMember(reply, "errCode") == (int)ErrCode.NONE;
-
     /// <summary>The integer in the top-level member <paramref name="name"/> of a JSON object; null for anything else.</summary>
     private static int? IntMember(string json, string name)
     {

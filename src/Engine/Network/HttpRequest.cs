@@ -339,7 +339,7 @@ public sealed class HttpPoller : IBackgroundWork
 
     public int PendingCount => pending.Count;
 
-    int IBackgroundWork.Pending => pending.Count;
+    int IBackgroundWork.Pending => PendingCount;
 
     int IBackgroundWork.Running
     {

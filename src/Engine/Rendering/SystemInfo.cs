@@ -9,7 +9,7 @@ public sealed class DeviceInfo
     /// <summary>Memory in MB the process may use: the machine's, or its container's limit when that is lower.</summary>
     public int systemMemorySize { get; set; } = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
-    public static DeviceInfo Of(EngineHost host) => host.GetService<DeviceInfo>() ?? host.GetOrAddService(() => new DeviceInfo());
+    public static DeviceInfo Of(EngineHost host) => host.GetOrAddService(() => new DeviceInfo());
 }
 
 /// <summary>The current host's device: memory sizes and the render-texture formats it can draw.</summary>

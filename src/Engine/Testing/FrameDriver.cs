@@ -40,7 +40,7 @@ public sealed class FrameDriver
     /// count: whatever the condition waits on then, the bound is wall-clock time.
     /// </summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null) =>
-        Wait(condition, what ?? "condition", WaitSeconds, maxFrames, fail: true) ?? maxFrames;
+        Wait(condition, what ?? "condition", WaitSeconds, maxFrames, fail: true)!.Value;
 
     /// <summary>
     /// Steps frames until the condition holds, bounded by wall-clock time rather than frames: for conditions that
@@ -48,7 +48,7 @@ public sealed class FrameDriver
     /// frame count says nothing about on a busy machine.
     /// </summary>
     public int WaitFor(Func<bool> condition, string what, double seconds = WaitSeconds) =>
-        Wait(condition, what, seconds, int.MaxValue, fail: true) ?? 0;
+        Wait(condition, what, seconds, int.MaxValue, fail: true)!.Value;
 
     /// <summary>As <see cref="WaitFor"/>, but false when the time is up (a box that only some runs show).</summary>
     public bool TryWaitFor(Func<bool> condition, double seconds) =>
@@ -85,9 +85,10 @@ public sealed class FrameDriver
     private const int FreeFrames = 60;
     private const double RunAhead = 4;
 
-    // The one stepping loop of every wait. A frame takes microseconds headless: while a tracked worker runs, or
-    // once a wait for background work has gone on for a while (child processes and servers are not tracked),
-    // each frame yields a little, so that the workers get the CPU; a quiet wait for game time runs at full speed.
+    // The stepping loop of every wait that runs game time (Settle holds it still). A frame takes microseconds
+    // headless: while a tracked worker runs, or once a wait for background work has gone on for a while (child
+    // processes and servers are not tracked), each frame yields a little, so that the workers get the CPU; a quiet
+    // wait for game time runs at full speed.
     private int? Wait(Func<bool> condition, string what, double seconds, int frameBudget, bool fail)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -59,12 +59,11 @@ public class Text : Graphic, ILayoutElement
     /// <summary>
     /// Shrinks the text from its font size (whatever it is set to later) as far as it must to fit its rect whole:
     /// lines break only between words, never inside one, and nothing is clipped (a caption on a card or a button,
-    /// whatever the word and the language). Below <paramref name="minSize"/> only when no size above it fits.
+    /// whatever the word and the language).
     /// </summary>
-    public void ShrinkToFit(int minSize = 12)
+    public void ShrinkToFit()
     {
         shrinkToFit = true;
-        bestFitMin = minSize;
         SetAllDirty();
     }
 
@@ -135,7 +134,7 @@ public class Text : Graphic, ILayoutElement
         builtModifiers = mods;
         var s = Settings(fontSizeValue);
         ReadOnlySpan<Color?> cc = hasCharColors ? charColors : default;
-        if (shrinkToFit) layout.PopulateBestFit(textValue, s, extents, source, Math.Min(bestFitMin, fontSizeValue), fontSizeValue, cc, wholeWords: true);
+        if (shrinkToFit) layout.PopulateBestFit(textValue, s, extents, source, 1, fontSizeValue, cc, wholeWords: true);
         else if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
         else layout.Populate(textValue, s, extents, source, cc);
         drawVertices.Clear();

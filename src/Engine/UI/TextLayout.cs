@@ -107,15 +107,13 @@ public sealed class TextLayout : IInstantiateCopy
 
     /// <summary>
     /// The largest whole size between <paramref name="min"/> and <paramref name="max"/> that fits the rect. With
-    /// <paramref name="wholeWords"/> a size fits only when no word is broken inside itself, and when none down to
-    /// <paramref name="min"/> does, smaller sizes are tried: a small word beats a cut one.
+    /// <paramref name="wholeWords"/> a size fits only when no word is broken inside itself.
     /// </summary>
     public void PopulateBestFit(string text, TextSettings s, Vector2 extents, IGlyphSource source, int min, int max, ReadOnlySpan<Color?> charColors = default,
         bool wholeWords = false)
     {
         min = Math.Max(1, min);
         var best = LargestFitting(text, ref s, extents, source, min, Math.Max(min, max), wholeWords);
-        if (best < 0 && wholeWords && min > 1) best = LargestFitting(text, ref s, extents, source, 1, min - 1, wholeWords);
         s.fontSize = best < 0 ? (wholeWords ? 1 : min) : best;
         Populate(text, s, extents, source, charColors);
     }

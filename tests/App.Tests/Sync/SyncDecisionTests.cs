@@ -161,9 +161,7 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         var files = Directory.GetFiles(rig.LogFolder("amy"), "*.log*").Select(Path.GetFileName).Order().ToList();
         Assert.Equal(["2026_r.log", "2026_r.log_1"], files);
         Assert.Equal(["{\"profId\":\"amy\",\"t\":1}", "{\"profId\":\"amy\",\"t\":2}"], File.ReadAllLines(rig.LogFolder("amy") + "2026_r.log_1"));
-        rig.Recorder.logEnabled = true;
-        var data = rig.Recorder.GetProfileAppDataLoad("amy")!;
-        rig.Recorder.logEnabled = recording;
+        var data = rig.Recorder.LoadAppData("amy")!;
         Assert.Equal((3, 5, 4, 50L), (data.songsFavs.Single().iMid, data.zaredEdozi.Single(), data.iZaredEdozItar, data.dateTmZaredEdozItar));
         Assert.Empty(ProfilesToSync);
         Assert.Equal([eSyncedType.MERGED, eSyncedType.MERGE_DELETED, eSyncedType.MERGE_DELETED], SyncedProfiles.Select(p => p.syncedType));

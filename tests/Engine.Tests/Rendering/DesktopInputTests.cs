@@ -67,19 +67,23 @@ public sealed class DesktopInputTests
             var id = WindowOf(driver);
 
             // Window pixels from the top-left: the button's middle is 80 px above the centre, the field's 80 px below.
+            // The X server delivers the events in its own time: wait for them, then a few frames more, so that a
+            // second count of the same press would show.
             Xdotool("mousemove", "--window", id, "320", "100", "click", "1");
+            driver.WaitFor(() => clicks >= 1, "the click", 10);
             driver.Step(4);
             Assert.Equal(1, clicks);
             Xdotool("mousemove", "--window", id, "320", "100", "click", "--repeat", "2", "--delay", "1", "1");
+            driver.WaitFor(() => clicks >= 3, "the two clicks", 10);
             driver.Step(6);
             Assert.Equal(3, clicks);
 
             Xdotool("mousemove", "--window", id, "320", "260", "click", "1");
-            driver.Step(4);
-            Assert.True(field.isFocused);
+            driver.WaitFor(() => field.isFocused, "the field's focus", 10);
             Xdotool("windowfocus", "--sync", id, "type", "--delay", "1", "abcd");
             Xdotool("key", "--delay", "1", "BackSpace", "BackSpace", "BackSpace", "x");
-            driver.Step(15);
+            driver.TryWaitFor(() => field.text == "ax", 10);
+            driver.Step(4);
             Assert.Equal("ax", field.text);
         }
         finally

@@ -139,8 +139,14 @@ public class DrawingTests
         Assert.False(layout.truncated);
         Assert.False(layout.brokeWord);
         Assert.True(layout.size.X <= width + 0.01f && layout.size.Y <= height + 0.01f, $"{layout.size} outside {width} × {height}");
+    }
 
-        // Plain best fit breaks a long word over two lines instead (15 letters a line at 17).
+    [Fact]
+    public void Plain_best_fit_breaks_a_long_word_over_two_lines_instead()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        // 15 letters a line at 17.
         var plain = UiHost.Widget<Text>(canvas.transform, "Plain", Vector2.Zero, new Vector2(130, 43));
         plain.text = "strawberrywatermelonpineapples";
         plain.resizeTextForBestFit = true;

@@ -118,11 +118,13 @@ public class TraceGameManager : ExerciseFrame
 
     protected override void OnRowLoaded(IExerciseRow row) => LoadData((MasterInfoRhymeTracing)row);
 
-    /// <summary>Without a path texture that holds a stroke there is nothing to trace.</summary>
+    /// <summary>Reads the path's strokes, once for the whole game; without a path texture that holds a stroke there is nothing to trace.</summary>
     protected override string? ContentProblem()
     {
         if (imageData is null) return "the trace path is missing";
-        return new TraceImageData { ObjectData = imageData }.GetPixelData() == 0 ? "the trace path has no stroke" : null;
+        imageDataManager.ObjectData = imageData;
+        maxStroke = imageDataManager.GetPixelData();
+        return maxStroke == 0 ? "the trace path has no stroke" : null;
     }
 
     private void LoadData(MasterInfoRhymeTracing table)
@@ -268,8 +270,6 @@ public class TraceGameManager : ExerciseFrame
     public void StartGame()
     {
         SoundManager.Play(soundBG, true, 1f, 99, null);
-        imageDataManager.ObjectData = imageData;
-        maxStroke = imageDataManager.GetPixelData();
         CreatePoint();
         arrow?.SetArrowImage(!tutorial);
         drawObj = drawObjs[0];

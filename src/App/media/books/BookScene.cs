@@ -117,7 +117,7 @@ namespace Dirod2
             bookEntity.SetActive(true);
         }
 
-        private static PageRenderer PageCanvas(string name)
+        internal static PageRenderer PageCanvas(string name)
         {
             var e = Entity.CreateUI(name);
             var camera = e.AddComponent<Camera>();

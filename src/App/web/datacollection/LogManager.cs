@@ -377,8 +377,7 @@ public class LogManager : Behaviour
         return record;
     }
 
-    public string GetProfileAppDataFilePath(string profile_id) =>
-        GetProfileAppDataLoad(profile_id) is not null ? ProfileFolder(profile_id) + AppDataFileName : "";
+    public string GetProfileAppDataFilePath(string profile_id) => logEnabled ? AppDataFilePath(profile_id) : "";
 
     public void SaveAppData(string profile_id, embed_ProfileDataMergeLocalReq packet)
     {

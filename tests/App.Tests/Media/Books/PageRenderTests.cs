@@ -16,16 +16,8 @@ public sealed class PageRenderTests : IDisposable
     [Fact]
     public void A_page_canvas_is_laid_out_at_its_texture_and_is_neither_drawn_on_the_screen_nor_touched_there()
     {
-        var e = Entity.CreateUI("PageCanvas");
-        var camera = e.AddComponent<Camera>();
-        var canvas = e.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = camera;
-        var scaler = e.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
-        var holder = Entity.CreateUI("Holder", e.transform);
-        holder.rectTransform.Stretch();
-        var renderer = new PageRenderer { camera = camera, canvasScaler = scaler, parent = holder.rectTransform };
+        var renderer = BookScene.PageCanvas("PageCanvas");
+        var canvas = renderer.camera!.entity.GetComponent<Canvas>()!;
         renderer.Setup(new Entity("Book").AddComponent<Book>(), 1024, 576, 0.5f, RenderTextureFormat.ARGB32);
         Assert.False(renderer.IsActive);
         Assert.Null(renderer.Texture);
