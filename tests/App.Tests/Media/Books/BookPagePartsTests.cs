@@ -260,6 +260,8 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         { """{"texts": {"en": {"text": "Hi there", "audio": "a", "words": [{"word": "Hi"}], "colors": [{"word": 5, "text": "#FF0000", "outline": "#FFFFFF"}]}}}""", "texts.en.colors[0].word: the text has no word 5 (0-1)" },
         { """{"texts": {"en": {"text": "Hi there", "audio": "a", "words": [{"word": "Hi"}, {"word": "there"}], "hooks": [{"word": 1, "begin": [{"target": "x", "call": "Play"}]}]}}}""", "texts.en.hooks[0].begin[0].target: no animation or object named 'x'" },
         { """{"texts": {"en": {"text": "Hi there", "audio": "a", "words": [{"word": "Hi"}]}}}""", "texts.en.words: 1 timed words for the 2 words of the text" },
+        // Counted as the text block splits the words, a line break between them too.
+        { """{"texts": {"en": {"text": "Hi\nthere", "audio": "a", "words": [{"word": "Hi"}]}}}""", "texts.en.words: 1 timed words for the 2 words of the text" },
         { """{"texts": {"en": {"text": "Hi", "audio": "a", "words": [{"word": "Hi", "audio": "../../secret"}]}}}""", "texts.en.words[0].audio: '../../secret' is not a plain asset name" },
     };
 

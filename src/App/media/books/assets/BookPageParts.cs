@@ -218,7 +218,8 @@ public static class BookPageParts
     private static void CheckText(List<string> p, string f, BookPageTextData text, HashSet<string> names,
         HashSet<string> ids)
     {
-        var count = text.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+        // Counted as the page's text block splits it: colours, hooks and times go by that word index.
+        var count = BookPageText.CleanedWords(BookPageText.PlainText(text.text)).Length;
         if (text.text.Trim().Length == 0) p.Add($"{f}.text: a page's text can't be empty");
         if (text.audio.Length == 0) p.Add($"{f}.audio: a text needs its narration");
         if (text.words.Count != count) p.Add($"{f}.words: {text.words.Count} timed words for the {count} words of the text");
