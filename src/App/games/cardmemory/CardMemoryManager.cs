@@ -114,13 +114,8 @@ public class CardMemoryManager : ExerciseFrame
     }
 
     /// <summary>The indexes of the row's different keywords: one that comes twice alike is dealt as one pair.</summary>
-    public static List<int> Keywords(MasterInfoRhymeCardMemory row, out string? problem)
-    {
-        problem = RowWords.Unpaired(("CardMemoryKeyword", row.CardMemoryKeyword), ("CardMemoryImg", row.CardMemoryImg), ("CardMemoryKeywordAudio", row.CardMemoryKeywordAudio))
-            ?? RowWords.EmptyEntry(("CardMemoryKeyword", row.CardMemoryKeyword));
-        if (problem is not null) return [];
-        return RowWords.Distinct(row.CardMemoryKeyword.Select((k, i) => new RowWords.Word(k, row.CardMemoryImg[i], row.CardMemoryKeywordAudio[i])).ToList(), out problem);
-    }
+    public static List<int> Keywords(MasterInfoRhymeCardMemory row, out string? problem) =>
+        RowWords.DistinctWords(("CardMemoryKeyword", row.CardMemoryKeyword), ("CardMemoryImg", row.CardMemoryImg), ("CardMemoryKeywordAudio", row.CardMemoryKeywordAudio), out problem);
 
     protected override void OnRowLoaded(IExerciseRow row)
     {

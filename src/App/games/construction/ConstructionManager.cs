@@ -111,8 +111,7 @@ public class ConstructionManager : ExerciseFrame
     {
         var r = (MasterInfoCommonConstruction)row;
         if (r.KeywordText.Count == 0) return "no keyword";
-        return RowWords.Unpaired(("KeywordText", r.KeywordText), ("KeywordAudio", r.KeywordAudio), ("Keyword3dOBJ", r.Keyword3dOBJ))
-            ?? RowWords.EmptyEntry(("KeywordText", r.KeywordText));
+        return RowWords.Problem(("KeywordText", r.KeywordText), ("Keyword3dOBJ", r.Keyword3dOBJ), ("KeywordAudio", r.KeywordAudio));
     }
 
     protected override void OnRowLoaded(IExerciseRow row)

@@ -90,8 +90,7 @@ public class FlashCardsGameManager : ExerciseFrame
     public static string? RowProblem(MasterInfoRhymeFlashcard row)
     {
         if (row.KeywordImage.Count == 0) return "no words";
-        return RowWords.Unpaired(("KeywordImage", row.KeywordImage), ("KeywordText", row.KeywordText), ("KeywordAudio", row.KeywordAudio))
-            ?? RowWords.EmptyEntry(("KeywordText", row.KeywordText));
+        return RowWords.Problem(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio));
     }
 
     protected override void Start()

@@ -119,13 +119,8 @@ public partial class QuizTimeManager : ExerciseFrame
     }
 
     /// <summary>The indexes of the row's different words: one that comes twice alike is asked once.</summary>
-    public static List<int> Words(MasterInfoRhymeQuiztime row, out string? problem)
-    {
-        problem = RowWords.Unpaired(("KeywordImage", row.KeywordImage), ("KeywordText", row.KeywordText), ("KeywordAudio", row.KeywordAudio))
-            ?? RowWords.EmptyEntry(("KeywordText", row.KeywordText));
-        if (problem is not null) return [];
-        return RowWords.Distinct(row.KeywordText.Select((k, i) => new RowWords.Word(k, row.KeywordImage[i], row.KeywordAudio[i])).ToList(), out problem);
-    }
+    public static List<int> Words(MasterInfoRhymeQuiztime row, out string? problem) =>
+        RowWords.DistinctWords(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio), out problem);
 
     /// <summary>Two distractors on each reel, none shared.</summary>
     private const int DistractorsNeeded = 4;

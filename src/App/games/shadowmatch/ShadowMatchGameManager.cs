@@ -122,14 +122,9 @@ public class ShadowMatchGameManager : ExerciseFrame
     /// The indexes of the row's different words: its word, picture and voice lists pair up, and a word that comes
     /// twice alike counts once. A word's picture is the one its easel shows, named by its entry or by the word.
     /// </summary>
-    public static List<int> Words(MasterInfoRhymeShadowMatching row, int exerciseId, out string? problem)
-    {
-        problem = RowWords.Unpaired(("KeywordDC", row.KeywordDC), ("KeywordPathDC", row.KeywordPathDC), ("SoundKeyword", row.SoundKeyword))
-            ?? RowWords.EmptyEntry(("KeywordDC", row.KeywordDC));
-        if (problem is not null) return [];
-        return RowWords.Distinct(row.KeywordDC.Select((k, i) =>
-            new RowWords.Word(k, ShadowMatchPictures.PathOf(k, row.KeywordPathDC[i], exerciseId, ShadowMatchPictures.Picture), row.SoundKeyword[i])).ToList(), out problem);
-    }
+    public static List<int> Words(MasterInfoRhymeShadowMatching row, int exerciseId, out string? problem) =>
+        RowWords.DistinctWords(("KeywordDC", row.KeywordDC), ("KeywordPathDC", row.KeywordPathDC), ("SoundKeyword", row.SoundKeyword), out problem,
+            (word, path) => ShadowMatchPictures.PathOf(word, path, exerciseId, ShadowMatchPictures.Picture));
 
     protected override void OnRowLoaded(IExerciseRow row)
     {

@@ -25,6 +25,24 @@ public static class RowWords
         return null;
     }
 
+    /// <summary>Why a row's caption, picture and voice lists can't be read together (they don't pair, or a caption is empty), or null.</summary>
+    public static string? Problem((string name, IReadOnlyList<string> list) text, (string name, IReadOnlyList<string> list) picture,
+        (string name, IReadOnlyList<string> list) voice) =>
+        Unpaired(text, picture, voice) ?? EmptyEntry(text);
+
+    /// <summary>
+    /// The indexes of the row's different words (see <see cref="Distinct"/>); none, with the <see cref="Problem"/>,
+    /// when the lists can't be read together. <paramref name="pictureOf"/> gives the picture a word shows from its
+    /// caption and its picture entry, when that is not the entry itself.
+    /// </summary>
+    public static List<int> DistinctWords((string name, IReadOnlyList<string> list) text, (string name, IReadOnlyList<string> list) picture,
+        (string name, IReadOnlyList<string> list) voice, out string? problem, Func<string, string, string>? pictureOf = null)
+    {
+        problem = Problem(text, picture, voice);
+        if (problem is not null) return [];
+        return Distinct(text.list.Select((t, i) => new Word(t, pictureOf?.Invoke(t, picture.list[i]) ?? picture.list[i], voice.list[i])).ToList(), out problem);
+    }
+
     /// <summary>
     /// The indexes of the different words, in row order. Two entries alike in caption, picture and voice are the
     /// same word (the first is kept); two that share a caption (in any case) or a picture but differ otherwise

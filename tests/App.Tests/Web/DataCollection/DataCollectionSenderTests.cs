@@ -268,7 +268,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         // Journalled at once: a kill now keeps it.
         Assert.Equal([Json("A")], new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
         sender.StartSendEventQueue();
-        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 0, "the new record sent");
+        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the new record sent");
         Assert.Equal([Json("A")], rig.Posted);
     }
 
@@ -281,7 +281,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         rig.Sender.SendEvent(Record("bad"));
         rig.Sender.SendEvent(Record("good"));
         rig.Sender.StartSendEventQueue();
-        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained");
+        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained");
 
         Assert.Equal(Json("good"), rig.Posted[^1]);
         Assert.Equal([Json("bad")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue.Select(LearningRig.WithoutId));

@@ -135,9 +135,6 @@ internal sealed class LearningRig : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; the loopback service and the sender's back-off run in wall-clock time.</summary>
     public void StepUntil(Func<bool> done, string what = "the sender") => driver.WaitFor(done, what);
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
-    public int WaitFor(Func<bool> done, string what, double seconds = 60) => driver.WaitFor(done, what, seconds);
-
     public string FileText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
     public void Dispose()

@@ -70,7 +70,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         CommonDataCollectionManager.GoalAchieved();
         var queued = rig.Queue.eventQueue.ToList();
         rig.Sender.StartSendEventQueue();
-        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained past its refused head");
+        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained past its refused head");
 
         Assert.Equal(queued[1..], mock.Store.Records());
         Assert.Equal([queued[0]], global::DataCollection.DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
