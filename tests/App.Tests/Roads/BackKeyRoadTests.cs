@@ -32,7 +32,10 @@ public sealed class BackKeyRoadTests(BuiltPack pack, ReturningParentFolder paren
         road.RunUntil(() => ProfileSettingManager.instance is { wendloButton: not null }, "the navigation bar");
         road.Driver.Step(20);
         road.Tap(ProfileSettingManager.instance!.wendloButton);
-        road.RunUntil(() => Report is { entity.activeInHierarchy: true } && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName), "the weekly report");
+        // The report asks the service once the loading indicator is up: it is ready when the reply has filled it and
+        // the indicator is gone, not merely shown before the indicator came.
+        road.RunUntil(() => Report is { entity.activeInHierarchy: true, TimeSpentLabel.text.Length: > 0 } && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName),
+            "the weekly report, filled");
         road.Driver.Step(5);
         return road;
     }
