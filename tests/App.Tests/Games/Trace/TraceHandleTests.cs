@@ -137,6 +137,56 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Assert.DoesNotContain(rig.Actions, a => a.Contains("\"tracingOutcome\":0"));
     }
 
+    /// <summary>Strokes 0 and 1 of the paint traced; the arrow waits at the start of the crossbar, whose markers are returned.</summary>
+    private static (TraceRig, List<Vector2>) OnCrossbar(BuiltPack pack, Stage paint)
+    {
+        var rig = Open(pack, paint);
+        rig.TraceStroke();
+        rig.TraceStroke();
+        var game = rig.Game;
+        Assert.Equal(2, game.nowStroke);
+        return (rig, Enumerable.Range(0, game.pointDic[2].Count).Select(i => game.MarkerPosition(2, i)).ToList());
+    }
+
+    [Theory]
+    [InlineData(Stage.Paint1)]
+    [InlineData(Stage.Paint2)]
+    public void A_swipe_of_the_whole_crossbar_in_five_steps_finishes_the_stroke(Stage paint)
+    {
+        var (rig, bar) = OnCrossbar(pack, paint);
+        using var _ = rig;
+        var game = rig.Game;
+        // From the bar's first marker to its last one, no further; the press is read a frame late, on the first step.
+        rig.Hands.QuickSwipe(bar[0], bar[^1], 5);
+        rig.Until(() => game.Stage != paint, 3, $"the crossbar finished: point {game.nowPoint}/{game.maxPoint}, arrow at {game.ArrowPosition}, end {bar[^1]}");
+    }
+
+    [Theory]
+    [InlineData(Stage.Paint1)]
+    [InlineData(Stage.Paint2)]
+    public void A_finger_lifted_short_of_the_end_leaves_the_arrow_calling_where_to_go_on(Stage paint)
+    {
+        var (rig, bar) = OnCrossbar(pack, paint);
+        using var _ = rig;
+        var game = rig.Game;
+        var half = Vector2.Lerp(bar[0], bar[^1], 0.5f);
+        rig.Hands.Swipe([bar[0], half], 0.3f);
+        var scales = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Driver.Step();
+            scales.Add(game.arrow!.transform.localScale.X);
+        }
+        Assert.Equal(2, game.nowStroke);
+        Assert.Equal(paint, game.Stage);
+        Assert.True(scales.Max() > 1.1f, $"the arrow's scale stayed within {scales.Min()}..{scales.Max()}");
+        Assert.True(Vector2.Distance(half, game.ArrowPosition) < 20f, $"the arrow waits at {game.ArrowPosition}, the finger lifted at {half}");
+
+        // Taken on from there, the stroke finishes.
+        rig.Hands.Swipe([game.ArrowPosition, bar[^1] + Vector2.UnitX * 6f], 0.3f);
+        rig.Until(() => game.Stage != paint, 3, $"the crossbar finished: point {game.nowPoint}/{game.maxPoint}, arrow at {game.ArrowPosition}");
+    }
+
     [Fact]
     public void The_finished_letter_keeps_no_arrow_on_it()
     {
