@@ -366,7 +366,7 @@ public class ConstructionManager : ExerciseFrame
 
     protected override void Update()
     {
-        if (!Input.GetMouseButton(0) || keyword3DObject is not { IsDestroyed: false } model || isFinishAllGame) return;
+        if (!Input.GetPointer().held || keyword3DObject is not { IsDestroyed: false } model || isFinishAllGame) return;
         if (Input.touchCount > 0)
         {
             deltaPos = Mathf.Clamp(Input.GetTouch(0).deltaPosition.X, -1f, 1f);
@@ -418,8 +418,10 @@ public class ConstructionObject : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && UnderPointer()) OnPointerDown();
-        else if (Input.GetMouseButtonUp(0) && isClick)
+        var pointer = Input.GetPointer();
+        if (pointer.pressed && UnderPointer()) OnPointerDown();
+        // Not "else": a quick tap's release comes in the frame of its press.
+        if (pointer.released && isClick)
         {
             if (UnderPointer()) OnPointerClick();
             else isClick = false;

@@ -106,8 +106,8 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
     {
         if (gameManager is null) return;
         var p = GetLocalPosition();
-        var up = Input.GetMouseButtonUp(0);
-        var down = Input.GetMouseButton(0) && !up;
+        var pointer = Input.GetPointer();
+        var down = pointer.held;
         if (adopted)
         {
             gameManager.ResetTimer();
@@ -117,7 +117,7 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
             LetGo();
             return;
         }
-        if (Input.GetMouseButtonDown(0) && !Ready)
+        if (pointer.pressed && !Ready)
         {
             early.Clear();
             earlyDown = true;
