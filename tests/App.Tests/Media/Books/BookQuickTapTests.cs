@@ -14,9 +14,6 @@ namespace Dirod2.Tests.Media.Books;
 /// </summary>
 public sealed class BookQuickTapTests(BuiltPack pack) : IClassFixture<BuiltPack>
 {
-    private static bool Plays(AudioClip? clip) =>
-        clip is not null && SoundManager.instance!.AudioSource.Values.Any(s => s.isPlaying && ReferenceEquals(s.clip, clip));
-
     /// <summary>The button looks pressed: its pressed tint, scale or picture is what it shows.</summary>
     private static bool DrawnPressed(Selectable b) => b.transition switch
     {
@@ -50,7 +47,7 @@ public sealed class BookQuickTapTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Driver.QuickTapAt(red);
         rig.Driver.Step();
         Assert.Equal(3, text.HighlightedWord);
-        Assert.True(Plays(text.NarratorSentence!.Words[3].AudioClip), "the word's own clip plays");
+        Assert.True(BookRig.Plays(text.NarratorSentence!.Words[3].AudioClip), "the word's own clip plays");
     }
 
     [Fact]
@@ -117,7 +114,7 @@ public sealed class BookQuickTapTests(BuiltPack pack) : IClassFixture<BuiltPack>
         else rig.Driver.TapAt(red);
         rig.Driver.Step();
         Assert.Equal(3, text.HighlightedWord);
-        Assert.True(Plays(text.NarratorSentence!.Words[3].AudioClip), "the word's own clip plays");
+        Assert.True(BookRig.Plays(text.NarratorSentence!.Words[3].AudioClip), "the word's own clip plays");
         rig.Until(() => !book.IsHintingPageTurn && !rig.Curl.IsAnimating, 1.5f, "the corner down");
         Assert.Equal(0, book.CurrentPageIndex);
     }

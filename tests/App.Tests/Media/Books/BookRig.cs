@@ -88,6 +88,10 @@ internal sealed class BookRig : IDisposable
         Until(() => Book.CurrentPageIndex == index && !Curl.IsAnimating && !Book.IsAutoPageCurl
             && Book.Pages!.Skip(Math.Max(0, index - 1)).Take(index == 0 ? 2 : 3).All(p => p.IsLoaded), 5, "page " + index);
 
+    /// <summary>The clip is playing on one of the sound manager's sources.</summary>
+    public static bool Plays(AudioClip? clip) =>
+        clip is not null && SoundManager.instance!.AudioSource.Values.Any(s => s.isPlaying && ReferenceEquals(s.clip, clip));
+
     /// <summary>The learning records queued so far (JSON texts).</summary>
     public List<string> QueuedRecords => DataCollectionSender.Instance?.dataCollectionSenderData.eventQueue.ToList() ?? new();
 
