@@ -99,8 +99,12 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
         takenOn = null;
         touch = false;
         gameManager?.ArrowAnimator(1);
-        if (held is var (stage, stroke) && Ready && gameManager!.Stage == stage && gameManager.nowStroke == stroke) Beckon();
+        if (held is var (stage, stroke) && Ready && gameManager!.Stage == stage && gameManager.nowStroke == stroke && !StrokeDone(gameManager)) Beckon();
     }
+
+    // The first paint ends a stroke on reaching its last segment's end, the second on reaching its last marker.
+    private static bool StrokeDone(TraceGameManager game) =>
+        game.nowPoint >= (game.Stage == TraceGameManager.GameStage.Paint2 ? game.maxPoint : game.maxPoint - 1);
 
     protected override void Update()
     {
