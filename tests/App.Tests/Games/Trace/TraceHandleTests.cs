@@ -30,6 +30,18 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
     private static bool Shown(TraceGameManager game) =>
         game.Stage == Stage.Paint2 ? game.arrow3DD is { IsDestroyed: false } : game.arrow!.arrowImage!.color.a > 0.1f;
 
+    /// <summary>The arrow's scale over the next <paramref name="frames"/> frames: a bounce shows as a rise above 1.</summary>
+    private static List<float> ArrowScales(TraceRig rig, int frames)
+    {
+        var scales = new List<float>();
+        for (var i = 0; i < frames; i++)
+        {
+            rig.Driver.Step();
+            scales.Add(rig.Game.arrow!.transform.localScale.X);
+        }
+        return scales;
+    }
+
     public enum Moment { RightAfterThePreviousStroke, WhileTheMarkersAppear, DuringTheFadeIn }
 
     /// <summary>Stroke 0 of the paint traced, then stepped to a moment before stroke 1 takes a drag.</summary>
@@ -107,12 +119,7 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Hands.Swipe(rig.Hands.StrokePath(1).Skip(5).ToList(), 0.4f);
         rig.Until(() => rig.Ready, 4, "the arrow ready");
         var start = game.MarkerPosition(1, 0);
-        var scales = new List<float>();
-        for (var i = 0; i < 60; i++)
-        {
-            rig.Driver.Step();
-            scales.Add(game.arrow!.transform.localScale.X);
-        }
+        var scales = ArrowScales(rig, 60);
         TraceFollowTests.Near(start, game.ArrowPosition);
         Assert.Equal(0, game.nowPoint);
         Assert.Equal(before, rig.Actions.Count);
@@ -171,12 +178,7 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
         var game = rig.Game;
         var half = Vector2.Lerp(bar[0], bar[^1], 0.5f);
         rig.Hands.Swipe([bar[0], half], 0.3f);
-        var scales = new List<float>();
-        for (var i = 0; i < 40; i++)
-        {
-            rig.Driver.Step();
-            scales.Add(game.arrow!.transform.localScale.X);
-        }
+        var scales = ArrowScales(rig, 40);
         Assert.Equal(2, game.nowStroke);
         Assert.Equal(paint, game.Stage);
         Assert.True(scales.Max() > 1.1f, $"the arrow's scale stayed within {scales.Min()}..{scales.Max()}");
