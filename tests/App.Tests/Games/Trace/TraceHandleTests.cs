@@ -156,15 +156,17 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Theory]
-    [InlineData(Stage.Paint1)]
-    [InlineData(Stage.Paint2)]
-    public void A_swipe_of_the_whole_crossbar_in_five_steps_finishes_the_stroke(Stage paint)
+    [InlineData(Stage.Paint1, 5)]
+    [InlineData(Stage.Paint2, 5)]
+    [InlineData(Stage.Paint1, 3)]
+    [InlineData(Stage.Paint2, 3)]
+    public void A_fast_swipe_of_the_whole_crossbar_finishes_the_stroke(Stage paint, int steps)
     {
         var (rig, bar) = OnCrossbar(pack, paint);
         using var _ = rig;
         var game = rig.Game;
         // From the bar's first marker to its last one, no further; the press is read a frame late, on the first step.
-        rig.Hands.QuickSwipe(bar[0], bar[^1], 5);
+        rig.Hands.QuickSwipe(bar[0], bar[^1], steps);
         rig.Until(() => game.Stage != paint, 3, $"the crossbar finished: point {game.nowPoint}/{game.maxPoint}, arrow at {game.ArrowPosition}, end {bar[^1]}");
     }
 
