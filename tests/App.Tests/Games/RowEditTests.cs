@@ -129,6 +129,7 @@ public sealed class RowEditTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Until(() => RefusalBox.Showing || SequenceManager.instance is not null, 20, "play or refusal");
         if (c.Plays is null)
         {
+            Assert.True(RefusalBox.Showing, "the intro came instead of the box");
             RefusalBox.PressOkAndReturn(rig.Driver);
             Assert.Contains(rig.Errors, e => e.StartsWith(c.Type + " " + c.Row + " cannot be played"));
             return;
