@@ -23,19 +23,8 @@ public sealed class RowEditTests(BuiltPack pack) : IClassFixture<BuiltPack>
     /// <summary>One edit: the game and row, what changes in the row and in its bundles, and what the child then meets (null: the box).</summary>
     private sealed record Case(ExerciseType Type, int Row, Action Edit, Dictionary<string, Func<object?, object?>>? Bundles = null, Action<Rig>? Plays = null);
 
-    /// <summary>The caption, picture and voice lists of a word game's row, index-aligned.</summary>
-    private static (List<string> word, List<string> picture, List<string> voice) Lists(ExerciseType type, int id) => type switch
-    {
-        ExerciseType.rhyme_quiztime => MasterTableRhymeQuiztime.GetInfo(id) is { } r ? (r.KeywordText, r.KeywordImage, r.KeywordAudio) : default,
-        ExerciseType.rhyme_card_memory => MasterTableRhymeCardMemory.GetInfo(id) is { } r ? (r.CardMemoryKeyword, r.CardMemoryImg, r.CardMemoryKeywordAudio) : default,
-        ExerciseType.rhyme_shadow_matching => MasterTableRhymeShadowMatching.GetInfo(id) is { } r ? (r.KeywordDC, r.KeywordPathDC, r.SoundKeyword) : default,
-        ExerciseType.rhyme_flashcard => MasterTableRhymeFlashcard.GetInfo(id) is { } r ? (r.KeywordText, r.KeywordImage, r.KeywordAudio) : default,
-        ExerciseType.common_construction => MasterTableCommonConstruction.GetInfo(id) is { } r ? (r.KeywordText, r.Keyword3dOBJ, r.KeywordAudio) : default,
-        _ => MasterTableRhymePlay.GetInfo(id) is { } r ? (r.KeywordDC, r.ImageKeyword, r.SoundKeyword) : default,
-    };
-
     private static Case Words(ExerciseType type, Action<(List<string> word, List<string> picture, List<string> voice)> edit, Action<Rig>? plays = null, int row = 1) =>
-        new(type, row, () => edit(Lists(type, row)), Plays: plays);
+        new(type, row, () => edit(RowLists.Of(type, row)), Plays: plays);
 
     private static Case Board(Func<JsonArray, JsonArray> places) => new(ExerciseType.rhyme_play, 1, () => { }, new()
     {
