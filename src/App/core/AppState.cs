@@ -55,6 +55,6 @@ internal static class AppState
         WebRequestManager.defaultDataCollectionUri = ServiceBaseForTests is { } records ? records + "datacollectiondev/" : WebRequestManager.DefaultDataCollectionUri;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
-        Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;
+        GameEntries.ResetStatics();
     }
 }

@@ -57,11 +57,8 @@ public sealed class LearningExerciseItem : Behaviour
                     if (file is null) return MissingRow(exerciseType == ExerciseType.song ? MasterTableSongs.TableName : MasterTableBooks.TableName);
                     return "ExerciseIcon/" + file;
                 }
-            case ExerciseType.rhyme_play or ExerciseType.rhyme_card_memory or ExerciseType.common_construction
-                or ExerciseType.rhyme_shadow_matching or ExerciseType.rhyme_tracing:
-                return ExerciseLaunchTable.HasRow(exerciseType, exerciseId)
-                    ? $"ExerciseIcon/learning_btn_{n}_{exerciseId}"
-                    : MissingRow(ExerciseLaunchTable.TableOf(exerciseType)!);
+            case var type when GameEntries.Of(type) is { IconPerExercise: true } game:
+                return game.Version(exerciseId) is not null ? game.IconPath(exerciseId) : MissingRow(game.Table);
             default:
                 return $"ExerciseIcon/learning_btn_{n}";
         }

@@ -13,14 +13,11 @@ public sealed class LaunchTableTests : IDisposable
     private readonly IDisposable catalogue;
     private readonly List<(string[] bundles, SceneLevel scene)> loads = new();
 
-    private static readonly string[] ExerciseTables =
-        ["rhyme_flashcard", "rhyme_play", "rhyme_card_memory", "common_construction", "rhyme_shadow_matching", "rhyme_coloring", "rhyme_tracing", "rhyme_quiztime"];
-
     public LaunchTableTests()
     {
         catalogue = LessonCatalogue.Load([[1, 1, 2, "Lesson 1", "lesson_01", "", ""]], [], db =>
         {
-            foreach (var table in ExerciseTables) db.Insert(table, LessonCatalogue.Filled(table, 3, 7));
+            foreach (var table in GameEntries.All.Select(g => g.Table)) db.Insert(table, LessonCatalogue.Filled(table, 3, 7));
             db.Insert("songs", LessonCatalogue.Filled("songs", 5, 8, "song_farm", "Farm"));
             db.Insert("books", LessonCatalogue.Filled("books", 6, 9, "book_farm", "Farm"));
         });
