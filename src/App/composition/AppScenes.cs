@@ -52,6 +52,6 @@ public static class AppScenes
         BookScene.Register(host);
         // Profile sync of the Korea embedded edition: the sync screen, and the engine behind the options page's sync row.
         Common.ProfileSyncScene.Register(host);
-        Common.ProfileSyncWindow.Sync ??= Common.DataSync.Window;
+        host.GetOrAddService(() => Common.DataSync.Window);
     }
 }

@@ -76,12 +76,12 @@ public static class ExerciseLaunchTable
         CommonGlobalStateData.masterdata_version = version;
         // The root manager has already said why a bundle cannot come now.
         foreach (var bundle in bundles)
-            if (!LessonSeams.CanDownload(bundle)) return false;
+            if (!LessonSeams.Current.CanDownload(bundle)) return false;
 
         SharedRandom.InitState(unchecked((int)DateTime.Now.Ticks));
         CommonGlobalStateData.exerciseInfo = new ExerciseInfo(contentId, type, exerciseId);
-        LessonSeams.ShowStart();
-        LessonSeams.StartLoading(bundles, scene, null);
+        LessonSeams.Current.ShowStart();
+        LessonSeams.Current.StartLoading(bundles, scene, null);
         return true;
     }
 

@@ -54,7 +54,7 @@ public sealed class ExerciseTestSceneDefinition : SceneDefinition
             var setter = button.entity.AddComponent<SetupExericeseInfo>();
             setter.exerciseType = type;
             setter.exerciseID = id;
-            button.onClick.AddListener(() => LessonSeams.StartLoading(bundles, level, null));
+            button.onClick.AddListener(() => LessonSeams.Current.StartLoading(bundles, level, null));
             slot++;
         }
     }

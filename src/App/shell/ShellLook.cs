@@ -23,6 +23,7 @@ public static class ShellLook
     public static readonly Color Slow = new(0.92f, 0.36f, 0.34f);
 
     private const int SpriteSize = 64;
+    [ProcessWide]
     private static Sprite? circle, check;
 
     /// <summary>The popups' white rounded rectangle (nine-slice); tint it with the image colour.</summary>

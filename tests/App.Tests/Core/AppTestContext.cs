@@ -14,6 +14,7 @@ public sealed class AppTestContext : IDisposable
         EngineLog.Reset();
         EngineLog.Output = null;
         Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(Root, "data"), RandomSeed = 1 });
+        LessonsArea.Install(Host);
         SecureStore.Current = new FileKeySecureStore(Path.Combine(Root, "keys"));
         TestRecords.Register();
     }

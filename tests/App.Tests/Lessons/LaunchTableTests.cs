@@ -22,7 +22,7 @@ public sealed class LaunchTableTests : IDisposable
             db.Insert("books", LessonCatalogue.Filled("books", 6, 9, "book_farm", "Farm"));
         });
         GlobalStateData.lessonID = 1;
-        LessonSeams.StartLoading = (bundles, scene, _) => loads.Add((bundles, scene));
+        LessonSeams.Current.StartLoading = (bundles, scene, _) => loads.Add((bundles, scene));
     }
 
     public void Dispose()
@@ -61,7 +61,7 @@ public sealed class LaunchTableTests : IDisposable
         Assert.Equal((1, 11, 5, 901L, 10), (DataCollectionData.LessonID, DataCollectionData.SubjectID, DataCollectionData.ExerciseID, DataCollectionData.ContentID, DataCollectionData.ExerciseType));
 
         BookLoader.projectType = 4;
-        LessonSeams.CanDownload = _ => false;
+        LessonSeams.Current.CanDownload = _ => false;
         Assert.False(ExerciseLaunchTable.Launch(902, ExerciseType.book, 6));
         // The context is written before any download is asked for.
         Assert.Equal(("book_farm", 1, 11, 6, 902L, 11, 6, 9, 4),
@@ -88,7 +88,7 @@ public sealed class LaunchTableTests : IDisposable
     public void A_refused_bundle_stops_the_launch_at_the_first_refusal()
     {
         var asked = new List<string>();
-        LessonSeams.CanDownload = b => { asked.Add(b); return b != "QuizTime3"; };
+        LessonSeams.Current.CanDownload = b => { asked.Add(b); return b != "QuizTime3"; };
         Assert.False(ExerciseLaunchTable.Launch(900, ExerciseType.rhyme_quiztime, 3));
         Assert.Equal(["Keyword_3", "QuizTime3"], asked);
         Assert.Empty(loads);

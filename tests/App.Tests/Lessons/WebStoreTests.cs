@@ -25,7 +25,7 @@ public sealed class WebStoreTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         AppState.ResetForTests();
-        LessonsArea.Install();
+        LessonsArea.Install(rig.Host);
         foreach (var (name, factory) in AppScenes.Popups) rig.Host.RegisterScene(name, -1, factory);
         catalogue = LessonCatalogue.Load([1, 2, 3],
             new LessonCatalogue.Row(101, 1, 60, 1), new LessonCatalogue.Row(102, 1, 61, 1), new LessonCatalogue.Row(201, 2, 60, 2));

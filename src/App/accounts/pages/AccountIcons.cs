@@ -8,6 +8,7 @@ namespace Common;
 internal static class AccountIcons
 {
     private const int Size = 96;
+    [ProcessWide]
     private static Sprite? phone, email;
 
     public static Sprite Phone => phone ??= Draw("AccountIconPhone", PhoneAlpha);

@@ -32,6 +32,7 @@ public static class PopupLook
 
     private const int SpriteSize = 64;
     private const int Radius = 28;
+    [ProcessWide]
     private static Sprite? rounded;
 
     /// <summary>A white rounded rectangle with soft edges as a nine-slice sprite; tint it with the image colour.</summary>
@@ -41,6 +42,7 @@ public static class PopupLook
     public static Sprite RingSprite => ring ??= MakeRounded(RingWidth);
 
     public const int RingWidth = 9;
+    [ProcessWide]
     private static Sprite? ring;
 
     private static Sprite MakeRounded(int ringWidth = 0)
@@ -78,7 +80,9 @@ public static class PopupLook
         }
     }
 
+    [ProcessWide]
     private static Font? font;
+    [ProcessWide]
     private static bool fontLooked;
 
     /// <summary>A screen-filling canvas above the full scenes with a dimmed backdrop that swallows touches.</summary>

@@ -8,6 +8,7 @@ public static class RecordTypes
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, RecordType> ByClr = new();
+    [ProcessWide]
     private static bool builtIn;
 
     /// <summary>Descriptors of the app's own records, registered on first use.</summary>

@@ -196,6 +196,7 @@ public static class CardMemoryScene
 
     // ---- sprites drawn once ----
 
+    [ProcessWide]
     private static Sprite? round, ring;
 
     /// <summary>A soft white disc.</summary>

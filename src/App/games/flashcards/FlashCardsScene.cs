@@ -165,6 +165,7 @@ public static class FlashCardsScene
         return nav;
     }
 
+    [ProcessWide]
     private static Sprite? disc, arrowRight, arrowLeft;
 
     private static void PageArrow(Transform parent, string name, bool right, Vector2 position, Action onClick)

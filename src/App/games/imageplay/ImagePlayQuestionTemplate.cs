@@ -12,7 +12,9 @@ namespace Dirod2;
 public static class ImagePlayQuestionTemplate
 {
     public static readonly Color OutlineColor = new(1f, 0.80f, 0.20f);
+    [ProcessWide]
     private static Sprite? ring;
+    [ProcessWide]
     private static Sprite? disc;
 
     public sealed record Place(int index, string keyword, string image, float x, float y, float width, float height);

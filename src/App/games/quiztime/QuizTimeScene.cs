@@ -229,7 +229,9 @@ public class ConfettiColours : Behaviour
 /// <summary>The quiz's drawn pieces: a five-pointed star for sparkles and a soft round light.</summary>
 public static class QuizTimeLook
 {
+    [ProcessWide]
     private static Sprite? star;
+    [ProcessWide]
     private static Sprite? glow;
 
     public static Sprite Star => star ??= MakeStar();

@@ -204,6 +204,7 @@ public static class ShadowMatchScene
 
     // ---- painted sprites ----
 
+    [ProcessWide]
     private static Sprite? disc, pennant, board;
 
     /// <summary>A white disc with a soft edge; tint it with the image colour.</summary>

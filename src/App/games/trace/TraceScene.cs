@@ -134,6 +134,7 @@ public static class TraceScene
 
     // ---- pictures drawn in code ----
 
+    [ProcessWide]
     private static Sprite? disc;
 
     private static Sprite Disc => disc ??= Paint(64, (x, y) => Coverage(Length(x, y) - 31f), (_, _) => new Color32(255, 255, 255, 255));

@@ -99,6 +99,7 @@ public static class SequenceTemplate
 
     // ---- the pictures, drawn once ----
 
+    [ProcessWide]
     private static Sprite? disc, tick, arrow;
 
     private static Sprite Disc => disc ??= Draw("Disc", (x, y) => Cover(1f - Length(x, y)));

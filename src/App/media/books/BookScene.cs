@@ -181,6 +181,7 @@ namespace Dirod2
             return rt;
         }
 
+        [ProcessWide]
         private static Texture2D? shadow, shadowFlipped;
 
         /// <summary>A soft dark band that fades out across its width.</summary>
@@ -234,6 +235,7 @@ namespace Dirod2
             return b;
         }
 
+        [ProcessWide]
         private static Sprite? faded;
 
         /// <summary>The buttons' rounded shape, see-through: the picture of a button that is off.</summary>

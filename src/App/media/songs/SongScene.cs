@@ -30,6 +30,7 @@ public static class SongScene
         (SubtitleSrtParser.eLanguage.ES, "Español"),
     ];
 
+    [ProcessWide]
     private static Sprite? play, pause;
 
     public static Sprite PlaySprite => play ??= Icon("Play", Triangle);

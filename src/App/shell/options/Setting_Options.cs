@@ -20,7 +20,9 @@ public class Setting_Options : Behaviour
     public const string CellularKey = nameof(CONFIGIDX.USE_CELLULAR);
 
     /// <summary>The controller app that ends kids mode, and the message it takes for that.</summary>
+    [ProcessWide]
     public static string kidsModePackageId = "com.poruvela.kidsmode";
+    [ProcessWide]
     public static string kidsModeReleaseMessage = "{\"kidsMode\":\"off\"}";
 
     // Hooks a content line may set; this app sets only OnClearContents (at wake).
@@ -419,6 +421,5 @@ public class Setting_Options : Behaviour
     internal static void ResetForTests()
     {
         (ConnectStartBluetoothPen, OnClearContents, OnUpdateClearContents, clearContents) = (null, null, null, null);
-        ProfileSyncWindow.Sync = null;
     }
 }

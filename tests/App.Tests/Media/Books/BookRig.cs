@@ -41,7 +41,7 @@ internal sealed class BookRig : IDisposable
         Resources.Bundles = new PackBundles(pack.Bundles);
         // Opened as the loading scene would have them ready.
         foreach (var name in new[] { "book_fruit", "book_farm", "bookpagecommon" }) Resources.Bundles.GetAssetBundle(name);
-        LessonSeams.StartLoading = (_, scene, _) => AppManager._instance!.NextSceneChange(scene);
+        LessonSeams.Current.StartLoading = (_, scene, _) => AppManager._instance!.NextSceneChange(scene);
     }
 
     public EngineHost Host { get; }
