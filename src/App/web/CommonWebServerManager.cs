@@ -37,12 +37,8 @@ public class CommonWebServerManager
     public void ShowMessageBox(string message) => Ui.ShowMessageBox(message, Ui.RestartApplication);
 
     /// <summary>Shows the indicator, sends once it is shown, and hides it first thing when the reply arrives.</summary>
-    private static void SendWithLoading<TReq, TAck>(TReq request, Action<bool, TAck?, string> handle) where TAck : class =>
-        Ui.ShowLoading(() => WebRequestManager.Send<TReq, TAck>(request, (success, ack, error) =>
-        {
-            Ui.HideLoading();
-            handle(success, ack, error);
-        }));
+    private static void SendWithLoading<TReq, TAck>(TReq request, Action<bool, TAck?, string> handle) where TAck : class, IReply =>
+        WebReply.SendWithLoading<TReq, TAck>(_ => request, handle);
 
     // ---- version and login ----
 

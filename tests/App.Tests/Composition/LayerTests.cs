@@ -47,7 +47,9 @@ public class LayerTests
         var md = engine.GetMetadataReader();
         Assert.DoesNotContain(References(md), r => r is "Dirod2" or "Dirod2.Engine.Testing" || r.StartsWith("Raylib", StringComparison.Ordinal));
         var foreign = md.TypeDefinitions.Select(md.GetTypeDefinition).Where(t => t.GetDeclaringType().IsNil)
-            .Select(t => md.GetString(t.Namespace)).Where(n => n.Length > 0 && n != "Dirod2.Engine" && !n.StartsWith("Dirod2.Engine.", StringComparison.Ordinal))
+            .Select(t => md.GetString(t.Namespace)).Where(n => n.Length > 0 && n != "Dirod2.Engine" && !n.StartsWith("Dirod2.Engine.", StringComparison.Ordinal)
+                // attributes a compiler may embed
+                && !n.StartsWith("System.", StringComparison.Ordinal) && !n.StartsWith("Microsoft.", StringComparison.Ordinal))
             .Distinct().ToList();
         Assert.Empty(foreign);
         Assert.DoesNotContain(md.TypeDefinitions, h => md.GetString(md.GetTypeDefinition(h).Namespace) == "Dirod2.Engine.Testing");
