@@ -8,14 +8,8 @@ namespace Common;
 /// The options page: the rows the edition offers (language, mobile data, pen, clearing downloads, kids mode,
 /// profile sync, Wi-Fi, video definition), the window sized to the rows shown, and each row's behaviour.
 /// </summary>
-public class Setting_Options : Behaviour
+public partial class Setting_Options : Behaviour
 {
-    public enum DefinitionState
-    {
-        HD = 0,
-        SD = 1,
-    }
-
     public const float minimumWindowSize = 82f;
     public const string CellularKey = nameof(CONFIGIDX.USE_CELLULAR);
 
