@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Dirod2.Engine;
 
 namespace DataCollection;
 
@@ -79,7 +80,8 @@ public sealed class DataCollectionSenderData
         // An entry that is not valid UTF-8, or escapes half a surrogate pair, cannot become a string.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            throw Damaged(e.Message);
+            // Said by position only: the reader's own text quotes the file, session ids and all.
+            throw Damaged(OwnFile.Reason(e));
         }
         return data;
     }

@@ -108,8 +108,9 @@ public sealed class DataCollectionSenderTests : IDisposable
 
     [Theory]
     [InlineData(400, 0, true)]
-    [InlineData(404, 0, true)]
     [InlineData(413, 0, true)]
+    // An answer about the address is met by every record alike: it never counts against one.
+    [InlineData(404, 0, false)]
     [InlineData(408, 0, false)]
     [InlineData(429, 0, false)]
     [InlineData(500, 0, false)]
@@ -252,7 +253,7 @@ public sealed class DataCollectionSenderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedQueueFiles))]
-    public void A_damaged_queue_file_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(byte[] content)
+    public void A_damaged_queue_file_without_readable_records_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(byte[] content)
     {
         rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         EngineObject.DestroyImmediate(rig.Sender.entity);
@@ -260,7 +261,9 @@ public sealed class DataCollectionSenderTests : IDisposable
         var sender = rig.StartSender();
 
         Assert.Equal(0, sender.dataCollectionSenderData.Count);
-        Assert.Equal(content, File.ReadAllBytes(rig.QueueFile + ".bad"));
+        // Nothing in it reads as a record; once the queue was written anew it is kept under a name no start takes again.
+        Assert.Equal(content, File.ReadAllBytes(rig.QueueFile + ".recovered"));
+        Assert.False(File.Exists(rig.QueueFile + ".bad"));
         Assert.Contains("damaged", rig.Log);
 
         Assert.True(rig.Recorder.LogRecord(Record("A")));
@@ -332,20 +335,23 @@ public sealed class DataCollectionQueueFileTests : IDisposable
     [InlineData(Base, "#{other}\n-\n-\n+\"C\"\n", "A,B", false)]
     // No queue file: the journal names the hash of no bytes.
     [InlineData(null, "#{none}\n+\"A\"\n", "A", false)]
-    // A whole line that cannot be read is damage: what came before it is kept, the journal is set aside.
-    [InlineData(Base, "#{base}\n+\"C\"\nxx\n+\"D\"\n", "A,B,C", true)]
+    // A whole line that cannot be read is damage: it is skipped, the rest replayed, and the queue is to be written anew.
+    [InlineData(Base, "#{base}\n+\"C\"\nxx\n+\"D\"\n", "A,B,C,D", true)]
     [InlineData(Base, "#{base}\n-\n-\n-\n", "", true)]
-    [InlineData(Base, "+\"C\"\n", "A,B", true)]
-    public void The_journal_is_replayed_over_the_queue_file_it_belongs_to(string? queue, string? journal, string expected, bool setAside)
+    // Without its header the queue file it applies to is not known: its additions are taken, its removals are not.
+    [InlineData(Base, "+\"C\"\n-\n", "A,B,C", true)]
+    public void The_journal_is_replayed_over_the_queue_file_it_belongs_to(string? queue, string? journal, string expected, bool damaged)
     {
         if (queue is not null) File.WriteAllText(QueuePath, queue);
         if (journal is not null)
             File.WriteAllText(JournalPath, journal.Replace("{base}", HashOf(Base)).Replace("{other}", HashOf("{\"eventQueue\":[]}")).Replace("{none}", HashOf("")));
 
-        var data = new DataCollectionQueueFile(QueuePath).Read();
+        var file = new DataCollectionQueueFile(QueuePath);
+        var data = file.Read();
 
         Assert.Equal(expected, string.Join(",", data.eventQueue));
-        Assert.Equal(setAside, File.Exists(JournalPath + ".bad"));
+        Assert.Equal(damaged, file.NeedsSave);
+        Assert.False(File.Exists(JournalPath + ".bad"));
     }
 
     [Fact]
