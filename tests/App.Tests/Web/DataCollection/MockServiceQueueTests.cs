@@ -65,9 +65,21 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
     [Fact]
     public void A_head_the_service_refuses_for_ever_is_kept_aside_and_the_records_behind_it_reach_the_service()
     {
-        rig.Host.MakeCurrent();
         // Every exercise result is answered with a refusal of the record itself, with HTTP 200.
-        mock.AddFault(new MockFault { Path = "datacollection", MsgType = (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ, ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED, Count = 0 });
+        var posts = SendPastARefusedHead([new() { ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED, Count = 0 }]);
+        Assert.Equal(DataCollectionSender.MaxRefusals, posts);
+    }
+
+    /// <summary>
+    /// Queues an exercise result and two records behind it, answers the exercise result's posts with
+    /// <paramref name="answers"/> in turn, and checks that it was moved aside and the others stored; gives its posts.
+    /// </summary>
+    private int SendPastARefusedHead(MockFault[] answers)
+    {
+        rig.Host.MakeCurrent();
+        rig.Sender.firstBackOffSeconds = 0.005f;
+        var rhyme = (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ;
+        foreach (var answer in answers) mock.AddFault(answer with { Path = "datacollection", MsgType = rhyme });
         CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
         CommonDataCollectionManager.UnitOpen();
         CommonDataCollectionManager.GoalAchieved();
@@ -77,7 +89,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
 
         Assert.Equal(queued[1..], mock.Store.Records());
         Assert.Equal([queued[0]], DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
-        Assert.Equal(DataCollectionSender.MaxRefusals, mock.MessageTypes().Count(t => t == (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ));
+        return mock.MessageTypes().Count(t => t == rhyme);
     }
 
     [Fact]
@@ -110,8 +122,6 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         Assert.Equal(queued.Count + faults.Length - 1, posts);
         Assert.Empty(new DataCollectionQueueFile(rig.Sender.path).Read().eventQueue);
     }
-    private int PostsOf(int msgType) => mock.MessageTypes().Count(t => t == msgType);
-
     [Theory]
     [InlineData("")]
     [InlineData("OK")]
@@ -157,9 +167,6 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
     [Fact]
     public void Permanent_answers_taking_turns_move_the_head_aside_and_the_queue_goes_on()
     {
-        rig.Host.MakeCurrent();
-        rig.Sender.firstBackOffSeconds = 0.005f;
-        var rhyme = (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ;
         // Five refusals of the record itself, in three kinds; an answer about the service between them neither counts nor breaks the row.
         MockFault[] answers =
         [
@@ -167,18 +174,8 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
             new() { HttpStatus = 503 }, new() { ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED }, new() { HttpStatus = 400 },
             new() { ErrCode = (int)ErrCode.SYS_MASTER_DATA_TABLE_NOT_FOUND },
         ];
-        foreach (var answer in answers) mock.AddFault(answer with { Path = "datacollection", MsgType = rhyme });
-        CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
-        CommonDataCollectionManager.UnitOpen();
-        CommonDataCollectionManager.GoalAchieved();
-        var queued = rig.Queue.eventQueue.ToList();
-        rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained past its refused head");
-
-        Assert.Equal(queued[1..], mock.Store.Records());
-        Assert.Equal([queued[0]], DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
         // Moved aside at its fifth refusal: no seventh post, which the service would have taken.
-        Assert.Equal(answers.Length, PostsOf(rhyme));
+        Assert.Equal(answers.Length, SendPastARefusedHead(answers));
         Assert.Contains("(errCode 1004, errCode 1005, HTTP 400) was moved to datacollection.rejected", rig.Log);
     }
 
