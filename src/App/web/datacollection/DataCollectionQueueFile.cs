@@ -98,7 +98,10 @@ public sealed class DataCollectionQueueFile : IDisposable
         {
             Held = true;
             HeldReason = fault;
-            return new DataCollectionSenderData();
+            // What an earlier run kept beside them goes on from memory, so the next keeping replaces none of it.
+            var kept = new DataCollectionSenderData();
+            if (ReadBytes(HeldPath, out _) is { } heldBytes) AddNew(kept, SalvageRecords(heldBytes));
+            return kept;
         }
 
         // Files set aside before, read first: setting a damaged queue file aside now replaces an older one.
@@ -198,7 +201,7 @@ public sealed class DataCollectionQueueFile : IDisposable
     }
 
     /// <summary>Appends the records whose id (or, without one, whose text) the queue does not hold yet; gives how many.</summary>
-    private static int AddNew(DataCollectionSenderData data, IEnumerable<string> records)
+    public static int AddNew(DataCollectionSenderData data, IEnumerable<string> records)
     {
         var held = new HashSet<string>(data.eventQueue.Select(KeyOf), StringComparer.Ordinal);
         var added = 0;

@@ -283,7 +283,7 @@ public sealed class DataCollectionSender : Behaviour
         if (!DataCollectionQueueFile.TryReadFile(RejectedPath, "rejected-records file", out var rejected)) return false;
         rejected ??= new DataCollectionSenderData();
         rejected.Add(sendData);
-        var dropped = TrimToLimit(rejected);
+        var dropped = rejected.TrimOldest(rejectedLimitBytes);
         try
         {
             AtomicFile.WriteAllBytes(RejectedPath, rejected.ToJsonBytes(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -293,29 +293,12 @@ public sealed class DataCollectionSender : Behaviour
             Debug.LogError("DataCollectionSender: the refused record could not be moved aside: " + OwnFile.Reason(e));
             return false;
         }
-        Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times ({1}) was moved to {2}.", MaxRefusals, string.Join(", ", refusedWith), RejectedFileName);
+        Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times ({1}) was moved to {2}.", refusals, string.Join(", ", refusedWith), RejectedFileName);
         if (dropped > 0)
             Debug.LogWarningFormat("DataCollectionSender: {0} kept under {1} bytes: its {2} oldest records were dropped.", RejectedFileName, rejectedLimitBytes, dropped);
         if (ReferenceEquals(dataCollectionSenderData.GetEvent(), sendData)) RemoveHead();
         return true;
     }
-
-    /// <summary>Drops the oldest records until the file form fits <see cref="rejectedLimitBytes"/>; the newest stays whatever its size.</summary>
-    private int TrimToLimit(DataCollectionSenderData rejected)
-    {
-        // The file form: {"eventQueue":[…]} with a comma between entries; each entry its JSON string.
-        long size = rejected.ToJsonBytes().Length;
-        var dropped = 0;
-        while (size > rejectedLimitBytes && rejected.Count > 1)
-        {
-            size -= System.Text.Encoding.UTF8.GetByteCount(System.Text.Json.JsonSerializer.Serialize(rejected.GetEvent(), RejectedEntryOptions)) + 1;
-            rejected.Next();
-            dropped++;
-        }
-        return dropped;
-    }
-
-    private static readonly System.Text.Json.JsonSerializerOptions RejectedEntryOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     // ---- the queue file ----
 
@@ -368,8 +351,8 @@ public sealed class DataCollectionSender : Behaviour
         store?.Dispose();
         store = fresh;
         heldLogged = false;
-        // In place: a post in flight keeps its queue.
-        foreach (var entry in dataCollectionSenderData.eventQueue) read.Add(entry);
+        // In place, so a post in flight keeps its queue; those kept beside the files while they could not be read are in once.
+        DataCollectionQueueFile.AddNew(read, dataCollectionSenderData.eventQueue);
         dataCollectionSenderData.eventQueue = read.eventQueue;
         Debug.LogFormat("Load dataCollectionSenderData Count : {0}", dataCollectionSenderData.Count);
         return true;

@@ -41,6 +41,27 @@ public sealed class DataCollectionSenderData
     }
 
     /// <summary>
+    /// Drops the oldest entries until the file form fits in <paramref name="maxBytes"/>; the newest stays whatever its
+    /// size. Gives how many were dropped.
+    /// </summary>
+    public int TrimOldest(long maxBytes)
+    {
+        var size = (long)ToJsonBytes().Length;
+        var dropped = 0;
+        using var entry = new MemoryStream();
+        while (size > maxBytes && Count > 1)
+        {
+            entry.SetLength(0);
+            using (var w = new Utf8JsonWriter(entry, WriterOptions)) w.WriteStringValue(GetEvent());
+            // The entry and the comma after it.
+            size -= entry.Length + 1;
+            Next();
+            dropped++;
+        }
+        return dropped;
+    }
+
+    /// <summary>
     /// Reads the file form. A missing or null "eventQueue" is an empty queue and a null entry an empty one;
     /// anything else that is not that object throws <see cref="InvalidDataException"/>.
     /// </summary>

@@ -341,17 +341,21 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.False(File.Exists(rig.QueueFile + ".bad"));
         Assert.Contains("cannot be read now", rig.Log);
 
-        // Still in the way at the next start; then the fault passes, and the next change reads the files again.
+        // Still in the way at the next start, which goes on with the records the last one kept beside the files.
         sender = rig.StartSender();
-        Assert.Equal(stored, rig.FileText(rig.QueueFile));
-        Directory.Delete(journal);
         sender.SendEvent(Record("newer"));
         rig.Step();
-        Assert.Equal(["old", Json("new"), Json("newer")], sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
-        Assert.Equal(["old", Json("new"), Json("newer")], new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
+        Assert.Equal(stored, rig.FileText(rig.QueueFile));
+        // Then the fault passes, and the next change reads the files again: every record once.
+        Directory.Delete(journal);
+        sender.SendEvent(Record("newest"));
+        rig.Step();
+        string[] all = ["old", Json("new"), Json("newer"), Json("newest")];
+        Assert.Equal(all, sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
+        Assert.Equal(all, new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
         sender.StartSendEventQueue();
         rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the queue sent");
-        Assert.Equal(["old", Json("new"), Json("newer")], rig.Posted);
+        Assert.Equal(all, rig.Posted);
     }
 
     [Theory]
