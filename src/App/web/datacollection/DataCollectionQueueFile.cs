@@ -115,7 +115,8 @@ public sealed class DataCollectionQueueFile : IDisposable
         {
             data = queueBytes is null ? new DataCollectionSenderData() : DataCollectionSenderData.FromJsonBytes(queueBytes);
         }
-        catch (InvalidDataException e)
+        // Whatever the reader throws, the file is damaged, not fatal.
+        catch (Exception e)
         {
             OwnFile.SetAside(queuePath, "queue file", e);
             data = new DataCollectionSenderData();
@@ -168,7 +169,7 @@ public sealed class DataCollectionQueueFile : IDisposable
         {
             data = DataCollectionSenderData.FromJsonBytes(bytes);
         }
-        catch (InvalidDataException e)
+        catch (Exception e)
         {
             OwnFile.SetAside(file, what, e);
             data = new DataCollectionSenderData();

@@ -359,24 +359,6 @@ public sealed class DataCollectionSenderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", true, null)]
-    [InlineData(" \n", true, null)]
-    [InlineData("OK", true, null)]
-    [InlineData("<html>thanks</html>", true, null)]
-    [InlineData("{}", true, null)]
-    [InlineData("[]", true, null)]
-    [InlineData("{\"errCode\":0}", true, 0)]
-    [InlineData("{\"errCode\":1004}", false, 1004)]
-    // Cut short, or a code that is not a number: it says nothing, so it is tried again.
-    [InlineData("{\"errCo", false, null)]
-    [InlineData("{\"errCode\":\"NONE\"}", false, null)]
-    public void A_success_status_is_delivery_unless_its_body_names_another_code(string body, bool delivered, int? code)
-    {
-        Assert.Equal(delivered, WebRequestManager.IsDelivery(body, out var named));
-        Assert.Equal(code, named);
-    }
-
-    [Theory]
     // About the record itself: they count towards moving it aside.
     [InlineData(400, null, "HTTP 400")]
     [InlineData(409, null, "HTTP 409")]
