@@ -420,8 +420,8 @@ public sealed class DataCollectionQueueFile : IDisposable
     }
 
     /// <summary>
-    /// Keeps the queue beside files that cannot be read now, for the next read to take back; false (logged by the
-    /// caller) when that could not be written either.
+    /// Keeps the queue beside files that cannot be read now, for the next read to take back; false when that could
+    /// not be written either (the queue then lives in memory only).
     /// </summary>
     public bool KeepHeld(DataCollectionSenderData data)
     {

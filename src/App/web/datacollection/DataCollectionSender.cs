@@ -45,6 +45,12 @@ public sealed class DataCollectionSender : Behaviour
     private bool saveScheduled;
     private bool saveFailing;
     private bool heldLogged;
+    // Changes of the queue, and how many of them the copy kept beside unreadable files holds.
+    private long edits;
+    private long keptEdits = -1;
+    private float nextHeldRead;
+    /// <summary>How often, at most, files that could not be read are tried again while the queue changes.</summary>
+    public const float HeldReadSeconds = 1f;
     private Routine? sendLoop;
     private int failures;
     private int refusals;
@@ -113,6 +119,7 @@ public sealed class DataCollectionSender : Behaviour
     private void Append(string entry)
     {
         dataCollectionSenderData.Add(entry);
+        edits++;
         store?.NoteAdded(entry ?? "");
         Changed();
     }
@@ -121,6 +128,7 @@ public sealed class DataCollectionSender : Behaviour
     {
         if (dataCollectionSenderData.Count == 0) return;
         dataCollectionSenderData.Next();
+        edits++;
         store?.NoteRemoved();
         Changed();
     }
@@ -340,6 +348,9 @@ public sealed class DataCollectionSender : Behaviour
     /// <summary>Reads the files again after a fault that may pass; once they read, their records go before the ones kept in memory.</summary>
     private bool ReadHeldFiles()
     {
+        // A failed save is tried again every frame; a read of the whole queue need not be.
+        if (Time.realtimeSinceStartup < nextHeldRead) return false;
+        nextHeldRead = Time.realtimeSinceStartup + HeldReadSeconds;
         var fresh = new DataCollectionQueueFile(path);
         var read = fresh.Read();
         if (fresh.Held)
@@ -373,8 +384,8 @@ public sealed class DataCollectionSender : Behaviour
             if (!dirty) return true;
             if (!ReadHeldFiles())
             {
-                // This run's records wait beside them, for the next start to take back.
-                store.KeepHeld(dataCollectionSenderData);
+                // This run's records wait beside them, for the next start to take back; written again only once they changed.
+                if (keptEdits != edits && store.KeepHeld(dataCollectionSenderData)) keptEdits = edits;
                 return false;
             }
         }

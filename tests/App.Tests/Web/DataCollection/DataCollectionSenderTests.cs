@@ -349,7 +349,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         // Then the fault passes, and the next change reads the files again: every record once.
         Directory.Delete(journal);
         sender.SendEvent(Record("newest"));
-        rig.Step();
+        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 4, "the files read again");
         string[] all = ["old", Json("new"), Json("newer"), Json("newest")];
         Assert.Equal(all, sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
         Assert.Equal(all, new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
