@@ -93,7 +93,7 @@ public sealed partial class AccountManager
         }
         catch (Exception e) when (e is RecordFormatException or FormatException)
         {
-            Debug.LogWarningFormat("AccountManager - InitializeForEmbedded : the stored account info cannot be read ({0})", e.Message);
+            Debug.LogWarningFormat("AccountManager - InitializeForEmbedded : the stored account info cannot be read ({0})", Dirod2.Engine.OwnFile.Reason(e));
             return;
         }
         if (loaded is null || loaded.IsAccountNullOrEmpty())

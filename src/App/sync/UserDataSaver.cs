@@ -143,8 +143,10 @@ public static class UserDataSaver
         OwnFile.Read(file, "user-data cache", bytes =>
         {
             var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // Logged (its secrets masked) once it reads: a damaged text could hide one from the mask.
+            var read = WireJson.FromJson<T>(text);
             Debug.LogWarning("UserDataSaver Read : " + text);
-            return WireJson.FromJson<T>(text);
+            return read;
         }, out var data);
         return data;
     }
