@@ -90,7 +90,8 @@ public class FlashCardsGameManager : ExerciseFrame
     public static string? RowProblem(MasterInfoRhymeFlashcard row)
     {
         if (row.KeywordImage.Count == 0) return "no words";
-        return RowWords.Problem(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio));
+        return RowWords.Problem(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio))
+            ?? RowWords.Unreadable(("KeywordText", row.KeywordText), FlashCardsScene.CaptionSize);
     }
 
     protected override void Start()

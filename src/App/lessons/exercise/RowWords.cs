@@ -25,6 +25,15 @@ public static class RowWords
         return null;
     }
 
+    /// <summary>Why a caption of the list can't be read in a place of <paramref name="box"/> (it would not fit there at the readable size), or null.</summary>
+    public static string? Unreadable((string name, IReadOnlyList<string> list) captions, System.Numerics.Vector2 box)
+    {
+        for (var i = 0; i < captions.list.Count; i++)
+            if (!Dirod2.Engine.Text.FitsAtReadableSize(captions.list[i], box))
+                return string.Format("{0} entry {1} does not fit {2} × {3} at a readable size", captions.name, i, box.X, box.Y);
+        return null;
+    }
+
     /// <summary>Why a row's caption, picture and voice lists can't be read together (they don't pair, or a caption is empty), or null.</summary>
     public static string? Problem((string name, IReadOnlyList<string> list) text, (string name, IReadOnlyList<string> list) picture,
         (string name, IReadOnlyList<string> list) voice) =>
