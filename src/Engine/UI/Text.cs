@@ -25,6 +25,7 @@ public class Text : Graphic, ILayoutElement
     private int bestFitMin = 10;
     private int bestFitMax = 40;
     private bool shrinkToFit;
+    private float shownScale = 1f;
     private Color?[] charColors = Array.Empty<Color?>();
     private bool hasCharColors;
 
@@ -65,12 +66,18 @@ public class Text : Graphic, ILayoutElement
     /// there breaks inside itself (see <see cref="TextLayout"/>), and a text that does not fit even so spills over
     /// the rect's foot rather than being cut or shrunk further (a caption on a card or a button, whatever the word
     /// and the language). <see cref="FitsAtReadableSize"/> tells beforehand whether it will fit.
+    /// <paramref name="shownScale"/> is the scale the text is shown at on the design when a parent shows it smaller
+    /// (a board scaled into its frame): its least size grows by as much.
     /// </summary>
-    public void ShrinkToFit()
+    public void ShrinkToFit(float shownScale = 1f)
     {
         shrinkToFit = true;
+        this.shownScale = shownScale;
         SetAllDirty();
     }
+
+    /// <summary>The least size of a text shown at <paramref name="shownScale"/> of the design: readable once scaled.</summary>
+    public static int ReadableSizeAt(float shownScale) => (int)MathF.Ceiling(ReadableSize / Math.Clamp(shownScale, 0.1f, 1f) - 0.001f);
 
     /// <summary>Whether <see cref="ShrinkToFit"/> was asked for.</summary>
     public bool shrinksToFit => shrinkToFit;
@@ -119,14 +126,14 @@ public class Text : Graphic, ILayoutElement
     /// <summary>
     /// Whether <paramref name="text"/> fits a rect of <paramref name="extents"/> at <see cref="ReadableSize"/> in
     /// <paramref name="font"/> (the default face when null), long words broken as a shrinking text breaks them:
-    /// what a row's check asks of a caption before the game shows it.
+    /// what a row's check asks of a caption before the game shows it (at <paramref name="shownScale"/> of the design).
     /// </summary>
-    public static bool FitsAtReadableSize(string text, Vector2 extents, Font? font = null)
+    public static bool FitsAtReadableSize(string text, Vector2 extents, Font? font = null, float shownScale = 1f)
     {
         var s = new TextSettings
         {
             font = font,
-            fontSize = ReadableSize,
+            fontSize = ReadableSizeAt(shownScale),
             alignment = TextAnchor.MiddleCenter,
             horizontalOverflow = HorizontalWrapMode.Wrap,
             verticalOverflow = VerticalWrapMode.Truncate,
@@ -167,7 +174,7 @@ public class Text : Graphic, ILayoutElement
         builtModifiers = mods;
         var s = Settings(fontSizeValue);
         ReadOnlySpan<Color?> cc = hasCharColors ? charColors : default;
-        if (shrinkToFit) layout.PopulateShrinkToFit(textValue, s, extents, source, Math.Min(ReadableSize, fontSizeValue), fontSizeValue, cc);
+        if (shrinkToFit) layout.PopulateShrinkToFit(textValue, s, extents, source, Math.Min(ReadableSizeAt(shownScale), fontSizeValue), fontSizeValue, cc);
         else if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
         else layout.Populate(textValue, s, extents, source, cc);
         drawVertices.Clear();

@@ -60,7 +60,8 @@ internal static class CanvasBounds
             if (layout.truncated) cut.Add(what + ": lines cut off below its rect");
             // A shrinking caption breaks a word only where it can't fit whole at a readable size.
             if (layout.brokeWord && !t.shrinksToFit) cut.Add(what + ": a word broken inside itself");
-            if (t.shrinksToFit && t.fontSizeUsedForBestFit < Math.Min(Text.ReadableSize, t.fontSize)) cut.Add(what + ": below the readable size");
+            var shown = rt.lossyScale.Y / (t.canvas?.transform.lossyScale.Y ?? 1f);
+            if (t.shrinksToFit && t.fontSizeUsedForBestFit * shown < Math.Min(Text.ReadableSize, t.fontSize * shown) - 0.5f) cut.Add(what + ": below the readable size");
             if (!t.fitsRect) cut.Add(what + ": does not fit at the readable size");
             foreach (var r in t.text.EnumerateRunes())
                 if (!Rune.IsWhiteSpace(r) && !ShippedFaces.Draws(r.Value)) cut.Add($"{what}: no shipped face draws U+{r.Value:X4}");

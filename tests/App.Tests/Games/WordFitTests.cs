@@ -176,6 +176,14 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
         var board = ImagePlayQuestionTemplate.Build("Board", "ImagePlay_1", description with { places = places });
         board.transform.SetParent(game.question!.transform.parent, false);
         game.question.entity.SetActive(false);
+        // Forty syllables can't be read in a bubble of the board shown scaled into its frame: the game refuses that board.
+        var problem = ImagePlayManager.UnreadableBubble(board.GetComponent<ImagePlayQuestion>()!);
+        if (word == FortyKorean)
+        {
+            Assert.NotNull(problem);
+            return;
+        }
+        Assert.Null(problem);
         var items = board.GetComponentsInChildren<ImagePlayQuestionItem>(true);
         for (var i = 0; i < items.Count; i++)
         {

@@ -186,6 +186,16 @@ public class ImagePlayManager : ExerciseFrame
         if (question is null) return string.Format("no question picture: {0}", questionPath);
         if (question.items.Length != Total) return string.Format("{0} has {1} places, not {2}", questionPath, question.items.Length, Total);
         if (answer is null || answer.items.Length != Total) return string.Format("the scene has no {0} answer pictures", Total);
+        return UnreadableBubble(question) is { } unreadable ? questionPath + ": " + unreadable : null;
+    }
+
+    /// <summary>Why a place's word can't be read in its bubble (it does not fit there at a readable size, as the board is shown), or null.</summary>
+    public static string? UnreadableBubble(ImagePlayQuestion question)
+    {
+        for (var i = 0; i < question.items.Length; i++)
+            if (question.items[i].bubble?.GetComponentInChildren<Text>(true) is { } label
+                && !Text.FitsAtReadableSize(label.text, label.rectTransform.rect.size, label.font, ImagePlayScene.QuestionScale))
+                return string.Format("the word \"{0}\" of place {1} does not fit its bubble at a readable size", label.text, i);
         return null;
     }
 
