@@ -63,12 +63,15 @@ public sealed class LongWordsGallery(string game) : SceneDefinition
                     break;
                 case "ImagePlay" or "ImagePlayKorean":
                     // The bubbles' words come with the board, in the exercise's bundle. Forty syllables can't be read
-                    // in a bubble, so only "ImagePlayKorean" has them (and is refused).
-                    string[] words = game == "ImagePlay" ? [.. Words.Select((w, i) => i == 1 ? "바나나우유" : w)] : Words;
+                    // in a bubble, so only "ImagePlayKorean" has them (and is refused); it plays another board, as a
+                    // bundle once loaded is kept.
+                    var readable = game == "ImagePlay";
+                    string[] words = readable ? [.. Words.Select((w, i) => i == 1 ? "바나나우유" : w)] : Words;
+                    var id = readable ? 1 : 3;
                     GlobalStateData.lessonID = 1;
-                    FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, 1), SceneLevel.Exercise_ImagePlay, patch: source =>
+                    FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, id), SceneLevel.Exercise_ImagePlay, patch: source =>
                     {
-                        var path = Path.Combine(source, "assets", "ImagePlay_1", "ImagePlayQ_1.json");
+                        var path = Path.Combine(source, "assets", "ImagePlay_" + id, $"ImagePlayQ_{id}.json");
                         var board = JsonNode.Parse(File.ReadAllText(path))!;
                         var places = board["places"]!.AsArray();
                         for (var i = 0; i < places.Count && i < words.Length; i++) places[i]!["keyword"] = words[i];

@@ -111,7 +111,8 @@ public class ConstructionManager : ExerciseFrame
     {
         var r = (MasterInfoCommonConstruction)row;
         if (r.KeywordText.Count == 0) return "no keyword";
-        return RowWords.Problem(("KeywordText", r.KeywordText), ("Keyword3dOBJ", r.Keyword3dOBJ), ("KeywordAudio", r.KeywordAudio));
+        return RowWords.Problem(("KeywordText", r.KeywordText), ("Keyword3dOBJ", r.Keyword3dOBJ), ("KeywordAudio", r.KeywordAudio))
+            ?? RowWords.Unreadable(("KeywordText", r.KeywordText), PopupLook.ButtonLabelBox(ConstructionScene.KeywordButtonSize));
     }
 
     protected override void OnRowLoaded(IExerciseRow row)
