@@ -124,12 +124,7 @@ public class DrawingTests
         text = text.Replace("\\n", "\n");
         expected = expected.Replace("\\n", "\n");
         using var ui = new UiHost();
-        var canvas = ui.Canvas();
-        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, height));
-        t.ShrinkToFit();
-        // The size set after it is the largest it shows at.
-        t.fontSize = 40;
-        t.text = text;
+        var t = Shrunk(ui, text, width, height);
         var layout = t.cachedTextGenerator;
         Assert.Equal(size, t.fontSizeUsedForBestFit);
         var starts = layout.lines.Select(l => l.startCharIdx).Append(text.Length).ToList();
@@ -137,6 +132,17 @@ public class DrawingTests
         Assert.False(layout.truncated);
         Assert.False(layout.brokeWord);
         Assert.True(layout.size.X <= width + 0.01f && layout.size.Y <= height + 0.01f, $"{layout.size} outside {width} × {height}");
+    }
+
+    /// <summary>A text shrinking to fit a rect of <paramref name="width"/> × <paramref name="height"/> from 40 at most.</summary>
+    private static Text Shrunk(UiHost ui, string text, float width, float height)
+    {
+        var t = UiHost.Widget<Text>(ui.Canvas().transform, "T", Vector2.Zero, new Vector2(width, height));
+        t.ShrinkToFit();
+        // The size set after it is the largest it shows at.
+        t.fontSize = 40;
+        t.text = text;
+        return t;
     }
 
     [Theory]
@@ -154,11 +160,7 @@ public class DrawingTests
     public void Shrinking_to_fit_stops_at_the_readable_size_and_breaks_a_word_too_long_there(string text, float width, float height, int size, string expected, bool fits)
     {
         using var ui = new UiHost();
-        var canvas = ui.Canvas();
-        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, height));
-        t.ShrinkToFit();
-        t.fontSize = 40;
-        t.text = text;
+        var t = Shrunk(ui, text, width, height);
         var layout = t.cachedTextGenerator;
         Assert.Equal(size, t.fontSizeUsedForBestFit);
         var drawn = layout.lines.Select((_, li) => string.Concat(layout.glyphs.Where(g => layout.characters[g.CharIndex].line == li).Select(g => char.ConvertFromUtf32(g.Codepoint))));
