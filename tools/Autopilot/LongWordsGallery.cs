@@ -69,13 +69,24 @@ public sealed class LongWordsGallery(string game) : SceneDefinition
                     string[] words = readable ? [.. Words.Select((w, i) => i == 1 ? "바나나우유" : w)] : Words;
                     var id = readable ? 1 : 3;
                     GlobalStateData.lessonID = 1;
+                    // A place shows one of the row's words, so the row's word of each place changes with it.
+                    var renamed = new Dictionary<string, string>();
                     FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, id), SceneLevel.Exercise_ImagePlay, patch: source =>
                     {
                         var path = Path.Combine(source, "assets", "ImagePlay_" + id, $"ImagePlayQ_{id}.json");
                         var board = JsonNode.Parse(File.ReadAllText(path))!;
                         var places = board["places"]!.AsArray();
-                        for (var i = 0; i < places.Count && i < words.Length; i++) places[i]!["keyword"] = words[i];
+                        for (var i = 0; i < places.Count && i < words.Length; i++)
+                        {
+                            renamed[(string)places[i]!["keyword"]!] = words[i];
+                            places[i]!["keyword"] = words[i];
+                        }
                         File.WriteAllText(path, board.ToJsonString());
+                    }, editRows: () =>
+                    {
+                        var row = MasterTableRhymePlay.GetInfo(id)!;
+                        for (var i = 0; i < row.KeywordDC.Count; i++)
+                            if (renamed.TryGetValue(row.KeywordDC[i], out var word)) row.KeywordDC[i] = word;
                     });
                     break;
                 case var construction when construction.StartsWith("Construction"):
