@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Common;
 using Dirod2.Engine;
 
 namespace Dirod2;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Dirod2.Engine;
 
 namespace Dirod2;

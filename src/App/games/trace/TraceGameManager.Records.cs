@@ -1,4 +1,3 @@
-using Common;
 using Dirod2.Engine;
 
 namespace Dirod2;
