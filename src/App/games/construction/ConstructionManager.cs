@@ -29,7 +29,14 @@ public class ConstructionManager : ExerciseFrame
     public static ConstructionManager? instance;
 
     /// <summary>Pointer-axis units per screen pixel of horizontal movement ("Mouse X").</summary>
-    public static float MouseAxisPerPixel = 0.1f;
+    public static float MouseAxisPerPixel = DefaultMouseAxisPerPixel;
+    private const float DefaultMouseAxisPerPixel = 0.1f;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        MouseAxisPerPixel = DefaultMouseAxisPerPixel;
+    }
 
     /// <summary>Longest a camera move may take before it snaps to its marker.</summary>
     public const float CameraMoveCap = 6f;
