@@ -245,7 +245,7 @@ public sealed class SyncCheckCancelTests : IAsyncLifetime
         rig.Mock.AddFault(new MockFault { Path = "api", MsgType = (int)MsgType.PROFILE_LIST_REQ, DelayMs = 1500 });
         var finished = false;
         ProfileSyncCheckingPopup.Show(() => Init(() => finished = true));
-        rig.StepUntil(() => LoadingPopup.state.IsShown && ProfileSyncCheckingPopup.state.IsShown, "both indicators");
+        rig.WaitFor(() => LoadingPopup.state.IsShown && ProfileSyncCheckingPopup.state.IsShown, "both indicators");
         rig.Driver.RunSeconds(LoadingIndicator.CancelDelay + 0.2f);
 
         LoadingIndicator indicator = onTheCheckingPopup
@@ -254,11 +254,11 @@ public sealed class SyncCheckCancelTests : IAsyncLifetime
         Assert.True(indicator.cancelButton!.entity.activeInHierarchy);
         indicator.cancelButton.onClick.Invoke();
 
-        rig.StepUntil(() => !SceneManager.IsSceneLoaded(ProfileSyncCheckingPopup.sceneName) && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName),
+        rig.WaitFor(() => !SceneManager.IsSceneLoaded(ProfileSyncCheckingPopup.sceneName) && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName),
             "both indicators closed");
         // The late reply arrives and finds the check gone.
         var until = DateTime.UtcNow.AddSeconds(2.5);
-        rig.StepUntil(() => DateTime.UtcNow > until, "the late reply");
+        rig.WaitFor(() => DateTime.UtcNow > until, "the late reply");
         Assert.False(finished);
         Assert.Empty(ProfilesToSync);
         Assert.False(SceneManager.IsSceneLoaded(SceneLevel.ProfileSync.ToString()));

@@ -199,7 +199,7 @@ public sealed class WebServerManagerTests : IDisposable
         Facade.versionCheckEnd += (c, p, r) => raised.Add((c, p, r));
         rig.Transport.phase = "prod";
         Facade.VersionCheck();
-        rig.StepUntil(() => raised.Count > 0, maxFrames: 700);
+        rig.WaitFor(() => raised.Count > 0, maxFrames: 700);
 
         var (c, p, r) = Assert.Single(raised);
         Assert.Equal((code, phase, regions), (c, p, r is not null));
