@@ -126,10 +126,8 @@ public static class UserDataSaver
             return;
         }
         if (SessionFolder() is not { } folder || !SafeName.IsValid(appMid)) return;
-        Directory.CreateDirectory(folder);
-        var file = FileOf(folder, appMid);
-        if (File.Exists(file)) File.Delete(file);
-        AtomicFile.WriteAllBytes(file, new UTF8Encoding(false).GetBytes(json + "\n"));
+        // Replaced whole: a cache that can't be written now keeps its last good file.
+        AtomicFile.TryWriteAllBytes(FileOf(folder, appMid), new UTF8Encoding(false).GetBytes(json + "\n"));
     }
 
     /// <summary>The cache file of the running app, parsed; null when there is none, or when it is damaged (put aside as ".bad").</summary>
