@@ -134,7 +134,6 @@ public static class UserDataSaver
     public static T? ReadDataOrNull<T>() where T : class
     {
         if (SessionFolder() is not { } folder) return null;
-        Directory.CreateDirectory(folder);
         var appMid = CommonGlobalStateData.appIdentificationMid;
         if (!SafeName.IsValid(appMid)) return null;
         var file = FileOf(folder, appMid);
@@ -150,7 +149,6 @@ public static class UserDataSaver
     public static void DeleteData()
     {
         if (SessionFolder() is not { } folder) return;
-        Directory.CreateDirectory(folder);
         var file = FileOf(folder, CommonGlobalStateData.appIdentificationMid);
         if (SafeName.IsValid(CommonGlobalStateData.appIdentificationMid) && File.Exists(file)) File.Delete(file);
     }
