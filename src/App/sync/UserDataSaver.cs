@@ -134,6 +134,7 @@ public static class UserDataSaver
     public static T? ReadDataOrNull<T>() where T : class
     {
         if (SessionFolder() is not { } folder) return null;
+        MakeFolder(folder);
         var appMid = CommonGlobalStateData.appIdentificationMid;
         if (!SafeName.IsValid(appMid)) return null;
         var file = FileOf(folder, appMid);
@@ -149,8 +150,22 @@ public static class UserDataSaver
     public static void DeleteData()
     {
         if (SessionFolder() is not { } folder) return;
+        MakeFolder(folder);
         var file = FileOf(folder, CommonGlobalStateData.appIdentificationMid);
         if (SafeName.IsValid(CommonGlobalStateData.appIdentificationMid) && File.Exists(file)) File.Delete(file);
+    }
+
+    /// <summary>The session folder, made when missing; a disk that takes no writes leaves it missing, and the reader goes on.</summary>
+    private static void MakeFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarningFormat("UserDataSaver: the folder {0} could not be made: {1}", folder, e.Message);
+        }
     }
 
     public static void ShowDnsFailureMessagebox() =>

@@ -251,7 +251,8 @@ internal sealed class SmallFileSystem : IDisposable
     public static SmallFileSystem? TryMount(string folder)
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return null;
-        return Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", folder) ? new SmallFileSystem(folder) : null;
+        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", folder), "a tmpfs could not be mounted at " + folder);
+        return new SmallFileSystem(folder);
     }
 
     /// <summary>Takes every byte left.</summary>
@@ -268,6 +269,7 @@ internal sealed class SmallFileSystem : IDisposable
         {
             // No space left: the point.
         }
+        Assert.Throws<IOException>(() => File.WriteAllBytes(Path.Combine(folder, "probe"), new byte[8192]));
     }
 
     public void Free()

@@ -168,7 +168,7 @@ public sealed class WebServerManagerTests : IDisposable
         Start(operation);
         rig.Settle();
         var boxes = rig.Ui.Boxes.Count;
-        while (rig.Ui.Boxes.Count > 0) rig.Ui.PressTopBox();
+        rig.Ui.PressTopBox();
         rig.Driver.Step(5);
 
         // Its caller hears once, or the box that ends the road (the restart box) is up; never neither, never twice.

@@ -82,11 +82,13 @@ internal static partial class WireNeeds
     {
         if (!Table.ContainsKey(typeof(TAck))) return json;
         JsonNode? node;
+        string missing;
         try
         {
             using (var doc = JsonDocument.Parse(json))
             {
-                if (Missing(typeof(TAck), doc.RootElement) is not { } missing) return json;
+                if (Missing(typeof(TAck), doc.RootElement) is not { } lacking) return json;
+                missing = lacking;
                 EngineLog.LogError($"{typeof(TAck).Name}: the reply has no {missing}");
             }
             node = JsonNode.Parse(json);
@@ -98,6 +100,8 @@ internal static partial class WireNeeds
         }
         if (node is not JsonObject obj) return json;
         obj["errCode"] = (int)ErrCode.UNKNOWN;
+        // The member that failed goes too: nobody reads it from a failed reply, and a null entry would not read.
+        obj.Remove(missing.Split('.', '[')[0]);
         return obj.ToJsonString();
     }
 }

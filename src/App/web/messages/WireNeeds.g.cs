@@ -12,8 +12,8 @@ internal static partial class WireNeeds
 {
     private static readonly Dictionary<Type, WireNeed[]> Table = new()
     {
-        [typeof(VersionCheckGetRegionsAck)] = [new("regionURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("regionName", WireNeedKind.Text), new("URI", WireNeedKind.Text), new("DataCollectionURI", WireNeedKind.Text)]))],
-        [typeof(GetRegionsAck)] = [new("regionURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("regionName", WireNeedKind.Text), new("URI", WireNeedKind.Text), new("DataCollectionURI", WireNeedKind.Text)]))],
+        [typeof(VersionCheckGetRegionsAck)] = [new("regionURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("regionName", WireNeedKind.Text), new("URI", WireNeedKind.Text)]))],
+        [typeof(GetRegionsAck)] = [new("regionURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("regionName", WireNeedKind.Text), new("URI", WireNeedKind.Text)]))],
         [typeof(AccountInfoGetAck)] = [new("account", WireNeedKind.Record)],
         [typeof(AccountLoginAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
         [typeof(AccountResetPwAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
