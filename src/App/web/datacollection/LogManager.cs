@@ -383,16 +383,8 @@ public class LogManager : Behaviour
     /// <summary>Stores the profile's app-data record whatever the gate, for moving app data between profiles; false when it could not be stored.</summary>
     public bool StoreAppData(string profile_id, embed_ProfileDataMergeLocalReq packet)
     {
-        if (ProfileFolder(profile_id) is not { } folder) return false;
-        try
-        {
-            return UtilFileReader.SDCardSaveSerializableFile(AppDataFileName, folder, packet);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("LogManager: the app-data record could not be saved: " + e.Message);
-            return false;
-        }
+        // A failed write is logged once by the saver; the caller keeps the record.
+        return ProfileFolder(profile_id) is { } folder && UtilFileReader.SDCardSaveSerializableFile(AppDataFileName, folder, packet);
     }
 
     /// <summary>
