@@ -121,10 +121,7 @@ public sealed class FrameDriver
             pump();
             frames++;
             if (!waiting) counted++;
-            // A running worker is met by a yield, not a timed sleep: the run-ahead bound above already holds game time
-            // back, and on a machine with far more threads than cores each 1 ms sleep costs a whole time slice.
-            if (running) Thread.Yield();
-            else if (frames > 600 && frameBudget == int.MaxValue) Thread.Sleep(1);
+            if (running || (frames > 600 && frameBudget == int.MaxValue)) Thread.Sleep(1);
         }
     }
 
