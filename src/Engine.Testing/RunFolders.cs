@@ -8,7 +8,7 @@ namespace Dirod2.Engine.Testing;
 /// child it starts. Nothing a user has or does then changes a run's answer, and no run touches the user's key, data
 /// or pictures. Call it once, first thing, before anything reads those folders; the folder goes when the process ends.
 /// </summary>
-public static partial class RunFolders
+public static class RunFolders
 {
     private static readonly Lock Gate = new();
 
@@ -54,6 +54,6 @@ public static partial class RunFolders
             throw new InvalidOperationException($"could not set {variable}: errno {Marshal.GetLastPInvokeError()}");
     }
 
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int setenv(string name, string value, int overwrite);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }
