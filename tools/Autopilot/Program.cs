@@ -24,6 +24,8 @@ public static class Program
             Console.Error.WriteLine("usage: Autopilot <script.json> [out-folder]");
             return 2;
         }
+        // The app of a run keeps its data, key and photos in folders of the run's own, never the user's.
+        RunFolders.Isolate("autopilot");
         var outDir = args.Length > 1 ? args[1] : "out";
         Directory.CreateDirectory(outDir);
         JsonElement script;

@@ -110,6 +110,15 @@ public sealed class MockServer : IAsyncDisposable
         lock (faultGate) activeFaults.Add((fault, fault.Count));
     }
 
+    /// <summary>Faults added and not used up yet.</summary>
+    public int PendingFaults
+    {
+        get
+        {
+            lock (faultGate) return activeFaults.Count;
+        }
+    }
+
     public void ClearFaults()
     {
         lock (faultGate) activeFaults.Clear();

@@ -58,19 +58,19 @@ public sealed class AssetBundle
 
     public static AssetBundle? LoadFromMemory(byte[] data) => Logged(() => OpenMemory(data), "bytes");
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(() => OpenFile(path));
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(() => OpenFile(path, register: false));
 
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data) => new(() => OpenMemory(data));
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data) => new(() => OpenMemory(data, register: false));
 
-    internal static AssetBundle OpenFile(string path)
+    internal static AssetBundle OpenFile(string path, bool register = true)
     {
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.RandomAccess);
-        return Open(file);
+        return Open(file, register);
     }
 
-    internal static AssetBundle OpenMemory(byte[] data) => Open(new MemoryStream(data, writable: false));
+    internal static AssetBundle OpenMemory(byte[] data, bool register = true) => Open(new MemoryStream(data, writable: false), register);
 
-    private static AssetBundle Open(Stream stream)
+    private static AssetBundle Open(Stream stream, bool register)
     {
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
@@ -87,9 +87,7 @@ public sealed class AssetBundle
                 throw new InvalidDataException("Not a bundle: its entries claim more packed bytes than the file holds.");
             var index = ReadIndex(zip, stream.Length);
             var bundle = new AssetBundle(zip, index, stream.Length);
-            lock (LoadedGate)
-                if (!Loaded.TryAdd(bundle.name, bundle))
-                    throw new InvalidOperationException($"The bundle {bundle.name} is already loaded.");
+            if (register) bundle.Register();
             return bundle;
         }
         catch
@@ -97,6 +95,14 @@ public sealed class AssetBundle
             zip.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Makes the bundle's name taken; throws when a bundle of that name is loaded already.</summary>
+    internal void Register()
+    {
+        lock (LoadedGate)
+            if (!Loaded.TryAdd(name, this))
+                throw new InvalidOperationException($"The bundle {name} is already loaded.");
     }
 
     private static BundleIndex ReadIndex(ZipArchive zip, long sourceLength)
@@ -303,6 +309,19 @@ public sealed class AssetBundleCreateRequest : BackgroundOperation<AssetBundle?>
 
     protected override void OnFinished()
     {
+        // The bundle is loaded by the frame that completes the load, not by its worker: a load its host left behind
+        // (a test that ended, an app that quit) never takes the name from whoever comes next.
+        if (assetBundle is { } bundle)
+        {
+            try { bundle.Register(); }
+            catch (InvalidOperationException ex)
+            {
+                bundle.Unload(false);
+                SetResult(null);
+                EngineLog.LogError($"Failed to load the bundle: {ex.Message}");
+                throw;
+            }
+        }
         if (error is not null) EngineLog.LogError($"Failed to load the bundle: {error}");
     }
 }

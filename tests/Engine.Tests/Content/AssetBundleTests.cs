@@ -136,6 +136,34 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_load_takes_the_name_on_the_frame_that_completes_it_so_one_its_host_left_behind_never_does()
+    {
+        BundlePacker.Pack(src, outDir);
+        var path = Path.Combine(outDir, "common");
+        AssetBundleCreateRequest left;
+        using (var gone = new EngineHost())
+        {
+            left = AssetBundle.LoadFromFileAsync(path);
+            Assert.True(SpinWait.SpinUntil(() => gone.BackgroundWorkRunning == 0, TimeSpan.FromSeconds(60)), "the worker did not end");
+        }
+        var next = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(next);
+        Assert.False(left.isDone);
+        next.Unload(false);
+
+        // Two loads of one name on a live host: the first to complete has it, the other fails and says why.
+        using var host = new EngineHost();
+        var a = AssetBundle.LoadFromFileAsync(path);
+        var b = AssetBundle.LoadFromFileAsync(path);
+        var errors = CaptureErrors(() => Run(host, a, b));
+        var winner = Assert.Single(new[] { a.assetBundle, b.assetBundle }, x => x is not null)!;
+        Assert.Same(winner, Assert.Single(AssetBundle.GetAllLoadedAssetBundles()));
+        Assert.Contains("already loaded", (a.assetBundle is null ? a : b).error);
+        Assert.Single(errors, e => e.Contains("already loaded"));
+        winner.Unload(false);
+    }
+
+    [Fact]
     public void Unload_frees_the_name_and_optionally_the_objects()
     {
         BundlePacker.Pack(src, outDir);

@@ -8,8 +8,8 @@ using Xunit.Abstractions;
 namespace Dirod2.Tests.Web.DataCollection;
 
 /// <summary>
-/// Child processes run the sender against one loopback mock service (which now and then fails, drops a reply
-/// after storing the record or cuts it short), append records and are killed (SIGKILL) at random moments. After
+/// Child processes run the sender against one loopback mock service (which, for one post in two to four, fails, drops
+/// the reply after storing the record or cuts it short), append records and are killed (SIGKILL) at random moments. After
 /// every kill the queue on disk must read back whole and in order, and the next start must leave no temp file;
 /// at the end every record whose append had been acknowledged is either still queued or stored at the service,
 /// and none is stored twice. Four streams run side by side. The CI size takes seconds; for the long run set
@@ -72,15 +72,19 @@ public sealed class QueueCrashTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(posts > stored.Count, "no record was posted again, so the service never had to tell a repeat");
     }
 
-    /// <summary>Now and then one fault of a random kind for the next data-collection post.</summary>
+    /// <summary>
+    /// One fault of a random kind at a time for a data-collection post, added once the last one was used and hitting
+    /// the second to fourth post from then: paced by the posts, so the share of failed posts stays the same however
+    /// slowly they come (faults added by the clock pile up when children start slowly and leave nothing to deliver).
+    /// </summary>
     private async Task InjectFaults(CancellationToken stop)
     {
         var random = new Random(7);
         MockFault[] kinds = [new() { HttpStatus = 500 }, new() { Body = "drop" }, new() { Body = "short" }, new() { ErrCode = 9999 }, new() { DelayMs = 40 }];
         while (!stop.IsCancellationRequested)
         {
-            mock.AddFault(kinds[random.Next(kinds.Length)] with { Path = "datacollection" });
-            try { await Task.Delay(random.Next(100, 400), stop); } catch (TaskCanceledException) { }
+            if (mock.PendingFaults == 0) mock.AddFault(kinds[random.Next(kinds.Length)] with { Path = "datacollection", Skip = random.Next(1, 4) });
+            try { await Task.Delay(5, stop); } catch (TaskCanceledException) { }
         }
     }
 
