@@ -89,18 +89,38 @@ public class BackButtonKeyBinding : Behaviour
         return routed;
     }
 
-    /// <summary>Something not of the button lies over its middle (a box or its dim). A button that no ray finds is not judged.</summary>
+    // Where a finger would try the button: its middle and just inside its corners (a backdrop that closes its box on
+    // a tap lies under the box's panel but for its edges).
+    private static readonly Vector2[] Tries = [new(0.5f, 0.5f), new(0, 0), new(1, 0), new(0, 1), new(1, 1)];
+    private const float CornerInset = 2f;
+
+    /// <summary>
+    /// Something not of the button lies over it wherever a finger would try it (a box or its dim). A button that no
+    /// ray finds is not judged.
+    /// </summary>
     private static bool Covered(Button button)
     {
         if (button.transform is not RectTransform rect || EventSystem.current is not { } es) return false;
-        es.RaycastAll(new PointerEventData(es) { position = rect.WorldRect.center }, hits);
-        var other = false;
-        foreach (var hit in hits)
+        var area = rect.WorldRect;
+        var inset = new Vector2(MathF.Min(CornerInset, area.width / 2), MathF.Min(CornerInset, area.height / 2));
+        var found = false;
+        foreach (var at in Tries)
         {
-            if (hit.gameObject is { } e && e.transform.IsChildOf(button.transform)) return other;
-            other = true;
+            var point = area.min + inset + at * (area.size - inset * 2);
+            es.RaycastAll(new PointerEventData(es) { position = point }, hits);
+            var other = false;
+            foreach (var hit in hits)
+            {
+                if (hit.gameObject is { } e && e.transform.IsChildOf(button.transform))
+                {
+                    if (!other) return false;
+                    found = true;
+                    break;
+                }
+                other = true;
+            }
         }
-        return false;
+        return found;
     }
 
     internal static void ResetForTests()
