@@ -41,7 +41,8 @@ public class Text : Graphic, ILayoutElement
     public string text
     {
         get => textValue;
-        set { value ??= ""; if (value != textValue) { textValue = value; SetAllDirty(); } }
+        // Composed once here, so that layout, glyph look-up and readers all see the letters the child sees.
+        set { value = VisibleText.Composed(value ?? ""); if (value != textValue) { textValue = value; SetAllDirty(); } }
     }
 
     public Font? font { get => fontValue; set { fontValue = value; SetAllDirty(); } }

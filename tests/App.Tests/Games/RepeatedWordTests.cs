@@ -15,15 +15,6 @@ public sealed class RepeatedWordTests(BuiltPack pack) : IClassFixture<BuiltPack>
 {
     private sealed class Rig(BuiltPack pack, ExerciseType type, Action edit) : PackGameRig(pack, new ExerciseInfo(9301, type, 1), edit);
 
-    /// <summary>The word, picture and voice lists of the game's sample row 1, index-aligned.</summary>
-    private static (List<string> word, List<string> picture, List<string> voice) Lists(ExerciseType type) => type switch
-    {
-        ExerciseType.rhyme_quiztime => MasterTableRhymeQuiztime.GetInfo(1) is { } r ? (r.KeywordText, r.KeywordImage, r.KeywordAudio) : default,
-        ExerciseType.rhyme_card_memory => MasterTableRhymeCardMemory.GetInfo(1) is { } r ? (r.CardMemoryKeyword, r.CardMemoryImg, r.CardMemoryKeywordAudio) : default,
-        ExerciseType.rhyme_shadow_matching => MasterTableRhymeShadowMatching.GetInfo(1) is { } r ? (r.KeywordDC, r.KeywordPathDC, r.SoundKeyword) : default,
-        _ => MasterTableRhymePlay.GetInfo(1) is { } r ? (r.KeywordDC, r.ImageKeyword, r.SoundKeyword) : default,
-    };
-
     private static SceneLevel SceneOf(ExerciseType type) => ExerciseLaunchTable.TryGetScene(type, 1, out _, out var scene) ? scene : default;
 
     /// <summary>The different words the game plays with once it has started.</summary>
@@ -50,7 +41,7 @@ public sealed class RepeatedWordTests(BuiltPack pack) : IClassFixture<BuiltPack>
     {
         using var rig = new Rig(pack, type, () =>
         {
-            var (word, picture, voice) = Lists(type);
+            var (word, picture, voice) = RowLists.Of(type, 1);
             // Word 5 takes word 0's caption, picture or all three: "cherry" becomes a second "apple".
             if (twice != "picture only") word[5] = twice == "alike" ? word[0] : word[0].ToUpperInvariant();
             if (twice != "caption only") picture[5] = picture[0];

@@ -61,7 +61,7 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
     {
         string? shown = null;
         using var rig = new FlashCardsRig(pack, 1, row =>
-            row.KeywordText[0] = shown = WordOf(word, MasterTableRhymeFlashcard.GetDic()!.Values.SelectMany(r => r.KeywordText)));
+            Give(row.KeywordText, shown = WordOf(word, MasterTableRhymeFlashcard.GetDic()!.Values.SelectMany(r => r.KeywordText))));
         Prepare(rig.Host, word);
         rig.LaunchAndWaitForCards();
         var game = rig.Game;

@@ -80,6 +80,22 @@ public class DrawingTests
     }
 
     [Theory]
+    // A letter and its combining accent, and Hangul written as conjoining letters, draw as the one glyph the faces have.
+    [InlineData("cafe\u0301", "café")]
+    [InlineData("nin\u0303o", "niño")]
+    [InlineData("\u1112\u1161\u11AB", "한")]
+    public void Decomposed_letters_are_drawn_composed(string written, string drawn)
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(600, 100));
+        t.text = written;
+        ui.Step();
+        Assert.Equal(drawn.EnumerateRunes().Select(r => r.Value), Glyphs(Draw(ui)).Select(g => g.Codepoint));
+        Assert.Equal(drawn, t.text);
+    }
+
+    [Theory]
     // Korean words stay whole: the line breaks at the space (wide glyphs: 20 px each at size 20).
     [InlineData("있어요 있어요", 100f, "있어요 |있어요")]
     [InlineData("사과를 먹어요 맛있어요", 150f, "사과를 먹어요 |맛있어요")]

@@ -120,7 +120,25 @@ public sealed class ColoringManager : ExerciseFrame
         brush?.DisplayBrush(false);
         palette?.Init(ApplyColor);
         indexScales = assistance?.scales.ToList() ?? new List<float>();
-        if (planes.Length < Count) Debug.LogError(string.Format("coloring planes {0} < parts {1}", planes.Length, Count));
+    }
+
+    protected override string? ContentProblem() => PartsProblem();
+
+    /// <summary>
+    /// Why the picture's parts cannot be painted, or null: there are parts, a plane for each, and each has its
+    /// mask, its low mask (without it the part never counts as painted) and its outline (without it a blank area).
+    /// </summary>
+    private string? PartsProblem()
+    {
+        if (Count == 0) return string.Format(AssistancePath + " names no parts", exerciseID);
+        if (planes.Length < Count) return string.Format("{0} coloring planes for {1} parts", planes.Length, Count);
+        for (var i = 0; i < Count; i++)
+        {
+            if (planes[i] is not { } plane) return string.Format("no coloring plane {0}", i);
+            foreach (var path in new[] { plane.MaskPath, plane.MaskLowPath, plane.OutlinePath })
+                if (Resources.Load<Texture2D>(string.Format(path, exerciseID, i)) is null) return string.Format("no {0}", string.Format(path, exerciseID, i));
+        }
+        return null;
     }
 
     protected override void StartExercise(bool withTutorial)

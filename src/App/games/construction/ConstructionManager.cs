@@ -106,12 +106,13 @@ public class ConstructionManager : ExerciseFrame
 
     protected override IExerciseRow? GetRow(int exerciseID) => MasterTableCommonConstruction.GetInfo(exerciseID);
 
-    /// <summary>A row needs keywords, each with its voice and model by index.</summary>
+    /// <summary>A row needs keywords, each with its voice and model by index, no two words sharing one.</summary>
     protected override string? RowProblem(IExerciseRow row)
     {
         var r = (MasterInfoCommonConstruction)row;
         if (r.KeywordText.Count == 0) return "no keyword";
-        return RowWords.Problem(("KeywordText", r.KeywordText), ("Keyword3dOBJ", r.Keyword3dOBJ), ("KeywordAudio", r.KeywordAudio));
+        RowWords.DistinctWords(("KeywordText", r.KeywordText), ("Keyword3dOBJ", r.Keyword3dOBJ), ("KeywordAudio", r.KeywordAudio), out var problem);
+        return problem;
     }
 
     protected override void OnRowLoaded(IExerciseRow row)
@@ -171,15 +172,25 @@ public class ConstructionManager : ExerciseFrame
     private static int PartsOf(Entity puzzle) =>
         Math.Min(puzzle.GetComponentsInChildren<ConstructionAnswer>(true).Count, puzzle.GetComponentsInChildren<ConstructionSample>(true).Count);
 
-    /// <summary>Why the puzzle cannot be finished, or null: it must exist and have a place for every loose part.</summary>
+    /// <summary>
+    /// Why the puzzle cannot be finished or would end on another word, or null: it must exist and have a place for
+    /// every loose part, the word's voice must be the one its puzzle names, and its model must be there to show.
+    /// </summary>
     private string? PuzzleProblem(Entity? made, string path)
     {
         if (made is null) return string.Format("no puzzle template {0} in Construction_{1}", path, exerciseId);
         var places = made.GetComponentsInChildren<ConstructionAnswer>(true).Count;
         var parts = made.GetComponentsInChildren<ConstructionSample>(true).Count;
         if (parts == 0 || places != parts) return string.Format("{0} has {1} places for {2} parts", path, places, parts);
+        var voice = At(constructionData.KeywordAudio, currentAnswerIndex);
+        var own = made.GetComponent<ConstructionQuest>()?.voice ?? "";
+        if (RowWords.NameKey(voice) != RowWords.NameKey(own)) return string.Format("{0} speaks \"{1}\", the row gives its word \"{2}\"", path, own, voice);
+        var model = ModelPath;
+        if (Resources.Load<MediaAsset>(model) is not { kind: AssetKinds.Model }) return string.Format("no model {0}", model);
         return null;
     }
+
+    private string ModelPath => string.Format("Construction_{0}/{1}", exerciseId, At(constructionData.Keyword3dOBJ, currentAnswerIndex));
 
     private void CollectGameData()
     {
@@ -253,7 +264,7 @@ public class ConstructionManager : ExerciseFrame
 
     private void Show3DObject()
     {
-        var path = string.Format("Construction_{0}/{1}", exerciseId, At(constructionData.Keyword3dOBJ, currentAnswerIndex));
+        var path = ModelPath;
         var model = modelRoot is null ? null : ConstructionModelTemplate.Instantiate(path, modelRoot, effectLayer);
         if (model is null)
         {

@@ -23,6 +23,8 @@ public class ConstructionQuest : Behaviour
     public const float IdleSeconds = 5f;
 
     public Entity? quest;
+    /// <summary>The voice its description names: the word this puzzle builds.</summary>
+    public string voice = "";
     public List<ConstructionAnswer> answers = new();
     public List<ConstructionSample> samples = new();
     public ConstructionTutorial? tutorial;

@@ -149,7 +149,7 @@ public static class ConstructionQuestTemplate
     public static Entity Build(string name, string folder, Description d, Transform? effectLayer)
     {
         var root = new Entity(name);
-        root.AddComponent<ConstructionQuest>();
+        root.AddComponent<ConstructionQuest>().voice = d.voice;
         var picture = Resources.Load<Texture2D>(folder + "/" + d.picture);
         var pictureSize = picture is null ? new Vector2(256, 256) : new Vector2(picture.width, picture.height);
 

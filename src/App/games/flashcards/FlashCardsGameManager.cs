@@ -84,13 +84,15 @@ public class FlashCardsGameManager : ExerciseFrame
     protected override string? RowProblem(IExerciseRow row) => RowProblem((MasterInfoRhymeFlashcard)row);
 
     /// <summary>
-    /// What keeps a row from being played, or null: it needs words, each with its caption, and picture, word and
-    /// voice lists that pair up by index. An empty picture or voice only leaves its own card without it.
+    /// What keeps a row from being played, or null: it needs words, each with its caption, picture, word and voice
+    /// lists that pair up by index, and no two different words sharing a caption, picture or voice. An empty picture
+    /// or voice only leaves its own card without it; a word twice alike is just two cards of it.
     /// </summary>
     public static string? RowProblem(MasterInfoRhymeFlashcard row)
     {
         if (row.KeywordImage.Count == 0) return "no words";
-        return RowWords.Problem(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio));
+        RowWords.DistinctWords(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio), out var problem);
+        return problem;
     }
 
     protected override void Start()

@@ -169,9 +169,11 @@ public class ImagePlayManager : ExerciseFrame
             return string.Format("{0} words and {1} pictures for {2} places", play.KeywordDC.Count, play.ImageKeyword.Count, Total);
         var words = play.KeywordDC.Take(Total).ToList();
         // A place without its word, or a picture without a name, leaves a piece the child cannot see or hear.
-        if (RowWords.EmptyEntry(("KeywordDC", words), ("ImageKeyword", play.ImageKeyword.Take(Total).ToList())) is { } empty) return empty;
+        if ((RowWords.BlankCaption("KeywordDC", words) ?? RowWords.EmptyEntry(("ImageKeyword", play.ImageKeyword.Take(Total).ToList()))) is { } empty) return empty;
+        // Every place speaks its own word: a list of another length can't be paired with the places.
+        if (play.SoundKeyword.Count != Total) return string.Format("{0} voices for {1} places", play.SoundKeyword.Count, Total);
         // Each place of the question picture takes only its own picture: two places alike could not be told apart.
-        var voices = play.SoundKeyword.Count == Total ? play.SoundKeyword : Enumerable.Repeat("", Total).ToList();
+        var voices = play.SoundKeyword;
         var different = RowWords.Distinct(words.Select((k, i) => new RowWords.Word(k, play.ImageKeyword[i], voices[i])).ToList(), out var problem);
         return problem ?? (different.Count < Total ? string.Format("{0} different words for {1} places", different.Count, Total) : null);
     }
@@ -180,12 +182,28 @@ public class ImagePlayManager : ExerciseFrame
 
     protected override string? ContentProblem() => contentProblem;
 
-    /// <summary>Why the question picture and the answer pictures cannot make the game, or null: both need one piece per place.</summary>
+    /// <summary>
+    /// Why the question picture and the answer pictures cannot make the game, or null: both need one piece per
+    /// place, and each place of the board names one of the row's words, its own. The places are then put in the
+    /// row's order, each showing the row's word, so that a place's picture, voice, bubble and records are one word.
+    /// </summary>
     private string? PiecesProblem(string questionPath)
     {
         if (question is null) return string.Format("no question picture: {0}", questionPath);
         if (question.items.Length != Total) return string.Format("{0} has {1} places, not {2}", questionPath, question.items.Length, Total);
         if (answer is null || answer.items.Length != Total) return string.Format("the scene has no {0} answer pictures", Total);
+        var seen = keywords.Take(Total).Select(VisibleText.Seen).ToList();
+        var byWord = new ImagePlayQuestionItem[Total];
+        foreach (var place in question.items)
+        {
+            if (VisibleText.IsBlank(place.word)) return string.Format("{0}: {1} shows no word", questionPath, place.name);
+            var i = seen.IndexOf(VisibleText.Seen(place.word));
+            if (i < 0) return string.Format("{0}: {1} shows \"{2}\", not a word of the row", questionPath, place.name, place.word);
+            if (byWord[i] is not null) return string.Format("{0}: \"{1}\" has two places", questionPath, place.word);
+            byWord[i] = place;
+        }
+        question.items = byWord;
+        for (var i = 0; i < Total; i++) byWord[i].ShowWord(keywords[i]);
         return null;
     }
 

@@ -250,12 +250,21 @@ public class ImagePlayQuestionItem : Behaviour
 {
     public Color StartColor = new(1f, 1f, 1f, 0f);
     public int index;
+    /// <summary>The word the board gives this place.</summary>
+    public string word = "";
     public Entity? on;
     public Entity? outline;
     public Entity? bubble;
     public Animator? animator;
 
     private static ImagePlayManager? Game => ImagePlayManager.Instance;
+
+    /// <summary>The bubble shows <paramref name="caption"/>.</summary>
+    public void ShowWord(string caption)
+    {
+        word = caption;
+        if (bubble?.GetComponentInChildren<Text>(true) is { } label) label.text = caption;
+    }
 
     public void Init(int index)
     {

@@ -71,6 +71,7 @@ public static class ImagePlayQuestionTemplate
         var area = e.AddComponent<Image>();
         area.color = new Color(1f, 1f, 1f, 0f);
         var item = e.AddComponent<ImagePlayQuestionItem>();
+        item.word = BubbleWord(p);
         var button = e.AddComponent<Button>();
         button.transition = Selectable.Transition.None;
         button.targetGraphic = area;
@@ -117,13 +118,16 @@ public static class ImagePlayQuestionTemplate
         button.transition = Selectable.Transition.None;
         button.targetGraphic = image;
         button.onClick.AddListener(item.OnClickBubble);
-        var label = PopupLook.Label(e.transform, "Text", p.keyword.Replace("\\n", " "), 40, TextAnchor.MiddleCenter, inset: 8f);
+        var label = PopupLook.Label(e.transform, "Text", BubbleWord(p), 40, TextAnchor.MiddleCenter, inset: 8f);
         label.raycastTarget = false;
         label.ShrinkToFit();
         e.AddComponent<Animator>().runtimeAnimatorController = BubbleController();
         e.SetActive(false);
         return e;
     }
+
+    // A "\n" written into the word reads as a space.
+    private static string BubbleWord(Place p) => p.keyword.Replace("\\n", " ");
 
     private static AnimatorController BubbleController()
     {

@@ -124,7 +124,24 @@ public class TraceGameManager : ExerciseFrame
         if (imageData is null) return "the trace path is missing";
         imageDataManager.ObjectData = imageData;
         maxStroke = imageDataManager.GetPixelData();
-        return maxStroke == 0 ? "the trace path has no stroke" : null;
+        return maxStroke == 0 ? "the trace path has no stroke" : StrokesProblem(imageDataManager.PointDic);
+    }
+
+    /// <summary>
+    /// Why the strokes can't be traced in order, or null: they are taken from stroke 0 on, one after the other, and
+    /// a stroke's points from place 0 on, so a stroke or a place left out ends the tracing there.
+    /// </summary>
+    public static string? StrokesProblem(IReadOnlyDictionary<int, List<TraceImageData.PointPos>> strokes)
+    {
+        for (var stroke = 0; stroke < strokes.Count; stroke++)
+        {
+            if (!strokes.TryGetValue(stroke, out var points))
+                return string.Format("the trace path's strokes are {0}, not 0 to {1}", string.Join(", ", strokes.Keys.Order()), strokes.Count - 1);
+            var places = points.Select(p => p.id).Order().ToList();
+            if (!places.SequenceEqual(Enumerable.Range(0, places.Count)))
+                return string.Format("stroke {0}'s points are not placed 0 to {1} once each", stroke, places.Count - 1);
+        }
+        return null;
     }
 
     private void LoadData(MasterInfoRhymeTracing table)

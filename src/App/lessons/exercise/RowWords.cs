@@ -1,3 +1,5 @@
+using Dirod2.Engine;
+
 namespace Dirod2;
 
 /// <summary>
@@ -25,10 +27,18 @@ public static class RowWords
         return null;
     }
 
-    /// <summary>Why a row's caption, picture and voice lists can't be read together (they don't pair, or a caption is empty), or null.</summary>
+    /// <summary>Why one of the captions shows nothing the child can read (see <see cref="VisibleText.IsBlank"/>), or null.</summary>
+    public static string? BlankCaption(string name, IReadOnlyList<string> captions)
+    {
+        for (var i = 0; i < captions.Count; i++)
+            if (VisibleText.IsBlank(captions[i])) return string.Format("{0} entry {1} shows nothing readable", name, i);
+        return null;
+    }
+
+    /// <summary>Why a row's caption, picture and voice lists can't be read together (they don't pair, or a caption shows nothing), or null.</summary>
     public static string? Problem((string name, IReadOnlyList<string> list) text, (string name, IReadOnlyList<string> list) picture,
         (string name, IReadOnlyList<string> list) voice) =>
-        Unpaired(text, picture, voice) ?? EmptyEntry(text);
+        Unpaired(text, picture, voice) ?? BlankCaption(text.name, text.list);
 
     /// <summary>
     /// The indexes of the row's different words (see <see cref="Distinct"/>); none, with the <see cref="Problem"/>,
@@ -45,30 +55,41 @@ public static class RowWords
 
     /// <summary>
     /// The indexes of the different words, in row order. Two entries alike in caption, picture and voice are the
-    /// same word (the first is kept); two that share a caption (in any case) or a picture but differ otherwise
-    /// cannot be told apart by the child while the game tells them apart, so <paramref name="problem"/> names them.
+    /// same word (the first is kept); two that share a caption, a picture or a voice but differ otherwise cannot be
+    /// told apart by the child while the game tells them apart, so <paramref name="problem"/> names them. Captions
+    /// are compared as the child sees them, pictures and voices as the game looks them up.
     /// </summary>
     public static List<int> Distinct(IReadOnlyList<Word> words, out string? problem)
     {
         problem = null;
         var kept = new List<int>();
+        var keys = words.Select(Key).ToList();
         for (var i = 0; i < words.Count; i++)
         {
-            var w = words[i];
-            var same = kept.FindIndex(k => SharesLook(words[k], w));
+            var w = keys[i];
+            var same = kept.FindIndex(k => Shared(keys[k], w) is not null);
             if (same < 0)
             {
                 kept.Add(i);
                 continue;
             }
-            var first = words[kept[same]];
+            var first = keys[kept[same]];
             if (first == w) continue;
-            problem = string.Format("words {0} (\"{1}\") and {2} (\"{3}\") look alike but differ", kept[same], first.Text, i, w.Text);
+            problem = string.Format("words {0} (\"{1}\") and {2} (\"{3}\") share a {4} but differ", kept[same], words[kept[same]].Text, i, words[i].Text, Shared(first, w));
             return kept;
         }
         return kept;
     }
 
-    private static bool SharesLook(Word a, Word b) =>
-        string.Equals(a.Text.Trim(), b.Text.Trim(), StringComparison.OrdinalIgnoreCase) || a.Picture == b.Picture;
+    /// <summary>An asset name as the look-up matches it: letter case aside, in composed form.</summary>
+    public static string NameKey(string name) => VisibleText.Composed(name).ToUpperInvariant();
+
+    private static Word Key(Word w) => new(VisibleText.Seen(w.Text), NameKey(w.Picture), NameKey(w.Voice));
+
+    // An empty picture or voice is a word without one, not one shared with every other such word.
+    private static string? Shared(Word a, Word b) =>
+        a.Text == b.Text ? "caption"
+        : a.Picture.Length > 0 && a.Picture == b.Picture ? "picture"
+        : a.Voice.Length > 0 && a.Voice == b.Voice ? "voice"
+        : null;
 }

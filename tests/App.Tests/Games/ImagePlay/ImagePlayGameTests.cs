@@ -290,18 +290,15 @@ public sealed class ImagePlayGameTests(BuiltPack pack) : IClassFixture<BuiltPack
     }
 
     [Fact]
-    public void Without_voices_the_game_plays_silently_and_without_its_question_it_goes_back()
+    public void Without_a_voice_for_each_place_or_without_its_question_it_goes_back()
     {
+        // Five voices for six places: no place would speak, so the row is refused before the intro.
         using (var rig = new ImagePlayRig(pack, editRow: row => row.SoundKeyword.RemoveAt(5)))
         {
-            rig.Store.Cleared.Add(ImagePlayRig.ContentId);
-            rig.LaunchAndWaitForPlay();
-            Assert.Contains("soundkeyword is null or count error: 1", rig.Errors);
-            rig.Records.Lines.Clear();
-            rig.DropOn(0, 0);
-            rig.Driver.RunSeconds(1f);
-            Assert.True(rig.Game.clears[0]);
-            Assert.DoesNotContain(rig.Records.Lines, l => l.StartsWith("audio_played"));
+            SequenceManager.ShowStart = true;
+            rig.Go(ImagePlayRig.Scene);
+            RefusalBox.PressOkAndReturn(rig.Driver);
+            Assert.Contains(rig.Errors, e => e.Contains("5 voices for 6 places"));
             Assert.DoesNotContain(rig.Played, p => p.clip.StartsWith("en_"));
         }
 

@@ -49,6 +49,21 @@ public sealed class TracePathTests : IDisposable
         Assert.Equal(1, strokes);
     }
 
+    [Theory]
+    // (stroke, place) of each point; null when the strokes trace in order from the first.
+    [InlineData(null, 0, 0, 0, 1, 1, 0, 1, 1)]
+    [InlineData("strokes are 1, 2", 1, 0, 1, 1, 2, 0)]
+    [InlineData("strokes are 0, 2", 0, 0, 2, 0)]
+    [InlineData("stroke 0's points", 0, 1, 0, 2)]
+    [InlineData("stroke 1's points", 0, 0, 1, 0, 1, 0)]
+    public void Strokes_must_run_from_stroke_0_and_each_from_its_place_0(string? problem, params int[] points)
+    {
+        var data = Scan(Path(8, 8, points.Chunk(2).Select((p, i) => (i, 0, p[0], p[1])).ToArray()), out _);
+        var found = TraceGameManager.StrokesProblem(data.PointDic);
+        if (problem is null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
     private static TraceGameManager Manager(TraceImageData data)
     {
         var root = Entity.CreateUI("Root");
