@@ -13,6 +13,8 @@ import sys
 import tempfile
 import wave
 
+from games import GAMES
+
 from PIL import Image, ImageDraw, ImageFont
 
 import gltf
@@ -31,8 +33,8 @@ GROUPS = {g["id"]: g for g in PACK["groups"]}
 KEYWORDS = {k["name"]: k for g in PACK["groups"] for k in g["keywords"]}
 
 # Exercise types, as the catalogue's content rows store them.
-TYPE = {"song": 10, "book": 11, "flashcard": 60, "play": 61, "card_memory": 62, "construction": 63,
-        "shadow": 64, "coloring": 65, "tracing": 66, "quiztime": 67}
+TYPE = {"song": 10, "book": 11, **{g["kind"]: g["number"] for g in GAMES}}
+PER_EXERCISE_ICON = {g["number"] for g in GAMES if g["icon_per_exercise"]}
 VERSION = 1
 
 
@@ -1062,12 +1064,12 @@ def book_icon(book):
 
 
 def make_icons(rows):
-    for t in (60, 65, 67):
+    for t in sorted({g["number"] for g in GAMES} - PER_EXERCISE_ICON):
         icon("learning_btn_%d" % t, *TYPE_FACE[t])
     for t, key, g in rows:
         if t == 64:
             icon("learning_btn_%d_%d" % (t, key), GROUPS[g]["emoji"], TYPE_FACE[t][1], GROUPS[g]["emoji"], shadow=True)
-        elif t in (61, 62, 63, 66):
+        elif t in PER_EXERCISE_ICON:
             icon("learning_btn_%d_%d" % (t, key), TYPE_FACE[t][0], TYPE_FACE[t][1], GROUPS[g]["emoji"])
     for n in range(1, 10):
         img = tile(256, "#BDBDBD", 48)
@@ -1091,10 +1093,7 @@ def make_icons(rows):
 
 # Bundles the exercise launch lists beside the exercise's own ones; the scenes themselves are code,
 # so each holds only a small description naming its scene.
-SCENE_BUNDLES = {"FlashCards_scene": "Exercise_FlashCards", "ImagePlay_scene": "Exercise_ImagePlay",
-                 "CardMemory_Scene": "Exercise_CardMemory", "Construction_scenes": "Exercise_Construction",
-                 "ShadowMatch_scene": "Exercise_ShadowMatch", "Coloring_scene": "Exercise_Coloring",
-                 "Trace_scene": "Exercise_Trace", "QuizTimeScene": "Exercise_QuizTime"}
+SCENE_BUNDLES = {g["scene_bundle"]: g["scene"] for g in GAMES}
 
 
 def make_scene_bundles():

@@ -5,6 +5,8 @@ import json
 import os
 import sys
 
+from games import GAMES, TABLE_OF_KIND
+
 HERE = os.path.dirname(os.path.abspath(__file__))
 CONTENT = os.path.dirname(HERE)
 ASSETS = os.path.join(CONTENT, "assets")
@@ -97,8 +99,7 @@ def intro(kind):
 # ---------------------------------------------------------------- rows
 
 def exercise_rows():
-    t = {name: [] for name in ("rhyme_flashcard", "rhyme_play", "rhyme_card_memory", "common_construction",
-                               "rhyme_shadow_matching", "rhyme_coloring", "rhyme_tracing", "rhyme_quiztime")}
+    t = {g["type"]: [] for g in GAMES}
     for lid, lesson in LESSONS.items():
         g = GROUPS[lesson["group"]]
         ws = words(g)
@@ -112,12 +113,10 @@ def exercise_rows():
                             "effect_sound": ["sfx_flip", "sfx_pop", "sfx_correct", "sfx_whoosh", "sfx_ding",
                                              "sfx_appear", "sfx_fanfare"],
                             "bg_sound": "bgm_happy", **intro("flashcard"), **OUTRO})
-                t["rhyme_flashcard"].append((lid, row))
             elif kind == "play":
                 row.update({"sound_bgm": "bgm_calm", "keyword_DC": ws, "name": [k["ko"] for k in g["keywords"]],
                             "image_keyword": [slug(w) for w in ws], "color": [k["color"] for k in g["keywords"]],
                             "sound_keyword": voices, **intro("play"), **OUTRO})
-                t["rhyme_play"].append((lid, row))
             elif kind == "card_memory":
                 row.update({"card_memory_sets": 8, "sound_BG": "bgm_calm", "card_memory_keyword": ws,
                             "card_memory_img": [slug(w) for w in ws], "sound_allert": "common_alarm",
@@ -125,7 +124,6 @@ def exercise_rows():
                             "card_memory_keyword_audio": voices,
                             "sound_effect": ["sfx_shuffle", "sfx_flip", "sfx_fanfare"],
                             **intro("card_memory"), **OUTRO})
-                t["rhyme_card_memory"].append((lid, row))
             elif kind == "construction":
                 build = PACK["construction"][str(lid)]
                 row.update({"type": "build",
@@ -137,16 +135,13 @@ def exercise_rows():
                             "effect_audio": ["sfx_whoosh", "sfx_pop", "sfx_correct", "sfx_wrong", "sfx_fanfare",
                                              "sfx_appear", "sfx_boom"],
                             "BackgroundMusic": "bgm_happy", **intro("construction"), **OUTRO})
-                t["common_construction"].append((lid, row))
             elif kind == "shadow":
                 row.update({"sound_bgm": "bgm_calm", "keyword_DC": ws,
                             "keyword_path_DC": [",".join(slug(w) + s for s in ("", "_attached", "_blank", "_shadow"))
                                                 for w in ws],
                             "sound_keyword": voices, **intro("shadow"), **OUTRO})
-                t["rhyme_shadow_matching"].append((lid, row))
             elif kind == "coloring":
                 row.update({"sound_BG": "bgm_calm", **intro("coloring"), **OUTRO})
-                t["rhyme_coloring"].append((lid, row))
             elif kind == "tracing":
                 row.update({"intro_sentence_audio": "intro_tracing", "intro_sentence": SENT["intro_tracing"],
                             "arrow": "arrow",
@@ -156,23 +151,20 @@ def exercise_rows():
                             "sound_bg": "bgm_calm",
                             # markers appearing, point reached, transition, finish
                             "sound_effect": ["sfx_appear", "sfx_reach", "sfx_whoosh", "sfx_fanfare"]})
-                t["rhyme_tracing"].append((lid, row))
             elif kind == "quiztime":
                 row.update({"keywordImage": pictures, "keywordText": ws, "keywordAudio": voices,
                             "effect_sound": ["sfx_spin", "sfx_click", "sfx_correct", "sfx_wrong", "sfx_fanfare",
                                              "sfx_pop"],
                             "keyword_generation_limit": PACK["quiztime_limits"][str(lid)], "bg_sound": "bgm_happy",
                             **intro("quiztime"), **OUTRO})
-                t["rhyme_quiztime"].append((lid, row))
+            if kind in TABLE_OF_KIND:
+                t[TABLE_OF_KIND[kind]].append((lid, row))
     return t
 
 
-TYPES = {"song": 10, "book": 11, "flashcard": 60, "play": 61, "card_memory": 62, "construction": 63,
-         "shadow": 64, "coloring": 65, "tracing": 66, "quiztime": 67}
-TYPE_NAMES = {10: ("song", None), 11: ("book", None), 60: ("rhyme_flashcard", "flashcard"),
-              61: ("rhyme_play", "play"), 62: ("rhyme_card_memory", "card_memory"),
-              63: ("common_construction", "construction"), 64: ("rhyme_shadow_matching", "shadow"),
-              65: ("rhyme_coloring", "coloring"), 66: ("rhyme_tracing", "tracing"), 67: ("rhyme_quiztime", "quiztime")}
+TYPES = {"song": 10, "book": 11, **{g["kind"]: g["number"] for g in GAMES}}
+TYPE_NAMES = {10: ("song", None), 11: ("book", None), **{g["number"]: (g["type"], g["kind"]) for g in GAMES}}
+PER_EXERCISE_ICON = {g["number"] for g in GAMES if g["icon_per_exercise"]}
 
 
 def content_rows():
@@ -447,9 +439,8 @@ def check(T):
         need("%s/page01" % r["file_name"], "book %d" % key)
         need("ExerciseIcon/" + r["file_name"], "book %d icon" % key)
     need("BookPageCommon/Pages/PageEnd", "book end page")
-    for bundle in ("FlashCards_scene", "ImagePlay_scene", "CardMemory_Scene", "Construction_scenes",
-                   "ShadowMatch_scene", "Coloring_scene", "Trace_scene", "QuizTimeScene"):
-        need(bundle + "/scene", "scene bundle")
+    for g in GAMES:
+        need(g["scene_bundle"] + "/scene", "scene bundle")
     for key, r in T["lesson"]:
         need("Lesson/" + r["lesson_thumbnail"], "lesson %d" % key)
     rows_of = {name: {k for k, _ in T[name]} for name in T}
@@ -460,7 +451,7 @@ def check(T):
             problems.append("content %d: no %s row %d" % (key, table, r["content_idex"]))
         if r["lesson_idex"] not in rows_of["lesson"]:
             problems.append("content %d: no lesson %d" % (key, r["lesson_idex"]))
-        if t in (61, 62, 63, 64, 66):
+        if t in PER_EXERCISE_ICON:
             need("ExerciseIcon/learning_btn_%d_%d" % (t, r["content_idex"]), "content %d icon" % key)
         elif t not in (10, 11):
             need("ExerciseIcon/learning_btn_%d" % t, "content %d icon" % key)

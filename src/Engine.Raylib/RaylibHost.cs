@@ -20,6 +20,10 @@ public sealed class RaylibHost : IDisposable
     private readonly List<DeviceEvent> deviceEvents = new();
     private readonly Action<InputEvent> enqueue;
 
+    /// <summary>The options of the window's host: the caller's, on the window's clock, with a display.</summary>
+    internal static HostOptions WindowOptions(HostOptions options, Func<double> clock) =>
+        options with { RealTime = clock, HasDisplay = true, CollectOnSceneChange = true };
+
     /// <summary>Opens the window and puts the engine host, media and text on it.</summary>
     /// <param name="besideOpening">
     /// Composition of the host (services, scenes) that needs no window. It runs, after the host's media and text were
@@ -47,21 +51,7 @@ public sealed class RaylibHost : IDisposable
         // The host is the composing thread's alone until it is done.
         var composing = OwnThread.Run("compose", () =>
         {
-            var host = new EngineHost(new HostOptions
-            {
-                ProductName = options.ProductName,
-                CompanyName = options.CompanyName,
-                PackageName = options.PackageName,
-                Version = options.Version,
-                DataRoot = options.DataRoot,
-                ScreenWidth = options.ScreenWidth,
-                ScreenHeight = options.ScreenHeight,
-                RealTime = () => clock.Elapsed.TotalSeconds,
-                HasDisplay = true,
-                CollectOnSceneChange = true,
-                IsDevelopmentBuild = options.IsDevelopmentBuild,
-                RandomSeed = options.RandomSeed,
-            });
+            var host = new EngineHost(WindowOptions(options, () => clock.Elapsed.TotalSeconds));
             try
             {
                 var media = RaylibMedia.Install(host);

@@ -24,7 +24,7 @@ public sealed class CardMemoryGallery : SceneDefinition
         protected override void Start()
         {
             SharedRandom.InitState(Seed);
-            FlashCardsGallery.Launch(new ExerciseInfo(110000001005L, ExerciseType.rhyme_card_memory, 1), SceneLevel.Exercise_CardMemory);
+            FlashCardsGallery.Launch(new ExerciseInfo(110000001005L, ExerciseType.rhyme_card_memory, 1));
             // On the root manager's object, which outlives the scene change.
             AppManager._instance!.entity.AddComponent<PairsLog>();
         }

@@ -32,7 +32,7 @@ public sealed class ColoringGallery : SceneDefinition
                     new Entity("X" + x + "Y" + y, rect: false, strokes.transform).transform.position = new Vector3(x, y, 0);
             // The first lesson's record makes this a first play: the tutorial shows before the first part.
             GlobalStateData.lessonID = 1;
-            FlashCardsGallery.Launch(new ExerciseInfo(110000001007L, ExerciseType.rhyme_coloring, 1), SceneLevel.Exercise_Coloring);
+            FlashCardsGallery.Launch(new ExerciseInfo(110000001007L, ExerciseType.rhyme_coloring, 1));
         }
     }
 }

@@ -27,7 +27,7 @@ public sealed class ConstructionGallery : SceneDefinition
         SharedRandom.InitState(Seed);
         // The fourth lesson, whose record shows the game not yet cleared: a first play, with the hand.
         GlobalStateData.lessonID = 4;
-        FlashCardsGallery.Launch(new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4), SceneLevel.Exercise_Construction, editRows: editRows);
+        FlashCardsGallery.Launch(new ExerciseInfo(110000004002L, ExerciseType.common_construction, 4), editRows: editRows);
         // The script drags by object path; pins "Construction/Pins/Part{n}" follow loose part n on the screen.
         if (pinsHooked) return;
         pinsHooked = true;

@@ -19,16 +19,17 @@ public sealed class FlashCardsGallery : SceneDefinition
     public override void Build(Scene scene)
     {
         GalleryScreen.Create(new Color(0.99f, 0.93f, 0.78f));
-        Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards);
+        Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1));
     }
 
     /// <summary>
-    /// Packs the sample content, serves it and opens <paramref name="scene"/> with <paramref name="exercise"/> current
+    /// Packs the sample content, serves it and opens the scene of <paramref name="exercise"/>'s game with it current
     /// (the other games' galleries too); <paramref name="patch"/> changes a copy of the sources first and
     /// <paramref name="editRows"/> the loaded catalogue.
     /// </summary>
-    internal static void Launch(ExerciseInfo exercise, SceneLevel scene, Action<string>? patch = null, Action? editRows = null)
+    internal static void Launch(ExerciseInfo exercise, Action<string>? patch = null, Action? editRows = null)
     {
+        var scene = GameEntries.Of(exercise.exerciseType)?.Scene ?? throw new ArgumentException($"{exercise.exerciseType} is not a game");
         UseSampleContent(patch);
         editRows?.Invoke();
         CommonGlobalStateData.exerciseInfo = exercise;

@@ -15,6 +15,6 @@ public sealed class ImagePlayGallery : SceneDefinition
         GalleryScreen.Create(new Color(0.80f, 0.92f, 0.99f));
         // The first lesson, whose record shows the game not yet cleared: a first play, with the finger.
         GlobalStateData.lessonID = 1;
-        FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, 1), SceneLevel.Exercise_ImagePlay);
+        FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, 1));
     }
 }

@@ -41,12 +41,12 @@ public sealed class LongWordsGallery(string game) : SceneDefinition
             switch (game)
             {
                 case "FlashCards":
-                    FlashCardsGallery.Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1), SceneLevel.Exercise_FlashCards,
+                    FlashCardsGallery.Launch(new ExerciseInfo(110000001001L, ExerciseType.rhyme_flashcard, 1),
                         editRows: () => Long(MasterTableRhymeFlashcard.GetInfo(1)!.KeywordText));
                     break;
                 case var memory when memory.StartsWith("CardMemory"):
                     var cards = int.Parse(memory["CardMemory".Length..]);
-                    FlashCardsGallery.Launch(new ExerciseInfo(110000001005L, ExerciseType.rhyme_card_memory, 1), SceneLevel.Exercise_CardMemory,
+                    FlashCardsGallery.Launch(new ExerciseInfo(110000001005L, ExerciseType.rhyme_card_memory, 1),
                         editRows: () =>
                         {
                             var row = MasterTableRhymeCardMemory.GetInfo(1)!;
@@ -56,13 +56,13 @@ public sealed class LongWordsGallery(string game) : SceneDefinition
                     break;
                 case "QuizTime":
                     QuizTimeAutoplay.Keep();
-                    FlashCardsGallery.Launch(new ExerciseInfo(110000001009L, ExerciseType.rhyme_quiztime, 1), SceneLevel.Exercise_QuizTime,
+                    FlashCardsGallery.Launch(new ExerciseInfo(110000001009L, ExerciseType.rhyme_quiztime, 1),
                         editRows: () => Long(MasterTableRhymeQuiztime.GetInfo(1)!.KeywordText));
                     break;
                 case "ImagePlay":
                     // The bubbles' words come with the board, in the exercise's bundle.
                     GlobalStateData.lessonID = 1;
-                    FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, 1), SceneLevel.Exercise_ImagePlay, patch: source =>
+                    FlashCardsGallery.Launch(new ExerciseInfo(110000001004L, ExerciseType.rhyme_play, 1), patch: source =>
                     {
                         var path = Path.Combine(source, "assets", "ImagePlay_1", "ImagePlayQ_1.json");
                         var board = JsonNode.Parse(File.ReadAllText(path))!;

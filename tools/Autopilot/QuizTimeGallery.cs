@@ -28,7 +28,7 @@ public sealed class QuizTimeGallery : SceneDefinition
         protected override void Start()
         {
             QuizTimeAutoplay.Keep();
-            FlashCardsGallery.Launch(new ExerciseInfo(110000001009L, ExerciseType.rhyme_quiztime, 1), SceneLevel.Exercise_QuizTime);
+            FlashCardsGallery.Launch(new ExerciseInfo(110000001009L, ExerciseType.rhyme_quiztime, 1));
         }
     }
 }

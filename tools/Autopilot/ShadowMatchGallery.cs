@@ -18,6 +18,6 @@ public sealed class ShadowMatchGallery : SceneDefinition
     {
         GalleryScreen.Create(new Color(0.72f, 0.89f, 0.98f));
         SharedRandom.InitState(Seed);
-        FlashCardsGallery.Launch(new ExerciseInfo(110000001006L, ExerciseType.rhyme_shadow_matching, 1), SceneLevel.Exercise_ShadowMatch);
+        FlashCardsGallery.Launch(new ExerciseInfo(110000001006L, ExerciseType.rhyme_shadow_matching, 1));
     }
 }

@@ -25,7 +25,7 @@ public sealed class TraceGallery : SceneDefinition
         protected override void Start()
         {
             SharedRandom.InitState(11);
-            FlashCardsGallery.Launch(new ExerciseInfo(110000001008L, ExerciseType.rhyme_tracing, 1), SceneLevel.Exercise_Trace);
+            FlashCardsGallery.Launch(new ExerciseInfo(110000001008L, ExerciseType.rhyme_tracing, 1));
             // On the root manager's object, which outlives the scene change.
             AppManager._instance!.entity.AddComponent<Tracer>();
         }

@@ -64,7 +64,9 @@ public sealed class WireGenerator : ICodeGenerator
         var enumNames = d.Enums.Select(e => e.Name).ToHashSet();
         var sb = Header()
             .Append("using System.Collections.Generic;\n\n")
-            .Append("namespace ").Append(Namespace).Append(";\n");
+            .Append("namespace ").Append(Namespace).Append(";\n")
+            .Append("\n/// <summary>What every reply carries: the service's answer code.</summary>\n")
+            .Append("public interface IReply\n{\n    ErrCode errCode { get; }\n}\n");
         string? family = null;
         foreach (var r in d.Records)
         {
@@ -81,7 +83,7 @@ public sealed class WireGenerator : ICodeGenerator
                 _ => "Nested wire record.",
             });
             sb.Append("</summary>\n");
-            sb.Append("public sealed class ").Append(r.Name).Append("\n{\n");
+            sb.Append("public sealed class ").Append(r.Name).Append(r.Kind == WireRecordKind.Reply ? " : IReply" : "").Append("\n{\n");
             if (r.Kind != WireRecordKind.Nested) sb.Append("    public MsgType msgType;\n");
             if (r.Kind == WireRecordKind.Reply) sb.Append("    public ErrCode errCode;\n");
             foreach (var f in r.Fields)
@@ -93,6 +95,7 @@ public sealed class WireGenerator : ICodeGenerator
                 if (r.Kind == WireRecordKind.Reply) sb.Append("        errCode = ErrCode.UNKNOWN;\n");
                 sb.Append("    }\n");
             }
+            if (r.Kind == WireRecordKind.Reply) sb.Append("\n    ErrCode IReply.errCode => errCode;\n");
             sb.Append("}\n");
         }
         return sb.ToString();

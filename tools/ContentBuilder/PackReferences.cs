@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Common;
 using Dirod2.Engine;
 using Quorvane;
 
@@ -209,18 +210,12 @@ public static class PackReferences
             if (!types.Contains(r.ContentTypeMid)) c.Problem($"{row}: no content_type {r.ContentTypeMid}");
             if (r.ContentNext != 0 && MasterTableContent.GetInfo(r.ContentNext) is null) c.Problem($"{row}: the next content {r.ContentNext} does not exist");
             var x = r.ContentIdex;
+            var game = GameEntries.Of((ExerciseType)r.ContentTypeMid);
             (string[] bundles, string? scene)? launch = r.ContentTypeMid switch
             {
                 10 => MasterTableSongs.GetInfo(x) is { } s ? ([s.FileName], null) : null,
                 11 => MasterTableBooks.GetInfo(x) is { } b ? ([b.FileName, "BookPageCommon"], null) : null,
-                60 => MasterTableRhymeFlashcard.GetInfo(x) is null ? null : (["FlashCards_scene", $"Keyword_{x}"], "FlashCards_scene"),
-                61 => MasterTableRhymePlay.GetInfo(x) is null ? null : (["ImagePlay_scene", $"ImagePlay_{x}"], "ImagePlay_scene"),
-                62 => MasterTableRhymeCardMemory.GetInfo(x) is null ? null : (["CardMemory_Scene", $"CardMemory{x}"], "CardMemory_Scene"),
-                63 => MasterTableCommonConstruction.GetInfo(x) is null ? null : ([$"Construction_{x}", "Construction_scenes"], "Construction_scenes"),
-                64 => MasterTableRhymeShadowMatching.GetInfo(x) is null ? null : ([$"ShadowMatch{x}", "ShadowMatch_scene"], "ShadowMatch_scene"),
-                65 => MasterTableRhymeColoring.GetInfo(x) is null ? null : ([$"Coloring{x}", "Coloring_scene"], "Coloring_scene"),
-                66 => MasterTableRhymeTracing.GetInfo(x) is null ? null : ([$"Trace{x}", "Trace_scene"], "Trace_scene"),
-                67 => MasterTableRhymeQuiztime.GetInfo(x) is null ? null : ([$"Keyword_{x}", $"QuizTime{x}", "QuizTimeScene"], "QuizTimeScene"),
+                _ when game is not null => game.Version(x) is null ? null : (game.BundlesOf(x), game.SceneBundle),
                 _ => ([], null),
             };
             if (launch is not { } l)
@@ -230,8 +225,7 @@ public static class PackReferences
             }
             foreach (var bundle in l.bundles) c.Bundle(row, bundle);
             if (l.scene is { } scene) c.Json(row, scene + "/scene");
-            if (r.ContentTypeMid is 61 or 62 or 63 or 64 or 66) c.Asset(row, $"ExerciseIcon/learning_btn_{r.ContentTypeMid}_{x}", AssetKinds.Texture);
-            else if (r.ContentTypeMid is >= 60 and <= 67) c.Asset(row, $"ExerciseIcon/learning_btn_{r.ContentTypeMid}", AssetKinds.Texture);
+            if (game is not null) c.Asset(row, game.IconPath(x), AssetKinds.Texture);
         }
     }
 

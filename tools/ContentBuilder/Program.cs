@@ -7,10 +7,16 @@ public static class Program
     private const string Usage = """
         usage: ContentBuilder pack <source folder> <output folder> [--manifest <name>]
                ContentBuilder build <content folder> <output folder> [--resources <folder>]
+               ContentBuilder games <file>   (writes the games list the content scripts read: content/source/games.tsv)
         """;
 
     public static int Main(string[] args)
     {
+        if (args is ["games", var file])
+        {
+            File.WriteAllText(file, GameEntries.TableFile());
+            return 0;
+        }
         if (args.Length < 3 || args[0] is not ("pack" or "build"))
         {
             Console.Error.WriteLine(Usage);

@@ -46,6 +46,8 @@ public sealed record MockFault
     /// (a learning record stored) and the connection closed before any reply.
     /// </summary>
     public string? Body { get; init; }
+    /// <summary>The request handled as usual (a learning record stored), answered 200 with this text as the whole body.</summary>
+    public string? ReplyText { get; init; }
     public int Count { get; init; } = 1;
     /// <summary>Only requests of this message number are hit (any when unset).</summary>
     public int? MsgType { get; init; }
@@ -172,6 +174,7 @@ public sealed class MockServer : IAsyncDisposable
             }
             else reply = api.Handle(body);
             log.WriteLine($"{ctx.Request.Path} msgType {SafeType(body)} -> {reply.Length} bytes");
+            if (fault?.ReplyText is { } text) return Results.Text(text, "text/plain");
             return fault?.Body switch
             {
                 "empty" => Results.Text("", "application/json"),

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Dirod2;
 using Dirod2.Engine;
 
@@ -94,7 +93,7 @@ public sealed partial class AccountManager
         }
         catch (Exception e) when (e is RecordFormatException or FormatException)
         {
-            Debug.LogWarningFormat("AccountManager - InitializeForEmbedded : the stored account info cannot be read ({0})", e.Message);
+            Debug.LogWarningFormat("AccountManager - InitializeForEmbedded : the stored account info cannot be read ({0})", Dirod2.Engine.OwnFile.Reason(e));
             return;
         }
         if (loaded is null || loaded.IsAccountNullOrEmpty())
@@ -218,7 +217,7 @@ public sealed partial class AccountManager
     /// an error code → the box with the code's text, whose button runs <paramref name="onCode"/>; NONE → <paramref name="onNone"/>.
     /// </summary>
     internal static Action<bool, TAck?, string> Replied<TAck>(Hide hide, Action<TAck, ErrCode>? onCode, Action<TAck> onNone,
-        Action<ErrCode>? logCode = null, Action<string>? logNoReply = null, Action? finally_ = null) where TAck : class =>
+        Action<ErrCode>? logCode = null, Action<string>? logNoReply = null, Action? finally_ = null) where TAck : class, IReply =>
         (success, ack, error) =>
         {
             try
@@ -230,7 +229,7 @@ public sealed partial class AccountManager
                     ShowDNSFailureMessageAndRestart();
                     return;
                 }
-                var code = AckCode<TAck>.Of(ack);
+                var code = ack.errCode;
                 if (code != ErrCode.NONE)
                 {
                     if (hide == Hide.OnCode) HideLoading();
@@ -245,15 +244,6 @@ public sealed partial class AccountManager
                 finally_?.Invoke();
             }
         };
-
-    /// <summary>The `errCode` member every reply record carries.</summary>
-    private static class AckCode<TAck>
-    {
-        private static readonly FieldInfo Field = typeof(TAck).GetField("errCode")
-            ?? throw new InvalidOperationException($"{typeof(TAck).Name} has no errCode.");
-
-        public static ErrCode Of(TAck ack) => (ErrCode)Field.GetValue(ack)!;
-    }
 
     internal static void ResetForTests()
     {

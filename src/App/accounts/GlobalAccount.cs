@@ -78,7 +78,7 @@ public struct GlobalAccount
         }
         catch (Exception e) when (e is RecordFormatException or FormatException)
         {
-            Debug.LogWarningFormat("GlobalAccount - the stored account cannot be read: {0}", e.Message);
+            Debug.LogWarningFormat("GlobalAccount - the stored account cannot be read: {0}", Dirod2.Engine.OwnFile.Reason(e));
             return Empty;
         }
     }

@@ -235,11 +235,11 @@ public sealed partial class AccountManager
                 logNoReply: error => Debug.LogError("GlobalAuthRefreshTokenAck error message : " + error)));
         }
 
-        private static Action<bool, TAck?, string> CodeOnly<TAck>(Action<ErrCode>? response) where TAck : class =>
+        private static Action<bool, TAck?, string> CodeOnly<TAck>(Action<ErrCode>? response) where TAck : class, IReply =>
             Replied<TAck>(Hide.OnArrival, (_, code) => response?.Invoke(code), _ => response?.Invoke(ErrCode.NONE));
 
         /// <summary>Error → box, then (true, code); NONE → <paramref name="onNone"/>, or (true, NONE) without one.</summary>
-        private static Action<bool, TAck?, string> SuccessCode<TAck>(Action<bool, ErrCode>? response, Action? onNone) where TAck : class =>
+        private static Action<bool, TAck?, string> SuccessCode<TAck>(Action<bool, ErrCode>? response, Action? onNone) where TAck : class, IReply =>
             Replied<TAck>(Hide.OnArrival, (_, code) => response?.Invoke(true, code), _ =>
             {
                 if (onNone is not null) onNone();

@@ -33,7 +33,7 @@ public static class SharedAccountFolder
         }
         catch (Exception e) when (e is RecordFormatException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarningFormat("SharedAccountFolder - {0} cannot be read, taken as absent: {1}", fileName, e.Message);
+            Debug.LogWarningFormat("SharedAccountFolder - {0} cannot be read, taken as absent: {1}", fileName, Dirod2.Engine.OwnFile.Reason(e));
             return null;
         }
     }

@@ -15,7 +15,7 @@ public static class AppComposition
     {
         AppScenes.Register(host);
         host.SetService<IProfileManagerInitialization>(new RootProfileInitialization());
-        DefineUtil.Launcher = new PlatformAppLauncher();
+        host.SetService<IAppLauncher>(new PlatformAppLauncher());
     }
 
     /// <summary>The running root manager's profile-manager initialisation; none when no root manager lives.</summary>

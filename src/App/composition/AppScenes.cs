@@ -46,19 +46,12 @@ public static class AppScenes
         host.RegisterScene(Common.ProfileSettingManager.SceneName, -1, () => new Common.ProfileSettingsSceneDefinition());
         host.RegisterScene(Common.WendloDashboard.DashboardPopupSceneName, -1, () => new Common.WendloDashboardSceneDefinition());
 
-        // Games: the flash cards.
-        host.RegisterScene(Common.SceneLevel.Exercise_FlashCards.ToString(), (int)Common.SceneLevel.Exercise_FlashCards, FlashCardsScene.Build);
-        host.RegisterScene(Common.SceneLevel.Exercise_ImagePlay.ToString(), (int)Common.SceneLevel.Exercise_ImagePlay, ImagePlayScene.Build);
+        // The games, trace and coloring: each entry names its scene and builder.
+        foreach (var game in GameEntries.All) host.RegisterScene(game.Scene.ToString(), (int)game.Scene, game.Build);
         host.RegisterScene(Common.SceneLevel.Exercise_Song.ToString(), (int)Common.SceneLevel.Exercise_Song, SongScene.Build);
-        host.RegisterScene(Common.SceneLevel.Exercise_ShadowMatch.ToString(), (int)Common.SceneLevel.Exercise_ShadowMatch, Exercise_ShadowMatch.ShadowMatchScene.Build);
-        host.RegisterScene(Common.SceneLevel.Exercise_CardMemory.ToString(), (int)Common.SceneLevel.Exercise_CardMemory, CardMemoryScene.Build);
         BookScene.Register(host);
         // Profile sync of the Korea embedded edition: the sync screen, and the engine behind the options page's sync row.
         Common.ProfileSyncScene.Register(host);
-        Common.ProfileSyncWindow.Sync ??= Common.DataSync.Window;
-        host.RegisterScene(Common.SceneLevel.Exercise_QuizTime.ToString(), (int)Common.SceneLevel.Exercise_QuizTime, QuizTime.QuizTimeScene.Build);
-        host.RegisterScene(Common.SceneLevel.Exercise_Construction.ToString(), (int)Common.SceneLevel.Exercise_Construction, Construction.ConstructionScene.Build);
-        host.RegisterScene(Common.SceneLevel.Exercise_Trace.ToString(), (int)Common.SceneLevel.Exercise_Trace, TraceScene.Build);
-        host.RegisterScene(Common.SceneLevel.Exercise_Coloring.ToString(), (int)Common.SceneLevel.Exercise_Coloring, ColoringScene.Build);
+        host.GetOrAddService(() => Common.DataSync.Window);
     }
 }

@@ -9,10 +9,13 @@ internal static class AppState
     /// Where a reset points the service addresses; null: the built-in ones. Tests point them at a port of their own
     /// that refuses, since a local service another run started may be listening on the built-in address.
     /// </summary>
+    [Common.ProcessWide]
     internal static string? ServiceBaseForTests;
 
     internal static void ResetForTests()
     {
+        // First: the global state's defaults are read from the settings.
+        Common.AppSettings.Use(null);
         GlobalStateData.ResetForTests();
         Common.ConfigPlayerPrefs.ResetForTests();
         Common.SecureStore.ResetForTests();
@@ -21,10 +24,6 @@ internal static class AppState
         Common.DebugLogManager.ResetForTests();
         Common.Resources.ResetForTests();
         ExerciseStatics.ResetForTests();
-        Common.RuntimeExtension.Sound = null;
-        Common.DefineUtil.Launcher = null;
-        Common.CatalogueLookup.Current = null;
-        Common.AppSettings.Use(null);
         PlayerPrefs.Reset();
         Common.CommonDataCollectionManager.instance = null;
         Common.LogManager.ResetForTests();
@@ -34,8 +33,6 @@ internal static class AppState
         Common.AssetbundleManager.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(true);
         Common.AssetBundleManagerInitializer.IsInitialized = false;
-        AppManager.LocalStoreFactory = null;
-        AppManager.WebStoreFactory = null;
         Common.ProfileManager.ResetForTests();
         Common.PM_Common_Online.instance = null;
         Common.AccountManager.ResetForTests();
@@ -55,6 +52,20 @@ internal static class AppState
         WebRequestManager.defaultDataCollectionUri = ServiceBaseForTests is { } records ? records + "datacollectiondev/" : WebRequestManager.DefaultDataCollectionUri;
         Common.SoundManager.instance = null;
         Common.ShellScreens.ResetForTests();
-        Exercise_ShadowMatch.ShadowMatchGameManager.instance = null;
+        Common.DataSync.ResetForTests();
+        Common.UserDataSaver.ResetForTests();
+        Quorvane.CatalogueRegistry.ResetAll();
+        VuntoBook2.Books.Book.ResetStatics();
+        VuntoBook2.Narration.Narrator.ResetStatics();
+        VuntoBook2.Books.BookSoundManager.instance = null;
+        Quorvane.LoopScroll.SampleLoopScrollManager.instance = null;
+        IntroManager._instance = null;
+        RhymeLoopScrollManager.ResetStatics();
+        WebRequestManager.instance = null;
+        Common.Debug.developerConsoleVisible = false;
+        Common.LoadingManager.nextSceneLevel = Common.SceneLevel.AppManagerScene;
+        Common.PlayTimeCollector.Clock = TimeProvider.System;
+        Common.SelectKidsPopup.rhymeAppIdentifier = "";
+        GameEntries.ResetStatics();
     }
 }

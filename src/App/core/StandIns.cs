@@ -1,3 +1,5 @@
+using Dirod2.Engine;
+
 namespace Common;
 
 // The smallest forms of types that other areas own, so the global state compiles now.
@@ -21,8 +23,12 @@ public interface ICatalogueLookup
     string? GetAppID(string key);
 }
 
-/// <summary>The loaded catalogue, once the master-data loader has installed it.</summary>
+/// <summary>The loaded catalogue, once the master-data loader has installed it (a service of the current host).</summary>
 public static class CatalogueLookup
 {
-    public static ICatalogueLookup? Current { get; set; }
+    public static ICatalogueLookup? Current
+    {
+        get => EngineHost.Current?.GetService<ICatalogueLookup>();
+        set => EngineHost.SetCurrentService(value);
+    }
 }

@@ -7,47 +7,23 @@ using VuntoBook2.Books;
 namespace Dirod2;
 
 /// <summary>
-/// What each launchable exercise type needs: its catalogue table, the bundles of its scene ({0} = exercise id)
-/// and the scene. Songs and books also store their own context for their players.
+/// Launches the exercises of a lesson: songs and books store their own context for their players; the games, trace
+/// and coloring exercises open the scene their <see cref="GameEntry"/> names, with its bundles.
 /// </summary>
 public static class ExerciseLaunchTable
 {
-    private sealed record Entry(string Table, Func<int, int?> Version, string[] Bundles, SceneLevel Scene);
-
-    private static readonly Dictionary<ExerciseType, Entry> Exercises = new()
-    {
-        [ExerciseType.rhyme_flashcard] = new(MasterTableRhymeFlashcard.TableName, id => MasterTableRhymeFlashcard.GetInfo(id)?.Version,
-            ["FlashCards_scene", "Keyword_{0}"], SceneLevel.Exercise_FlashCards),
-        [ExerciseType.rhyme_play] = new(MasterTableRhymePlay.TableName, id => MasterTableRhymePlay.GetInfo(id)?.Version,
-            ["ImagePlay_scene", "ImagePlay_{0}"], SceneLevel.Exercise_ImagePlay),
-        [ExerciseType.rhyme_card_memory] = new(MasterTableRhymeCardMemory.TableName, id => MasterTableRhymeCardMemory.GetInfo(id)?.Version,
-            ["CardMemory_Scene", "CardMemory{0}"], SceneLevel.Exercise_CardMemory),
-        [ExerciseType.common_construction] = new(MasterTableCommonConstruction.TableName, id => MasterTableCommonConstruction.GetInfo(id)?.Version,
-            ["Construction_{0}", "Construction_scenes"], SceneLevel.Exercise_Construction),
-        [ExerciseType.rhyme_shadow_matching] = new(MasterTableRhymeShadowMatching.TableName, id => MasterTableRhymeShadowMatching.GetInfo(id)?.Version,
-            ["ShadowMatch{0}", "ShadowMatch_scene"], SceneLevel.Exercise_ShadowMatch),
-        [ExerciseType.rhyme_coloring] = new(MasterTableRhymeColoring.TableName, id => MasterTableRhymeColoring.GetInfo(id)?.Version,
-            ["Coloring{0}", "Coloring_scene"], SceneLevel.Exercise_Coloring),
-        [ExerciseType.rhyme_tracing] = new(MasterTableRhymeTracing.TableName, id => MasterTableRhymeTracing.GetInfo(id)?.Version,
-            ["Trace{0}", "Trace_scene"], SceneLevel.Exercise_Trace),
-        [ExerciseType.rhyme_quiztime] = new(MasterTableRhymeQuiztime.TableName, id => MasterTableRhymeQuiztime.GetInfo(id)?.Version,
-            ["Keyword_{0}", "QuizTime{0}", "QuizTimeScene"], SceneLevel.Exercise_QuizTime),
-    };
-
     /// <summary>The catalogue table of an exercise type, or null for songs, books and types that are not launched.</summary>
-    public static string? TableOf(ExerciseType type) => Exercises.GetValueOrDefault(type)?.Table;
+    public static string? TableOf(ExerciseType type) => GameEntries.Of(type)?.Table;
 
     /// <summary>Whether the exercise's table has a row with that key.</summary>
-    public static bool HasRow(ExerciseType type, int exerciseId) =>
-        Exercises.TryGetValue(type, out var e) && e.Version(exerciseId) is not null;
+    public static bool HasRow(ExerciseType type, int exerciseId) => GameEntries.Of(type)?.Version(exerciseId) is not null;
 
     /// <summary>The bundles ({0} filled in) and scene of a game, trace or coloring exercise; false for other types.</summary>
     public static bool TryGetScene(ExerciseType type, int exerciseId, out string[] bundles, out SceneLevel scene)
     {
         (bundles, scene) = ([], SceneLevel.AppManagerScene);
-        if (!Exercises.TryGetValue(type, out var entry)) return false;
-        bundles = [.. entry.Bundles.Select(b => string.Format(System.Globalization.CultureInfo.InvariantCulture, b, exerciseId))];
-        scene = entry.Scene;
+        if (GameEntries.Of(type) is not { } game) return false;
+        (bundles, scene) = (game.BundlesOf(exerciseId), game.Scene);
         return true;
     }
 
@@ -90,10 +66,9 @@ public static class ExerciseLaunchTable
                 }
             default:
                 {
-                    if (!TryGetScene(type, exerciseId, out bundles, out scene)) return false;
-                    var entry = Exercises[type];
-                    if (entry.Version(exerciseId) is not { } v) return Missing(entry.Table, exerciseId);
-                    version = v;
+                    if (GameEntries.Of(type) is not { } game) return false;
+                    if (game.Version(exerciseId) is not { } v) return Missing(game.Table, exerciseId);
+                    (bundles, version, scene) = (game.BundlesOf(exerciseId), v, game.Scene);
                     break;
                 }
         }
@@ -101,12 +76,12 @@ public static class ExerciseLaunchTable
         CommonGlobalStateData.masterdata_version = version;
         // The root manager has already said why a bundle cannot come now.
         foreach (var bundle in bundles)
-            if (!LessonSeams.CanDownload(bundle)) return false;
+            if (!LessonSeams.Current.CanDownload(bundle)) return false;
 
         SharedRandom.InitState(unchecked((int)DateTime.Now.Ticks));
         CommonGlobalStateData.exerciseInfo = new ExerciseInfo(contentId, type, exerciseId);
-        LessonSeams.ShowStart();
-        LessonSeams.StartLoading(bundles, scene, null);
+        LessonSeams.Current.ShowStart();
+        LessonSeams.Current.StartLoading(bundles, scene, null);
         return true;
     }
 

@@ -32,12 +32,6 @@ public sealed class ExerciseTestSceneDefinition : SceneDefinition
 {
     public static readonly string Name = SceneLevel.ExerciseTest.ToString();
 
-    private static readonly ExerciseType[] Types =
-    [
-        ExerciseType.rhyme_flashcard, ExerciseType.rhyme_play, ExerciseType.rhyme_card_memory, ExerciseType.common_construction,
-        ExerciseType.rhyme_shadow_matching, ExerciseType.rhyme_coloring, ExerciseType.rhyme_tracing, ExerciseType.rhyme_quiztime,
-    ];
-
     public override void Build(Scene scene)
     {
         var root = LessonLook.Screen("ExerciseTestCanvas");
@@ -47,18 +41,20 @@ public sealed class ExerciseTestSceneDefinition : SceneDefinition
         back.entity.AddComponent<BackButtonKeyBinding>().button = back;
 
         var slot = 0;
-        foreach (var type in Types)
+        foreach (var game in GameEntries.All)
         {
             // The first exercise of the type that the catalogue has.
-            var id = Enumerable.Range(1, 50).FirstOrDefault(i => ExerciseLaunchTable.HasRow(type, i));
-            if (id == 0 || !ExerciseLaunchTable.TryGetScene(type, id, out var bundles, out var level)) continue;
+            var type = game.Type;
+            var id = Enumerable.Range(1, 50).FirstOrDefault(i => game.Version(i) is not null);
+            if (id == 0) continue;
+            var (bundles, level) = (game.BundlesOf(id), game.Scene);
             var at = new Vector2(-330 + slot % 3 * 330, 150 - slot / 3 * 140);
             var button = PopupLook.Button(root.transform, type.ToString(), $"{type} {id}", PopupLook.Bright[slot % PopupLook.Bright.Length],
                 new Vector2(310, 110), at, null);
             var setter = button.entity.AddComponent<SetupExericeseInfo>();
             setter.exerciseType = type;
             setter.exerciseID = id;
-            button.onClick.AddListener(() => LessonSeams.StartLoading(bundles, level, null));
+            button.onClick.AddListener(() => LessonSeams.Current.StartLoading(bundles, level, null));
             slot++;
         }
     }

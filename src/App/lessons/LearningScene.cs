@@ -57,11 +57,8 @@ public sealed class LearningExerciseItem : Behaviour
                     if (file is null) return MissingRow(exerciseType == ExerciseType.song ? MasterTableSongs.TableName : MasterTableBooks.TableName);
                     return "ExerciseIcon/" + file;
                 }
-            case ExerciseType.rhyme_play or ExerciseType.rhyme_card_memory or ExerciseType.common_construction
-                or ExerciseType.rhyme_shadow_matching or ExerciseType.rhyme_tracing:
-                return ExerciseLaunchTable.HasRow(exerciseType, exerciseId)
-                    ? $"ExerciseIcon/learning_btn_{n}_{exerciseId}"
-                    : MissingRow(ExerciseLaunchTable.TableOf(exerciseType)!);
+            case var type when GameEntries.Of(type) is { IconPerExercise: true } game:
+                return game.Version(exerciseId) is not null ? game.IconPath(exerciseId) : MissingRow(game.Table);
             default:
                 return $"ExerciseIcon/learning_btn_{n}";
         }
@@ -121,7 +118,7 @@ public sealed class LearningManager : Behaviour
     public int currentLessonIndex = -1;
     public IDataController? dataController;
 
-    protected override void Awake() => LessonSeams.ShowProfileSettings(false);
+    protected override void Awake() => LessonSeams.Current.ShowProfileSettings(false);
 
     protected override void Start()
     {
@@ -282,7 +279,7 @@ public sealed class LearningManager : Behaviour
         dataController.OpenLesson(nextId, () =>
         {
             GlobalStateData.lessonID = nextId;
-            LessonSeams.StartLoading([], SceneLevel.LearningScene, null);
+            LessonSeams.Current.StartLoading([], SceneLevel.LearningScene, null);
         });
     }
 
@@ -297,7 +294,7 @@ public sealed class LearningManager : Behaviour
     {
         GlobalStateData.lessonID = info.ID;
         // With bundles the scene is built again from its start; without, the page is rebuilt in place.
-        if (AssetbundleManager.UseAssetbundle) LessonSeams.StartLoading([], SceneLevel.LearningScene, null);
+        if (AssetbundleManager.UseAssetbundle) LessonSeams.Current.StartLoading([], SceneLevel.LearningScene, null);
         else onFinished();
     }
 
@@ -316,13 +313,13 @@ public sealed class LearningManager : Behaviour
 
     public void OpenLessonIfGotOpenMessageFromAnotherApp()
     {
-        var (contentId, contentType) = LessonSeams.LaunchContent();
+        var (contentId, contentType) = LessonSeams.Current.LaunchContent();
         if (contentId == 0 || contentType == 0) return;
         var row = (MasterTableContent.GetDic()?.Values ?? Enumerable.Empty<MasterInfoContent>())
             .FirstOrDefault(c => c.SubjectMid == GlobalStateData.subjectGroupID && c.ContentTypeMid == contentType && c.ContentIdex == contentId);
         if (row is not null) CommonGlobalStateData.exerciseInfo = new ExerciseInfo(row.ContentMid, (ExerciseType)contentType, row.ContentIdex);
         new Entity("LaunchButton").AddComponent<LearningExerciseItem>().GotoExercise(CommonGlobalStateData.exerciseInfo);
-        LessonSeams.ClearLaunchContent();
+        LessonSeams.Current.ClearLaunchContent();
     }
 
     private static bool CheatsOn => Debug.runtimeLogger.logEnabled;

@@ -4,30 +4,34 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>
-/// The pieces of other areas the lessons call, in one place so tests can stand in for them.
+/// The pieces of other areas the lessons call, in one place so tests can stand in for them: a service of the host,
+/// composed with the app (<see cref="LessonsArea.Install"/>), so a new host starts with the app's own.
 /// </summary>
-public static class LessonSeams
+public sealed class LessonSeams
 {
+    /// <summary>The current host's.</summary>
+    public static LessonSeams Current => EngineHost.RequireCurrent().RequireService<LessonSeams>();
+
     /// <summary>Loads a scene after downloading the bundles it needs (through the loading scene).</summary>
-    public static Action<string[], SceneLevel, Action?> StartLoading { get; set; } = EnterScene;
+    public Action<string[], SceneLevel, Action?> StartLoading { get; set; } = EnterScene;
 
     /// <summary>Whether a bundle may be downloaded now (the root manager shows why not).</summary>
-    public static Func<string, bool> CanDownload { get; set; } = AnyBundle;
+    public Func<string, bool> CanDownload { get; set; } = AnyBundle;
 
     /// <summary>Asks the next exercise scene to run its intro.</summary>
-    public static Action ShowStart { get; set; } = IntroOn;
+    public Action ShowStart { get; set; } = IntroOn;
 
     /// <summary>Shows the navigation bar (true: as on the main scene).</summary>
-    public static Action<bool> ShowProfileSettings { get; set; } = ProfileSettingManager.Show;
+    public Action<bool> ShowProfileSettings { get; set; } = ProfileSettingManager.Show;
 
     /// <summary>Plays the app's background music (the global state's).</summary>
-    public static Action PlayBGM { get; set; } = GlobalStateData.PlayBGM;
+    public Action PlayBGM { get; set; } = GlobalStateData.PlayBGM;
 
     /// <summary>The content part of a launching app's message: (content id, content type); (0, 0) when empty.</summary>
-    public static Func<(int contentId, int contentType)> LaunchContent { get; set; } = MessageContent;
+    public Func<(int contentId, int contentType)> LaunchContent { get; set; } = MessageContent;
 
     /// <summary>Sets the content part of the launching app's message to (0, 0).</summary>
-    public static Action ClearLaunchContent { get; set; } = ClearMessageContent;
+    public Action ClearLaunchContent { get; set; } = ClearMessageContent;
 
     private static (int, int) MessageContent() =>
         (CommonGlobalStateData.kidsAppMessage.content.contentId, CommonGlobalStateData.kidsAppMessage.content.contentType);
@@ -44,15 +48,4 @@ public static class LessonSeams
 
     private static bool AnyBundle(string bundle) => AppManager._instance?.CanDownload(bundle, null) ?? true;
     private static void IntroOn() => SequenceManager.ShowStart = true;
-
-    internal static void ResetForTests()
-    {
-        StartLoading = EnterScene;
-        CanDownload = AnyBundle;
-        ShowStart = IntroOn;
-        ShowProfileSettings = ProfileSettingManager.Show;
-        PlayBGM = GlobalStateData.PlayBGM;
-        LaunchContent = MessageContent;
-        ClearLaunchContent = ClearMessageContent;
-    }
 }

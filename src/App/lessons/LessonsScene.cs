@@ -22,6 +22,7 @@ public sealed class RhymeLoopScrollManager : LoopScrollManager
     private readonly List<RhymeLoopScrollInfo> infos = new();
 
     public static RhymeLoopScrollManager? Instance { get; private set; }
+    internal static void ResetStatics() => Instance = null;
 
     public List<RhymeLoopScrollInfo> Infos => infos;
 
@@ -115,11 +116,11 @@ public sealed class LessonsManager : Behaviour
     public RhymeLoopScrollManager? ScrollManager => scrollmanager;
     public Entity? QuitButton => quitButton;
 
-    protected override void Awake() => LessonSeams.ShowProfileSettings(true);
+    protected override void Awake() => LessonSeams.Current.ShowProfileSettings(true);
 
     protected override void Start()
     {
-        LessonSeams.PlayBGM();
+        LessonSeams.Current.PlayBGM();
         scrollmanager?.Init();
         OpenLessonIfGotOpenMessageFromAnotherApp();
     }
@@ -128,12 +129,12 @@ public sealed class LessonsManager : Behaviour
     internal static void EnterLesson(int lessonId)
     {
         GlobalStateData.lessonID = lessonId;
-        LessonSeams.StartLoading([], SceneLevel.LearningScene, null);
+        LessonSeams.Current.StartLoading([], SceneLevel.LearningScene, null);
     }
 
     public void OpenLessonIfGotOpenMessageFromAnotherApp()
     {
-        var (contentId, contentType) = LessonSeams.LaunchContent();
+        var (contentId, contentType) = LessonSeams.Current.LaunchContent();
         if (contentId == 0 || contentType == 0) return;
         Debug.Log(string.Format("ContentType : {0}, ContentID : {1}", contentType, contentId));
         if (AppManager._instance?.dataController is not { DataInfo: { } records } store) return;

@@ -23,6 +23,7 @@ public static class ShellLook
     public static readonly Color Slow = new(0.92f, 0.36f, 0.34f);
 
     private const int SpriteSize = 64;
+    [ProcessWide]
     private static Sprite? circle, check;
 
     /// <summary>The popups' white rounded rectangle (nine-slice); tint it with the image colour.</summary>
@@ -36,20 +37,8 @@ public static class ShellLook
         7f - MathF.Min(Segment(new(x, y), new(14, 32), new(27, 18)), Segment(new(x, y), new(27, 18), new(51, 46))));
 
     /// <summary>A white texture whose alpha is the signed distance <paramref name="inside"/> gives, anti-aliased over one pixel.</summary>
-    internal static Sprite MakeMask(string name, Func<float, float, float> inside)
-    {
-        var tex = new Texture2D(SpriteSize, SpriteSize) { name = name };
-        var px = new Color32[SpriteSize * SpriteSize];
-        for (var y = 0; y < SpriteSize; y++)
-            for (var x = 0; x < SpriteSize; x++)
-            {
-                var a = Math.Clamp(inside(x + 0.5f, y + 0.5f) + 0.5f, 0f, 1f);
-                px[y * SpriteSize + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, SpriteSize, SpriteSize), new Vector2(0.5f, 0.5f), 100f);
-    }
+    internal static Sprite MakeMask(string name, Func<float, float, float> inside) =>
+        SpritePainter.ToSprite(SpritePainter.White(name, SpriteSize, SpriteSize, (x, y) => inside(x, y) + 0.5f));
 
     internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -286,7 +286,7 @@ public static partial class DataSync
 
     /// <summary>Sends the create request; <paramref name="onResult"/> tells whether the server took it (a refusal was shown).</summary>
     public static IEnumerator SendCreateRequest(Profile profile, Action<bool>? onResult) =>
-        Request<embed_ProfileCreateReq, embed_ProfileCreateAck>(CreateRequest(profile), a => a.errCode, onResult);
+        Request<embed_ProfileCreateReq, embed_ProfileCreateAck>(CreateRequest(profile), onResult);
 
     public static IEnumerator SendEditRequest(Profile profile, Action<bool>? onResult) =>
         Request<embed_ProfileEditReq, embed_ProfileEditAck>(new embed_ProfileEditReq
@@ -299,10 +299,10 @@ public static partial class DataSync
             birthYear = profile.birthYear,
             gender = profile.gender,
             updateTm = profile.updateTm,
-        }, a => a.errCode, onResult);
+        }, onResult);
 
     public static IEnumerator SendDeleteRequest(Profile profile, Action<bool>? onResult) =>
-        Request<embed_ProfileDeleteReq, embed_ProfileDeleteAck>(DeleteRequest(profile.profId), a => a.errCode, onResult);
+        Request<embed_ProfileDeleteReq, embed_ProfileDeleteAck>(DeleteRequest(profile.profId), onResult);
 
     public static IEnumerator SendMergeRequest(Profile from, Profile to, Action<bool>? onResult) =>
         Request<embed_ProfileDataMergeReq, embed_ProfileDataMergeAck>(new embed_ProfileDataMergeReq
@@ -311,7 +311,7 @@ public static partial class DataSync
             logAccId = CommonGlobalStateData.sessionSet.accId,
             fromProfId = from.profId,
             toProfId = to.profId,
-        }, a => a.errCode, onResult);
+        }, onResult);
 
     private static embed_ProfileDeleteReq DeleteRequest(string profileId) => new()
     {
@@ -324,23 +324,20 @@ public static partial class DataSync
     /// Sends one decision request and waits for its answer. When the caller asks for the outcome, a refusal or a lost
     /// connection is shown in a box (answered before going on) and reported as false.
     /// </summary>
-    private static IEnumerator Request<TReq, TAck>(TReq request, Func<TAck, ErrCode> code, Action<bool>? onResult) where TAck : class
+    private static IEnumerator Request<TReq, TAck>(TReq request, Action<bool>? onResult) where TAck : class, IReply
     {
-        var done = false;
         var success = false;
         TAck? reply = null;
-        WebRequestManager.Send<TReq, TAck>(request, (s, ack, _) =>
+        yield return WebReply.Await<TReq, TAck>(request, (s, ack, _) =>
         {
             success = s;
             reply = ack;
-            done = true;
         });
-        yield return new WaitUntil(() => done);
         if (onResult is null) yield break;
-        var accepted = success && reply is not null && code(reply) == ErrCode.NONE;
+        var accepted = WebReply.Accepted(success, reply);
         if (!accepted)
         {
-            var key = success && reply is not null ? code(reply).ToString() : WebRequestManager.DnsFailure;
+            var key = WebReply.KeyOf(success, reply);
             Log(string.Format("{0} was refused : {1}", typeof(TReq).Name, key));
             yield return ShowMessageBoxPopup(key.ToLocalizedText());
         }

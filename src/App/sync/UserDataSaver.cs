@@ -64,22 +64,22 @@ public static class UserDataSaver
 
             Log("Start Send Vazov List Request");
             yield return Fetch<embed_PoruRhymeListExReq, embed_PoruRhymeListExAck>(
-                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => a.errCode, a => rhyme.lessonsOfProfile.AddRange(a.lessonsOfProfile ?? []));
+                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => rhyme.lessonsOfProfile.AddRange(a.lessonsOfProfile ?? []));
             Log("Finished Send Vazov List Request");
 
             Log("Start Send ZaredEdozi List Request");
             yield return Fetch<embed_ZaredEdoziListUnlockedExReq, embed_ZaredEdoziListUnlockedExAck>(
-                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => a.errCode, a => clips.list.AddRange(a.list ?? []));
+                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => clips.list.AddRange(a.list ?? []));
             Log("Finished Send ZaredEdozi List Request");
 
             Log("Start Send Songs List Request");
             yield return Fetch<embed_SongsListFavoritesExReq, embed_SongsListFavoritesExAck>(
-                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => a.errCode, a => songs.list.AddRange(a.list ?? []));
+                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => songs.list.AddRange(a.list ?? []));
             Log("Finished Send Songs List Request");
 
             Log("Start Send Books List Request");
             yield return Fetch<embed_BooksListFavoritesExReq, embed_BooksListFavoritesExAck>(
-                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => a.errCode, a => books.list.AddRange(a.list ?? []));
+                new() { session = session.session, logAccId = session.accId, profIds = [.. ids] }, a => books.list.AddRange(a.list ?? []));
             Log("Finished Send Books List Request");
 
             serverProfiles.RemoveRange(0, n);
@@ -95,25 +95,25 @@ public static class UserDataSaver
     }
 
     /// <summary>One request, awaited: a taken reply is gathered, a refusal is shown and adds nothing, a lost connection restarts.</summary>
-    private static IEnumerator Fetch<TReq, TAck>(TReq request, Func<TAck, ErrCode> code, Action<TAck> gather) where TAck : class
+    private static IEnumerator Fetch<TReq, TAck>(TReq request, Action<TAck> gather) where TAck : class, IReply
     {
         var settled = false;
-        WebRequestManager.Send<TReq, TAck>(request, (success, ack, _) =>
+        yield return WebReply.Await<TReq, TAck>(request, (success, ack, _) =>
         {
-            if (!success || ack is null)
+            if (!WebReply.Replied(success, ack))
             {
                 ShowDnsFailureMessagebox();
                 return;
             }
-            if (code(ack) == ErrCode.NONE)
+            if (WebReply.Accepted(success, ack))
             {
-                gather(ack);
+                gather(ack!);
                 settled = true;
                 return;
             }
-            MessageBoxPopup.ShowMessageBox(code(ack).ToString().ToLocalizedText(), () => settled = true);
+            MessageBoxPopup.ShowMessageBox(WebReply.KeyOf(success, ack).ToLocalizedText(), () => settled = true);
         });
-        yield return new WaitUntil(() => settled);
+        if (!settled) yield return new WaitUntil(() => settled);
     }
 
     public static void SaveAsJson<T>(T obj, string appMid) => SaveJson(WireJson.ToJson(obj), appMid);
@@ -143,8 +143,10 @@ public static class UserDataSaver
         OwnFile.Read(file, "user-data cache", bytes =>
         {
             var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // Logged (its secrets masked) once it reads: a damaged text could hide one from the mask.
+            var read = WireJson.FromJson<T>(text);
             Debug.LogWarning("UserDataSaver Read : " + text);
-            return WireJson.FromJson<T>(text);
+            return read;
         }, out var data);
         return data;
     }

@@ -36,16 +36,9 @@ public class CommonWebServerManager
     /// <summary>Shows the restart box with a ready text.</summary>
     public void ShowMessageBox(string message) => Ui.ShowMessageBox(message, Ui.RestartApplication);
 
-    private static bool Succeeded<TAck>(bool success, TAck? ack, Func<TAck, ErrCode> code) where TAck : class =>
-        success && ack is not null && code(ack) == ErrCode.NONE;
-
     /// <summary>Shows the indicator, sends once it is shown, and hides it first thing when the reply arrives.</summary>
-    private static void SendWithLoading<TReq, TAck>(TReq request, Action<bool, TAck?, string> handle) where TAck : class =>
-        Ui.ShowLoading(() => WebRequestManager.Send<TReq, TAck>(request, (success, ack, error) =>
-        {
-            Ui.HideLoading();
-            handle(success, ack, error);
-        }));
+    private static void SendWithLoading<TReq, TAck>(TReq request, Action<bool, TAck?, string> handle) where TAck : class, IReply =>
+        WebReply.SendWithLoading<TReq, TAck>(_ => request, handle);
 
     // ---- version and login ----
 
@@ -92,7 +85,7 @@ public class CommonWebServerManager
         };
         WebRequestManager.Send<AccountLoginForRefreshTokenReq, AccountLoginForRefreshTokenAck>(request, (success, ack, error) =>
         {
-            if (Succeeded(success, ack, a => a.errCode))
+            if (WebReply.Accepted(success, ack))
             {
                 State.SaveSession(ack!.session, loginInfo.accountId);
                 login(true);
@@ -115,7 +108,7 @@ public class CommonWebServerManager
         var request = new AcceptTermsInfoReq { uId = state.deviceUniqueIdentifier, appIdentificationMid = state.appIdentificationMid };
         WebRequestManager.Send<AcceptTermsInfoReq, AcceptTermsInfoAck>(request, (success, ack, error) =>
         {
-            if (Succeeded(success, ack, a => a.errCode))
+            if (WebReply.Accepted(success, ack))
             {
                 onFinish?.Invoke(ack);
                 return;
@@ -145,7 +138,7 @@ public class CommonWebServerManager
         };
         WebRequestManager.Send<AcceptTermsSaveReq, AcceptTermsSaveAck>(request, (success, ack, error) =>
         {
-            if (Succeeded(success, ack, a => a.errCode))
+            if (WebReply.Accepted(success, ack))
             {
                 onFinish?.Invoke(true);
                 return;
@@ -213,7 +206,7 @@ public class CommonWebServerManager
         };
         SendWithLoading<GADashBoardAppprogressReq, GADashBoardAppprogressAck>(request, (success, ack, error) =>
         {
-            if (Succeeded(success, ack, a => a.errCode)) response?.Invoke(ack!);
+            if (WebReply.Accepted(success, ack)) response?.Invoke(ack!);
             else RestartOnFailure(nameof(WendloDashboardReq), success && ack is not null, ack?.errCode, error);
         });
     }
@@ -248,7 +241,7 @@ public class CommonWebServerManager
         var asked = request.paths.Count;
         WebRequestManager.Send<GABucketAssetSignedURLReq, GABucketAssetSignedURLAck>(request, (success, ack, error) =>
         {
-            if (!Succeeded(success, ack, a => a.errCode))
+            if (!WebReply.Accepted(success, ack))
             {
                 FailBoxes(nameof(BucketAssetSignedURL), success && ack is not null, ack?.errCode, error);
                 response?.Invoke(null);
@@ -273,7 +266,7 @@ public class CommonWebServerManager
     {
         var state = State;
         var request = new ProfileListReq { session = state.session, logAccId = state.logAccId };
-        ListProfiles<ProfileListReq, ProfileListAck>(nameof(ProfileList), request, a => a.errCode, a => a.profiles, response);
+        ListProfiles<ProfileListReq, ProfileListAck>(nameof(ProfileList), request, a => a.profiles, response);
     }
 
     /// <summary>The token form of <see cref="ProfileList"/>.</summary>
@@ -281,17 +274,17 @@ public class CommonWebServerManager
     {
         var state = State;
         var request = new GAProfileListReq { accessToken = state.accessToken, accountType = state.accountType };
-        ListProfiles<GAProfileListReq, GAProfileListAck>(nameof(GAProfileList), request, a => a.errCode, a => a.profiles, response);
+        ListProfiles<GAProfileListReq, GAProfileListAck>(nameof(GAProfileList), request, a => a.profiles, response);
     }
 
     /// <summary>The restart box on every failure; otherwise the demo profiles are dropped and the reply handed on.</summary>
-    private static void ListProfiles<TReq, TAck>(string operation, TReq request, Func<TAck, ErrCode> code, Func<TAck, List<Profile>> profiles, Action<TAck>? response)
-        where TAck : class =>
+    private static void ListProfiles<TReq, TAck>(string operation, TReq request, Func<TAck, List<Profile>> profiles, Action<TAck>? response)
+        where TAck : class, IReply =>
         SendWithLoading<TReq, TAck>(request, (success, ack, error) =>
         {
-            if (!Succeeded(success, ack, code))
+            if (!WebReply.Accepted(success, ack))
             {
-                RestartOnFailure(operation, success && ack is not null, ack is null ? null : code(ack), error);
+                RestartOnFailure(operation, success && ack is not null, ack?.errCode, error);
                 return;
             }
             var list = profiles(ack!);
@@ -313,7 +306,7 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, a => a.errCode, loadingFirst: true,
+        ChangeProfile<ProfileCreateReq, ProfileCreateAck>(nameof(ProfileCreate), request, loadingFirst: true,
             ack => State.SetLatestCreatedProfileId(ack.profile.profId), onFinish);
     }
 
@@ -331,7 +324,7 @@ public class CommonWebServerManager
             gender = info.gender_packet,
             avatar = info.profileImage_packet,
         };
-        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, a => a.errCode, loadingFirst: true,
+        ChangeProfile<GAProfileCreateReq, GAProfileCreateAck>(nameof(GAProfileCreate), request, loadingFirst: true,
             ack => onCreated?.Invoke(ack.profile), onFinish);
     }
 
@@ -349,7 +342,7 @@ public class CommonWebServerManager
             birthYear = info.birthYear_packet,
             gender = info.gender_packet,
         };
-        ChangeProfile<ProfileEditReq, ProfileEditAck>(nameof(ProfileEdit), request, a => a.errCode, loadingFirst: true, null, onFinish);
+        ChangeProfile<ProfileEditReq, ProfileEditAck>(nameof(ProfileEdit), request, loadingFirst: true, null, onFinish);
     }
 
     public void GAProfileEdit(IProfileWireValues info, Action<bool>? onFinish)
@@ -366,7 +359,7 @@ public class CommonWebServerManager
             birthYear = info.birthYear_packet,
             gender = info.gender_packet,
         };
-        ChangeProfile<GAProfileEditReq, GAProfileEditAck>(nameof(GAProfileEdit), request, a => a.errCode, loadingFirst: true, null, onFinish);
+        ChangeProfile<GAProfileEditReq, GAProfileEditAck>(nameof(GAProfileEdit), request, loadingFirst: true, null, onFinish);
     }
 
     /// <summary>Sent at once; the indicator is shown when the reply arrives and hidden again before it is handled.</summary>
@@ -375,7 +368,7 @@ public class CommonWebServerManager
         ArgumentNullException.ThrowIfNull(info);
         var state = State;
         var request = new ProfileDeleteReq { session = state.session, logAccId = state.logAccId, profId = info.profile_ID ?? "" };
-        ChangeProfile<ProfileDeleteReq, ProfileDeleteAck>(nameof(ProfileDelete), request, a => a.errCode, loadingFirst: false, null, onFinish);
+        ChangeProfile<ProfileDeleteReq, ProfileDeleteAck>(nameof(ProfileDelete), request, loadingFirst: false, null, onFinish);
     }
 
     public void GAProfileDelete(IProfileWireValues info, Action<bool>? onFinish)
@@ -383,18 +376,18 @@ public class CommonWebServerManager
         ArgumentNullException.ThrowIfNull(info);
         var state = State;
         var request = new GAProfileDeleteReq { accessToken = state.accessToken, accountType = state.accountType, profId = info.profile_ID ?? "" };
-        ChangeProfile<GAProfileDeleteReq, GAProfileDeleteAck>(nameof(GAProfileDelete), request, a => a.errCode, loadingFirst: false, null, onFinish);
+        ChangeProfile<GAProfileDeleteReq, GAProfileDeleteAck>(nameof(GAProfileDelete), request, loadingFirst: false, null, onFinish);
     }
 
     /// <summary>
     /// A profile change: with <paramref name="loadingFirst"/> the indicator is up while the request travels,
     /// otherwise it is flashed when the reply arrives. <paramref name="onDone"/> runs only for a NONE reply.
     /// </summary>
-    private static void ChangeProfile<TReq, TAck>(string operation, TReq request, Func<TAck, ErrCode> code, bool loadingFirst, Action<TAck>? onDone, Action<bool>? onFinish)
-        where TAck : class
+    private static void ChangeProfile<TReq, TAck>(string operation, TReq request, bool loadingFirst, Action<TAck>? onDone, Action<bool>? onFinish)
+        where TAck : class, IReply
     {
         void Handle(bool success, TAck? ack, string error) =>
-            FinishWithPlainBox(operation, success, ack is null ? null : code(ack), error, onFinish, onDone is null ? null : () => onDone(ack!));
+            FinishWithPlainBox(operation, success, ack?.errCode, error, onFinish, onDone is null ? null : () => onDone(ack!));
 
         if (loadingFirst) SendWithLoading<TReq, TAck>(request, Handle);
         else WebRequestManager.Send<TReq, TAck>(request, (success, ack, error) => Ui.ShowLoading(() =>
@@ -416,7 +409,7 @@ public class CommonWebServerManager
         var request = new embed_ProfileListReq { session = state.session, logAccId = state.logAccId };
         SendWithLoading<embed_ProfileListReq, embed_ProfileListAck>(request, (success, ack, error) =>
         {
-            if (!Succeeded(success, ack, a => a.errCode))
+            if (!WebReply.Accepted(success, ack))
             {
                 RestartOnFailure(nameof(RequestEmbeddedProfileList), success && ack is not null, ack?.errCode, error);
                 return;

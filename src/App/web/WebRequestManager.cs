@@ -76,7 +76,7 @@ public sealed class WebRequestManager : Behaviour
 
     /// <summary>
     /// Posts one learning-data text to the data-collection address; the callback tells whether the service took it:
-    /// only a reply whose "errCode" is NONE counts, so an error page, an empty or cut reply or another code does not.
+    /// a reply with a success status whose body names no errCode other than NONE (see <see cref="IsDelivery"/>).
     /// </summary>
     public static void SendDataCollection(string sendData, Action<bool>? response) =>
         PostDataCollection(sendData, response is null ? null : (success, _, _) => response(success));
@@ -209,10 +209,34 @@ public sealed class WebRequestManager : Behaviour
             else EngineLog.LogError($"SendPostDataCollection request.error : {attempt.errorMessage}");
         }
         else EngineLog.Log($"SendPostDataCollection responseData : {attempt.responseData}");
-        var code = attempt.success ? IntMember(attempt.responseData, "errCode") : null;
-        var accepted = code == (int)ErrCode.NONE;
-        if (attempt.success && !accepted) EngineLog.LogWarning("SendPostDataCollection: the service did not answer errCode NONE");
+        int? code = null;
+        var accepted = attempt.success && IsDelivery(attempt.responseData, out code);
+        if (attempt.success && !accepted) EngineLog.LogWarning("SendPostDataCollection: the reply does not say the record was taken");
         response?.Invoke(accepted, attempt.status, code);
+    }
+
+    /// <summary>
+    /// Whether the body of a reply with a success status means the record was taken: any body except one that names an
+    /// errCode other than NONE. A body that starts as a JSON object or list but does not read (cut short) or names an
+    /// errCode that is not a number tells nothing, so it is not delivery. <paramref name="errCode"/> is the code named.
+    /// </summary>
+    public static bool IsDelivery(string body, out int? errCode)
+    {
+        errCode = null;
+        var text = body.AsSpan().Trim();
+        if (text.IsEmpty || text[0] is not ('{' or '[')) return true;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("errCode", out var member)) return true;
+            if (member.ValueKind != JsonValueKind.Number || !member.TryGetInt32(out var code)) return false;
+            errCode = code;
+            return code == (int)ErrCode.NONE;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The integer in the top-level member <paramref name="name"/> of a JSON object; null for anything else.</summary>

@@ -7,15 +7,12 @@ public sealed class WebServerManager : CommonWebServerManager
 {
     private static WebServerManager? _instance;
 
-    /// <summary>
-    /// Makes the lesson-call back end when the facade is first created. The lessons subsystem sets it to build its
-    /// token-form back end; until then the lesson calls only log an error.
-    /// </summary>
-    public static Func<IDirod2EventStructure>? LessonBackEndFactory { get; set; }
-
     public IDirod2EventStructure? rhymeEventStructure;
 
-    private WebServerManager() => rhymeEventStructure = LessonBackEndFactory?.Invoke();
+    private WebServerManager() => rhymeEventStructure = MakeBackEnd();
+
+    /// <summary>The lesson-call back end the lessons area installs on the host; until then the lesson calls only log an error.</summary>
+    private static IDirod2EventStructure? MakeBackEnd() => EngineHost.Current?.GetService<LessonBackEnd>()?.Make();
 
     /// <summary>The one facade of the process; it lives on across restarts.</summary>
     public static WebServerManager Instance => _instance ??= new WebServerManager();
@@ -30,8 +27,11 @@ public sealed class WebServerManager : CommonWebServerManager
 
     private IDirod2EventStructure? BackEnd()
     {
-        rhymeEventStructure ??= LessonBackEndFactory?.Invoke();
+        rhymeEventStructure ??= MakeBackEnd();
         if (rhymeEventStructure is null) EngineLog.LogError("WebServerManager: no lesson-call back end is set");
         return rhymeEventStructure;
     }
 }
+
+/// <summary>Makes the facade's lesson-call back end when the facade is first created: a host service the lessons area installs.</summary>
+public sealed record LessonBackEnd(Func<IDirod2EventStructure> Make);

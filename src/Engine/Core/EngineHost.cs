@@ -83,6 +83,18 @@ public sealed class EngineHost : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered on the host.");
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
+    /// <summary>
+    /// Sets the current host's <typeparamref name="T"/> (null removes it): the setter of a static facade over a
+    /// host service, so that what it holds lives and ends with the host instead of in a static.
+    /// </summary>
+    public static void SetCurrentService<T>(T? service) where T : class
+    {
+        // Clearing with no host left (an object destroyed as its host ends) has nothing to clear.
+        if (service is null) Current?.RemoveService<T>();
+        else RequireCurrent().SetService(service);
+    }
     public T GetOrAddService<T>(Func<T> make) where T : class
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;

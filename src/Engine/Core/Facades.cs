@@ -34,6 +34,8 @@ public static class Input
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    /// <summary>A button's press, release and hold in this frame: read the pointer through this, so a quick tap is not missed.</summary>
+    public static PointerFrame GetPointer(int b = 0) => S.GetPointer(b);
 }
 
 /// <summary>The current host's screen.</summary>

@@ -1,7 +1,7 @@
 namespace Dirod2.Engine;
 
-/// <summary>What a host is started with.</summary>
-public sealed class HostOptions
+/// <summary>What a host is started with; a host that sets some of its own copies the rest with <c>with</c>.</summary>
+public sealed record HostOptions
 {
     public string ProductName { get; init; } = "Dirod2";
     public string CompanyName { get; init; } = "Poruvela";

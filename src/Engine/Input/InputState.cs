@@ -20,6 +20,19 @@ public enum InputEventKind
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, KeyCode Key = KeyCode.None, string? Text = null, int Button = 0, Vector2 Scroll = default, bool Repeat = false);
 
+/// <summary>
+/// A pointer button in one frame, as every reader of the pointer takes it: a press and its release within one frame
+/// (a quick tap) are both there, the press first; a release and a new press never share a frame.
+/// </summary>
+public readonly record struct PointerFrame(bool pressed, bool released, bool held, Vector2 position)
+{
+    /// <summary>Down at some time in this frame: held, or tapped within it.</summary>
+    public bool down => held || pressed;
+
+    /// <summary>Down before this frame began, so its moves in this frame were made while down (a drag).</summary>
+    public bool wasDown => !pressed && (held || released);
+}
+
 /// <summary>A touch as the primary pointer reports it.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
@@ -136,6 +149,9 @@ public sealed class InputState
     public bool GetMouseButton(int b) => (uint)b < 3 && buttonHeld[b];
     public bool GetMouseButtonDown(int b) => (uint)b < 3 && buttonDown[b];
     public bool GetMouseButtonUp(int b) => (uint)b < 3 && buttonUp[b];
+
+    /// <summary>A button's press, release and hold in this frame, at the pointer's place.</summary>
+    public PointerFrame GetPointer(int b = 0) => new(GetMouseButtonDown(b), GetMouseButtonUp(b), GetMouseButton(b), pointerPosition);
 
     /// <summary>The primary pointer as a touch list of zero or one.</summary>
     public int touchCount => buttonHeld[0] || buttonDown[0] || buttonUp[0] ? 1 : 0;

@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Json;
+
 namespace Dirod2.Engine;
 
 /// <summary>What a read of one of the app's own files found.</summary>
@@ -59,7 +62,28 @@ public static class OwnFile
 
     /// <summary>Renames a damaged file to its ".bad" name and logs why; a rename that fails is logged too.</summary>
     public static void SetAside(string path, string what, Exception why, string? badPath = null) =>
-        SetAside(path, what, why.GetType().Name + ": " + why.Message, badPath);
+        SetAside(path, what, Reason(why), badPath);
+
+    /// <summary>
+    /// Why a read failed, fit for the log: never a piece of the file. A JSON reader quotes the text it met (a whole
+    /// literal, up to the end of the line) and a number parser quotes its input, and our files hold session ids, so
+    /// those say only where the damage is.
+    /// </summary>
+    public static string Reason(Exception e) => e switch
+    {
+        JsonException j => j.LineNumber is { } line
+            ? $"not valid JSON at line {line + 1}, byte {j.BytePositionInLine + 1}"
+            : "not valid JSON",
+        DecoderFallbackException d => d.Index >= 0 ? $"not valid text at byte {d.Index}" : "not valid text",
+        FormatException or OverflowException => e.GetType().Name,
+        _ when e.InnerException is { } inner && Quotes(inner) => e.GetType().Name + " (" + Reason(inner) + ")",
+        _ => e.GetType().Name + ": " + e.Message,
+    };
+
+    // Exceptions whose message may carry the text that was being read.
+    private static bool Quotes(Exception e) =>
+        e is JsonException or DecoderFallbackException or FormatException or OverflowException
+        || (e.InnerException is { } inner && Quotes(inner));
 
     /// <inheritdoc cref="SetAside(string, string, Exception, string?)"/>
     public static void SetAside(string path, string what, string why, string? badPath = null)

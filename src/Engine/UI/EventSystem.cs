@@ -261,12 +261,7 @@ public sealed class EventSystem
         data.pointerCurrentRaycast = hit is null ? default : new RaycastResult { gameObject = hit.entity, graphic = hit, screenPosition = pos };
         var over = hit?.entity;
 
-        var pressed = input.GetMouseButtonDown(0);
-        var released = input.GetMouseButtonUp(0);
-        if (pressed) Press(data, over);
-        if (!released) HandlePointerExitAndEnter(data, over);
-        if (!pressed || !released) Drag(data);
-        if (released) Release(data, over);
+        RoutePointer(data, over, input.GetPointer(0));
 
         if (data.IsScrolling() && over is not null)
             ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.scrollHandler);
@@ -283,7 +278,22 @@ public sealed class EventSystem
         }
     }
 
-    private void Press(PointerEventData data, Entity? over)
+    /// <summary>
+    /// The one routing of a pointer's frame to the objects under it, for this system's pointer and for a module's own
+    /// (a book's page): the press, then hover and drag, then the release. A press and release within one frame reach
+    /// what they land on, once, and what was pressed is always let go. <paramref name="takesPress"/> false leaves a
+    /// press unrouted (what is under it is busy); <paramref name="hovers"/> false sends no enter or exit (a second
+    /// button of the same pointer).
+    /// </summary>
+    public void RoutePointer(PointerEventData data, Entity? over, PointerFrame frame, bool takesPress = true, bool hovers = true)
+    {
+        if (frame.pressed && takesPress) Press(data, over, hovers);
+        if (!frame.released && hovers) HandlePointerExitAndEnter(data, over);
+        if (frame.held || frame.wasDown) Drag(data);
+        if (frame.released) Release(data, over, hovers);
+    }
+
+    private void Press(PointerEventData data, Entity? over, bool hovers)
     {
         data.eligibleForClick = true;
         data.delta = Vector2.Zero;
@@ -291,7 +301,7 @@ public sealed class EventSystem
         data.useDragThreshold = true;
         data.pressPosition = data.position;
         data.pointerPressRaycast = data.pointerCurrentRaycast;
-        HandlePointerExitAndEnter(data, over);
+        if (hovers) HandlePointerExitAndEnter(data, over);
 
         // Selection follows the press: the selectable under the pointer, or nothing.
         var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
@@ -312,13 +322,14 @@ public sealed class EventSystem
 
     private void Drag(PointerEventData data)
     {
-        if (data.pointerDrag is null || !host.Input.GetMouseButton(0) && !host.Input.GetMouseButtonUp(0)) return;
+        if (data.pointerDrag is null) return;
         if (!data.dragging && (!data.useDragThreshold || (data.position - data.pressPosition).Length() >= pixelDragThreshold))
         {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
             data.dragging = true;
         }
         if (!data.dragging) return;
+        // A drag is no click: what was pressed is let go.
         if (!ReferenceEquals(data.pointerPress, data.pointerDrag) && data.pointerPress is not null)
         {
             ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
@@ -329,7 +340,7 @@ public sealed class EventSystem
         if (data.IsPointerMoving()) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
     }
 
-    private void Release(PointerEventData data, Entity? over)
+    private void Release(PointerEventData data, Entity? over, bool hovers)
     {
         ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
@@ -343,7 +354,7 @@ public sealed class EventSystem
         if (data.pointerDrag is not null && data.dragging) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
         data.dragging = false;
         data.pointerDrag = null;
-        HandlePointerExitAndEnter(data, over);
+        if (hovers) HandlePointerExitAndEnter(data, over);
     }
 
     /// <summary>Sends exit to what the pointer leaves and enter to what it comes over, below their common ancestor.</summary>

@@ -55,9 +55,9 @@ public sealed class CompositionTests
         Need(host.GetService<IProfileManagerInitialization>() is not null, "profile-manager initialisation");
         Need(DefineUtil.Launcher is not null, "companion-app launcher");
         Need(host.GetService<IWifiService>() is not null, "wifi");
-        Need(AppManager.LocalStoreFactory is not null, "local progress store");
-        Need(AppManager.WebStoreFactory is not null, "web progress store");
-        Need(WebServerManager.LessonBackEndFactory is not null, "lesson back end");
+        Need(host.GetService<ProgressStores>() is not null, "progress stores");
+        Need(host.GetService<LessonBackEnd>() is not null, "lesson back end");
+        Need(host.GetService<LessonSeams>() is not null, "lesson seams");
         Need(GlobalStateData.DataController() is null && AppManager._instance is null, "progress store follows the root manager");
         Need(ProfileSyncWindow.Sync is not null, "profile sync engine");
         Assert.Empty(missing);

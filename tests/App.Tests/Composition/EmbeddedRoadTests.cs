@@ -133,7 +133,9 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         StartupRig.ReachTapToStart(driver, (done, what) => RunUntil(done, what));
         PlayFlashCardsAndSeeTheRecordsArrive();
 
-        Assert.Equal(content, File.ReadAllBytes(damaged + OwnFile.BadSuffix));
+        // A queue file is kept as ".recovered" once what still reads of it is back in the queue, so no start takes it again.
+        var kept = damaged + (fileName == DataCollectionSender.FileName ? DataCollectionQueueFile.RecoveredSuffix : OwnFile.BadSuffix);
+        Assert.Equal(content, File.ReadAllBytes(kept));
         Assert.Contains(log, l => l.StartsWith("Error") && l.Contains(fileName + OwnFile.BadSuffix));
         Assert.DoesNotContain(log, l => l.StartsWith("Exception"));
         // The file was replaced by the app's own form: the consent is not asked again, the queue reads back.

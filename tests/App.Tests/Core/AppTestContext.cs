@@ -3,20 +3,28 @@ using Dirod2.Engine;
 
 namespace Dirod2.Tests.Core;
 
-/// <summary>A headless host over a temporary data root, with the app's statics reset before and after.</summary>
+/// <summary>
+/// The one way a test starts a clean app: the app's statics reset, a fresh log, a headless host over a temporary
+/// data root with the app's own services, a temporary key. <see cref="Dispose"/> ends the host and puts it all back.
+/// </summary>
 public sealed class AppTestContext : IDisposable
 {
-    public AppTestContext()
+    /// <param name="options">The host's options (the screen, the seed…); the data root is the context's own unless given.</param>
+    public AppTestContext(HostOptions? options = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "dirod2-core-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
+        Root = Directory.CreateTempSubdirectory("dirod2-app-").FullName;
         AppState.ResetForTests();
         EngineLog.Reset();
         EngineLog.Output = null;
-        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(Root, "data"), RandomSeed = 1 });
+        options ??= new HostOptions { RandomSeed = 1 };
+        Host = new EngineHost(options with { DataRoot = options.DataRoot ?? Path.Combine(Root, "data") });
+        LessonsArea.Install(Host);
         SecureStore.Current = new FileKeySecureStore(Path.Combine(Root, "keys"));
         TestRecords.Register();
     }
+
+    /// <summary>The options of the hosts the game and road rigs start: the design size and their own seed.</summary>
+    public static HostOptions GameHost(int seed = 12345) => new() { RandomSeed = seed, ScreenWidth = 1280, ScreenHeight = 720 };
 
     public string Root { get; }
     public EngineHost Host { get; }
@@ -33,6 +41,7 @@ public sealed class AppTestContext : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         AppState.ResetForTests();
         EngineLog.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

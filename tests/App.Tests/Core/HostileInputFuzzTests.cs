@@ -363,7 +363,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
             File.WriteAllBytes(QueuePath, bytes);
             var read = new DataCollectionQueueFile(QueuePath).Read();
             _ = read.GetEvent();
-            if (File.Exists(bad)) Assert.Equal(0, read.Count);
+            // From a damaged file only what still reads as a record comes back.
+            if (File.Exists(bad)) Assert.All(read.eventQueue, IsRecord);
         }, None)
         { SetAside = bad, Text = true };
     }
@@ -395,6 +396,12 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
         { SetAside = journalPath + OwnFile.BadSuffix, Text = true };
     }
 
+    private static void IsRecord(string entry)
+    {
+        using var doc = JsonDocument.Parse(entry);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+
     private Target RejectedRecords()
     {
         var path = Path.Combine(Directory.CreateDirectory(ctx.Persistent).FullName, DataCollectionSender.RejectedFileName);
@@ -403,7 +410,8 @@ public sealed class HostileInputFuzzTests(ITestOutputHelper output) : IDisposabl
         {
             File.WriteAllBytes(path, bytes);
             var read = DataCollectionQueueFile.ReadFile(path, "rejected-records file");
-            Assert.Equal(File.Exists(bad), read is null);
+            Assert.NotNull(read);
+            if (File.Exists(bad)) Assert.All(read.eventQueue, IsRecord);
         }, None)
         { SetAside = bad, Text = true };
     }

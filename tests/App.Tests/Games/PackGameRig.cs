@@ -5,6 +5,7 @@ using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Lessons.Exercise;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Games;
 
@@ -17,19 +18,16 @@ internal abstract class PackGameRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string root;
+    private readonly AppTestContext app;
 
     /// <param name="editRows">Runs once the catalogue is loaded, before the scene reads its row.</param>
     /// <param name="screen">The window's size in pixels (1280 × 720 by default).</param>
     protected PackGameRig(BuiltPack pack, ExerciseInfo exercise, Action? editRows = null, (int width, int height)? screen = null)
     {
-        root = Directory.CreateTempSubdirectory("dirod2-game-").FullName;
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
         var (width, height) = screen ?? (1280, 720);
-        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1, ScreenWidth = width, ScreenHeight = height });
+        app = new AppTestContext(new HostOptions { RandomSeed = 1, ScreenWidth = width, ScreenHeight = height });
+        EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
+        Host = app.Host;
         Driver = new FrameDriver(Host, dt: Dt);
         SamplePackApp.UseAppResources(pack);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
@@ -70,8 +68,6 @@ internal abstract class PackGameRig : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        SamplePackApp.Reset();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        app.Dispose();
     }
 }

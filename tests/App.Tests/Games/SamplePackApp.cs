@@ -93,15 +93,4 @@ internal static class SamplePackApp
         AppManager._instance!.NextSceneChange(level);
         driver.RunUntil(() => SceneManager.IsSceneLoaded(level.ToString()), 600, level.ToString());
     }
-
-    /// <summary>After the host is gone: the bundles, the catalogue and the app's static state back to their start.</summary>
-    public static void Reset()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        MasterDataLoader.ResetState();
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        CatalogueRegistry.ResetAll();
-    }
 }

@@ -13,19 +13,16 @@ public sealed class LaunchTableTests : IDisposable
     private readonly IDisposable catalogue;
     private readonly List<(string[] bundles, SceneLevel scene)> loads = new();
 
-    private static readonly string[] ExerciseTables =
-        ["rhyme_flashcard", "rhyme_play", "rhyme_card_memory", "common_construction", "rhyme_shadow_matching", "rhyme_coloring", "rhyme_tracing", "rhyme_quiztime"];
-
     public LaunchTableTests()
     {
         catalogue = LessonCatalogue.Load([[1, 1, 2, "Lesson 1", "lesson_01", "", ""]], [], db =>
         {
-            foreach (var table in ExerciseTables) db.Insert(table, LessonCatalogue.Filled(table, 3, 7));
+            foreach (var table in GameEntries.All.Select(g => g.Table)) db.Insert(table, LessonCatalogue.Filled(table, 3, 7));
             db.Insert("songs", LessonCatalogue.Filled("songs", 5, 8, "song_farm", "Farm"));
             db.Insert("books", LessonCatalogue.Filled("books", 6, 9, "book_farm", "Farm"));
         });
         GlobalStateData.lessonID = 1;
-        LessonSeams.StartLoading = (bundles, scene, _) => loads.Add((bundles, scene));
+        LessonSeams.Current.StartLoading = (bundles, scene, _) => loads.Add((bundles, scene));
     }
 
     public void Dispose()
@@ -64,7 +61,7 @@ public sealed class LaunchTableTests : IDisposable
         Assert.Equal((1, 11, 5, 901L, 10), (DataCollectionData.LessonID, DataCollectionData.SubjectID, DataCollectionData.ExerciseID, DataCollectionData.ContentID, DataCollectionData.ExerciseType));
 
         BookLoader.projectType = 4;
-        LessonSeams.CanDownload = _ => false;
+        LessonSeams.Current.CanDownload = _ => false;
         Assert.False(ExerciseLaunchTable.Launch(902, ExerciseType.book, 6));
         // The context is written before any download is asked for.
         Assert.Equal(("book_farm", 1, 11, 6, 902L, 11, 6, 9, 4),
@@ -91,7 +88,7 @@ public sealed class LaunchTableTests : IDisposable
     public void A_refused_bundle_stops_the_launch_at_the_first_refusal()
     {
         var asked = new List<string>();
-        LessonSeams.CanDownload = b => { asked.Add(b); return b != "QuizTime3"; };
+        LessonSeams.Current.CanDownload = b => { asked.Add(b); return b != "QuizTime3"; };
         Assert.False(ExerciseLaunchTable.Launch(900, ExerciseType.rhyme_quiztime, 3));
         Assert.Equal(["Keyword_3", "QuizTime3"], asked);
         Assert.Empty(loads);

@@ -20,16 +20,14 @@ namespace Dirod2.Tests.Lessons;
 public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
 {
     private readonly BuiltPack pack;
+    private readonly AppTestContext app = new(AppTestContext.GameHost());
     private readonly EngineHost host;
     private readonly FrameDriver driver;
 
     public LessonRoadTests(BuiltPack pack)
     {
         this.pack = pack;
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        host = HeadlessHost.Create();
+        host = app.Host;
         driver = new FrameDriver(host);
         Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
@@ -38,12 +36,7 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        MasterDataLoader.ResetState();
-        CatalogueRegistry.ResetAll();
-        AppState.ResetForTests();
-        EngineLog.Reset();
+        app.Dispose();
     }
 
     /// <summary>Starts the app and its profiles; <paramref name="beforeStore"/> runs once the profile is known, before its store loads.</summary>

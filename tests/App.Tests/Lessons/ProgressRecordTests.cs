@@ -1,18 +1,15 @@
 using Common;
 using Quorvane;
 using Dirod2.Content.Catalogue;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Lessons;
 
 public sealed class ProgressRecordTests : IDisposable
 {
-    public ProgressRecordTests() => AppState.ResetForTests();
+    private readonly AppTestContext app = new();
 
-    public void Dispose()
-    {
-        CatalogueRegistry.ResetAll();
-        AppState.ResetForTests();
-    }
+    public void Dispose() => app.Dispose();
 
     [Fact]
     public void Clears_keep_one_entry_per_exercise_and_track_the_last_new_clear()

@@ -17,7 +17,7 @@ internal sealed class OneProfile(string id) : PM_Common_Online, IProfileManager
 public sealed class WebStoreTests : IAsyncLifetime
 {
     private readonly string folder = Directory.CreateTempSubdirectory("dirod2-webstore-").FullName;
-    private readonly WebRig rig = new();
+    private WebRig rig = null!;
     private MockServer mock = null!;
     private IDisposable catalogue = null!;
     private OneProfile profiles = null!;
@@ -25,7 +25,8 @@ public sealed class WebStoreTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         AppState.ResetForTests();
-        LessonsArea.Install();
+        rig = new WebRig();
+        LessonsArea.Install(rig.Host);
         foreach (var (name, factory) in AppScenes.Popups) rig.Host.RegisterScene(name, -1, factory);
         catalogue = LessonCatalogue.Load([1, 2, 3],
             new LessonCatalogue.Row(101, 1, 60, 1), new LessonCatalogue.Row(102, 1, 61, 1), new LessonCatalogue.Row(201, 2, 60, 2));

@@ -153,15 +153,20 @@ public sealed class WebRequestManagerTests : IDisposable
     [Theory]
     [InlineData(200, "{\"errCode\":0}", true)]
     [InlineData(200, "{\"msgType\":5502,\"errCode\":0,\"other\":[1]}", true)]
+    // A success that names no code is delivery, whatever its body.
+    [InlineData(200, "{}", true)]
+    [InlineData(200, "[]", true)]
+    [InlineData(200, "", true)]
+    [InlineData(200, " \n", true)]
+    [InlineData(200, "OK", true)]
+    [InlineData(200, "<html><body>OK</body></html>", true)]
     [InlineData(200, "{\"errCode\":1004}", false)]
     [InlineData(200, "{\"errCode\":9999}", false)]
+    // A code that is not a number, or a reply cut short, says nothing: tried again.
     [InlineData(200, "{\"errCode\":\"0\"}", false)]
-    [InlineData(200, "{}", false)]
-    [InlineData(200, "", false)]
-    [InlineData(200, "<html><body>OK</body></html>", false)]
     [InlineData(200, "{\"errCode\":0", false)]
     [InlineData(500, "{\"errCode\":0}", false)]
-    public void A_learning_record_counts_as_delivered_only_when_the_service_answers_errCode_none(int status, string body, bool delivered)
+    public void A_learning_record_counts_as_delivered_on_a_success_unless_its_reply_names_another_code(int status, string body, bool delivered)
     {
         rig.Server.Always("/dc/", LoopbackReply.Json(body, status));
         const string record = "{\"msgType\":5501,\"eventName\":\"unit_open\"}";

@@ -1,5 +1,6 @@
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Web;
 
@@ -77,7 +78,8 @@ internal sealed class FakeAppState : IWebAppState
 internal sealed class WebRig : IDisposable
 {
     public const float Dt = 1 / 60f;
-    public readonly EngineHost Host = HeadlessHost.Create();
+    private readonly AppTestContext app = new(AppTestContext.GameHost());
+    public EngineHost Host => app.Host;
     public readonly LoopbackServer Server = new();
     public readonly FakeWebUi Ui = new();
     public readonly FakeAppState State = new();
@@ -127,10 +129,8 @@ internal sealed class WebRig : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        app.Dispose();
         Server.Dispose();
-        WebServerManager.ResetForTests();
-        WebRequestManager.instance = null;
     }
 }
 

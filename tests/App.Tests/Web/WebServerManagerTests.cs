@@ -243,21 +243,14 @@ public sealed class WebServerManagerTests : IDisposable
     public void Lesson_calls_go_to_the_back_end_unchanged()
     {
         var backEnd = new RecordingLessons();
-        WebServerManager.LessonBackEndFactory = () => backEnd;
-        try
-        {
-            WebServerManager.ResetForTests();
-            Facade.LessonInit(7, _ => { });
-            Facade.CompleteLesson(7, 3, _ => { });
-            Facade.CompleteExercise(70001, _ => { });
-            Facade.LessonList(_ => { });
-            Assert.Equal(["init 7", "lesson 7 3", "exercise 70001", "list"], backEnd.Calls);
-            Assert.Same(Facade, WebServerManager.Instance);
-        }
-        finally
-        {
-            WebServerManager.LessonBackEndFactory = null;
-        }
+        rig.Host.SetService(new LessonBackEnd(() => backEnd));
+        WebServerManager.ResetForTests();
+        Facade.LessonInit(7, _ => { });
+        Facade.CompleteLesson(7, 3, _ => { });
+        Facade.CompleteExercise(70001, _ => { });
+        Facade.LessonList(_ => { });
+        Assert.Equal(["init 7", "lesson 7 3", "exercise 70001", "list"], backEnd.Calls);
+        Assert.Same(Facade, WebServerManager.Instance);
     }
 
     private sealed class RecordingLessons : IDirod2EventStructure

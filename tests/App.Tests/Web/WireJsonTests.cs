@@ -106,12 +106,17 @@ public sealed class WireJsonTests
             if (t.Name.EndsWith("Req"))
             {
                 Assert.True(number % 2 == 1, $"{t.Name} has the even number {number}");
+                Assert.False(typeof(IReply).IsAssignableFrom(t), t.Name);
             }
             else
             {
                 Assert.True(number % 2 == 0, $"{t.Name} has the odd number {number}");
                 Assert.Equal("errCode", fields[1].Name);
                 Assert.Equal(ErrCode.UNKNOWN, (ErrCode)fields[1].GetValue(Activator.CreateInstance(t))!);
+                // Callers judge every reply through its interface: it reads the wire member.
+                var reply = Activator.CreateInstance(t)!;
+                fields[1].SetValue(reply, ErrCode.NONE);
+                Assert.Equal(ErrCode.NONE, Assert.IsAssignableFrom<IReply>(reply).errCode);
             }
             Assert.True(Enum.IsDefined((MsgType)number), $"{t.Name}: {number}");
         }

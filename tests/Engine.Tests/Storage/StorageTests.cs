@@ -202,3 +202,55 @@ public class StorageLocationTests
         Assert.Equal(DiskSpace.Of(dir.Path).TotalBytes, space.TotalBytes);
     }
 }
+
+public class OwnFileTests
+{
+    private const string Secret = "sess-5ecret-1";
+
+    private static Exception Thrown(Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+        throw new InvalidOperationException("nothing was thrown");
+    }
+
+    public static TheoryData<string, Func<Exception>> Faults => new()
+    {
+        // The readers' own messages quote what they met: a whole damaged literal, a number's text.
+        { "JSON literal", () => Thrown(() => System.Text.Json.JsonDocument.Parse("{\"eventQueue\":[tru" + Secret + "]}")) },
+        { "serializer", () => Thrown(() => System.Text.Json.JsonSerializer.Deserialize<int[]>("[nul" + Secret + "]")) },
+        { "number", () => Thrown(() => int.Parse(Secret)) },
+        { "wrapped", () => new InvalidDataException("the file is damaged: " + Thrown(() => int.Parse(Secret)).Message, Thrown(() => int.Parse(Secret))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_damaged_file_is_named_with_its_reason_and_none_of_its_text_reaches_the_log(string kind, Func<Exception> fault)
+    {
+        var folder = Directory.CreateTempSubdirectory("dirod2-ownfile-").FullName;
+        var log = new StringWriter();
+        EngineLog.Reset();
+        EngineLog.Output = log;
+        try
+        {
+            var file = Path.Combine(folder, "queue.data");
+            File.WriteAllText(file, Secret);
+            Assert.Equal(OwnFileRead.Damaged, OwnFile.Read<int>(file, "queue file", _ => throw fault(), out _));
+
+            Assert.True(File.Exists(file + OwnFile.BadSuffix), kind);
+            Assert.Contains(file, log.ToString());
+            Assert.DoesNotContain(Secret, log.ToString());
+        }
+        finally
+        {
+            EngineLog.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

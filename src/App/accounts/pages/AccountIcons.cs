@@ -8,22 +8,13 @@ namespace Common;
 internal static class AccountIcons
 {
     private const int Size = 96;
+    [ProcessWide]
     private static Sprite? phone, email;
 
     public static Sprite Phone => phone ??= Draw("AccountIconPhone", PhoneAlpha);
     public static Sprite Email => email ??= Draw("AccountIconEmail", EnvelopeAlpha);
 
-    private static Sprite Draw(string name, Func<float, float, float> alpha)
-    {
-        var tex = new Texture2D(Size, Size) { name = name };
-        var px = new Color32[Size * Size];
-        for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
-                px[y * Size + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255));
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));
-    }
+    private static Sprite Draw(string name, Func<float, float, float> alpha) => SpritePainter.ToSprite(SpritePainter.White(name, Size, Size, alpha));
 
     /// <summary>Coverage of a rounded box (signed distance turned into a soft edge).</summary>
     private static float Box(float x, float y, float cx, float cy, float hw, float hh, float r)

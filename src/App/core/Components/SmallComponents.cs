@@ -64,7 +64,7 @@ public class TouchEventSender : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || cameraForRaycast is null || target is null) return;
+        if (!Input.GetPointer().pressed || cameraForRaycast is null || target is null) return;
         var ray = cameraForRaycast.ScreenPointToRay(Input.mousePosition);
         if (target.Raycast(ray, out _, MaxDistance)) onClick.Invoke();
     }

@@ -28,8 +28,12 @@ public static class Resources
 {
     private static IResourceSource? builtin;
 
-    /// <summary>The bundle side; null until a bundle manager is installed.</summary>
-    public static IBundleSource? Bundles { get; set; }
+    /// <summary>The bundle side, a service of the current host; null until a bundle manager is installed.</summary>
+    public static IBundleSource? Bundles
+    {
+        get => EngineHost.Current?.GetService<IBundleSource>();
+        set => EngineHost.SetCurrentService(value);
+    }
 
     /// <summary>The built-in resources (by default the "Resources" folder beside the app).</summary>
     public static IResourceSource Builtin

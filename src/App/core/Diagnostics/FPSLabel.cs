@@ -49,7 +49,8 @@ public sealed class FPSLabel : Behaviour
     protected override void Update()
     {
         m_DeltaTime += (Time.unscaledDeltaTime - m_DeltaTime) * 0.1f;
-        if ((Input.GetMouseButtonDown(0) && Input.GetMouseButton(1)) || (Input.GetMouseButtonDown(1) && Input.GetMouseButton(0)))
+        var (left, right) = (Input.GetPointer(0), Input.GetPointer(1));
+        if ((left.pressed && right.down) || (right.pressed && left.down))
             m_ShowLabel = !m_ShowLabel;
         if (m_ShowLabel) HandleWindowInput();
         Refresh();
@@ -57,7 +58,7 @@ public sealed class FPSLabel : Behaviour
 
     private bool DoubleClicked(int button)
     {
-        if (!Input.GetMouseButtonDown(button)) return false;
+        if (!Input.GetPointer(button).pressed) return false;
         var now = Time.realtimeSinceStartup;
         var isDouble = now - lastDown[button] <= DoubleClickSeconds;
         lastDown[button] = isDouble ? float.NegativeInfinity : now;

@@ -32,6 +32,7 @@ public static class PopupLook
 
     private const int SpriteSize = 64;
     private const int Radius = 28;
+    [ProcessWide]
     private static Sprite? rounded;
 
     /// <summary>A white rounded rectangle with soft edges as a nine-slice sprite; tint it with the image colour.</summary>
@@ -41,27 +42,18 @@ public static class PopupLook
     public static Sprite RingSprite => ring ??= MakeRounded(RingWidth);
 
     public const int RingWidth = 9;
+    [ProcessWide]
     private static Sprite? ring;
 
     private static Sprite MakeRounded(int ringWidth = 0)
     {
-        var tex = new Texture2D(SpriteSize, SpriteSize) { name = ringWidth > 0 ? "RoundedRing" : "RoundedRect" };
-        var px = new Color32[SpriteSize * SpriteSize];
-        for (var y = 0; y < SpriteSize; y++)
-            for (var x = 0; x < SpriteSize; x++)
-            {
-                // Distance from the pixel centre to the nearest corner circle's centre, only inside the corner squares.
-                var cx = Math.Clamp(x + 0.5f, Radius, SpriteSize - Radius);
-                var cy = Math.Clamp(y + 0.5f, Radius, SpriteSize - Radius);
-                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                var a = Math.Clamp(Radius - d + 0.5f, 0f, 1f);
-                if (ringWidth > 0) a = Math.Min(a, Math.Clamp(d - (Radius - ringWidth) + 0.5f, 0f, 1f));
-                px[y * SpriteSize + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        var b = Radius + 2;
-        return Sprite.Create(tex, new Rect(0, 0, SpriteSize, SpriteSize), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b));
+        var tex = SpritePainter.White(ringWidth > 0 ? "RoundedRing" : "RoundedRect", SpriteSize, SpriteSize, (x, y) =>
+        {
+            var d = SpritePainter.CornerDistance(x, y, SpriteSize, SpriteSize, Radius);
+            var a = Math.Clamp(Radius - d + 0.5f, 0f, 1f);
+            return ringWidth > 0 ? Math.Min(a, Math.Clamp(d - (Radius - ringWidth) + 0.5f, 0f, 1f)) : a;
+        });
+        return SpritePainter.ToSprite(tex, Radius + 2);
     }
 
     /// <summary>The popup font from the resources, or null for the engine's default.</summary>
@@ -78,7 +70,9 @@ public static class PopupLook
         }
     }
 
+    [ProcessWide]
     private static Font? font;
+    [ProcessWide]
     private static bool fontLooked;
 
     /// <summary>A screen-filling canvas above the full scenes with a dimmed backdrop that swallows touches.</summary>

@@ -2,6 +2,7 @@ using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using System.Runtime.Serialization;
 using System.Text;
+using Dirod2.Engine;
 
 namespace Common;
 
@@ -53,7 +54,7 @@ public static class RecordCodec
         // Whatever the decoder throws for a damaged stream, the caller sees one kind of refusal.
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new RecordFormatException($"Not a valid record stream: {e.Message}", e);
+            throw new RecordFormatException($"Not a valid record stream: {OwnFile.Reason(e)}", e);
         }
         if (root is not ClassRecord cr) throw new RecordFormatException($"Expected the record {type.ClassName}, found {root.RecordType}.");
         try
@@ -62,7 +63,7 @@ public static class RecordCodec
         }
         catch (Exception e) when (e is not (RecordFormatException or OutOfMemoryException))
         {
-            throw new RecordFormatException($"{type.ClassName}: {e.Message}", e);
+            throw new RecordFormatException($"{type.ClassName}: {OwnFile.Reason(e)}", e);
         }
     }
 
@@ -479,7 +480,7 @@ public static class RecordCodec
                 }
                 catch (Exception e) when (e is InvalidOperationException or InvalidCastException or SerializationException or ArgumentException)
                 {
-                    throw new RecordFormatException($"{type.ClassName}.{m.Name}: {e.Message}", e);
+                    throw new RecordFormatException($"{type.ClassName}.{m.Name}: {OwnFile.Reason(e)}", e);
                 }
             }
             return obj;

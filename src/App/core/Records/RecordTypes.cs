@@ -4,14 +4,15 @@ namespace Common;
 /// The one place where the app's record types are known. Add a descriptor to <see cref="AppTypes"/>
 /// for every record the app writes or reads in the binary record format; nothing else is ever read.
 /// </summary>
-public static class RecordTypes
+public static partial class RecordTypes
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, RecordType> ByClr = new();
+    [ProcessWide]
     private static bool builtIn;
 
-    /// <summary>Descriptors of the app's own records, registered on first use.</summary>
-    private static IEnumerable<RecordType> AppTypes() => [.. AccountRecords.All, .. LearningRecordTypes.All, .. Dirod2.LessonRecords.All];
+    /// <summary>Descriptors of the app's own records, registered on first use; the areas that own them list them.</summary>
+    private static partial IEnumerable<RecordType> AppTypes();
 
     /// <summary>The library name written for the app's record classes (a build setting, see <see cref="AppSettings"/>).</summary>
     public static string LibraryName => AppSettings.Current.RecordLibraryName;

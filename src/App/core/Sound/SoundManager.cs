@@ -10,7 +10,7 @@ namespace Common;
 /// 11 for the trace stroke, 99 for game loops and -1 for the background music. A new sound on an index replaces
 /// the old one there; sounds on different indices play together. One volume fade runs at a time.
 /// </summary>
-public class SoundManager : Behaviour, ISoundShortcuts
+public partial class SoundManager : Behaviour, ISoundShortcuts
 {
     public static SoundManager? instance;
 
@@ -242,11 +242,4 @@ public class SoundManager : Behaviour, ISoundShortcuts
     }
 
     void ISoundShortcuts.Stop(int index) => Stop(index);
-
-    bool ISoundShortcuts.StartDelayAction(float seconds, Action action)
-    {
-        if (AppManager._instance is not { } root) return false;
-        root.StartDelayAction(seconds, action);
-        return true;
-    }
 }

@@ -4,7 +4,7 @@ using Dirod2.Engine;
 namespace Dirod2;
 
 /// <summary>This app's part of the global state.</summary>
-public sealed class GlobalStateData : CommonGlobalStateData
+public sealed partial class GlobalStateData : CommonGlobalStateData
 {
     private GlobalStateData() { }
 
@@ -21,19 +21,6 @@ public sealed class GlobalStateData : CommonGlobalStateData
 
     /// <summary>The built-in clip the root manager takes as <see cref="bgmClip"/>.</summary>
     public const string BgmPath = "Sounds/bgm_main";
-
-    /// <summary>The current lesson-progress store; the root manager points this at its own.</summary>
-    public static Func<IDataController?> DataController { get; set; } = () => null;
-
-    /// <summary>True unless the current lesson's record shows the current exercise's content cleared.</summary>
-    public static bool IsTutorial
-    {
-        get
-        {
-            var lesson = DataController()?.DataInfo?.GetDataInfo(lessonID);
-            return lesson is null || !lesson.IsClearExercise(exerciseInfo.contentID);
-        }
-    }
 
     /// <summary>Plays the background music looped on its own source (-1), unless that clip already plays there.</summary>
     public static void PlayBGM()
@@ -55,6 +42,9 @@ public sealed class GlobalStateData : CommonGlobalStateData
         lessonID = 0;
         lastSceneLevel = SceneLevel.AppManagerScene;
         bgmClip = null;
-        DataController = () => null;
+        ResetProgressForTests();
     }
+
+    /// <summary>Puts the lessons' part of the state back (the lessons area owns it).</summary>
+    static partial void ResetProgressForTests();
 }

@@ -26,7 +26,12 @@ public interface ISoundShortcuts
 /// <summary>Helpers on scene objects: activation, waits, transforms and sound shortcuts.</summary>
 public static class RuntimeExtension
 {
-    public static ISoundShortcuts? Sound { get; set; }
+    /// <summary>The live sound manager's shortcuts, a service of the current host; null when none lives.</summary>
+    public static ISoundShortcuts? Sound
+    {
+        get => EngineHost.Current?.GetService<ISoundShortcuts>();
+        set => EngineHost.SetCurrentService(value);
+    }
 
     public static bool IsNull(this Entity? e) => e is null || e.IsDestroyed;
     public static bool IsNotNull(this Entity? e) => !e.IsNull();
@@ -271,7 +276,12 @@ public interface IAppLauncher
 /// <summary>Shared definitions of the launcher screens.</summary>
 public static class DefineUtil
 {
-    public static IAppLauncher? Launcher { get; set; }
+    /// <summary>The maker's other apps, as the app's composition registers them on the host.</summary>
+    public static IAppLauncher? Launcher
+    {
+        get => EngineHost.Current?.GetService<IAppLauncher>();
+        set => EngineHost.SetCurrentService(value);
+    }
 
     public static bool HasInstalled(string identification) =>
         !string.IsNullOrEmpty(identification) && Launcher?.IsInstalled(identification) == true;

@@ -196,6 +196,7 @@ public static class CardMemoryScene
 
     // ---- sprites drawn once ----
 
+    [ProcessWide]
     private static Sprite? round, ring;
 
     /// <summary>A soft white disc.</summary>
@@ -217,17 +218,8 @@ public static class CardMemoryScene
         return outer * inner;
     }, border: 30);
 
-    private static Sprite Draw(int size, string name, Func<float, float, float> alpha, float border = 0)
-    {
-        var tex = new Texture2D(size, size) { name = name };
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(alpha(x + 0.5f, y + 0.5f) * 255));
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(border, border, border, border));
-    }
+    private static Sprite Draw(int size, string name, Func<float, float, float> alpha, float border = 0) =>
+        SpritePainter.ToSprite(SpritePainter.White(name, size, size, alpha), border);
 }
 
 /// <summary>

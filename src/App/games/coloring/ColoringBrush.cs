@@ -71,8 +71,10 @@ public sealed class ColoringBrush : Behaviour
     {
         var manager = ColoringManager.Instance;
         if (manager is null || !manager.EnablePaint) return;
-        Vector2 screen = Input.mousePosition.XY();
-        var held = Input.GetMouseButton(0);
+        var pointer = Input.GetPointer();
+        Vector2 screen = pointer.position;
+        // Down at some time in this frame: a quick tap paints its dot and lifts the brush again.
+        var held = pointer.down;
         if (held)
         {
             var v = FindPos(screen);
@@ -80,22 +82,22 @@ public sealed class ColoringBrush : Behaviour
             for (var i = 1; i < brushes.Length; i++)
                 if (brushes[i] is { } cursor) cursor.position = new Vector3(screen, cursor.position.Z);
         }
-        if (Input.GetMouseButtonDown(0) && IsInRect)
+        if (pointer.pressed && IsInRect)
         {
             DisplayBrush(true);
             manager.MouseButtonDown();
             isSound = true;
         }
-        else if (Input.GetMouseButtonUp(0))
-        {
-            DisplayBrush(false);
-            manager.MouseButtonUp();
-            isSound = false;
-        }
         if (marksOn && held)
         {
             PaintTo(manager, FindPos(screen));
             Draw();
+        }
+        if (pointer.released)
+        {
+            DisplayBrush(false);
+            manager.MouseButtonUp();
+            isSound = false;
         }
     }
 

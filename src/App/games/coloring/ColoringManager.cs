@@ -14,6 +14,7 @@ public sealed class ColoringManager : ExerciseFrame
 {
     private static ColoringManager? instance;
     public static ColoringManager? Instance => instance;
+    internal static void ResetStatics() => instance = null;
 
     public bool useDataCollection = true;
     public bool isBackButtonEnable = true;

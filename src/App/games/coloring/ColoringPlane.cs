@@ -226,6 +226,7 @@ public sealed class ColoringPlane : Behaviour
 
     public static Rect Uv(Rect area, int size) => new(area.x / size, area.y / size, area.width / size, area.height / size);
 
+    [ProcessWide]
     private static Texture2D? brushTip;
 
     /// <summary>A round crayon tip with a soft rim.</summary>

@@ -351,6 +351,7 @@ public static class ColoringScene
         return capture;
     }
 
+    [ProcessWide]
     private static Sprite? circle;
 
     public static Sprite Circle => circle ??= Sprite.Create(ColoringPlane.Disc(96, "Circle"));

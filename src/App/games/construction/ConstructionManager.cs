@@ -29,7 +29,14 @@ public class ConstructionManager : ExerciseFrame
     public static ConstructionManager? instance;
 
     /// <summary>Pointer-axis units per screen pixel of horizontal movement ("Mouse X").</summary>
-    public static float MouseAxisPerPixel = 0.1f;
+    public static float MouseAxisPerPixel = DefaultMouseAxisPerPixel;
+    private const float DefaultMouseAxisPerPixel = 0.1f;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        MouseAxisPerPixel = DefaultMouseAxisPerPixel;
+    }
 
     /// <summary>Longest a camera move may take before it snaps to its marker.</summary>
     public const float CameraMoveCap = 6f;
@@ -377,7 +384,7 @@ public class ConstructionManager : ExerciseFrame
 
     protected override void Update()
     {
-        if (!Input.GetMouseButton(0) || keyword3DObject is not { IsDestroyed: false } model || isFinishAllGame) return;
+        if (!Input.GetPointer().held || keyword3DObject is not { IsDestroyed: false } model || isFinishAllGame) return;
         if (Input.touchCount > 0)
         {
             deltaPos = Mathf.Clamp(Input.GetTouch(0).deltaPosition.X, -1f, 1f);
@@ -429,8 +436,10 @@ public class ConstructionObject : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && UnderPointer()) OnPointerDown();
-        else if (Input.GetMouseButtonUp(0) && isClick)
+        var pointer = Input.GetPointer();
+        if (pointer.pressed && UnderPointer()) OnPointerDown();
+        // Not "else": a quick tap's release comes in the frame of its press.
+        if (pointer.released && isClick)
         {
             if (UnderPointer()) OnPointerClick();
             else isClick = false;

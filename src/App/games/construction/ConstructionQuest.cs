@@ -122,7 +122,7 @@ public class ConstructionQuest : Behaviour
 
     private void CheckKeywordTap()
     {
-        if (!Input.GetMouseButtonDown(0) || ConstructionManager.IsVoicePlaying || Camera.main is not { } cam) return;
+        if (!Input.GetPointer().pressed || ConstructionManager.IsVoicePlaying || Camera.main is not { } cam) return;
         var hits = Physics.RaycastAll(cam.ScreenPointToRay(Input.mousePosition));
         if (hits.Any(h => h.collider.name.Contains("Quest", StringComparison.Ordinal))) Game?.PlayKeywordSound();
     }
@@ -293,18 +293,20 @@ public class ConstructionSample : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && Camera.main is { } cam
+        var pointer = Input.GetPointer();
+        if (pointer.pressed && Camera.main is { } cam
             && Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit) && hit.collider.entity == entity)
         {
             PickUp();
             isClicked = true;
         }
-        else if (Input.GetMouseButton(0) && isClicked)
+        else if (pointer.held && isClicked)
         {
             Move();
             isDrag = true;
         }
-        else if (Input.GetMouseButtonUp(0) && isClicked)
+        // Not "else": a part picked up and let go within one frame is dropped in that frame.
+        if (pointer.released && isClicked)
         {
             // A tap without a move is a drop where it lies, so a picked part never stays stuck to the pointer.
             SampleMouseUp();

@@ -96,24 +96,15 @@ public static class ConstructionScene
     private static Texture2D BoardTexture()
     {
         const int w = 192, h = 132, radius = 14, rim = 5;
-        var tex = new Texture2D(w, h) { name = "ConstructionBoard" };
-        var px = new Color32[w * h];
         var face = new Color(0.94f, 0.97f, 1f);
         var edge = PopupLook.PanelEdge;
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var cx = Math.Clamp(x + 0.5f, radius, w - radius);
-                var cy = Math.Clamp(y + 0.5f, radius, h - radius);
-                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                var c = Color.Lerp(face, edge, Math.Clamp(d - (radius - rim) + 0.5f, 0f, 1f));
-                c.a = outer;
-                px[y * w + x] = c;
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return tex;
+        return SpritePainter.Paint("ConstructionBoard", w, h, (x, y) =>
+        {
+            var d = SpritePainter.CornerDistance(x + 0.5f, y + 0.5f, w, h, radius);
+            var c = Color.Lerp(face, edge, Math.Clamp(d - (radius - rim) + 0.5f, 0f, 1f));
+            c.a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+            return c;
+        });
     }
 
     private static Image Disc(Transform parent, string name, Vector2 position, Vector2 size, Color color)

@@ -9,6 +9,7 @@ namespace Construction;
 /// <summary>A picture standing in the 3D scene: a textured quad with a tint, one unit wide at scale 1.</summary>
 public class QuestSprite : Behaviour
 {
+    [ProcessWide]
     private static Mesh? quad;
     private Material? material;
 

@@ -399,7 +399,7 @@ public class FlashCardsGameManager : ExerciseFrame
             change = stage;
             timer = 0f;
         }
-        else if (!Input.GetMouseButton(0) && stage is GameStage.CardSelect or GameStage.KeywordSelect)
+        else if (!Input.GetPointer().down && stage is GameStage.CardSelect or GameStage.KeywordSelect)
         {
             timer += Time.deltaTime;
             if (timer <= IdleHintSeconds) return;

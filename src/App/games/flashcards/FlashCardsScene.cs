@@ -132,23 +132,14 @@ public static class FlashCardsScene
     private static Sprite Face(Color32 fill, Color32 rim, bool dotted)
     {
         const float radius = 14f, edge = 5f;
-        var tex = new Texture2D(FaceSize, FaceSize) { name = dotted ? "CardBack" : "CardFront" };
-        var px = new Color32[FaceSize * FaceSize];
-        for (var y = 0; y < FaceSize; y++)
-            for (var x = 0; x < FaceSize; x++)
-            {
-                var cx = Math.Clamp(x + 0.5f, radius, FaceSize - radius);
-                var cy = Math.Clamp(y + 0.5f, radius, FaceSize - radius);
-                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                var inside = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                var border = Math.Min(Math.Min(x, y), Math.Min(FaceSize - 1 - x, FaceSize - 1 - y)) < edge || d > radius - edge;
-                var c = border ? rim : fill;
-                if (dotted && !border && (x / 8 + y / 8) % 2 == 0) c = new Color32((byte)(fill.r + 25), (byte)(fill.g + 25), (byte)Math.Min(255, fill.b + 25), 255);
-                px[y * FaceSize + x] = new Color32(c.r, c.g, c.b, (byte)MathF.Round(inside * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
+        return Sprite.Create(SpritePainter.Paint(dotted ? "CardBack" : "CardFront", FaceSize, FaceSize, (x, y) =>
+        {
+            var d = SpritePainter.CornerDistance(x + 0.5f, y + 0.5f, FaceSize, FaceSize, radius);
+            var border = Math.Min(Math.Min(x, y), Math.Min(FaceSize - 1 - x, FaceSize - 1 - y)) < edge || d > radius - edge;
+            var c = border ? rim : fill;
+            if (dotted && !border && (x / 8 + y / 8) % 2 == 0) c = new Color32((byte)(fill.r + 25), (byte)(fill.g + 25), (byte)Math.Min(255, fill.b + 25), 255);
+            return new Color32(c.r, c.g, c.b, SpritePainter.Byte(radius - d + 0.5f));
+        }));
     }
 
     private static FlashCardNavigation Navigation(Transform parent, Transform row)
@@ -165,6 +156,7 @@ public static class FlashCardsScene
         return nav;
     }
 
+    [ProcessWide]
     private static Sprite? disc, arrowRight, arrowLeft;
 
     private static void PageArrow(Transform parent, string name, bool right, Vector2 position, Action onClick)
@@ -187,20 +179,14 @@ public static class FlashCardsScene
     private static Sprite Shape(string name, Func<float, float, bool> inside)
     {
         const int n = 64;
-        var tex = new Texture2D(n, n) { name = name };
-        var px = new Color32[n * n];
-        for (var y = 0; y < n; y++)
-            for (var x = 0; x < n; x++)
-            {
-                // Four samples a pixel for a smooth edge.
-                var hits = 0;
-                for (var s = 0; s < 4; s++)
-                    if (inside((x + 0.25f + 0.5f * (s & 1)) / n * 2 - 1, (y + 0.25f + 0.5f * (s >> 1)) / n * 2 - 1)) hits++;
-                px[y * n + x] = new Color32(255, 255, 255, (byte)(hits * 255 / 4));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
+        return Sprite.Create(SpritePainter.Paint(name, n, n, (x, y) =>
+        {
+            // Four samples a pixel for a smooth edge.
+            var hits = 0;
+            for (var s = 0; s < 4; s++)
+                if (inside((x + 0.25f + 0.5f * (s & 1)) / n * 2 - 1, (y + 0.25f + 0.5f * (s >> 1)) / n * 2 - 1)) hits++;
+            return new Color32(255, 255, 255, (byte)(hits * 255 / 4));
+        }));
     }
 
     private static Entity Dot(Transform parent, string name, Vector2 position, Color color, float size) =>

@@ -86,6 +86,8 @@ public class ImagePlayManager : ExerciseFrame
         }
     }
 
+    internal static void ResetStatics() => instance = null;
+
     public static ImagePlayManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     public EventSystem? RayCaster => raycaster ?? EventSystem.current;

@@ -55,7 +55,9 @@ public class ImagePlayAnswer : Behaviour
 
 /// <summary>
 /// One answer picture: follows the finger while dragged, samples the drag line for the learning data, and at
-/// the drop tells which place it landed on; goes home when the place is not its own.
+/// the drop tells which place it landed on; goes home when the place is not its own. A drag begun while drags are
+/// locked (the celebration of a drop, the tutorial's first seconds) lifts the picture a little while it waits, and
+/// is taken once the lock ends if the finger is still down.
 /// </summary>
 public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -65,6 +67,7 @@ public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, I
     public float lineRecordInterval = 0.2f;
     public Vector3 DragScale = new(1.5f, 1.5f, 1f);
     public float ResetDuration = 0.5f;
+    public Vector3 WaitScale = new(1.15f, 1.15f, 1f);
     public int index;
     public Entity? item;
     public Image? affordance;
@@ -75,6 +78,11 @@ public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, I
     public bool isDraging;
     public float increaseDragingTime;
     private readonly List<RaycastResult> hits = new();
+    // A drag begun under the lock, and the finger's last screen point.
+    private bool waiting;
+    private Vector2 waitingAt;
+
+    public bool IsWaiting => waiting;
 
     private static ImagePlayManager? Game => ImagePlayManager.Instance;
 
@@ -93,7 +101,21 @@ public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, I
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Game is not { CanBeginDrag: true } game || isDraging) return;
+        if (Game is not { } game || isDraging || waiting) return;
+        if (!game.CanBeginDrag)
+        {
+            // Only a game being played keeps the finger waiting; the intro and the review take no drag.
+            if (game.State is not (ImagePlayState.Tutorial or ImagePlayState.Game)) return;
+            waiting = true;
+            waitingAt = eventData.position;
+            if (item is not null) item.transform.TweenScale(WaitScale, 0.15f).SetTarget(item);
+            return;
+        }
+        BeginDrag(game);
+    }
+
+    private void BeginDrag(ImagePlayManager game)
+    {
         game.currentAnswerItemIndex = index;
         game.IsDrag = true;
         game.PlayVoice(index);
@@ -107,15 +129,36 @@ public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, I
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!isDraging || item?.transform is not RectTransform rect) return;
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, eventData.position, eventData.pressEventCamera, out var world)) return;
+        if (waiting)
+        {
+            waitingAt = eventData.position;
+            TakeWaiting();
+        }
+        if (isDraging) MoveTo(eventData.position);
+    }
+
+    private void MoveTo(Vector2 screen)
+    {
+        if (item?.transform is not RectTransform rect) return;
+        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, screen, null, out var world)) return;
+        Tweens.Kill(item);
         rect.position = world;
         rect.localScale = DragScale;
+    }
+
+    /// <summary>A waiting drag is taken once drags are allowed again, where the finger is now.</summary>
+    private void TakeWaiting()
+    {
+        if (!waiting || Game is not { CanBeginDrag: true } game) return;
+        waiting = false;
+        BeginDrag(game);
+        MoveTo(waitingAt);
     }
 
     protected override void Update()
     {
         if (isAffordance) UpdateAffordance();
+        if (waiting) TakeWaiting();
         if (isDraging) UpdateLineCoordinate();
     }
 
@@ -132,6 +175,13 @@ public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, I
     // enlarged under the finger's last point for good.
     public void OnEndDrag(PointerEventData eventData)
     {
+        if (waiting)
+        {
+            // Let go before the lock ended: the picture settles back where it waits.
+            waiting = false;
+            GoHome();
+            return;
+        }
         if (!isDraging || Game is not { } game) return;
         game.currentAnswerItemIndex = -1;
         game.IsDrag = false;
@@ -216,6 +266,7 @@ public class ImagePlayAnswerItem : Behaviour, IBeginDragHandler, IDragHandler, I
         GoHome();
         lineCoordinates.Clear();
         isDraging = false;
+        waiting = false;
     }
 }
 

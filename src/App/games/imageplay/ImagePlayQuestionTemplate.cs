@@ -12,7 +12,9 @@ namespace Dirod2;
 public static class ImagePlayQuestionTemplate
 {
     public static readonly Color OutlineColor = new(1f, 0.80f, 0.20f);
+    [ProcessWide]
     private static Sprite? ring;
+    [ProcessWide]
     private static Sprite? disc;
 
     public sealed record Place(int index, string keyword, string image, float x, float y, float width, float height);
@@ -167,21 +169,11 @@ public static class ImagePlayQuestionTemplate
     private static Sprite Rounded(string name, int radius, float thickness)
     {
         const int size = 64;
-        var tex = new Texture2D(size, size) { name = name };
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-                var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                var inner = Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
-                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(outer * inner * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        var b = radius + 2;
-        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b));
+        var tex = SpritePainter.White(name, size, size, (x, y) =>
+        {
+            var d = SpritePainter.CornerDistance(x, y, size, size, radius);
+            return Math.Clamp(radius - d + 0.5f, 0f, 1f) * Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
+        });
+        return SpritePainter.ToSprite(tex, radius + 2);
     }
 }

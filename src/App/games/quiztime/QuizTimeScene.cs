@@ -229,7 +229,9 @@ public class ConfettiColours : Behaviour
 /// <summary>The quiz's drawn pieces: a five-pointed star for sparkles and a soft round light.</summary>
 public static class QuizTimeLook
 {
+    [ProcessWide]
     private static Sprite? star;
+    [ProcessWide]
     private static Sprite? glow;
 
     public static Sprite Star => star ??= MakeStar();
@@ -250,18 +252,6 @@ public static class QuizTimeLook
     });
 
     /// <summary>A white sprite whose alpha is given at each pixel centre (x, y in −1..1, with the half size in pixels).</summary>
-    private static Sprite Drawn(string name, int size, Func<float, float, float, float> alpha)
-    {
-        var tex = new Texture2D(size, size) { name = name };
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var a = alpha((x + 0.5f) / size * 2f - 1f, (y + 0.5f) / size * 2f - 1f, size / 2f);
-                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+    private static Sprite Drawn(string name, int size, Func<float, float, float, float> alpha) =>
+        Sprite.Create(SpritePainter.WhiteUnit(name, size, (x, y) => alpha(x, y, size / 2f)));
 }

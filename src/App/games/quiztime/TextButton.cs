@@ -115,14 +115,15 @@ public class TextButton : Behaviour, IPointerDownHandler
         }
     }
 
-    public void OnPointerDown(PointerEventData eventData) => OnKeyDown();
+    public void OnPointerDown(PointerEventData eventData) => OnKeyDown(eventData.position);
 
-    /// <summary>A press counts while the pointer is held and the ray through it meets this button's own collider.</summary>
-    public void OnKeyDown()
+    /// <summary>
+    /// A press counts when the ray through where it landed meets this button's own collider; a press released within
+    /// the same frame (a quick tap) counts as well.
+    /// </summary>
+    public void OnKeyDown(Vector2 point)
     {
         if (isOnClickButton || isAnswer) return;
-        if (!Input.GetMouseButton(0)) return;
-        var point = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         if (!Physics.RaycastScreen(point, out var hit, Camera.main) || hit.collider.entity != entity) return;
         isOnClickButton = true;
         OnClickEventAction?.Invoke(textButtonIndex);

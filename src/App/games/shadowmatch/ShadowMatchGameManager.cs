@@ -328,7 +328,7 @@ public class ShadowMatchGameManager : ExerciseFrame
         // The keys would finish the exercise without a match, so only a development build has them.
         if (Debug.isDebugBuild) DeveloperKeys();
         if (!isGameStart || matchSuccessCount == matchSuccessMaxCount) return;
-        if (Input.GetMouseButton(0))
+        if (Input.GetPointer().down)
         {
             timmer = 0f;
             return;

@@ -204,6 +204,7 @@ public static class ShadowMatchScene
 
     // ---- painted sprites ----
 
+    [ProcessWide]
     private static Sprite? disc, pennant, board;
 
     /// <summary>A white disc with a soft edge; tint it with the image colour.</summary>
@@ -261,15 +262,5 @@ public static class ShadowMatchScene
 
     private static byte Coverage(float inside) => (byte)MathF.Round(Math.Clamp(inside, 0f, 1f) * 255);
 
-    private static Sprite Paint(int width, int height, Func<int, int, Color32> pixel)
-    {
-        var tex = new Texture2D(width, height);
-        var px = new Color32[width * height];
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-                px[y * width + x] = pixel(x, y);
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+    private static Sprite Paint(int width, int height, Func<int, int, Color32> pixel) => Sprite.Create(SpritePainter.Paint("", width, height, pixel));
 }

@@ -34,6 +34,8 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
     // Following such a finger once taken: the press went elsewhere, so its moves are read from the pointer.
     private bool adopted;
     private Tween? beckon;
+    // The paint and stroke the finger took the arrow on, until it lifts.
+    private (TraceGameManager.GameStage, int)? takenOn;
 
     public GltfModel? Arrow3D { set => arrow3D = value; }
     public bool CanTouch { get => canTouch; set => canTouch = value; }
@@ -66,30 +68,50 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
         touch = true;
         finger = p;
         gameManager!.tempPos = transform.localPosition.XY() - p;
+        takenOn = (gameManager.Stage, gameManager.nowStroke);
         gameManager.ArrowMove(p);
     }
 
-    /// <summary>Moves the finger to <paramref name="p"/> in steps of at most <see cref="FollowStep"/>, while the arrow keeps it.</summary>
+    /// <summary>
+    /// Moves the finger to <paramref name="p"/> in steps of at most <see cref="FollowStep"/>, while the arrow keeps it.
+    /// An arrow that trails the finger catches up with it as the finger moves on: a press read a frame late, once a
+    /// fast finger had already moved, must not keep the arrow that far short of where the finger ends.
+    /// </summary>
     private void Follow(Vector2 p)
     {
         var from = finger;
         finger = p;
         var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, p) / FollowStep));
-        for (var i = 1; i <= steps && touch && canTouch; i++) gameManager!.ArrowMove(Vector2.Lerp(from, p, i / (float)steps));
+        var step = (p - from) / steps;
+        for (var i = 1; i <= steps && touch && canTouch; i++)
+        {
+            var trail = gameManager!.tempPos;
+            var behind = trail.Length();
+            if (behind > 0f && Vector2.Dot(trail, step) < 0f) gameManager.tempPos = trail * (MathF.Max(0f, behind - step.Length()) / behind);
+            gameManager.ArrowMove(Vector2.Lerp(from, p, i / (float)steps));
+        }
     }
 
+    /// <summary>The finger lifts; when it lifts short of the stroke's end, the arrow bounces where it waits to be taken on.</summary>
     private void LetGo()
     {
+        var held = takenOn;
+        takenOn = null;
         touch = false;
         gameManager?.ArrowAnimator(1);
+        if (held is var (stage, stroke) && Ready && gameManager!.Stage == stage && gameManager.nowStroke == stroke && !StrokeDone(gameManager)) Beckon();
     }
+
+    // The first paint ends a stroke on reaching its last segment's end, the second on reaching its last marker.
+    private static bool StrokeDone(TraceGameManager game) =>
+        game.nowPoint >= (game.Stage == TraceGameManager.GameStage.Paint2 ? game.maxPoint : game.maxPoint - 1);
 
     protected override void Update()
     {
         if (gameManager is null) return;
         var p = GetLocalPosition();
-        var up = Input.GetMouseButtonUp(0);
-        var down = Input.GetMouseButton(0) && !up;
+        var pointer = Input.GetPointer();
+        var down = pointer.held;
         if (adopted)
         {
             gameManager.ResetTimer();
@@ -99,7 +121,7 @@ public class TraceArrow : Behaviour, IPointerDownHandler, IDragHandler, IPointer
             LetGo();
             return;
         }
-        if (Input.GetMouseButtonDown(0) && !Ready)
+        if (pointer.pressed && !Ready)
         {
             early.Clear();
             earlyDown = true;

@@ -138,18 +138,8 @@ public sealed class TraceInk : IDisposable
 
     private static Texture2D Disc(int size)
     {
-        var tex = new Texture2D(size, size) { name = "TraceBrush" };
         var r = size / 2f;
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
-                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(r - d, 0f, 1f) * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return tex;
+        return SpritePainter.White("TraceBrush", size, size, (x, y) => r - Vector2.Distance(new Vector2(x, y), new Vector2(r, r)));
     }
 
     public void Dispose()

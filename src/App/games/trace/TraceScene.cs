@@ -134,6 +134,7 @@ public static class TraceScene
 
     // ---- pictures drawn in code ----
 
+    [ProcessWide]
     private static Sprite? disc;
 
     private static Sprite Disc => disc ??= Paint(64, (x, y) => Coverage(Length(x, y) - 31f), (_, _) => new Color32(255, 255, 255, 255));
@@ -165,20 +166,12 @@ public static class TraceScene
     private static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
 
     /// <summary>A square picture from a coverage and a colour per point, with (0, 0) at its centre.</summary>
-    private static Sprite Paint(int size, Func<float, float, float> coverage, Func<float, float, Color32> color)
-    {
-        var tex = new Texture2D(size, size) { name = "TracePicture" };
-        var px = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var cx = x + 0.5f - size / 2f;
-                var cy = y + 0.5f - size / 2f;
-                var c = color(cx, cy);
-                px[y * size + x] = new Color32(c.r, c.g, c.b, (byte)MathF.Round(coverage(cx, cy) * c.a));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+    private static Sprite Paint(int size, Func<float, float, float> coverage, Func<float, float, Color32> color) =>
+        Sprite.Create(SpritePainter.Paint("TracePicture", size, size, (x, y) =>
+        {
+            var cx = x + 0.5f - size / 2f;
+            var cy = y + 0.5f - size / 2f;
+            var c = color(cx, cy);
+            return new Color32(c.r, c.g, c.b, (byte)MathF.Round(coverage(cx, cy) * c.a));
+        }));
 }

@@ -11,6 +11,7 @@ namespace Common;
 /// </summary>
 public sealed class LoadingManager : Behaviour
 {
+    [ProcessWide]
     public static string sceneName = "LoadingScene";
     public static SceneLevel nextSceneLevel = SceneLevel.AppManagerScene;
     public static Action? onFinishedAction;

@@ -8,12 +8,6 @@ namespace Dirod2;
 // The kid-profile manager's persistent object, and the lesson-progress store that follows the current profile.
 public partial class AppManager
 {
-    /// <summary>Makes the offline lesson-progress store named after a kid profile id (the lessons area sets it).</summary>
-    public static Func<string, IDataController>? LocalStoreFactory { get; set; }
-
-    /// <summary>Makes the web lesson-progress store (the lessons area sets it).</summary>
-    public static Func<IDataController>? WebStoreFactory { get; set; }
-
     /// <summary>Creates the profile manager on its persistent object unless one exists; the object may survive a restart.</summary>
     private static void CreateProfileManager()
     {
@@ -56,9 +50,8 @@ public partial class AppManager
     public void InitStorageController()
     {
         useStorageData = string.IsNullOrEmpty(CommonGlobalStateData.accessToken);
-        IDataController? store;
-        if (useStorageData) store = LocalStoreFactory?.Invoke(ProfileManager.Instance?.CurrentProfile?.profile_ID ?? "");
-        else store = WebStoreFactory?.Invoke();
+        var stores = EngineHost.RequireCurrent().RequireService<ProgressStores>();
+        IDataController? store = useStorageData ? stores.Local(ProfileManager.Instance?.CurrentProfile?.profile_ID ?? "") : stores.Web();
         if (store is null)
         {
             Debug.LogError("AppManager: no lesson-progress store can be made yet");
@@ -67,3 +60,9 @@ public partial class AppManager
         dataController = store;
     }
 }
+
+/// <summary>
+/// How the root manager makes the lesson-progress store: the offline one named after a kid profile id, or the web one.
+/// A host service the lessons area installs.
+/// </summary>
+public sealed record ProgressStores(Func<string, IDataController> Local, Func<IDataController> Web);

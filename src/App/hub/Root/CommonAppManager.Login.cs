@@ -163,7 +163,7 @@ public partial class CommonAppManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordFormatException or FormatException)
         {
             // A shared file another app wrote or cut short counts as absent.
-            Debug.LogWarning("EmbeddedLogin: the shared device folder could not be read: " + e.Message);
+            Debug.LogWarning("EmbeddedLogin: the shared device folder could not be read: " + Dirod2.Engine.OwnFile.Reason(e));
         }
         CheckKidsAppLogin();
         AccountManager.Instance.InitializeForEmbedded();

@@ -57,9 +57,10 @@ public class DragHandler : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) Press();
-        else if (pressed && Input.GetMouseButton(0)) Drag();
-        if (pressed && Input.GetMouseButtonUp(0)) Release();
+        var pointer = Input.GetPointer();
+        if (pointer.pressed) Press();
+        else if (pressed && pointer.held) Drag();
+        if (pressed && pointer.released) Release();
     }
 
     private Vector3 PointerWorld(float depth)

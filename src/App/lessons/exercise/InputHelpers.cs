@@ -24,14 +24,15 @@ public class DragEvent : Behaviour
     protected override void Update()
     {
         if (isLock || CommonGlobalStateData.IsPopupScene) return;
-        if (Input.GetMouseButtonDown(0))
+        var pointer = Input.GetPointer();
+        if (pointer.pressed)
         {
-            beginPos = Input.mousePosition.X;
+            beginPos = pointer.position.X;
             beginDragTime = Time.realtimeSinceStartup;
         }
-        if (!Input.GetMouseButtonUp(0)) return;
+        if (!pointer.released) return;
         if (Time.realtimeSinceStartup - beginDragTime > dragTime) return;
-        var x = Input.mousePosition.X;
+        var x = pointer.position.X;
         if (beginPos - x > distance) onRightEvent?.Invoke();
         else if (x - beginPos > distance) onLeftEvent?.Invoke();
     }

@@ -99,6 +99,7 @@ public static class SequenceTemplate
 
     // ---- the pictures, drawn once ----
 
+    [ProcessWide]
     private static Sprite? disc, tick, arrow;
 
     private static Sprite Disc => disc ??= Draw("Disc", (x, y) => Cover(1f - Length(x, y)));
@@ -140,19 +141,5 @@ public static class SequenceTemplate
     }
 
     /// <summary>A white picture whose alpha is <paramref name="alpha"/> over [-1, 1]², y up.</summary>
-    private static Sprite Draw(string name, Func<float, float, float> alpha)
-    {
-        var tex = new Texture2D(IconSize, IconSize) { name = name };
-        var px = new Color32[IconSize * IconSize];
-        for (var row = 0; row < IconSize; row++)
-            for (var col = 0; col < IconSize; col++)
-            {
-                var x = (col + 0.5f) / IconSize * 2f - 1f;
-                var y = (row + 0.5f) / IconSize * 2f - 1f;
-                px[row * IconSize + col] = new Color32(255, 255, 255, (byte)MathF.Round(alpha(x, y) * 255f));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+    private static Sprite Draw(string name, Func<float, float, float> alpha) => Sprite.Create(SpritePainter.WhiteUnit(name, IconSize, alpha));
 }

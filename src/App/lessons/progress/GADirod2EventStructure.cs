@@ -21,12 +21,12 @@ public sealed class GADirod2EventStructure : IDirod2EventStructure
     }
 
     public void CompleteExercise(long exerciseId, Action<ErrCode> response) =>
-        SendWithLoading<GAPoruDirod2CompleteExerciseReq, GAPoruDirod2CompleteExerciseAck>(
+        WebReply.SendWithLoading<GAPoruDirod2CompleteExerciseReq, GAPoruDirod2CompleteExerciseAck>(
             state => new() { accessToken = state.accessToken, accountType = state.accountType, profId = ProfileId, exerciseId = exerciseId },
             (success, ack, error) => response?.Invoke(CodeOf("PoruDirod2CompleteExerciseReq", success, ack?.errCode, error)));
 
     public void CompleteLesson(int lessonId, int starCount, Action<ErrCode> response) =>
-        SendWithLoading<GAPoruDirod2CompleteLessonReq, GAPoruDirod2CompleteLessonAck>(
+        WebReply.SendWithLoading<GAPoruDirod2CompleteLessonReq, GAPoruDirod2CompleteLessonAck>(
             state => new()
             {
                 accessToken = state.accessToken,
@@ -39,20 +39,12 @@ public sealed class GADirod2EventStructure : IDirod2EventStructure
             (success, ack, error) => response?.Invoke(CodeOf("PoruDirod2CompleteLessonReq", success, ack?.errCode, error)));
 
     public void LessonInit(int lessonId, Action<ErrCode> response) =>
-        SendWithLoading<GAPoruDirod2LessonInitReq, GAPoruDirod2LessonInitAck>(
+        WebReply.SendWithLoading<GAPoruDirod2LessonInitReq, GAPoruDirod2LessonInitAck>(
             state => new() { accessToken = state.accessToken, accountType = state.accountType, profId = ProfileId, lessonId = lessonId },
             (success, ack, error) =>
             {
                 if (!RestartUnlessNone(success, ack?.errCode, error)) response?.Invoke(ErrCode.NONE);
             });
-
-    /// <summary>Shows the indicator, builds and sends the request once it is shown, hides it first thing on the reply.</summary>
-    private static void SendWithLoading<TReq, TAck>(Func<IWebAppState, TReq> build, Action<bool, TAck?, string> handle) where TAck : class =>
-        Ui.ShowLoading(() => WebRequestManager.Send<TReq, TAck>(build(WebServices.State), (success, ack, error) =>
-        {
-            Ui.HideLoading();
-            handle(success, ack, error);
-        }));
 
     /// <summary>The reply's code, or END for a request that got no reply.</summary>
     private static ErrCode CodeOf(string request, bool success, ErrCode? code, string error)

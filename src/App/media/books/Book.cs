@@ -115,6 +115,8 @@ public sealed class Book : Behaviour
     private static bool isDragging;
     private static float narrationDuratioinTime;
 
+    internal static void ResetStatics() => (pages, maxPage, isDragging, narrationDuratioinTime) = (null, 0, false, 0f);
+
     public static int PageCount => pages?.Length ?? 0;
     public static IReadOnlyList<BookPage>? Pages => pages;
     public static int MaxPage => maxPage;

@@ -74,22 +74,23 @@ public sealed class BookPageTurnRegion : Behaviour
     private bool ProcessTouches(float dt)
     {
         var count = Input.touchCount;
+        // The touches are the primary pointer's: its frame holds a tap's press and release both.
+        var pointer = Input.GetPointer();
         for (var i = 0; i < count; i++)
         {
             var t = Input.GetTouch(i);
             if (isDragging)
             {
                 if (t.fingerId != draggingFingerID) continue;
-                FollowFinger(t);
+                FollowFinger(t, pointer.released);
                 return true;
             }
-            if (t.phase == TouchPhase.Began)
+            if (pointer.pressed)
             {
                 pressedInRegion = Contains(t.position);
                 lastTouchPosition = t.position;
             }
-            var counts = (t.phase == TouchPhase.Began && pressedInRegion) || (t.phase != TouchPhase.Began && pressedInRegion);
-            if (!counts) continue;
+            if (!pressedInRegion) continue;
             var delta = t.deltaPosition != Vector2.Zero ? t.deltaPosition : t.position - lastTouchPosition;
             lastTouchPosition = t.position;
             // Book-keeping of an automatic turn: the finger waits, it does not take the page.
@@ -101,15 +102,15 @@ public sealed class BookPageTurnRegion : Behaviour
                 BeginDrag(t.position);
                 return true;
             }
-            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) pressedInRegion = false;
+            if (pointer.released) pressedInRegion = false;
         }
         if (isDragging && draggingFingerID != -1) EndDrag(lastDragPoint);
         return count > 0;
     }
 
-    private void FollowFinger(Touch t)
+    private void FollowFinger(Touch t, bool lifted)
     {
-        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (lifted)
         {
             EndDrag(t.position);
             return;
@@ -128,14 +129,15 @@ public sealed class BookPageTurnRegion : Behaviour
         var dt = now - lastMouseUpdate;
         lastMousePosition = p;
         lastMouseUpdate = now;
+        var pointer = Input.GetPointer();
         if (isDragging)
         {
-            if (!Input.GetMouseButton(0)) EndDrag(p);
+            if (!pointer.held) EndDrag(p);
             else if (delta != Vector2.Zero) DragTo(p);
             return;
         }
-        if (Input.GetMouseButtonDown(0)) pressedInRegion = Contains(p);
-        if (Input.GetMouseButton(0) && pressedInRegion && IsTurnSwipe(delta, dt, inclusive: true))
+        if (pointer.pressed) pressedInRegion = Contains(p);
+        if (pointer.held && pressedInRegion && IsTurnSwipe(delta, dt, inclusive: true))
         {
             isDragging = true;
             draggingFingerID = -1;

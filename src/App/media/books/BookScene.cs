@@ -181,6 +181,7 @@ namespace Dirod2
             return rt;
         }
 
+        [ProcessWide]
         private static Texture2D? shadow, shadowFlipped;
 
         /// <summary>A soft dark band that fades out across its width.</summary>
@@ -188,13 +189,12 @@ namespace Dirod2
         {
             ref var cached = ref flip ? ref shadowFlipped : ref shadow;
             if (cached is { IsReleased: false }) return cached;
-            var t = new Texture2D(64, 1) { name = "PageShadow", wrapMode = TextureWrapMode.Clamp };
-            for (var x = 0; x < 64; x++)
+            var t = SpritePainter.Paint("PageShadow", 64, 1, (x, _) =>
             {
                 var f = flip ? x / 63f : 1f - x / 63f;
-                t.SetPixel(x, 0, new Color(0f, 0f, 0f, 0.35f * (1f - f) * (1f - f)));
-            }
-            t.Apply();
+                return new Color(0f, 0f, 0f, 0.35f * (1f - f) * (1f - f));
+            });
+            t.wrapMode = TextureWrapMode.Clamp;
             return cached = t;
         }
 
@@ -203,13 +203,8 @@ namespace Dirod2
             var e = Entity.CreateUI("Spine", parent);
             e.rectTransform.sizeDelta = new Vector2(SpineWidth, BookSize.Y);
             var image = e.AddComponent<RawImage>();
-            var t = new Texture2D(32, 1) { name = "Spine", wrapMode = TextureWrapMode.Clamp };
-            for (var x = 0; x < 32; x++)
-            {
-                var d = MathF.Abs(x - 15.5f) / 15.5f;
-                t.SetPixel(x, 0, new Color(0.25f, 0.15f, 0.1f, 0.22f * (1f - d)));
-            }
-            t.Apply();
+            var t = SpritePainter.Paint("Spine", 32, 1, (x, _) => new Color(0.25f, 0.15f, 0.1f, 0.22f * (1f - MathF.Abs(x - 15.5f) / 15.5f)));
+            t.wrapMode = TextureWrapMode.Clamp;
             image.texture = t;
             image.raycastTarget = false;
         }
@@ -234,6 +229,7 @@ namespace Dirod2
             return b;
         }
 
+        [ProcessWide]
         private static Sprite? faded;
 
         /// <summary>The buttons' rounded shape, see-through: the picture of a button that is off.</summary>

@@ -30,6 +30,7 @@ public static class SongScene
         (SubtitleSrtParser.eLanguage.ES, "Español"),
     ];
 
+    [ProcessWide]
     private static Sprite? play, pause;
 
     public static Sprite PlaySprite => play ??= Icon("Play", Triangle);
@@ -318,25 +319,18 @@ public static class SongScene
     /// <summary>A round orange button face with a white sign; <paramref name="sign"/> gives the signed distance into the sign.</summary>
     private static Sprite Icon(string name, Func<Vector2, float> sign)
     {
-        var tex = new Texture2D(IconSize, IconSize) { name = name };
-        var px = new Color32[IconSize * IconSize];
         var centre = new Vector2(IconSize / 2f, IconSize / 2f);
         var fill = (Color32)PlayColor;
-        for (var y = 0; y < IconSize; y++)
-            for (var x = 0; x < IconSize; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var disc = Math.Clamp(IconSize / 2f - 2 - Vector2.Distance(p, centre) + 0.5f, 0f, 1f);
-                var white = Math.Clamp(sign(p) + 0.5f, 0f, 1f);
-                px[y * IconSize + x] = new Color32(
-                    (byte)MathF.Round(fill.r + (255 - fill.r) * white),
-                    (byte)MathF.Round(fill.g + (255 - fill.g) * white),
-                    (byte)MathF.Round(fill.b + (255 - fill.b) * white),
-                    (byte)MathF.Round(disc * 255));
-            }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, IconSize, IconSize), new Vector2(0.5f, 0.5f), 100f);
+        return SpritePainter.ToSprite(SpritePainter.Paint(name, IconSize, IconSize, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            var white = Math.Clamp(sign(p) + 0.5f, 0f, 1f);
+            return new Color32(
+                (byte)MathF.Round(fill.r + (255 - fill.r) * white),
+                (byte)MathF.Round(fill.g + (255 - fill.g) * white),
+                (byte)MathF.Round(fill.b + (255 - fill.b) * white),
+                SpritePainter.Byte(IconSize / 2f - 2 - Vector2.Distance(p, centre) + 0.5f));
+        }));
     }
 
     /// <summary>Inside a triangle pointing right (positive inside), by its three edges.</summary>

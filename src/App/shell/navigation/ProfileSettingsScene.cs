@@ -152,6 +152,7 @@ public sealed class ProfileSettingsSceneDefinition : SceneDefinition
 /// <summary>The bar's white icons, drawn once from simple shapes.</summary>
 internal static class NavIcons
 {
+    [ProcessWide]
     private static Sprite? back, report, house, apps, gear;
 
     public static Sprite Back => back ??= ShellLook.MakeMask("NavBack", (x, y) =>

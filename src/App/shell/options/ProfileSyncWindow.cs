@@ -23,7 +23,12 @@ public static class ProfileSyncWindow
 {
     public const float MinimumCheckSeconds = 2f;
 
-    public static IProfileSync? Sync { get; set; }
+    /// <summary>The profile-sync engine, as the app's composition registers it on the host.</summary>
+    public static IProfileSync? Sync
+    {
+        get => EngineHost.Current?.GetService<IProfileSync>();
+        set => EngineHost.SetCurrentService(value);
+    }
 
     public static void Open()
     {

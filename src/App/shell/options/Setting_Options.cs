@@ -8,19 +8,15 @@ namespace Common;
 /// The options page: the rows the edition offers (language, mobile data, pen, clearing downloads, kids mode,
 /// profile sync, Wi-Fi, video definition), the window sized to the rows shown, and each row's behaviour.
 /// </summary>
-public class Setting_Options : Behaviour
+public partial class Setting_Options : Behaviour
 {
-    public enum DefinitionState
-    {
-        HD = 0,
-        SD = 1,
-    }
-
     public const float minimumWindowSize = 82f;
     public const string CellularKey = nameof(CONFIGIDX.USE_CELLULAR);
 
     /// <summary>The controller app that ends kids mode, and the message it takes for that.</summary>
+    [ProcessWide]
     public static string kidsModePackageId = "com.poruvela.kidsmode";
+    [ProcessWide]
     public static string kidsModeReleaseMessage = "{\"kidsMode\":\"off\"}";
 
     // Hooks a content line may set; this app sets only OnClearContents (at wake).
@@ -419,6 +415,5 @@ public class Setting_Options : Behaviour
     internal static void ResetForTests()
     {
         (ConnectStartBluetoothPen, OnClearContents, OnUpdateClearContents, clearContents) = (null, null, null, null);
-        ProfileSyncWindow.Sync = null;
     }
 }

@@ -11,15 +11,16 @@ namespace DataCollection;
 /// The changes of a frame are appended to the queue's journal and flushed to disk at the end of that frame, and
 /// the journal is folded into the queue file now and then, so records survive a killed process without the
 /// whole queue being rewritten for every change. Each record gets a stable id when it is queued, so a service
-/// can tell a post repeated after a lost reply. A failed post waits with a capped back-off; a record the service
-/// refuses with the same permanent answer several times in a row is moved to "datacollection.rejected" so that
-/// it cannot hold up the records behind it.
+/// can tell a post repeated after a lost reply. A failed post waits with a capped back-off. Answers about the
+/// address or the service never count against a record; a record the service refuses for itself several times in
+/// a row, whatever the codes, is moved to "datacollection.rejected" (kept, bounded in size) so that it cannot hold
+/// up the records behind it.
 /// </summary>
 public sealed class DataCollectionSender : Behaviour
 {
     public const string FileName = "datacollection.data";
     public const string RejectedFileName = "datacollection.rejected";
-    /// <summary>Permanent refusals of one record, with the same answer in a row, before it is moved aside.</summary>
+    /// <summary>Permanent refusals of one record in a row, whatever their codes, before it is moved aside.</summary>
     public const int MaxRefusals = 5;
     public const float FirstBackOffSeconds = 1f;
     public const float MaxBackOffSeconds = 60f;
@@ -34,15 +35,26 @@ public sealed class DataCollectionSender : Behaviour
     public DataCollectionSenderData dataCollectionSenderData = new();
     /// <summary>The journal is folded into the queue file once it holds this many changes and more than the queue has entries.</summary>
     public int compactAfterChanges = 4096;
+    /// <summary>The first pause after a failed post; it doubles with every failure in a row, up to 60 times this.</summary>
+    public float firstBackOffSeconds = FirstBackOffSeconds;
+    /// <summary>The size the rejected-records file is kept under; beyond it the oldest records go, with a warning.</summary>
+    public long rejectedLimitBytes = 1 << 20;
 
     private bool loaded;
     private bool dirty;
     private bool saveScheduled;
     private bool saveFailing;
+    private bool heldLogged;
+    // Changes of the queue, and how many of them the copy kept beside unreadable files holds.
+    private long edits;
+    private long keptEdits = -1;
+    private float nextHeldRead;
+    /// <summary>How often, at most, files that could not be read are tried again while the queue changes.</summary>
+    public const float HeldReadSeconds = 1f;
     private Routine? sendLoop;
     private int failures;
     private int refusals;
-    private string? refusedWith;
+    private readonly List<string> refusedWith = new();
     private string? refusedRecord;
     private PostResult lastPost = new();
     private DataCollectionQueueFile? store;
@@ -107,6 +119,7 @@ public sealed class DataCollectionSender : Behaviour
     private void Append(string entry)
     {
         dataCollectionSenderData.Add(entry);
+        edits++;
         store?.NoteAdded(entry ?? "");
         Changed();
     }
@@ -115,6 +128,7 @@ public sealed class DataCollectionSender : Behaviour
     {
         if (dataCollectionSenderData.Count == 0) return;
         dataCollectionSenderData.Next();
+        edits++;
         store?.NoteRemoved();
         Changed();
     }
@@ -161,14 +175,14 @@ public sealed class DataCollectionSender : Behaviour
                 continue;
             }
             // A post that may pass later neither counts towards moving the head aside nor breaks the row.
-            if (RefusalOf(post.status, post.errCode) is { } refusal && NoteRefusal(refusal, sendData) >= MaxRefusals)
+            if (RefusalOf(post.status, post.errCode) is { } refusal && NoteRefusal(refusal, sendData) >= MaxRefusals && MoveAside(sendData))
             {
                 NoteRefusal(null, null);
                 failures = 0;
-                if (MoveAside(sendData, refusal)) continue;
+                continue;
             }
             failures++;
-            var wait = BackOffSeconds(failures);
+            var wait = BackOffSeconds(failures) * (firstBackOffSeconds / FirstBackOffSeconds);
             Debug.LogFormat("DataCollectionSender: the post failed (status {0}, errCode {1}); next try in {2} s.",
                 post.status, post.errCode?.ToString() ?? "none", wait);
             yield return new WaitRealSeconds(wait);
@@ -218,22 +232,33 @@ public sealed class DataCollectionSender : Behaviour
     public static float BackOffSeconds(int failuresInARow) =>
         failuresInARow <= 1 ? FirstBackOffSeconds : MathF.Min(MaxBackOffSeconds, FirstBackOffSeconds * MathF.Pow(2, MathF.Min(failuresInARow - 1, 16)));
 
-    /// <summary>A 4xx that retrying will not change: not 408 (time-out) nor 429 (too many requests).</summary>
-    public static bool IsPermanentRefusal(long status) => status is >= 400 and < 500 and not 408 and not 429;
+    /// <summary>
+    /// An HTTP status that refuses the record itself: a 4xx other than those about the address, the account or the
+    /// way there (401, 402, 403, 404, 405, 406, 407, 410, 411, 414, 421, 426, 431, 451) and those that say "later"
+    /// (408, 429). Every record meets the same answer about the address, so counting it would empty the queue.
+    /// </summary>
+    public static bool IsPermanentRefusal(long status) =>
+        status is >= 400 and < 500 and not (401 or 402 or 403 or 404 or 405 or 406 or 407 or 408 or 410 or 411 or 414 or 421 or 426 or 429 or 431 or 451);
 
-    /// <summary>Reply codes that tell of the service's own state, not of the record: they may pass later.</summary>
+    /// <summary>Reply codes that tell of the service's own state or of the app's version, not of the record: they may pass later.</summary>
     private static readonly HashSet<int> PassingCodes =
     [
         (int)ErrCode.END,
+        (int)ErrCode.SYS_VERSION_UPGRADE_REQUIRED,
+        (int)ErrCode.SYS_DB_CONNECT_FAILED,
+        (int)ErrCode.SYS_DB_ERROR,
+        (int)ErrCode.SYS_EXTERNAL_CONNECT_FAILED,
+        (int)ErrCode.SYS_WENDLO_CONNECT_FAILED,
+        (int)ErrCode.SYS_INTERNAL_SERVER_ERROR,
         (int)ErrCode.ZQMS_FUNCTION_TIMEOUT,
         (int)ErrCode.ZQMS_TOO_MANY_REQUESTS,
-        (int)ErrCode.SYS_INTERNAL_SERVER_ERROR,
-        (int)ErrCode.SYS_DB_CONNECT_FAILED,
+        (int)ErrCode.ZQMS_ITEM_NOT_READY,
     ];
 
     /// <summary>
-    /// The answer of a post that refused the record for good ("HTTP 404", "errCode 1004"), or null when the post may
-    /// pass later: accepted, no reply or a cut one, a time-out, a 5xx, 408, 429, or a reply code of the service's state.
+    /// The answer of a post that refused the record itself ("HTTP 400", "errCode 1004"), or null when the post may
+    /// pass later: accepted, no reply or a cut one, a time-out, an answer about the address or the service (see
+    /// <see cref="IsPermanentRefusal"/>, 5xx), or a reply code of the service's state.
     /// </summary>
     public static string? RefusalOf(long status, int? errCode)
     {
@@ -243,32 +268,42 @@ public sealed class DataCollectionSender : Behaviour
     }
 
     /// <summary>
-    /// Counts a permanent refusal of <paramref name="record"/> in the current row (another answer or another record
+    /// Counts a permanent refusal of <paramref name="record"/> in the current row, whatever its code (another record
     /// starts a new row); a null refusal ends the row. Returns the row's length.
     /// </summary>
     private int NoteRefusal(string? refusal, string? record)
     {
-        if (refusal is null || refusal != refusedWith || !ReferenceEquals(record, refusedRecord)) refusals = 0;
-        refusedWith = refusal;
-        refusedRecord = record;
-        if (refusal is not null) refusals++;
+        if (refusal is null || !ReferenceEquals(record, refusedRecord))
+        {
+            refusals = 0;
+            refusedWith.Clear();
+        }
+        refusedRecord = refusal is null ? null : record;
+        if (refusal is null) return 0;
+        refusals++;
+        if (!refusedWith.Contains(refusal)) refusedWith.Add(refusal);
         return refusals;
     }
 
-    private bool MoveAside(string sendData, string refusal)
+    private bool MoveAside(string sendData)
     {
-        var rejected = DataCollectionQueueFile.ReadFile(RejectedPath, "rejected-records file") ?? new DataCollectionSenderData();
+        // A rejected file that cannot be read now is never replaced: the record stays at the head until it can be.
+        if (!DataCollectionQueueFile.TryReadFile(RejectedPath, "rejected-records file", out var rejected)) return false;
+        rejected ??= new DataCollectionSenderData();
         rejected.Add(sendData);
+        var dropped = rejected.TrimOldest(rejectedLimitBytes);
         try
         {
             AtomicFile.WriteAllBytes(RejectedPath, rejected.ToJsonBytes(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("DataCollectionSender: the refused record could not be moved aside: " + e.Message);
+            Debug.LogError("DataCollectionSender: the refused record could not be moved aside: " + OwnFile.Reason(e));
             return false;
         }
-        Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times ({1}) was moved to {2}.", MaxRefusals, refusal, RejectedFileName);
+        Debug.LogWarningFormat("DataCollectionSender: a record refused {0} times ({1}) was moved to {2}.", refusals, string.Join(", ", refusedWith), RejectedFileName);
+        if (dropped > 0)
+            Debug.LogWarningFormat("DataCollectionSender: {0} kept under {1} bytes: its {2} oldest records were dropped.", RejectedFileName, rejectedLimitBytes, dropped);
         if (ReferenceEquals(dataCollectionSenderData.GetEvent(), sendData)) RemoveHead();
         return true;
     }
@@ -276,9 +311,11 @@ public sealed class DataCollectionSender : Behaviour
     // ---- the queue file ----
 
     /// <summary>
-    /// Reads the queue file and its journal; a missing file gives an empty queue, a damaged one is kept beside it as
-    /// ".bad" and also gives an empty queue. Records queued before the first load stay behind the loaded ones. The
-    /// files on disk stay as they are until the first change, which writes a fresh queue file with an empty journal.
+    /// Reads the queue file and its journal (see <see cref="DataCollectionQueueFile.Read"/>): a missing file gives an
+    /// empty queue; the records of damaged files, set aside as ".bad", come back and are written at once. Records
+    /// queued before the first load stay behind the loaded ones. Otherwise the files on disk stay as they are until
+    /// the first change, which writes a fresh queue file with an empty journal. While the files cannot be read (a
+    /// fault that may pass) nothing is written over them: the queue lives in memory and every save reads them again.
     /// </summary>
     public void Load()
     {
@@ -295,6 +332,41 @@ public sealed class DataCollectionSender : Behaviour
             Changed();
         }
         Debug.LogFormat("Load dataCollectionSenderData Count : {0}", data.Count);
+        if (store.Held) LogHeld(store);
+        // Records taken back from damaged files are on disk again before anything is sent.
+        if (store.NeedsSave) Save();
+    }
+
+    /// <summary>Once for each time the files cannot be read.</summary>
+    private void LogHeld(DataCollectionQueueFile file)
+    {
+        if (heldLogged) return;
+        heldLogged = true;
+        Debug.LogErrorFormat("DataCollectionSender: the queue cannot be read now ({0}); nothing is written over it, and it is read again at the next change and start.", file.HeldReason);
+    }
+
+    /// <summary>Reads the files again after a fault that may pass; once they read, their records go before the ones kept in memory.</summary>
+    private bool ReadHeldFiles()
+    {
+        // A failed save is tried again every frame; a read of the whole queue need not be.
+        if (Time.realtimeSinceStartup < nextHeldRead) return false;
+        nextHeldRead = Time.realtimeSinceStartup + HeldReadSeconds;
+        var fresh = new DataCollectionQueueFile(path);
+        var read = fresh.Read();
+        if (fresh.Held)
+        {
+            fresh.Dispose();
+            LogHeld(fresh);
+            return false;
+        }
+        store?.Dispose();
+        store = fresh;
+        heldLogged = false;
+        // In place, so a post in flight keeps its queue; those kept beside the files while they could not be read are in once.
+        DataCollectionQueueFile.AddNew(read, dataCollectionSenderData.eventQueue);
+        dataCollectionSenderData.eventQueue = read.eventQueue;
+        Debug.LogFormat("Load dataCollectionSenderData Count : {0}", dataCollectionSenderData.Count);
+        return true;
     }
 
     /// <summary>Writes the whole queue as the queue file, atomically, with an empty journal; false (logged) when it could not be written.</summary>
@@ -305,6 +377,17 @@ public sealed class DataCollectionSender : Behaviour
             Load();
             // Records queued before the load are still to be written; without them the files stay as they are.
             if (!dirty) return true;
+        }
+        if (store is { Held: true })
+        {
+            // Nothing new to keep: the files stay as they are until the next start or change.
+            if (!dirty) return true;
+            if (!ReadHeldFiles())
+            {
+                // This run's records wait beside them, for the next start to take back; written again only once they changed.
+                if (keptEdits != edits && store.KeepHeld(dataCollectionSenderData)) keptEdits = edits;
+                return false;
+            }
         }
         try
         {
@@ -370,7 +453,7 @@ public sealed class DataCollectionSender : Behaviour
     {
         var folder = Path.GetDirectoryName(path);
         if (folder is null || !Directory.Exists(folder)) return;
-        foreach (var name in new[] { FileName, Path.ChangeExtension(FileName, DataCollectionQueueFile.JournalSuffix.TrimStart('.')), RejectedFileName })
+        foreach (var name in new[] { FileName, Path.ChangeExtension(FileName, DataCollectionQueueFile.JournalSuffix.TrimStart('.')), Path.ChangeExtension(FileName, DataCollectionQueueFile.HeldSuffix.TrimStart('.')), RejectedFileName })
             AtomicFile.RemoveStaleTemps(folder, name);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Dirod2.Engine;
 
 namespace DataCollection;
 
@@ -37,6 +38,27 @@ public sealed class DataCollectionSenderData
             w.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Drops the oldest entries until the file form fits in <paramref name="maxBytes"/>; the newest stays whatever its
+    /// size. Gives how many were dropped.
+    /// </summary>
+    public int TrimOldest(long maxBytes)
+    {
+        var size = (long)ToJsonBytes().Length;
+        var dropped = 0;
+        using var entry = new MemoryStream();
+        while (size > maxBytes && Count > 1)
+        {
+            entry.SetLength(0);
+            using (var w = new Utf8JsonWriter(entry, WriterOptions)) w.WriteStringValue(GetEvent());
+            // The entry and the comma after it.
+            size -= entry.Length + 1;
+            Next();
+            dropped++;
+        }
+        return dropped;
     }
 
     /// <summary>
@@ -79,7 +101,8 @@ public sealed class DataCollectionSenderData
         // An entry that is not valid UTF-8, or escapes half a surrogate pair, cannot become a string.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            throw Damaged(e.Message);
+            // Said by position only: the reader's own text quotes the file, session ids and all.
+            throw Damaged(OwnFile.Reason(e));
         }
         return data;
     }

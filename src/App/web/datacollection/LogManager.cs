@@ -282,8 +282,22 @@ public class LogManager : Behaviour
     {
         if (!InsideLogFolder(logFilePath) || !File.Exists(logFilePath)) return null;
         var lines = new List<string>(File.ReadAllLines(logFilePath, Utf8));
-        foreach (var line in lines) Debug.Log("ReadLine : " + line);
+        // A record is logged with its secrets masked; a damaged line could hide one from the mask, so only its length is.
+        foreach (var line in lines) Debug.Log("ReadLine : " + (IsRecord(line) ? line : $"({line.Length} characters that are not a record)"));
         return lines;
+    }
+
+    private static bool IsRecord(string line)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

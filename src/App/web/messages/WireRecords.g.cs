@@ -7,6 +7,12 @@ using System.Collections.Generic;
 
 namespace Dirod2;
 
+/// <summary>What every reply carries: the service's answer code.</summary>
+public interface IReply
+{
+    ErrCode errCode { get; }
+}
+
 // ---- nested records ----
 
 /// <summary>Nested wire record.</summary>
@@ -240,7 +246,7 @@ public sealed class VersionCheckReq
 }
 
 /// <summary>Reply 1102.</summary>
-public sealed class VersionCheckAck
+public sealed class VersionCheckAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -253,6 +259,8 @@ public sealed class VersionCheckAck
         msgType = MsgType.VERSION_CHECK_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1103.</summary>
@@ -269,7 +277,7 @@ public sealed class embed_VersionCheckReq
 }
 
 /// <summary>Reply 1104.</summary>
-public sealed class embed_VersionCheckAck
+public sealed class embed_VersionCheckAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -279,6 +287,8 @@ public sealed class embed_VersionCheckAck
         msgType = MsgType.VERSION_CHECK_EMBED_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1105.</summary>
@@ -299,7 +309,7 @@ public sealed class VersionCheckGetRegionsReq
 }
 
 /// <summary>Reply 1106.</summary>
-public sealed class VersionCheckGetRegionsAck
+public sealed class VersionCheckGetRegionsAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -311,6 +321,8 @@ public sealed class VersionCheckGetRegionsAck
         msgType = MsgType.VERSION_CHECK_GET_REGION_URL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1107.</summary>
@@ -325,7 +337,7 @@ public sealed class PingReq
 }
 
 /// <summary>Reply 1108.</summary>
-public sealed class PingAck
+public sealed class PingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -335,6 +347,8 @@ public sealed class PingAck
         msgType = MsgType.ADDR_PING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1109.</summary>
@@ -350,7 +364,7 @@ public sealed class GetRegionsReq
 }
 
 /// <summary>Reply 1110.</summary>
-public sealed class GetRegionsAck
+public sealed class GetRegionsAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -362,6 +376,8 @@ public sealed class GetRegionsAck
         msgType = MsgType.ADDR_GET_REGION_URL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- accounts with session credentials ----
@@ -380,7 +396,7 @@ public sealed class AccountInfoGetReq
 }
 
 /// <summary>Reply 1206.</summary>
-public sealed class AccountInfoGetAck
+public sealed class AccountInfoGetAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -391,6 +407,8 @@ public sealed class AccountInfoGetAck
         msgType = MsgType.ACCOUNT_INFO_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1211.</summary>
@@ -410,7 +428,7 @@ public sealed class AccountSaveOptionReq
 }
 
 /// <summary>Reply 1212.</summary>
-public sealed class AccountSaveOptionAck
+public sealed class AccountSaveOptionAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -420,6 +438,8 @@ public sealed class AccountSaveOptionAck
         msgType = MsgType.ACCOUNT_SAVE_OPTION_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1213.</summary>
@@ -437,7 +457,7 @@ public sealed class AccountLoginReq
 }
 
 /// <summary>Reply 1214.</summary>
-public sealed class AccountLoginAck
+public sealed class AccountLoginAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -449,6 +469,8 @@ public sealed class AccountLoginAck
         msgType = MsgType.ACCOUNT_LOGIN_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1215.</summary>
@@ -465,7 +487,7 @@ public sealed class AccountCheckEmailReq
 }
 
 /// <summary>Reply 1216.</summary>
-public sealed class AccountCheckEmailAck
+public sealed class AccountCheckEmailAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -476,6 +498,8 @@ public sealed class AccountCheckEmailAck
         msgType = MsgType.ACCOUNT_CHECK_EMAIL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1217.</summary>
@@ -493,7 +517,7 @@ public sealed class AccountSendResetPwReq
 }
 
 /// <summary>Reply 1218.</summary>
-public sealed class AccountSendResetPwAck
+public sealed class AccountSendResetPwAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -503,6 +527,8 @@ public sealed class AccountSendResetPwAck
         msgType = MsgType.ACCOUNT_SEND_RESET_PW_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1219.</summary>
@@ -521,7 +547,7 @@ public sealed class AccountResetPwReq
 }
 
 /// <summary>Reply 1220.</summary>
-public sealed class AccountResetPwAck
+public sealed class AccountResetPwAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -533,6 +559,8 @@ public sealed class AccountResetPwAck
         msgType = MsgType.ACCOUNT_RESET_PW_COMPLETE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1221.</summary>
@@ -551,7 +579,7 @@ public sealed class AccountChangePwReq
 }
 
 /// <summary>Reply 1222.</summary>
-public sealed class AccountChangePwAck
+public sealed class AccountChangePwAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -561,6 +589,8 @@ public sealed class AccountChangePwAck
         msgType = MsgType.ACCOUNT_CHANGE_PW_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1223.</summary>
@@ -579,7 +609,7 @@ public sealed class AccountSendChangeEmailReq
 }
 
 /// <summary>Reply 1224.</summary>
-public sealed class AccountSendChangeEmailAck
+public sealed class AccountSendChangeEmailAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -589,6 +619,8 @@ public sealed class AccountSendChangeEmailAck
         msgType = MsgType.ACCOUNT_SEND_CHANGE_EMAIL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1225.</summary>
@@ -607,7 +639,7 @@ public sealed class AccountChangeEmailReq
 }
 
 /// <summary>Reply 1226.</summary>
-public sealed class AccountChangeEmailAck
+public sealed class AccountChangeEmailAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -619,6 +651,8 @@ public sealed class AccountChangeEmailAck
         msgType = MsgType.ACCOUNT_CHANGE_EMAIL_COMPLETE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1227.</summary>
@@ -637,7 +671,7 @@ public sealed class AccountSignUpReq
 }
 
 /// <summary>Reply 1228.</summary>
-public sealed class AccountSignUpAck
+public sealed class AccountSignUpAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -647,6 +681,8 @@ public sealed class AccountSignUpAck
         msgType = MsgType.ACCOUNT_SIGN_UP_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1229.</summary>
@@ -664,7 +700,7 @@ public sealed class AccountSignUpCompleteReq
 }
 
 /// <summary>Reply 1230.</summary>
-public sealed class AccountSignUpCompleteAck
+public sealed class AccountSignUpCompleteAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -676,6 +712,8 @@ public sealed class AccountSignUpCompleteAck
         msgType = MsgType.ACCOUNT_SIGN_UP_COMPLETE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1231.</summary>
@@ -693,7 +731,7 @@ public sealed class AccountSignUpReReq
 }
 
 /// <summary>Reply 1232.</summary>
-public sealed class AccountSignUpReAck
+public sealed class AccountSignUpReAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -703,6 +741,8 @@ public sealed class AccountSignUpReAck
         msgType = MsgType.ACCOUNT_SIGN_UP_RE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1245.</summary>
@@ -721,7 +761,7 @@ public sealed class AccountLoginForRefreshTokenReq
 }
 
 /// <summary>Reply 1246.</summary>
-public sealed class AccountLoginForRefreshTokenAck
+public sealed class AccountLoginForRefreshTokenAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -734,6 +774,8 @@ public sealed class AccountLoginForRefreshTokenAck
         msgType = MsgType.ACCOUNT_LOGIN_FOR_REFRESHTOKEN_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- kid profiles ----
@@ -775,7 +817,7 @@ public sealed class embed_ProfileCreateReq
 }
 
 /// <summary>Reply 1302.</summary>
-public sealed class ProfileCreateAck
+public sealed class ProfileCreateAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -786,10 +828,12 @@ public sealed class ProfileCreateAck
         msgType = MsgType.PROFILE_CREATE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1302.</summary>
-public sealed class embed_ProfileCreateAck
+public sealed class embed_ProfileCreateAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -800,6 +844,8 @@ public sealed class embed_ProfileCreateAck
         msgType = MsgType.PROFILE_CREATE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1303.</summary>
@@ -829,7 +875,7 @@ public sealed class embed_ProfileListReq
 }
 
 /// <summary>Reply 1304.</summary>
-public sealed class ProfileListAck
+public sealed class ProfileListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -840,10 +886,12 @@ public sealed class ProfileListAck
         msgType = MsgType.PROFILE_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1304.</summary>
-public sealed class embed_ProfileListAck
+public sealed class embed_ProfileListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -854,6 +902,8 @@ public sealed class embed_ProfileListAck
         msgType = MsgType.PROFILE_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1307.</summary>
@@ -885,7 +935,7 @@ public sealed class embed_ProfileDeleteReq
 }
 
 /// <summary>Reply 1308.</summary>
-public sealed class ProfileDeleteAck
+public sealed class ProfileDeleteAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -895,10 +945,12 @@ public sealed class ProfileDeleteAck
         msgType = MsgType.PROFILE_DELETE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1308.</summary>
-public sealed class embed_ProfileDeleteAck
+public sealed class embed_ProfileDeleteAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -908,6 +960,8 @@ public sealed class embed_ProfileDeleteAck
         msgType = MsgType.PROFILE_DELETE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1309.</summary>
@@ -948,7 +1002,7 @@ public sealed class embed_ProfileEditReq
 }
 
 /// <summary>Reply 1310.</summary>
-public sealed class ProfileEditAck
+public sealed class ProfileEditAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -958,10 +1012,12 @@ public sealed class ProfileEditAck
         msgType = MsgType.PROFILE_EDIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1310.</summary>
-public sealed class embed_ProfileEditAck
+public sealed class embed_ProfileEditAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -971,6 +1027,8 @@ public sealed class embed_ProfileEditAck
         msgType = MsgType.PROFILE_EDIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1311.</summary>
@@ -1002,7 +1060,7 @@ public sealed class embed_ProfileDeleteExReq
 }
 
 /// <summary>Reply 1312.</summary>
-public sealed class ProfileDeleteExAck
+public sealed class ProfileDeleteExAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1012,10 +1070,12 @@ public sealed class ProfileDeleteExAck
         msgType = MsgType.PROFILE_DELETE_EX_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1312.</summary>
-public sealed class embed_ProfileDeleteExAck
+public sealed class embed_ProfileDeleteExAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1025,6 +1085,8 @@ public sealed class embed_ProfileDeleteExAck
         msgType = MsgType.PROFILE_DELETE_EX_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1313.</summary>
@@ -1043,7 +1105,7 @@ public sealed class embed_ProfileDataMergeReq
 }
 
 /// <summary>Reply 1314.</summary>
-public sealed class embed_ProfileDataMergeAck
+public sealed class embed_ProfileDataMergeAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1053,6 +1115,8 @@ public sealed class embed_ProfileDataMergeAck
         msgType = MsgType.PROFILE_DATA_MERGE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1315.</summary>
@@ -1087,7 +1151,7 @@ public sealed class embed_ProfileDataMergeLocalReq
 }
 
 /// <summary>Reply 1316.</summary>
-public sealed class embed_ProfileDataMergeLocalAck
+public sealed class embed_ProfileDataMergeLocalAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1097,6 +1161,8 @@ public sealed class embed_ProfileDataMergeLocalAck
         msgType = MsgType.PROFILE_DATA_MERGE_LOCAL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1319.</summary>
@@ -1117,7 +1183,7 @@ public sealed class GAProfileCreateReq
 }
 
 /// <summary>Reply 1320.</summary>
-public sealed class GAProfileCreateAck
+public sealed class GAProfileCreateAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1128,6 +1194,8 @@ public sealed class GAProfileCreateAck
         msgType = MsgType.PROFILE_GA_CREATE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1321.</summary>
@@ -1144,7 +1212,7 @@ public sealed class GAProfileListReq
 }
 
 /// <summary>Reply 1322.</summary>
-public sealed class GAProfileListAck
+public sealed class GAProfileListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1155,6 +1223,8 @@ public sealed class GAProfileListAck
         msgType = MsgType.PROFILE_GA_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1323.</summary>
@@ -1172,7 +1242,7 @@ public sealed class GAProfileDeleteReq
 }
 
 /// <summary>Reply 1324.</summary>
-public sealed class GAProfileDeleteAck
+public sealed class GAProfileDeleteAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1182,6 +1252,8 @@ public sealed class GAProfileDeleteAck
         msgType = MsgType.PROFILE_GA_DELETE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1325.</summary>
@@ -1203,7 +1275,7 @@ public sealed class GAProfileEditReq
 }
 
 /// <summary>Reply 1326.</summary>
-public sealed class GAProfileEditAck
+public sealed class GAProfileEditAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1213,6 +1285,8 @@ public sealed class GAProfileEditAck
         msgType = MsgType.PROFILE_GA_EDIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- weather report ----
@@ -1231,7 +1305,7 @@ public sealed class VivedirEdavidInfoReq
 }
 
 /// <summary>Reply 1402.</summary>
-public sealed class VivedirEdavidInfoAck
+public sealed class VivedirEdavidInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1242,6 +1316,8 @@ public sealed class VivedirEdavidInfoAck
         msgType = MsgType.WEATHER_REPORT_INFO_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- quick clips ----
@@ -1278,7 +1354,7 @@ public sealed class embed_ZaredEdoziUnlockReq
 }
 
 /// <summary>Reply 1502.</summary>
-public sealed class ZaredEdoziUnlockAck
+public sealed class ZaredEdoziUnlockAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1289,10 +1365,12 @@ public sealed class ZaredEdoziUnlockAck
         msgType = MsgType.QUICK_CLIPS_UNLOCK_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1502.</summary>
-public sealed class embed_ZaredEdoziUnlockAck
+public sealed class embed_ZaredEdoziUnlockAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1302,6 +1380,8 @@ public sealed class embed_ZaredEdoziUnlockAck
         msgType = MsgType.QUICK_CLIPS_UNLOCK_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1503.</summary>
@@ -1334,7 +1414,7 @@ public sealed class embed_ZaredEdoziListUnlockedReq
 }
 
 /// <summary>Reply 1504.</summary>
-public sealed class ZaredEdoziListUnlockedAck
+public sealed class ZaredEdoziListUnlockedAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1346,10 +1426,12 @@ public sealed class ZaredEdoziListUnlockedAck
         msgType = MsgType.QUICK_CLIPS_LIST_UNLOCKED_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1504.</summary>
-public sealed class embed_ZaredEdoziListUnlockedAck
+public sealed class embed_ZaredEdoziListUnlockedAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1361,6 +1443,8 @@ public sealed class embed_ZaredEdoziListUnlockedAck
         msgType = MsgType.QUICK_CLIPS_LIST_UNLOCKED_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1505.</summary>
@@ -1395,7 +1479,7 @@ public sealed class embed_ZaredEdoziRewardReq
 }
 
 /// <summary>Reply 1506.</summary>
-public sealed class ZaredEdoziRewardAck
+public sealed class ZaredEdoziRewardAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1406,10 +1490,12 @@ public sealed class ZaredEdoziRewardAck
         msgType = MsgType.QUICK_CLIPS_REWARD_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1506.</summary>
-public sealed class embed_ZaredEdoziRewardAck
+public sealed class embed_ZaredEdoziRewardAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1420,6 +1506,8 @@ public sealed class embed_ZaredEdoziRewardAck
         msgType = MsgType.QUICK_CLIPS_REWARD_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1507.</summary>
@@ -1455,7 +1543,7 @@ public sealed class embed_ZaredEdoziLogPlayingReq
 }
 
 /// <summary>Reply 1508.</summary>
-public sealed class ZaredEdoziLogPlayingAck
+public sealed class ZaredEdoziLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1465,10 +1553,12 @@ public sealed class ZaredEdoziLogPlayingAck
         msgType = MsgType.QUICK_CLIPS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1508.</summary>
-public sealed class embed_ZaredEdoziLogPlayingAck
+public sealed class embed_ZaredEdoziLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1478,6 +1568,8 @@ public sealed class embed_ZaredEdoziLogPlayingAck
         msgType = MsgType.QUICK_CLIPS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1509.</summary>
@@ -1497,7 +1589,7 @@ public sealed class embed_ZaredEdoziUnlockSaveAllReq
 }
 
 /// <summary>Reply 1510.</summary>
-public sealed class embed_ZaredEdoziUnlockSaveAllAck
+public sealed class embed_ZaredEdoziUnlockSaveAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1507,6 +1599,8 @@ public sealed class embed_ZaredEdoziUnlockSaveAllAck
         msgType = MsgType.QUICK_CLIPS_SAVE_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1511.</summary>
@@ -1524,7 +1618,7 @@ public sealed class embed_ZaredEdoziListUnlockedExReq
 }
 
 /// <summary>Reply 1512.</summary>
-public sealed class embed_ZaredEdoziListUnlockedExAck
+public sealed class embed_ZaredEdoziListUnlockedExAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1535,6 +1629,8 @@ public sealed class embed_ZaredEdoziListUnlockedExAck
         msgType = MsgType.QUICK_CLIPS_LIST_UNLOCKED_EX_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1513.</summary>
@@ -1567,7 +1663,7 @@ public sealed class embed_ZaredEdoziStarEarnDailyReq
 }
 
 /// <summary>Reply 1514.</summary>
-public sealed class ZaredEdoziStarEarnDailyAck
+public sealed class ZaredEdoziStarEarnDailyAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1578,10 +1674,12 @@ public sealed class ZaredEdoziStarEarnDailyAck
         msgType = MsgType.QUICK_CLIPS_STAR_EARN_DAILY_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1514.</summary>
-public sealed class embed_ZaredEdoziStarEarnDailyAck
+public sealed class embed_ZaredEdoziStarEarnDailyAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1592,6 +1690,8 @@ public sealed class embed_ZaredEdoziStarEarnDailyAck
         msgType = MsgType.QUICK_CLIPS_STAR_EARN_DAILY_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1515.</summary>
@@ -1611,7 +1711,7 @@ public sealed class GAZaredEdoziUnlockReq
 }
 
 /// <summary>Reply 1516.</summary>
-public sealed class GAZaredEdoziUnlockAck
+public sealed class GAZaredEdoziUnlockAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1622,6 +1722,8 @@ public sealed class GAZaredEdoziUnlockAck
         msgType = MsgType.QUICK_CLIPS_GA_UNLOCK_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1517.</summary>
@@ -1639,7 +1741,7 @@ public sealed class GAZaredEdoziListUnlockedReq
 }
 
 /// <summary>Reply 1518.</summary>
-public sealed class GAZaredEdoziListUnlockedAck
+public sealed class GAZaredEdoziListUnlockedAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1651,6 +1753,8 @@ public sealed class GAZaredEdoziListUnlockedAck
         msgType = MsgType.QUICK_CLIPS_GA_LIST_UNLOCKED_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1519.</summary>
@@ -1669,7 +1773,7 @@ public sealed class GAZaredEdoziRewardReq
 }
 
 /// <summary>Reply 1520.</summary>
-public sealed class GAZaredEdoziRewardAck
+public sealed class GAZaredEdoziRewardAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1680,6 +1784,8 @@ public sealed class GAZaredEdoziRewardAck
         msgType = MsgType.QUICK_CLIPS_GA_REWARD_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1521.</summary>
@@ -1697,7 +1803,7 @@ public sealed class GAZaredEdoziStarEarnDailyReq
 }
 
 /// <summary>Reply 1522.</summary>
-public sealed class GAZaredEdoziStarEarnDailyAck
+public sealed class GAZaredEdoziStarEarnDailyAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1708,6 +1814,8 @@ public sealed class GAZaredEdoziStarEarnDailyAck
         msgType = MsgType.QUICK_CLIPS_GA_STAR_EARN_DAILY_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- books ----
@@ -1744,7 +1852,7 @@ public sealed class embed_BooksAddFavoritesReq
 }
 
 /// <summary>Reply 1602.</summary>
-public sealed class BooksAddFavoritesAck
+public sealed class BooksAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1754,10 +1862,12 @@ public sealed class BooksAddFavoritesAck
         msgType = MsgType.BOOKS_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1602.</summary>
-public sealed class embed_BooksAddFavoritesAck
+public sealed class embed_BooksAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1767,6 +1877,8 @@ public sealed class embed_BooksAddFavoritesAck
         msgType = MsgType.BOOKS_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1603.</summary>
@@ -1799,7 +1911,7 @@ public sealed class embed_BooksListFavoritesReq
 }
 
 /// <summary>Reply 1604.</summary>
-public sealed class BooksListFavoritesAck
+public sealed class BooksListFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1810,10 +1922,12 @@ public sealed class BooksListFavoritesAck
         msgType = MsgType.BOOKS_LIST_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1604.</summary>
-public sealed class embed_BooksListFavoritesAck
+public sealed class embed_BooksListFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1824,6 +1938,8 @@ public sealed class embed_BooksListFavoritesAck
         msgType = MsgType.BOOKS_LIST_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1605.</summary>
@@ -1858,7 +1974,7 @@ public sealed class embed_BooksRemoveFavoritesReq
 }
 
 /// <summary>Reply 1606.</summary>
-public sealed class BooksRemoveFavoritesAck
+public sealed class BooksRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1868,10 +1984,12 @@ public sealed class BooksRemoveFavoritesAck
         msgType = MsgType.BOOKS_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1606.</summary>
-public sealed class embed_BooksRemoveFavoritesAck
+public sealed class embed_BooksRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1881,6 +1999,8 @@ public sealed class embed_BooksRemoveFavoritesAck
         msgType = MsgType.BOOKS_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1607.</summary>
@@ -1916,7 +2036,7 @@ public sealed class embed_BooksLogPlayingReq
 }
 
 /// <summary>Reply 1608.</summary>
-public sealed class BooksLogPlayingAck
+public sealed class BooksLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1926,10 +2046,12 @@ public sealed class BooksLogPlayingAck
         msgType = MsgType.BOOKS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1608.</summary>
-public sealed class embed_BooksLogPlayingAck
+public sealed class embed_BooksLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1939,6 +2061,8 @@ public sealed class embed_BooksLogPlayingAck
         msgType = MsgType.BOOKS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1609.</summary>
@@ -1957,7 +2081,7 @@ public sealed class embed_BooksSaveAllReq
 }
 
 /// <summary>Reply 1610.</summary>
-public sealed class embed_BooksSaveAllAck
+public sealed class embed_BooksSaveAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1967,6 +2091,8 @@ public sealed class embed_BooksSaveAllAck
         msgType = MsgType.BOOKS_SAVE_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1611.</summary>
@@ -1984,7 +2110,7 @@ public sealed class embed_BooksListFavoritesExReq
 }
 
 /// <summary>Reply 1612.</summary>
-public sealed class embed_BooksListFavoritesExAck
+public sealed class embed_BooksListFavoritesExAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -1995,6 +2121,8 @@ public sealed class embed_BooksListFavoritesExAck
         msgType = MsgType.BOOKS_LIST_FAVORITES_EX_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1613.</summary>
@@ -2014,7 +2142,7 @@ public sealed class GABooksAddFavoritesReq
 }
 
 /// <summary>Reply 1614.</summary>
-public sealed class GABooksAddFavoritesAck
+public sealed class GABooksAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2024,6 +2152,8 @@ public sealed class GABooksAddFavoritesAck
         msgType = MsgType.BOOKS_GA_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1615.</summary>
@@ -2041,7 +2171,7 @@ public sealed class GABooksListFavoritesReq
 }
 
 /// <summary>Reply 1616.</summary>
-public sealed class GABooksListFavoritesAck
+public sealed class GABooksListFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2052,6 +2182,8 @@ public sealed class GABooksListFavoritesAck
         msgType = MsgType.BOOKS_GA_LIST_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1617.</summary>
@@ -2071,7 +2203,7 @@ public sealed class GABooksRemoveFavoritesReq
 }
 
 /// <summary>Reply 1618.</summary>
-public sealed class GABooksRemoveFavoritesAck
+public sealed class GABooksRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2081,6 +2213,8 @@ public sealed class GABooksRemoveFavoritesAck
         msgType = MsgType.BOOKS_GA_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- songs ----
@@ -2117,7 +2251,7 @@ public sealed class embed_SongsAddFavoritesReq
 }
 
 /// <summary>Reply 1702.</summary>
-public sealed class SongsAddFavoritesAck
+public sealed class SongsAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2127,10 +2261,12 @@ public sealed class SongsAddFavoritesAck
         msgType = MsgType.SONGS_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1702.</summary>
-public sealed class embed_SongsAddFavoritesAck
+public sealed class embed_SongsAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2140,6 +2276,8 @@ public sealed class embed_SongsAddFavoritesAck
         msgType = MsgType.SONGS_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1703.</summary>
@@ -2172,7 +2310,7 @@ public sealed class embed_SongsListFavoritesReq
 }
 
 /// <summary>Reply 1704.</summary>
-public sealed class SongsListFavoritesAck
+public sealed class SongsListFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2183,10 +2321,12 @@ public sealed class SongsListFavoritesAck
         msgType = MsgType.SONGS_LIST_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1704.</summary>
-public sealed class embed_SongsListFavoritesAck
+public sealed class embed_SongsListFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2197,6 +2337,8 @@ public sealed class embed_SongsListFavoritesAck
         msgType = MsgType.SONGS_LIST_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1705.</summary>
@@ -2231,7 +2373,7 @@ public sealed class embed_SongsRemoveFavoritesReq
 }
 
 /// <summary>Reply 1706.</summary>
-public sealed class SongsRemoveFavoritesAck
+public sealed class SongsRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2241,10 +2383,12 @@ public sealed class SongsRemoveFavoritesAck
         msgType = MsgType.SONGS_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1706.</summary>
-public sealed class embed_SongsRemoveFavoritesAck
+public sealed class embed_SongsRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2254,6 +2398,8 @@ public sealed class embed_SongsRemoveFavoritesAck
         msgType = MsgType.SONGS_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1707.</summary>
@@ -2289,7 +2435,7 @@ public sealed class embed_SongsLogPlayingReq
 }
 
 /// <summary>Reply 1708.</summary>
-public sealed class SongsLogPlayingAck
+public sealed class SongsLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2299,10 +2445,12 @@ public sealed class SongsLogPlayingAck
         msgType = MsgType.SONGS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 1708.</summary>
-public sealed class embed_SongsLogPlayingAck
+public sealed class embed_SongsLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2312,6 +2460,8 @@ public sealed class embed_SongsLogPlayingAck
         msgType = MsgType.SONGS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1709.</summary>
@@ -2331,7 +2481,7 @@ public sealed class embed_SongsFavoritesSaveAllReq
 }
 
 /// <summary>Reply 1710.</summary>
-public sealed class embed_SongsFavoritesSaveAllAck
+public sealed class embed_SongsFavoritesSaveAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2341,6 +2491,8 @@ public sealed class embed_SongsFavoritesSaveAllAck
         msgType = MsgType.SONGS_SAVE_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1711.</summary>
@@ -2358,7 +2510,7 @@ public sealed class embed_SongsListFavoritesExReq
 }
 
 /// <summary>Reply 1712.</summary>
-public sealed class embed_SongsListFavoritesExAck
+public sealed class embed_SongsListFavoritesExAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2369,6 +2521,8 @@ public sealed class embed_SongsListFavoritesExAck
         msgType = MsgType.SONGS_LIST_FAVORITES_EX_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1713.</summary>
@@ -2388,7 +2542,7 @@ public sealed class GASongsAddFavoritesReq
 }
 
 /// <summary>Reply 1714.</summary>
-public sealed class GASongsAddFavoritesAck
+public sealed class GASongsAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2398,6 +2552,8 @@ public sealed class GASongsAddFavoritesAck
         msgType = MsgType.SONGS_GA_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1715.</summary>
@@ -2415,7 +2571,7 @@ public sealed class GASongsListFavoritesReq
 }
 
 /// <summary>Reply 1716.</summary>
-public sealed class GASongsListFavoritesAck
+public sealed class GASongsListFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2426,6 +2582,8 @@ public sealed class GASongsListFavoritesAck
         msgType = MsgType.SONGS_GA_LIST_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 1717.</summary>
@@ -2445,7 +2603,7 @@ public sealed class GASongsRemoveFavoritesReq
 }
 
 /// <summary>Reply 1718.</summary>
-public sealed class GASongsRemoveFavoritesAck
+public sealed class GASongsRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2455,6 +2613,8 @@ public sealed class GASongsRemoveFavoritesAck
         msgType = MsgType.SONGS_GA_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- cadets ----
@@ -2475,7 +2635,7 @@ public sealed class CadetsSendEmailReq
 }
 
 /// <summary>Reply 2108.</summary>
-public sealed class CadetsSendEmailAck
+public sealed class CadetsSendEmailAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2485,6 +2645,8 @@ public sealed class CadetsSendEmailAck
         msgType = MsgType.CADETS_SEND_EMAIL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2117.</summary>
@@ -2522,7 +2684,7 @@ public sealed class embed_CadetsLogPlayingReq
 }
 
 /// <summary>Reply 2118.</summary>
-public sealed class CadetsLogPlayingAck
+public sealed class CadetsLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2532,10 +2694,12 @@ public sealed class CadetsLogPlayingAck
         msgType = MsgType.CADETS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 2118.</summary>
-public sealed class embed_CadetsLogPlayingAck
+public sealed class embed_CadetsLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2545,6 +2709,8 @@ public sealed class embed_CadetsLogPlayingAck
         msgType = MsgType.CADETS_LOG_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- rhyme lessons ----
@@ -2578,7 +2744,7 @@ public sealed class embed_PoruRhymeListReq
 }
 
 /// <summary>Reply 2202.</summary>
-public sealed class PoruRhymeListAck
+public sealed class PoruRhymeListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2589,10 +2755,12 @@ public sealed class PoruRhymeListAck
         msgType = MsgType.PORU_RHYME_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 2202.</summary>
-public sealed class embed_PoruRhymeListAck
+public sealed class embed_PoruRhymeListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2603,6 +2771,8 @@ public sealed class embed_PoruRhymeListAck
         msgType = MsgType.PORU_RHYME_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2203.</summary>
@@ -2621,7 +2791,7 @@ public sealed class PoruRhymeLessonSeedReq
 }
 
 /// <summary>Reply 2204.</summary>
-public sealed class PoruRhymeLessonSeedAck
+public sealed class PoruRhymeLessonSeedAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2632,6 +2802,8 @@ public sealed class PoruRhymeLessonSeedAck
         msgType = MsgType.PORU_RHYME_LESSON_SEED_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2205.</summary>
@@ -2669,7 +2841,7 @@ public sealed class embed_PoruRhymeCompleteExerciseReq
 }
 
 /// <summary>Reply 2206.</summary>
-public sealed class PoruRhymeCompleteExerciseAck
+public sealed class PoruRhymeCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2679,10 +2851,12 @@ public sealed class PoruRhymeCompleteExerciseAck
         msgType = MsgType.PORU_RHYME_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 2206.</summary>
-public sealed class embed_PoruRhymeCompleteExerciseAck
+public sealed class embed_PoruRhymeCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2692,6 +2866,8 @@ public sealed class embed_PoruRhymeCompleteExerciseAck
         msgType = MsgType.PORU_RHYME_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2207.</summary>
@@ -2730,7 +2906,7 @@ public sealed class embed_PoruRhymeCompleteLessonReq
 }
 
 /// <summary>Reply 2208.</summary>
-public sealed class PoruRhymeCompleteLessonAck
+public sealed class PoruRhymeCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2740,10 +2916,12 @@ public sealed class PoruRhymeCompleteLessonAck
         msgType = MsgType.PORU_RHYME_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 2208.</summary>
-public sealed class embed_PoruRhymeCompleteLessonAck
+public sealed class embed_PoruRhymeCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2753,6 +2931,8 @@ public sealed class embed_PoruRhymeCompleteLessonAck
         msgType = MsgType.PORU_RHYME_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2209.</summary>
@@ -2771,7 +2951,7 @@ public sealed class PoruRhymeLessonInitReq
 }
 
 /// <summary>Reply 2210.</summary>
-public sealed class PoruRhymeLessonInitAck
+public sealed class PoruRhymeLessonInitAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2782,6 +2962,8 @@ public sealed class PoruRhymeLessonInitAck
         msgType = MsgType.PORU_RHYME_LESSON_INIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2211.</summary>
@@ -2815,7 +2997,7 @@ public sealed class embed_PoruRhymeSaveLessonReq
 }
 
 /// <summary>Reply 2212.</summary>
-public sealed class PoruRhymeSaveLessontAck
+public sealed class PoruRhymeSaveLessontAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2825,10 +3007,12 @@ public sealed class PoruRhymeSaveLessontAck
         msgType = MsgType.PORU_RHYME_SAVE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Reply 2212.</summary>
-public sealed class embed_PoruRhymeSaveLessontAck
+public sealed class embed_PoruRhymeSaveLessontAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2838,6 +3022,8 @@ public sealed class embed_PoruRhymeSaveLessontAck
         msgType = MsgType.PORU_RHYME_SAVE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2213.</summary>
@@ -2855,7 +3041,7 @@ public sealed class PoruRhymeSaveAllLessonReq
 }
 
 /// <summary>Reply 2214.</summary>
-public sealed class PoruRhymeSaveAllLessontAck
+public sealed class PoruRhymeSaveAllLessontAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2865,6 +3051,8 @@ public sealed class PoruRhymeSaveAllLessontAck
         msgType = MsgType.PORU_RHYME_SAVE_ALL_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2215.</summary>
@@ -2882,7 +3070,7 @@ public sealed class embed_PoruRhymeListExReq
 }
 
 /// <summary>Reply 2216.</summary>
-public sealed class embed_PoruRhymeListExAck
+public sealed class embed_PoruRhymeListExAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2893,6 +3081,8 @@ public sealed class embed_PoruRhymeListExAck
         msgType = MsgType.PORU_RHYME_LIST_EX_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2217.</summary>
@@ -2910,7 +3100,7 @@ public sealed class GAPoruRhymeListReq
 }
 
 /// <summary>Reply 2218.</summary>
-public sealed class GAPoruRhymeListAck
+public sealed class GAPoruRhymeListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2921,6 +3111,8 @@ public sealed class GAPoruRhymeListAck
         msgType = MsgType.PORU_RHYME_GA_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2219.</summary>
@@ -2939,7 +3131,7 @@ public sealed class GAPoruRhymeLessonSeedReq
 }
 
 /// <summary>Reply 2220.</summary>
-public sealed class GAPoruRhymeLessonSeedAck
+public sealed class GAPoruRhymeLessonSeedAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2950,6 +3142,8 @@ public sealed class GAPoruRhymeLessonSeedAck
         msgType = MsgType.PORU_RHYME_GA_LESSON_SEED_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2221.</summary>
@@ -2969,7 +3163,7 @@ public sealed class GAPoruRhymeCompleteExerciseReq
 }
 
 /// <summary>Reply 2222.</summary>
-public sealed class GAPoruRhymeCompleteExerciseAck
+public sealed class GAPoruRhymeCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -2979,6 +3173,8 @@ public sealed class GAPoruRhymeCompleteExerciseAck
         msgType = MsgType.PORU_RHYME_GA_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2223.</summary>
@@ -2999,7 +3195,7 @@ public sealed class GAPoruRhymeCompleteLessonReq
 }
 
 /// <summary>Reply 2224.</summary>
-public sealed class GAPoruRhymeCompleteLessonAck
+public sealed class GAPoruRhymeCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3009,6 +3205,8 @@ public sealed class GAPoruRhymeCompleteLessonAck
         msgType = MsgType.PORU_RHYME_GA_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2225.</summary>
@@ -3027,7 +3225,7 @@ public sealed class GAPoruRhymeLessonInitReq
 }
 
 /// <summary>Reply 2226.</summary>
-public sealed class GAPoruRhymeLessonInitAck
+public sealed class GAPoruRhymeLessonInitAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3038,6 +3236,8 @@ public sealed class GAPoruRhymeLessonInitAck
         msgType = MsgType.PORU_RHYME_GA_LESSON_INIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- genius lessons ----
@@ -3058,7 +3258,7 @@ public sealed class PoruGeniusListReq
 }
 
 /// <summary>Reply 2402.</summary>
-public sealed class PoruGeniusListAck
+public sealed class PoruGeniusListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3069,6 +3269,8 @@ public sealed class PoruGeniusListAck
         msgType = MsgType.PORU_GENIUS_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2403.</summary>
@@ -3086,7 +3288,7 @@ public sealed class PoruGeniusListAllReq
 }
 
 /// <summary>Reply 2404.</summary>
-public sealed class PoruGeniusListAllAck
+public sealed class PoruGeniusListAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3100,6 +3302,8 @@ public sealed class PoruGeniusListAllAck
         msgType = MsgType.PORU_GENIUS_LIST_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2409.</summary>
@@ -3119,7 +3323,7 @@ public sealed class PoruGeniusCompleteExerciseReq
 }
 
 /// <summary>Reply 2410.</summary>
-public sealed class PoruGeniusCompleteExerciseAck
+public sealed class PoruGeniusCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3129,6 +3333,8 @@ public sealed class PoruGeniusCompleteExerciseAck
         msgType = MsgType.PORU_GENIUS_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2411.</summary>
@@ -3151,7 +3357,7 @@ public sealed class PoruGeniusCompleteLessonReq
 }
 
 /// <summary>Reply 2412.</summary>
-public sealed class PoruGeniusCompleteLessonAck
+public sealed class PoruGeniusCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3161,6 +3367,8 @@ public sealed class PoruGeniusCompleteLessonAck
         msgType = MsgType.PORU_GENIUS_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2415.</summary>
@@ -3178,7 +3386,7 @@ public sealed class GAPoruGeniusListAllReq
 }
 
 /// <summary>Reply 2416.</summary>
-public sealed class GAPoruGeniusListAllAck
+public sealed class GAPoruGeniusListAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3192,6 +3400,8 @@ public sealed class GAPoruGeniusListAllAck
         msgType = MsgType.PORU_GENIUS_GA_LIST_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2417.</summary>
@@ -3211,7 +3421,7 @@ public sealed class GAPoruGeniusCompleteExerciseReq
 }
 
 /// <summary>Reply 2418.</summary>
-public sealed class GAPoruGeniusCompleteExerciseAck
+public sealed class GAPoruGeniusCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3221,6 +3431,8 @@ public sealed class GAPoruGeniusCompleteExerciseAck
         msgType = MsgType.PORU_GENIUS_GA_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2419.</summary>
@@ -3243,7 +3455,7 @@ public sealed class GAPoruGeniusCompleteLessonReq
 }
 
 /// <summary>Reply 2420.</summary>
-public sealed class GAPoruGeniusCompleteLessonAck
+public sealed class GAPoruGeniusCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3253,6 +3465,8 @@ public sealed class GAPoruGeniusCompleteLessonAck
         msgType = MsgType.PORU_GENIUS_GA_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2421.</summary>
@@ -3272,7 +3486,7 @@ public sealed class GAPoruGeniusLessonInitReq
 }
 
 /// <summary>Reply 2422.</summary>
-public sealed class GAPoruGeniusLessonInitAck
+public sealed class GAPoruGeniusLessonInitAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3282,6 +3496,8 @@ public sealed class GAPoruGeniusLessonInitAck
         msgType = MsgType.PORU_GENIUS_GA_LESSON_INIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- rudedi2 lessons ----
@@ -3302,7 +3518,7 @@ public sealed class PoruRudedi2ListReq
 }
 
 /// <summary>Reply 2502.</summary>
-public sealed class PoruRudedi2ListAck
+public sealed class PoruRudedi2ListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3313,6 +3529,8 @@ public sealed class PoruRudedi2ListAck
         msgType = MsgType.PORU_RUDEDI2_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2503.</summary>
@@ -3330,7 +3548,7 @@ public sealed class PoruRudedi2ListAllReq
 }
 
 /// <summary>Reply 2504.</summary>
-public sealed class PoruRudedi2ListAllAck
+public sealed class PoruRudedi2ListAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3343,6 +3561,8 @@ public sealed class PoruRudedi2ListAllAck
         msgType = MsgType.PORU_RUDEDI2_LIST_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2507.</summary>
@@ -3361,7 +3581,7 @@ public sealed class PoruRudedi2CompleteExerciseReq
 }
 
 /// <summary>Reply 2508.</summary>
-public sealed class PoruRudedi2CompleteExerciseAck
+public sealed class PoruRudedi2CompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3371,6 +3591,8 @@ public sealed class PoruRudedi2CompleteExerciseAck
         msgType = MsgType.PORU_RUDEDI2_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2509.</summary>
@@ -3392,7 +3614,7 @@ public sealed class PoruRudedi2CompleteLessonReq
 }
 
 /// <summary>Reply 2510.</summary>
-public sealed class PoruRudedi2CompleteLessonAck
+public sealed class PoruRudedi2CompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3402,6 +3624,8 @@ public sealed class PoruRudedi2CompleteLessonAck
         msgType = MsgType.PORU_RUDEDI2_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2511.</summary>
@@ -3419,7 +3643,7 @@ public sealed class GAPoruRudedi2ListAllReq
 }
 
 /// <summary>Reply 2512.</summary>
-public sealed class GAPoruRudedi2ListAllAck
+public sealed class GAPoruRudedi2ListAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3432,6 +3656,8 @@ public sealed class GAPoruRudedi2ListAllAck
         msgType = MsgType.PORU_RUDEDI2_GA_LIST_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2513.</summary>
@@ -3451,7 +3677,7 @@ public sealed class GAPoruRudedi2CompleteExerciseReq
 }
 
 /// <summary>Reply 2514.</summary>
-public sealed class GAPoruRudedi2CompleteExerciseAck
+public sealed class GAPoruRudedi2CompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3461,6 +3687,8 @@ public sealed class GAPoruRudedi2CompleteExerciseAck
         msgType = MsgType.PORU_RUDEDI2_GA_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2515.</summary>
@@ -3483,7 +3711,7 @@ public sealed class GAPoruRudedi2CompleteLessonReq
 }
 
 /// <summary>Reply 2516.</summary>
-public sealed class GAPoruRudedi2CompleteLessonAck
+public sealed class GAPoruRudedi2CompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3493,6 +3721,8 @@ public sealed class GAPoruRudedi2CompleteLessonAck
         msgType = MsgType.PORU_RUDEDI2_GA_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2517.</summary>
@@ -3512,7 +3742,7 @@ public sealed class GAPoruRudedi2LessonInitReq
 }
 
 /// <summary>Reply 2518.</summary>
-public sealed class GAPoruRudedi2LessonInitAck
+public sealed class GAPoruRudedi2LessonInitAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3522,6 +3752,8 @@ public sealed class GAPoruRudedi2LessonInitAck
         msgType = MsgType.PORU_RUDEDI2_GA_LESSON_INIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- rudedi2 stem lessons ----
@@ -3542,7 +3774,7 @@ public sealed class PoruRudedi2StemListReq
 }
 
 /// <summary>Reply 2602.</summary>
-public sealed class PoruRudedi2StemListAck
+public sealed class PoruRudedi2StemListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3553,6 +3785,8 @@ public sealed class PoruRudedi2StemListAck
         msgType = MsgType.PORU_RUDEDI2_STEM_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2603.</summary>
@@ -3570,7 +3804,7 @@ public sealed class PoruRudedi2StemListAllReq
 }
 
 /// <summary>Reply 2604.</summary>
-public sealed class PoruRudedi2StemListAllAck
+public sealed class PoruRudedi2StemListAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3583,6 +3817,8 @@ public sealed class PoruRudedi2StemListAllAck
         msgType = MsgType.PORU_RUDEDI2_STEM_LIST_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2607.</summary>
@@ -3601,7 +3837,7 @@ public sealed class PoruRudedi2StemCompleteExerciseReq
 }
 
 /// <summary>Reply 2608.</summary>
-public sealed class PoruRudedi2StemCompleteExerciseAck
+public sealed class PoruRudedi2StemCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3611,6 +3847,8 @@ public sealed class PoruRudedi2StemCompleteExerciseAck
         msgType = MsgType.PORU_RUDEDI2_STEM_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2609.</summary>
@@ -3632,7 +3870,7 @@ public sealed class PoruRudedi2StemCompleteLessonReq
 }
 
 /// <summary>Reply 2610.</summary>
-public sealed class PoruRudedi2StemCompleteLessonAck
+public sealed class PoruRudedi2StemCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3642,6 +3880,8 @@ public sealed class PoruRudedi2StemCompleteLessonAck
         msgType = MsgType.PORU_RUDEDI2_STEM_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2611.</summary>
@@ -3659,7 +3899,7 @@ public sealed class GAPoruRudedi2StemListAllReq
 }
 
 /// <summary>Reply 2612.</summary>
-public sealed class GAPoruRudedi2StemListAllAck
+public sealed class GAPoruRudedi2StemListAllAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3672,6 +3912,8 @@ public sealed class GAPoruRudedi2StemListAllAck
         msgType = MsgType.PORU_RUDEDI2_STEM_GA_LIST_ALL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2613.</summary>
@@ -3691,7 +3933,7 @@ public sealed class GAPoruRudedi2StemCompleteExerciseReq
 }
 
 /// <summary>Reply 2614.</summary>
-public sealed class GAPoruRudedi2StemCompleteExerciseAck
+public sealed class GAPoruRudedi2StemCompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3701,6 +3943,8 @@ public sealed class GAPoruRudedi2StemCompleteExerciseAck
         msgType = MsgType.PORU_RUDEDI2_STEM_GA_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2615.</summary>
@@ -3723,7 +3967,7 @@ public sealed class GAPoruRudedi2StemCompleteLessonReq
 }
 
 /// <summary>Reply 2616.</summary>
-public sealed class GAPoruRudedi2StemCompleteLessonAck
+public sealed class GAPoruRudedi2StemCompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3733,6 +3977,8 @@ public sealed class GAPoruRudedi2StemCompleteLessonAck
         msgType = MsgType.PORU_RUDEDI2_STEM_GA_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2617.</summary>
@@ -3752,7 +3998,7 @@ public sealed class GAPoruRudedi2StemLessonInitReq
 }
 
 /// <summary>Reply 2618.</summary>
-public sealed class GAPoruRudedi2StemLessonInitAck
+public sealed class GAPoruRudedi2StemLessonInitAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3762,6 +4008,8 @@ public sealed class GAPoruRudedi2StemLessonInitAck
         msgType = MsgType.PORU_RUDEDI2_STEM_GA_LESSON_INIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- dirod2 lessons ----
@@ -3781,7 +4029,7 @@ public sealed class PoruDirod2ListReq
 }
 
 /// <summary>Reply 2702.</summary>
-public sealed class PoruDirod2ListAck
+public sealed class PoruDirod2ListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3792,6 +4040,8 @@ public sealed class PoruDirod2ListAck
         msgType = MsgType.PORU_DIROD2_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2703.</summary>
@@ -3810,7 +4060,7 @@ public sealed class PoruDirod2CompleteExerciseReq
 }
 
 /// <summary>Reply 2704.</summary>
-public sealed class PoruDirod2CompleteExerciseAck
+public sealed class PoruDirod2CompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3820,6 +4070,8 @@ public sealed class PoruDirod2CompleteExerciseAck
         msgType = MsgType.PORU_DIROD2_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2705.</summary>
@@ -3840,7 +4092,7 @@ public sealed class PoruDirod2CompleteLessonReq
 }
 
 /// <summary>Reply 2706.</summary>
-public sealed class PoruDirod2CompleteLessonAck
+public sealed class PoruDirod2CompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3850,6 +4102,8 @@ public sealed class PoruDirod2CompleteLessonAck
         msgType = MsgType.PORU_DIROD2_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2709.</summary>
@@ -3867,7 +4121,7 @@ public sealed class GAPoruDirod2ListReq
 }
 
 /// <summary>Reply 2710.</summary>
-public sealed class GAPoruDirod2ListAck
+public sealed class GAPoruDirod2ListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3878,6 +4132,8 @@ public sealed class GAPoruDirod2ListAck
         msgType = MsgType.PORU_DIROD2_GA_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2711.</summary>
@@ -3897,7 +4153,7 @@ public sealed class GAPoruDirod2CompleteExerciseReq
 }
 
 /// <summary>Reply 2712.</summary>
-public sealed class GAPoruDirod2CompleteExerciseAck
+public sealed class GAPoruDirod2CompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3907,6 +4163,8 @@ public sealed class GAPoruDirod2CompleteExerciseAck
         msgType = MsgType.PORU_DIROD2_GA_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2713.</summary>
@@ -3928,7 +4186,7 @@ public sealed class GAPoruDirod2CompleteLessonReq
 }
 
 /// <summary>Reply 2714.</summary>
-public sealed class GAPoruDirod2CompleteLessonAck
+public sealed class GAPoruDirod2CompleteLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3938,6 +4196,8 @@ public sealed class GAPoruDirod2CompleteLessonAck
         msgType = MsgType.PORU_DIROD2_GA_COMPLETE_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2715.</summary>
@@ -3956,7 +4216,7 @@ public sealed class GAPoruDirod2LessonInitReq
 }
 
 /// <summary>Reply 2716.</summary>
-public sealed class GAPoruDirod2LessonInitAck
+public sealed class GAPoruDirod2LessonInitAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3966,6 +4226,8 @@ public sealed class GAPoruDirod2LessonInitAck
         msgType = MsgType.PORU_DIROD2_GA_LESSON_INIT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- terms and consent ----
@@ -3984,7 +4246,7 @@ public sealed class AcceptTermsInfoReq
 }
 
 /// <summary>Reply 2802.</summary>
-public sealed class AcceptTermsInfoAck
+public sealed class AcceptTermsInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -3999,6 +4261,8 @@ public sealed class AcceptTermsInfoAck
         msgType = MsgType.ACCEPT_TERMS_INFO_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2803.</summary>
@@ -4018,7 +4282,7 @@ public sealed class AcceptTermsSaveReq
 }
 
 /// <summary>Reply 2804.</summary>
-public sealed class AcceptTermsSaveAck
+public sealed class AcceptTermsSaveAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4028,6 +4292,8 @@ public sealed class AcceptTermsSaveAck
         msgType = MsgType.ACCEPT_TERMS_SAVE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- talk lessons ----
@@ -4047,7 +4313,7 @@ public sealed class Talk1ListReq
 }
 
 /// <summary>Reply 2902.</summary>
-public sealed class Talk1ListAck
+public sealed class Talk1ListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4058,6 +4324,8 @@ public sealed class Talk1ListAck
         msgType = MsgType.TALK1_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2903.</summary>
@@ -4077,7 +4345,7 @@ public sealed class Talk1CompleteExerciseReq
 }
 
 /// <summary>Reply 2904.</summary>
-public sealed class Talk1CompleteExerciseAck
+public sealed class Talk1CompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4087,6 +4355,8 @@ public sealed class Talk1CompleteExerciseAck
         msgType = MsgType.TALK1_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2905.</summary>
@@ -4104,7 +4374,7 @@ public sealed class GATalk1ListReq
 }
 
 /// <summary>Reply 2906.</summary>
-public sealed class GATalk1ListAck
+public sealed class GATalk1ListAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4115,6 +4385,8 @@ public sealed class GATalk1ListAck
         msgType = MsgType.TALK1_GA_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 2907.</summary>
@@ -4134,7 +4406,7 @@ public sealed class GATalk1CompleteExerciseReq
 }
 
 /// <summary>Reply 2908.</summary>
-public sealed class GATalk1CompleteExerciseAck
+public sealed class GATalk1CompleteExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4144,6 +4416,8 @@ public sealed class GATalk1CompleteExerciseAck
         msgType = MsgType.TALK1_GA_COMPLETE_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- signed download addresses ----
@@ -4163,7 +4437,7 @@ public sealed class BucketAssetSignedURLReq
 }
 
 /// <summary>Reply 3002.</summary>
-public sealed class BucketAssetSignedURLAck
+public sealed class BucketAssetSignedURLAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4174,6 +4448,8 @@ public sealed class BucketAssetSignedURLAck
         msgType = MsgType.BUCKET_ASSET_GET_SIGNED_URL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3003.</summary>
@@ -4192,7 +4468,7 @@ public sealed class GABucketAssetSignedURLReq
 }
 
 /// <summary>Reply 3004.</summary>
-public sealed class GABucketAssetSignedURLAck
+public sealed class GABucketAssetSignedURLAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4203,6 +4479,8 @@ public sealed class GABucketAssetSignedURLAck
         msgType = MsgType.BUCKET_GA_ASSET_GET_SIGNED_URL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- platform account and sign-in ----
@@ -4236,7 +4514,7 @@ public sealed class GlobalAccountSignUpByPhoneNumberReq
 }
 
 /// <summary>Reply 3102.</summary>
-public sealed class GlobalAccountSignUpAck
+public sealed class GlobalAccountSignUpAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4247,6 +4525,8 @@ public sealed class GlobalAccountSignUpAck
         msgType = MsgType.GLOBAL_ACCOUNT_SIGN_UP_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3103.</summary>
@@ -4263,7 +4543,7 @@ public sealed class GlobalAccountVerifyReq
 }
 
 /// <summary>Reply 3104.</summary>
-public sealed class GlobalAccountVerifyAck
+public sealed class GlobalAccountVerifyAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4274,6 +4554,8 @@ public sealed class GlobalAccountVerifyAck
         msgType = MsgType.GLOBAL_ACCOUNT_VERIFY_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3105.</summary>
@@ -4303,7 +4585,7 @@ public sealed class GlobalAccountPwForgottenByPhoneNumberReq
 }
 
 /// <summary>Reply 3106.</summary>
-public sealed class GlobalAccountPwForgottenAck
+public sealed class GlobalAccountPwForgottenAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4313,6 +4595,8 @@ public sealed class GlobalAccountPwForgottenAck
         msgType = MsgType.GLOBAL_ACCOUNT_PW_FORGOTTEN_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3107.</summary>
@@ -4358,7 +4642,7 @@ public sealed class GlobalAccountRestoreForgottenPwByAccountIdReq
 }
 
 /// <summary>Reply 3108.</summary>
-public sealed class GlobalAccountRestoreForgottenPwAck
+public sealed class GlobalAccountRestoreForgottenPwAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4368,6 +4652,8 @@ public sealed class GlobalAccountRestoreForgottenPwAck
         msgType = MsgType.GLOBAL_ACCOUNT_RESTORE_FORGOTTEN_PW_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3109.</summary>
@@ -4383,7 +4669,7 @@ public sealed class GlobalAccountResendVerificationCodeReq
 }
 
 /// <summary>Reply 3110.</summary>
-public sealed class GlobalAccountResendVerificationCodeAck
+public sealed class GlobalAccountResendVerificationCodeAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4393,6 +4679,8 @@ public sealed class GlobalAccountResendVerificationCodeAck
         msgType = MsgType.GLOBAL_ACCOUNT_RESEND_VERIFICATION_CODE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3111.</summary>
@@ -4411,7 +4699,7 @@ public sealed class GlobalAccountChangePwReq
 }
 
 /// <summary>Reply 3112.</summary>
-public sealed class GlobalAccountChangePwAck
+public sealed class GlobalAccountChangePwAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4421,6 +4709,8 @@ public sealed class GlobalAccountChangePwAck
         msgType = MsgType.GLOBAL_ACCOUNT_CHANGE_PW_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3115.</summary>
@@ -4437,7 +4727,7 @@ public sealed class GlobalAccountVerifyByPhoneNumberReq
 }
 
 /// <summary>Reply 3116.</summary>
-public sealed class GlobalAccountVerifyByPhoneNumberAck
+public sealed class GlobalAccountVerifyByPhoneNumberAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4448,6 +4738,8 @@ public sealed class GlobalAccountVerifyByPhoneNumberAck
         msgType = MsgType.GLOBAL_ACCOUNT_VERIFY_BY_PHONENUMBER_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3117.</summary>
@@ -4463,7 +4755,7 @@ public sealed class GlobalAccountResendVerificationCodeByPhoneNumberReq
 }
 
 /// <summary>Reply 3118.</summary>
-public sealed class GlobalAccountResendVerificationCodeByPhoneNumberAck
+public sealed class GlobalAccountResendVerificationCodeByPhoneNumberAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4473,6 +4765,8 @@ public sealed class GlobalAccountResendVerificationCodeByPhoneNumberAck
         msgType = MsgType.GLOBAL_ACCOUNT_RESEND_VERIFICATION_CODE_BY_PHONENUMBER_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3119.</summary>
@@ -4488,7 +4782,7 @@ public sealed class GlobalAccountCheckEmailVerifyReq
 }
 
 /// <summary>Reply 3120.</summary>
-public sealed class GlobalAccountCheckEmailVerifyAck
+public sealed class GlobalAccountCheckEmailVerifyAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4499,6 +4793,8 @@ public sealed class GlobalAccountCheckEmailVerifyAck
         msgType = MsgType.GLOBAL_ACCOUNT_CHECK_EMAIL_VERIFY_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3121.</summary>
@@ -4514,7 +4810,7 @@ public sealed class GlobalAccountCheckPhoneNumberVerifyReq
 }
 
 /// <summary>Reply 3122.</summary>
-public sealed class GlobalAccountCheckPhoneNumberVerifyAck
+public sealed class GlobalAccountCheckPhoneNumberVerifyAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4525,6 +4821,8 @@ public sealed class GlobalAccountCheckPhoneNumberVerifyAck
         msgType = MsgType.GLOBAL_ACCOUNT_CHECK_PHONENUMBER_VERIFY_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3201.</summary>
@@ -4564,7 +4862,7 @@ public sealed class GlobalAuthLoginByPhoneNumberReq
 }
 
 /// <summary>Reply 3202.</summary>
-public sealed class GlobalAuthLoginAck
+public sealed class GlobalAuthLoginAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4582,6 +4880,8 @@ public sealed class GlobalAuthLoginAck
         msgType = MsgType.GLOBAL_AUTH_LOGIN_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3203.</summary>
@@ -4602,7 +4902,7 @@ public sealed class GlobalAuthRefreshTokenReq
 }
 
 /// <summary>Reply 3204.</summary>
-public sealed class GlobalAuthRefreshTokenAck
+public sealed class GlobalAuthRefreshTokenAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4614,6 +4914,8 @@ public sealed class GlobalAuthRefreshTokenAck
         msgType = MsgType.GLOBAL_AUTH_REFRESH_TOKEN_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 3205.</summary>
@@ -4631,7 +4933,7 @@ public sealed class GlobalAuthLogoutReq
 }
 
 /// <summary>Reply 3206.</summary>
-public sealed class GlobalAuthLogoutAck
+public sealed class GlobalAuthLogoutAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4641,6 +4943,8 @@ public sealed class GlobalAuthLogoutAck
         msgType = MsgType.GLOBAL_AUTH_LOGOUT_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- stories ----
@@ -4659,7 +4963,7 @@ public sealed class PoruvelaStoriesSendEmailReq
 }
 
 /// <summary>Reply 3502.</summary>
-public sealed class PoruvelaStoriesSendEmailAck
+public sealed class PoruvelaStoriesSendEmailAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4669,6 +4973,8 @@ public sealed class PoruvelaStoriesSendEmailAck
         msgType = MsgType.PORUVELASTORIES_SEND_EMAIL_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- dashboard ----
@@ -4689,7 +4995,7 @@ public sealed class DashBoardBookListInfoReq
 }
 
 /// <summary>Reply 4002.</summary>
-public sealed class DashBoardBookListInfoAck
+public sealed class DashBoardBookListInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4700,6 +5006,8 @@ public sealed class DashBoardBookListInfoAck
         msgType = MsgType.DASHBOARD_BOOK_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4003.</summary>
@@ -4719,7 +5027,7 @@ public sealed class DashBoardBookOneInfoReq
 }
 
 /// <summary>Reply 4004.</summary>
-public sealed class DashBoardBookOneInfoAck
+public sealed class DashBoardBookOneInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4734,6 +5042,8 @@ public sealed class DashBoardBookOneInfoAck
         msgType = MsgType.DASHBOARD_BOOK_ONE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4005.</summary>
@@ -4752,7 +5062,7 @@ public sealed class DashBoardClassRoomLessonsListInfoReq
 }
 
 /// <summary>Reply 4006.</summary>
-public sealed class DashBoardClassRoomLessonsListInfoAck
+public sealed class DashBoardClassRoomLessonsListInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4763,6 +5073,8 @@ public sealed class DashBoardClassRoomLessonsListInfoAck
         msgType = MsgType.DASHBOARD_CLASSROOM_LESSONS_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4007.</summary>
@@ -4782,7 +5094,7 @@ public sealed class DashBoardClassRoomLessonsOneInfoReq
 }
 
 /// <summary>Reply 4008.</summary>
-public sealed class DashBoardClassRoomLessonsOneInfoAck
+public sealed class DashBoardClassRoomLessonsOneInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4794,6 +5106,8 @@ public sealed class DashBoardClassRoomLessonsOneInfoAck
         msgType = MsgType.DASHBOARD_CLASSROOM_LESSONS_ONE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4009.</summary>
@@ -4812,7 +5126,7 @@ public sealed class DashBoardAppsListInfoReq
 }
 
 /// <summary>Reply 4010.</summary>
-public sealed class DashBoardAppsListInfoAck
+public sealed class DashBoardAppsListInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4823,6 +5137,8 @@ public sealed class DashBoardAppsListInfoAck
         msgType = MsgType.DASHBOARD_APPS_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4011.</summary>
@@ -4841,7 +5157,7 @@ public sealed class DashBoardAppsOneInfoReq
 }
 
 /// <summary>Reply 4012.</summary>
-public sealed class DashBoardAppsOneInfoAck
+public sealed class DashBoardAppsOneInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4856,6 +5172,8 @@ public sealed class DashBoardAppsOneInfoAck
         msgType = MsgType.DASHBOARD_APPS_ONE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4013.</summary>
@@ -4874,7 +5192,7 @@ public sealed class DashBoardVideosListInfoReq
 }
 
 /// <summary>Reply 4014.</summary>
-public sealed class DashBoardVideosListInfoAck
+public sealed class DashBoardVideosListInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4885,6 +5203,8 @@ public sealed class DashBoardVideosListInfoAck
         msgType = MsgType.DASHBOARD_VIDEOS_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4015.</summary>
@@ -4903,7 +5223,7 @@ public sealed class DashBoardVideosOneInfoReq
 }
 
 /// <summary>Reply 4016.</summary>
-public sealed class DashBoardVideosOneInfoAck
+public sealed class DashBoardVideosOneInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4922,6 +5242,8 @@ public sealed class DashBoardVideosOneInfoAck
         msgType = MsgType.DASHBOARD_VIDEOS_ONE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4017.</summary>
@@ -4940,7 +5262,7 @@ public sealed class DashBoardLearningOutcomesListInfoReq
 }
 
 /// <summary>Reply 4018.</summary>
-public sealed class DashBoardLearningOutcomesListInfoAck
+public sealed class DashBoardLearningOutcomesListInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4951,6 +5273,8 @@ public sealed class DashBoardLearningOutcomesListInfoAck
         msgType = MsgType.DASHBOARD_LEARNING_OUTCOMES_LIST_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4019.</summary>
@@ -4970,7 +5294,7 @@ public sealed class DashBoardLearningOutcomesOneInfoReq
 }
 
 /// <summary>Reply 4020.</summary>
-public sealed class DashBoardLearningOutcomesOneInfoAck
+public sealed class DashBoardLearningOutcomesOneInfoAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -4981,6 +5305,8 @@ public sealed class DashBoardLearningOutcomesOneInfoAck
         msgType = MsgType.DASHBOARD_LEARNING_OUTCOMES_ONE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4021.</summary>
@@ -4999,7 +5325,7 @@ public sealed class DashBoardAppprogressReq
 }
 
 /// <summary>Reply 4022.</summary>
-public sealed class DashBoardAppprogressAck
+public sealed class DashBoardAppprogressAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5017,6 +5343,8 @@ public sealed class DashBoardAppprogressAck
         msgType = MsgType.DASHBOARD_APPPROGRESS_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 4023.</summary>
@@ -5035,7 +5363,7 @@ public sealed class GADashBoardAppprogressReq
 }
 
 /// <summary>Reply 4024.</summary>
-public sealed class GADashBoardAppprogressAck
+public sealed class GADashBoardAppprogressAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5053,6 +5381,8 @@ public sealed class GADashBoardAppprogressAck
         msgType = MsgType.DASHBOARD_GA_APPPROGRESS_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 // ---- learning data ----
@@ -5100,7 +5430,7 @@ public sealed class DataCollectionAllTogetherReq
 }
 
 /// <summary>Reply 5002.</summary>
-public sealed class DataCollectionAllTogetherAck
+public sealed class DataCollectionAllTogetherAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5110,6 +5440,8 @@ public sealed class DataCollectionAllTogetherAck
         msgType = MsgType.DATACOLLECTION_ALL_TOGETHER_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5003.</summary>
@@ -5127,7 +5459,7 @@ public sealed class DataCollectionAllTogetherV2Req
 }
 
 /// <summary>Reply 5004.</summary>
-public sealed class DataCollectionAllTogetherV2Ack
+public sealed class DataCollectionAllTogetherV2Ack : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5137,6 +5469,8 @@ public sealed class DataCollectionAllTogetherV2Ack
         msgType = MsgType.DATACOLLECTION_ALL_TOGETHER_V2_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5101.</summary>
@@ -5157,7 +5491,7 @@ public sealed class DataCollectionZaredEdoziUnlockReq
 }
 
 /// <summary>Reply 5102.</summary>
-public sealed class DataCollectionZaredEdoziUnlockAck
+public sealed class DataCollectionZaredEdoziUnlockAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5167,6 +5501,8 @@ public sealed class DataCollectionZaredEdoziUnlockAck
         msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_UNLOCK_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5103.</summary>
@@ -5187,7 +5523,7 @@ public sealed class DataCollectionZaredEdoziRewardReq
 }
 
 /// <summary>Reply 5104.</summary>
-public sealed class DataCollectionZaredEdoziRewardAck
+public sealed class DataCollectionZaredEdoziRewardAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5197,6 +5533,8 @@ public sealed class DataCollectionZaredEdoziRewardAck
         msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_REWARD_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5105.</summary>
@@ -5220,7 +5558,7 @@ public sealed class DataCollectionZaredEdoziLogPlayingReq
 }
 
 /// <summary>Reply 5106.</summary>
-public sealed class DataCollectionZaredEdoziLogPlayingAck
+public sealed class DataCollectionZaredEdoziLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5230,6 +5568,8 @@ public sealed class DataCollectionZaredEdoziLogPlayingAck
         msgType = MsgType.DATACOLLECTION_QUICK_CLIPS_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5201.</summary>
@@ -5250,7 +5590,7 @@ public sealed class DataCollectionBooksAddFavoritesReq
 }
 
 /// <summary>Reply 5202.</summary>
-public sealed class DataCollectionBooksAddFavoritesAck
+public sealed class DataCollectionBooksAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5260,6 +5600,8 @@ public sealed class DataCollectionBooksAddFavoritesAck
         msgType = MsgType.DATACOLLECTION_BOOKS_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5203.</summary>
@@ -5280,7 +5622,7 @@ public sealed class DataCollectionBooksRemoveFavoritesReq
 }
 
 /// <summary>Reply 5204.</summary>
-public sealed class DataCollectionBooksRemoveFavoritesAck
+public sealed class DataCollectionBooksRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5290,6 +5632,8 @@ public sealed class DataCollectionBooksRemoveFavoritesAck
         msgType = MsgType.DATACOLLECTION_BOOKS_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5205.</summary>
@@ -5317,7 +5661,7 @@ public sealed class DataCollectionBooksLogPlayingReq
 }
 
 /// <summary>Reply 5206.</summary>
-public sealed class DataCollectionBooksLogPlayingAck
+public sealed class DataCollectionBooksLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5327,6 +5671,8 @@ public sealed class DataCollectionBooksLogPlayingAck
         msgType = MsgType.DATACOLLECTION_BOOKS_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5301.</summary>
@@ -5347,7 +5693,7 @@ public sealed class DataCollectionSongsAddFavoritesReq
 }
 
 /// <summary>Reply 5302.</summary>
-public sealed class DataCollectionSongsAddFavoritesAck
+public sealed class DataCollectionSongsAddFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5357,6 +5703,8 @@ public sealed class DataCollectionSongsAddFavoritesAck
         msgType = MsgType.DATACOLLECTION_SONGS_ADD_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5303.</summary>
@@ -5377,7 +5725,7 @@ public sealed class DataCollectionSongsRemoveFavoritesReq
 }
 
 /// <summary>Reply 5304.</summary>
-public sealed class DataCollectionSongsRemoveFavoritesAck
+public sealed class DataCollectionSongsRemoveFavoritesAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5387,6 +5735,8 @@ public sealed class DataCollectionSongsRemoveFavoritesAck
         msgType = MsgType.DATACOLLECTION_SONGS_REMOVE_FAVORITES_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5305.</summary>
@@ -5410,7 +5760,7 @@ public sealed class DataCollectionSongsLogPlayingReq
 }
 
 /// <summary>Reply 5306.</summary>
-public sealed class DataCollectionSongsLogPlayingAck
+public sealed class DataCollectionSongsLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5420,6 +5770,8 @@ public sealed class DataCollectionSongsLogPlayingAck
         msgType = MsgType.DATACOLLECTION_SONGS_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5401.</summary>
@@ -5443,7 +5795,7 @@ public sealed class DataCollectionCadetsLogPlayingReq
 }
 
 /// <summary>Reply 5402.</summary>
-public sealed class DataCollectionCadetsLogPlayingAck
+public sealed class DataCollectionCadetsLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5453,6 +5805,8 @@ public sealed class DataCollectionCadetsLogPlayingAck
         msgType = MsgType.DATACOLLECTION_CADETS_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5403.</summary>
@@ -5482,7 +5836,7 @@ public sealed class DataCollectionRhymeExerciseReq
 }
 
 /// <summary>Reply 5404.</summary>
-public sealed class DataCollectionRhymeExerciseAck
+public sealed class DataCollectionRhymeExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5492,6 +5846,8 @@ public sealed class DataCollectionRhymeExerciseAck
         msgType = MsgType.DATACOLLECTION_RHYME_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5405.</summary>
@@ -5519,7 +5875,7 @@ public sealed class DataCollectionRhymeLessonReq
 }
 
 /// <summary>Reply 5406.</summary>
-public sealed class DataCollectionRhymeLessonAck
+public sealed class DataCollectionRhymeLessonAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5529,6 +5885,8 @@ public sealed class DataCollectionRhymeLessonAck
         msgType = MsgType.DATACOLLECTION_RHYME_LESSON_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5501.</summary>
@@ -5556,7 +5914,7 @@ public sealed class DataCollectionCommonExerciseReq
 }
 
 /// <summary>Reply 5502.</summary>
-public sealed class DataCollectionCommonExerciseAck
+public sealed class DataCollectionCommonExerciseAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5566,6 +5924,8 @@ public sealed class DataCollectionCommonExerciseAck
         msgType = MsgType.DATACOLLECTION_COMMON_EXERCISE_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }
 
 /// <summary>Request 5601.</summary>
@@ -5589,7 +5949,7 @@ public sealed class DataCollectionPoruvelaStoriesLogPlayingReq
 }
 
 /// <summary>Reply 5602.</summary>
-public sealed class DataCollectionPoruvelaStoriesLogPlayingAck
+public sealed class DataCollectionPoruvelaStoriesLogPlayingAck : IReply
 {
     public MsgType msgType;
     public ErrCode errCode;
@@ -5599,4 +5959,6 @@ public sealed class DataCollectionPoruvelaStoriesLogPlayingAck
         msgType = MsgType.DATACOLLECTION_PORUVELASTORIES_PLAYING_ACK;
         errCode = ErrCode.UNKNOWN;
     }
+
+    ErrCode IReply.errCode => errCode;
 }

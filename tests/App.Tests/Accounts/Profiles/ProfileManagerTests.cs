@@ -59,12 +59,12 @@ public sealed class ProfileManagerTests : IDisposable
     {
         CommonGlobalStateData.settings = new AssetbundleSettings { accountType = AccountType.Quorvane };
         var stores = new List<Store>();
-        AppManager.LocalStoreFactory = id =>
+        ctx.Host.SetService(new ProgressStores(id =>
         {
             var s = new Store(id);
             stores.Add(s);
             return s;
-        };
+        }, () => throw new InvalidOperationException("no web store without a token")));
         AppScenes.Register(ctx.Host);
         ctx.Host.LoadScene(0, LoadSceneMode.Single);
         driver.RunUntil(() => AppManager._instance is not null, 5);

@@ -5,6 +5,7 @@ using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Lessons;
 using Dirod2.Tests.Lessons.Exercise;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Games.CardMemory;
 
@@ -14,24 +15,12 @@ public sealed class CardMemoryRoadTests(BuiltPack pack) : IClassFixture<BuiltPac
     private const int CardMemorySlot = 4;
     private const long CardMemoryContent = 110000001005;
 
-    private readonly EngineHost host = Start(pack);
-
-    private static EngineHost Start(BuiltPack pack)
-    {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        return HeadlessHost.Create();
-    }
+    private readonly AppTestContext app = new(AppTestContext.GameHost());
+    private EngineHost host => app.Host;
 
     public void Dispose()
     {
-        host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        MasterDataLoader.ResetState();
-        CatalogueRegistry.ResetAll();
-        AppState.ResetForTests();
-        EngineLog.Reset();
+        app.Dispose();
     }
 
     [Fact]

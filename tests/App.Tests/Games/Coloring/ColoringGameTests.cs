@@ -42,6 +42,21 @@ public sealed class ColoringGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Fact]
+    public void A_quick_tap_paints_a_dot_where_it_lands_and_lifts_the_brush()
+    {
+        using var rig = new ColoringRig(pack);
+        rig.LaunchAndWaitForPaint();
+        var game = rig.Game;
+        rig.Driver.QuickTapAt(rig.At(0.5f, 0.5f));
+        rig.Driver.Step(2);
+        Assert.Single(rig.Actions);
+        Assert.DoesNotContain(game.brush!.brushes, b => b!.entity.activeSelf);
+        var shown = (Texture2D)game.assistance!.images[0]!.texture!;
+        var area = game.CurrentPlane!.area;
+        Assert.Equal(new Color32(229, 57, 53, 255), shown.GetPixel32((int)area.center.X, (int)area.center.Y));
+    }
+
+    [Fact]
     public void A_press_outside_the_area_paints_nothing_but_its_lift_still_records_and_the_trash_can_wipes()
     {
         using var rig = new ColoringRig(pack);

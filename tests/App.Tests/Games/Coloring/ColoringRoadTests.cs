@@ -6,6 +6,7 @@ using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Lessons;
 using Dirod2.Tests.Lessons.Exercise;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Games.Coloring;
 
@@ -17,10 +18,8 @@ public sealed class ColoringRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
     [Fact]
     public void Launched_from_its_tile_every_part_is_painted_to_the_outro_and_done_saves_it_cleared()
     {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        var driver = new FrameDriver(HeadlessHost.Create());
+        var app = new AppTestContext(AppTestContext.GameHost());
+        var driver = new FrameDriver(app.Host);
         try
         {
             var records = SamplePackApp.OpenFirstLessonOnTheRealRoad(driver, pack, SceneLevel.Exercise_Coloring, ColoringScene.Build);
@@ -48,8 +47,7 @@ public sealed class ColoringRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         }
         finally
         {
-            driver.Host.Dispose();
-            SamplePackApp.Reset();
+            app.Dispose();
         }
     }
 }

@@ -148,6 +148,35 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     }
 
     [Fact]
+    public void Quick_taps_on_a_part_and_on_the_finished_model_are_taken_whole()
+    {
+        using var rig = new ConstructionRig(pack);
+        rig.Store.Cleared.Add(ConstructionRig.ContentId);
+        rig.LaunchAndWaitForPuzzle();
+        var game = rig.Game;
+        rig.WaitForPlay();
+        // Picked up and let go within one frame: dropped where it lies, not left on the pointer.
+        var part = rig.Part(1);
+        var at = ConstructionRig.ScreenOf(part.transform);
+        rig.Driver.QuickTapAt(at);
+        rig.Driver.Step();
+        Assert.Equal((false, false), (part.isClick, part.isClicked));
+        rig.Driver.RunSeconds(1f);
+        var rest = part.transform.position;
+        rig.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerMove, at + new Vector2(200, 0)));
+        rig.Driver.Step(2);
+        Assert.Equal(rest, part.transform.position);
+
+        for (var n = 1; n <= 4; n++) rig.DropOn(n, n);
+        rig.Until(() => Button(game, "CompleteButton").entity.activeSelf, 20, "complete button");
+        var model = game.keyword3DObject!;
+        rig.Driver.QuickTapAt(ConstructionRig.ScreenOf(model.transform) + new Vector2(0, 60));
+        rig.Driver.Step();
+        Assert.True(model.anim!.GetCurrentAnimatorStateInfo(0).IsName("touch"));
+        Assert.False(model.isClick);
+    }
+
+    [Fact]
     public void The_finished_model_steps_and_collects_its_drawing_without_allocating()
     {
         using var rig = new ConstructionRig(pack);

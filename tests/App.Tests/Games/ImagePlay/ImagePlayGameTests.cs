@@ -167,6 +167,61 @@ public sealed class ImagePlayGameTests(BuiltPack pack) : IClassFixture<BuiltPack
         Assert.Equal(ImagePlayState.Game, game.State);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drag_begun_during_the_sparkles_of_a_drop_waits_lifted_and_is_taken_when_they_end(bool heldUntilTheEnd)
+    {
+        using var rig = new ImagePlayRig(pack);
+        rig.Store.Cleared.Add(ImagePlayRig.ContentId);
+        rig.LaunchAndWaitForPlay();
+        var game = rig.Game;
+        rig.DropOn(0, 0);
+        Assert.True(game.clears[0]);
+        Assert.False(game.EnableDrag);
+
+        // Picture 1 taken while the drop still sparkles: it lifts a little and waits.
+        var input = rig.Host.Input;
+        var from = ImagePlayRig.Screen(rig.Item(1).item!.transform);
+        var to = rig.PlaceCentre(1);
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, from));
+        input.Enqueue(new InputEvent(InputEventKind.PointerDown, from));
+        rig.Driver.Step();
+        var way = 0f;
+        void MoveOn(float share)
+        {
+            way = Math.Min(1f, way + share);
+            input.Enqueue(new InputEvent(InputEventKind.PointerMove, Vector2.Lerp(from, to, way)));
+            rig.Driver.Step();
+        }
+        MoveOn(0.1f);
+        rig.Driver.RunSeconds(0.3f);
+        var waiting = rig.Item(1);
+        Assert.True(waiting.IsWaiting);
+        Assert.True(waiting.item!.transform.localScale.X > 1.05f, $"the waiting picture is drawn at {waiting.item.transform.localScale.X}");
+        Assert.False(waiting.isDraging);
+
+        if (!heldUntilTheEnd)
+        {
+            input.Enqueue(new InputEvent(InputEventKind.PointerUp, Vector2.Lerp(from, to, way)));
+            rig.Driver.Step();
+            rig.Driver.RunSeconds(2.5f);
+            Assert.Equal((false, false), (waiting.IsWaiting, waiting.isDraging));
+            Assert.Equal((Vector3.Zero, Vector3.One), (waiting.item.transform.localPosition, waiting.item.transform.localScale));
+            Assert.False(game.clears[1]);
+            return;
+        }
+        // Still held when the sparkles end: the picture is taken where the finger is, and its drop counts.
+        rig.Until(() => game.EnableDrag, 3, "the drag lock over");
+        rig.Driver.Step();
+        Assert.True(waiting.isDraging);
+        while (way < 1f) MoveOn(0.1f);
+        Assert.True(Vector2.Distance(to, ImagePlayRig.Screen(waiting.item.transform)) < 5f);
+        input.Enqueue(new InputEvent(InputEventKind.PointerUp, to));
+        rig.Driver.Step();
+        Assert.True(game.clears[1]);
+    }
+
     [Fact]
     public void An_idle_child_gets_a_pulse_on_a_picture_whose_place_is_still_empty()
     {

@@ -93,6 +93,23 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Fact]
+    public void A_quick_tap_on_a_word_selects_it_and_a_quick_tap_on_check_answers()
+    {
+        using var rig = new QuizTimeRig(pack);
+        rig.LaunchAndWaitForReels();
+        var game = rig.Game;
+        rig.SolveReels();
+        rig.WaitForChoice();
+        var right = rig.ButtonOf(right: true);
+        rig.Driver.QuickTap("QuizTime/" + right.entity.name);
+        rig.Driver.Step();
+        Assert.True(right.button[1]!.activeSelf, "the word is shown selected");
+        Assert.Equal(Array.IndexOf(game.KeywordButton, right), game.selectButtonIdx);
+        rig.Driver.QuickTap("QuizTime/CheckButton");
+        rig.Until(() => game.currentKeywordIdx == 1, 10, "next question");
+    }
+
+    [Fact]
     public void A_wrong_check_shakes_the_button_keeps_the_selection_and_a_later_right_check_goes_on()
     {
         using var rig = new QuizTimeRig(pack);

@@ -241,16 +241,22 @@ public sealed class QuizTimePartsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, true)]
-    [InlineData(400f, false)]
-    public void A_press_counts_only_when_the_ray_meets_the_buttons_own_collider(float colliderX, bool counted)
+    [InlineData(0f, false, true)]
+    [InlineData(400f, false, false)]
+    [InlineData(0f, true, true)]
+    [InlineData(400f, true, false)]
+    public void A_press_counts_only_when_the_ray_meets_the_buttons_own_collider_and_a_quick_tap_counts_too(float colliderX, bool quick, bool counted)
     {
         var (button, presses) = WordButton(new Vector3(colliderX, 0, 0));
         var centre = new Vector2(640, 360);
-        ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerMove, centre));
-        driver.Step();
-        ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerDown, centre));
-        driver.Step();
+        if (quick) driver.QuickTapAt(centre);
+        else
+        {
+            ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerMove, centre));
+            driver.Step();
+            ctx.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerDown, centre));
+            driver.Step();
+        }
         Assert.Equal(counted ? [1] : Array.Empty<int>(), presses);
         Assert.Equal(counted, button.isOnClickButton);
     }

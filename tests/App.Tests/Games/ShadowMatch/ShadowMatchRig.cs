@@ -9,6 +9,7 @@ using Dirod2.Tests.Games.FlashCards;
 using Dirod2.Tests.Lessons.Exercise;
 using Exercise_ShadowMatch;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Games.ShadowMatch;
 
@@ -38,16 +39,13 @@ internal sealed class ShadowMatchRig : ShadowMatchHands, IDisposable
     public const long ContentId = 9201;
     public static readonly SceneLevel Scene = SceneLevel.Exercise_ShadowMatch;
 
-    private readonly string root;
+    private readonly AppTestContext app;
 
     public ShadowMatchRig(BuiltPack pack, int exerciseId = 1, Action<MasterInfoRhymeShadowMatching>? editRow = null, bool developmentBuild = false)
     {
-        root = Directory.CreateTempSubdirectory("dirod2-shadow-").FullName;
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
+        app = new AppTestContext(new HostOptions { RandomSeed = 1, IsDevelopmentBuild = developmentBuild });
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
-        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1, IsDevelopmentBuild = developmentBuild });
+        Host = app.Host;
         Driver = new FrameDriver(Host, dt: Dt);
         SamplePackApp.UseAppResources(pack);
         AudioSystem.Of(Host).Mixer.Played += p => Played.Add((Host.Clock.time, p.Clip));
@@ -91,9 +89,7 @@ internal sealed class ShadowMatchRig : ShadowMatchHands, IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        SamplePackApp.Reset();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        app.Dispose();
     }
 }
 

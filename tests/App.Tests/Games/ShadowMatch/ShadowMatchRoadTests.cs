@@ -7,6 +7,7 @@ using Dirod2.Tests.Games.FlashCards;
 using Dirod2.Tests.Lessons;
 using Exercise_ShadowMatch;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Games.ShadowMatch;
 
@@ -16,10 +17,8 @@ public sealed class ShadowMatchRoadTests(BuiltPack pack) : IClassFixture<BuiltPa
     [Fact]
     public void Launched_from_the_real_lesson_page_the_game_plays_to_its_outro_and_done_saves_it_cleared()
     {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        var host = HeadlessHost.Create();
+        var app = new AppTestContext(AppTestContext.GameHost());
+        var host = app.Host;
         try
         {
             var driver = new FrameDriver(host);
@@ -45,8 +44,7 @@ public sealed class ShadowMatchRoadTests(BuiltPack pack) : IClassFixture<BuiltPa
         }
         finally
         {
-            host.Dispose();
-            SamplePackApp.Reset();
+            app.Dispose();
         }
     }
 }

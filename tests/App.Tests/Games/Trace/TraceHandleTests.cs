@@ -30,6 +30,18 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
     private static bool Shown(TraceGameManager game) =>
         game.Stage == Stage.Paint2 ? game.arrow3DD is { IsDestroyed: false } : game.arrow!.arrowImage!.color.a > 0.1f;
 
+    /// <summary>The arrow's scale over the next <paramref name="frames"/> frames: a bounce shows as a rise above 1.</summary>
+    private static List<float> ArrowScales(TraceRig rig, int frames)
+    {
+        var scales = new List<float>();
+        for (var i = 0; i < frames; i++)
+        {
+            rig.Driver.Step();
+            scales.Add(rig.Game.arrow!.transform.localScale.X);
+        }
+        return scales;
+    }
+
     public enum Moment { RightAfterThePreviousStroke, WhileTheMarkersAppear, DuringTheFadeIn }
 
     /// <summary>Stroke 0 of the paint traced, then stepped to a moment before stroke 1 takes a drag.</summary>
@@ -107,12 +119,7 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Hands.Swipe(rig.Hands.StrokePath(1).Skip(5).ToList(), 0.4f);
         rig.Until(() => rig.Ready, 4, "the arrow ready");
         var start = game.MarkerPosition(1, 0);
-        var scales = new List<float>();
-        for (var i = 0; i < 60; i++)
-        {
-            rig.Driver.Step();
-            scales.Add(game.arrow!.transform.localScale.X);
-        }
+        var scales = ArrowScales(rig, 60);
         TraceFollowTests.Near(start, game.ArrowPosition);
         Assert.Equal(0, game.nowPoint);
         Assert.Equal(before, rig.Actions.Count);
@@ -135,6 +142,53 @@ public sealed class TraceHandleTests(BuiltPack pack) : IClassFixture<BuiltPack>
         rig.Until(() => game.nowStroke == 1, 3, $"stroke 0 finished: point {game.nowPoint}, arrow at {game.ArrowPosition}");
         Assert.Equal(11, Reached(rig) - before);
         Assert.DoesNotContain(rig.Actions, a => a.Contains("\"tracingOutcome\":0"));
+    }
+
+    /// <summary>Strokes 0 and 1 of the paint traced; the arrow waits at the start of the crossbar, whose markers are returned.</summary>
+    private static (TraceRig, List<Vector2>) OnCrossbar(BuiltPack pack, Stage paint)
+    {
+        var rig = Open(pack, paint);
+        rig.TraceStroke();
+        rig.TraceStroke();
+        var game = rig.Game;
+        Assert.Equal(2, game.nowStroke);
+        return (rig, Enumerable.Range(0, game.pointDic[2].Count).Select(i => game.MarkerPosition(2, i)).ToList());
+    }
+
+    [Theory]
+    [InlineData(Stage.Paint1, 5)]
+    [InlineData(Stage.Paint2, 5)]
+    [InlineData(Stage.Paint1, 3)]
+    [InlineData(Stage.Paint2, 3)]
+    public void A_fast_swipe_of_the_whole_crossbar_finishes_the_stroke(Stage paint, int steps)
+    {
+        var (rig, bar) = OnCrossbar(pack, paint);
+        using var _ = rig;
+        var game = rig.Game;
+        // From the bar's first marker to its last one, no further; the press is read a frame late, on the first step.
+        rig.Hands.QuickSwipe(bar[0], bar[^1], steps);
+        rig.Until(() => game.Stage != paint, 3, $"the crossbar finished: point {game.nowPoint}/{game.maxPoint}, arrow at {game.ArrowPosition}, end {bar[^1]}");
+    }
+
+    [Theory]
+    [InlineData(Stage.Paint1)]
+    [InlineData(Stage.Paint2)]
+    public void A_finger_lifted_short_of_the_end_leaves_the_arrow_calling_where_to_go_on(Stage paint)
+    {
+        var (rig, bar) = OnCrossbar(pack, paint);
+        using var _ = rig;
+        var game = rig.Game;
+        var half = Vector2.Lerp(bar[0], bar[^1], 0.5f);
+        rig.Hands.Swipe([bar[0], half], 0.3f);
+        var scales = ArrowScales(rig, 40);
+        Assert.Equal(2, game.nowStroke);
+        Assert.Equal(paint, game.Stage);
+        Assert.True(scales.Max() > 1.1f, $"the arrow's scale stayed within {scales.Min()}..{scales.Max()}");
+        Assert.True(Vector2.Distance(half, game.ArrowPosition) < 20f, $"the arrow waits at {game.ArrowPosition}, the finger lifted at {half}");
+
+        // Taken on from there, the stroke finishes.
+        rig.Hands.Swipe([game.ArrowPosition, bar[^1] + Vector2.UnitX * 6f], 0.3f);
+        rig.Until(() => game.Stage != paint, 3, $"the crossbar finished: point {game.nowPoint}/{game.maxPoint}, arrow at {game.ArrowPosition}");
     }
 
     [Fact]

@@ -103,6 +103,25 @@ internal sealed class TraceHands(FrameDriver driver)
         Lift(path[^1]);
     }
 
+    /// <summary>
+    /// A fast swipe as the desktop reads it: <paramref name="steps"/> even moves from <paramref name="from"/> to
+    /// <paramref name="to"/>, one a frame; the press is read with the first move, and the lift with the last.
+    /// </summary>
+    public void QuickSwipe(Vector2 from, Vector2 to, int steps)
+    {
+        var input = driver.Host.Input;
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, Screen(from)));
+        driver.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            var at = Screen(Vector2.Lerp(from, to, i / (float)steps));
+            input.Enqueue(new InputEvent(InputEventKind.PointerMove, at));
+            if (i == 1) input.Enqueue(new InputEvent(InputEventKind.PointerDown, at));
+            if (i == steps) input.Enqueue(new InputEvent(InputEventKind.PointerUp, at));
+            driver.Step();
+        }
+    }
+
     public void Lift(Vector2 local)
     {
         driver.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerUp, Screen(local)));

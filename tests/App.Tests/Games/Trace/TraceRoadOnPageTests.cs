@@ -4,6 +4,7 @@ using Dirod2.Engine.Testing;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Lessons;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Games.Trace;
 
@@ -15,10 +16,8 @@ public sealed class TraceRoadOnPageTests(BuiltPack pack) : IClassFixture<BuiltPa
     [Fact]
     public void The_tile_opens_the_exercise_on_its_bundles_and_done_after_tracing_marks_it_cleared()
     {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
-        var host = HeadlessHost.Create();
+        var app = new AppTestContext(AppTestContext.GameHost());
+        var host = app.Host;
         try
         {
             var driver = new FrameDriver(host);
@@ -45,8 +44,7 @@ public sealed class TraceRoadOnPageTests(BuiltPack pack) : IClassFixture<BuiltPa
         }
         finally
         {
-            host.Dispose();
-            SamplePackApp.Reset();
+            app.Dispose();
         }
     }
 }

@@ -2,6 +2,7 @@ using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Quorvane;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Lessons.Exercise;
 
@@ -112,20 +113,16 @@ internal sealed class ExerciseRig : IDisposable
     public const long ContentId = 9001;
     public static readonly SceneLevel Scene = SceneLevel.Exercise_Trace;
 
-    private readonly string root;
+    private readonly AppTestContext app;
 
     public ExerciseRig(bool withStore = true)
     {
-        root = Path.Combine(Path.GetTempPath(), "dirod2-exercise-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
+        app = new AppTestContext();
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
         DummyExercise.Row = new TestRow();
         DummyExercise.Problem = null;
         DummyExercise.Starts.Clear();
-        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(root, "data"), RandomSeed = 1 });
+        Host = app.Host;
         Driver = new FrameDriver(Host, dt: Dt);
         Content.Clip("Sounds/intro_voice", IntroVoiceSeconds);
         Content.Clip("Sounds/outro_voice", 1.5f);
@@ -200,9 +197,6 @@ internal sealed class ExerciseRig : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        app.Dispose();
     }
 }

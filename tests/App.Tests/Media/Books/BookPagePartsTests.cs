@@ -14,9 +14,6 @@ namespace Dirod2.Tests.Media.Books;
 /// <summary>What the sample book's page templates place on its pages, read by the real book loader.</summary>
 public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack>
 {
-    private static bool Plays(AudioClip? clip) =>
-        clip is not null && SoundManager.instance!.AudioSource.Values.Any(s => s.isPlaying && ReferenceEquals(s.clip, clip));
-
     private static readonly Color Blush = new(1f, 0x52 / 255f, 0x52 / 255f);
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) + MathF.Abs(a.a - b.a) < 0.01f;
@@ -58,8 +55,8 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         rig.Errors.Clear();
         rig.Driver.TapAt(rig.OnPageAt(text.entity.rectTransform, red.Area.center));
         Assert.Equal(3, text.HighlightedWord);
-        Assert.True(Plays(sentence.Words[3].AudioClip), "the word's own clip plays");
-        Assert.False(Plays(sentence.AudioClip));
+        Assert.True(BookRig.Plays(sentence.Words[3].AudioClip), "the word's own clip plays");
+        Assert.False(BookRig.Plays(sentence.AudioClip));
         // Lit, the word takes its own highlight colours in place.
         Assert.Contains(effects.ColorRegions, r => r.startIndex == red.StartIndex && Near(r.textColor, new Color(0xB7 / 255f, 0x1C / 255f, 0x1C / 255f)));
         rig.Driver.RunSeconds(1.1f);
@@ -68,7 +65,7 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         var sparkles = Part<ParticleSystem>(page, "Sparkles");
         sparkles.Stop(clear: true);
         rig.Driver.TapAt(rig.OnPageAt(text.entity.rectTransform, text.Words[4].Area.center));
-        Assert.True(Plays(sentence.Words[4].AudioClip));
+        Assert.True(BookRig.Plays(sentence.Words[4].AudioClip));
         Assert.True(sparkles.particleCount > 0);
         Assert.Empty(rig.Errors);
     }
@@ -104,7 +101,7 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         rig.Driver.TapAt(onButton);
         Assert.False(button.interactable);
         Assert.True(swing.IsPlaying && !hop.IsPlaying);
-        Assert.True(Plays(ding.LoadedClip));
+        Assert.True(BookRig.Plays(ding.LoadedClip));
         rig.Until(() => hop.IsPlaying, 2f, "the hop after the swing");
         Assert.False(swing.IsPlaying);
         rig.Driver.TapAt(onButton);
@@ -142,7 +139,7 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         Assert.Equal((2, "Yum yum!"), (page.PageTexts.Length, bubble.NarratorText));
         Assert.Same(page.PageTexts[0], rig.Narrator.ReadingPageText);
         rig.Until(() => rig.Narrator.ReadingPageText == bubble, 6f, "the bubble read");
-        Assert.True(Plays(bubble.NarratorSentence!.AudioClip));
+        Assert.True(BookRig.Plays(bubble.NarratorSentence!.AudioClip));
         rig.Until(() => bubble.HighlightedWord == 1, 2f, "the bubble's second word lit");
         rig.Until(() => !stars.activeSelf, 6.5f, "the stars gone");
         Assert.False(Part<AnimationRotateOnClick>(page, "Panda").enabled);
@@ -209,7 +206,7 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         rig.Driver.Step();
         Assert.Equal([MoveDirection.Left, MoveDirection.Up], moves);
         Assert.False(button.interactable);
-        Assert.True(Plays(Part<AnimationSound>(page, "Bell").LoadedClip));
+        Assert.True(BookRig.Plays(Part<AnimationSound>(page, "Bell").LoadedClip));
     }
 
     [Theory]

@@ -11,6 +11,7 @@ using DataCollection;
 using VuntoBook2.Books;
 using VuntoBook2.Narration;
 using VuntoBook2.Pages;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Media.Books;
 
@@ -24,11 +25,9 @@ internal sealed class BookRig : IDisposable
 
     public BookRig(BuiltPack pack)
     {
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
+        app = new AppTestContext(AppTestContext.GameHost());
         EngineLog.logMessageReceived += (text, _, type) => { if (type == LogType.Error) Errors.Add(text); };
-        Host = HeadlessHost.Create();
+        Host = app.Host;
         Driver = new FrameDriver(Host, dt: Dt);
         LessonRoad.Prepare(Host, pack);
         BookScene.Register(Host);
@@ -41,8 +40,10 @@ internal sealed class BookRig : IDisposable
         Resources.Bundles = new PackBundles(pack.Bundles);
         // Opened as the loading scene would have them ready.
         foreach (var name in new[] { "book_fruit", "book_farm", "bookpagecommon" }) Resources.Bundles.GetAssetBundle(name);
-        LessonSeams.StartLoading = (_, scene, _) => AppManager._instance!.NextSceneChange(scene);
+        LessonSeams.Current.StartLoading = (_, scene, _) => AppManager._instance!.NextSceneChange(scene);
     }
+
+    private readonly AppTestContext app;
 
     public EngineHost Host { get; }
     public FrameDriver Driver { get; }
@@ -88,13 +89,16 @@ internal sealed class BookRig : IDisposable
         Until(() => Book.CurrentPageIndex == index && !Curl.IsAnimating && !Book.IsAutoPageCurl
             && Book.Pages!.Skip(Math.Max(0, index - 1)).Take(index == 0 ? 2 : 3).All(p => p.IsLoaded), 5, "page " + index);
 
+    /// <summary>The clip is playing on one of the sound manager's sources.</summary>
+    public static bool Plays(AudioClip? clip) =>
+        clip is not null && SoundManager.instance!.AudioSource.Values.Any(s => s.isPlaying && ReferenceEquals(s.clip, clip));
+
     /// <summary>The learning records queued so far (JSON texts).</summary>
     public List<string> QueuedRecords => DataCollectionSender.Instance?.dataCollectionSenderData.eventQueue.ToList() ?? new();
 
     public void Dispose()
     {
-        Host.Dispose();
-        SamplePackApp.Reset();
+        app.Dispose();
         VuntoBook2.Assets.AssetLoader.Reset();
         VuntoBook2.Assets.TextureManager.Reset();
     }

@@ -34,8 +34,8 @@ internal sealed class SongRig : IDisposable
         wall.Now = Start;
         Host.AddFrameHook(FramePhase.Input, () => wall.Now = Start + TimeSpan.FromSeconds(clock.unscaledTimeAsDouble));
         PlayTimeCollector.Clock = wall;
-        LessonSeams.CanDownload = _ => true;
-        LessonSeams.StartLoading = (bundles, level, _) =>
+        LessonSeams.Current.CanDownload = _ => true;
+        LessonSeams.Current.StartLoading = (bundles, level, _) =>
         {
             Bundles = bundles;
             FlashCardsRig.Root.NextSceneChange(level);

@@ -31,8 +31,8 @@ internal sealed class NavRig : IDisposable
             Context.Host.RegisterScene(level.ToString(), (int)level, _ =>
             {
                 new Entity(level + "Root");
-                if (level == SceneLevel.LessonsScene) LessonSeams.ShowProfileSettings(true);
-                if (level == SceneLevel.LearningScene) LessonSeams.ShowProfileSettings(false);
+                if (level == SceneLevel.LessonsScene) LessonSeams.Current.ShowProfileSettings(true);
+                if (level == SceneLevel.LearningScene) LessonSeams.Current.ShowProfileSettings(false);
             });
         Context.Host.SetService<INetworkStatus>(Network);
         Context.Host.LoadScene(0, LoadSceneMode.Single);

@@ -108,8 +108,9 @@ public sealed class DataCollectionSenderTests : IDisposable
 
     [Theory]
     [InlineData(400, 0, true)]
-    [InlineData(404, 0, true)]
     [InlineData(413, 0, true)]
+    // An answer about the address is met by every record alike: it never counts against one.
+    [InlineData(404, 0, false)]
     [InlineData(408, 0, false)]
     [InlineData(429, 0, false)]
     [InlineData(500, 0, false)]
@@ -248,11 +249,13 @@ public sealed class DataCollectionSenderTests : IDisposable
         [.. "{\"eventQueue\":[\"A"u8, 0xFF, .. "\",\"B\"]}"u8],
         [.. "{\"eventQueue\":[\"A\",\"x"u8, 0xE2, 0x82, .. "\"]}"u8],
         Utf8("{\"eventQueue\":[\"A\",\"\\ud83d\"]}"),
+        // A JSON reader's own message quotes a damaged literal up to the end of the text: the log must not.
+        Utf8("{\"eventQueue\":[tru" + LearningRig.SessionSecret + "\"]}"),
     ];
 
     [Theory]
     [MemberData(nameof(DamagedQueueFiles))]
-    public void A_damaged_queue_file_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(byte[] content)
+    public void A_damaged_queue_file_without_readable_records_gives_an_empty_queue_is_kept_aside_and_recording_goes_on(byte[] content)
     {
         rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         EngineObject.DestroyImmediate(rig.Sender.entity);
@@ -260,7 +263,9 @@ public sealed class DataCollectionSenderTests : IDisposable
         var sender = rig.StartSender();
 
         Assert.Equal(0, sender.dataCollectionSenderData.Count);
-        Assert.Equal(content, File.ReadAllBytes(rig.QueueFile + ".bad"));
+        // Nothing in it reads as a record; once the queue was written anew it is kept under a name no start takes again.
+        Assert.Equal(content, File.ReadAllBytes(rig.QueueFile + ".recovered"));
+        Assert.False(File.Exists(rig.QueueFile + ".bad"));
         Assert.Contains("damaged", rig.Log);
 
         Assert.True(rig.Recorder.LogRecord(Record("A")));
@@ -288,6 +293,99 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.True(File.Exists(rig.RejectedFile + ".bad"));
         Assert.Contains("damaged", rig.Log);
     }
+
+    [Fact]
+    public void The_rejected_file_keeps_what_it_held_and_under_its_bound_drops_its_oldest_records_with_a_warning()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.RejectedFile)!);
+        File.WriteAllText(rig.RejectedFile, """{"eventQueue":["older"]}""");
+        rig.Sender.firstBackOffSeconds = 0.005f;
+        rig.Server.Handler = r => LoopbackReply.Json("{\"errCode\":0}", LearningRig.WithoutId(r.BodyText) == Json("good") ? 200 : 400);
+        var rejected = () => DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue.ToList();
+        for (var i = 0; i < 2; i++) rig.Sender.SendEvent(Record("bad" + i));
+        var bad = rig.Queue.eventQueue.ToList();
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Queue.Count == 0, "the first refused records moved aside");
+        Assert.Equal(["older", .. bad], rejected());
+
+        for (var i = 2; i < 6; i++) rig.Sender.SendEvent(Record("bad" + i));
+        rig.Sender.SendEvent(Record("good"));
+        bad.AddRange(rig.Queue.eventQueue.Take(4));
+        // Room for three refused records.
+        var three = new DataCollectionSenderData();
+        foreach (var record in bad[3..]) three.Add(record);
+        rig.Sender.rejectedLimitBytes = three.ToJsonBytes().Length;
+        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained");
+        Assert.Equal(bad[3..], rejected());
+        Assert.True(new FileInfo(rig.RejectedFile).Length <= rig.Sender.rejectedLimitBytes);
+        Assert.Contains("oldest records were dropped", rig.Log);
+        Assert.Equal(Json("good"), rig.Posted[^1]);
+    }
+
+    [Fact]
+    public void A_queue_that_cannot_be_read_now_is_never_written_over_and_is_read_again_at_the_next_change_and_start()
+    {
+        rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
+        EngineObject.DestroyImmediate(rig.Sender.entity);
+        const string stored = """{"eventQueue":["old"]}""";
+        File.WriteAllText(rig.QueueFile, stored);
+        var journal = Path.ChangeExtension(rig.QueueFile, "journal");
+        File.Delete(journal);
+        // In the way of the journal: its read fails as a permission does, and may pass.
+        Directory.CreateDirectory(journal);
+        var sender = rig.StartSender();
+        sender.SendEvent(Record("new"));
+        rig.Step(3);
+        EngineObject.DestroyImmediate(sender.entity);
+        Assert.Equal(stored, rig.FileText(rig.QueueFile));
+        Assert.False(File.Exists(rig.QueueFile + ".bad"));
+        Assert.Contains("cannot be read now", rig.Log);
+
+        // Still in the way at the next start, which goes on with the records the last one kept beside the files.
+        sender = rig.StartSender();
+        sender.SendEvent(Record("newer"));
+        rig.Step();
+        Assert.Equal(stored, rig.FileText(rig.QueueFile));
+        // Then the fault passes, and the next change reads the files again: every record once.
+        Directory.Delete(journal);
+        sender.SendEvent(Record("newest"));
+        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 4, "the files read again");
+        string[] all = ["old", Json("new"), Json("newer"), Json("newest")];
+        Assert.Equal(all, sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
+        Assert.Equal(all, new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
+        sender.StartSendEventQueue();
+        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the queue sent");
+        Assert.Equal(all, rig.Posted);
+    }
+
+    [Theory]
+    // About the record itself: they count towards moving it aside.
+    [InlineData(400, null, "HTTP 400")]
+    [InlineData(409, null, "HTTP 409")]
+    [InlineData(413, null, "HTTP 413")]
+    [InlineData(422, null, "HTTP 422")]
+    [InlineData(200, 1004, "errCode 1004")]
+    [InlineData(200, 1, "errCode 1")]
+    // About the address, the way there, the service or its state: they never do.
+    [InlineData(401, null, null)]
+    [InlineData(403, null, null)]
+    [InlineData(404, null, null)]
+    [InlineData(405, null, null)]
+    [InlineData(407, null, null)]
+    [InlineData(408, null, null)]
+    [InlineData(429, null, null)]
+    [InlineData(500, null, null)]
+    [InlineData(503, null, null)]
+    [InlineData(0, null, null)]
+    [InlineData(200, null, null)]
+    [InlineData(200, 0, null)]
+    [InlineData(200, 9999, null)]
+    [InlineData(200, 1015, null)]
+    [InlineData(200, 1025, null)]
+    [InlineData(200, 2102, null)]
+    [InlineData(200, 2103, null)]
+    public void Only_answers_about_the_record_itself_count_against_it(long status, int? errCode, string? refusal) =>
+        Assert.Equal(refusal, DataCollectionSender.RefusalOf(status, errCode));
 
     [Fact]
     public void Empty_entries_of_a_file_are_dropped_with_a_warning_and_the_records_behind_them_are_sent()
@@ -332,20 +430,23 @@ public sealed class DataCollectionQueueFileTests : IDisposable
     [InlineData(Base, "#{other}\n-\n-\n+\"C\"\n", "A,B", false)]
     // No queue file: the journal names the hash of no bytes.
     [InlineData(null, "#{none}\n+\"A\"\n", "A", false)]
-    // A whole line that cannot be read is damage: what came before it is kept, the journal is set aside.
-    [InlineData(Base, "#{base}\n+\"C\"\nxx\n+\"D\"\n", "A,B,C", true)]
+    // A whole line that cannot be read is damage: it is skipped, the rest replayed, and the queue is to be written anew.
+    [InlineData(Base, "#{base}\n+\"C\"\nxx\n+\"D\"\n", "A,B,C,D", true)]
     [InlineData(Base, "#{base}\n-\n-\n-\n", "", true)]
-    [InlineData(Base, "+\"C\"\n", "A,B", true)]
-    public void The_journal_is_replayed_over_the_queue_file_it_belongs_to(string? queue, string? journal, string expected, bool setAside)
+    // Without its header the queue file it applies to is not known: its additions are taken, its removals are not.
+    [InlineData(Base, "+\"C\"\n-\n", "A,B,C", true)]
+    public void The_journal_is_replayed_over_the_queue_file_it_belongs_to(string? queue, string? journal, string expected, bool damaged)
     {
         if (queue is not null) File.WriteAllText(QueuePath, queue);
         if (journal is not null)
             File.WriteAllText(JournalPath, journal.Replace("{base}", HashOf(Base)).Replace("{other}", HashOf("{\"eventQueue\":[]}")).Replace("{none}", HashOf("")));
 
-        var data = new DataCollectionQueueFile(QueuePath).Read();
+        var file = new DataCollectionQueueFile(QueuePath);
+        var data = file.Read();
 
         Assert.Equal(expected, string.Join(",", data.eventQueue));
-        Assert.Equal(setAside, File.Exists(JournalPath + ".bad"));
+        Assert.Equal(damaged, file.NeedsSave);
+        Assert.False(File.Exists(JournalPath + ".bad"));
     }
 
     [Fact]

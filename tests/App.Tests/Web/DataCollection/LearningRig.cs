@@ -4,6 +4,7 @@ using Common;
 using DataCollection;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Web.DataCollection;
 
@@ -43,13 +44,9 @@ internal sealed class LearningRig : IDisposable
 
     public LearningRig(bool withSender = true)
     {
-        Root = Path.Combine(Path.GetTempPath(), "dirod2-learning-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        AppState.ResetForTests();
-        EngineLog.Reset();
+        app = new AppTestContext();
         EngineLog.Output = logText;
         EngineLog.logMessageReceived += (text, _, _) => messages.Add((Host?.Clock.frameCount ?? -1, text));
-        Host = new EngineHost(new HostOptions { DataRoot = Path.Combine(Root, "data"), RandomSeed = 1 });
         driver = new FrameDriver(Host, () =>
         {
             Host.Step(Dt);
@@ -73,8 +70,9 @@ internal sealed class LearningRig : IDisposable
         if (withSender) StartSender();
     }
 
-    public string Root { get; }
-    public EngineHost Host { get; }
+    private readonly AppTestContext app;
+    public string Root => app.Root;
+    public EngineHost Host => app.Host;
     public FakePlatform Platform { get; }
     public FakeProfileManager Profiles { get; }
     public LoopbackServer Server { get; } = new();
@@ -147,12 +145,8 @@ internal sealed class LearningRig : IDisposable
         }
         finally
         {
-            Host.Dispose();
+            app.Dispose();
             Server.Dispose();
-            AppState.ResetForTests();
-            WebRequestManager.instance = null;
-            EngineLog.Reset();
-            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
         }
     }
 }

@@ -1,4 +1,7 @@
+using System.Text.Json;
 using Common;
+using DataCollection;
+using Dirod2.Engine;
 using Dirod2.MockService;
 
 namespace Dirod2.Tests.Web.DataCollection;
@@ -62,9 +65,21 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
     [Fact]
     public void A_head_the_service_refuses_for_ever_is_kept_aside_and_the_records_behind_it_reach_the_service()
     {
-        rig.Host.MakeCurrent();
         // Every exercise result is answered with a refusal of the record itself, with HTTP 200.
-        mock.AddFault(new MockFault { Path = "datacollection", MsgType = (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ, ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED, Count = 0 });
+        var posts = SendPastARefusedHead([new() { ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED, Count = 0 }]);
+        Assert.Equal(DataCollectionSender.MaxRefusals, posts);
+    }
+
+    /// <summary>
+    /// Queues an exercise result and two records behind it, answers the exercise result's posts with
+    /// <paramref name="answers"/> in turn, and checks that it was moved aside and the others stored; gives its posts.
+    /// </summary>
+    private int SendPastARefusedHead(MockFault[] answers)
+    {
+        rig.Host.MakeCurrent();
+        rig.Sender.firstBackOffSeconds = 0.005f;
+        var rhyme = (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ;
+        foreach (var answer in answers) mock.AddFault(answer with { Path = "datacollection", MsgType = rhyme });
         CommonDataCollectionManager.LogRecord(new DataCollectionRhymeExerciseReq());
         CommonDataCollectionManager.UnitOpen();
         CommonDataCollectionManager.GoalAchieved();
@@ -73,8 +88,8 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained past its refused head");
 
         Assert.Equal(queued[1..], mock.Store.Records());
-        Assert.Equal([queued[0]], global::DataCollection.DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
-        Assert.Equal(global::DataCollection.DataCollectionSender.MaxRefusals, mock.MessageTypes().Count(t => t == (int)MsgType.DATACOLLECTION_RHYME_EXERCISE_REQ));
+        Assert.Equal([queued[0]], DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
+        return mock.MessageTypes().Count(t => t == rhyme);
     }
 
     [Fact]
@@ -101,9 +116,104 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
 
         Assert.Equal(queued, mock.Store.Records());
-        // Two of the faults came after the service had stored the record, so it was posted again with the same id.
+        // Two of the faults came after the service had stored the record, so it was posted again with the same id;
+        // an empty 200 is delivery.
         var posts = mock.MessageTypes().Count;
-        Assert.Equal(queued.Count + faults.Length, posts);
-        Assert.Empty(new global::DataCollection.DataCollectionQueueFile(rig.Sender.path).Read().eventQueue);
+        Assert.Equal(queued.Count + faults.Length - 1, posts);
+        Assert.Empty(new DataCollectionQueueFile(rig.Sender.path).Read().eventQueue);
+    }
+    [Theory]
+    [InlineData("")]
+    [InlineData("OK")]
+    [InlineData("{}")]
+    [InlineData("{\"errCode\":0,\"note\":\"taken\"}")]
+    public void A_bare_success_is_delivery_and_every_record_reaches_the_service_once(string reply)
+    {
+        rig.Host.MakeCurrent();
+        mock.AddFault(new MockFault { Path = "datacollection", ReplyText = reply, Count = 0 });
+        for (var i = 0; i < 3; i++) CommonDataCollectionManager.AudioPlayed("word" + i + ".mp3");
+        var queued = rig.Queue.eventQueue.ToList();
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
+
+        Assert.Equal(queued, mock.Store.Records());
+        Assert.Equal(queued.Count, mock.MessageTypes().Count);
+        Assert.Equal(0, rig.Sender.FailureCount);
+    }
+
+    [Fact]
+    public void Answers_about_the_address_or_the_service_never_count_against_a_record_and_nothing_is_moved_aside()
+    {
+        rig.Host.MakeCurrent();
+        rig.Sender.firstBackOffSeconds = 0.005f;
+        // Many more than a record may be refused for itself, of every kind: the address, the way there, the service's state, a cut reply.
+        MockFault[] answers =
+        [
+            new() { HttpStatus = 404 }, new() { HttpStatus = 404 }, new() { HttpStatus = 401 }, new() { HttpStatus = 403 },
+            new() { HttpStatus = 405 }, new() { HttpStatus = 407 }, new() { HttpStatus = 404 }, new() { HttpStatus = 503 },
+            new() { ErrCode = (int)ErrCode.END }, new() { ErrCode = (int)ErrCode.SYS_DB_CONNECT_FAILED }, new() { Body = "short" }, new() { HttpStatus = 404 },
+        ];
+        foreach (var answer in answers) mock.AddFault(answer with { Path = "datacollection" });
+        for (var i = 0; i < 3; i++) CommonDataCollectionManager.AudioPlayed("word" + i + ".mp3");
+        var queued = rig.Queue.eventQueue.ToList();
+        rig.Sender.StartSendEventQueue();
+        rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
+
+        Assert.Equal(queued, mock.Store.Records());
+        Assert.Equal(queued.Count + answers.Length, mock.MessageTypes().Count);
+        Assert.False(File.Exists(rig.RejectedFile));
+    }
+
+    [Fact]
+    public void Permanent_answers_taking_turns_move_the_head_aside_and_the_queue_goes_on()
+    {
+        // Five refusals of the record itself, in three kinds; an answer about the service between them neither counts nor breaks the row.
+        MockFault[] answers =
+        [
+            new() { ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED }, new() { ErrCode = (int)ErrCode.SYS_MASTER_DATA_TABLE_NOT_FOUND },
+            new() { HttpStatus = 503 }, new() { ErrCode = (int)ErrCode.SYS_PARAM_REQUIRED }, new() { HttpStatus = 400 },
+            new() { ErrCode = (int)ErrCode.SYS_MASTER_DATA_TABLE_NOT_FOUND },
+        ];
+        // Moved aside at its fifth refusal: no seventh post, which the service would have taken.
+        Assert.Equal(answers.Length, SendPastARefusedHead(answers));
+        Assert.Contains("(errCode 1004, errCode 1005, HTTP 400) was moved to datacollection.rejected", rig.Log);
+    }
+
+    private static string Entry(string record) => JsonSerializer.Serialize(record);
+
+    [Fact]
+    public void Records_of_a_damaged_queue_file_and_journal_go_back_into_the_queue_and_reach_the_service_once()
+    {
+        rig.Host.MakeCurrent();
+        for (var i = 0; i < 5; i++) CommonDataCollectionManager.AudioPlayed("word" + i + ".mp3");
+        var r = rig.Queue.eventQueue.ToList();
+        EngineObject.DestroyImmediate(rig.Sender.entity);
+        var journal = Path.ChangeExtension(rig.QueueFile, "journal");
+        var e1 = Entry(r[1]);
+        // The queue file: its second record cut in half, its end missing.
+        File.WriteAllText(rig.QueueFile, "{\"eventQueue\":[" + Entry(r[0]) + "," + e1[..(e1.Length / 2)] + "," + Entry(r[2]));
+        // Its journal still reads but for one line: what it added comes back, once.
+        File.WriteAllText(journal, "#" + new string('0', 64) + "\n+" + Entry(r[3]) + "\n-\nx\u0001y\n+" + Entry(r[0]) + "\n");
+        // A journal an older start set aside.
+        File.WriteAllText(journal + ".bad", "+" + Entry(r[4]) + "\n+" + Entry(r[2]) + "\n");
+
+        var logged = rig.Log.Length;
+        var sender = rig.StartSender();
+        Assert.Equal([r[0], r[2], r[3], r[4]], sender.dataCollectionSenderData.eventQueue);
+        Assert.Equal([r[0], r[2], r[3], r[4]], new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue);
+        // The damage is named, never copied.
+        Assert.Contains("damaged", rig.Log[logged..]);
+        Assert.DoesNotContain("word", rig.Log[logged..]);
+        sender.StartSendEventQueue();
+        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the records taken back sent");
+        Assert.Equal([r[0], r[2], r[3], r[4]], mock.Store.Records());
+
+        // The next start takes nothing back again: the damaged files are kept under names no start reads.
+        EngineObject.DestroyImmediate(sender.entity);
+        Assert.Equal(0, rig.StartSender().dataCollectionSenderData.Count);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.QueueFile)!, "*.bad"));
+        Assert.True(File.Exists(rig.QueueFile + ".recovered"));
+        Assert.True(File.Exists(journal + ".recovered"));
+        Assert.Equal(4, mock.MessageTypes().Count);
     }
 }

@@ -4,6 +4,7 @@ using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Web;
+using Dirod2.Tests.Core;
 
 namespace Dirod2.Tests.Content.Bundles;
 
@@ -16,8 +17,9 @@ internal sealed class BundleRig : IDisposable
     public const string Location = "bundles";
     public const string Manifest = "bundles";
 
-    public readonly string Root = Directory.CreateTempSubdirectory("dirod2-bundles-").FullName;
-    public readonly EngineHost Host;
+    private readonly AppTestContext app = new(AppTestContext.GameHost());
+    public string Root => app.Root;
+    public EngineHost Host => app.Host;
     public readonly FrameDriver Driver;
     public readonly LoopbackServer Server = new();
     public readonly FakePlatform Platform;
@@ -28,12 +30,8 @@ internal sealed class BundleRig : IDisposable
 
     public BundleRig()
     {
-        AppState.ResetForTests();
         WebServerManager.ResetForTests();
-        EngineLog.Reset();
-        EngineLog.Output = null;
         EngineLog.logMessageReceived += (text, _, _) => Log.Add(text);
-        Host = HeadlessHost.Create(Path.Combine(Root, "data"));
         Driver = new FrameDriver(Host);
         Platform = PlatformServices.RegisterFakes(Host, Path.Combine(Root, "pictures"));
         Host.SetService<IWebUi>(new FakeWebUi());
@@ -155,12 +153,7 @@ internal sealed class BundleRig : IDisposable
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
-        Host.Dispose();
+        app.Dispose();
         Server.Dispose();
-        WebServerManager.ResetForTests();
-        WebRequestManager.instance = null;
-        AppState.ResetForTests();
-        EngineLog.Reset();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

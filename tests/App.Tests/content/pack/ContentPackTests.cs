@@ -46,12 +46,14 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
     }
 
     /// <summary>The database travels in the "masterdata" bundle; the loader's bundle route copies it out and loads it.</summary>
-    static void LoadThroughBundleRoute(string bundles, string dataRoot)
+    /// <summary>Loads the pack's catalogue on a host of its own, which the caller ends (the loaded catalogue lives on the host).</summary>
+    static EngineHost LoadThroughBundleRoute(string bundles, string dataRoot)
     {
-        using var host = new EngineHost(new HostOptions { DataRoot = dataRoot });
+        var host = new EngineHost(new HostOptions { DataRoot = dataRoot });
         var bundle = AssetBundle.LoadFromFile(Path.Combine(bundles, ContentPack.MasterDataBundle))!;
         Assert.True(new MasterData().LoadAssetbundle(Phase, new BundleOnly(bundle)));
         Assert.True(File.Exists(MasterData.DatabasePath(Phase)));
+        return host;
     }
 
     [Fact]
@@ -60,7 +62,7 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         var data = Directory.CreateTempSubdirectory("dirod2-pack-data-").FullName;
         try
         {
-            LoadThroughBundleRoute(pack.Bundles, data);
+            using var host = LoadThroughBundleRoute(pack.Bundles, data);
             foreach (var table in CatalogueRegistry.LoadList)
             {
                 var lines = File.ReadAllLines(Path.Combine(BuiltPack.Source, "catalogue", table.Name + ".tsv"))[1..];
@@ -90,7 +92,7 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         var data = Directory.CreateTempSubdirectory("dirod2-pack-data-").FullName;
         try
         {
-            LoadThroughBundleRoute(pack.Bundles, data);
+            using var host = LoadThroughBundleRoute(pack.Bundles, data);
             LocalizedTextManager.Language = SystemLanguage.Korean;
             var rows = MasterTableUIAgreements.GetDic()!.Values.ToList();
             Assert.NotEmpty(rows);
@@ -155,7 +157,7 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
         var data = Directory.CreateTempSubdirectory("dirod2-pack-data-").FullName;
         try
         {
-            LoadThroughBundleRoute(pack.Bundles, data);
+            using var host = LoadThroughBundleRoute(pack.Bundles, data);
             var contents = new PackedBundles(pack.Bundles);
             Assert.Empty(PackReferences.Check(contents));
             // Not a vacuous walk: every kind of reference was asked for, and every launch list's bundles.

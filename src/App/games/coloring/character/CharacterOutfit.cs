@@ -331,6 +331,7 @@ public sealed class ShadowCreator : Behaviour
     /// <summary>Registers "Helper/Shadow": a soft dark disc of unit diameter lying on the ground plane.</summary>
     public static void RegisterTemplate() => Templates.Register(shadowPath, BuildShadow);
 
+    [ProcessWide]
     private static Mesh? disc;
 
     private static Entity BuildShadow()

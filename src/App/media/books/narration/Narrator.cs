@@ -135,6 +135,7 @@ public sealed class Narrator : Behaviour
     private int wordSoundId;
 
     public static Narrator? Current => instance;
+    internal static void ResetStatics() => instance = null;
     public bool IsReading => isReading;
     public BookPageText? ReadingPageText => readingPageText;
     public int ReadingSentenceIndex => readingSentenceIndex;

@@ -8,8 +8,8 @@ namespace VuntoBook2.UI;
 /// The book scene's input module. It sends the selected object its update, move and submit events, and hands
 /// touches on the shown page to the page's own elements: a pointer whose screen hit is a page raycaster is moved
 /// to the point it maps to on the page, and enter and exit, press, release, click and drag go to what lies there,
-/// through the elements' own handlers (so a button that is not interactable stays unpressed). Pointers over
-/// anything else are the event system's.
+/// through the event system's own routing and the elements' own handlers (so a button that is not interactable
+/// stays unpressed). Pointers over anything else are the event system's.
 /// </summary>
 public sealed class BookInputModule : Behaviour
 {
@@ -95,18 +95,14 @@ public sealed class BookInputModule : Behaviour
             var touch = Input.GetTouch(i);
             var data = PointerData(touch.fingerId, touch.position, touch.deltaPosition);
             ProcessPointerEvent(data);
-            var released = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            ProcessPress(data, touch.phase == TouchPhase.Began, released);
-            if (released)
-            {
-                // A lifted finger hovers nothing.
-                Leave(data);
-                pointers.Remove(touch.fingerId);
-                screenPositions.Remove(touch.fingerId);
-                continue;
-            }
-            ProcessMove(data);
-            ProcessDrag(data);
+            // The touches are the primary pointer's: its frame holds a tap's press and release both.
+            var frame = Input.GetPointer(0);
+            Route(data, frame, hovers: true);
+            if (!frame.released) continue;
+            // A lifted finger hovers nothing.
+            Leave(data);
+            pointers.Remove(touch.fingerId);
+            screenPositions.Remove(touch.fingerId);
         }
         return count > 0;
     }
@@ -121,11 +117,21 @@ public sealed class BookInputModule : Behaviour
         for (var b = 0; b < 3; b++)
         {
             var data = GetMousePointerEventData(MouseLeftId - b, left);
-            ProcessPress(data, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
-            if (left is null) ProcessMove(data);
-            if (Input.GetMouseButton(b)) ProcessDrag(data);
+            Route(data, Input.GetPointer(b), hovers: left is null);
             left ??= data;
         }
+    }
+
+    /// <summary>
+    /// A pointer's frame on the page, through the event system's routing. A turn under way owns the page; the idle
+    /// hint's lifted corner does not: a press on the page ends the hint and reaches what it lands on.
+    /// </summary>
+    private void Route(PointerEventData data, PointerFrame frame, bool hovers)
+    {
+        var over = Over(data);
+        if (frame.pressed && over is not null && book is { IsHintingPageTurn: true, IsAutoPageCurl: false } b) b.StopTurnPageHint(abort: true);
+        var takesPress = over is not null && !Book.IsDragging && book is not { IsAutoPageCurl: true };
+        EventSystem.current!.RoutePointer(data, over, frame, takesPress, hovers);
     }
 
     /// <summary>The pointer data of a mouse button (-1 left, -2 right, -3 middle), remapped onto the page.</summary>
@@ -187,68 +193,6 @@ public sealed class BookInputModule : Behaviour
 
     /// <summary>What the pointer is over on the page; nothing when it is off the page.</summary>
     private Entity? Over(PointerEventData data) => onPage.Contains(data) ? data.pointerCurrentRaycast.gameObject : null;
-
-    private void ProcessPress(PointerEventData data, bool pressed, bool released)
-    {
-        var over = Over(data);
-        // A turn under way owns the page.
-        if (pressed && over is not null && !Book.IsDragging && book is not { IsAutoPageCurl: true })
-        {
-            data.eligibleForClick = true;
-            data.delta = Vector2.Zero;
-            data.dragging = false;
-            data.useDragThreshold = true;
-            data.pressPosition = data.position;
-            data.pointerPressRaycast = data.pointerCurrentRaycast;
-            EventSystem.HandlePointerExitAndEnter(data, over);
-            // The selection follows the press, as it does on the screen.
-            var es = EventSystem.current!;
-            var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
-            if (!ReferenceEquals(selectable, es.currentSelectedGameObject)) es.SetSelectedGameObject(selectable, data);
-            data.pointerPress = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
-                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-            data.rawPointerPress = over;
-            data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
-            if (data.pointerDrag is not null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
-        }
-        if (!released) return;
-        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-        if (data.pointerPress is not null && data.eligibleForClick && ReferenceEquals(data.pointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(over)))
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
-        else if (data.pointerDrag is not null && data.dragging)
-            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.dropHandler);
-        data.eligibleForClick = false;
-        data.pointerPress = null;
-        data.rawPointerPress = null;
-        if (data.pointerDrag is not null && data.dragging) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
-        data.dragging = false;
-        data.pointerDrag = null;
-    }
-
-    /// <summary>Enter and exit follow the pointer over the page's objects; off the page it is over none of them.</summary>
-    private void ProcessMove(PointerEventData data) => EventSystem.HandlePointerExitAndEnter(data, Over(data));
-
-    /// <summary>A held pointer that moves drags what it pressed, once it has moved past the drag threshold.</summary>
-    private void ProcessDrag(PointerEventData data)
-    {
-        if (data.pointerDrag is null || !data.IsPointerMoving()) return;
-        if (!data.dragging && (!data.useDragThreshold
-                || (data.position - data.pressPosition).LengthSquared() >= MathF.Pow(EventSystem.current!.pixelDragThreshold, 2)))
-        {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
-            data.dragging = true;
-        }
-        if (!data.dragging) return;
-        // A drag is no click: what was pressed is let go.
-        if (data.pointerPress is not null && !ReferenceEquals(data.pointerPress, data.pointerDrag))
-        {
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-            data.eligibleForClick = false;
-            data.pointerPress = null;
-            data.rawPointerPress = null;
-        }
-        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
-    }
 
     private void Leave(PointerEventData data)
     {

@@ -153,6 +153,17 @@ public sealed class FrameDriver
         Step();
     }
 
+    /// <summary>A quick tap: the press and the release (after a move there) come within one frame.</summary>
+    public void QuickTapAt(Vector2 screen)
+    {
+        Host.Input.Enqueue(new InputEvent(InputEventKind.PointerMove, screen));
+        Host.Input.Enqueue(new InputEvent(InputEventKind.PointerDown, screen));
+        Host.Input.Enqueue(new InputEvent(InputEventKind.PointerUp, screen));
+        Step();
+    }
+
+    public void QuickTap(string path) => QuickTapAt(CenterOf(path));
+
     /// <summary>Presses on an object, moves to <paramref name="to"/> over <paramref name="seconds"/>, releases.</summary>
     public void Drag(string path, Vector2 to, float seconds = 0.3f) => DragBetween(CenterOf(path), to, seconds);
 

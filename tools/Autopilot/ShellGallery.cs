@@ -14,6 +14,7 @@ public sealed class ShellGallery : SceneDefinition
 {
     public const string SceneName = "ShellGallery";
 
+    [ProcessWide]
     private static LoopbackServer? regions;
 
     /// <summary>Registers the gallery (build index −1); the app's registration brings the shell's screens.</summary>
