@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dirod2.Engine;
 
 namespace Common;
