@@ -57,10 +57,7 @@ public sealed class RaylibText : IGlyphSource, IDisposable
     /// </summary>
     public static RaylibText? Load(string? fontsFolder = null)
     {
-        fontsFolder ??= Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
-        if (!Directory.Exists(fontsFolder)) return null;
-        var paths = Directory.GetFiles(fontsFolder).Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-            .OrderBy(p => Path.GetFileNameWithoutExtension(p) switch { "DirodGothic" => 0, "NotoSansSC" => 1, _ => 2 }).ThenBy(p => p, StringComparer.Ordinal).ToList();
+        var paths = ShippedFaces.Files(fontsFolder ?? ShippedFaces.Folder);
         if (paths.Count == 0) return null;
         // Mapped, not read: the files' pages are shared and only read in where glyphs are taken from.
         try { return new RaylibText(paths.Select(p => (Path.GetFileNameWithoutExtension(p), MappedFile.Open(p)))); }

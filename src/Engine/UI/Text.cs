@@ -25,6 +25,7 @@ public class Text : Graphic, ILayoutElement
     private int bestFitMin = 10;
     private int bestFitMax = 40;
     private bool shrinkToFit;
+    private float shownScale = 1f;
     private Color?[] charColors = Array.Empty<Color?>();
     private bool hasCharColors;
 
@@ -57,16 +58,30 @@ public class Text : Graphic, ILayoutElement
     public int resizeTextMinSize { get => bestFitMin; set { bestFitMin = value; SetAllDirty(); } }
     public int resizeTextMaxSize { get => bestFitMax; set { bestFitMax = value; SetAllDirty(); } }
 
+    /// <summary>The least size a word is drawn at, in units of the 1280 × 720 design: a child still reads it there.</summary>
+    public const int ReadableSize = 14;
+
     /// <summary>
-    /// Shrinks the text from its font size (whatever it is set to later) as far as it must to fit its rect whole:
-    /// lines break only between words, never inside one, and nothing is clipped (a caption on a card or a button,
-    /// whatever the word and the language).
+    /// Shrinks the text from its font size (whatever it is set to later) as far as it must to fit its rect whole,
+    /// lines breaking between words, but never below <see cref="ReadableSize"/>: a word that is too long for a line
+    /// there breaks inside itself (see <see cref="TextLayout"/>), and a text that does not fit even so spills over
+    /// the rect's foot rather than being cut or shrunk further (a caption on a card or a button, whatever the word
+    /// and the language). <see cref="FitsAtReadableSize"/> tells beforehand whether it will fit.
+    /// <paramref name="shownScale"/> is the scale the text is shown at on the design when a parent shows it smaller
+    /// (a board scaled into its frame): its least size grows by as much.
     /// </summary>
-    public void ShrinkToFit()
+    public void ShrinkToFit(float shownScale = 1f)
     {
         shrinkToFit = true;
+        this.shownScale = shownScale;
         SetAllDirty();
     }
+
+    /// <summary>The least size of a text shown at <paramref name="shownScale"/> of the design: readable once scaled.</summary>
+    public static int ReadableSizeAt(float shownScale) => (int)MathF.Ceiling(ReadableSize / Math.Clamp(shownScale, 0.1f, 1f) - 0.001f);
+
+    /// <summary>Whether <see cref="ShrinkToFit"/> was asked for.</summary>
+    public bool shrinksToFit => shrinkToFit;
 
     /// <summary>Colours one raw character (tags included in the index), overriding tags and the text colour.</summary>
     public void SetCharacterColor(int index, Color c) => SetCharacterColors(index, 1, c);
@@ -109,6 +124,31 @@ public class Text : Graphic, ILayoutElement
         get { EnsureBuilt(); return layout; }
     }
 
+    /// <summary>
+    /// Whether <paramref name="text"/> fits a rect of <paramref name="extents"/> at <see cref="ReadableSize"/> in
+    /// <paramref name="font"/> (the default face when null), long words broken as a shrinking text breaks them:
+    /// what a row's check asks of a caption before the game shows it (at <paramref name="shownScale"/> of the design).
+    /// </summary>
+    public static bool FitsAtReadableSize(string text, Vector2 extents, Font? font = null, float shownScale = 1f)
+    {
+        var s = new TextSettings
+        {
+            font = font,
+            fontSize = ReadableSizeAt(shownScale),
+            alignment = TextAnchor.MiddleCenter,
+            horizontalOverflow = HorizontalWrapMode.Wrap,
+            verticalOverflow = VerticalWrapMode.Truncate,
+            lineSpacing = 1f,
+            richText = false,
+            color = Color.white,
+            pivot = new Vector2(0.5f, 0.5f),
+        };
+        return new TextLayout().FitsAt(text, s, extents, ApproximateGlyphSource.Current);
+    }
+
+    /// <summary>Whether the text fits its rect as laid out (false when it shrinks to fit and could not at <see cref="ReadableSize"/>).</summary>
+    public bool fitsRect { get { EnsureBuilt(); return layout.fits; } }
+
     /// <summary>The size best fit chose (the font size otherwise).</summary>
     public float fontSizeUsedForBestFit { get { EnsureBuilt(); return layout.fontSizeUsed; } }
 
@@ -135,7 +175,7 @@ public class Text : Graphic, ILayoutElement
         builtModifiers = mods;
         var s = Settings(fontSizeValue);
         ReadOnlySpan<Color?> cc = hasCharColors ? charColors : default;
-        if (shrinkToFit) layout.PopulateBestFit(textValue, s, extents, source, 1, fontSizeValue, cc, wholeWords: true);
+        if (shrinkToFit) layout.PopulateShrinkToFit(textValue, s, extents, source, Math.Min(ReadableSizeAt(shownScale), fontSizeValue), fontSizeValue, cc);
         else if (bestFit) layout.PopulateBestFit(textValue, s, extents, source, bestFitMin, bestFitMax, cc);
         else layout.Populate(textValue, s, extents, source, cc);
         drawVertices.Clear();

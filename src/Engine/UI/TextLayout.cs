@@ -57,7 +57,8 @@ public struct TextSettings
 
 /// <summary>
 /// Lays text out into glyph quads: rich-text tags, wrapping at spaces (and anywhere between wide characters),
-/// alignment, line spacing and truncation. Buffers are reused between runs.
+/// alignment, line spacing and truncation. A word too long for a line breaks inside itself: between Hangul or hanzi
+/// as they are, between Latin letters with a hyphen at the line's end. Buffers are reused between runs.
 /// </summary>
 public sealed class TextLayout : IInstantiateCopy
 {
@@ -78,7 +79,7 @@ public sealed class TextLayout : IInstantiateCopy
     }
 
     private readonly List<Item> items = new();
-    private readonly List<(int first, int end, float width, float size)> lineItems = new();
+    private readonly List<(int first, int end, float width, float size, bool hyphen)> lineItems = new();
     private readonly List<Color> colorStack = new();
     private readonly List<float> sizeStack = new();
 
@@ -95,27 +96,53 @@ public sealed class TextLayout : IInstantiateCopy
     public bool truncated { get; private set; }
     /// <summary>True when a word wider than the rect had to be broken inside itself.</summary>
     public bool brokeWord { get; private set; }
+    /// <summary>False when <see cref="PopulateShrinkToFit"/> found no size down to its least at which the text fits its rect.</summary>
+    public bool fits { get; private set; } = true;
 
     /// <summary>Lays out <paramref name="text"/> in a rect of <paramref name="extents"/> (width and height).</summary>
     public void Populate(string text, in TextSettings s, Vector2 extents, IGlyphSource source, ReadOnlySpan<Color?> charColors = default)
     {
+        fits = true;
         fontSizeUsed = s.fontSize;
         Parse(text, s, source);
         BreakLines(s, extents.X, source);
         Place(text.Length, s, extents, source, charColors);
     }
 
-    /// <summary>
-    /// The largest whole size between <paramref name="min"/> and <paramref name="max"/> that fits the rect. With
-    /// <paramref name="wholeWords"/> a size fits only when no word is broken inside itself.
-    /// </summary>
-    public void PopulateBestFit(string text, TextSettings s, Vector2 extents, IGlyphSource source, int min, int max, ReadOnlySpan<Color?> charColors = default,
-        bool wholeWords = false)
+    /// <summary>The largest whole size between <paramref name="min"/> and <paramref name="max"/> that fits the rect (<paramref name="min"/> when none does).</summary>
+    public void PopulateBestFit(string text, TextSettings s, Vector2 extents, IGlyphSource source, int min, int max, ReadOnlySpan<Color?> charColors = default)
     {
         min = Math.Max(1, min);
-        var best = LargestFitting(text, ref s, extents, source, min, Math.Max(min, max), wholeWords);
-        s.fontSize = best < 0 ? (wholeWords ? 1 : min) : best;
+        var best = LargestFitting(text, ref s, extents, source, min, Math.Max(min, max), wholeWords: false);
+        s.fontSize = best < 0 ? min : best;
         Populate(text, s, extents, source, charColors);
+    }
+
+    /// <summary>
+    /// The largest whole size between <paramref name="min"/> and <paramref name="max"/> at which the text fits its rect
+    /// with its words whole; failing that, the largest at which it fits with long words broken inside themselves.
+    /// When it fits at none, it is laid out at <paramref name="min"/> whole (over the rect's foot rather than cut)
+    /// and <see cref="fits"/> is false: it never gets smaller than <paramref name="min"/>.
+    /// </summary>
+    public void PopulateShrinkToFit(string text, TextSettings s, Vector2 extents, IGlyphSource source, int min, int max, ReadOnlySpan<Color?> charColors = default)
+    {
+        min = Math.Max(1, min);
+        max = Math.Max(min, max);
+        var best = LargestFitting(text, ref s, extents, source, min, max, wholeWords: true);
+        if (best < 0) best = LargestFitting(text, ref s, extents, source, min, max, wholeWords: false);
+        var fitting = best >= 0;
+        s.fontSize = fitting ? best : min;
+        if (!fitting) s.verticalOverflow = VerticalWrapMode.Overflow;
+        Populate(text, s, extents, source, charColors);
+        fits = fitting;
+    }
+
+    /// <summary>Whether the text fits a rect of <paramref name="extents"/> at <paramref name="s"/>'s size, long words broken if they must be.</summary>
+    public bool FitsAt(string text, in TextSettings s, Vector2 extents, IGlyphSource source)
+    {
+        Parse(text, s, source);
+        BreakLines(s, extents.X, source);
+        return Fits(s, extents, source, wholeWords: false, within: true);
     }
 
     private int LargestFitting(string text, ref TextSettings s, Vector2 extents, IGlyphSource source, int lo, int hi, bool wholeWords)
@@ -127,19 +154,20 @@ public sealed class TextLayout : IInstantiateCopy
             s.fontSize = mid;
             Parse(text, s, source);
             BreakLines(s, extents.X, source);
-            if (Fits(s, extents, source, wholeWords)) { best = mid; lo = mid + 1; }
+            if (Fits(s, extents, source, wholeWords, within: !wholeWords)) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
         return best;
     }
 
-    private bool Fits(in TextSettings s, Vector2 extents, IGlyphSource source, bool wholeWords)
+    // Within: every line must keep inside the rect's width (a single glyph wider than it does not).
+    private bool Fits(in TextSettings s, Vector2 extents, IGlyphSource source, bool wholeWords, bool within = false)
     {
         if (wholeWords && brokeWord) return false;
         var h = 0f;
         foreach (var l in lineItems)
         {
-            if ((wholeWords || s.horizontalOverflow == HorizontalWrapMode.Overflow) && l.width > extents.X + 0.01f) return false;
+            if ((within || wholeWords || s.horizontalOverflow == HorizontalWrapMode.Overflow) && l.width > extents.X + 0.01f) return false;
             h += LineHeight(s, l.size, source);
         }
         return h <= extents.Y + 0.01f;
@@ -244,9 +272,19 @@ public sealed class TextLayout : IInstantiateCopy
             }
             if (wrap && i > first && !it.isSpace && x + it.advance > width + 0.01f)
             {
-                if (lastBreak < first) brokeWord = true;
-                var cut = lastBreak >= first ? lastBreak + 1 : i;
-                EndLine(first, cut, s);
+                var cut = i;
+                var hyphen = false;
+                if (lastBreak >= first) cut = lastBreak + 1;
+                else
+                {
+                    brokeWord = true;
+                    // Latin letters part with a hyphen, which must fit the line too: the cut moves back until it does.
+                    var hyphenWidth = source.GetGlyph(s.font, '-', items[i - 1].size, items[i - 1].style).Advance;
+                    var w = x;
+                    while (cut - 1 > first && Hyphenated(cut) && w + hyphenWidth > width + 0.01f) w -= items[--cut].advance;
+                    hyphen = Hyphenated(cut) && w + hyphenWidth <= width + 0.01f;
+                }
+                EndLine(first, cut, s, hyphen, source);
                 first = cut; x = 0; lastBreak = -1; i = cut;
                 continue;
             }
@@ -257,7 +295,12 @@ public sealed class TextLayout : IInstantiateCopy
         if (first < items.Count || lineItems.Count == 0) EndLine(first, items.Count, s);
     }
 
-    private void EndLine(int first, int end, in TextSettings s)
+    /// <summary>Whether a word broken before item <paramref name="at"/> takes a hyphen: it parts two letters or digits of a script that spaces its words.</summary>
+    private bool Hyphenated(int at) => at > 0 && at < items.Count && Spaced(items[at - 1].cp) && Spaced(items[at].cp);
+
+    private static bool Spaced(int cp) => !ApproximateGlyphSource.IsWide(cp) && cp <= 0xFFFF && char.IsLetterOrDigit((char)cp);
+
+    private void EndLine(int first, int end, in TextSettings s, bool hyphen = false, IGlyphSource? source = null)
     {
         var w = 0f;
         var size = 0f;
@@ -269,7 +312,8 @@ public sealed class TextLayout : IInstantiateCopy
             size = MathF.Max(size, items[k].size);
         }
         if (size == 0) size = sizeStack.Count > 0 ? sizeStack[^1] : s.fontSize;
-        lineItems.Add((first, end, w, size));
+        if (hyphen && source is not null) w += source.GetGlyph(s.font, '-', items[end - 1].size, items[end - 1].style).Advance;
+        lineItems.Add((first, end, w, size, hyphen));
     }
 
     private void Place(int rawLength, in TextSettings s, Vector2 extents, IGlyphSource source, ReadOnlySpan<Color?> charColors)
@@ -293,7 +337,7 @@ public sealed class TextLayout : IInstantiateCopy
         var y = row switch { 0 => top, 1 => bottom + extents.Y / 2f + total / 2f, _ => bottom + total };
         for (var li = 0; li < lineItems.Count; li++)
         {
-            var (first, end, w, size) = lineItems[li];
+            var (first, end, w, size, hyphen) = lineItems[li];
             var lh = LineHeight(s, size, source);
             if (s.verticalOverflow == VerticalWrapMode.Truncate && li > 0 && y - lh < bottom - 0.01f)
             {
@@ -313,6 +357,7 @@ public sealed class TextLayout : IInstantiateCopy
                     AddGlyph(it, x, baseline, s, source, charColors);
                 x += it.advance;
             }
+            if (hyphen) AddGlyph(items[end - 1] with { cp = '-' }, x, baseline, s, source, charColors);
             y -= lh;
         }
         FillTagPositions(rawLength);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Dirod2.Engine;
 
 namespace Dirod2.Tests.Games;
@@ -39,7 +40,8 @@ internal static class CanvasBounds
 
     /// <summary>
     /// The captions under <paramref name="root"/> that don't fit their place: every text, shown or not yet, must lie
-    /// whole in its rect at the size it is drawn (no line cut off, no word broken inside itself); a shown one must
+    /// whole in its rect at the size it is drawn (no line cut off, never below the readable size, no word broken inside
+    /// itself unless it can't be whole at that size, every character one a shipped face draws); a shown one must
     /// also draw its glyphs inside what it sits on (the nearest picture above it), on the canvas and inside the
     /// masks above it, unless a mask or the canvas edge hides it wholly (a card on another page), and clear of the
     /// other shown captions.
@@ -56,7 +58,13 @@ internal static class CanvasBounds
             var box = rt.rect.size;
             var what = $"{PathOf(t.transform)} \"{t.text}\" at {t.fontSizeUsedForBestFit}";
             if (layout.truncated) cut.Add(what + ": lines cut off below its rect");
-            if (layout.brokeWord) cut.Add(what + ": a word broken inside itself");
+            // A shrinking caption breaks a word only where it can't fit whole at a readable size.
+            if (layout.brokeWord && !t.shrinksToFit) cut.Add(what + ": a word broken inside itself");
+            var shown = rt.lossyScale.Y / (t.canvas?.transform.lossyScale.Y ?? 1f);
+            if (t.shrinksToFit && t.fontSizeUsedForBestFit * shown < Math.Min(Text.ReadableSize, t.fontSize * shown) - 0.5f) cut.Add(what + ": below the readable size");
+            if (!t.fitsRect) cut.Add(what + ": does not fit at the readable size");
+            foreach (var r in t.text.EnumerateRunes())
+                if (!Rune.IsWhiteSpace(r) && !ShippedFaces.Draws(r.Value)) cut.Add($"{what}: no shipped face draws U+{r.Value:X4}");
             if (layout.size.X > box.X + 0.5f || layout.size.Y > box.Y + 0.5f) cut.Add($"{what}: {layout.size} larger than its rect {box}");
             if (!t.isActiveAndEnabled || t.color.a <= 0f || Faded(t.transform) || t.drawnVertices.Count == 0) continue;
 

@@ -21,15 +21,20 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
     public const string Longest = "longest sample word";
     public const string ThirtyLetters = "strawberrywatermelonpineapples";
     public const string Korean = "딸기수박파인애플";
+    public const string FortyLetters = "strawberrywatermelonpineapplebananakiwis";
+    public const string FortyKorean = "딸기수박파인애플바나나포도사과복숭아자두참외멜론키위망고레몬귤배감앵두오렌지석류";
+    // Level-two hanzi among them (莓, 淇).
+    public const string Strawberry = "草莓", IceCream = "冰淇淋";
 
-    public static TheoryData<string> Words() => [Longest, ThirtyLetters, Korean];
+    public static TheoryData<string> Words() => [Longest, ThirtyLetters, Korean, FortyLetters, FortyKorean, Strawberry, IceCream];
 
-    public static TheoryData<int, string> Tables()
+    /// <summary>Every table with every word; forty Hangul syllables are too many for a card of twelve even at the readable size, so that row is refused.</summary>
+    public static TheoryData<int, string, bool> Tables()
     {
-        var data = new TheoryData<int, string>();
+        var data = new TheoryData<int, string, bool>();
         foreach (var cards in new[] { 4, 6, 8, 12 })
-            foreach (var word in new[] { Longest, ThirtyLetters, Korean })
-                data.Add(cards, word);
+            foreach (var word in new[] { Longest, ThirtyLetters, Korean, FortyLetters, FortyKorean, IceCream })
+                data.Add(cards, word, !(cards == 12 && word == FortyKorean));
         return data;
     }
 
@@ -47,7 +52,8 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
     private static void Prepare(EngineHost host, string word)
     {
         CanvasBounds.UseShippedFonts(host);
-        if (word == Korean) LocalizedTextManager.Language = SystemLanguage.Korean;
+        if (word is Korean or FortyKorean) LocalizedTextManager.Language = SystemLanguage.Korean;
+        else if (word is Strawberry or IceCream) LocalizedTextManager.Language = SystemLanguage.ChineseSimplified;
     }
 
     private static void AssertFits(Transform screen, string when)
@@ -103,7 +109,7 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
     }
 
     [Theory, MemberData(nameof(Tables))]
-    public void A_memory_cards_word_shows_whole_on_every_table(int cards, string word)
+    public void A_memory_cards_word_shows_whole_on_every_table(int cards, string word, bool readable)
     {
         MasterInfoRhymeCardMemory? row = null;
         using var rig = new CardMemoryRig(pack, 1, r =>
@@ -115,6 +121,12 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
         Prepare(rig.Host, word);
         SequenceManager.ShowStart = true;
         rig.Go(CardMemoryRig.Scene);
+        if (!readable)
+        {
+            rig.Driver.WaitFor(() => RefusalBox.Showing, "the refusal box");
+            Assert.Null(rig.Game?.cardMemoryCardItems.FirstOrDefault(c => c.IsFront));
+            return;
+        }
         // The preview shows every front: each card is dealt every word of the row in turn.
         rig.Until(() => rig.Game?.cardMemoryCardItems is { Count: > 0 } items && items.All(c => c.IsFront && !c.IsTurning), 40, "the preview");
         var game = rig.Game;
@@ -164,6 +176,14 @@ public sealed class WordFitTests(BuiltPack pack) : IClassFixture<BuiltPack>
         var board = ImagePlayQuestionTemplate.Build("Board", "ImagePlay_1", description with { places = places });
         board.transform.SetParent(game.question!.transform.parent, false);
         game.question.entity.SetActive(false);
+        // Forty syllables can't be read in a bubble of the board shown scaled into its frame: the game refuses that board.
+        var problem = ImagePlayManager.UnreadableBubble(board.GetComponent<ImagePlayQuestion>()!);
+        if (word == FortyKorean)
+        {
+            Assert.NotNull(problem);
+            return;
+        }
+        Assert.Null(problem);
         var items = board.GetComponentsInChildren<ImagePlayQuestionItem>(true);
         for (var i = 0; i < items.Count; i++)
         {

@@ -130,8 +130,6 @@ public class DrawingTests
     [Theory]
     // (narrow glyphs half an em, wide ones a full em, lines 1.2 em)
     [InlineData("strawberry", 130f, 43f, 26, "strawberry")]
-    // Thirty letters: below the minimum of 12 rather than cut in two.
-    [InlineData("strawberrywatermelonpineapples", 130f, 43f, 8, "strawberrywatermelonpineapples")]
     [InlineData("teddy bear", 100f, 60f, 25, "teddy |bear")]
     [InlineData("곰 인형", 60f, 60f, 25, "곰 |인형")]
     // A Korean word is not broken between its syllables either.
@@ -142,12 +140,7 @@ public class DrawingTests
         text = text.Replace("\\n", "\n");
         expected = expected.Replace("\\n", "\n");
         using var ui = new UiHost();
-        var canvas = ui.Canvas();
-        var t = UiHost.Widget<Text>(canvas.transform, "T", Vector2.Zero, new Vector2(width, height));
-        t.ShrinkToFit();
-        // The size set after it is the largest it shows at.
-        t.fontSize = 40;
-        t.text = text;
+        var t = Shrunk(ui, text, width, height);
         var layout = t.cachedTextGenerator;
         Assert.Equal(size, t.fontSizeUsedForBestFit);
         var starts = layout.lines.Select(l => l.startCharIdx).Append(text.Length).ToList();
@@ -157,16 +150,62 @@ public class DrawingTests
         Assert.True(layout.size.X <= width + 0.01f && layout.size.Y <= height + 0.01f, $"{layout.size} outside {width} × {height}");
     }
 
+    /// <summary>A text shrinking to fit a rect of <paramref name="width"/> × <paramref name="height"/> from 40 at most.</summary>
+    private static Text Shrunk(UiHost ui, string text, float width, float height)
+    {
+        var t = UiHost.Widget<Text>(ui.Canvas().transform, "T", Vector2.Zero, new Vector2(width, height));
+        t.ShrinkToFit();
+        // The size set after it is the largest it shows at.
+        t.fontSize = 40;
+        t.text = text;
+        return t;
+    }
+
+    [Theory]
+    // (narrow glyphs half an em, wide ones a full em, lines 1.2 em; a shrinking text goes no lower than 14)
+    // Thirty letters can't be whole above 14: broken with a hyphen at the largest size that holds the halves.
+    [InlineData("strawberrywatermelonpineapples", 130f, 43f, 16, "strawberrywater-|melonpineapples", true)]
+    // Words that fit stay whole; the long one alone breaks.
+    [InlineData("a strawberrywatermelon", 100f, 60f, 16, "a|strawberryw-|atermelon", true)]
+    // Hangul breaks between syllables, with no hyphen.
+    [InlineData("딸기수박파인애플바나나", 100f, 100f, 25, "딸기수박|파인애플|바나나", true)]
+    // Hanzi break anywhere anyway: no word is broken.
+    [InlineData("冰淇淋", 40f, 100f, 27, "冰|淇|淋", true)]
+    // Too long even at 14: drawn whole at 14, over the rect's foot, and said not to fit.
+    [InlineData("abcdefghijklmnopqrstuvwxyzabcdefghijklmn", 100f, 20f, 14, "abcdefghijklm-|nopqrstuvwxyz-|abcdefghijklmn", false)]
+    public void Shrinking_to_fit_stops_at_the_readable_size_and_breaks_a_word_too_long_there(string text, float width, float height, int size, string expected, bool fits)
+    {
+        using var ui = new UiHost();
+        var t = Shrunk(ui, text, width, height);
+        var layout = t.cachedTextGenerator;
+        Assert.Equal(size, t.fontSizeUsedForBestFit);
+        var drawn = layout.lines.Select((_, li) => string.Concat(layout.glyphs.Where(g => layout.characters[g.CharIndex].line == li).Select(g => char.ConvertFromUtf32(g.Codepoint))));
+        Assert.Equal(expected, string.Join("|", drawn));
+        Assert.Equal(fits, t.fitsRect);
+        Assert.False(layout.truncated);
+        Assert.Equal(fits, Text.FitsAtReadableSize(text, new Vector2(width, height)));
+    }
+
+    [Theory]
+    [InlineData(196f, 68f, 40, 'a', true)]
+    [InlineData(196f, 68f, 40, '딸', true)]
+    [InlineData(196f, 68f, 120, 'a', false)]
+    [InlineData(100f, 100f, 1, '딸', true)]
+    // Narrower than one glyph at the readable size.
+    [InlineData(10f, 100f, 1, '딸', false)]
+    public void A_caption_fits_at_the_readable_size_when_its_broken_lines_fill_no_more_than_its_rect(float width, float height, int letters, char letter, bool fits) =>
+        Assert.Equal(fits, Text.FitsAtReadableSize(new string(letter, letters), new Vector2(width, height)));
+
     [Fact]
     public void Plain_best_fit_breaks_a_long_word_over_two_lines_instead()
     {
         using var ui = new UiHost();
         var canvas = ui.Canvas();
-        // 15 letters a line at 17.
+        // Two lines at 16: fifteen letters and a hyphen, then fifteen.
         var plain = UiHost.Widget<Text>(canvas.transform, "Plain", Vector2.Zero, new Vector2(130, 43));
         plain.text = "strawberrywatermelonpineapples";
         plain.resizeTextForBestFit = true;
-        Assert.Equal(17, plain.fontSizeUsedForBestFit);
+        Assert.Equal(16, plain.fontSizeUsedForBestFit);
         Assert.True(plain.cachedTextGenerator.brokeWord);
     }
 

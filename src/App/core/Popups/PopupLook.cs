@@ -165,9 +165,14 @@ public static class PopupLook
         button.targetGraphic = image;
         button.transition = Selectable.Transition.Scale;
         if (onClick is not null) button.onClick.AddListener(onClick);
-        Label(e.transform, "Text", label, ButtonFontSize, TextAnchor.MiddleCenter, Color.white, 6f).ShrinkToFit();
+        Label(e.transform, "Text", label, ButtonFontSize, TextAnchor.MiddleCenter, Color.white, ButtonInset).ShrinkToFit();
         return button;
     }
+
+    private const float ButtonInset = 6f;
+
+    /// <summary>The place of the label of a <see cref="Button"/> of <paramref name="size"/>.</summary>
+    public static Vector2 ButtonLabelBox(Vector2 size) => size - new Vector2(2 * ButtonInset, 2 * ButtonInset);
 
     /// <summary>An empty holder of child objects centred in its parent.</summary>
     public static Entity Group(Transform parent, string name, Vector2 size, Vector2 position)

@@ -110,7 +110,7 @@ public class CardMemoryManager : ExerciseFrame
             return string.Format("CardMemorySets {0} is not a positive multiple of {1}", sets, cardsPerAttempt);
         if (sets / cardsPerAttempt > keywords.Count)
             return string.Format("CardMemorySets {0} needs {1} keywords, the row has {2}", sets, sets / cardsPerAttempt, keywords.Count);
-        return null;
+        return RowWords.Unreadable(("CardMemoryKeyword", row.CardMemoryKeyword), CardMemoryScene.WordBox(sets));
     }
 
     /// <summary>The indexes of the row's different keywords: one that comes twice alike is dealt as one pair.</summary>

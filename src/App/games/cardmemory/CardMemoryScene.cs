@@ -12,6 +12,11 @@ namespace Dirod2;
 public static class CardMemoryScene
 {
     public const string SceneBundle = "CardMemory_Scene";
+    private static readonly Vector2 TableSize = new(980, 530);
+    private static readonly Vector2 WordMin = new(0.04f, 0.05f), WordMax = new(0.96f, 0.30f);
+
+    /// <summary>The place of a card's word when the table holds <paramref name="cards"/> cards.</summary>
+    public static Vector2 WordBox(int cards) => CardMemoryTable.CardSize(cards, TableSize) * (WordMax - WordMin);
     public static readonly Color Backdrop = new(0.80f, 0.92f, 0.99f);
     private static readonly Color32 Gold = new(255, 196, 54, 255);
 
@@ -26,7 +31,7 @@ public static class CardMemoryScene
         mat.anchoredPosition = new Vector2(20, -30);
         mat.entity.GetComponent<Image>()!.raycastTarget = false;
 
-        var table = PopupLook.Group(root.transform, "CardGroup", new Vector2(980, 530), new Vector2(20, -30));
+        var table = PopupLook.Group(root.transform, "CardGroup", TableSize, new Vector2(20, -30));
         table.AddComponent<CardMemoryTable>();
         game.cardGroup = table.transform;
         game.cardTemplate = CardTemplate(root.transform);
@@ -82,8 +87,8 @@ public static class CardMemoryScene
         card.keywordImage.preserveAspect = true;
         card.keywordImage.raycastTarget = false;
         var word = Entity.CreateUI("Word", front.transform);
-        word.rectTransform.anchorMin = new Vector2(0.04f, 0.05f);
-        word.rectTransform.anchorMax = new Vector2(0.96f, 0.30f);
+        word.rectTransform.anchorMin = WordMin;
+        word.rectTransform.anchorMax = WordMax;
         word.rectTransform.sizeDelta = Vector2.Zero;
         card.keywordText = word.AddComponent<Text>();
         card.keywordText.font = PopupLook.Font;
@@ -228,9 +233,10 @@ public static class CardMemoryScene
 /// </summary>
 public class CardMemoryTable : Behaviour
 {
-    public float spacing = 26f;
-    public float maxCardHeight = 250f;
-    public float cardAspect = 0.82f;
+    private const float Spacing = 26f, MaxCardHeight = 250f, CardAspect = 0.82f;
+    public float spacing = Spacing;
+    public float maxCardHeight = MaxCardHeight;
+    public float cardAspect = CardAspect;
     private int arranged = -1;
 
     protected override void LateUpdate()
@@ -238,16 +244,27 @@ public class CardMemoryTable : Behaviour
         if (transform.childCount != arranged) Arrange();
     }
 
+    private static (int rows, int columns) Grid(int n)
+    {
+        var rows = n <= 5 ? 1 : n <= 12 ? 2 : 3;
+        return (rows, (n + rows - 1) / rows);
+    }
+
+    /// <summary>A card's size when a table of <paramref name="area"/> holds <paramref name="n"/> cards (the table's defaults unless given).</summary>
+    public static Vector2 CardSize(int n, Vector2 area, float spacing = Spacing, float maxCardHeight = MaxCardHeight, float cardAspect = CardAspect)
+    {
+        var (rows, columns) = Grid(Math.Max(1, n));
+        var height = MathF.Min(maxCardHeight, MathF.Min((area.Y - (rows - 1) * spacing) / rows, (area.X - (columns - 1) * spacing) / columns / cardAspect));
+        return new Vector2(height * cardAspect, height);
+    }
+
     public void Arrange()
     {
         var n = transform.childCount;
         arranged = n;
         if (n == 0) return;
-        var rows = n <= 5 ? 1 : n <= 12 ? 2 : 3;
-        var columns = (n + rows - 1) / rows;
-        var area = ((RectTransform)transform).rect.size;
-        var height = MathF.Min(maxCardHeight, MathF.Min((area.Y - (rows - 1) * spacing) / rows, (area.X - (columns - 1) * spacing) / columns / cardAspect));
-        var size = new Vector2(height * cardAspect, height);
+        var size = CardSize(n, ((RectTransform)transform).rect.size, spacing, maxCardHeight, cardAspect);
+        var (rows, columns) = Grid(n);
         for (var i = 0; i < n; i++)
         {
             var row = i / columns;

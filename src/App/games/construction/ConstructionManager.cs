@@ -119,7 +119,7 @@ public class ConstructionManager : ExerciseFrame
         var r = (MasterInfoCommonConstruction)row;
         if (r.KeywordText.Count == 0) return "no keyword";
         RowWords.DistinctWords(("KeywordText", r.KeywordText), ("Keyword3dOBJ", r.Keyword3dOBJ), ("KeywordAudio", r.KeywordAudio), out var problem);
-        return problem;
+        return problem ?? RowWords.Unreadable(("KeywordText", r.KeywordText), PopupLook.ButtonLabelBox(ConstructionScene.KeywordButtonSize));
     }
 
     protected override void OnRowLoaded(IExerciseRow row)

@@ -20,6 +20,9 @@ public class CameraView : Graphic
 /// </summary>
 public static class ConstructionScene
 {
+    /// <summary>The size of the button that shows and speaks the keyword.</summary>
+    public static readonly Vector2 KeywordButtonSize = new(300, 100);
+
     /// <summary>Camera poses: the puzzle, the close look during the burst, the look at the model.</summary>
     public static readonly (Vector3 position, Vector3 angles)[] Markers =
     [
@@ -81,7 +84,7 @@ public static class ConstructionScene
         boom.transform.localPosition = new Vector3(0, 1.3f, 0);
         game.boomEffect = ConstructionEffect.Add(boom, fxLayer.transform, [.. PopupLook.Bright, new Color(1f, 0.85f, 0.25f), new Color(0.45f, 0.8f, 0.4f)], 90, 640f, 28f);
 
-        var keyword = PopupLook.Button(root.transform, "KeywordButton", "", PopupLook.Neutral, new Vector2(300, 100), new Vector2(-180, -290), null);
+        var keyword = PopupLook.Button(root.transform, "KeywordButton", "", PopupLook.Neutral, KeywordButtonSize, new Vector2(-180, -290), null);
         keyword.entity.SetActive(false);
         var complete = PopupLook.Button(root.transform, "CompleteButton", "COMMON_OK".ToLocalizedText(), PopupLook.Yes, new Vector2(200, 100), new Vector2(180, -290), null);
         complete.entity.SetActive(false);

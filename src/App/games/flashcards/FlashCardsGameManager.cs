@@ -92,7 +92,7 @@ public class FlashCardsGameManager : ExerciseFrame
     {
         if (row.KeywordImage.Count == 0) return "no words";
         RowWords.DistinctWords(("KeywordText", row.KeywordText), ("KeywordImage", row.KeywordImage), ("KeywordAudio", row.KeywordAudio), out var problem);
-        return problem;
+        return problem ?? RowWords.Unreadable(("KeywordText", row.KeywordText), FlashCardsScene.CaptionSize);
     }
 
     protected override void Start()

@@ -112,11 +112,14 @@ public static class FlashCardsScene
         return e;
     }
 
+    /// <summary>The place of a card's caption.</summary>
+    public static readonly Vector2 CaptionSize = new(196, 68);
+
     /// <summary>A caption between the picture and the face's rim; a long word shrinks to fit it.</summary>
     private static Text Caption(Transform parent, string name, string text, Vector3 position)
     {
         var e = Entity.CreateUI(name, parent);
-        e.rectTransform.sizeDelta = new Vector2(196, 68);
+        e.rectTransform.sizeDelta = CaptionSize;
         e.transform.localPosition = position;
         var t = e.AddComponent<Text>();
         t.font = PopupLook.Font;

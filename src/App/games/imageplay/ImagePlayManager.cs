@@ -206,6 +206,17 @@ public class ImagePlayManager : ExerciseFrame
         }
         question.items = byWord;
         for (var i = 0; i < Total; i++) byWord[i].ShowWord(keywords[i]);
+        // The bubbles show the row's words now: each must be readable in its bubble.
+        return UnreadableBubble(question) is { } unreadable ? questionPath + ": " + unreadable : null;
+    }
+
+    /// <summary>Why a place's word can't be read in its bubble (it does not fit there at a readable size, as the board is shown), or null.</summary>
+    public static string? UnreadableBubble(ImagePlayQuestion question)
+    {
+        for (var i = 0; i < question.items.Length; i++)
+            if (question.items[i].bubble?.GetComponentInChildren<Text>(true) is { } label
+                && !Text.FitsAtReadableSize(label.text, label.rectTransform.rect.size, label.font, ImagePlayScene.QuestionScale))
+                return string.Format("the word \"{0}\" of place {1} does not fit its bubble at a readable size", label.text, i);
         return null;
     }
 

@@ -122,7 +122,8 @@ public static class ImagePlayQuestionTemplate
         button.onClick.AddListener(item.OnClickBubble);
         var label = PopupLook.Label(e.transform, "Text", BubbleWord(p), 40, TextAnchor.MiddleCenter, inset: 8f);
         label.raycastTarget = false;
-        label.ShrinkToFit();
+        // The board is shown scaled into its frame: the word stays readable at that scale.
+        label.ShrinkToFit(ImagePlayScene.QuestionScale);
         e.AddComponent<Animator>().runtimeAnimatorController = BubbleController();
         e.SetActive(false);
         return e;

@@ -115,7 +115,7 @@ public partial class QuizTimeManager : ExerciseFrame
             if (others < DistractorsNeeded)
                 return string.Format("\"{0}\" has {1} words to draw around it, the reels need {2}", row.KeywordText[i], others, DistractorsNeeded);
         }
-        return null;
+        return RowWords.Unreadable(("KeywordText", row.KeywordText), QuizTimeScene.WordBox);
     }
 
     /// <summary>The indexes of the row's different words: one that comes twice alike is asked once.</summary>

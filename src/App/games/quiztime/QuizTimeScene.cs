@@ -16,6 +16,10 @@ public static class QuizTimeScene
     public const float BottomReelY = -131f;
     public const float ModelScale = 230f;
     public static readonly Vector2 WordButtonSize = new(300, 110);
+    private const float WordInset = 10f;
+
+    /// <summary>The place of a word button's word.</summary>
+    public static Vector2 WordBox => WordButtonSize - new Vector2(2 * WordInset, 2 * WordInset);
     private static readonly Color Sky = new(0.78f, 0.91f, 1f);
     private static readonly Color Strip = new(1f, 1f, 1f, 0.45f);
     private static readonly Color Gold = new(1f, 0.74f, 0.22f);
@@ -130,10 +134,10 @@ public static class QuizTimeScene
         var glowImage = Picture(e.transform, "Affordance", WordButtonSize + new Vector2(34, 34), PopupLook.RingSprite, new Color(1f, 0.93f, 0.35f));
 
         var off = PopupLook.Panel(e.transform, "Unselected", WordButtonSize, PopupLook.Neutral);
-        var offText = PopupLook.Label(off, "Text", "", 50, TextAnchor.MiddleCenter, PopupLook.Ink, 10f);
+        var offText = PopupLook.Label(off, "Text", "", 50, TextAnchor.MiddleCenter, PopupLook.Ink, WordInset);
         var on = PopupLook.Panel(e.transform, "Selected", WordButtonSize, PopupLook.Bright[0]);
         on.Find("Face")!.GetComponent<Image>()!.color = new Color(1f, 0.86f, 0.45f);
-        var onText = PopupLook.Label(on, "Text", "", 50, TextAnchor.MiddleCenter, PopupLook.Ink, 10f);
+        var onText = PopupLook.Label(on, "Text", "", 50, TextAnchor.MiddleCenter, PopupLook.Ink, WordInset);
         on.entity.SetActive(false);
 
         var button = e.AddComponent<TextButton>();

@@ -27,6 +27,15 @@ public static class RowWords
         return null;
     }
 
+    /// <summary>Why a caption of the list can't be read in a place of <paramref name="box"/> (it would not fit there at the readable size in the games' face), or null.</summary>
+    public static string? Unreadable((string name, IReadOnlyList<string> list) captions, System.Numerics.Vector2 box)
+    {
+        for (var i = 0; i < captions.list.Count; i++)
+            if (!Dirod2.Engine.Text.FitsAtReadableSize(captions.list[i], box, Common.PopupLook.Font))
+                return string.Format("{0} entry {1} does not fit {2} × {3} at a readable size", captions.name, i, box.X, box.Y);
+        return null;
+    }
+
     /// <summary>Why one of the captions shows nothing the child can read (see <see cref="VisibleText.IsBlank"/>), or null.</summary>
     public static string? BlankCaption(string name, IReadOnlyList<string> captions)
     {

@@ -273,6 +273,7 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
     [InlineData("no keyword", "no keyword")]
     [InlineData("no puzzle", "no puzzle template")]
     [InlineData("a keyword without its model", "differ in length")]
+    [InlineData("a keyword too long to read on its button", "at a readable size")]
     public void A_row_that_cannot_be_built_is_refused_before_the_intro_with_a_box_and_no_record(string row, string error)
     {
         using var rig = new ConstructionRig(pack, 4, r =>
@@ -281,6 +282,7 @@ public sealed class ConstructionGameTests(BuiltPack pack) : IClassFixture<BuiltP
             {
                 case "no keyword": r.KeywordText.Clear(); break;
                 case "no puzzle": (r.KeywordText, r.KeywordAudio, r.Keyword3dOBJ) = (["kite"], ["en_kite"], ["kite"]); break;
+                case "a keyword too long to read on its button": r.KeywordText[0] = string.Concat(Enumerable.Repeat("딸기수박", 30)); break;
                 default: r.Keyword3dOBJ.RemoveAt(3); break;
             }
         });

@@ -162,11 +162,14 @@ public sealed class FlashCardsGameTests(BuiltPack pack) : IClassFixture<BuiltPac
     [InlineData("no words")]
     [InlineData("no voices")]
     [InlineData("a word without its caption")]
+    [InlineData("a word too long to read on its card")]
     public void A_row_without_playable_words_is_refused_before_the_intro_with_a_box(string row)
     {
         using var rig = new FlashCardsRig(pack, editRow: r =>
         {
             if (row == "a word without its caption") { r.KeywordText[2] = ""; return; }
+            // Two hundred letters: more lines than the caption holds even at the readable size.
+            if (row == "a word too long to read on its card") { r.KeywordText[2] = string.Concat(Enumerable.Repeat("strawberry", 20)); return; }
             r.KeywordAudio.Clear();
             if (row == "no words") { r.KeywordImage.Clear(); r.KeywordText.Clear(); }
         });

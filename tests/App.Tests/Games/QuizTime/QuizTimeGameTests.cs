@@ -246,6 +246,7 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
     [InlineData("three words")]
     [InlineData("no words")]
     [InlineData("five words, one kept from another")]
+    [InlineData("a word too long to read on its button")]
     public void A_row_the_draw_cannot_serve_is_refused_before_the_intro_with_a_box(string row)
     {
         static void Keep(MasterInfoRhymeQuiztime r, int n)
@@ -262,6 +263,7 @@ public sealed class QuizTimeGameTests(BuiltPack pack) : IClassFixture<BuiltPack>
                 case "four words": Keep(r, 4); break;
                 case "three words": Keep(r, 3); break;
                 case "no words": Keep(r, 0); break;
+                case "a word too long to read on its button": r.KeywordText[1] = string.Concat(Enumerable.Repeat("watermelon", 20)); break;
                 default: Keep(r, 5); r.KeywordGenerationLimit = [r.KeywordText[0] + "|" + r.KeywordText[1]]; break;
             }
         });

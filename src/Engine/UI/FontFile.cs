@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Dirod2.Engine.RaylibBackend;
+namespace Dirod2.Engine;
 
 /// <summary>
 /// The few tables of a TrueType/OpenType file that layout needs: which code points it has (cmap),
@@ -47,6 +47,9 @@ internal sealed class FontFile
     public float Scale(float pixelHeight) => pixelHeight / Math.Max(1, Ascent - Descent);
 
     public bool Has(int codepoint) => glyphOf.ContainsKey(codepoint);
+
+    /// <summary>Every code point the character map gives a glyph.</summary>
+    public IEnumerable<int> Codepoints => glyphOf.Keys;
 
     /// <summary>Advance in font units (0 for a missing code point).</summary>
     public int Advance(int codepoint)
