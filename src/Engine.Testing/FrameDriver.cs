@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Dirod2.Engine.Testing;
@@ -39,8 +40,8 @@ public sealed class FrameDriver
     /// wait: an animation, a timer). Frames stepped while the host has work pending off the frame thread don't
     /// count: whatever the condition waits on then, the bound is wall-clock time.
     /// </summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null) =>
-        Wait(condition, what ?? "condition", WaitSeconds, maxFrames, fail: true)!.Value;
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Wait(condition, what, WaitSeconds, maxFrames, fail: true)!.Value;
 
     /// <summary>
     /// Steps frames until the condition holds, bounded by wall-clock time rather than frames: for conditions that

@@ -2,7 +2,7 @@ namespace Dirod2.Codegen;
 
 public sealed record WireEnumMember(string Name, long Value, string? Family);
 public sealed record WireEnum(string Name, List<WireEnumMember> Members);
-/// <summary>A field; a needed one must be in a NONE reply for its caller to go on (a text not empty, a list present, a record present with its own needed fields).</summary>
+/// <summary>A field; a needed one must be in a NONE reply for its caller to go on (a text not empty, a record present with its own needed fields); a needed list may be absent, and needs each entry.
 public sealed record WireField(string Name, string Type, bool Needed = false);
 
 public enum WireRecordKind { Request, Reply, Nested }

@@ -132,15 +132,19 @@ public sealed class WireGenerator : ICodeGenerator
         if (!inside.Add(r.Name)) throw new DescriptionException($"{DescriptionPath}:{r.Line}: {r.Name} needs itself");
         var needs = r.Fields.Where(f => f.Needed).Select(f =>
         {
-            var kind = WireDescription.TryElement(f.Type, out _) ? "List"
-                : f.Type == "text" ? "Text"
-                : records.ContainsKey(f.Type) ? "Record"
-                : "Value";
-            var inner = kind == "Record" && records[f.Type].Fields.Any(x => x.Needed) ? ", " + NeedList(records[f.Type], records, inside) : "";
-            return $"new(\"{f.Name}\", WireNeedKind.{kind}{inner})";
+            if (!WireDescription.TryElement(f.Type, out var element)) return Need(f.Name, f.Type, records, inside);
+            // A needed list may be absent (it reads as empty); what is needed is each of its entries.
+            return $"new(\"{f.Name}\", WireNeedKind.List, Entry: {Need("", element, records, inside)})";
         });
         inside.Remove(r.Name);
         return "[" + string.Join(", ", needs) + "]";
+    }
+
+    private static string Need(string name, string type, Dictionary<string, WireRecord> records, HashSet<string> inside)
+    {
+        var kind = type == "text" ? "Text" : records.ContainsKey(type) ? "Record" : "Value";
+        var inner = kind == "Record" && records[type].Fields.Any(x => x.Needed) ? ", " + NeedList(records[type], records, inside) : "";
+        return $"new(\"{name}\", WireNeedKind.{kind}{inner})";
     }
 
     private static string CsType(string type)

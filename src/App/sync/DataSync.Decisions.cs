@@ -190,23 +190,31 @@ public static partial class DataSync
             }
             else if (!source.isLocal)
             {
-                yield return SendLogsAndDeleteFiles(source.id);
                 var merged = false;
                 yield return SendMergeRequest(CreateProfile(source), targetWire, r => merged = r);
-                // Without the server's merge the source's data would be gone with it; it stays undecided.
+                // Without the server's merge the source's data would be gone with it; it stays undecided, its data kept.
                 if (!merged) continue;
+                // What the device holds for it and has not sent yet moves as a device copy's does, recording on or off.
+                if (log is not null) MoveLocalData(log, source.id, target.id, record);
                 yield return SendDeleteRequest(CreateProfile(source), null);
             }
             else if (log is not null)
             {
-                MoveRecords(log, source.id, target.id);
-                MergeAppData(log, source.id, record);
+                MoveLocalData(log, source.id, target.id, record);
             }
             profilesToSync.Remove(source);
             syncedProfiles.Add(new SyncProfile(source, eSyncedType.MERGE_DELETED));
         }
-        log?.StoreAppData(target.id, record);
+        // A record with nothing in it is not made: uploaded, it would replace the target's data at the service.
+        if (log is not null && !LogManager.HoldsNothing(record)) log.StoreAppData(target.id, record);
         onComplete?.Invoke();
+    }
+
+    /// <summary>A source's record files and app data into the target; the source's folder goes once it is empty.</summary>
+    private static void MoveLocalData(LogManager log, string sourceId, string targetId, embed_ProfileDataMergeLocalReq record)
+    {
+        MoveRecords(log, sourceId, targetId);
+        MergeAppData(log, sourceId, targetId, record);
     }
 
     /// <summary>
@@ -230,7 +238,11 @@ public static partial class DataSync
     internal static string ReplaceId(string line, string sourceId, string targetId) =>
         line.Replace("\"" + sourceId + "\"", "\"" + targetId + "\"", StringComparison.Ordinal);
 
-    private static void MergeAppData(LogManager log, string sourceId, embed_ProfileDataMergeLocalReq target)
+    /// <summary>
+    /// Folds the source's app-data record into the target's; the source's file is deleted only once the folded
+    /// record stands as the target's.
+    /// </summary>
+    private static void MergeAppData(LogManager log, string sourceId, string targetId, embed_ProfileDataMergeLocalReq target)
     {
         if (log.LoadAppData(sourceId) is { } source)
         {
@@ -243,6 +255,7 @@ public static partial class DataSync
                 target.dateTmZaredEdozItar = source.dateTmZaredEdozItar;
                 target.iZaredEdozItar = source.iZaredEdozItar;
             }
+            if (!LogManager.HoldsNothing(target) && !log.StoreAppData(targetId, target)) return;
         }
         var appData = log.AppDataFilePath(sourceId);
         if (appData.Length > 0) log.DeleteFile(appData);

@@ -205,6 +205,12 @@ public static partial class DataSync
         foreach (var profile in server!)
         {
             if (log?.GetProfileAppDataLoad(profile.profId) is not { } record) continue;
+            // An empty record would replace the service's data for the kid with nothing.
+            if (LogManager.HoldsNothing(record))
+            {
+                Debug.LogWarningFormat("DataSync::PostProcessCoroutine - the app-data record of {0} holds nothing; not sent", profile.profId);
+                continue;
+            }
             var settled = false;
             var accepted = false;
             WebRequestManager.Send<embed_ProfileDataMergeLocalReq, embed_ProfileDataMergeLocalAck>(record, (success, ack, error) =>

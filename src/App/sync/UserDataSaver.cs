@@ -126,17 +126,15 @@ public static class UserDataSaver
             return;
         }
         if (SessionFolder() is not { } folder || !SafeName.IsValid(appMid)) return;
-        Directory.CreateDirectory(folder);
-        var file = FileOf(folder, appMid);
-        if (File.Exists(file)) File.Delete(file);
-        AtomicFile.WriteAllBytes(file, new UTF8Encoding(false).GetBytes(json + "\n"));
+        // Replaced whole: a cache that can't be written now keeps its last good file.
+        AtomicFile.TryWriteAllBytes(FileOf(folder, appMid), new UTF8Encoding(false).GetBytes(json + "\n"));
     }
 
     /// <summary>The cache file of the running app, parsed; null when there is none, or when it is damaged (put aside as ".bad").</summary>
     public static T? ReadDataOrNull<T>() where T : class
     {
         if (SessionFolder() is not { } folder) return null;
-        Directory.CreateDirectory(folder);
+        MakeFolder(folder);
         var appMid = CommonGlobalStateData.appIdentificationMid;
         if (!SafeName.IsValid(appMid)) return null;
         var file = FileOf(folder, appMid);
@@ -154,9 +152,22 @@ public static class UserDataSaver
     public static void DeleteData()
     {
         if (SessionFolder() is not { } folder) return;
-        Directory.CreateDirectory(folder);
+        MakeFolder(folder);
         var file = FileOf(folder, CommonGlobalStateData.appIdentificationMid);
         if (SafeName.IsValid(CommonGlobalStateData.appIdentificationMid) && File.Exists(file)) File.Delete(file);
+    }
+
+    /// <summary>The session folder, made when missing; a disk that takes no writes leaves it missing, and the reader goes on.</summary>
+    private static void MakeFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarningFormat("UserDataSaver: the folder {0} could not be made: {1}", folder, e.Message);
+        }
     }
 
     public static void ShowDnsFailureMessagebox() =>

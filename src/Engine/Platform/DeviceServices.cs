@@ -153,12 +153,20 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
             if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var stored)) return stored.ToString();
         }
         catch (IOException ex) { EngineLog.LogWarning($"The device id could not be read, a new one is made: {ex.Message}"); }
-        StorageLocations.CreatePrivateDirectory(locations.SharedDeviceRoot);
         var made = Guid.NewGuid().ToString();
         var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (File.Exists(path)) AtomicFile.WriteAllText(path, made, mode: owner);
-        else if (!AtomicFile.TryCreate(path, System.Text.Encoding.UTF8.GetBytes(made), owner) && Guid.TryParse(File.ReadAllText(path).Trim(), out var raced))
-            return raced.ToString(); // another app made it first
+        try
+        {
+            StorageLocations.CreatePrivateDirectory(locations.SharedDeviceRoot);
+            if (File.Exists(path)) AtomicFile.WriteAllText(path, made, mode: owner);
+            else if (!AtomicFile.TryCreate(path, System.Text.Encoding.UTF8.GetBytes(made), owner) && Guid.TryParse(File.ReadAllText(path).Trim(), out var raced))
+                return raced.ToString(); // another app made it first
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // This run keeps the id it made; a later start stores one.
+            EngineLog.LogError($"The device id could not be stored: {e.Message}");
+        }
         return made;
     }
 }

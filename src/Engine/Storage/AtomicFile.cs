@@ -21,6 +21,44 @@ public static class AtomicFile
     /// <summary>Streams the new content through <paramref name="write"/>; the target is replaced only when it returns.</summary>
     public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null) => Save(path, write, mode, overwrite: true);
 
+    /// <summary>
+    /// <see cref="WriteAllBytes(string, byte[], UnixFileMode?)"/> for the app's own files, which a failed write must
+    /// never stop: a write that fails (full disk, read-only folder, a directory in the way) gives false, leaves the
+    /// last good file whole, and is logged once for its path until a write of it succeeds again. The caller keeps
+    /// its state and writes again at its next change.
+    /// </summary>
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        var copy = bytes.ToArray();
+        return TryWrite(path, s => s.Write(copy), mode);
+    }
+
+    /// <inheritdoc cref="TryWriteAllBytes(string, ReadOnlySpan{byte}, UnixFileMode?)"/>
+    public static bool TryWrite(string path, Action<Stream> write, UnixFileMode? mode = null)
+    {
+        try
+        {
+            Save(path, write, mode, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (Failing)
+            {
+                if (Failing.Add(Path.GetFullPath(path)))
+                    EngineLog.Write(LogType.Error, $"{path} could not be written ({e.GetType().Name}: {e.Message}); the app goes on and writes it at the next change", force: true);
+            }
+            return false;
+        }
+        lock (Failing)
+        {
+            if (Failing.Remove(Path.GetFullPath(path))) EngineLog.Write(LogType.Log, $"{path} is written again", force: true);
+        }
+        return true;
+    }
+
+    /// <summary>Paths whose last write failed, so that a failing write is said once.</summary>
+    private static readonly HashSet<string> Failing = new(StringComparer.Ordinal);
+
     /// <summary>Makes the file whole, unless it exists already (another process made it first); false then.</summary>
     public static bool TryCreate(string path, byte[] bytes, UnixFileMode? mode = null) =>
         Save(path, s => s.Write(bytes), mode, overwrite: false);

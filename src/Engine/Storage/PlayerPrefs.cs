@@ -174,7 +174,8 @@ public sealed class PreferenceStore
             }
             w.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        // A file that can't be written now keeps the values in memory; the next change writes them all.
+        AtomicFile.TryWriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 }
 

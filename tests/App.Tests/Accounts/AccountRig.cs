@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
@@ -71,12 +72,12 @@ internal sealed class AccountRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; the loopback replies come in wall-clock time.</summary>
-    public void StepUntil(Func<bool> done, string what = "condition") => Driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => Driver.WaitFor(done, what);
 
     /// <summary>Steps until a box is showing, then presses its button; returns "plain:", "action:" or "restart:" and the key.</summary>
     public string PressBox()
     {
-        StepUntil(() => Ui.Boxes.Count > 0, "a message box");
+        WaitFor(() => Ui.Boxes.Count > 0, "a message box");
         var result = Ui.PressOnlyBox();
         Ui.Boxes.Clear();
         return result;
@@ -85,7 +86,7 @@ internal sealed class AccountRig : IAsyncDisposable
     /// <summary>Waits for a box and presses the one on screen (the last shown: a box replaces the one before it).</summary>
     public string PressTopBox()
     {
-        StepUntil(() => Ui.Boxes.Count > 0, "a message box");
+        WaitFor(() => Ui.Boxes.Count > 0, "a message box");
         var result = Ui.PressTopBox();
         Ui.Boxes.Clear();
         return result;

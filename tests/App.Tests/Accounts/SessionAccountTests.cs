@@ -37,7 +37,7 @@ public sealed class SessionAccountTests : IAsyncLifetime
 
         (ErrCode code, string passing, object request)? got = null;
         Accounts.LogIn("p@example.org", "pw-123456", true, (c, p, r) => got = (c, p, r));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
 
         Assert.Equal(ErrCode.NONE, got!.Value.code);
         Assert.Equal("p@example.org;acc-9", got.Value.passing);
@@ -46,13 +46,13 @@ public sealed class SessionAccountTests : IAsyncLifetime
         Assert.Equal(("p@example.org", 23), (info.Email, info.account.sysLang));
         Assert.Equal(("sess-9", "acc-9"), (CommonGlobalStateData.sessionSet.Session, CommonGlobalStateData.sessionSet.AccId));
         Assert.Equal(("sess-9", "acc-9"), (ConfigPlayerPrefs.getString(CONFIGIDX.SESSION), ConfigPlayerPrefs.getString(CONFIGIDX.LOGIN_ACCID)));
-        rig.StepUntil(() => AccountRig.CurrentScene == SceneLevel.Settings);
+        rig.WaitFor(() => AccountRig.CurrentScene == SceneLevel.Settings);
         Assert.Contains("\"session\":\"sess-9\"", server.Requests[1].BodyText);
         Assert.DoesNotContain(rig.Log, l => l.Contains("sess-9") || l.Contains("pw-123456"));
 
         // Log-out empties the pair and installs an empty token back end.
         Accounts.LogOut();
-        rig.StepUntil(() => AccountRig.CurrentScene == SceneLevel.IntroScene);
+        rig.WaitFor(() => AccountRig.CurrentScene == SceneLevel.IntroScene);
         Assert.IsType<AccountManager.GlobalAccountInfo>(AccountManager.Info);
         Assert.True(CommonGlobalStateData.sessionSet.IsNullOrEmpty());
         Assert.Equal("", ConfigPlayerPrefs.getString(CONFIGIDX.SESSION));
@@ -84,7 +84,7 @@ public sealed class SessionAccountTests : IAsyncLifetime
         Reply("""{"msgType":1228,"errCode":0}""");
         (ErrCode, string)? got = null;
         Accounts.SignUp("p@example.org", "pw-123456", true, (c, p) => got = (c, p));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
         Assert.Equal((ErrCode.NONE, "p@example.org"), got);
     }
 
@@ -188,7 +188,7 @@ public sealed class SessionAccountTests : IAsyncLifetime
         (bool, ErrCode, string)? got = null;
         AccountManager.Info.RefreshAccessToken((s, c, t) => got = (s, c, t));
         AccountManager.Reset();
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
 
         Assert.Equal((true, ErrCode.NONE, "late"), got);
         Assert.Equal("", CommonGlobalStateData.accessToken);
@@ -203,7 +203,7 @@ public sealed class SessionAccountTests : IAsyncLifetime
         Reply("""{"msgType":3202,"errCode":0,"sessionId":"s","accountId":"acc-p","email":"","phoneNr":"+821012345678","accessToken":"t","refreshToken":"r"}""");
         (ErrCode, string)? got = null;
         Accounts.LogIn("+821012345678", "pw-123456", false, (c, p, _) => got = (c, p));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
 
         Assert.Equal((ErrCode.NONE, "+821012345678;acc-p"), got);
         Assert.Contains("\"phoneNr\":\"+821012345678\"", server.Requests[0].BodyText);
@@ -241,7 +241,7 @@ public sealed class SessionAccountTests : IAsyncLifetime
         Reply("""{"msgType":3204,"errCode":0,"accessToken":"fresh"}""");
         (bool, ErrCode, string)? got = null;
         AccountManager.Info.RefreshAccessToken("other-session", (s, c, t) => got = (s, c, t));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
 
         Assert.Equal((true, ErrCode.NONE, "fresh"), got);
         var sent = server.Requests[0].BodyText;

@@ -21,7 +21,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
     {
         (ErrCode, string)? got = null;
         Accounts.SignUp(email, Password, true, (c, p) => got = (c, p));
-        rig.StepUntil(() => got is not null, "sign-up reply");
+        rig.WaitFor(() => got is not null, "sign-up reply");
         return got!.Value;
     }
 
@@ -30,7 +30,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
     {
         (ErrCode, string, object)? got = null;
         Accounts.LogIn(email, password, true, (c, p, r) => got = (c, p, r));
-        rig.StepUntil(() => got is not null || rig.Ui.Boxes.Count > 0, "log-in reply");
+        rig.WaitFor(() => got is not null || rig.Ui.Boxes.Count > 0, "log-in reply");
         return got ?? default;
     }
 
@@ -90,7 +90,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
 
         ErrCode? resent = null;
         Accounts.SignUpToVerify(accountId, true, c => resent = c);
-        rig.StepUntil(() => resent is not null);
+        rig.WaitFor(() => resent is not null);
         Assert.Equal(ErrCode.NONE, resent);
 
         ErrCode? verified = null;
@@ -166,7 +166,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
         LocalizedTextManager.systemLanguage = SystemLanguage.French;
         (bool, SystemLanguage)? done = null;
         Accounts.Initialize((ok, lang) => done = (ok, lang));
-        rig.StepUntil(() => done is not null);
+        rig.WaitFor(() => done is not null);
 
         Assert.Equal((true, SystemLanguage.French), done);
         // The same account, refreshed: the start-up chain loads its profiles, the change hook stays quiet.
@@ -182,7 +182,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
         CommonIntroManager.initial_execution = false;
         done = null;
         Accounts.Initialize((ok, lang) => done = (ok, lang));
-        rig.StepUntil(() => done is not null);
+        rig.WaitFor(() => done is not null);
         Assert.Equal(first.sessionId, GlobalAccount.LoadFromPlayerPrefs().sessionId);
     }
 
@@ -200,7 +200,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
 
         if (delivered)
         {
-            rig.StepUntil(() => got is not null);
+            rig.WaitFor(() => got is not null);
             Assert.True(got!.Value.success);
             Assert.Equal(ErrCode.NONE, got.Value.ack!.errCode);
             Assert.NotEqual(oldToken, CommonGlobalStateData.accessToken);
@@ -261,7 +261,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
 
         Accounts.LogOut();
         Assert.Equal("action:COMMON_POPUP_SUCCESSED_SIGN_OUT", rig.PressBox());
-        rig.StepUntil(() => AccountRig.CurrentScene == SceneLevel.Settings);
+        rig.WaitFor(() => AccountRig.CurrentScene == SceneLevel.Settings);
 
         Assert.True(AccountManager.IsNullOrEmpty());
         Assert.Equal("", AccountManager.Email);
@@ -278,7 +278,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
 
         (bool, ErrCode)? got = null;
         Accounts.ResetPassword(Email, true, (s, c) => got = (s, c));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
         Assert.Equal((true, ErrCode.NONE), got);
         var code = rig.Mock.Store.ResetCode(accountId)!;
 
@@ -289,7 +289,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
 
         got = null;
         Accounts.SendVerificationCodeToResetPassword(Email, restored, true, code, (s, c) => got = (s, c));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
         Assert.Equal((true, ErrCode.NONE), got);
         Assert.Equal(SceneLevel.Settings, AccountRig.CurrentScene);
 
@@ -300,7 +300,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
 
         got = null;
         Accounts.ChangePassword(restored, changed, (s, c) => got = (s, c));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
         Assert.Equal((true, ErrCode.NONE), got);
         Assert.True(rig.Mock.Store.CheckPassword(accountId, changed));
 
@@ -318,7 +318,7 @@ public sealed class TokenAccountTests : IAsyncLifetime
         var record = GlobalAccount.LoadFromPlayerPrefs();
         bool? ok = null;
         WebServerManager.Instance.WendloLoginCheck(new HandOverAuthentication(accountId, record.deviceId, record.refreshToken), r => ok = r);
-        rig.StepUntil(() => ok is not null);
+        rig.WaitFor(() => ok is not null);
 
         Assert.True(ok);
         var pair = CommonGlobalStateData.sessionSet;

@@ -21,21 +21,40 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
     private readonly List<string> log = new();
     private MockServer mock = null!;
     private FrameDriver driver = null!;
+    private EngineHost host = null!;
     private FakePlatform platform = null!;
 
     public async Task InitializeAsync()
     {
         mock = await MockServer.StartAsync(new MockOptions { Port = 0, DatabasePath = Path.Combine(ctx.Folder("mock"), "mock.db"), Quiet = true });
-        driver = new FrameDriver(ctx.Host, pump: () =>
-        {
-            ctx.Host.Step(1 / 60f);
-            Thread.Sleep(1); // a little real time for the loopback replies
-        });
+        host = ctx.Host;
+        driver = Driver(host);
         EngineLog.logMessageReceived += OnLog;
+    }
+
+    private static FrameDriver Driver(EngineHost host) => new(host, pump: () =>
+    {
+        host.Step(1 / 60f);
+        Thread.Sleep(1); // a little real time for the loopback replies
+    });
+
+    /// <summary>A new process of the app on the same data folder: what the end of the old one takes with it goes.</summary>
+    private void Relaunch()
+    {
+        host.Dispose();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        CatalogueRegistry.ResetAll();
+        AppState.ResetForTests();
+        host = new EngineHost(new HostOptions { DataRoot = Path.Combine(ctx.Root, "data"), RandomSeed = 1 });
+        SecureStore.Current = new FileKeySecureStore(Path.Combine(ctx.Root, "keys"));
+        TestRecords.Register();
+        driver = Driver(host);
     }
 
     public async Task DisposeAsync()
     {
+        if (host != ctx.Host) host.Dispose();
         EngineLog.logMessageReceived -= OnLog;
         AssetBundle.UnloadAllAssetBundles(true);
         ctx.Dispose();
@@ -70,10 +89,10 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
             ["bundleUri"] = "file://" + pack.Bundles,
             ["dataCollectionUri"] = mock.BaseUrl + "datacollection/",
         }));
-        platform = PlatformServices.RegisterFakes(ctx.Host, ctx.Folder("pictures"));
+        platform = PlatformServices.RegisterFakes(host, ctx.Folder("pictures"));
         Resources.Builtin = LayeredResourceSource.OverApp(Path.Combine(pack.Root, "Resources"));
-        Desktop.Program.Compose(ctx.Host, SettingsOverride.Read(file));
-        ctx.Host.LoadScene(0, LoadSceneMode.Single);
+        Desktop.Program.Compose(host, SettingsOverride.Read(file));
+        host.LoadScene(0, LoadSceneMode.Single);
     }
 
     [Theory]
@@ -145,6 +164,61 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
     }
 
     [Fact]
+    public void The_language_picked_in_the_options_is_the_language_of_the_next_start()
+    {
+        StartApp(AccountType.KoreaEmbed);
+        StartupRig.ReachTapToStart(driver, (done, what) => RunUntil(done, what));
+        AppManager._instance!.NextSceneChange(SceneLevel.Settings_Options);
+        const string tile = "OptionsCanvas/Window/Options/option_language/Card/Lang_Korean";
+        RunUntil(() => EngineObject.Find(tile) is { activeInHierarchy: true }, "the options page");
+        driver.Step(3);
+        driver.Tap(tile);
+        Assert.Equal(SystemLanguage.Korean, LocalizedTextManager.systemLanguage);
+
+        Relaunch();
+        StartApp(AccountType.KoreaEmbed);
+        StartupRig.ReachTapToStart(driver, (done, what) => RunUntil(done, what));
+        Assert.Equal(SystemLanguage.Korean, LocalizedTextManager.systemLanguage);
+        Assert.Equal("TAP_TO_START".ToLocalizedText(), EngineObject.Find("Canvas/TapToStart")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("터치하여 시작", "TAP_TO_START".ToLocalizedText());
+    }
+
+    /// <summary>Own files of the data folder that a start and a played exercise write.</summary>
+    private static readonly string[] OwnFiles = [PreferenceStore.FileName, DataCollectionSender.FileName, "datacollection" + DataCollectionQueueFile.JournalSuffix, MasterData.DatabaseFileName("qa")];
+
+    [Theory]
+    [InlineData("a full data folder")]
+    [InlineData("a directory in the way of each own file")]
+    public void On_a_data_folder_that_takes_no_writes_a_child_plays_and_the_records_go_out_once_it_takes_them_again(string fault)
+    {
+        Directory.CreateDirectory(ctx.Persistent);
+        using var full = fault.StartsWith("a full", StringComparison.Ordinal) ? SmallFileSystem.TryMount(ctx.Persistent) : null;
+        if (fault.StartsWith("a full", StringComparison.Ordinal) && full is null) return; // mounting needs root
+        if (full is not null) full.Fill();
+        else foreach (var name in OwnFiles) Directory.CreateDirectory(Path.Combine(ctx.Persistent, name));
+
+        StartApp(AccountType.Brevant);
+        StartupRig.ReachTapToStart(driver, (done, what) => RunUntil(done, what));
+        driver.Tap("Canvas/TapToStart");
+        RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
+        LessonRoad.OpenFirstLesson(driver, done => RunUntil(done, "the lesson"), enter: false);
+        LessonRoad.PlayExercise(driver, 2, done => RunUntil(done, "the game"));
+        Assert.True(LessonRoad.Tile(2).IsSuccess, "the played exercise counts");
+        Assert.DoesNotContain(log, l => l.StartsWith("Exception"));
+        // Each file that could not be written is said once, not at every change.
+        var failed = log.Where(l => l.Contains("could not be written", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(failed);
+        Assert.Equal(failed.Count, failed.Distinct().Count());
+
+        if (full is not null) full.Free();
+        else foreach (var name in OwnFiles) Directory.Delete(Path.Combine(ctx.Persistent, name));
+        driver.WaitFor(() => mock.Store.Records().Select(r => JsonDocument.Parse(r).RootElement.GetProperty("msgType").GetInt32()).ToHashSet().IsSupersetOf([5403, 5501]), "the learning records");
+        // The next change writes the preferences again, whole.
+        PlayerPrefs.SetInt("probe", 1);
+        Assert.Equal(1, new PreferenceStore(ctx.PrefsFile).GetInt("probe"));
+    }
+
+    [Fact]
     public void A_low_battery_shows_its_box_over_the_running_app()
     {
         StartApp(AccountType.Brevant);
@@ -166,4 +240,58 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         driver.Step(3);
         Assert.Equal(1, platform.Lifetime.QuitCount);
     }
+}
+
+/// <summary>A small tmpfs mounted over a folder (root only), to be filled up and freed again.</summary>
+internal sealed class SmallFileSystem : IDisposable
+{
+    private readonly string folder;
+    private string? filler;
+
+    private SmallFileSystem(string folder) => this.folder = folder;
+
+    public static SmallFileSystem? TryMount(string folder)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return null;
+        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", folder), "a tmpfs could not be mounted at " + folder);
+        return new SmallFileSystem(folder);
+    }
+
+    /// <summary>Takes every byte left.</summary>
+    public void Fill()
+    {
+        filler = Path.Combine(folder, "filler");
+        using var f = new FileStream(filler, FileMode.Create);
+        var block = new byte[4096];
+        try
+        {
+            while (true) f.Write(block);
+        }
+        catch (IOException)
+        {
+            // No space left: the point.
+        }
+        Assert.Throws<IOException>(() => File.WriteAllBytes(Path.Combine(folder, "probe"), new byte[8192]));
+    }
+
+    public void Free()
+    {
+        if (filler is not null) File.Delete(filler);
+    }
+
+    private static bool Run(string file, params string[] args)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => Run("umount", "-l", folder);
 }

@@ -283,12 +283,12 @@ public sealed class LessonRoadFromStartTests(SampleContentPack pack) : IClassFix
         rig.ReachTapToStart();
         rig.Driver.Tap("Canvas/TapToStart");
         rig.RunUntil(() => SceneManager.IsSceneLoaded(SceneLevel.LessonsScene.ToString()), "the lessons");
-        void Wait(Func<bool> done) => rig.RunUntil(done, "the road");
-        LessonRoad.OpenFirstLesson(rig.Driver, Wait, enter: false);
+        void WaitFor(Func<bool> done) => rig.RunUntil(done, "the road");
+        LessonRoad.OpenFirstLesson(rig.Driver, WaitFor, enter: false);
         var flash = LessonRoad.Tile(2);
         Assert.Equal((ExerciseType.rhyme_flashcard, false), (flash.Type, flash.IsSuccess));
 
-        LessonRoad.PlayExercise(rig.Driver, 2, Wait);
+        LessonRoad.PlayExercise(rig.Driver, 2, WaitFor);
         Assert.True(LessonRoad.Tile(2).IsSuccess);
         var store = Assert.IsType<StorageDataController>(AppManager._instance!.dataController);
         using var file = File.OpenRead(store.Path!);

@@ -25,19 +25,19 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
     public async Task DisposeAsync() => await road.DisposeAsync();
 
     // Replies from the mock service take real time; the rig still gives up after 10 s.
-    private void Wait(Func<bool> done) => rig.StepUntil(done, what: "the road");
+    private void WaitFor(Func<bool> done) => rig.WaitFor(done, what: "the road");
 
     private int Received(int msgType) => road.Received(msgType);
 
     [Fact]
     public void Clears_and_the_lesson_completion_reach_the_service_once_each()
     {
-        var kid = road.StartApp(driver, Wait);
+        var kid = road.StartApp(driver, WaitFor);
         Assert.IsType<WebDataController>(AppManager._instance!.dataController);
 
-        LessonRoad.OpenFirstLesson(driver, Wait);
-        for (var slot = 2; slot <= 8; slot++) LessonRoad.PlayExercise(driver, slot, Wait);
-        Wait(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null);
+        LessonRoad.OpenFirstLesson(driver, WaitFor);
+        for (var slot = 2; slot <= 8; slot++) LessonRoad.PlayExercise(driver, slot, WaitFor);
+        WaitFor(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null);
         Assert.Equal(7, Received(2711));
         Assert.Equal(1, Received(2713));
         var counted = LessonDataInfo.CountedContents(1).Select(c => c.ContentMid).ToList();
@@ -49,8 +49,8 @@ public sealed class LessonRoadWebTests(BuiltPack pack) : IClassFixture<BuiltPack
         driver.Tap("LearningCanvas/QuizResultPopup/Panel/CloseButton");
         driver.Step(30);
         Assert.Null(EngineObject.Find("LearningCanvas/QuizResultPopup"));
-        LessonRoad.PlayExercise(driver, 2, Wait);
-        Wait(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null);
+        LessonRoad.PlayExercise(driver, 2, WaitFor);
+        WaitFor(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null);
         Assert.Equal(7, Received(2711));
         Assert.Equal(1, Received(2713));
     }

@@ -56,7 +56,7 @@ public sealed class WebStoreTests : IAsyncLifetime
         var loaded = false;
         store.Load(() => loaded = true);
         Assert.True(store.IsLoad);
-        rig.StepUntil(() => loaded);
+        rig.WaitFor(() => loaded);
         return store;
     }
 
@@ -64,7 +64,7 @@ public sealed class WebStoreTests : IAsyncLifetime
     {
         var done = false;
         operation(() => done = true);
-        rig.StepUntil(() => done);
+        rig.WaitFor(() => done);
     }
 
     private static void Current(int lesson, long content)
@@ -165,13 +165,13 @@ public sealed class WebStoreTests : IAsyncLifetime
         mock.AddFault(new MockFault { HttpStatus = 500 });
         var done = false;
         store.FinishLesson(() => done = true);
-        rig.StepUntil(() => MessageBoxPopup.onClickYes is not null);
+        rig.WaitFor(() => MessageBoxPopup.onClickYes is not null);
         Assert.False(done);
         Assert.Equal("DNS_FAILURE_RECONNECT".ToLocalizedText(), MessageBoxPopup.message);
         Assert.NotNull(MessageBoxPopup.onClickNo);
 
         MessageBoxPopup.onClickYes!();
-        rig.StepUntil(() => done);
+        rig.WaitFor(() => done);
         Assert.Equal(2, Sent(2713));
     }
 }

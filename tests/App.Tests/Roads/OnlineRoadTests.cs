@@ -1,5 +1,6 @@
 using Common;
 using Dirod2.Engine;
+using Dirod2.MockService;
 using Dirod2.Tests.Content.Pack;
 using Dirod2.Tests.Games.FlashCards;
 using Dirod2.Tests.Lessons;
@@ -72,5 +73,22 @@ public sealed class OnlineRoadTests(BuiltPack pack) : IClassFixture<BuiltPack>
         LessonRoad.OpenFirstLesson(road.Driver, done => road.RunUntil(done, "the lesson page"), enter: false);
         Assert.Equal(cleared, LessonRoad.Tile(cards).ContentID);
         Assert.True(LessonRoad.Tile(cards).IsSuccess, "the cleared exercise shows as cleared");
+    }
+
+    [Fact]
+    public async Task A_kid_list_that_leaves_its_empty_list_out_takes_a_new_parent_to_the_first_kid()
+    {
+        await using var road = await OnlineRoad.StartAsync(pack);
+        // A service may leave an empty list out of its reply: a bare NONE for every kid list.
+        road.Mock.AddFault(new MockFault { Path = "api", MsgType = (int)MsgType.PROFILE_GA_LIST_REQ, ErrCode = (int)ErrCode.NONE, Count = 0 });
+        road.Launch();
+        road.SignUpAndSignIn();
+
+        road.RunUntil(() => EngineObject.FindObjectOfType<CreateKidsPopup>() is { entity.activeInHierarchy: true } || MessageBoxPopup.IsShowing, "the create form");
+        Assert.False(MessageBoxPopup.IsShowing, "a box instead of the create form: " + MessageBoxPopup.message);
+        road.Mock.ClearFaults();
+        road.CreateFirstKid("Mina");
+        var accountId = road.Mock.Store.AccountByEmail(OnlineRoad.Email)!.AccountId;
+        road.RunUntil(() => road.Mock.Store.Profiles(accountId).Count > 0, "the kid at the service");
     }
 }

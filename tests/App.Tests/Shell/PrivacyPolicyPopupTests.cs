@@ -46,7 +46,7 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");
 
         for (var i = 0; i < 3; i++) rig.Driver.TapAt(rig.Driver.CenterOf(Frame + "Page_Data/StartButton"));
-        rig.StepUntil(() => completed > 0, what: "onComplete");
+        rig.WaitFor(() => completed > 0, what: "onComplete");
         rig.Driver.RunSeconds(1.5f);
 
         Assert.Equal(1, completed);
@@ -109,7 +109,7 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         rig.Driver.Tap(Frame + "Page_Data/AgreeToggle");
 
         rig.Driver.Tap(Frame + "Page_Data/StartButton");
-        rig.StepUntil(() => rig.Ui.Boxes.Count > 0, what: "failure box");
+        rig.WaitFor(() => rig.Ui.Boxes.Count > 0, what: "failure box");
         rig.Driver.Step();
 
         Assert.Equal(box, rig.Ui.PressOnlyBox());
@@ -121,7 +121,7 @@ public sealed class PrivacyPolicyPopupTests : IDisposable
         Assert.False(DataToggle.interactable);
 
         rig.Driver.Tap(Frame + "Page_Data/StartButton");
-        rig.StepUntil(() => completed > 0, what: "second save");
+        rig.WaitFor(() => completed > 0, what: "second save");
         Assert.Equal(2, Saves.Count());
         Assert.Equal(1, ConfigPlayerPrefs.getInt(CONFIGIDX.PRIVACY_POLICY));
     }

@@ -28,9 +28,9 @@ public sealed class RegionSelectionPopupTests : IDisposable
     private RegionSelectionPopup Open(List<regionURL> regions)
     {
         RegionSelectionPopup.Show(regions, saved.Add);
-        rig.StepUntil(() => SceneManager.IsSceneLoaded(RegionSelectionPopup.SceneName), what: "picker scene");
+        rig.WaitFor(() => SceneManager.IsSceneLoaded(RegionSelectionPopup.SceneName), what: "picker scene");
         var popup = EngineObject.FindObjectOfType<RegionSelectionPopup>()!;
-        rig.StepUntil(() => popup.IsPingFinished, seconds: 15, what: "pings");
+        rig.WaitFor(() => popup.IsPingFinished, seconds: 15, what: "pings");
         rig.Driver.Step();
         return popup;
     }
@@ -39,7 +39,7 @@ public sealed class RegionSelectionPopupTests : IDisposable
     private void AskToSave()
     {
         rig.Driver.Tap(Frame + "SaveButton");
-        rig.StepUntil(() => MessageBoxPopup.IsShowing, what: "confirmation box");
+        rig.WaitFor(() => MessageBoxPopup.IsShowing, what: "confirmation box");
         Assert.True(MessageBoxPopup.isMultiButton);
         Assert.Equal("COMMON_POPUP_REGION_CONFIRM".ToLocalizedText(), MessageBoxPopup.message);
     }

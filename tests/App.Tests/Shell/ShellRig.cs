@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
@@ -37,7 +38,7 @@ internal sealed class ShellRig : IDisposable
     public EngineHost Host => Context.Host;
 
     /// <summary>Steps frames until <paramref name="done"/> holds, within <paramref name="seconds"/> of wall-clock time (replies, pings).</summary>
-    public void StepUntil(Func<bool> done, double seconds = FrameDriver.WaitSeconds, string what = "condition") => Driver.WaitFor(done, what, seconds);
+    public void WaitFor(Func<bool> done, double seconds = FrameDriver.WaitSeconds, [CallerArgumentExpression(nameof(done))] string what = "") => Driver.WaitFor(done, what, seconds);
 
     public void Dispose()
     {

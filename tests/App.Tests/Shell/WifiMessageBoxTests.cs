@@ -16,7 +16,7 @@ public sealed class WifiMessageBoxTests : IDisposable
     {
         var ran = new List<string>();
         WifiMessageBoxPopup.Show(() => ran.Add("option"), () => ran.Add("close"));
-        rig.StepUntil(() => SceneManager.IsSceneLoaded(WifiMessageBoxPopup.SceneName), what: "the box");
+        rig.WaitFor(() => SceneManager.IsSceneLoaded(WifiMessageBoxPopup.SceneName), what: "the box");
         rig.Driver.Step(2);
         rig.Driver.Tap("WifiMessagePopup/Panel/Buttons/" + button);
         rig.Driver.Step(2);

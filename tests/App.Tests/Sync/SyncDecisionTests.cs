@@ -179,20 +179,55 @@ public sealed class SyncDecisionTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public void Merging_a_server_source_folds_it_into_the_target_on_the_server()
+    [Theory]
+    [InlineData(true)]
+    // With recording off what the device holds for the source still moves, and goes out under the target once it is on.
+    [InlineData(false)]
+    public void Merging_a_server_source_moves_its_unsent_records_and_app_data_into_the_target(bool recording)
     {
         var target = SyncRig.Remote(rig.ServerProfile("Amy", "amy"));
         var source = SyncRig.Remote(rig.ServerProfile("Amie", "amie"));
-        rig.RecordFile("amie", "a.log", "{\"profId\":\"amie\"}");
+        rig.RecordFile("amie", "a.log", "{\"profId\":\"amie\",\"recordId\":\"r1\"}", "{\"profId\":\"amie\",\"recordId\":\"r2\"}");
+        rig.RecordFile("amy", "a.log", "{\"profId\":\"amy\",\"recordId\":\"r0\"}");
+        rig.Recorder.StoreAppData("amie", new embed_ProfileDataMergeLocalReq { session = rig.State.session, logAccId = rig.AccountId, profId = "amie", songsFavs = [new FavsDataForEmbed { iMid = 3, isActive = 1 }] });
         ProfilesToSync.AddRange([target, source]);
+        rig.Recorder.logEnabled = recording;
 
         rig.Run(MergeCoroutine(new SyncProfile(target, eSyncedType.MERGED), [new SyncProfile(source, eSyncedType.MERGE_DELETED)], null));
 
         Assert.Equal(["amy"], rig.OnServer().Select(p => p.profId));
         Assert.Contains(1313, rig.Mock.MessageTypes());
-        Assert.Single(rig.Mock.Store.Records());
+        Assert.Empty(rig.Mock.Store.Records());
         Assert.False(Directory.Exists(rig.LogFolder("amie")));
+        Assert.Equal(3, rig.Recorder.LoadAppData("amy")!.songsFavs.Single().iMid);
+
+        rig.Recorder.logEnabled = true;
+        rig.Run(PostProcessCoroutine(null));
+        var packets = rig.Mock.Store.Records()
+            .SelectMany(b => WireJson.FromJson<DataCollectionAllTogetherV2Req>(b).dataCollectionPackets)
+            .Select(p => System.Text.Json.JsonDocument.Parse(p).RootElement)
+            .Select(e => e.GetProperty("recordId").GetString() + "@" + e.GetProperty("profId").GetString());
+        Assert.Equal(["r0@amy", "r1@amy", "r2@amy"], packets.Order());
+        var sent = WireJson.FromJson<embed_ProfileDataMergeLocalReq>(rig.Mock.Store.AppData("amy")!);
+        Assert.Equal([3], sent.songsFavs.Select(f => f.iMid));
+        Assert.Null(rig.Mock.Store.AppData("amie"));
+    }
+
+    [Fact]
+    public void A_merge_with_no_app_data_anywhere_makes_no_empty_record_to_send()
+    {
+        var target = SyncRig.Remote(rig.ServerProfile("Amy", "amy"));
+        var source = SyncRig.Local(rig.DeviceProfile("Amie", "amie"));
+        rig.RecordFile("amie", "a.log", "{\"profId\":\"amie\"}");
+        ProfilesToSync.AddRange([target, source]);
+        rig.Mock.Store.SaveAppData("amy", WireJson.ToJson(new embed_ProfileDataMergeLocalReq { profId = "amy", zaredEdozi = [1] }));
+
+        rig.Run(MergeCoroutine(new SyncProfile(target, eSyncedType.MERGED), [new SyncProfile(source, eSyncedType.MERGE_DELETED)], null));
+        rig.Run(PostProcessCoroutine(null));
+
+        Assert.Equal("", rig.Recorder.AppDataFilePath("amy"));
+        Assert.DoesNotContain((int)MsgType.PROFILE_DATA_MERGE_LOCAL_REQ, rig.Mock.MessageTypes());
+        Assert.Contains("[1]", rig.Mock.Store.AppData("amy"));
     }
 
     [Fact]
@@ -245,7 +280,7 @@ public sealed class SyncCheckCancelTests : IAsyncLifetime
         rig.Mock.AddFault(new MockFault { Path = "api", MsgType = (int)MsgType.PROFILE_LIST_REQ, DelayMs = 1500 });
         var finished = false;
         ProfileSyncCheckingPopup.Show(() => Init(() => finished = true));
-        rig.StepUntil(() => LoadingPopup.state.IsShown && ProfileSyncCheckingPopup.state.IsShown, "both indicators");
+        rig.WaitFor(() => LoadingPopup.state.IsShown && ProfileSyncCheckingPopup.state.IsShown, "both indicators");
         rig.Driver.RunSeconds(LoadingIndicator.CancelDelay + 0.2f);
 
         LoadingIndicator indicator = onTheCheckingPopup
@@ -254,11 +289,11 @@ public sealed class SyncCheckCancelTests : IAsyncLifetime
         Assert.True(indicator.cancelButton!.entity.activeInHierarchy);
         indicator.cancelButton.onClick.Invoke();
 
-        rig.StepUntil(() => !SceneManager.IsSceneLoaded(ProfileSyncCheckingPopup.sceneName) && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName),
+        rig.WaitFor(() => !SceneManager.IsSceneLoaded(ProfileSyncCheckingPopup.sceneName) && !SceneManager.IsSceneLoaded(LoadingPopup.sceneName),
             "both indicators closed");
         // The late reply arrives and finds the check gone.
         var until = DateTime.UtcNow.AddSeconds(2.5);
-        rig.StepUntil(() => DateTime.UtcNow > until, "the late reply");
+        rig.WaitFor(() => DateTime.UtcNow > until, "the late reply");
         Assert.False(finished);
         Assert.Empty(ProfilesToSync);
         Assert.False(SceneManager.IsSceneLoaded(SceneLevel.ProfileSync.ToString()));

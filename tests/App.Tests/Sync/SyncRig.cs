@@ -119,7 +119,7 @@ internal sealed class SyncRig : IAsyncDisposable
     public string LogFolder(string profileId) => Recorder.GetProfileLogFolder(profileId)!;
 
     /// <summary>Steps frames until <paramref name="done"/> holds; replies arrive in wall-clock time.</summary>
-    public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
     /// <summary>Runs a task on the kept object until it ends, answering each message box with the next answer (true: first button).</summary>
     public List<string> Run(System.Collections.IEnumerator task, params bool[] answers)
@@ -133,7 +133,7 @@ internal sealed class SyncRig : IAsyncDisposable
     {
         var shown = new List<string>();
         var next = 0;
-        StepUntil(() =>
+        WaitFor(() =>
         {
             if (MessageBoxPopup.IsShowing)
             {

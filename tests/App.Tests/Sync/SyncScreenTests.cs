@@ -32,7 +32,7 @@ public sealed class SyncScreenTests : IAsyncLifetime
         SyncedProfiles.Add(new SyncProfile(new SyncProfile(amy, true), eSyncedType.UPDATED));
         SyncedProfiles.Add(new SyncProfile(new SyncProfile(new Profile { profId = "x", profName = "Gone" }, false), eSyncedType.MERGE_DELETED));
         var ui = Open();
-        rig.StepUntil(() => ui.ResultList!.Count > 0, "the outcome cards");
+        rig.WaitFor(() => ui.ResultList!.Count > 0, "the outcome cards");
         Assert.False(Shown(ui.ItemList!));
         Assert.True(Shown(ui.ResultList!));
         var card = Assert.Single(ui.ResultList!.GetComponentsInChildren<ProfileResultItem>());
@@ -51,7 +51,7 @@ public sealed class SyncScreenTests : IAsyncLifetime
         foreach (var name in names)
             SyncedProfiles.Add(new SyncProfile(new SyncProfile(rig.ServerProfile(name, name.ToLowerInvariant()), true), eSyncedType.UPDATED));
         var ui = Open();
-        rig.StepUntil(() => ui.ResultList!.Count == outcomes, "the outcome cards");
+        rig.WaitFor(() => ui.ResultList!.Count == outcomes, "the outcome cards");
         rig.Driver.Step();
         var cards = ui.ResultList!.GetComponentsInChildren<ProfileResultItem>().ToList();
         Assert.Equal(names, cards.Select(c => c.nameText!.text));
@@ -138,7 +138,7 @@ public sealed class SyncScreenTests : IAsyncLifetime
         rig.RecordFile("amie", "a.log", "{\"profId\":\"amie\"}");
         var initDone = false;
         Init(() => initDone = true);
-        rig.StepUntil(() => initDone, "the comparison");
+        rig.WaitFor(() => initDone, "the comparison");
         Assert.Equal(["ben"], SyncedProfiles.Select(p => p.id));
         Assert.Equal(3, Window.ProfilesToSyncCount);
 

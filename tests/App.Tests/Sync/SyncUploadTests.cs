@@ -96,7 +96,10 @@ public sealed class SyncUploadTests : IAsyncLifetime
         var kept = rig.ServerProfile("Amy", "amy");
         rig.ServerProfile("Ben", "ben");
         rig.Recorder.SaveAppData("amy", new embed_ProfileDataMergeLocalReq { session = rig.State.session, logAccId = rig.AccountId, profId = "amy", songsFavs = [new FavsDataForEmbed { iMid = 7, isActive = 1 }] });
-        rig.Recorder.SaveAppData("ben", new embed_ProfileDataMergeLocalReq { session = rig.State.session, logAccId = rig.AccountId, profId = "ben" });
+        rig.Recorder.SaveAppData("ben", new embed_ProfileDataMergeLocalReq { session = rig.State.session, logAccId = rig.AccountId, profId = "ben", zaredEdozi = [2] });
+        // A record with nothing in it is not sent: the service would take it as the kid's data.
+        rig.ServerProfile("Cid", "cid");
+        rig.Recorder.SaveAppData("cid", new embed_ProfileDataMergeLocalReq { session = rig.State.session, logAccId = rig.AccountId, profId = "cid" });
         rig.Mock.AddFault(new MockFault { Path = "api", MsgType = 1315, Skip = 1, ErrCode = (int)ErrCode.PROFILE_NOT_FOUND });
         rig.RecordFile("amy", "r.log", "{\"n\":1}");
         rig.DeviceProfile("Old", "old");
@@ -106,7 +109,9 @@ public sealed class SyncUploadTests : IAsyncLifetime
         Assert.Equal([ErrCode.PROFILE_NOT_FOUND.ToString().ToLocalizedText()], boxes);
         Assert.Equal("", rig.Recorder.GetProfileAppDataFilePath("amy"));
         Assert.NotEqual("", rig.Recorder.GetProfileAppDataFilePath("ben"));
-        Assert.Equal(["amy", "ben"], rig.Device.Profiles.Select(p => p.profile_ID));
+        Assert.Equal(2, rig.Mock.MessageTypes().Count(t => t == (int)MsgType.PROFILE_DATA_MERGE_LOCAL_REQ));
+        Assert.Null(rig.Mock.Store.AppData("cid"));
+        Assert.Equal(["amy", "ben", "cid"], rig.Device.Profiles.Select(p => p.profile_ID));
         Assert.Equal(kept.profName, rig.Device.Profiles[0].name);
         Assert.Single(Batches());
         var songs = File.ReadAllText(UserDataSaver.rootPath + CommonGlobalStateData.sessionSet.session + "/Songs.data");

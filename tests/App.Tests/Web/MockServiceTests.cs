@@ -39,7 +39,7 @@ public sealed class MockServiceTests : IAsyncLifetime
         rig.Host.MakeCurrent();
         (bool, TAck?, string)? got = null;
         WebRequestManager.Send<TReq, TAck>(request, (s, a, e) => got = (s, a, e));
-        rig.StepUntil(() => got is not null);
+        rig.WaitFor(() => got is not null);
         return got!.Value;
     }
 
@@ -59,7 +59,7 @@ public sealed class MockServiceTests : IAsyncLifetime
         List<regionURL>? regions = null;
         WebServerManager.Instance.versionCheckEnd += (code, _, r) => { Assert.Equal("NONE", code); regions = r; };
         WebServerManager.Instance.VersionCheck();
-        rig.StepUntil(() => regions is not null);
+        rig.WaitFor(() => regions is not null);
         var region = Assert.Single(regions!);
         Assert.StartsWith("http://127.0.0.1:", region.URI);
         Assert.StartsWith("http://127.0.0.1:", region.DataCollectionURI);
@@ -89,16 +89,16 @@ public sealed class MockServiceTests : IAsyncLifetime
 
         string[]? urls = null;
         WebServerManager.Instance.BucketAssetSignedURL(["bundles/a.bundle"], u => urls = u);
-        rig.StepUntil(() => urls is not null);
+        rig.WaitFor(() => urls is not null);
         var signed = HttpRequest.Get(Assert.Single(urls!)).Send();
         var unsigned = HttpRequest.Get(mock.BaseUrl + "content/bundles/a.bundle").Send();
-        rig.StepUntil(() => signed.isDone && unsigned.isDone);
+        rig.WaitFor(() => signed.isDone && unsigned.isDone);
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, signed.bytes);
         Assert.Equal(403, unsigned.responseCode);
 
         var delivered = new List<bool>();
         WebRequestManager.SendDataCollection("{\"msgType\":5501,\"eventName\":\"unit_open\"}", delivered.Add);
-        rig.StepUntil(() => delivered.Count > 0);
+        rig.WaitFor(() => delivered.Count > 0);
         Assert.Equal([true], delivered);
         Assert.Equal(["{\"msgType\":5501,\"eventName\":\"unit_open\"}"], mock.Store.Records());
         Assert.Empty(rig.Ui.Boxes);
@@ -172,7 +172,7 @@ public sealed class MockServiceTests : IAsyncLifetime
         rig.Host.MakeCurrent();
         var called = new List<bool>();
         WebRequestManager.Send<GAProfileListReq, GAProfileListAck>(new() { accessToken = rig.State.accessToken }, (ok, _, _) => called.Add(ok));
-        rig.StepUntil(() => rig.Ui.Boxes.Count > 0);
+        rig.WaitFor(() => rig.Ui.Boxes.Count > 0);
         for (var i = 0; i < 30; i++) rig.Host.Step(WebRig.Dt);
 
         // The caller ends as failed; the account is cleared only by the box's button.

@@ -21,7 +21,7 @@ public sealed class WebRequestManagerTests : IDisposable
         rig.Server.Always("/api/", LoopbackReply.Json("{\"errCode\":0}") with { Delay = TimeSpan.FromSeconds(60) });
         SendProfileList();
 
-        var frames = rig.StepUntil(() => replies.Count > 0);
+        var frames = rig.WaitFor(() => replies.Count > 0);
 
         Assert.InRange(frames, 599, 603);
         Assert.Equal((false, null, "DNS_FAILURE"), Assert.Single(replies));

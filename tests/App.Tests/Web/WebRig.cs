@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
 using Dirod2.Tests.Core;
@@ -103,13 +104,13 @@ internal sealed class WebRig : IDisposable
     /// Steps frames until <paramref name="done"/> holds, bounded by wall-clock time, or within <paramref name="maxFrames"/>
     /// of game time when given; returns the number of frames stepped.
     /// </summary>
-    public int StepUntil(Func<bool> done, int? maxFrames = null, string what = "condition") =>
+    public int WaitFor(Func<bool> done, int? maxFrames = null, [CallerArgumentExpression(nameof(done))] string what = "") =>
         maxFrames is { } budget ? Driver.RunUntil(done, budget, what) : Driver.WaitFor(done, what);
 
     /// <summary>Steps until <paramref name="count"/> requests reached the server and every reply was handled.</summary>
     public void Settle(int count = 1)
     {
-        StepUntil(() => Server.Requests.Count >= count, what: $"{count} requests at the server");
+        WaitFor(() => Server.Requests.Count >= count, what: $"{count} requests at the server");
         Driver.Settle("the replies");
         Driver.Step(5);
     }
@@ -121,7 +122,7 @@ internal sealed class WebRig : IDisposable
         Transport.uri = mockBaseUrl + "version/";
         GlobalAuthLoginAck? login = null;
         MockLogin.Start(ack => login = ack);
-        StepUntil(() => login is not null);
+        WaitFor(() => login is not null);
         Transport.uri = mockBaseUrl + "version/";
         State.accessToken = login!.accessToken;
         return login;

@@ -25,11 +25,17 @@ public sealed class WebServerManagerTests : IDisposable
             case "SaveOptionData": Facade.SaveOptionData("opt", ok => calls.Add($"finish {ok}")); break;
             case "ProfileCreate": Facade.ProfileCreate(Mina, ok => calls.Add($"finish {ok}")); break;
             case "ProfileEdit": Facade.ProfileEdit(Mina, ok => calls.Add($"finish {ok}")); break;
+            case "GAProfileEdit": Facade.GAProfileEdit(Mina, ok => calls.Add($"finish {ok}")); break;
             case "ProfileDelete": Facade.ProfileDelete(Mina, ok => calls.Add($"finish {ok}")); break;
+            case "GAProfileDelete": Facade.GAProfileDelete(Mina, ok => calls.Add($"finish {ok}")); break;
             case "WendloDashboardReq": Facade.WendloDashboardReq("p-1", "Dirod2", a => calls.Add($"progress {a.appProgress}")); break;
             case "BucketAssetSignedURL": Facade.BucketAssetSignedURL(["a.bundle"], urls => calls.Add(urls is null ? "null" : string.Join(",", urls))); break;
             case "ProfileList": Facade.ProfileList(a => calls.Add($"profiles {((ProfileListAck)a).profiles.Count}")); break;
             case "GAProfileList": Facade.GAProfileList(a => calls.Add($"profiles {a.profiles.Count}")); break;
+            case "RequestEmbeddedProfileList":
+                rig.State.isEmbedded = true;
+                Facade.RequestEmbeddedProfileList(a => calls.Add($"profiles {a.profiles.Count}"));
+                break;
             case "GAProfileCreate": Facade.GAProfileCreate(Mina, p => calls.Add($"created {p.profId}"), ok => calls.Add($"finish {ok}")); break;
             case "VersionCheck":
                 Facade.versionCheckEnd += (code, _, regions) => calls.Add($"version {code} {regions?.Count}");
@@ -100,14 +106,23 @@ public sealed class WebServerManagerTests : IDisposable
     [InlineData("WendloLoginCheck", "{\"errCode\":0}", "none", "login False")]
     [InlineData("WendloLoginCheck", "{\"errCode\":0,\"session\":null}", "none", "login False")]
     [InlineData("GAProfileCreate", "{\"errCode\":0,\"profile\":{}}", "plain:UNKNOWN", "finish False")]
-    [InlineData("VersionCheck", "{\"errCode\":0,\"phase\":\"qa\"}", "none", "version UNKNOWN 0")]
-    [InlineData("ProfileList", "{\"errCode\":0}", "restart:UNKNOWN", "")]
-    [InlineData("GAProfileList", "{\"errCode\":0,\"profiles\":null}", "restart:UNKNOWN", "")]
-    [InlineData("BucketAssetSignedURL", "{\"errCode\":0}", "restart:UNKNOWN", "null")]
-    // A list that is there but empty is a real answer.
+    // A list entry that is null or lacks its id fails the call; so does a region without its addresses.
+    [InlineData("ProfileList", "{\"errCode\":0,\"profiles\":[null]}", "restart:UNKNOWN", "")]
+    [InlineData("GAProfileList", "{\"errCode\":0,\"profiles\":[{\"profId\":\"p-1\"},{\"profId\":\"\"}]}", "restart:UNKNOWN", "")]
+    [InlineData("RequestEmbeddedProfileList", "{\"errCode\":0,\"profiles\":[{\"profName\":\"Mina\"}]}", "restart:UNKNOWN", "")]
+    [InlineData("VersionCheck", "{\"errCode\":0,\"regionURLs\":[null]}", "none", "version UNKNOWN 0")]
+    [InlineData("VersionCheck", "{\"errCode\":0,\"regionURLs\":[{\"regionName\":\"Local\",\"URI\":\"\",\"DataCollectionURI\":\"\"}]}", "none", "version UNKNOWN 0")]
+    [InlineData("BucketAssetSignedURL", "{\"errCode\":0,\"signedURLs\":[null]}", "restart:UNKNOWN", "null")]
+    [InlineData("BucketAssetSignedURL", "{\"errCode\":0,\"signedURLs\":[\"\"]}", "restart:UNKNOWN", "null")]
+    // An absent, null or empty list is a real answer: it reads as empty.
+    [InlineData("VersionCheck", "{\"errCode\":0,\"phase\":\"qa\"}", "none", "version NONE 0")]
     [InlineData("VersionCheck", "{\"errCode\":0,\"regionURLs\":[]}", "none", "version NONE 0")]
+    [InlineData("ProfileList", "{\"errCode\":0}", "none", "profiles 0")]
     [InlineData("ProfileList", "{\"errCode\":0,\"profiles\":[]}", "none", "profiles 0")]
-    [InlineData("GAProfileList", "{\"errCode\":0,\"profiles\":[]}", "none", "profiles 0")]
+    [InlineData("GAProfileList", "{\"errCode\":0,\"profiles\":null}", "none", "profiles 0")]
+    [InlineData("RequestEmbeddedProfileList", "{\"errCode\":0}", "none", "profiles 0")]
+    // No addresses for the one path asked: the caller ends as failed.
+    [InlineData("BucketAssetSignedURL", "{\"errCode\":0}", "none", "null")]
     public void A_none_reply_that_lacks_what_the_caller_needs_is_a_failure(string operation, string reply, string box, string callback)
     {
         rig.Server.Always("/api/", LoopbackReply.Json(reply));
@@ -118,6 +133,47 @@ public sealed class WebServerManagerTests : IDisposable
         Assert.Equal(box, rig.Ui.PressOnlyBox());
         Assert.Null(rig.State.LatestCreatedProfileId);
         Assert.Null(rig.State.SavedSession);
+    }
+
+    private static readonly string[] Operations =
+    [
+        "AcceptTermsInfo", "AcceptTermsSave", "SaveOptionData", "ProfileCreate", "GAProfileCreate", "ProfileEdit", "GAProfileEdit",
+        "ProfileDelete", "GAProfileDelete", "WendloDashboardReq", "BucketAssetSignedURL", "ProfileList", "GAProfileList",
+        "RequestEmbeddedProfileList", "VersionCheck", "WendloLoginCheck",
+    ];
+
+    /// <summary>NONE replies whose every member that a caller reads is odd in one way.</summary>
+    private static readonly string[] OddReplies =
+    [
+        "{\"errCode\":0}",
+        """{"errCode":0,"profiles":null,"profile":null,"signedURLs":null,"regionURLs":null,"session":null,"phase":null,"appProgress":null}""",
+        """{"errCode":0,"profiles":[null],"profile":{},"signedURLs":[null],"regionURLs":[null],"session":"s"}""",
+        """{"errCode":0,"profiles":[{"profId":""}],"profile":{"profId":""},"signedURLs":[""],"regionURLs":[{"regionName":"","URI":"","DataCollectionURI":""}],"session":""}""",
+        """{"errCode":0,"profiles":[{"profId":"p-1"},null],"signedURLs":["u",null],"regionURLs":[{"regionName":"a","URI":"u","DataCollectionURI":"d"},null]}""",
+        """{"errCode":0,"profiles":{"profId":"p-1"},"signedURLs":"u","regionURLs":7}""",
+    ];
+
+    public static TheoryData<string, int> EveryCallWithOddReplies()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var operation in Operations)
+            for (var reply = 0; reply < OddReplies.Length; reply++) data.Add(operation, reply);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(EveryCallWithOddReplies))]
+    public void Every_call_ends_once_whatever_the_reply_holds(string operation, int reply)
+    {
+        rig.Server.Always("/api/", LoopbackReply.Json(OddReplies[reply]));
+        Start(operation);
+        rig.Settle();
+        var boxes = rig.Ui.Boxes.Count;
+        rig.Ui.PressTopBox();
+        rig.Driver.Step(5);
+
+        // Its caller hears once, or the box that ends the road (the restart box) is up; never neither, never twice.
+        Assert.True(calls.Count == 1 || (calls.Count == 0 && boxes > 0), $"callbacks [{string.Join(";", calls)}], {boxes} boxes");
+        Assert.Equal(rig.Ui.LoadingShown, rig.Ui.LoadingHidden);
     }
 
     [Theory]
@@ -199,7 +255,7 @@ public sealed class WebServerManagerTests : IDisposable
         Facade.versionCheckEnd += (c, p, r) => raised.Add((c, p, r));
         rig.Transport.phase = "prod";
         Facade.VersionCheck();
-        rig.StepUntil(() => raised.Count > 0, maxFrames: 700);
+        rig.WaitFor(() => raised.Count > 0, maxFrames: 700);
 
         var (c, p, r) = Assert.Single(raised);
         Assert.Equal((code, phase, regions), (c, p, r is not null));

@@ -74,6 +74,43 @@ public class AtomicFileTests
         Assert.Single(Directory.GetFiles(dir.Path));
     }
 
+    [Theory]
+    [InlineData("the disk is full")]
+    [InlineData("a directory is in the way")]
+    public void A_kept_write_that_fails_says_so_once_keeps_the_last_good_file_and_succeeds_once_the_fault_clears(string fault)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var messages = new List<string>();
+        void On(string m, string _, LogType t) => messages.Add($"{t}: {m}");
+        EngineLog.logMessageReceived += On;
+        try
+        {
+            var inTheWay = fault.Contains("directory");
+            if (inTheWay) Directory.CreateDirectory(path);
+            else Assert.True(AtomicFile.TryWriteAllBytes(path, "good"u8));
+            for (var i = 0; i < 3; i++)
+                Assert.False(inTheWay
+                    ? AtomicFile.TryWriteAllBytes(path, "new"u8)
+                    : AtomicFile.TryWrite(path, s => throw new IOException("No space left on device")));
+            Assert.Single(messages, m => m.StartsWith("Error") && m.Contains("could not be written"));
+            if (inTheWay) Assert.True(Directory.Exists(path));
+            else Assert.Equal("good", File.ReadAllText(path));
+
+            if (inTheWay) Directory.Delete(path);
+            Assert.True(AtomicFile.TryWriteAllBytes(path, "new"u8));
+            Assert.Equal("new", File.ReadAllText(path));
+            Assert.Single(Directory.GetFileSystemEntries(dir.Path));
+            // Failing again after a success is said again.
+            Assert.False(AtomicFile.TryWrite(path, s => throw new IOException("No space left on device")));
+            Assert.Equal(2, messages.Count(m => m.StartsWith("Error")));
+        }
+        finally
+        {
+            EngineLog.logMessageReceived -= On;
+        }
+    }
+
     [Fact]
     public void Owner_only_mode_is_applied_and_kept_by_later_saves()
     {

@@ -624,18 +624,31 @@ public class PM_Common_Online : IProfileManager
     {
         if (!HasPath()) return;
         var file = path + DeleteFileName;
-        var old = File.Exists(file) ? File.ReadAllBytes(file) : [];
-        var added = Utf8.GetBytes((line ?? "") + "\n");
+        // Lines that could not be written yet go with the next one.
+        unsavedDeleteLines.AddRange(Utf8.GetBytes((line ?? "") + "\n"));
+        byte[] old;
+        try
+        {
+            old = File.Exists(file) ? File.ReadAllBytes(file) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogErrorFormat("The delete file {0} can't be read ({1}); the line is kept for the next write", file, e.Message);
+            return;
+        }
         var separator = old.Length > 0 && old[^1] != (byte)'\n' ? "\n"u8.ToArray() : [];
-        Directory.CreateDirectory(path);
-        AtomicFile.WriteAllBytes(file, [.. old, .. separator, .. added]);
+        if (AtomicFile.TryWriteAllBytes(file, [.. old, .. separator, .. unsavedDeleteLines])) unsavedDeleteLines.Clear();
     }
+
+    private readonly List<byte> unsavedDeleteLines = new();
 
     public List<ProfileInfo>? ReadDeleteProfileFile()
     {
-        if (path.Length == 0 || !File.Exists(path + DeleteFileName)) return null;
+        var unsaved = unsavedDeleteLines.Count > 0 ? Utf8.GetString([.. unsavedDeleteLines]).Split('\n') : [];
+        if (path.Length == 0 || (!File.Exists(path + DeleteFileName) && unsaved.Length == 0)) return null;
         var list = new List<ProfileInfo>();
-        foreach (var line in File.ReadAllLines(path + DeleteFileName, Utf8))
+        var lines = File.Exists(path + DeleteFileName) ? File.ReadAllLines(path + DeleteFileName, Utf8) : [];
+        foreach (var line in lines.Concat(unsaved))
         {
             if (line.Length == 0) continue;
             Debug.Log("ReadLine : " + line);
@@ -647,6 +660,7 @@ public class PM_Common_Online : IProfileManager
     public void DeleteProfileFileDelete()
     {
         UpdatePath();
+        unsavedDeleteLines.Clear();
         if (HasPath() && File.Exists(path + DeleteFileName)) File.Delete(path + DeleteFileName);
     }
 }

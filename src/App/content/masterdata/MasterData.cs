@@ -22,8 +22,36 @@ public sealed class MasterData
         var path = DatabasePath(phase);
         var asset = bundle.LoadBytes(string.Format(AssetPathFormat, phase))
             ?? throw new FileNotFoundException($"the catalogue asset {string.Format(AssetPathFormat, phase)} is missing");
-        CopyTextAssetToDatabase(path, asset);
+        try
+        {
+            CopyTextAssetToDatabase(path, asset);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a folder that takes no writes must not keep the child from the lessons.
+            EngineLog.LogError($"The catalogue could not be written to {path} ({e.Message}); it is read from memory");
+            return LoadFromMemory(asset);
+        }
         return Load(phase);
+    }
+
+    /// <summary>Loads the tables from the database bytes themselves, on one in-memory connection.</summary>
+    internal static bool LoadFromMemory(byte[] db)
+    {
+        var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(db.Length);
+        try
+        {
+            System.Runtime.InteropServices.Marshal.Copy(db, 0, data, db.Length);
+            using var conn = new SqliteConnection("Data Source=:memory:;Pooling=False");
+            conn.Open();
+            var rc = SQLitePCL.raw.sqlite3_deserialize(conn.Handle, "main", data, db.Length, db.Length, SQLitePCL.raw.SQLITE_DESERIALIZE_READONLY);
+            if (rc != SQLitePCL.raw.SQLITE_OK) throw new InvalidDataException($"the catalogue bytes do not open as a database (code {rc})");
+            return LoadTables(() => conn, db.Length, workers: 1, ownConnections: false);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(data);
+        }
     }
 
     /// <summary>Writes the asset's bytes to the database path unless the file there already has the same MD5.</summary>
@@ -67,22 +95,29 @@ public sealed class MasterData
     public bool Load(string phase)
     {
         var path = DatabasePath(phase);
-        var tables = CatalogueRegistry.LoadList;
         var fileBytes = new FileInfo(path).Length;
+        return LoadTables(() => CatalogueQuery.OpenReadOnly(path), fileBytes, LoadWorkers(fileBytes), ownConnections: true);
+    }
+
+    /// <summary>The load of every table over connections from <paramref name="open"/>; see <see cref="Load"/>.</summary>
+    static bool LoadTables(Func<SqliteConnection> open, long fileBytes, int workers, bool ownConnections)
+    {
+        var tables = CatalogueRegistry.LoadList;
         var prepared = new CatalogueTable.Prepared?[tables.Count];
-        using (var first = CatalogueQuery.OpenReadOnly(path))
-        using (LongLivedBurst.For(fileBytes * BytesPerFileByte))
+        var first = open();
+        try
         {
+            using var burst = LongLivedBurst.For(fileBytes * BytesPerFileByte);
             var next = -1;
             void Work(SqliteConnection conn)
             {
                 for (var i = Interlocked.Increment(ref next); i < tables.Count; i = Interlocked.Increment(ref next))
                     prepared[i] = tables[i].Prepare(conn);
             }
-            var helpers = Enumerable.Range(0, LoadWorkers(fileBytes) - 1)
+            var helpers = Enumerable.Range(0, workers - 1)
                 .Select(_ => Task.Run(() =>
                 {
-                    using var conn = CatalogueQuery.OpenReadOnly(path);
+                    using var conn = open();
                     Work(conn);
                 }))
                 .ToArray();
@@ -91,6 +126,10 @@ public sealed class MasterData
             Task.WaitAll(helpers.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)).ToArray());
             for (var i = 0; i < tables.Count; i++)
                 prepared[i] ??= tables[i].Prepare(first);
+        }
+        finally
+        {
+            if (ownConnections) first.Dispose();
         }
         foreach (var table in prepared)
         {

@@ -33,6 +33,12 @@ public sealed class MasterDataLoader : Behaviour
     /// <summary>The last start of the loader ended without a catalogue: the intro shows the restart box.</summary>
     public static bool IsFailed => isFailed;
 
+    /// <summary>The text key of the restart box for the failure: a catalogue at hand that would not read is no network fault.</summary>
+    public static string FailureKey { get; private set; } = NetworkFailureKey;
+
+    public const string NetworkFailureKey = "DNS_FAILURE";
+    public const string UnreadableKey = "POPUP_CONTENT_UNREADABLE";
+
     /// <summary>A start of the app after a failed one: the failure is forgotten and that start fetches the catalogue again.</summary>
     public static void ArmRetry()
     {
@@ -204,7 +210,7 @@ public sealed class MasterDataLoader : Behaviour
         // A damaged file may throw more than the kinds it is known to; any of them ends in the failed state, never in a frame.
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Fail("MasterData cannot be loaded: " + (IsLoadFailure(e) ? e.Message : e.GetType().Name + ": " + e.Message));
+            Fail("MasterData cannot be loaded: " + (IsLoadFailure(e) ? e.Message : e.GetType().Name + ": " + e.Message), UnreadableKey);
         }
     }
 
@@ -212,9 +218,10 @@ public sealed class MasterDataLoader : Behaviour
     internal static bool IsLoadFailure(Exception e) =>
         e is CatalogueLoadException or SqliteException or IOException or UnauthorizedAccessException;
 
-    static void Fail(string message)
+    static void Fail(string message, string key = NetworkFailureKey)
     {
         EngineLog.LogError(message);
+        FailureKey = key;
         isFailed = true;
     }
 
@@ -225,5 +232,6 @@ public sealed class MasterDataLoader : Behaviour
         isLoaded = false;
         isFailed = false;
         retryDue = false;
+        FailureKey = NetworkFailureKey;
     }
 }

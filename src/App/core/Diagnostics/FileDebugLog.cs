@@ -36,18 +36,27 @@ public sealed class FileDebugLog : Behaviour
     protected override void OnEnable()
     {
         filePath = Path.Combine(Application.persistentDataPath, CommonGlobalStateData.AppDataRootFolder, "DebugLog") + Path.DirectorySeparatorChar;
-        Directory.CreateDirectory(filePath);
         filePathFull = Path.Combine(filePath, "DebugLog." + DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".json");
         if (!Application.isPlaying) return;
         lock (gate)
         {
             count = 0;
-            fileWriter = new StreamWriter(new FileStream(filePathFull, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            try
             {
-                AutoFlush = true,
-                NewLine = "\n",
-            };
-            fileWriter.WriteLine("[");
+                Directory.CreateDirectory(filePath);
+                fileWriter = new StreamWriter(new FileStream(filePathFull, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                    NewLine = "\n",
+                };
+                fileWriter.WriteLine("[");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                StopWriting();
+                EngineLog.LogWarning($"The debug log file {filePathFull} could not be written ({e.Message}); this run logs without it");
+                return;
+            }
         }
         EngineLog.logMessageReceived += OnMessage;
         // A process that ends without a quit still leaves a closed array.
@@ -75,11 +84,29 @@ public sealed class FileDebugLog : Behaviour
         lock (gate)
         {
             if (fileWriter is null) return;
-            if (count > 0) fileWriter.Write(",\n");
-            fileWriter.Write(json);
-            fileWriter.Flush();
-            count++;
+            try
+            {
+                if (count > 0) fileWriter.Write(",\n");
+                fileWriter.Write(json);
+                fileWriter.Flush();
+                count++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not reach whoever logged: the file log ends for this run, said once on the console.
+                StopWriting();
+                Console.Error.WriteLine($"The debug log file {filePathFull} could not be written ({e.Message}); this run logs without it");
+            }
         }
+    }
+
+    /// <summary>Drops the writer without writing more (under the gate).</summary>
+    private void StopWriting()
+    {
+        EngineLog.logMessageReceived -= OnMessage;
+        try { fileWriter?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        fileWriter = null;
     }
 
     /// <summary>Closes the JSON array; the quit step calls it, since the process may end without a disable.</summary>
@@ -90,10 +117,17 @@ public sealed class FileDebugLog : Behaviour
         lock (gate)
         {
             if (fileWriter is null) return;
-            fileWriter.Write("\n]\n");
-            fileWriter.Dispose();
+            try
+            {
+                fileWriter.Write("\n]\n");
+                fileWriter.Dispose();
+                if (count <= 0 && File.Exists(filePathFull)) File.Delete(filePathFull);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The debug log file {filePathFull} could not be closed: {e.Message}");
+            }
             fileWriter = null;
-            if (count <= 0 && File.Exists(filePathFull)) File.Delete(filePathFull);
         }
     }
 }

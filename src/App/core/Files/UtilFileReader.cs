@@ -44,6 +44,24 @@ public static class UtilFileReader
         Debug.LogFormat("create folder : {0}", folder);
     }
 
+    /// <summary>
+    /// Writes a file of the app's own into <paramref name="folder"/>, made when missing. A write that fails never
+    /// stops the caller: false, logged once, the last good file whole (see <see cref="AtomicFile.TryWrite"/>).
+    /// </summary>
+    private static bool Write(string folder, string file, byte[] bytes)
+    {
+        try
+        {
+            EnsureFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write below meets the same fault and says it once.
+        }
+        Debug.LogFormat("save file : {0}", file);
+        return AtomicFile.TryWriteAllBytes(file, bytes);
+    }
+
     public static bool SDCardHasTextFile(string filename, SaveType saveType)
     {
         var name = FileName(filename, saveType);
@@ -51,15 +69,14 @@ public static class UtilFileReader
         return File.Exists(SaveFile(name));
     }
 
-    public static void SDCardSaveTextFile(string text, string filename, SaveType saveType)
+    /// <summary>False when the file could not be written (logged once; the app goes on).</summary>
+    public static bool SDCardSaveTextFile(string text, string filename, SaveType saveType)
     {
         var name = FileName(filename, saveType);
-        if (!Checked(name)) return;
-        EnsureFolder(savePath);
+        if (!Checked(name)) return false;
         var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Utf8, leaveOpen: true)) w.Write(text ?? "");
-        Debug.LogFormat("save file : {0}", SaveFile(name));
-        AtomicFile.WriteAllBytes(SaveFile(name), ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        return Write(savePath, SaveFile(name), ms.ToArray());
     }
 
     public static string SDCardLoadTextFile(string filename, SaveType saveType)
@@ -70,13 +87,11 @@ public static class UtilFileReader
         return text ?? "";
     }
 
-    public static void SDCardSaveTextLineFile(string text, string filename, string path)
+    /// <summary>False when the file could not be written (logged once; the app goes on).</summary>
+    public static bool SDCardSaveTextLineFile(string text, string filename, string path)
     {
-        if (!Checked(filename)) return;
-        EnsureFolder(path);
-        var file = path + filename;
-        Debug.LogFormat("save file : {0}", file);
-        AtomicFile.WriteAllBytes(file, Utf8.GetBytes((text ?? "") + "\n"));
+        if (!Checked(filename)) return false;
+        return Write(path, path + filename, Utf8.GetBytes((text ?? "") + "\n"));
     }
 
     public static string SDCardLoadTextLineFile(string filename, string path)
@@ -89,13 +104,11 @@ public static class UtilFileReader
         return r.ReadLine() ?? "";
     }
 
-    public static void SDCardSaveSerializableFile<T>(string filename, string path, T obj)
+    /// <summary>False when the file could not be written (logged once; the app goes on).</summary>
+    public static bool SDCardSaveSerializableFile<T>(string filename, string path, T obj)
     {
-        if (!Checked(filename)) return;
-        EnsureFolder(path);
-        var file = path + filename;
-        Debug.LogFormat("save file : {0}", file);
-        AtomicFile.WriteAllBytes(file, RecordCodec.ToBytes(obj));
+        if (!Checked(filename)) return false;
+        return Write(path, path + filename, RecordCodec.ToBytes(obj));
     }
 
     /// <summary>The record in the file; default when the folder or file is missing or the file is empty.</summary>

@@ -144,7 +144,7 @@ public abstract class CommonIntroManager : Behaviour
             // A catalogue that cannot be had ends the start-up with the restart box instead of a wait for ever.
             if (MasterDataLoader.IsFailed)
             {
-                MessageBoxPopup.ShowMessageBox("DNS_FAILURE".ToLocalizedText(), Root.ReStartApplication);
+                MessageBoxPopup.ShowMessageBox(MasterDataLoader.FailureKey.ToLocalizedText(), Root.ReStartApplication);
                 yield break;
             }
             yield return null;

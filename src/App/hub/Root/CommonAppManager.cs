@@ -87,6 +87,7 @@ public partial class CommonAppManager : Behaviour
                 if (LogManager.Instance is { } records) records.logEnabled = false;
                 CommonGlobalStateData.settings_Account = false;
                 CommonGlobalStateData.settings_UserProfile = false;
+                Setting_Options.RestoreSavedLanguage();
             }
         }
         LauncherIdentificationInfo = new UrlSchemeManager.IdentificationInfo

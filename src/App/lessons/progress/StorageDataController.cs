@@ -55,15 +55,10 @@ public sealed class StorageDataController : DataControllerBase
     {
         if (contentDataInfo is not null && path is not null)
         {
-            try
-            {
-                AtomicFile.Write(path, s => RecordCodec.Write(s, contentDataInfo));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The callers go on (the outro returns to its page); the old file stays whole.
-                Debug.LogError($"StorageDataController: {path} cannot be written: {e.Message}");
-            }
+            // The callers go on (the outro returns to its page); the records stay in memory, the old file whole,
+            // and the next save writes them all.
+            var records = contentDataInfo;
+            AtomicFile.TryWrite(path, s => RecordCodec.Write(s, records));
         }
         onComplete?.Invoke();
     }

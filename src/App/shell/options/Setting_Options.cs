@@ -110,6 +110,20 @@ public partial class Setting_Options : Behaviour
         return parts.Length > 1 && Enum.TryParse<SystemLanguage>(parts[1], false, out var language) && Enum.IsDefined(language) ? language : null;
     }
 
+    /// <summary>
+    /// The language picked on this page before, read back from the save file the page writes (embedded editions),
+    /// so it is the current language from the start on.
+    /// </summary>
+    public static void RestoreSavedLanguage()
+    {
+        if (!EmbeddedChecker.isEmbeded || !UtilFileReader.SDCardHasTextFile("", UtilFileReader.SaveType.Language)) return;
+        var name = UtilFileReader.SDCardLoadTextFile("", UtilFileReader.SaveType.Language).Trim();
+        // Member names only: a number would parse as any value.
+        if (name.Length > 0 && name.All(char.IsAsciiLetter) && Enum.TryParse<SystemLanguage>(name, false, out var language) && Enum.IsDefined(language))
+            LocalizedTextManager.systemLanguage = language;
+        else Debug.LogWarningFormat("The saved language '{0}' is no language; the current one stays", name);
+    }
+
     public void ClickLanguageButton(Entity languageObject)
     {
         if (LanguageOf(languageObject.name) is not { } language)

@@ -205,17 +205,9 @@ public class LogManager : Behaviour
         if (openFile is null || openContent is null) return false;
         var bytes = Utf8.GetBytes(line.Replace("\n", " ") + "\n");
         openContent.Write(bytes);
-        try
-        {
-            AtomicFile.WriteAllBytes(openFile, openContent.GetBuffer().AsSpan(0, (int)openContent.Length));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("LogManager: the record line could not be written: " + e.Message);
-            openContent.SetLength(openContent.Length - bytes.Length);
-            return false;
-        }
+        // A line that can't be written now stays in memory and goes with the next one.
+        AtomicFile.TryWriteAllBytes(openFile, openContent.GetBuffer().AsSpan(0, (int)openContent.Length));
+        return true;
     }
 
     /// <summary>The full paths of the profile folders; null (with a warning) when the log folder is missing.</summary>
@@ -402,18 +394,22 @@ public class LogManager : Behaviour
     public string AppDataFilePath(string profile_id) =>
         ProfileFolder(profile_id) is { } folder && File.Exists(folder + AppDataFileName) ? folder + AppDataFileName : "";
 
-    /// <summary>Stores the profile's app-data record whatever the gate, for moving app data between profiles.</summary>
-    public void StoreAppData(string profile_id, embed_ProfileDataMergeLocalReq packet)
+    /// <summary>Stores the profile's app-data record whatever the gate, for moving app data between profiles; false when it could not be stored.</summary>
+    public bool StoreAppData(string profile_id, embed_ProfileDataMergeLocalReq packet)
     {
-        if (ProfileFolder(profile_id) is not { } folder) return;
-        try
-        {
-            UtilFileReader.SDCardSaveSerializableFile(AppDataFileName, folder, packet);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("LogManager: the app-data record could not be saved: " + e.Message);
-        }
+        // A failed write is logged once by the saver; the caller keeps the record.
+        return ProfileFolder(profile_id) is { } folder && UtilFileReader.SDCardSaveSerializableFile(AppDataFileName, folder, packet);
+    }
+
+    /// <summary>
+    /// True when the record carries no app data (only its session and profile): sent, a service would take it as
+    /// the profile's data and replace what it holds.
+    /// </summary>
+    public static bool HoldsNothing(embed_ProfileDataMergeLocalReq record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var blank = new embed_ProfileDataMergeLocalReq { session = record.session, logAccId = record.logAccId, profId = record.profId };
+        return WireJson.ToJson(record) == WireJson.ToJson(blank);
     }
 
     public bool RecordBookFavs(List<FavsDataForEmbed> booksFavs) => UpdateCurrent(r => r.booksFavs = [.. booksFavs ?? []]);

@@ -53,7 +53,7 @@ internal sealed class WireTextConverter : JsonConverter<string>
         writer.WriteStringValue(value ?? "");
 }
 
-/// <summary>Lists and arrays: null is written as [] and read as an empty list.</summary>
+/// <summary>Lists and arrays: null is written as [] and read as an empty list; a null entry makes the text unreadable.</summary>
 internal sealed class WireListConverterFactory : JsonConverterFactory
 {
     public override bool CanConvert(Type typeToConvert) =>
@@ -73,7 +73,11 @@ internal sealed class WireListConverterFactory : JsonConverterFactory
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"Expected an array of {typeof(T).Name}.");
         var info = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            // A null entry is nothing a caller can use, and reading it would hand a null on.
+            if (reader.TokenType == JsonTokenType.Null) throw new JsonException($"A list of {typeof(T).Name} holds a null entry.");
             list.Add(JsonSerializer.Deserialize(ref reader, info)!);
+        }
         return list;
     }
 

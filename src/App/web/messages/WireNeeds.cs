@@ -8,7 +8,7 @@ internal enum WireNeedKind
 {
     /// <summary>A text that is not empty.</summary>
     Text,
-    /// <summary>A list that is present; it may be empty.</summary>
+    /// <summary>A list whose entries are each needed as its entry need says; absent or null it reads as empty.</summary>
     List,
     /// <summary>A record that is present, with its own needed members.</summary>
     Record,
@@ -16,7 +16,7 @@ internal enum WireNeedKind
     Value,
 }
 
-internal sealed record WireNeed(string Name, WireNeedKind Kind, WireNeed[]? Inner = null);
+internal sealed record WireNeed(string Name, WireNeedKind Kind, WireNeed[]? Inner = null, WireNeed? Entry = null);
 
 /// <summary>
 /// What a NONE reply must carry for its caller to go on (the needed fields of the wire table). A reply read with
@@ -40,18 +40,38 @@ internal static partial class WireNeeds
         foreach (var need in needs)
         {
             var path = prefix + need.Name;
-            if (!obj.TryGetProperty(need.Name, out var value)) return path;
-            var present = need.Kind switch
+            if (!obj.TryGetProperty(need.Name, out var value))
             {
-                WireNeedKind.Text => value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0,
-                WireNeedKind.List => value.ValueKind == JsonValueKind.Array,
-                WireNeedKind.Record => value.ValueKind == JsonValueKind.Object,
-                _ => value.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined),
-            };
-            if (!present) return path;
-            if (need.Inner is { } inner && Missing(inner, value, path + ".") is { } deeper) return deeper;
+                if (need.Kind == WireNeedKind.List) continue;
+                return path;
+            }
+            if (Missing(need, value, path) is { } missing) return missing;
         }
         return null;
+    }
+
+    private static string? Missing(WireNeed need, JsonElement value, string path)
+    {
+        if (need.Kind == WireNeedKind.List)
+        {
+            if (value.ValueKind == JsonValueKind.Null) return null;
+            if (value.ValueKind != JsonValueKind.Array) return path;
+            var i = 0;
+            foreach (var entry in value.EnumerateArray())
+            {
+                if (need.Entry is { } each && Missing(each, entry, $"{path}[{i}]") is { } missing) return missing;
+                i++;
+            }
+            return null;
+        }
+        var present = need.Kind switch
+        {
+            WireNeedKind.Text => value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0,
+            WireNeedKind.Record => value.ValueKind == JsonValueKind.Object,
+            _ => value.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined),
+        };
+        if (!present) return path;
+        return need.Inner is { } inner ? Missing(inner, value, path + ".") : null;
     }
 
     /// <summary>
@@ -62,11 +82,13 @@ internal static partial class WireNeeds
     {
         if (!Table.ContainsKey(typeof(TAck))) return json;
         JsonNode? node;
+        string missing;
         try
         {
             using (var doc = JsonDocument.Parse(json))
             {
-                if (Missing(typeof(TAck), doc.RootElement) is not { } missing) return json;
+                if (Missing(typeof(TAck), doc.RootElement) is not { } lacking) return json;
+                missing = lacking;
                 EngineLog.LogError($"{typeof(TAck).Name}: the reply has no {missing}");
             }
             node = JsonNode.Parse(json);
@@ -78,6 +100,8 @@ internal static partial class WireNeeds
         }
         if (node is not JsonObject obj) return json;
         obj["errCode"] = (int)ErrCode.UNKNOWN;
+        // The member that failed goes too: nobody reads it from a failed reply, and a null entry would not read.
+        obj.Remove(missing.Split('.', '[')[0]);
         return obj.ToJsonString();
     }
 }

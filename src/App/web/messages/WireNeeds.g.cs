@@ -12,8 +12,8 @@ internal static partial class WireNeeds
 {
     private static readonly Dictionary<Type, WireNeed[]> Table = new()
     {
-        [typeof(VersionCheckGetRegionsAck)] = [new("regionURLs", WireNeedKind.List)],
-        [typeof(GetRegionsAck)] = [new("regionURLs", WireNeedKind.List)],
+        [typeof(VersionCheckGetRegionsAck)] = [new("regionURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("regionName", WireNeedKind.Text), new("URI", WireNeedKind.Text)]))],
+        [typeof(GetRegionsAck)] = [new("regionURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("regionName", WireNeedKind.Text), new("URI", WireNeedKind.Text)]))],
         [typeof(AccountInfoGetAck)] = [new("account", WireNeedKind.Record)],
         [typeof(AccountLoginAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
         [typeof(AccountResetPwAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
@@ -21,12 +21,12 @@ internal static partial class WireNeeds
         [typeof(AccountSignUpCompleteAck)] = [new("session", WireNeedKind.Text), new("accId", WireNeedKind.Text)],
         [typeof(AccountLoginForRefreshTokenAck)] = [new("session", WireNeedKind.Text)],
         [typeof(ProfileCreateAck)] = [new("profile", WireNeedKind.Record, [new("profId", WireNeedKind.Text)])],
-        [typeof(ProfileListAck)] = [new("profiles", WireNeedKind.List)],
-        [typeof(embed_ProfileListAck)] = [new("profiles", WireNeedKind.List)],
+        [typeof(ProfileListAck)] = [new("profiles", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("profId", WireNeedKind.Text)]))],
+        [typeof(embed_ProfileListAck)] = [new("profiles", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("profId", WireNeedKind.Text)]))],
         [typeof(GAProfileCreateAck)] = [new("profile", WireNeedKind.Record, [new("profId", WireNeedKind.Text)])],
-        [typeof(GAProfileListAck)] = [new("profiles", WireNeedKind.List)],
-        [typeof(GAPoruDirod2ListAck)] = [new("lessons", WireNeedKind.List)],
-        [typeof(GABucketAssetSignedURLAck)] = [new("signedURLs", WireNeedKind.List)],
+        [typeof(GAProfileListAck)] = [new("profiles", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("profId", WireNeedKind.Text)]))],
+        [typeof(GAPoruDirod2ListAck)] = [new("lessons", WireNeedKind.List, Entry: new("", WireNeedKind.Record, [new("lessonId", WireNeedKind.Value)]))],
+        [typeof(GABucketAssetSignedURLAck)] = [new("signedURLs", WireNeedKind.List, Entry: new("", WireNeedKind.Text))],
         [typeof(GlobalAuthLoginAck)] = [new("sessionId", WireNeedKind.Text), new("accountId", WireNeedKind.Text), new("refreshToken", WireNeedKind.Text), new("accessToken", WireNeedKind.Text)],
         [typeof(GlobalAuthRefreshTokenAck)] = [new("accessToken", WireNeedKind.Text)],
     };

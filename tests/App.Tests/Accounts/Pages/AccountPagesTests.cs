@@ -60,9 +60,9 @@ public sealed class AccountPagesTests : IAsyncLifetime
         var loggedIn = 0;
         AccountPageManager.OnLogIn = () => loggedIn++;
         LogInWith(Email, Password);
-        rig.StepUntil(() => AccountRig.CurrentScene == SceneLevel.Settings && SceneManager.IsSceneLoaded("Settings"), "back in the settings");
+        rig.WaitFor(() => AccountRig.CurrentScene == SceneLevel.Settings && SceneManager.IsSceneLoaded("Settings"), "back in the settings");
         Assert.Equal(Email, AccountManager.Email);
-        rig.StepUntil(() => loggedIn == 1, "the log-in hook");
+        rig.WaitFor(() => loggedIn == 1, "the log-in hook");
 
         rig.Rig.Open(SceneLevel.Account);
         rig.StepUntilPage<AccountLogOut>();
@@ -71,11 +71,11 @@ public sealed class AccountPagesTests : IAsyncLifetime
         Assert.Same(account.iconSprites[1], account.iconImage!.sprite);
 
         rig.Tap(account.logOutButton);
-        rig.StepUntil(() => MessageBoxPopup.IsShowing, "the sign-out question");
+        rig.WaitFor(() => MessageBoxPopup.IsShowing, "the sign-out question");
         Assert.Equal("Do you want to sign out?", MessageBoxPopup.message);
         MessageBoxPopup.ClickYesButton();
         Assert.Equal("COMMON_POPUP_SUCCESSED_SIGN_OUT", rig.PressBox());
-        rig.StepUntil(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
+        rig.WaitFor(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
         Assert.True(AccountManager.IsNullOrEmpty());
         Assert.DoesNotContain(rig.Rig.Log, l => l.Contains(Password));
     }
@@ -113,7 +113,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Rig.Driver.Key(KeyCode.Escape);
         Assert.IsType<AccountLogIn>(rig.Current);
         rig.Rig.Driver.Key(KeyCode.Escape);
-        rig.StepUntil(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
+        rig.WaitFor(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Type(codePage.passwordInputField, NewPassword);
         rig.Type(codePage.passwordRetypeInputField, NewPassword);
         rig.Tap(codePage.okButton);
-        rig.StepUntil(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
+        rig.WaitFor(() => SceneManager.IsSceneLoaded("Settings"), "back in the settings");
 
         Assert.True(rig.Mock.Store.CheckPassword(created.AccountId, NewPassword));
         Assert.False(rig.Mock.Store.CheckPassword(created.AccountId, Password));
@@ -198,7 +198,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         Assert.Null(EngineObject.FindObjectOfType<CountryCodePopup>());
         Assert.IsType<AccountSignUp>(rig.Current);
         rig.Tap(signUp.countryCodeButton);
-        rig.StepUntil(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
+        rig.WaitFor(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
         var picker = EngineObject.FindObjectOfType<CountryCodePopup>()!;
         rig.Tap(picker.group!.GetChild(1).GetComponent<Button>());
         rig.Tap(picker.selectButton);
@@ -233,7 +233,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Tap(rig.Page<AccountSignUp>().createAccountButton);
         Assert.Equal("ZQMS_EMAIL_NOT_VERIFIED", rig.PressBox());
         rig.StepUntilPage<AccountSignUpWithLink>();
-        rig.StepUntil(() => rig.Rig.Ui.LoadingShown == 2 && rig.Rig.Ui.LoadingHidden >= 2, "the resend reply");
+        rig.WaitFor(() => rig.Rig.Ui.LoadingShown == 2 && rig.Rig.Ui.LoadingHidden >= 2, "the resend reply");
         rig.Step(10);
 
         Assert.Equal(Email, rig.Page<AccountSignUpWithLink>().SendData);
@@ -268,7 +268,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Type(page.verificationCodeInputField, account.VerificationCode);
         rig.Tap(page.okButton);
         Assert.Equal("COMMON_POPUP_SIGN_UP_COMPLETE", rig.PressBox());
-        rig.StepUntil(() => rig.Mock.Store.AccountByEmail(Email)!.Verified && EngineObject.FindObjectOfType<AccountPageManager>()?.Current is AccountLogIn, "the log-in page again");
+        rig.WaitFor(() => rig.Mock.Store.AccountByEmail(Email)!.Verified && EngineObject.FindObjectOfType<AccountPageManager>()?.Current is AccountLogIn, "the log-in page again");
     }
 
     [Fact]

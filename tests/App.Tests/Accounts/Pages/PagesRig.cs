@@ -53,10 +53,10 @@ internal sealed class PagesRig : IAsyncDisposable
     /// <summary>Steps until a box shows, presses its button and returns its key (the fake UI shows "[key]").</summary>
     public string PressBox() => Rig.PressBox().Split(':', 2)[1];
 
-    public void StepUntil(Func<bool> done, string what) => Rig.StepUntil(done, what);
+    public void WaitFor(Func<bool> done, string what) => Rig.WaitFor(done, what);
 
     public void StepUntilPage<T>() where T : AccountPage =>
-        Rig.StepUntil(() => EngineObject.FindObjectOfType<AccountPageManager>()?.Current is T, typeof(T).Name);
+        Rig.WaitFor(() => EngineObject.FindObjectOfType<AccountPageManager>()?.Current is T, typeof(T).Name);
 
     public void Step(int frames = 3) => Rig.Driver.Step(frames);
 

@@ -44,7 +44,7 @@ public sealed class OnlineProfileTests() : WebProfileTestsBase(AccountType.Quorv
         Assert.Equal(3, M.ProfileCount);
         string? refreshed = null;
         M.OnUpdateProfile(() => refreshed = "success", () => refreshed = "failed");
-        rig.StepUntil(() => refreshed is not null);
+        rig.WaitFor(() => refreshed is not null);
         Assert.Equal("success", refreshed);
         Assert.Equal(["Mina", "Hanna"], HeldNames());
         Assert.Empty(rig.Ui.Boxes);
@@ -75,7 +75,7 @@ public sealed class OnlineProfileTests() : WebProfileTestsBase(AccountType.Quorv
 
         string? refreshed = null;
         M.OnUpdateProfile(() => refreshed = "success", () => refreshed = "failed");
-        rig.StepUntil(() => refreshed is not null);
+        rig.WaitFor(() => refreshed is not null);
         Assert.Equal("success", refreshed);
 
         Assert.Equal("success", rig.Run(M.OnCreateProfile, ProfileRig.Kid("Mina")));

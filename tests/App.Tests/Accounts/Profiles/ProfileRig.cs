@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Common;
 using Dirod2.Engine;
 using Dirod2.Engine.Testing;
@@ -101,7 +102,7 @@ internal sealed class ProfileRig : IDisposable
         MakeCurrent();
         string? outcome = null;
         Manager.OnInitialize(() => outcome = "success", () => outcome = "failed");
-        StepUntil(() => outcome is not null);
+        WaitFor(() => outcome is not null);
         return outcome!;
     }
 
@@ -111,11 +112,11 @@ internal sealed class ProfileRig : IDisposable
         MakeCurrent();
         string? outcome = null;
         change(info, () => outcome = "success", () => outcome = "failed");
-        StepUntil(() => outcome is not null);
+        WaitFor(() => outcome is not null);
         return outcome!;
     }
 
-    public void StepUntil(Func<bool> done, string what = "the change's callback") => Driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => Driver.WaitFor(done, what);
 
     /// <summary>A record as the profile screens make it: empty id, the creation time given.</summary>
     public static ProfileInfo Kid(string name, long createTime = 0, int avatar = 1, int year = 2018) =>

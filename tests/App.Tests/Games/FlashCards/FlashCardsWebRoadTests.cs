@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Common;
 using DataCollection;
@@ -41,7 +42,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
 
     public async Task DisposeAsync() => await road.DisposeAsync();
 
-    private void Wait(Func<bool> done, string what = "condition") => driver.WaitFor(done, what);
+    private void WaitFor(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => driver.WaitFor(done, what);
 
     private int Received(int msgType) => road.Received(msgType);
 
@@ -56,7 +57,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
     public void A_child_finishes_a_flash_card_game_in_a_lesson_and_every_step_of_the_request_reaches_the_service()
     {
         var flash = LessonDataInfo.CountedContents(1).Single(c => c.ContentTypeMid == (int)ExerciseType.rhyme_flashcard);
-        var kid = road.StartApp(driver, done => Wait(done), kid =>
+        var kid = road.StartApp(driver, done => WaitFor(done), kid =>
         {
             // The parent's log-in as the account service keeps it; every other counted exercise is cleared already.
             AccountManager.Info = new AccountManager.GlobalAccountInfo(road.Login);
@@ -65,7 +66,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         Assert.IsType<WebDataController>(AppManager._instance!.dataController);
         // The log-in ran outside the app's own route, whose end starts the send loop.
         EngineObject.FindObjectOfType<DataCollectionSender>()!.StartSendEventQueue();
-        LessonRoad.OpenFirstLesson(driver, done => Wait(done));
+        LessonRoad.OpenFirstLesson(driver, done => WaitFor(done));
         var slot = Enumerable.Range(0, LearningSceneDefinition.Slots)
             .Single(i => EngineObject.Find("LearningCanvas/Content/Exercise" + i)?.GetComponent<LearningExerciseItem>() is { Type: ExerciseType.rhyme_flashcard });
         Assert.False(LessonRoad.Tile(slot).IsSuccess);
@@ -75,7 +76,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         // 1. The page stores the exercise, the loading scene opens the game with its bundles and records the opening.
         driver.Tap("LearningCanvas/Content/Exercise" + slot);
         Assert.Equal(new ExerciseInfo(flash.ContentMid, ExerciseType.rhyme_flashcard, flash.ContentIdex), CommonGlobalStateData.exerciseInfo);
-        Wait(() => SceneManager.IsSceneLoaded(SceneLevel.Exercise_FlashCards.ToString()), "the game scene");
+        WaitFor(() => SceneManager.IsSceneLoaded(SceneLevel.Exercise_FlashCards.ToString()), "the game scene");
         Assert.Equal(SceneLevel.Exercise_FlashCards, AppManager._instance.GetCurrentScene());
         Assert.NotNull(Resources.Load<Sprite>("Keyword_1/" + MasterTableRhymeFlashcard.GetInfo(flash.ContentIdex)!.KeywordImage[0]));
 
@@ -99,18 +100,18 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         // 3.-6. "Done" hands the completion to the web store, which asks the service under the loading indicator.
         var (shown, hidden) = (rig.Ui.LoadingShown, rig.Ui.LoadingHidden);
         driver.TapAt(overlay.backButton.rectTransform.WorldRect.center);
-        Wait(() => Received(2711) == 1, "message 2711");
+        WaitFor(() => Received(2711) == 1, "message 2711");
         Assert.Equal(shown + 1, rig.Ui.LoadingShown);
 
         // 7. Back on the lesson page, the exercise is cleared; the game's records are queued with their ids filled in.
-        Wait(() => EngineObject.FindObjectOfType<LearningManager>() is not null && FlashCardsPlayer.Game is null, "the lesson page");
+        WaitFor(() => EngineObject.FindObjectOfType<LearningManager>() is not null && FlashCardsPlayer.Game is null, "the lesson page");
         driver.Step(2);
         Assert.True(LessonRoad.Tile(slot).IsSuccess);
         Assert.Contains(flash.ContentMid, mock.Store.Lessons(kid).Single(l => l.lessonId == 1).exerciseIds);
 
         // 8. The sender delivers them one at a time, oldest first, and keeps none once accepted.
         var sender = DataCollectionSender.Instance!;
-        Wait(() => Delivered().Any(r => MsgType(r) == 5403) && sender.dataCollectionSenderData.Count == 0, "the result record at the service");
+        WaitFor(() => Delivered().Any(r => MsgType(r) == 5403) && sender.dataCollectionSenderData.Count == 0, "the result record at the service");
         var records = Delivered().Where(r => r.TryGetProperty("contentsMid", out var c) && c.GetInt64() == flash.ContentMid).ToList();
         var events = records.Where(r => MsgType(r) == 5501).Select(r =>
         {
@@ -134,7 +135,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
         Assert.Equal(stamps.Order(), stamps);
 
         // 9. The rebuilt page reports the lesson once and shows the result popup.
-        Wait(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null, "the lesson result popup");
+        WaitFor(() => EngineObject.Find("LearningCanvas/QuizResultPopup/Panel") is not null, "the lesson result popup");
         Assert.Equal(1, Received(2713));
         Assert.Equal(1, Received(2711));
         // Each of the two completions showed the indicator once and its reply hid it.

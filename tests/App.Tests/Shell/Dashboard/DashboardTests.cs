@@ -132,7 +132,7 @@ public sealed class DashboardPopupTests : IDisposable
         rig.Server.Always("/api/", LoopbackReply.Json(reply));
         WendloDashboard.Show();
         WendloDashboard.Show();
-        rig.StepUntil(() => rig.Server.Requests.Count > 0, what: "the report request");
+        rig.WaitFor(() => rig.Server.Requests.Count > 0, what: "the report request");
         rig.Driver.Step(5);
         return Assert.Single(EngineObject.FindObjectsOfType<WendloDashboard>());
     }
@@ -153,7 +153,7 @@ public sealed class DashboardPopupTests : IDisposable
             a.timeSpentLastWeek = 0;
             a.favoriteContents = [DashboardCatalogue.Entry("dirod2.video", DashboardCatalogue.Song, 7)];
         }));
-        rig.StepUntil(() => d.ThisWeekNumber!.text == "1", what: "the reply on screen");
+        rig.WaitFor(() => d.ThisWeekNumber!.text == "1", what: "the reply on screen");
 
         var request = JsonDocument.Parse(Assert.Single(rig.Server.Requests).BodyText).RootElement;
         Assert.Equal(4023, request.GetProperty("msgType").GetInt32());
@@ -190,7 +190,7 @@ public sealed class DashboardPopupTests : IDisposable
             a.lastMetricCreateTime = at.ToUnixTimeMilliseconds();
             a.favoriteContents = [DashboardCatalogue.Entry("dirod2.book", DashboardCatalogue.Book, 2)];
         }));
-        rig.StepUntil(() => d.UpdateTimeLabelText!.transform.parent!.entity.activeSelf, what: "the update row");
+        rig.WaitFor(() => d.UpdateTimeLabelText!.transform.parent!.entity.activeSelf, what: "the update row");
         Assert.Equal(at.LocalDateTime.ToString("yyyy-MM-dd"), d.UpdateValueText!.text);
         Assert.Equal(("Fruit for Lu...", "2"), (d.booksTitle!.text, d.booksPlayNumer!.text));
         Assert.True(d.FavorSongsEmpty!.activeSelf);
@@ -221,7 +221,7 @@ public sealed class DashboardPopupTests : IDisposable
         rig.Driver.Step(5);
         Assert.Single(rig.Server.Requests);
         rig.Driver.Tap(level + "books");
-        rig.StepUntil(() => rig.Server.Requests.Count == 2, what: "the second request");
+        rig.WaitFor(() => rig.Server.Requests.Count == 2, what: "the second request");
         Assert.Equal(("books", "books"), (AppIdOf(1), d.selectAppName));
         Assert.False(d.CheckActiveApp(0, 3));
         Assert.Equal(-1, d.FindSelectLevelIndex(d.transform));
@@ -231,7 +231,7 @@ public sealed class DashboardPopupTests : IDisposable
     public void A_failed_reply_leaves_the_report_as_it_opened_behind_the_restart_box()
     {
         var d = Open($$"""{"msgType":4024,"errCode":{{(int)ErrCode.SYS_PARSE_ERROR}}}""");
-        rig.StepUntil(() => rig.Ui.Boxes.Count > 0, what: "the box");
+        rig.WaitFor(() => rig.Ui.Boxes.Count > 0, what: "the box");
         Assert.Equal("restart:SYS_PARSE_ERROR", rig.Ui.PressOnlyBox());
         Assert.Equal(("0", "0"), (d.ThisWeekNumber!.text, d.LastWeekNumber!.text));
         Assert.True(d.FavorBookEmpty!.activeSelf && d.FavorSongsEmpty!.activeSelf);
@@ -303,7 +303,7 @@ public sealed class DashboardMockServiceTests : IAsyncLifetime
         rig.Transport.uri = mock.BaseUrl + "version/";
         GlobalAuthLoginAck? login = null;
         MockLogin.Start(ack => login = ack);
-        rig.StepUntil(() => login is not null, what: "the login");
+        rig.WaitFor(() => login is not null, what: "the login");
         rig.State.accessToken = login!.accessToken;
     }
 
@@ -345,7 +345,7 @@ public sealed class DashboardMockServiceTests : IAsyncLifetime
 
         ProfileManager.Instance = new NamedKid(new ProfileInfo(kid, ProfileInfo.filename_parts + "2", ProfileInfo.Gender.GIRL, "Mina", "2019", 1, 1));
         WendloDashboard.Show();
-        rig.StepUntil(() => EngineObject.FindObjectOfType<WendloDashboard>() is { FavorSongsNotEmpty.activeSelf: true }, what: "the report");
+        rig.WaitFor(() => EngineObject.FindObjectOfType<WendloDashboard>() is { FavorSongsNotEmpty.activeSelf: true }, what: "the report");
         var d = EngineObject.FindObjectOfType<WendloDashboard>()!;
         Assert.Equal(("1", "KIDSAPP_DASHBOARD_HOUR".ToLocalizedText()), (d.ThisWeekNumber!.text, d.ThisWeekUnit!.text));
         Assert.Equal(("1", "KIDSAPP_DASHBOARD_HOUR".ToLocalizedText()), (d.LastWeekNumber!.text, d.LastWeekUnit!.text));

@@ -87,7 +87,7 @@ public sealed class OptionsPageTests : IDisposable
 
         rig.Tap(Rows + "option_cellular/Card/Toggle");
         rig.Yes();
-        rig.StepUntil(() => server.Requests.Count == 1 && (kept ? PlayerPrefs.GetInt(Setting_Options.CellularKey) == 1 : !CommonGlobalStateData.usingCellular),
+        rig.WaitFor(() => server.Requests.Count == 1 && (kept ? PlayerPrefs.GetInt(Setting_Options.CellularKey) == 1 : !CommonGlobalStateData.usingCellular),
             "the save");
         rig.Driver.Step(3);
         var body = server.Requests[0].BodyText;

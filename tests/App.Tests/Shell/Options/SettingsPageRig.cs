@@ -66,7 +66,7 @@ internal sealed class SettingsPageRig : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; the loopback server replies in wall-clock time.</summary>
-    public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
     /// <summary>Steps until the answered box has gone, or the reply its answer sent has brought the next one.</summary>
     private void Closed()

@@ -51,7 +51,7 @@ internal sealed class KidProfilesRig : IAsyncDisposable
         ProfileManager.Instance = ProfileManager.For(CommonGlobalStateData.settings);
         var done = false;
         Manager.OnInitialize(() => done = true, () => done = true);
-        StepUntil(() => done, "profile init");
+        WaitFor(() => done, "profile init");
     }
 
     /// <summary>A parent signed in at the mock service with the given kids there, the online manager holding them.</summary>
@@ -62,7 +62,7 @@ internal sealed class KidProfilesRig : IAsyncDisposable
         transport.uri = mock.BaseUrl + "api/";
         GlobalAuthLoginAck? login = null;
         MockLogin.Start(ack => login = ack);
-        StepUntil(() => login is not null, "login");
+        WaitFor(() => login is not null, "login");
         transport.uri = mock.BaseUrl + "api/";
         CommonGlobalStateData.accessToken = login!.accessToken;
         var account = mock.Store.AccountByEmail("p@example.org")!.AccountId;
@@ -71,7 +71,7 @@ internal sealed class KidProfilesRig : IAsyncDisposable
         ProfileManager.Instance = new PM_Common_Online();
         var done = false;
         Manager.OnInitialize(() => done = true, () => done = true);
-        StepUntil(() => done, "profile init");
+        WaitFor(() => done, "profile init");
     }
 
     public int Sent(int msgType) => Mock.MessageTypes().Count(t => t == msgType);
@@ -89,12 +89,12 @@ internal sealed class KidProfilesRig : IAsyncDisposable
 
     public void Step(int frames = 3) => Driver.Step(frames);
 
-    public void StepUntil(Func<bool> done, string what) => Driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, string what) => Driver.WaitFor(done, what);
 
     /// <summary>Waits for the message box and returns its text.</summary>
     public string Box()
     {
-        StepUntil(() => MessageBoxPopup.IsShowing, "a message box");
+        WaitFor(() => MessageBoxPopup.IsShowing, "a message box");
         return MessageBoxPopup.message;
     }
 

@@ -52,7 +52,7 @@ public sealed class ProfileFormTests : IAsyncLifetime
 
     private string DeviceFolder => Path.Combine(StorageLocations.Of(rig.Host).SharedDeviceRoot, CommonGlobalStateData.AppDataRootFolder, "Profile", "NotAccount");
 
-    private void BackToSettings() => rig.StepUntil(() => SceneManager.IsSceneLoaded("Settings") && !SceneManager.IsSceneLoaded(KidsPages.SceneName), "settings");
+    private void BackToSettings() => rig.WaitFor(() => SceneManager.IsSceneLoaded("Settings") && !SceneManager.IsSceneLoaded(KidsPages.SceneName), "settings");
 
     [Fact]
     public void The_name_field_stops_at_twenty_characters_and_counts_them()
@@ -122,7 +122,7 @@ public sealed class ProfileFormTests : IAsyncLifetime
         rig.Driver.Tap(Form + "save_btn");
         Assert.Equal(KidProfilesRig.Key("DO_YOU_WANT_TO_EDIT"), rig.Box());
         rig.Yes();
-        rig.StepUntil(() => !edit.entity.activeSelf, "the edit closes");
+        rig.WaitFor(() => !edit.entity.activeSelf, "the edit closes");
 
         Assert.Equal(["Mina"], Names);
         Assert.Equal("Mina", card.nameText!.text);
@@ -154,7 +154,7 @@ public sealed class ProfileFormTests : IAsyncLifetime
 
         view.OnClickEvent(SelectKidsPopup.CLICK_EVENT.DELETE);
         rig.Yes();
-        rig.StepUntil(() => !view.entity.activeSelf, "the card closes");
+        rig.WaitFor(() => !view.entity.activeSelf, "the card closes");
         Assert.Equal(["Guest"], Names);
         Assert.False(File.Exists(Path.Combine(DeviceFolder, mina.profile_ID + ".profile")));
         Assert.Equal(["Guest"], KidProfilesRig.Rows().Select(r => r.name));
@@ -191,7 +191,7 @@ public sealed class ProfileFormTests : IAsyncLifetime
         // Unchanged: the popup closes and nothing is sent.
         rig.Fill(edit);
         rig.Yes();
-        rig.StepUntil(() => !edit.entity.activeSelf, "the edit closes");
+        rig.WaitFor(() => !edit.entity.activeSelf, "the edit closes");
         Assert.Equal(0, rig.Sent((int)MsgType.PROFILE_GA_EDIT_REQ));
 
         // Another kid's name is refused; the kid's own name with a new avatar is sent.
@@ -203,7 +203,7 @@ public sealed class ProfileFormTests : IAsyncLifetime
         rig.Fill(edit, "Ann", avatarStep: 4);
         Assert.Equal(KidProfilesRig.Key("DO_YOU_WANT_TO_EDIT"), rig.Box());
         rig.Yes();
-        rig.StepUntil(() => !edit.entity.activeSelf, "the edit closes");
+        rig.WaitFor(() => !edit.entity.activeSelf, "the edit closes");
         Assert.Equal(1, rig.Sent((int)MsgType.PROFILE_GA_EDIT_REQ));
         var account = rig.Mock.Store.AccountByEmail("p@example.org")!.AccountId;
         Assert.Equal(5, rig.Mock.Store.Profiles(account).Single(p => p.profName == "Ann").avatar);
@@ -218,7 +218,7 @@ public sealed class ProfileFormTests : IAsyncLifetime
         var card = OpenCard("Bob");
         card.OnClickEvent(SelectKidsPopup.CLICK_EVENT.DELETE);
         rig.Yes();
-        rig.StepUntil(() => !card.entity.activeSelf, "the card closes");
+        rig.WaitFor(() => !card.entity.activeSelf, "the card closes");
         var account = rig.Mock.Store.AccountByEmail("p@example.org")!.AccountId;
         Assert.Equal(["Ann"], rig.Mock.Store.Profiles(account).Select(p => p.profName));
         Assert.Equal(["Ann"], Names);

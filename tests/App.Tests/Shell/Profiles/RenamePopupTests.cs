@@ -44,7 +44,7 @@ public sealed class RenamePopupTests : IAsyncLifetime
             result = name;
             loadingShownBeforeResult = SceneManager.IsSceneLoaded(LoadingPopup.sceneName);
         }));
-        rig.StepUntil(() => EngineObject.FindObjectOfType<RenameProfilePopup>() is not null, "the rename popup");
+        rig.WaitFor(() => EngineObject.FindObjectOfType<RenameProfilePopup>() is not null, "the rename popup");
         rig.Step();
         Assert.Equal("Mina", Popup.prevNameText!.text);
         Assert.False(Popup.okButton!.interactable);
@@ -58,7 +58,7 @@ public sealed class RenamePopupTests : IAsyncLifetime
         Assert.Equal(20, Popup.inputField.characterLimit);
 
         Popup.OnClickOkButton();
-        rig.StepUntil(() => result is not null, "the new name");
+        rig.WaitFor(() => result is not null, "the new name");
         Assert.Equal("Mina2", result);
         Assert.True(loadingShownBeforeResult);
         Assert.False(SceneManager.IsSceneLoaded(RenameProfilePopup.sceneName));
@@ -69,10 +69,10 @@ public sealed class RenamePopupTests : IAsyncLifetime
     {
         string? result = null;
         new Entity("SyncHost").AddComponent<RoutineHost>().StartRoutine(RenameProfilePopup.Show("Mina", name => result = name));
-        rig.StepUntil(() => EngineObject.FindObjectOfType<RenameProfilePopup>() is not null, "the rename popup");
+        rig.WaitFor(() => EngineObject.FindObjectOfType<RenameProfilePopup>() is not null, "the rename popup");
         rig.Step();
         Popup.OnClickCancelButton();
-        rig.StepUntil(() => result is not null, "the answer");
+        rig.WaitFor(() => result is not null, "the answer");
         Assert.Equal("", result);
     }
 

@@ -48,7 +48,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.Equal(3, rig.Queue.Count);
 
         rig.Network = true;
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
 
         Assert.Equal([Json("A"), Json("B"), Json("C")], rig.Posted);
         Assert.Equal(1, maxInFlight);
@@ -62,10 +62,10 @@ public sealed class DataCollectionSenderTests : IDisposable
         AnswerSlowly(delayMs: 80);
         rig.Sender.StartSendEventQueue();
         rig.Sender.SendEvent(Record("A"));
-        rig.StepUntil(() => rig.Server.Requests.Count == 1);
+        rig.WaitFor(() => rig.Server.Requests.Count == 1);
         rig.Sender.SendEvent(Record("B"));
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
         rig.Step(30);
 
         Assert.Equal([Json("A"), Json("B")], rig.Posted);
@@ -79,7 +79,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         rig.Sender.SendEvent(Record("A"));
         rig.Sender.SendEvent(Record("B"));
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Server.Requests.Count >= 4);
+        rig.WaitFor(() => rig.Server.Requests.Count >= 4);
 
         Assert.All(rig.Posted, body => Assert.Equal(Json("A"), body));
         Assert.Equal(2, rig.Queue.Count);
@@ -91,7 +91,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.InRange(gaps[2], 240, 243);
 
         rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
         Assert.Equal([Json("A"), Json("B")], rig.Posted.Distinct());
         Assert.Equal(0, rig.Sender.FailureCount);
     }
@@ -128,8 +128,8 @@ public sealed class DataCollectionSenderTests : IDisposable
         rig.Sender.SendEvent(Record("bad"));
         rig.Sender.SendEvent(Record("good"));
         rig.Sender.StartSendEventQueue();
-        if (movedAside) rig.StepUntil(() => rig.Queue.Count == 0);
-        else rig.StepUntil(() => rig.Server.Requests.Count >= 6);
+        if (movedAside) rig.WaitFor(() => rig.Queue.Count == 0);
+        else rig.WaitFor(() => rig.Server.Requests.Count >= 6);
 
         var bad = rig.Posted.Count(b => b == Json("bad"));
         if (movedAside)
@@ -155,7 +155,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         rig.Server.Always(LearningRig.DataCollectionPath, LearningRig.Accepted);
         rig.Sender.SendEvent(Record("A"));
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Server.Requests.Count == 1);
+        rig.WaitFor(() => rig.Server.Requests.Count == 1);
 
         // A restart reloads the first scene and destroys the root object, its transport and the request in flight with it.
         rig.Host.RegisterScene("AppManagerScene", 0, _ => { });
@@ -165,7 +165,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.False(rig.Sender.IsDestroyed);
         rig.StartTransport();
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
 
         Assert.Equal([Json("A"), Json("A")], rig.Posted);
         Assert.True(rig.Sender.IsSending);
@@ -183,7 +183,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         Assert.True(rig.Sender.FailureCount >= 1);
 
         rig.StartTransport();
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
         Assert.Equal([Json("A")], rig.Posted);
     }
 
@@ -273,7 +273,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         // Journalled at once: a kill now keeps it.
         Assert.Equal([Json("A")], new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
         sender.StartSendEventQueue();
-        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the new record sent");
+        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 0, "the new record sent");
         Assert.Equal([Json("A")], rig.Posted);
     }
 
@@ -286,7 +286,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         rig.Sender.SendEvent(Record("bad"));
         rig.Sender.SendEvent(Record("good"));
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained");
 
         Assert.Equal(Json("good"), rig.Posted[^1]);
         Assert.Equal([Json("bad")], DataCollectionSenderData.FromJsonBytes(File.ReadAllBytes(rig.RejectedFile)).eventQueue.Select(LearningRig.WithoutId));
@@ -305,7 +305,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         for (var i = 0; i < 2; i++) rig.Sender.SendEvent(Record("bad" + i));
         var bad = rig.Queue.eventQueue.ToList();
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the first refused records moved aside");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the first refused records moved aside");
         Assert.Equal(["older", .. bad], rejected());
 
         for (var i = 2; i < 6; i++) rig.Sender.SendEvent(Record("bad" + i));
@@ -315,7 +315,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         var three = new DataCollectionSenderData();
         foreach (var record in bad[3..]) three.Add(record);
         rig.Sender.rejectedLimitBytes = three.ToJsonBytes().Length;
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained");
         Assert.Equal(bad[3..], rejected());
         Assert.True(new FileInfo(rig.RejectedFile).Length <= rig.Sender.rejectedLimitBytes);
         Assert.Contains("oldest records were dropped", rig.Log);
@@ -349,12 +349,12 @@ public sealed class DataCollectionSenderTests : IDisposable
         // Then the fault passes, and the next change reads the files again: every record once.
         Directory.Delete(journal);
         sender.SendEvent(Record("newest"));
-        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 4, "the files read again");
+        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 4, "the files read again");
         string[] all = ["old", Json("new"), Json("newer"), Json("newest")];
         Assert.Equal(all, sender.dataCollectionSenderData.eventQueue.Select(LearningRig.WithoutId));
         Assert.Equal(all, new DataCollectionQueueFile(rig.QueueFile).Read().eventQueue.Select(LearningRig.WithoutId));
         sender.StartSendEventQueue();
-        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the queue sent");
+        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 0, "the queue sent");
         Assert.Equal(all, rig.Posted);
     }
 
@@ -396,7 +396,7 @@ public sealed class DataCollectionSenderTests : IDisposable
         var sender = rig.StartSender();
         Assert.Equal(4, sender.dataCollectionSenderData.Count);
         sender.StartSendEventQueue();
-        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0);
+        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 0);
 
         Assert.Equal(["A", "B"], rig.Posted);
         Assert.Equal(2, rig.Log.Split("dropped an empty entry").Length - 1);

@@ -71,7 +71,7 @@ public sealed class EmbedWebServerTests : IDisposable
         var task = runner.StartRoutine(server!.Update(true, true));
         rig.Step(3);
         Assert.False(task.IsDone);
-        rig.StepUntil(() => task.IsDone, "the update");
+        rig.WaitFor(() => task.IsDone, "the update");
 
         Assert.True(root.Ended);
         Assert.Equal([(false, false)], root.Calls);

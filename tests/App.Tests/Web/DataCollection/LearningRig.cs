@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Text;
 using Common;
@@ -131,7 +132,7 @@ internal sealed class LearningRig : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; the loopback service and the sender's back-off run in wall-clock time.</summary>
-    public void StepUntil(Func<bool> done, string what = "the sender") => driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => driver.WaitFor(done, what);
 
     public string FileText(string path) => File.ReadAllText(path, Encoding.UTF8);
 

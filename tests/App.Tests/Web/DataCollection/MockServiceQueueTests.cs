@@ -43,7 +43,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         Assert.Empty(mock.Store.Records());
 
         rig.Network = true;
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
 
         Assert.Equal(queued, mock.Store.Records());
     }
@@ -57,7 +57,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         CommonDataCollectionManager.GoalAchieved();
         var queued = rig.Queue.eventQueue.ToList();
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0);
+        rig.WaitFor(() => rig.Queue.Count == 0);
 
         Assert.Equal(queued, mock.Store.Records());
     }
@@ -85,7 +85,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         CommonDataCollectionManager.GoalAchieved();
         var queued = rig.Queue.eventQueue.ToList();
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue drained past its refused head");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue drained past its refused head");
 
         Assert.Equal(queued[1..], mock.Store.Records());
         Assert.Equal([queued[0]], DataCollectionQueueFile.ReadFile(rig.RejectedFile, "rejected")!.eventQueue);
@@ -113,7 +113,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         var queued = rig.Queue.eventQueue.ToList();
         Assert.Equal(queued.Count, queued.Select(LearningRig.IdOf).Distinct().Count());
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue sent");
 
         Assert.Equal(queued, mock.Store.Records());
         // Two of the faults came after the service had stored the record, so it was posted again with the same id;
@@ -134,7 +134,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         for (var i = 0; i < 3; i++) CommonDataCollectionManager.AudioPlayed("word" + i + ".mp3");
         var queued = rig.Queue.eventQueue.ToList();
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue sent");
 
         Assert.Equal(queued, mock.Store.Records());
         Assert.Equal(queued.Count, mock.MessageTypes().Count);
@@ -157,7 +157,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         for (var i = 0; i < 3; i++) CommonDataCollectionManager.AudioPlayed("word" + i + ".mp3");
         var queued = rig.Queue.eventQueue.ToList();
         rig.Sender.StartSendEventQueue();
-        rig.StepUntil(() => rig.Queue.Count == 0, "the queue sent");
+        rig.WaitFor(() => rig.Queue.Count == 0, "the queue sent");
 
         Assert.Equal(queued, mock.Store.Records());
         Assert.Equal(queued.Count + answers.Length, mock.MessageTypes().Count);
@@ -205,7 +205,7 @@ public sealed class MockServiceQueueTests : IAsyncLifetime
         Assert.Contains("damaged", rig.Log[logged..]);
         Assert.DoesNotContain("word", rig.Log[logged..]);
         sender.StartSendEventQueue();
-        rig.StepUntil(() => sender.dataCollectionSenderData.Count == 0, "the records taken back sent");
+        rig.WaitFor(() => sender.dataCollectionSenderData.Count == 0, "the records taken back sent");
         Assert.Equal([r[0], r[2], r[3], r[4]], mock.Store.Records());
 
         // The next start takes nothing back again: the damaged files are kept under names no start reads.

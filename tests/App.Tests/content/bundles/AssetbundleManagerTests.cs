@@ -74,13 +74,13 @@ public sealed class AssetbundleManagerTests : IDisposable
         AssetbundleManager.StartDownloadAssetbundle();
 
         // The slow reply takes real time: the frame budget must outlast it.
-        rig.StepUntil(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")));
+        rig.WaitFor(() => rig.Gets().Count == 4 && File.Exists(rig.HashFile("u")));
         Assert.Equal(1, AssetbundleManager.DownloadIndex);
         Assert.Equal("s", AssetbundleManager.DownloadBundleName);
         Assert.False(AssetbundleManager.IsLoadedBundle("t"));
         Assert.Equal(0, rig.Finished + rig.Failed - finished - failed);
 
-        rig.StepUntil(() => rig.Finished > finished || rig.Failed > failed);
+        rig.WaitFor(() => rig.Finished > finished || rig.Failed > failed);
         Assert.True(rig.AwaitRun(finished, failed));
         Assert.Equal(["s", "t", "t2", "u"], rig.Gets().Order());
         Assert.Equal(6, AssetbundleManager.DownloadIndex);
@@ -120,7 +120,7 @@ public sealed class AssetbundleManagerTests : IDisposable
 
         long? sum = null;
         AssetbundleManager.CheckAllAssetbundleSize(["p", "q"], s => sum = s);
-        rig.StepUntil(() => sum is not null);
+        rig.WaitFor(() => sum is not null);
         Assert.Equal(rig.Bundle("p").FileSize + rig.Bundle("q").FileSize, sum);
     }
 
@@ -133,7 +133,7 @@ public sealed class AssetbundleManagerTests : IDisposable
 
         long? size = null;
         AssetbundleManager.CheckAssetbundleSize("r", s => size = s);
-        rig.StepUntil(() => size is not null);
+        rig.WaitFor(() => size is not null);
         Assert.Equal(body.Length, size);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.StoredFile("r"))!));
         Assert.False(AssetbundleManager.IsCached("r"));
@@ -216,7 +216,7 @@ public sealed class AssetbundleManagerTests : IDisposable
         bool? loaded = null;
         AssetbundleManager.StartLoadAssetbundle("u", ok => loaded = ok);
         Assert.True(AssetbundleManager.IsDownloading);
-        rig.StepUntil(() => loaded is not null);
+        rig.WaitFor(() => loaded is not null);
         Assert.False(loaded);
         Assert.False(AssetbundleManager.IsDownloading);
         Assert.False(AssetbundleManager.IsCached("u"));
@@ -231,12 +231,12 @@ public sealed class AssetbundleManagerTests : IDisposable
         var body = rig.BundleBytes("v");
         rig.Server.Enqueue("/bucket/bundles/v", LoopbackReply.Bytes(body) with { Stall = body.Length / 2 });
         AssetbundleManager.StartDownloadAssetbundle("v", false);
-        rig.StepUntil(() => AssetbundleManager.Progress > 0);
+        rig.WaitFor(() => AssetbundleManager.Progress > 0);
 
         AssetbundleManager.CancelDownload();
         Assert.True(AssetbundleManager.IsDone);
         var folder = Path.GetDirectoryName(rig.StoredFile("v"))!;
-        rig.StepUntil(() => Directory.GetFiles(folder).Length == 0);
+        rig.WaitFor(() => Directory.GetFiles(folder).Length == 0);
         Assert.Equal(0, rig.Finished + rig.Failed);
     }
 

@@ -39,7 +39,7 @@ public sealed class BundleMockServiceTests : IAsyncLifetime
         transport.uri = mock.BaseUrl + "version/";
         GlobalAuthLoginAck? login = null;
         MockLogin.Start(ack => login = ack);
-        rig.StepUntil(() => login is not null);
+        rig.WaitFor(() => login is not null);
         ((FakeAppState)rig.Host.GetService<IWebAppState>()!).accessToken = login!.accessToken;
 
         Assert.True(rig.Start(BundleRig.Settings(downloadUri: "packed")));

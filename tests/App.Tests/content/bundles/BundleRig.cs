@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Common;
@@ -117,7 +118,7 @@ internal sealed class BundleRig : IDisposable
         AssetbundleManager.OnInitialize += ok => reported = ok;
         AssetbundleManager.Create();
         AssetbundleManager.Initialize(settings ?? Settings());
-        StepUntil(() => reported is not null, "the manager's start");
+        WaitFor(() => reported is not null, "the manager's start");
         return reported;
     }
 
@@ -142,13 +143,13 @@ internal sealed class BundleRig : IDisposable
 
     public bool AwaitRun(int finished, int failed)
     {
-        StepUntil(() => Finished > finished || Failed > failed);
+        WaitFor(() => Finished > finished || Failed > failed);
         Assert.True(AssetbundleManager.IsDone);
         return Finished > finished;
     }
 
     /// <summary>Steps frames until the condition holds; the loopback transfers run in wall-clock time.</summary>
-    public void StepUntil(Func<bool> done, string what = "the bundle work") => Driver.WaitFor(done, what);
+    public void WaitFor(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => Driver.WaitFor(done, what);
 
     public void Dispose()
     {

@@ -120,7 +120,7 @@ public sealed class BundleStartupTests : IDisposable
         Assert.True(rig.Start(BundleRig.Settings("file://" + bundles, shipped.ManifestName)));
         var strategy = Assert.IsType<LocalStorageAssetbundleInfo>(AssetbundleManager.AssetbundleInfo);
         Assert.Equal(bundles, strategy.StoragePath);
-        rig.StepUntil(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
+        rig.WaitFor(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
         Assert.True(MasterDataLoader.IsLoaded, string.Join("\n", rig.Log));
 
         rig.Listen();
@@ -192,7 +192,7 @@ public sealed class BundleStartupTests : IDisposable
         rig.Driver.Step();
 
         Assert.True(rig.Start());
-        rig.StepUntil(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
+        rig.WaitFor(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
         Assert.Equal(fits, MasterDataLoader.IsLoaded);
         Assert.Equal(fits ? [] : ["STORAGE_CAPACITY"], notices.Boxes);
         Assert.Null(AssetbundleManager.OnFinished);

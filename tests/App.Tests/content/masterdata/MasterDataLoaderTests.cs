@@ -217,6 +217,7 @@ public sealed class MasterDataLoaderTests : IDisposable
 
         Assert.True(MasterDataLoader.IsFailed);
         Assert.False(MasterDataLoader.IsLoaded);
+        Assert.Equal(MasterDataLoader.NetworkFailureKey, MasterDataLoader.FailureKey);
         Assert.Equal(situation == "disk error" ? 1 : 0, transfers.FileRequests.Count);
         if (situation == "unlisted")
             Assert.Contains(log, l => l.Type == LogType.Error && l.Text == "not found MasterData : " + DbPath);
@@ -276,6 +277,27 @@ public sealed class MasterDataLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BundleRouteReadsTheCatalogueFromMemoryWhenItsFileCantBeWritten(bool olderFileOnDisk)
+    {
+        var older = Catalogue("older");
+        if (olderFileOnDisk) OnDisk(older);
+        else Directory.CreateDirectory(DbPath); // a directory in the way
+        bundle.Assets["MasterData/master_data_qa"] = Catalogue("bundled");
+        // The copy can't be made: its temp file has a directory in the way.
+        Directory.CreateDirectory(DbPath + ".tmp");
+
+        Start(useAssetbundle: true);
+        bundle.Finish();
+
+        Assert.True(MasterDataLoader.IsLoaded);
+        Assert.Equal("bundled", LessonTitle());
+        if (olderFileOnDisk) Assert.Equal(older, File.ReadAllBytes(DbPath));
+        Assert.Single(log, l => l.Type == LogType.Error && l.Text.Contains("read from memory"));
+    }
+
+    [Theory]
     [InlineData("Disk full", "STORAGE_CAPACITY")]
     [InlineData("Cannot connect to destination host", "DNS_FAILURE")]
     public void BundleRouteDownloadFailureShowsTheRestartBox(string error, string textKey)
@@ -293,16 +315,21 @@ public sealed class MasterDataLoaderTests : IDisposable
     [Theory]
     [InlineData("asset missing")]
     [InlineData("table missing")]
+    [InlineData("not a database")]
     public void BundleRouteWithoutAReadableCatalogueEndsFailed(string situation)
     {
         if (situation == "table missing")
             bundle.Assets["MasterData/master_data_qa"] = Catalogue("bundled", leaveOut: "message");
+        if (situation == "not a database")
+            bundle.Assets["MasterData/master_data_qa"] = [.. Enumerable.Repeat((byte)0x5A, 4096)];
 
         Start(useAssetbundle: true);
         bundle.Finish();
 
         Assert.True(MasterDataLoader.IsFailed);
         Assert.False(MasterDataLoader.IsLoaded);
+        // The intro's box says the content can't be read, not that the network is down.
+        Assert.Equal(MasterDataLoader.UnreadableKey, MasterDataLoader.FailureKey);
         if (situation == "table missing")
         {
             // The tables before the missing one keep their rows; the later ones are not loaded.

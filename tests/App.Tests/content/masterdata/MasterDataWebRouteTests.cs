@@ -74,7 +74,7 @@ public sealed class MasterDataWebRouteTests : IAsyncLifetime
         MasterDataLoader.useAssetbundle = false;
         var loader = new Entity("MasterDataLoader").AddComponent<MasterDataLoader>();
         loader.Initialize("qa");
-        rig.StepUntil(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
+        rig.WaitFor(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
     }
 
     [Fact]

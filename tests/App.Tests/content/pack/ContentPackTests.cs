@@ -129,7 +129,7 @@ public sealed class ContentPackTests(BuiltPack pack) : IClassFixture<BuiltPack>,
                 new WebUiMasterDataNotices(), () => ContentPack.MasterDataFolder));
             MasterDataLoader.useAssetbundle = false;
             new Entity("MasterDataLoader").AddComponent<MasterDataLoader>().Initialize(Phase);
-            rig.StepUntil(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
+            rig.WaitFor(() => MasterDataLoader.IsLoaded || MasterDataLoader.IsFailed);
 
             Assert.True(MasterDataLoader.IsLoaded);
             Assert.Equal(File.ReadAllBytes(Path.Combine(pack.Out, ContentPack.MasterDataFolder, MasterData.DatabaseFileName(Phase))),
