@@ -192,7 +192,7 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Tap(signUp.emailMobileTab!.transform.GetChild(1).GetComponent<Toggle>());
         // The back key closes only the picker: the sign-up page stays.
         rig.Tap(signUp.countryCodeButton);
-        rig.StepUntil(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
+        rig.WaitFor(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
         rig.Rig.Driver.Key(KeyCode.Escape);
         rig.Step();
         Assert.Null(EngineObject.FindObjectOfType<CountryCodePopup>());
