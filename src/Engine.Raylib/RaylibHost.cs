@@ -16,8 +16,8 @@ public sealed class RaylibHost : IDisposable
     private bool wasMinimised;
     private Process? screenSaverInhibit;
     private readonly RaylibInput input = new();
-    private readonly X11DeviceButtons? deviceButtons;
-    private readonly List<DeviceButton> deviceEvents = new();
+    private readonly X11DeviceInput? deviceInput;
+    private readonly List<DeviceEvent> deviceEvents = new();
     private readonly Action<InputEvent> enqueue;
 
     /// <summary>The options of the window's host: the caller's, on the window's clock, with a display.</summary>
@@ -85,7 +85,7 @@ public sealed class RaylibHost : IDisposable
         Host.MakeCurrent();
         Host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         enqueue = Host.Input.Enqueue;
-        deviceButtons = X11DeviceButtons.TryOpen();
+        deviceInput = X11DeviceInput.TryOpen();
         StartupMarks.Mark("window: composed");
         lastFrame = clock.Elapsed.TotalSeconds;
     }
@@ -143,7 +143,7 @@ public sealed class RaylibHost : IDisposable
         // The renderer draws inside the step: what is left is the part that also runs headless.
         LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - Renderer.LastRenderAllocatedBytes;
         Renderer.Present();
-        TakeDeviceButtons();
+        TakeDeviceEvents();
         LastStepTime = Stopwatch.GetElapsedTime(t0, t1) - Renderer.LastRenderTime;
         LastPresentTime = Stopwatch.GetElapsedTime(t1) + Renderer.LastRenderTime;
         LastDrawAllocatedBytes = Renderer.LastRenderAllocatedBytes;
@@ -196,12 +196,12 @@ public sealed class RaylibHost : IDisposable
     private void FeedInput() => input.Feed(RaylibWindowInput.Instance, enqueue);
 
     // Read right after the window polled its own events, so that both have seen the same presses.
-    private void TakeDeviceButtons()
+    private void TakeDeviceEvents()
     {
-        if (deviceButtons is null) return;
+        if (deviceInput is null) return;
         deviceEvents.Clear();
-        deviceButtons.Read(deviceEvents);
-        if (deviceEvents.Count > 0) input.TakeDeviceButtons(deviceEvents, Raylib.IsCursorOnScreen());
+        deviceInput.Read(deviceEvents);
+        if (deviceEvents.Count > 0) input.TakeDeviceEvents(deviceEvents, Raylib.IsCursorOnScreen(), Raylib.IsWindowFocused());
     }
 
     private void ReportWindowState()
@@ -234,7 +234,7 @@ public sealed class RaylibHost : IDisposable
         try { if (screenSaverInhibit is { } p && p.StartInfo.FileName.Length > 0 && !p.HasExited) p.Kill(); } catch (Exception) { }
         Host.Dispose();
         Media.Dispose();
-        deviceButtons?.Dispose();
+        deviceInput?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -136,6 +136,10 @@ public static class Program
                     SizeReached(d, window, p.Value[0].GetInt32(), p.Value[1].GetInt32());
                     break;
                 case "expectText": ExpectText(d, p.Value.GetString()!, step.GetProperty("text").GetString()!); break;
+                case "waitGone":
+                    var gone = p.Value.GetString()!;
+                    d.WaitFor(() => EngineObject.Find(gone) is null, gone + " gone", step.TryGetProperty("seconds", out var g) ? g.GetDouble() : StepWaitSeconds);
+                    break;
                 case "scene":
                     window.Host.LoadScene(p.Value.GetString()!, LoadSceneMode.Single);
                     d.Step(3);

@@ -117,7 +117,7 @@ public sealed class LearningSceneDefinition : SceneDefinition
         var size = new Vector2(260, PopupLook.ButtonHeight);
         ClickSound.Add(PopupLook.Button(panel.transform, "ReplayButton", "LESSON_AGAIN".ToLocalizedText(), PopupLook.Yes, size, new Vector2(-150, -190), popup.OnClickReplayButton));
         ClickSound.Add(PopupLook.Button(panel.transform, "MainButton", "LESSON_TITLE".ToLocalizedText(), PopupLook.Neutral, size, new Vector2(150, -190), popup.OnClickMainButton));
-        LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(330, 250), popup.OnClickCloseButton);
+        BackButtonKeyBinding.Bind(LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(330, 250), popup.OnClickCloseButton));
         popup.imageList = [.. (MasterTableLesson.GetInfo(GlobalStateData.lessonID) is { } lesson ? new[] { Resources.Load<Sprite>("Lesson/" + lesson.LessonThumbnail) } : [])];
         return popup;
     }
@@ -162,7 +162,7 @@ public sealed class LearningSceneDefinition : SceneDefinition
         popup.popupRoot = panel;
         popup.stampImage = PopupLook.Badge(panel.transform, "Stamp", 260, Vector2.Zero, Color.white);
         popup.stampImage.preserveAspect = true;
-        LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(190, 190), popup.Hide);
+        BackButtonKeyBinding.Bind(LessonLook.Round(panel.transform, "CloseButton", "X", PopupLook.No, 72, new Vector2(190, 190), popup.Hide));
         return popup;
     }
 }

@@ -41,8 +41,8 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>
 /// The input of the current frame: pointer, keys, typed text and scroll. A frame takes the queued events in order
 /// up to the first one it could not show apart from what it holds already (a second press of a key, a press after a
-/// release, a key after typed text, a move after a press or release); that event and the rest wait for the next
-/// frame, so every press is seen once and in its place.
+/// release, a key after typed text, a move after a press or release, a click after keys or text); that event and the
+/// rest wait for the next frame, so every press is seen once and in its place.
 /// </summary>
 public sealed class InputState
 {
@@ -94,14 +94,17 @@ public sealed class InputState
         {
             // The pointer is read once per frame: a press or release is taken where it happened.
             InputEventKind.PointerMove => buttonDown.Any(x => x) || buttonUp.Any(x => x),
-            InputEventKind.PointerDown => (uint)b < 3 && (buttonDown[b] || buttonUp[b]),
-            InputEventKind.PointerUp => (uint)b < 3 && buttonUp[b],
+            // The pointer is handled before the keys and text: a click after them would take them to what it lands on.
+            InputEventKind.PointerDown => (uint)b < 3 && (buttonDown[b] || buttonUp[b]) || KeysOrText,
+            InputEventKind.PointerUp => (uint)b < 3 && buttonUp[b] || KeysOrText,
             // Keys are read before the typed text: a key after text goes to the next frame.
             InputEventKind.KeyDown => down.Contains(e.Key) || repeated.Contains(e.Key) || up.Contains(e.Key) || typed.Length > 0,
             InputEventKind.KeyUp => up.Contains(e.Key),
             _ => false,
         };
     }
+
+    private bool KeysOrText => down.Count > 0 || repeated.Count > 0 || typed.Length > 0;
 
     private void Apply(InputEvent e)
     {

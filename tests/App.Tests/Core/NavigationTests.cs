@@ -63,6 +63,33 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_box_over_a_page_takes_the_back_key_itself_and_nothing_behind_it_moves()
+    {
+        var (page, pageClicks) = MakeButton("Page");
+        page.entity.SetActive(false);
+        var box = Entity.CreateUI("BoxCanvas");
+        box.AddComponent<Canvas>();
+        var dim = Entity.CreateUI("Dim", box.transform);
+        dim.rectTransform.Stretch();
+        dim.AddComponent<Image>();
+        // Enabled after the box came: the latest binding, but under the box.
+        page.entity.SetActive(true);
+        driver.Key(KeyCode.Escape);
+        Assert.Equal(0, pageClicks());
+
+        var (close, closeClicks) = MakeButton("Close");
+        close.onClick.AddListener(() => box.SetActive(false));
+        page.entity.SetActive(false);
+        page.entity.SetActive(true);
+        driver.Key(KeyCode.Escape);
+        Assert.Equal((0, 1), (pageClicks(), closeClicks()));
+
+        close.entity.SetActive(false);
+        driver.Key(KeyCode.Escape);
+        Assert.Equal((1, 1), (pageClicks(), closeClicks()));
+    }
+
+    [Fact]
     public void Disabling_a_lower_binding_first_keeps_the_top_one_working()
     {
         var (a, aClicks) = MakeButton("A");

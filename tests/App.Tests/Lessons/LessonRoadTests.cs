@@ -96,6 +96,14 @@ public sealed class LessonRoadTests : IClassFixture<BuiltPack>, IDisposable
         driver.Step(30);
         Assert.NotNull(EngineObject.Find("LearningCanvas/QuizResultPopup/Panel"));
         Assert.True(SceneManager.IsSceneLoaded(LearningSceneDefinition.Name));
+        // Nor the back key: it closes the box, as the box's X does, and the lesson page stays.
+        driver.Key(KeyCode.Escape);
+        driver.Step(60);
+        Assert.Null(EngineObject.Find("LearningCanvas/QuizResultPopup"));
+        Assert.True(SceneManager.IsSceneLoaded(LearningSceneDefinition.Name));
+        Assert.Equal(SceneLevel.LearningScene, AppManager._instance!.GetCurrentScene());
+        EngineObject.FindObjectOfType<LearningQuizResultPopup>(includeInactive: true)!.Show();
+        driver.Step(30);
 
         // Replay empties the lesson, on screen and in the file.
         driver.Tap("LearningCanvas/QuizResultPopup/Panel/ReplayButton");

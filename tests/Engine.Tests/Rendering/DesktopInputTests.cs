@@ -46,6 +46,82 @@ public sealed class DesktopInputTests
         return id;
     }
 
+    /// <summary>
+    /// Runs xdotool commands one after another with no pause between them (a script, one command a line, kept in
+    /// <paramref name="folder"/>) while the frames go on, as a user types into a running app; waits for it to finish.
+    /// </summary>
+    private static void XdotoolWhileRunning(FrameDriver driver, string folder, params string[] commands)
+    {
+        var script = Path.Combine(folder, "xdotool-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(script, commands);
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(script);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        driver.WaitFor(() => p.HasExited, "xdotool " + string.Join("; ", commands), 30);
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join("; ", commands) + ": " + output.Result + errors.Result);
+    }
+
+    /// <summary>A frame that takes this long: under load, many keys and the click come within one frame.</summary>
+    private sealed class SlowFrames : Behaviour
+    {
+        public int milliseconds;
+
+        protected override void Update() => Thread.Sleep(milliseconds);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(120)]
+    public void Letters_typed_20_ms_apart_and_a_click_at_once_after_them_keep_their_order_and_none_is_lost(int frameMilliseconds)
+    {
+        if (!DesktopRenderTests.HasDisplay || !HasXdotool) return;
+        var root = Path.Combine(Path.GetTempPath(), "dirod2-xorder-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var window = new RaylibHost(new HostOptions { DataRoot = root, ScreenWidth = 640, ScreenHeight = 360 });
+            var driver = new FrameDriver(window.Host, window.Frame);
+            var canvas = Entity.CreateUI("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<CanvasScaler>();
+            InputField Field(string name, float y)
+            {
+                var f = UiHost.Widget<InputField>(canvas.transform, name, new Vector2(0, y), new Vector2(900, 120));
+                f.textComponent = UiHost.Widget<Text>(f.transform, "Text", Vector2.Zero, new Vector2(880, 100));
+                return f;
+            }
+            var email = Field("Email", 160);
+            var password = Field("Password", -160);
+            password.contentType = InputField.ContentType.Password;
+            driver.Step(5);
+            var id = WindowOf(driver);
+            canvas.AddComponent<SlowFrames>().milliseconds = frameMilliseconds;
+
+            // Window pixels from the top-left: the e-mail field's middle is 80 px above the centre, the password's 80 px below.
+            Xdotool("mousemove", "--window", id, "320", "100", "click", "1");
+            driver.WaitFor(() => email.isFocused, "the e-mail field's focus", 10);
+            const string address = "kid.parent@example.org";
+            Directory.CreateDirectory(root);
+            XdotoolWhileRunning(driver, root, $"windowfocus --sync {id}", $"type --delay 20 {address}", $"mousemove --window {id} 320 260 click 1");
+            driver.WaitFor(() => password.isFocused, "the password field's focus", 10);
+            driver.Step(4);
+            Assert.Equal((address, ""), (email.text, password.text));
+
+            // Quick rubbing out and typing (1 ms apart) loses no letter either.
+            XdotoolWhileRunning(driver, root, "type --delay 1 wrong", "key --delay 1 " + string.Join(' ', Enumerable.Repeat("BackSpace", 12)),
+                "type --delay 1 secret123");
+            driver.TryWaitFor(() => password.text == "secret123", 10);
+            driver.Step(4);
+            Assert.Equal("secret123", password.text);
+            Assert.Equal(address, email.text);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void A_click_and_keys_that_come_between_two_frames_each_count_once_and_in_order()
     {

@@ -64,8 +64,8 @@ public class QuickInputTests
         {
             var (state, device) = frame.Split('|') is [var s, var d] ? (s, d) : (frame, "");
             window.Left(state);
-            var events = device.Where(c => c is 'P' or 'R').Select(c => new DeviceButton(0, c == 'P')).ToList();
-            input.TakeDeviceButtons(events, pointerOnWindow: !device.Contains('!'));
+            var events = device.Where(c => c is 'P' or 'R').Select(c => new DeviceEvent(0, c == 'P')).ToList();
+            input.TakeDeviceEvents(events, pointerOnWindow: !device.Contains('!'));
             var sent = new List<InputEvent>();
             input.Feed(window, sent.Add);
             got.Add(string.Concat(sent.Select(e => e.Kind switch { InputEventKind.PointerDown => "D", InputEventKind.PointerUp => "U", _ => "" })));
@@ -85,12 +85,12 @@ public class QuickInputTests
         var window = new FakeWindow { MousePosition = new Vector2(640, 360), MouseDelta = Vector2.One };
         var input = new RaylibInput();
 
-        input.TakeDeviceButtons([new(0, true), new(0, false)], pointerOnWindow: true);
+        input.TakeDeviceEvents([new(0, true), new(0, false)], pointerOnWindow: true);
         input.Feed(window, ui.Send);
         ui.Step(2);
         Assert.Equal(1, clicks);
 
-        input.TakeDeviceButtons([new(0, true), new(0, false), new(0, true), new(0, false)], pointerOnWindow: true);
+        input.TakeDeviceEvents([new(0, true), new(0, false), new(0, true), new(0, false)], pointerOnWindow: true);
         input.Feed(window, ui.Send);
         ui.Step(3);
         Assert.Equal(3, clicks);
@@ -162,6 +162,74 @@ public class QuickInputTests
             if (ui.Host.Input.GetKeyUp(KeyCode.Escape)) released.Add(i);
         }
         Assert.Equal([0], released);
+    }
+
+    /// <summary>
+    /// The window's queue held "abc" and a quick click; the device's stream says where the click came among the
+    /// letters ("k" a key, "c" the click's press and release). Sent in that order, and a letter before the click is
+    /// seen before it by the frame that takes it.
+    /// </summary>
+    [Theory]
+    [InlineData("kkkc", "abc|", "the click right after the letters")]
+    [InlineData("ckkk", "|abc", "the click before them")]
+    [InlineData("kkck", "ab|c", "the click between two letters")]
+    [InlineData("kc", "abc|", "letters the device did not name follow the last one it did")]
+    [InlineData("", "|abc", "no device stream (no X): the click first, as the window can't tell")]
+    public void Keys_and_a_click_reach_the_app_in_the_order_they_were_made(string device, string expected, string what)
+    {
+        var window = new FakeWindow { MousePosition = new Vector2(100, 100) };
+        var input = new RaylibInput();
+        var events = new List<DeviceEvent>();
+        var letter = 0;
+        foreach (var c in device)
+        {
+            if (c == 'k') events.Add(DeviceEvent.KeyPress(KeyboardKey.A + letter++));
+            else events.AddRange([new DeviceEvent(0, true), new DeviceEvent(0, false)]);
+        }
+        input.TakeDeviceEvents(events, pointerOnWindow: true, keyboardOnWindow: true);
+        if (device.Length == 0) window.Left("pd");
+        window.Type("abc", KeyboardKey.A, KeyboardKey.B, KeyboardKey.C);
+        var sent = new List<InputEvent>();
+        input.Feed(window, sent.Add);
+        var got = string.Concat(sent.Select(e => e.Kind switch { InputEventKind.Text => e.Text, InputEventKind.PointerDown => "|", _ => "" }));
+        Assert.True(expected == got, $"{what}: expected {expected}, got {got}");
+    }
+
+    [Fact]
+    public void Letters_typed_just_before_a_click_on_another_field_all_land_in_the_first_one()
+    {
+        using var ui = new UiHost();
+        var canvas = ui.Canvas();
+        InputField Field(string name, float y)
+        {
+            var f = UiHost.Widget<InputField>(canvas.transform, name, new Vector2(0, y), new Vector2(400, 50));
+            f.textComponent = UiHost.Widget<Text>(f.transform, "Text", Vector2.Zero, new Vector2(380, 40));
+            return f;
+        }
+        var email = Field("Email", 100);
+        var password = Field("Password", -100);
+        ui.Step();
+        ui.Click(new Vector2(640, 460));
+        Assert.True(email.isFocused);
+
+        // One frame of the window: the e-mail's last letters and then the click on the password field.
+        var window = new FakeWindow { MousePosition = new Vector2(640, 720 - 260), MouseDelta = Vector2.One };
+        var input = new RaylibInput();
+        input.TakeDeviceEvents([DeviceEvent.KeyPress(KeyboardKey.O), DeviceEvent.KeyPress(KeyboardKey.R), DeviceEvent.KeyPress(KeyboardKey.G),
+            new DeviceEvent(0, true), new DeviceEvent(0, false)], pointerOnWindow: true);
+        window.Type("org", KeyboardKey.O, KeyboardKey.R, KeyboardKey.G);
+        input.Feed(window, ui.Send);
+        ui.Step(4);
+        Assert.Equal(("org", ""), (email.text, password.text));
+        Assert.True(password.isFocused);
+
+        // The same through the app's own queue: text and then a click, queued for one frame.
+        ui.Send(new InputEvent(InputEventKind.Text, Text: "pw"));
+        ui.Send(new InputEvent(InputEventKind.PointerDown, new Vector2(640, 460)));
+        ui.Send(new InputEvent(InputEventKind.PointerUp, new Vector2(640, 460)));
+        ui.Step(3);
+        Assert.Equal(("org", "pw"), (email.text, password.text));
+        Assert.True(email.isFocused);
     }
 
     private static (UiHost ui, InputField field) FocusedField()

@@ -44,6 +44,8 @@ public sealed class CountryCodePopupScene : SceneDefinition
         template.SetActive(false);
         popup.nameObject = template;
 
-        popup.selectButton = AccountLook.BigButton(panel.transform, "SelectButton", "ACCOUNT_SELECT", AccountLook.Accent);
+        // No close of its own: the back key closes the picker without picking.
+        popup.selectButton = BackButtonKeyBinding.Bind(AccountLook.BigButton(panel.transform, "SelectButton", "ACCOUNT_SELECT", AccountLook.Accent),
+            () => SceneManager.UnloadSceneAsync(CountryCodePopup.SceneName));
     }
 }

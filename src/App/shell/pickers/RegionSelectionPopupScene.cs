@@ -44,8 +44,9 @@ public sealed class RegionSelectionPopupScene : SceneDefinition
         scrolling.regionCenter = center.rectTransform;
         scrolling.dragArea = viewport.entity.AddComponent<SnapDragArea>();
         scrolling.regionSelectionPopup = popup;
-        scrolling.selectButton = ClickSound.Add(PopupLook.Button(list, "SelectButton", "REGION_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(420, 100),
-            new Vector2(0, -205), null));
+        // The back key closes the list without choosing; the popup under it has no close (a region must be saved).
+        scrolling.selectButton = BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(list, "SelectButton", "REGION_SELECT".ToLocalizedText(), ShellLook.Go,
+            new Vector2(420, 100), new Vector2(0, -205), null)), () => selection.SetActive(false));
         selection.SetActive(false);
 
         popup.regionSelectionPopup = selection;

@@ -81,7 +81,7 @@ public abstract class KidsFormPopup : Behaviour
     {
         switch (e)
         {
-            case CLICK_EVENT.BACK: Close(); break;
+            case CLICK_EVENT.BACK: Hide(); break;
             case CLICK_EVENT.EDIT: charSelPopup?.Open(avatarIndex, OnEditProfileImgFinish); break;
             case CLICK_EVENT.SAVE: StartRoutine(Save()); break;
             case CLICK_EVENT.BIRTH_YEAR_EDIT: birthYearPopup?.Open(OnEditBirthYearFinish); break;
@@ -110,6 +110,14 @@ public abstract class KidsFormPopup : Behaviour
     protected abstract IEnumerator Save();
 
     public abstract void Close();
+
+    /// <summary>Hides the form and its birth-year list; the page behind stays as it is.</summary>
+    protected void Hide()
+    {
+        avatarIndex = -1;
+        birthYearPopup?.Close();
+        entity.SetActive(false);
+    }
 
     /// <summary>Makes <paramref name="picture"/> the chosen one and shows it (the first picture, logged, when it is missing).</summary>
     protected void ShowPicture(string picture)
@@ -225,7 +233,10 @@ public sealed class CreateKidsPopup : KidsFormPopup
         Close();
     }
 
-    /// <summary>Closes once the list is up to date and leaves the page (the Korea edition starts again from its intro).</summary>
+    /// <summary>
+    /// After a creation: closes once the list is up to date and leaves the page (the Korea edition starts again from
+    /// its intro). Its X and the back key only close the form.
+    /// </summary>
     public override void Close()
     {
         avatarIndex = -1;
@@ -323,10 +334,5 @@ public sealed class EditKidsPopup : KidsFormPopup
         }, null);
     }
 
-    public override void Close()
-    {
-        avatarIndex = -1;
-        birthYearPopup?.Close();
-        entity.SetActive(false);
-    }
+    public override void Close() => Hide();
 }

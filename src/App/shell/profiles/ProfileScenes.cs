@@ -101,11 +101,14 @@ public static class ProfileScenes
         ShellLook.Label(badge.transform, "Text", "KIDS_INFO_CURRENT".ToLocalizedText(), 24, TextAnchor.MiddleCenter, new Vector2(180, 44), Vector2.Zero,
             Color.white, bold: true).raycastTarget = false;
 
+        // The mark only shows the choice: a tap on it goes through to the card's select button beneath.
         var toggleBg = Disc(row.transform, "Toggle", 48, new Vector2(-400, 0), FieldRim);
+        toggleBg.raycastTarget = false;
         var toggle = ClickSound.Add(toggleBg.entity.AddComponent<Toggle>());
         toggle.interactable = false;
         toggle.targetGraphic = toggleBg;
         var tick = Disc(toggleBg.transform, "Checkmark", 40, Vector2.Zero, ShellLook.Go);
+        tick.raycastTarget = false;
         var tickMark = ShellLook.Rounded(tick.transform, "Tick", new Vector2(30, 30), Vector2.Zero, Color.white);
         tickMark.sprite = ShellLook.CheckSprite;
         tickMark.type = Image.Type.Simple;
@@ -148,8 +151,8 @@ public static class ProfileScenes
     /// <summary>The round close button at the frame's top right corner, a direct child of the popup.</summary>
     private static void CloseButton(Transform popup, RectTransform frame)
     {
-        var close = ClickSound.Add(PopupLook.Button(popup, "Back_btn", "X", PopupLook.No, new Vector2(76, 76),
-            frame.anchoredPosition + new Vector2(frame.sizeDelta.X / 2 - 30, frame.sizeDelta.Y / 2 - 30), null));
+        var close = BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(popup, "Back_btn", "X", PopupLook.No, new Vector2(76, 76),
+            frame.anchoredPosition + new Vector2(frame.sizeDelta.X / 2 - 30, frame.sizeDelta.Y / 2 - 30), null)));
         close.GetComponent<Image>()!.sprite = ShellLook.CircleSprite;
         close.GetComponent<Image>()!.type = Image.Type.Simple;
     }
@@ -289,8 +292,11 @@ public static class ProfileScenes
             .raycastTarget = false;
         ShellLook.Label(picker.transform, "Right", ">", 64, TextAnchor.MiddleCenter, new Vector2(60, 100), new Vector2(485, 20), ShellLook.SoftInk, bold: true)
             .raycastTarget = false;
-        ClickSound.Add(PopupLook.Button(picker.transform, "Select_btn", "KIDS_INFO_SELECT".ToLocalizedText(), ShellLook.Go, new Vector2(340, 90), new Vector2(0, -230), null));
-        picker.AddComponent<CharSelectPopup>();
+        CharSelectPopup? closes = null;
+        // The ring has no close of its own: the back key closes it without picking.
+        BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(picker.transform, "Select_btn", "KIDS_INFO_SELECT".ToLocalizedText(), ShellLook.Go,
+            new Vector2(340, 90), new Vector2(0, -230), null)), () => closes?.OnClose());
+        closes = picker.AddComponent<CharSelectPopup>();
     }
 
     private static Entity ViewPopup(Transform parent)
@@ -359,8 +365,11 @@ public static class ProfileScenes
         calendar.yearsButtonPrefab = template.entity;
         calendar.yearsCenter = center.rectTransform;
         calendar.dragArea = viewport.entity.AddComponent<SnapDragArea>();
-        ClickSound.Add(PopupLook.Button(container.transform, "YesButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go, new Vector2(300, 92), new Vector2(0, -225), null));
-        return popup.AddComponent<BirthYearPopup>();
+        BirthYearPopup? closes = null;
+        // No close of its own either: the back key closes the list without picking.
+        BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(container.transform, "YesButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go,
+            new Vector2(300, 92), new Vector2(0, -225), null)), () => closes?.Close());
+        return closes = popup.AddComponent<BirthYearPopup>();
     }
 
     /// <summary>A rounded image in <paramref name="rim"/> with a face of <paramref name="face"/> inset by <paramref name="inset"/> as its first child.</summary>
@@ -399,8 +408,8 @@ public static class ProfileScenes
         popup.inputField = field;
         popup.inputLengthText = count;
         popup.resultText = result;
-        popup.cancelButton = ClickSound.Add(PopupLook.Button(frame, "CancelButton", "RENAME_PROFILE_CANCEL".ToLocalizedText(), PopupLook.No, new Vector2(260, 92),
-            new Vector2(-150, -170), null));
+        popup.cancelButton = BackButtonKeyBinding.Bind(ClickSound.Add(PopupLook.Button(frame, "CancelButton", "RENAME_PROFILE_CANCEL".ToLocalizedText(), PopupLook.No,
+            new Vector2(260, 92), new Vector2(-150, -170), null)));
         popup.okButton = ClickSound.Add(PopupLook.Button(frame, "OkButton", "KIDS_INFO_OK".ToLocalizedText(), ShellLook.Go, new Vector2(260, 92), new Vector2(150, -170), null));
     }
 }

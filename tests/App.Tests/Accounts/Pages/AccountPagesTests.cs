@@ -190,6 +190,13 @@ public sealed class AccountPagesTests : IAsyncLifetime
         rig.Tap(logIn.createAccountButton);
         var signUp = rig.Page<AccountSignUp>();
         rig.Tap(signUp.emailMobileTab!.transform.GetChild(1).GetComponent<Toggle>());
+        // The back key closes only the picker: the sign-up page stays.
+        rig.Tap(signUp.countryCodeButton);
+        rig.WaitFor(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
+        rig.Rig.Driver.Key(KeyCode.Escape);
+        rig.Step();
+        Assert.Null(EngineObject.FindObjectOfType<CountryCodePopup>());
+        Assert.IsType<AccountSignUp>(rig.Current);
         rig.Tap(signUp.countryCodeButton);
         rig.WaitFor(() => EngineObject.FindObjectOfType<CountryCodePopup>()?.group?.childCount > 0, "country rows");
         var picker = EngineObject.FindObjectOfType<CountryCodePopup>()!;

@@ -113,6 +113,10 @@ public sealed class BookPagePartsTests(BuiltPack pack) : IClassFixture<BuiltPack
         Assert.False(button.interactable);
         page.StopAllAnimations();
         Assert.True(button.interactable);
+        // Off and on again, it keeps the selection the tap gave it: Enter presses it again.
+        rig.Driver.Key(KeyCode.Return);
+        Assert.False(button.interactable);
+        Assert.True(swing.IsPlaying);
 
         // A timer flaps the bird through its animation controller every 2.5 s.
         ToPage(rig, 3);

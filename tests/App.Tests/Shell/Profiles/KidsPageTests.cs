@@ -85,6 +85,66 @@ public sealed class KidsPageTests : IAsyncLifetime
         Assert.Equal("Ann", KidProfilesRig.Manager.CurrentProfile!.name);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void The_check_circle_in_front_of_a_row_selects_its_kid_with_a_quick_or_a_held_click(int heldFrames)
+    {
+        rig.UseDevice(AccountType.Quorvane);
+        Add("Ann");
+        rig.OpenPage();
+        var circle = KidProfilesRig.Row(1).toggle!.entity.rectTransform.WorldRect.center;
+        rig.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerMove, circle));
+        rig.Step(1);
+        rig.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerDown, circle));
+        if (heldFrames > 0) rig.Step(heldFrames);
+        rig.Host.Input.Enqueue(new InputEvent(InputEventKind.PointerUp, circle));
+        rig.Step(2);
+        Assert.Equal("Ann", KidProfilesRig.Manager.CurrentProfile!.name);
+        Assert.Equal([false, true], KidProfilesRig.Rows().Select(r => r.current));
+    }
+
+    [Fact]
+    public void Back_and_close_shut_only_the_topmost_box_and_the_page_stays()
+    {
+        rig.UseDevice(AccountType.Quorvane);
+        var page = rig.OpenPage();
+        const string form = "Canvas/KidsInformation/CreateKidsInfo";
+        bool Open(string path) => EngineObject.Find(path) is { activeInHierarchy: true };
+        void Escape()
+        {
+            rig.Driver.Key(KeyCode.Escape);
+            rig.Step(10);
+        }
+
+        rig.Driver.Tap("Canvas/KidsInformation/Create_btn");
+        rig.Driver.Tap(form + "/Frame/YearInputField");
+        Assert.True(Open("Canvas/KidsInformation/BirthYear_Popup"));
+        Escape();
+        Assert.Equal((false, true), (Open("Canvas/KidsInformation/BirthYear_Popup"), Open(form)));
+        Assert.Equal("", page.createKidsInfo!.BirthText);
+
+        rig.Driver.Tap(form + "/Frame/edit_btn");
+        Assert.True(Open(form + "/Cha_select_Popup"));
+        Escape();
+        Assert.Equal((false, true), (Open(form + "/Cha_select_Popup"), Open(form)));
+
+        Escape();
+        Assert.False(Open(form));
+        rig.Driver.Tap("Canvas/KidsInformation/Create_btn");
+        rig.Driver.Tap(form + "/Back_btn");
+        rig.Step(10);
+        Assert.False(Open(form));
+
+        KidProfilesRig.Row(0).OnClickEvent(ProfileSlot.CLICK_EVENT.EDIT);
+        rig.Step();
+        Escape();
+        Assert.False(page.selectKidsInfo!.entity.activeSelf);
+        Assert.Equal(SceneLevel.Settings_KidsInformation, KidProfilesRig.Root.GetCurrentScene());
+        Assert.True(SceneManager.IsSceneLoaded(KidsPages.SceneName));
+    }
+
     [Fact]
     public void Names_are_shown_whole_and_the_view_button_opens_the_kids_card()
     {

@@ -34,6 +34,8 @@ public sealed class ButtonDisabler : Behaviour
     public void OnClick()
     {
         if (button is null) return;
+        // Turning it off drops its selection; it gets it back when it turns on, unless something else was chosen meanwhile.
+        reselect = EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, entity);
         button.interactable = false;
         running = StartRoutine(ButtonDisable(disableTime));
     }
@@ -41,7 +43,7 @@ public sealed class ButtonDisabler : Behaviour
     public IEnumerator ButtonDisable(float time)
     {
         yield return new WaitSeconds(time);
-        if (button is not null) button.interactable = true;
+        TurnOn();
         running = null;
     }
 
@@ -49,6 +51,16 @@ public sealed class ButtonDisabler : Behaviour
     {
         StopRoutine(running);
         running = null;
-        if (button is not null) button.interactable = true;
+        TurnOn();
+    }
+
+    private bool reselect;
+
+    private void TurnOn()
+    {
+        if (button is null) return;
+        button.interactable = true;
+        if (reselect && entity.activeInHierarchy && EventSystem.current is { currentSelectedGameObject: null } es) es.SetSelectedGameObject(entity);
+        reselect = false;
     }
 }
