@@ -32,11 +32,8 @@ public sealed class EmbeddedRoadTests(SampleContentPack pack) : IClassFixture<Sa
         EngineLog.logMessageReceived += OnLog;
     }
 
-    private static FrameDriver Driver(EngineHost host) => new(host, pump: () =>
-    {
-        host.Step(1 / 60f);
-        Thread.Sleep(1); // a little real time for the loopback replies
-    });
+    // The driver's own pacing gives the loopback replies their real time.
+    private static FrameDriver Driver(EngineHost host) => new(host);
 
     /// <summary>A new process of the app on the same data folder: what the end of the old one takes with it goes.</summary>
     private void Relaunch()

@@ -45,11 +45,7 @@ internal sealed class StartupRig : IDisposable
 
     public StartupRig(SampleContentPack pack, AccountType edition, bool useWebServer)
     {
-        Driver = new FrameDriver(Ctx.Host, pump: () =>
-        {
-            Ctx.Host.Step(1 / 60f);
-            Thread.Sleep(1); // a little real time for the loopback replies and file reads
-        });
+        Driver = new FrameDriver(Ctx.Host);
         Platform = PlatformServices.RegisterFakes(Ctx.Host, Ctx.Folder("pictures"));
         var shipped = AppSettings.Load(Path.Combine(BuiltinResourceSource.DefaultRoot, AppSettings.ResourcePath));
         AppSettings.Use(new AppSettings

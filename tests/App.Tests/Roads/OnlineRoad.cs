@@ -62,11 +62,7 @@ internal sealed class OnlineRoad : IAsyncDisposable
         EngineLog.Output = null;
         EngineLog.logMessageReceived += (m, _, t) => Log.Add(t + ": " + m);
         host = new EngineHost(new HostOptions { ProductName = "Dirod2", ScreenWidth = 1280, ScreenHeight = 720, DataRoot = Path.Combine(folder, "data"), RandomSeed = 1 });
-        Driver = new FrameDriver(host, pump: () =>
-        {
-            host.Step(1 / 60f);
-            Thread.Sleep(1); // real time for the loopback replies
-        });
+        Driver = new FrameDriver(host);
         // The desktop build lays the pack's pictures and sounds beside the app.
         Resources.Builtin = LayeredResourceSource.OverApp(pack.Resources);
         PlatformServices.RegisterDesktop(host, Path.Combine(folder, "keys", "secret.key"), Path.Combine(folder, "pictures"));

@@ -28,12 +28,7 @@ public sealed class FlashCardsWebRoadTests(BuiltPack pack) : IClassFixture<Built
     public async Task InitializeAsync()
     {
         road = await MockRoad.StartAsync(pack);
-        // While a request is on its way the frames wait a little for it, so the road keeps pace with the service.
-        driver = new FrameDriver(rig.Host, () =>
-        {
-            if (rig.Host.GetService<HttpPoller>() is { PendingCount: > 0 }) Thread.Sleep(2);
-            rig.Host.Step(WebRig.Dt);
-        });
+        driver = new FrameDriver(rig.Host, dt: WebRig.Dt);
         AudioSystem.Of(rig.Host).Mixer.Played += p => played.Add((rig.Host.Clock.time, p));
         rig.Transport.datacollectionUri = mock.BaseUrl + "datacollection/";
         // Frames run faster than the wall clock here; the request time-out is not what this road is about.

@@ -48,11 +48,7 @@ internal sealed class LearningRig : IDisposable
         app = new AppTestContext();
         EngineLog.Output = logText;
         EngineLog.logMessageReceived += (text, _, _) => messages.Add((Host?.Clock.frameCount ?? -1, text));
-        driver = new FrameDriver(Host, () =>
-        {
-            Host.Step(Dt);
-            Thread.Sleep(1);
-        });
+        driver = new FrameDriver(Host, dt: Dt);
         Platform = PlatformServices.RegisterFakes(Host, Path.Combine(Root, "pictures"));
         (ProfileManager.Instance, Profiles) = FakeProfileManager.Make();
         AccountManager.Info = new AccountManager.GlobalAccountInfo(new GlobalAccount
