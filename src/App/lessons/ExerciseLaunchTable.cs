@@ -12,21 +12,6 @@ namespace Dirod2;
 /// </summary>
 public static class ExerciseLaunchTable
 {
-    /// <summary>The catalogue table of an exercise type, or null for songs, books and types that are not launched.</summary>
-    public static string? TableOf(ExerciseType type) => GameEntries.Of(type)?.Table;
-
-    /// <summary>Whether the exercise's table has a row with that key.</summary>
-    public static bool HasRow(ExerciseType type, int exerciseId) => GameEntries.Of(type)?.Version(exerciseId) is not null;
-
-    /// <summary>The bundles ({0} filled in) and scene of a game, trace or coloring exercise; false for other types.</summary>
-    public static bool TryGetScene(ExerciseType type, int exerciseId, out string[] bundles, out SceneLevel scene)
-    {
-        (bundles, scene) = ([], SceneLevel.AppManagerScene);
-        if (GameEntries.Of(type) is not { } game) return false;
-        (bundles, scene) = (game.BundlesOf(exerciseId), game.Scene);
-        return true;
-    }
-
     /// <summary>
     /// Launches an exercise: stores its context and version, checks that every bundle may be downloaded, seeds the
     /// shared random generator, makes it the current exercise and hands its bundles to the loading scene.

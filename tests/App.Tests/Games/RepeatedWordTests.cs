@@ -15,7 +15,7 @@ public sealed class RepeatedWordTests(BuiltPack pack) : IClassFixture<BuiltPack>
 {
     private sealed class Rig(BuiltPack pack, ExerciseType type, Action edit) : PackGameRig(pack, new ExerciseInfo(9301, type, 1), edit);
 
-    private static SceneLevel SceneOf(ExerciseType type) => ExerciseLaunchTable.TryGetScene(type, 1, out _, out var scene) ? scene : default;
+    private static SceneLevel SceneOf(ExerciseType type) => GameEntries.Of(type)?.Scene ?? default;
 
     /// <summary>The different words the game plays with once it has started.</summary>
     private static List<string> WordsInPlay(ExerciseType type) => type switch
